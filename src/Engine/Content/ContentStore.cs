@@ -1,0 +1,150 @@
+namespace Tamtiles.Engine;
+
+/// <summary>
+/// Read access to the game's content: files under one root folder, plus files held in memory (which take
+/// precedence; tests use them for small fixtures). Paths are relative, use '/', and never leave the root.
+/// </summary>
+public sealed class ContentStore
+{
+    private readonly Dictionary<string, string> _memory = new(StringComparer.Ordinal);
+
+    public ContentStore(string? rootDirectory = null)
+    {
+        Root = rootDirectory is null ? null : System.IO.Path.GetFullPath(rootDirectory);
+    }
+
+    /// <summary>The folder the content comes from, or null for memory only.</summary>
+    public string? Root { get; }
+
+    /// <summary>Adds or replaces a file held in memory.</summary>
+    public ContentStore With(string path, string text)
+    {
+        _memory[Normalize(path) ?? throw new ArgumentException($"Bad content path '{path}'.")] = text;
+        return this;
+    }
+
+    /// <summary>A path in the store's form, or null when it is absolute or climbs out of the root.</summary>
+    public static string? Normalize(string? path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) return null;
+        string p = path.Replace('\\', '/').Trim();
+        if (p.StartsWith('/') || p.Contains(':')) return null;
+        var parts = new List<string>();
+        foreach (var part in p.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (part == ".") continue;
+            if (part == "..") return null;
+            parts.Add(part);
+        }
+        return parts.Count == 0 ? null : string.Join('/', parts);
+    }
+
+    public bool Exists(string path)
+    {
+        var p = Normalize(path);
+        if (p is null) return false;
+        if (_memory.ContainsKey(p)) return true;
+        return Root is not null && File.Exists(System.IO.Path.Combine(Root, p));
+    }
+
+    /// <summary>Reads a whole text file; on failure <paramref name="error"/> says why in a few words.</summary>
+    public bool TryReadText(string path, out string text, out string error)
+    {
+        text = "";
+        var p = Normalize(path);
+        if (p is null)
+        {
+            error = "not a content path (absolute, empty or climbing out of the content folder)";
+            return false;
+        }
+        if (_memory.TryGetValue(p, out var mem))
+        {
+            text = mem;
+            error = "";
+            return true;
+        }
+        if (Root is null)
+        {
+            error = "file not found";
+            return false;
+        }
+        string full = System.IO.Path.Combine(Root, p);
+        try
+        {
+            if (!File.Exists(full))
+            {
+                error = "file not found";
+                return false;
+            }
+            text = File.ReadAllText(full);
+            error = "";
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = e.Message;
+            return false;
+        }
+    }
+
+    /// <summary>Reads a whole binary file (sounds, fonts).</summary>
+    public bool TryReadBytes(string path, out byte[] bytes, out string error)
+    {
+        bytes = Array.Empty<byte>();
+        var p = Normalize(path);
+        if (p is null) { error = "not a content path"; return false; }
+        if (_memory.TryGetValue(p, out var mem)) { bytes = System.Text.Encoding.UTF8.GetBytes(mem); error = ""; return true; }
+        if (Root is null) { error = "file not found"; return false; }
+        string full = System.IO.Path.Combine(Root, p);
+        try
+        {
+            if (!File.Exists(full)) { error = "file not found"; return false; }
+            bytes = File.ReadAllBytes(full);
+            error = "";
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = e.Message;
+            return false;
+        }
+    }
+
+    /// <summary>The full file-system path of a content file, or null when it is held in memory or missing.</summary>
+    public string? FullPath(string path)
+    {
+        var p = Normalize(path);
+        if (p is null || Root is null || _memory.ContainsKey(p)) return null;
+        string full = System.IO.Path.Combine(Root, p);
+        return File.Exists(full) ? full : null;
+    }
+
+    /// <summary>Every content path under a folder whose name ends with <paramref name="suffix"/>, sorted.</summary>
+    public IReadOnlyList<string> List(string folder, string suffix = ".json")
+    {
+        var result = new SortedSet<string>(StringComparer.Ordinal);
+        string prefix = (Normalize(folder) ?? "") is { Length: > 0 } f ? f + "/" : "";
+        foreach (var key in _memory.Keys)
+            if (key.StartsWith(prefix, StringComparison.Ordinal) && key.EndsWith(suffix, StringComparison.Ordinal)) result.Add(key);
+        if (Root is not null)
+        {
+            string dir = System.IO.Path.Combine(Root, prefix);
+            if (Directory.Exists(dir))
+                foreach (var file in Directory.EnumerateFiles(dir, "*" + suffix, SearchOption.AllDirectories))
+                    result.Add(System.IO.Path.GetRelativePath(Root, file).Replace('\\', '/'));
+        }
+        return result.ToList();
+    }
+
+    /// <summary>Finds the shipped content folder: beside the program, or in a parent folder of it (a source checkout).</summary>
+    public static string? FindShippedRoot(string? start = null)
+    {
+        var dir = new DirectoryInfo(start ?? AppContext.BaseDirectory);
+        for (var d = dir; d is not null; d = d.Parent)
+        {
+            string candidate = System.IO.Path.Combine(d.FullName, "content");
+            if (File.Exists(System.IO.Path.Combine(candidate, "build.json"))) return candidate;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,166 @@
+using System.Text.Json;
+
+namespace Tamtiles.Engine;
+
+/// <summary>
+/// The build list (the scenes in playing order, from content/build.json) and scene loading. Loading a
+/// scene replaces the current one; objects kept across loads stay.
+/// </summary>
+public sealed class SceneManager
+{
+    public const string BuildListPath = "build.json";
+
+    private readonly World _world;
+    private List<string>? _buildList;
+    private (int Index, string Path)? _request;
+
+    internal SceneManager(World world) => _world = world;
+
+    /// <summary>The content paths of the scenes, index 0 first.</summary>
+    public IReadOnlyList<string> BuildList => _buildList ??= ReadBuildList();
+
+    /// <summary>The build index of the loaded scene, or −1 when it was loaded by path and is not in the list.</summary>
+    public int ActiveIndex { get; private set; } = -1;
+
+    public string ActivePath { get; private set; } = "";
+
+    public string ActiveName { get; private set; } = "";
+
+    /// <summary>Loads so far, the first included.</summary>
+    public int LoadCount { get; private set; }
+
+    /// <summary>Raised after a scene has loaded and its created and enabled calls have run.</summary>
+    public event Action<SceneManager>? Loaded;
+
+    /// <summary>The build index of a scene path, or −1.</summary>
+    public int IndexOf(string path)
+    {
+        var p = ContentStore.Normalize(path);
+        if (p is null) return -1;
+        for (int i = 0; i < BuildList.Count; i++)
+            if (BuildList[i] == p) return i;
+        return -1;
+    }
+
+    /// <summary>Asks for a scene by build index; it loads at the end of the current frame.</summary>
+    public void Load(int index)
+    {
+        if (index < 0 || index >= BuildList.Count)
+        {
+            _world.Log.Error($"There is no scene {index} in the build list ({BuildList.Count} scenes).");
+            return;
+        }
+        _request = (index, BuildList[index]);
+    }
+
+    /// <summary>Asks for a scene by content path; it loads at the end of the current frame.</summary>
+    public void Load(string path) => _request = (IndexOf(path), ContentStore.Normalize(path) ?? path);
+
+    public bool HasPendingLoad => _request is not null;
+
+    /// <summary>Loads a scene by build index at once.</summary>
+    public bool LoadNow(int index)
+    {
+        if (index < 0 || index >= BuildList.Count)
+        {
+            _world.Log.Error($"There is no scene {index} in the build list ({BuildList.Count} scenes).");
+            return false;
+        }
+        LoadPath(index, BuildList[index]);
+        return true;
+    }
+
+    /// <summary>Loads a scene by content path at once; returns the number of content errors.</summary>
+    public int LoadNow(string path) => LoadPath(IndexOf(path), ContentStore.Normalize(path) ?? path);
+
+    internal void ProcessRequest()
+    {
+        if (_request is not { } r) return;
+        _request = null;
+        LoadPath(r.Index, r.Path);
+    }
+
+    private int LoadPath(int index, string path)
+    {
+        _world.ClearScene();
+        _world.Time.TimeScale = 1f;
+        ActiveIndex = index;
+        ActivePath = path;
+        ActiveName = System.IO.Path.GetFileNameWithoutExtension(path);
+        LoadCount++;
+        _world.BeginBatch();
+        int errors;
+        try
+        {
+            errors = ContentLoader.LoadScene(_world, path, out var name);
+            if (!string.IsNullOrEmpty(name)) ActiveName = name;
+        }
+        finally
+        {
+            _world.EndBatch();
+        }
+        Loaded?.Invoke(this);
+        return errors;
+    }
+
+    private List<string> ReadBuildList()
+    {
+        var list = new List<string>();
+        if (!_world.Content.TryReadText(BuildListPath, out var text, out var error))
+        {
+            _world.Log.Error($"{BuildListPath}: cannot read the build list: {error}.");
+            return list;
+        }
+        try
+        {
+            using var doc = JsonDocument.Parse(text, ContentLoader.JsonOptions);
+            if (!doc.RootElement.TryGetProperty("scenes", out var scenes) || scenes.ValueKind != JsonValueKind.Array)
+            {
+                _world.Log.Error($"{BuildListPath}: expected {{ \"scenes\": [ \"scenes/....json\", ... ] }}.");
+                return list;
+            }
+            foreach (var s in scenes.EnumerateArray())
+            {
+                var p = s.ValueKind == JsonValueKind.String ? ContentStore.Normalize(s.GetString()) : null;
+                if (p is null) _world.Log.Error($"{BuildListPath}: entry {list.Count} is not a content path.");
+                else list.Add(p);
+            }
+        }
+        catch (JsonException e)
+        {
+            _world.Log.Error($"{BuildListPath}: malformed JSON: {e.Message}");
+        }
+        return list;
+    }
+}
+
+public sealed partial class World
+{
+    private ContentStore _content = new();
+    private AssetStore? _assets;
+    private SceneManager? _scenes;
+
+    /// <summary>Where content files come from. Set it before loading anything.</summary>
+    public ContentStore Content
+    {
+        get => _content;
+        set => _content = value ?? new ContentStore();
+    }
+
+    public AssetStore Assets => _assets ??= new AssetStore(this);
+
+    public SceneManager Scenes => _scenes ??= new SceneManager(this);
+
+    /// <summary>Makes an instance of a template, as content does.</summary>
+    public SceneObject? Instantiate(ObjectTemplate? template, Transform? parent = null, System.Numerics.Vector3? position = null, System.Numerics.Quaternion? rotation = null)
+    {
+        if (template is null)
+        {
+            Log.Error("Cannot instantiate: the template is missing.");
+            return null;
+        }
+        return template.Instantiate(parent, position, rotation);
+    }
+
+    partial void ProcessSceneRequest() => _scenes?.ProcessRequest();
+}

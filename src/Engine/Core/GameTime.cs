@@ -1,0 +1,64 @@
+namespace Tamtiles.Engine;
+
+/// <summary>Game time of one world: frame delta, time scale and the fixed physics step.</summary>
+public sealed class GameTime
+{
+    private float _timeScale = 1f;
+
+    /// <summary>Scaled seconds of the current frame (the fixed step while a physics step runs).</summary>
+    public float DeltaTime { get; private set; }
+
+    /// <summary>Real seconds of the current frame.</summary>
+    public float UnscaledDeltaTime { get; private set; }
+
+    /// <summary>Scaled seconds since the world started.</summary>
+    public double Time { get; private set; }
+
+    /// <summary>Real seconds since the world started.</summary>
+    public double UnscaledTime { get; private set; }
+
+    /// <summary>Frames stepped so far.</summary>
+    public long FrameCount { get; private set; }
+
+    /// <summary>Game seconds per physics step.</summary>
+    public float FixedDeltaTime { get; set; } = 0.02f;
+
+    /// <summary>A frame never advances the game by more than this many real seconds (a stall is not a jump).</summary>
+    public float MaximumDeltaTime { get; set; } = 0.1f;
+
+    /// <summary>Multiplies the flow of game time; 0 pauses it. Negative values are taken as 0.</summary>
+    public float TimeScale
+    {
+        get => _timeScale;
+        set => _timeScale = float.IsFinite(value) && value > 0f ? value : 0f;
+    }
+
+    /// <summary>True while the world runs its physics steps.</summary>
+    public bool InFixedStep { get; private set; }
+
+    private float _frameDelta;
+
+    internal void BeginFrame(float realDelta)
+    {
+        if (!float.IsFinite(realDelta) || realDelta < 0f) realDelta = 0f;
+        realDelta = MathF.Min(realDelta, MaximumDeltaTime);
+        UnscaledDeltaTime = realDelta;
+        _frameDelta = realDelta * _timeScale;
+        DeltaTime = _frameDelta;
+        Time += _frameDelta;
+        UnscaledTime += realDelta;
+        FrameCount++;
+    }
+
+    internal void BeginFixed()
+    {
+        InFixedStep = true;
+        DeltaTime = FixedDeltaTime;
+    }
+
+    internal void EndFixed()
+    {
+        InFixedStep = false;
+        DeltaTime = _frameDelta;
+    }
+}

@@ -1,0 +1,91 @@
+using System.Numerics;
+
+namespace Tamtiles.Engine;
+
+/// <summary>
+/// A seedable source of uniform random numbers (xoshiro128**), the same sequence on every platform.
+/// </summary>
+public sealed class RandomSource
+{
+    private uint _s0, _s1, _s2, _s3;
+
+    public RandomSource(int seed) => Seed(seed);
+
+    public RandomSource() : this(Environment.TickCount) { }
+
+    /// <summary>Restarts the sequence from a seed.</summary>
+    public void Seed(int seed)
+    {
+        ulong x = (ulong)(uint)seed + 0x9E3779B97F4A7C15UL;
+        _s0 = (uint)SplitMix(ref x);
+        _s1 = (uint)SplitMix(ref x);
+        _s2 = (uint)SplitMix(ref x);
+        _s3 = (uint)SplitMix(ref x);
+        if ((_s0 | _s1 | _s2 | _s3) == 0) _s0 = 1;
+    }
+
+    private static ulong SplitMix(ref ulong x)
+    {
+        ulong z = x += 0x9E3779B97F4A7C15UL;
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        return z ^ (z >> 31);
+    }
+
+    /// <summary>The next raw 32-bit value.</summary>
+    public uint NextUInt()
+    {
+        uint result = BitOperations.RotateLeft(_s1 * 5, 7) * 9;
+        uint t = _s1 << 9;
+        _s2 ^= _s0;
+        _s3 ^= _s1;
+        _s1 ^= _s2;
+        _s0 ^= _s3;
+        _s2 ^= t;
+        _s3 = BitOperations.RotateLeft(_s3, 11);
+        return result;
+    }
+
+    /// <summary>A float in [0, 1], both ends included.</summary>
+    public float Value => (NextUInt() >> 8) / 16777215f;
+
+    /// <summary>A float in [min, max], both ends included.</summary>
+    public float Range(float min, float max) => min + (max - min) * Value;
+
+    /// <summary>An integer in [min, max), max excluded; min when the range is empty.</summary>
+    public int Range(int min, int max)
+    {
+        if (max <= min) return min;
+        ulong span = (ulong)((long)max - min);
+        return (int)(min + (long)(NextUInt() % span));
+    }
+
+    /// <summary>A point inside the unit circle, uniformly spread.</summary>
+    public Vector2 InsideUnitCircle
+    {
+        get
+        {
+            float a = Range(0f, MathF.Tau);
+            float r = MathF.Sqrt(Value);
+            return new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r);
+        }
+    }
+
+    /// <summary>A point on the unit sphere, uniformly spread.</summary>
+    public Vector3 OnUnitSphere
+    {
+        get
+        {
+            float z = Range(-1f, 1f);
+            float a = Range(0f, MathF.Tau);
+            float r = MathF.Sqrt(MathF.Max(0f, 1f - z * z));
+            return new Vector3(MathF.Cos(a) * r, MathF.Sin(a) * r, z);
+        }
+    }
+
+    /// <summary>A point inside the unit sphere, uniformly spread.</summary>
+    public Vector3 InsideUnitSphere => OnUnitSphere * MathF.Cbrt(Value);
+
+    /// <summary>True or false with equal chance.</summary>
+    public bool Bool => (NextUInt() & 1) != 0;
+}

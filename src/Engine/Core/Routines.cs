@@ -1,0 +1,249 @@
+using System.Collections;
+
+namespace Tamtiles.Engine;
+
+/// <summary>A running multi-frame routine, owned by one component.</summary>
+public sealed class Routine
+{
+    internal readonly List<IEnumerator> Stack = new(2);
+    internal double ResumeAt;
+    internal double ResumeAtReal;
+    internal Func<bool>? Until;
+    internal bool UntilValue;
+    internal Routine? WaitFor;
+    internal long LastStepFrame;
+
+    internal Routine(Component owner) => Owner = owner;
+
+    public Component Owner { get; }
+
+    /// <summary>True until the routine finishes or is stopped.</summary>
+    public bool IsRunning { get; internal set; }
+}
+
+/// <summary>Wait a number of seconds of game time (scaled by the time scale).</summary>
+public sealed class WaitSeconds
+{
+    public WaitSeconds(float seconds) => Seconds = seconds;
+
+    /// <summary>May be changed between yields; a routine reads it when it yields the object.</summary>
+    public float Seconds { get; set; }
+}
+
+/// <summary>Wait a number of real seconds, whatever the time scale.</summary>
+public sealed class WaitRealSeconds
+{
+    public WaitRealSeconds(float seconds) => Seconds = seconds;
+
+    public float Seconds { get; set; }
+}
+
+/// <summary>Wait until a condition holds (checked once per frame).</summary>
+public sealed class WaitUntil
+{
+    public WaitUntil(Func<bool> condition) => Condition = condition;
+
+    public Func<bool> Condition { get; }
+}
+
+/// <summary>Wait while a condition holds (checked once per frame).</summary>
+public sealed class WaitWhile
+{
+    public WaitWhile(Func<bool> condition) => Condition = condition;
+
+    public Func<bool> Condition { get; }
+}
+
+/// <summary>Shorthands for the values a routine yields.</summary>
+public static class Wait
+{
+    /// <summary>Resume next frame.</summary>
+    public const object? Frame = null;
+
+    public static WaitSeconds Seconds(float seconds) => new(seconds);
+
+    public static WaitRealSeconds RealSeconds(float seconds) => new(seconds);
+
+    public static WaitUntil Until(Func<bool> condition) => new(condition);
+
+    public static WaitWhile While(Func<bool> condition) => new(condition);
+}
+
+/// <summary>
+/// Steps the routines of one world. A routine yields null (next frame), a wait object, another
+/// enumerator (run as a nested routine: its first step at once, the parent resumes when it ends) or a
+/// <see cref="Routine"/> (resume when that one has finished).
+/// </summary>
+public sealed class RoutineRunner
+{
+    private readonly World _world;
+    private readonly List<Routine> _running = new();
+    private bool _stepping;
+    private int _stopped;
+
+    internal RoutineRunner(World world) => _world = world;
+
+    /// <summary>Routines currently running.</summary>
+    public int Count => _running.Count - _stopped;
+
+    internal Routine Start(Component owner, IEnumerator body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        var r = new Routine(owner) { IsRunning = true };
+        r.Stack.Add(body);
+        if (owner.IsDestroyed || !owner.Object.ActiveInHierarchy)
+        {
+            _world.Log.Error($"Cannot start a routine on {owner}: its object is inactive or destroyed.", owner);
+            r.IsRunning = false;
+            return r;
+        }
+        owner.Routines.Add(r);
+        _running.Add(r);
+        r.LastStepFrame = _world.Time.FrameCount;
+        Advance(r);
+        return r;
+    }
+
+    internal void Stop(Routine r)
+    {
+        if (!r.IsRunning) return;
+        r.IsRunning = false;
+        r.Stack.Clear();
+        r.Until = null;
+        r.WaitFor = null;
+        r.Owner.Routines.Remove(r);
+        _stopped++;
+    }
+
+    internal void StopAll(Component owner)
+    {
+        var list = owner.Routines;
+        for (int i = list.Count - 1; i >= 0; i--) Stop(list[i]);
+    }
+
+    internal void StepAll()
+    {
+        if (_stepping) return;
+        _stepping = true;
+        try
+        {
+            long frame = _world.Time.FrameCount;
+            int count = _running.Count;
+            for (int i = 0; i < count; i++)
+            {
+                var r = _running[i];
+                if (!r.IsRunning || r.LastStepFrame == frame) continue;
+                if (!IsReady(r)) continue;
+                r.LastStepFrame = frame;
+                Advance(r);
+            }
+        }
+        finally
+        {
+            _stepping = false;
+            Compact();
+        }
+    }
+
+    private bool IsReady(Routine r)
+    {
+        if (r.WaitFor is not null)
+        {
+            if (r.WaitFor.IsRunning) return false;
+            r.WaitFor = null;
+        }
+        if (r.ResumeAt > 0 && _world.Time.Time < r.ResumeAt) return false;
+        r.ResumeAt = 0;
+        if (r.ResumeAtReal > 0 && _world.Time.UnscaledTime < r.ResumeAtReal) return false;
+        r.ResumeAtReal = 0;
+        if (r.Until is not null)
+        {
+            bool value;
+            try { value = r.Until(); }
+            catch (Exception e)
+            {
+                _world.Log.Error($"Exception in a routine's wait condition on {r.Owner}: {e.Message}", r.Owner);
+                Stop(r);
+                return false;
+            }
+            if (value != r.UntilValue) return false;
+            r.Until = null;
+        }
+        return true;
+    }
+
+    private void Advance(Routine r)
+    {
+        // Guard against a routine that nests enumerators without ever yielding a frame.
+        for (int guard = 0; guard < 100000 && r.IsRunning; guard++)
+        {
+            var top = r.Stack[^1];
+            bool moved;
+            try { moved = top.MoveNext(); }
+            catch (Exception e)
+            {
+                _world.Log.Error($"Exception in a routine of {r.Owner}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}", r.Owner);
+                Stop(r);
+                return;
+            }
+            if (!r.IsRunning) return; // stopped from inside its own step
+            if (!moved)
+            {
+                r.Stack.RemoveAt(r.Stack.Count - 1);
+                if (r.Stack.Count == 0)
+                {
+                    Stop(r);
+                    return;
+                }
+                continue; // the parent resumes in the same frame
+            }
+            switch (top.Current)
+            {
+                case null:
+                    return;
+                case IEnumerator nested:
+                    r.Stack.Add(nested);
+                    continue;
+                case Routine other:
+                    if (!other.IsRunning) continue;
+                    r.WaitFor = other;
+                    return;
+                case WaitSeconds w:
+                    r.ResumeAt = _world.Time.Time + Math.Max(0f, w.Seconds);
+                    if (r.ResumeAt <= 0) r.ResumeAt = double.Epsilon;
+                    return;
+                case WaitRealSeconds w:
+                    r.ResumeAtReal = _world.Time.UnscaledTime + Math.Max(0f, w.Seconds);
+                    if (r.ResumeAtReal <= 0) r.ResumeAtReal = double.Epsilon;
+                    return;
+                case WaitUntil w:
+                    r.Until = w.Condition;
+                    r.UntilValue = true;
+                    return;
+                case WaitWhile w:
+                    r.Until = w.Condition;
+                    r.UntilValue = false;
+                    return;
+                default:
+                    return;
+            }
+        }
+        if (r.IsRunning)
+        {
+            _world.Log.Error($"A routine of {r.Owner} nested without end and was stopped.", r.Owner);
+            Stop(r);
+        }
+    }
+
+    private void Compact()
+    {
+        if (_stopped == 0) return;
+        _running.RemoveAll(static r => !r.IsRunning);
+        _stopped = 0;
+    }
+
+    internal void AfterStop()
+    {
+        if (!_stepping) Compact();
+    }
+}

@@ -1,0 +1,431 @@
+using System.Numerics;
+
+namespace Tamtiles.Engine;
+
+/// <summary>Facts about the screen the world is shown on.</summary>
+public sealed class ScreenInfo
+{
+    public int Width { get; set; } = 1280;
+
+    public int Height { get; set; } = 720;
+
+    /// <summary>Dots per inch of the display.</summary>
+    public float Dpi { get; set; } = 96f;
+
+    /// <summary>False while the window is minimised.</summary>
+    public bool Visible { get; set; } = true;
+
+    public Vector2 Size => new(Width, Height);
+}
+
+/// <summary>Facts about the device the game runs on.</summary>
+public sealed class DeviceInfo
+{
+    /// <summary>The system language as a two-letter code ("en", "de", ...).</summary>
+    public string Language { get; set; } = "en";
+}
+
+/// <summary>
+/// The running game: time, random numbers, the log, assets, the current scene's objects and the frame loop.
+/// Nothing here is static, so several worlds can run side by side in tests.
+/// </summary>
+public sealed partial class World
+{
+    private readonly List<SceneObject> _roots = new();
+    private readonly List<Component> _components = new();
+    private int _componentsVersion;
+    private readonly Dictionary<Type, (int Version, Component[] Items)> _searchCache = new();
+    private readonly UpdateList _update = new();
+    private readonly UpdateList _lateUpdate = new();
+    private readonly UpdateList _fixedUpdate = new();
+    private readonly List<Component> _startQueue = new();
+    private readonly List<EngineObject> _destroyQueue = new();
+    private readonly List<List<Component>> _batches = new();
+    private readonly Dictionary<Type, object> _services = new();
+    private long _serial;
+    private float _fixedAccumulator;
+    private bool _hadComponentRemoval;
+
+    private static readonly Action<Component> CallUpdate = static c => c.OnUpdate();
+    private static readonly Action<Component> CallLateUpdate = static c => c.OnLateUpdate();
+    private static readonly Action<Component> CallFixedUpdate = static c => c.OnFixedUpdate();
+
+    public World(int? seed = null)
+    {
+        Random = seed is int s ? new RandomSource(s) : new RandomSource();
+        Routines = new RoutineRunner(this);
+    }
+
+    public GameTime Time { get; } = new();
+
+    public RandomSource Random { get; }
+
+    public Log Log { get; } = new();
+
+    public RoutineRunner Routines { get; }
+
+    public ScreenInfo Screen { get; } = new();
+
+    public DeviceInfo Device { get; } = new();
+
+    /// <summary>Top-level objects, the current scene's and those kept across loads.</summary>
+    public IReadOnlyList<SceneObject> Roots => _roots;
+
+    /// <summary>Physics steps allowed in one frame before the rest of the backlog is dropped.</summary>
+    public int MaxFixedStepsPerFrame { get; set; } = 8;
+
+    /// <summary>Runs after the physics steps of a frame were computed and before each one (collision and trigger work hooks in here).</summary>
+    public event Action? PhysicsStep;
+
+    /// <summary>Runs at the very start of every frame, before any component (input devices hook in here).</summary>
+    public event Action? FrameStarted;
+
+    /// <summary>Runs at the end of every frame, after destruction and scene loading.</summary>
+    public event Action? FrameEnded;
+
+    // ---- services (facilities of other layers attach here) ----
+
+    public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
+
+    public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    // ---- objects ----
+
+    internal long NextSerial() => ++_serial;
+
+    /// <summary>Makes a new active object, at the top or under a parent (keeping the parent's space).</summary>
+    public SceneObject CreateObject(string name, Transform? parent = null)
+    {
+        var o = new SceneObject(this, name);
+        if (parent is not null)
+        {
+            // Attach without the world-pose dance: a new object starts at its parent's origin.
+            _roots.Add(o);
+            o.Transform.SetParent(parent, keepWorldPose: false);
+        }
+        else _roots.Add(o);
+        return o;
+    }
+
+    internal void AddRoot(SceneObject o)
+    {
+        if (!_roots.Contains(o)) _roots.Add(o);
+    }
+
+    internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
+
+    internal int RootIndexOf(SceneObject o) => _roots.IndexOf(o);
+
+    /// <summary>Keeps a top-level object (and everything below it) when another scene loads.</summary>
+    public void KeepAcrossLoads(SceneObject o)
+    {
+        var root = o.Transform.Root.Object;
+        if (root != o) Log.Warning($"{o} is not at the top of its hierarchy; its top object {root} is kept instead.", o);
+        root.KeptAcrossLoads = true;
+    }
+
+    /// <summary>Destroys an object or a component at the end of the frame.</summary>
+    public void Destroy(EngineObject? obj)
+    {
+        if (obj is null || obj.IsDestroyed) return;
+        if (obj is Transform t) obj = t.Object;
+        if (obj is SceneObject so)
+        {
+            if (so.PendingDestroy) return;
+            so.PendingDestroy = true;
+        }
+        else if (obj is Component c)
+        {
+            if ((c.Flags & LifecycleFlags.Destroying) != 0) return;
+            c.Flags |= LifecycleFlags.Destroying;
+        }
+        _destroyQueue.Add(obj);
+    }
+
+    /// <summary>Destroys at once; for loading and tests. Play code uses <see cref="Destroy"/>.</summary>
+    public void DestroyImmediate(EngineObject? obj)
+    {
+        switch (obj)
+        {
+            case null: return;
+            case Transform t: DestroyObjectNow(t.Object); break;
+            case SceneObject so: DestroyObjectNow(so); break;
+            case Component c: DestroyComponentNow(c); break;
+        }
+    }
+
+    private void DestroyObjectNow(SceneObject so)
+    {
+        if (so.IsDestroyed) return;
+        // Disabled calls first, for the whole subtree, then destroyed calls.
+        var all = new List<Component>();
+        so.GetComponentsInChildren(all, includeInactive: true);
+        foreach (var c in all) DisableComponent(c);
+        foreach (var c in all) FinishComponent(c);
+        MarkDestroyed(so);
+        if (so.Transform.Parent is null) _roots.Remove(so);
+        else so.Transform.DetachForDestroy();
+    }
+
+    private void MarkDestroyed(SceneObject so)
+    {
+        so.IsDestroyed = true;
+        so.Transform.IsDestroyed = true;
+        foreach (var child in so.Transform.Children) MarkDestroyed(child.Object);
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.IsDestroyed) return;
+        DisableComponent(c);
+        FinishComponent(c);
+        c.Object.DetachComponent(c);
+    }
+
+    private void FinishComponent(Component c)
+    {
+        if (c.IsDestroyed) return;
+        Routines.StopAll(c);
+        if ((c.Flags & LifecycleFlags.Created) != 0) Invoke(c, static x => x.OnDestroy(), "OnDestroy");
+        c.IsDestroyed = true;
+        _hadComponentRemoval = true;
+        _componentsVersion++;
+    }
+
+    // ---- scene search ----
+
+    /// <summary>The first component of a type in the world, in creation order.</summary>
+    public T? Find<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var c in Cached(typeof(T)))
+            if (!c.IsDestroyed && (includeInactive || c.Object.ActiveInHierarchy))
+                return c as T;
+        return null;
+    }
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) with every component of a type, in creation order.</summary>
+    public void FindAll<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        results.Clear();
+        foreach (var c in Cached(typeof(T)))
+            if (!c.IsDestroyed && (includeInactive || c.Object.ActiveInHierarchy))
+                results.Add((T)(object)c);
+    }
+
+    public List<T> FindAll<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        FindAll(list, includeInactive);
+        return list;
+    }
+
+    private Component[] Cached(Type type)
+    {
+        if (_searchCache.TryGetValue(type, out var entry) && entry.Version == _componentsVersion) return entry.Items;
+        var items = _components.Where(c => type.IsInstanceOfType(c) && !c.IsDestroyed).ToArray();
+        _searchCache[type] = (_componentsVersion, items);
+        return items;
+    }
+
+    /// <summary>Every live component, in creation order.</summary>
+    public IReadOnlyList<Component> AllComponents => _components;
+
+    // ---- lifecycle ----
+
+    /// <summary>
+    /// Collects the components added until <see cref="EndBatch"/>: their created calls then run together,
+    /// followed by the enabled calls, so every created call of a scene comes before any enabled one.
+    /// </summary>
+    public void BeginBatch() => _batches.Add(new List<Component>());
+
+    public void EndBatch()
+    {
+        if (_batches.Count == 0) return;
+        var batch = _batches[^1];
+        _batches.RemoveAt(_batches.Count - 1);
+        foreach (var c in batch) Create(c);
+        foreach (var c in batch)
+            if (!c.IsDestroyed && c.IsActiveAndEnabled) EnableComponent(c);
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        _components.Add(c);
+        _componentsVersion++;
+        if (_batches.Count > 0)
+        {
+            _batches[^1].Add(c);
+            return;
+        }
+        Create(c);
+        if (c.IsActiveAndEnabled) EnableComponent(c);
+    }
+
+    private void Create(Component c)
+    {
+        if ((c.Flags & LifecycleFlags.Created) != 0 || c.IsDestroyed) return;
+        c.Flags |= LifecycleFlags.Created;
+        Invoke(c, static x => x.OnCreate(), "OnCreate");
+    }
+
+    internal void OnEnabledChanged(Component c)
+    {
+        if (_batches.Count > 0 && (c.Flags & LifecycleFlags.Created) == 0) return;
+        if (c.IsActiveAndEnabled) EnableComponent(c);
+        else DisableComponent(c);
+    }
+
+    internal void OnActivityChanged(SceneObject o, bool wasActive)
+    {
+        bool now = o.ActiveInHierarchy;
+        if (now == wasActive) return;
+        var all = RentList();
+        o.GetComponentsInChildren(all, includeInactive: true);
+        try
+        {
+        if (now)
+        {
+            foreach (var c in all)
+                if (c.IsActiveAndEnabled && (c.Flags & LifecycleFlags.Created) != 0) EnableComponent(c);
+        }
+        else
+        {
+            foreach (var c in all)
+            {
+                Routines.StopAll(c);
+                DisableComponent(c);
+            }
+        }
+        }
+        finally { ReturnList(all); }
+    }
+
+    private readonly Stack<List<Component>> _listPool = new();
+
+    private List<Component> RentList() => _listPool.Count > 0 ? _listPool.Pop() : new List<Component>();
+
+    private void ReturnList(List<Component> list)
+    {
+        list.Clear();
+        _listPool.Push(list);
+    }
+
+    private void EnableComponent(Component c)
+    {
+        if ((c.Flags & LifecycleFlags.Enabled) != 0 || c.IsDestroyed) return;
+        c.Flags |= LifecycleFlags.Enabled;
+        var calls = LifecycleTable.For(c.GetType());
+        if ((calls & LifecycleTable.Calls.Update) != 0) _update.Add(c);
+        if ((calls & LifecycleTable.Calls.LateUpdate) != 0) _lateUpdate.Add(c);
+        if ((calls & LifecycleTable.Calls.FixedUpdate) != 0) _fixedUpdate.Add(c);
+        Invoke(c, static x => x.OnEnable(), "OnEnable");
+        if ((c.Flags & (LifecycleFlags.Started | LifecycleFlags.StartQueued)) == 0 && (c.Flags & LifecycleFlags.Enabled) != 0)
+        {
+            c.Flags |= LifecycleFlags.StartQueued;
+            _startQueue.Add(c);
+        }
+    }
+
+    private void DisableComponent(Component c)
+    {
+        if ((c.Flags & LifecycleFlags.Enabled) == 0) return;
+        c.Flags &= ~LifecycleFlags.Enabled;
+        var calls = LifecycleTable.For(c.GetType());
+        if ((calls & LifecycleTable.Calls.Update) != 0) _update.Remove(c);
+        if ((calls & LifecycleTable.Calls.LateUpdate) != 0) _lateUpdate.Remove(c);
+        if ((calls & LifecycleTable.Calls.FixedUpdate) != 0) _fixedUpdate.Remove(c);
+        Invoke(c, static x => x.OnDisable(), "OnDisable");
+    }
+
+    /// <summary>Runs the before-first-frame calls that are due.</summary>
+    public void RunPendingStarts()
+    {
+        for (int i = 0; i < _startQueue.Count; i++)
+        {
+            var c = _startQueue[i];
+            c.Flags &= ~LifecycleFlags.StartQueued;
+            if (c.IsDestroyed || !c.IsActiveAndEnabled || (c.Flags & LifecycleFlags.Started) != 0) continue;
+            c.Flags |= LifecycleFlags.Started;
+            Invoke(c, static x => x.OnStart(), "OnStart");
+        }
+        _startQueue.Clear();
+    }
+
+    private void Invoke(Component c, Action<Component> call, string what)
+    {
+        try { call(c); }
+        catch (Exception e) { ReportException(e, c, what); }
+    }
+
+    internal void ReportException(Exception e, Component c, string what) =>
+        Log.Error($"Exception in {c.GetType().Name}.{what}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}", c);
+
+    // ---- the frame ----
+
+    /// <summary>
+    /// Steps one frame: physics steps at the fixed rate (scaled by the time scale), before-first-frame calls,
+    /// per-frame updates, routines, late updates, then deferred destruction and any requested scene load.
+    /// </summary>
+    public void Step(float realDeltaSeconds)
+    {
+        Time.BeginFrame(realDeltaSeconds);
+        FrameStarted?.Invoke();
+
+        RunPendingStarts();
+
+        _fixedAccumulator += Time.DeltaTime;
+        int steps = 0;
+        float fixedStep = MathF.Max(1e-4f, Time.FixedDeltaTime);
+        while (_fixedAccumulator >= fixedStep && steps < MaxFixedStepsPerFrame)
+        {
+            _fixedAccumulator -= fixedStep;
+            steps++;
+            Time.BeginFixed();
+            try
+            {
+                _fixedUpdate.Visit(this, CallFixedUpdate, "OnFixedUpdate");
+                PhysicsStep?.Invoke();
+            }
+            finally { Time.EndFixed(); }
+        }
+        if (steps == MaxFixedStepsPerFrame && _fixedAccumulator >= fixedStep) _fixedAccumulator = 0f;
+
+        RunPendingStarts();
+        _update.Visit(this, CallUpdate, "OnUpdate");
+        Routines.StepAll();
+        _lateUpdate.Visit(this, CallLateUpdate, "OnLateUpdate");
+
+        EndFrame();
+    }
+
+    private void EndFrame()
+    {
+        if (_destroyQueue.Count > 0)
+        {
+            // Destruction can queue more destruction; work until the queue is empty.
+            for (int i = 0; i < _destroyQueue.Count; i++) DestroyImmediate(_destroyQueue[i]);
+            _destroyQueue.Clear();
+        }
+        if (_hadComponentRemoval)
+        {
+            _components.RemoveAll(static c => c.IsDestroyed);
+            _hadComponentRemoval = false;
+        }
+        Routines.AfterStop();
+        ProcessSceneRequest();
+        FrameEnded?.Invoke();
+    }
+
+    /// <summary>Destroys every object of the current scene (not those kept across loads) at once.</summary>
+    public void ClearScene()
+    {
+        foreach (var root in _roots.ToArray())
+            if (!root.KeptAcrossLoads) DestroyObjectNow(root);
+        _destroyQueue.Clear();
+        _components.RemoveAll(static c => c.IsDestroyed);
+        _hadComponentRemoval = false;
+        _componentsVersion++;
+    }
+
+    partial void ProcessSceneRequest();
+}

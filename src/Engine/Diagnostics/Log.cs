@@ -1,0 +1,126 @@
+namespace Tamtiles.Engine;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}
+
+/// <summary>One line of the log, with the object it concerns.</summary>
+public readonly record struct LogEntry(LogLevel Level, string Message, EngineObject? Context)
+{
+    /// <summary>The message without rich-text tags, and the context's text form when there is one.</summary>
+    public string PlainText => Context is null ? RichText.Strip(Message) : $"{RichText.Strip(Message)} [{Context}]";
+}
+
+public interface ILogSink
+{
+    void Write(in LogEntry entry);
+}
+
+/// <summary>
+/// The log of one world: three levels, each line with an optional context object, fanned out to sinks.
+/// A sink that throws is dropped rather than taking the game down.
+/// </summary>
+public sealed class Log
+{
+    private readonly List<ILogSink> _sinks = new();
+    private bool _writing;
+
+    public void AddSink(ILogSink sink) => _sinks.Add(sink);
+
+    public void RemoveSink(ILogSink sink) => _sinks.Remove(sink);
+
+    public void Info(string message, EngineObject? context = null) => Write(LogLevel.Info, message, context);
+
+    public void Warning(string message, EngineObject? context = null) => Write(LogLevel.Warning, message, context);
+
+    public void Error(string message, EngineObject? context = null) => Write(LogLevel.Error, message, context);
+
+    public void Write(LogLevel level, string message, EngineObject? context = null)
+    {
+        if (_writing) return; // a sink logging from inside a write would recurse
+        _writing = true;
+        try
+        {
+            var entry = new LogEntry(level, message ?? "", context);
+            for (int i = _sinks.Count - 1; i >= 0; i--)
+            {
+                try { _sinks[i].Write(entry); }
+                catch (Exception) { _sinks.RemoveAt(i); }
+            }
+        }
+        finally { _writing = false; }
+    }
+}
+
+/// <summary>Keeps every entry in memory; tests read it.</summary>
+public sealed class LogRecorder : ILogSink
+{
+    private readonly List<LogEntry> _entries = new();
+
+    public IReadOnlyList<LogEntry> Entries => _entries;
+
+    public IEnumerable<LogEntry> Errors => _entries.Where(e => e.Level == LogLevel.Error);
+
+    public IEnumerable<LogEntry> Warnings => _entries.Where(e => e.Level == LogLevel.Warning);
+
+    public void Write(in LogEntry entry) => _entries.Add(entry);
+
+    public void Clear() => _entries.Clear();
+
+    public bool Contains(string text) => _entries.Any(e => e.Message.Contains(text, StringComparison.Ordinal));
+}
+
+/// <summary>Writes to the terminal; rich-text colour tags become terminal colours when the output is a terminal.</summary>
+public sealed class ConsoleLogSink : ILogSink
+{
+    private readonly bool _colour;
+    private readonly LogLevel _minimum;
+
+    public ConsoleLogSink(LogLevel minimum = LogLevel.Info, bool? colour = null)
+    {
+        _minimum = minimum;
+        _colour = colour ?? (!Console.IsErrorRedirected && Environment.GetEnvironmentVariable("NO_COLOR") is null);
+    }
+
+    public void Write(in LogEntry entry)
+    {
+        if (entry.Level < _minimum) return;
+        string prefix = entry.Level switch
+        {
+            LogLevel.Warning => _colour ? "\u001b[33mwarning:\u001b[0m " : "warning: ",
+            LogLevel.Error => _colour ? "\u001b[31merror:\u001b[0m " : "error: ",
+            _ => "",
+        };
+        string body = _colour ? RichText.ToAnsi(entry.Message) : RichText.Strip(entry.Message);
+        string context = entry.Context is null ? "" : $" [{entry.Context}]";
+        Console.Error.WriteLine(prefix + body + context);
+    }
+}
+
+/// <summary>Appends plain lines to a log file; the previous run's file is kept beside it.</summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    private readonly StreamWriter _writer;
+
+    public string Path { get; }
+
+    public FileLogSink(string path)
+    {
+        Path = path;
+        string? dir = System.IO.Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        if (File.Exists(path)) File.Copy(path, path + ".previous", overwrite: true);
+        _writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+    }
+
+    public void Write(in LogEntry entry)
+    {
+        string level = entry.Level switch { LogLevel.Warning => "WARN ", LogLevel.Error => "ERROR", _ => "INFO " };
+        _writer.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {level} {entry.PlainText}");
+    }
+
+    public void Dispose() => _writer.Dispose();
+}

@@ -1,0 +1,75 @@
+using System.Reflection;
+
+namespace Tamtiles.Engine;
+
+/// <summary>
+/// Runs a world without a window: a fixed frame time, scripted input through hooks that run before each
+/// frame, and stepping helpers for tests and benchmarks.
+/// </summary>
+public sealed class HeadlessHost
+{
+    public HeadlessHost(ContentStore? content = null, int seed = 12345, float frameTime = 1f / 60f, params Assembly[] assemblies)
+    {
+        foreach (var a in assemblies) TypeCatalog.Register(a);
+        World = new World(seed);
+        World.Content = content ?? new ContentStore(ContentStore.FindShippedRoot());
+        World.Log.AddSink(Recorder);
+        FrameTime = frameTime;
+    }
+
+    public World World { get; }
+
+    /// <summary>Every log line of the run.</summary>
+    public LogRecorder Recorder { get; } = new();
+
+    /// <summary>Real seconds that each frame lasts.</summary>
+    public float FrameTime { get; set; }
+
+    /// <summary>Runs before each frame with the number of the frame about to run; scripted input goes here.</summary>
+    public event Action<long>? BeforeFrame;
+
+    public long Frame => World.Time.FrameCount;
+
+    /// <summary>Loads a scene by build index and returns the host for chaining.</summary>
+    public HeadlessHost Load(int buildIndex)
+    {
+        World.Scenes.LoadNow(buildIndex);
+        return this;
+    }
+
+    /// <summary>Loads a scene by content path.</summary>
+    public HeadlessHost Load(string path)
+    {
+        World.Scenes.LoadNow(path);
+        return this;
+    }
+
+    /// <summary>Steps n frames.</summary>
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            BeforeFrame?.Invoke(World.Time.FrameCount + 1);
+            World.Step(FrameTime);
+        }
+    }
+
+    /// <summary>Steps until a condition holds (checked before each frame); throws when it does not within maxFrames.</summary>
+    public int RunUntil(Func<bool> condition, int maxFrames = 600)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return i;
+            Step();
+        }
+        if (condition()) return maxFrames;
+        throw new TimeoutException($"The condition did not hold within {maxFrames} frames.");
+    }
+
+    /// <summary>Steps for a number of game seconds at the current time scale (at least one frame).</summary>
+    public void StepSeconds(float seconds)
+    {
+        int frames = Math.Max(1, (int)MathF.Ceiling(seconds / FrameTime - 1e-4f));
+        Step(frames);
+    }
+}

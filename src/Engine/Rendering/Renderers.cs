@@ -1,0 +1,145 @@
+using System.Numerics;
+
+namespace Tamtiles.Engine;
+
+/// <summary>
+/// Draws a shape or a code-made mesh with a flat, lit material colour. The shape is scaled by the object's
+/// transform; the bevel (in world units at scale 1) rounds the edges of boxes.
+/// </summary>
+public sealed class MeshRenderer : Component
+{
+    public MeshShape m_Shape = MeshShape.Box;
+    public Color m_Color = Color.White;
+    /// <summary>Edge chamfer of boxes, as a fraction of the smallest side (0 to 0.5).</summary>
+    public float m_Bevel;
+    /// <summary>Round shapes use this many segments around.</summary>
+    public int m_Segments = 24;
+    public bool m_CastShadows = true;
+    public bool m_ReceiveShadows = true;
+    /// <summary>Light given off on its own, added to the lit colour.</summary>
+    public Color m_Emission = Color.Black;
+    /// <summary>A bright rim and highlight, 0 (matte) to 1 (glossy).</summary>
+    public float m_Gloss = 0.15f;
+
+    /// <summary>Set by code for <see cref="MeshShape.Custom"/>.</summary>
+    [NonSerialized] public Mesh? mesh;
+
+    /// <summary>The colour drawn this frame: the material colour, possibly overridden per renderer.</summary>
+    public Color color
+    {
+        get => m_Color;
+        set => m_Color = value;
+    }
+}
+
+public enum LightKind
+{
+    Directional,
+    Point,
+}
+
+/// <summary>A light. The first active directional light with shadows casts the scene's soft shadows.</summary>
+public sealed class Light : Component
+{
+    public LightKind m_Kind = LightKind.Directional;
+    public Color m_Color = new(1f, 0.95f, 0.85f);
+    public float m_Intensity = 1f;
+    /// <summary>Reach of a point light in world units.</summary>
+    public float m_Range = 10f;
+    public bool m_Shadows = true;
+    /// <summary>Blur radius of the shadow edge, in shadow-map texels.</summary>
+    public float m_ShadowSoftness = 1.5f;
+    /// <summary>Half the width of the area the shadow map covers, around the camera's view.</summary>
+    public float m_ShadowExtent = 12f;
+
+    public Vector3 Direction => Transform.Forward;
+}
+
+/// <summary>A perspective (or orthographic) camera. The first active camera draws the scene.</summary>
+public sealed class Camera : Component
+{
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float m_FieldOfView = 40f;
+    public float m_Near = 0.1f;
+    public float m_Far = 200f;
+    public bool m_Orthographic;
+    /// <summary>Half the view's height in world units when orthographic.</summary>
+    public float m_OrthographicSize = 5f;
+    public Color m_Background = new(0.55f, 0.75f, 0.9f);
+    /// <summary>Layers this camera draws, as a bit mask.</summary>
+    public int m_CullingMask = -1;
+
+    /// <summary>Camera space to clip space for a screen of the given aspect (left-handed, depth 0 to 1).</summary>
+    public Matrix4x4 Projection(float aspect)
+    {
+        if (m_Orthographic)
+        {
+            float h = m_OrthographicSize;
+            return Matrix4x4.CreateOrthographicOffCenterLeftHanded(-h * aspect, h * aspect, -h, h, m_Near, m_Far);
+        }
+        return Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(Math.Clamp(m_FieldOfView, 1f, 179f) * Rotations.Deg2Rad, aspect, m_Near, m_Far);
+    }
+
+    /// <summary>World space to camera space.</summary>
+    public Matrix4x4 View
+    {
+        get
+        {
+            var t = Transform;
+            return Matrix4x4.CreateLookAtLeftHanded(t.Position, t.Position + t.Forward, t.Up);
+        }
+    }
+
+    private float Aspect => World.Screen.Height > 0 ? (float)World.Screen.Width / World.Screen.Height : 16f / 9f;
+
+    /// <summary>The ray from the camera through a screen point in pixels (origin top left).</summary>
+    public Ray ScreenPointToRay(Vector2 screen)
+    {
+        var size = World.Screen.Size;
+        float nx = size.X > 0 ? screen.X / size.X * 2f - 1f : 0f;
+        float ny = size.Y > 0 ? 1f - screen.Y / size.Y * 2f : 0f;
+        Matrix4x4.Invert(View * Projection(Aspect), out var inv);
+        var near = Vector4.Transform(new Vector4(nx, ny, 0f, 1f), inv);
+        var far = Vector4.Transform(new Vector4(nx, ny, 1f, 1f), inv);
+        var a = new Vector3(near.X, near.Y, near.Z) / near.W;
+        var b = new Vector3(far.X, far.Y, far.Z) / far.W;
+        return new Ray(a, MathX.SafeNormalize(b - a));
+    }
+
+    /// <summary>
+    /// The screen point in pixels (origin top left) of a world point; Z is the distance in front of the
+    /// camera (negative behind it).
+    /// </summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var clip = Vector4.Transform(new Vector4(world, 1f), View * Projection(Aspect));
+        var size = World.Screen.Size;
+        float w = MathF.Abs(clip.W) < 1e-8f ? 1e-8f : clip.W;
+        float x = (clip.X / w * 0.5f + 0.5f) * size.X;
+        float y = (0.5f - clip.Y / w * 0.5f) * size.Y;
+        float depth = Vector3.Dot(world - Transform.Position, Transform.Forward);
+        return new Vector3(x, y, depth);
+    }
+
+    /// <summary>The first active camera of the world, or null.</summary>
+    public static Camera? Main(World world) => world.Find<Camera>();
+}
+
+/// <summary>A ray: an origin and a unit direction.</summary>
+public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
+{
+    public Vector3 GetPoint(float distance) => Origin + Direction * distance;
+}
+
+/// <summary>The look of the whole scene: ambient light, sky, water and fog. One per scene.</summary>
+public sealed class SceneLook : Component
+{
+    public Color m_Ambient = new(0.45f, 0.47f, 0.55f);
+    public Color m_SkyTop = new(0.42f, 0.66f, 0.9f);
+    public Color m_SkyHorizon = new(0.93f, 0.88f, 0.78f);
+    /// <summary>Fog colour; fog starts at <see cref="m_FogStart"/> and is full at <see cref="m_FogEnd"/>.</summary>
+    public Color m_Fog = new(0.85f, 0.85f, 0.82f);
+    public float m_FogStart = 25f;
+    public float m_FogEnd = 90f;
+    public float m_Exposure = 1f;
+}

@@ -1,0 +1,145 @@
+using System.Numerics;
+
+namespace Tamtiles.Engine;
+
+/// <summary>
+/// A rectangle of the screen overlay, laid out in canvas units: the canvas is 1080 units tall and as wide
+/// as the window's aspect makes it (1920 at 16:9), so the overlay scales with the window. Anchors are
+/// fractions of the parent rectangle (the whole canvas at the top), with (0, 0) the top-left corner.
+/// </summary>
+public sealed class ScreenRect : Component
+{
+    public const float CanvasHeight = 1080f;
+
+    public Vector2 m_AnchorMin = new(0.5f, 0.5f);
+    public Vector2 m_AnchorMax = new(0.5f, 0.5f);
+    /// <summary>The point of the rectangle that sits at the anchored position, as fractions of its size.</summary>
+    public Vector2 m_Pivot = new(0.5f, 0.5f);
+    /// <summary>Offset of the pivot from the anchor point, in canvas units.</summary>
+    public Vector2 m_Position;
+    /// <summary>Size in canvas units, added to the anchored span.</summary>
+    public Vector2 m_Size = new(100f, 100f);
+
+    /// <summary>Canvas units to pixels for the current window.</summary>
+    public static float Scale(World world) => world.Screen.Height / CanvasHeight;
+
+    public static Vector2 CanvasSize(World world) =>
+        new(world.Screen.Height > 0 ? world.Screen.Width / Scale(world) : 1920f, CanvasHeight);
+
+    /// <summary>The rectangle in canvas units: x, y of the top-left corner, width, height.</summary>
+    public Vector4 CanvasRect
+    {
+        get
+        {
+            Vector4 parent;
+            var p = Transform.Parent?.Object.GetComponent<ScreenRect>();
+            if (p is not null) parent = p.CanvasRect;
+            else
+            {
+                var c = CanvasSize(World);
+                parent = new Vector4(0f, 0f, c.X, c.Y);
+            }
+            float ax0 = parent.X + parent.Z * m_AnchorMin.X, ay0 = parent.Y + parent.W * m_AnchorMin.Y;
+            float ax1 = parent.X + parent.Z * m_AnchorMax.X, ay1 = parent.Y + parent.W * m_AnchorMax.Y;
+            float w = ax1 - ax0 + m_Size.X, h = ay1 - ay0 + m_Size.Y;
+            // The pivot sits at the anchored position, measured from the pivot's place within the anchor span.
+            float px = ax0 + (ax1 - ax0) * m_Pivot.X + m_Position.X - m_Pivot.X * w;
+            float py = ay0 + (ay1 - ay0) * m_Pivot.Y + m_Position.Y - m_Pivot.Y * h;
+            return new Vector4(px, py, w, h);
+        }
+    }
+
+    /// <summary>The rectangle in pixels: x, y of the top-left corner, width, height.</summary>
+    public Vector4 PixelRect => CanvasRect * Scale(World);
+
+    /// <summary>True when a pixel position falls inside the rectangle.</summary>
+    public bool Contains(Vector2 pixel)
+    {
+        var r = PixelRect;
+        return pixel.X >= r.X && pixel.Y >= r.Y && pixel.X <= r.X + r.Z && pixel.Y <= r.Y + r.W;
+    }
+
+    /// <summary>The product of every <see cref="ScreenGroup"/> alpha above and on this object.</summary>
+    public float GroupAlpha
+    {
+        get
+        {
+            float a = 1f;
+            for (var t = Transform; t is not null; t = t.Parent)
+            {
+                var g = t.Object.GetComponent<ScreenGroup>();
+                if (g is not null && g.Enabled) a *= Math.Clamp(g.m_Alpha, 0f, 1f);
+            }
+            return a;
+        }
+    }
+}
+
+public enum TextAlign
+{
+    TopLeft, Top, TopRight,
+    Left, Center, Right,
+    BottomLeft, Bottom, BottomRight,
+}
+
+/// <summary>A line (or lines) of text in the overlay, drawn inside the object's <see cref="ScreenRect"/>.</summary>
+public sealed class ScreenText : Component
+{
+    public string m_Text = "";
+    public Color m_Color = Color.White;
+    /// <summary>Letter height in canvas units.</summary>
+    public float m_Size = 48f;
+    public TextAlign m_Align = TextAlign.Center;
+    /// <summary>Bold face.</summary>
+    public bool m_Bold;
+    /// <summary>A soft drop shadow behind the letters.</summary>
+    public bool m_Shadow = true;
+    public Color m_ShadowColor = new(0f, 0f, 0f, 0.45f);
+
+    public string text
+    {
+        get => m_Text;
+        set => m_Text = value ?? "";
+    }
+
+    public Color color
+    {
+        get => m_Color;
+        set => m_Color = value;
+    }
+
+    public float alpha
+    {
+        get => m_Color.A;
+        set => m_Color = m_Color with { A = Math.Clamp(value, 0f, 1f) };
+    }
+}
+
+/// <summary>A filled rectangle (optionally with rounded corners) in the overlay.</summary>
+public sealed class ScreenImage : Component
+{
+    public Color m_Color = Color.White;
+    /// <summary>Corner roundness, 0 (square) to 1 (fully round ends).</summary>
+    public float m_Roundness;
+    /// <summary>An outline of this width in canvas units; 0 for none.</summary>
+    public float m_Outline;
+    public Color m_OutlineColor = Color.Black;
+
+    public Color color
+    {
+        get => m_Color;
+        set => m_Color = value;
+    }
+}
+
+/// <summary>Fades everything below it in the overlay.</summary>
+public sealed class ScreenGroup : Component
+{
+    public float m_Alpha = 1f;
+
+    public float alpha
+    {
+        get => m_Alpha;
+        set => m_Alpha = Math.Clamp(value, 0f, 1f);
+    }
+}

@@ -1,0 +1,1 @@
+namespace Tamtiles.Framework; internal static class FrameworkAssembly { }

@@ -1,0 +1,1 @@
+namespace Tamtiles.Game; internal static class GameAssembly { }
