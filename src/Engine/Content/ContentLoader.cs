@@ -309,7 +309,7 @@ internal sealed class ContentLoader
             }
             finally { _templateDepth--; }
             if (obj is null) return null;
-            if (name.Length > 0) obj.Name = name;
+            if (Str(node, "name") is string explicitName) obj.Name = explicitName;
             objectPath = pathPrefix + obj.Name;
             here = here with { ObjectPath = objectPath };
         }
@@ -792,7 +792,7 @@ internal sealed class ContentLoader
         }
         if (type == typeof(float) || type == typeof(double))
         {
-            if (TryNumber(json, out double d)) { value = type == typeof(float) ? (float)d : d; return true; }
+            if (TryNumber(json, out double d)) { value = type == typeof(float) ? (object)(float)d : d; return true; }
             error = "expected a number";
             return false;
         }

@@ -17,7 +17,7 @@ public sealed class SceneManager
     internal SceneManager(World world) => _world = world;
 
     /// <summary>The content paths of the scenes, index 0 first.</summary>
-    public IReadOnlyList<string> BuildList => _buildList ??= ReadBuildList();
+    public IReadOnlyList<string> BuildList => _buildList ??= ReadBuildList(reportMissing: true);
 
     /// <summary>The build index of the loaded scene, or −1 when it was loaded by path and is not in the list.</summary>
     public int ActiveIndex { get; private set; } = -1;
@@ -37,8 +37,10 @@ public sealed class SceneManager
     {
         var p = ContentStore.Normalize(path);
         if (p is null) return -1;
-        for (int i = 0; i < BuildList.Count; i++)
-            if (BuildList[i] == p) return i;
+        // Loading by path works without a build list (tools and tests); only a missing list asked for by index is an error.
+        var list = _buildList ??= ReadBuildList(reportMissing: false);
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] == p) return i;
         return -1;
     }
 
@@ -103,12 +105,12 @@ public sealed class SceneManager
         return errors;
     }
 
-    private List<string> ReadBuildList()
+    private List<string> ReadBuildList(bool reportMissing)
     {
         var list = new List<string>();
         if (!_world.Content.TryReadText(BuildListPath, out var text, out var error))
         {
-            _world.Log.Error($"{BuildListPath}: cannot read the build list: {error}.");
+            if (reportMissing || _world.Content.Exists(BuildListPath)) _world.Log.Error($"{BuildListPath}: cannot read the build list: {error}.");
             return list;
         }
         try

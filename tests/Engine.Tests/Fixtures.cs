@@ -1,0 +1,95 @@
+using System.Numerics;
+using Tamtiles.Engine;
+
+namespace Tamtiles.Engine.Tests;
+
+/// <summary>Records every lifecycle call into a shared journal.</summary>
+public sealed class Probe : Component
+{
+    public static List<string>? Journal;
+    public string m_Tag = "";
+    public int updates;
+
+    private void Note(string what) => Journal?.Add($"{m_Tag}.{what}");
+
+    protected override void OnCreate() => Note("create");
+    protected override void OnEnable() => Note("enable");
+    protected override void OnStart() => Note("start");
+    protected override void OnUpdate() { updates++; Note("update"); }
+    protected override void OnDisable() => Note("disable");
+    protected override void OnDestroy() => Note("destroy");
+}
+
+/// <summary>A component with fields of every kind content can set.</summary>
+public sealed class Everything : Component
+{
+    public enum Mode { MOVE_SPEED, PLAY_IF_IDLE }
+
+    [Flags]
+    public enum Bits { NONE = 0, SHOW = 1, POSITION = 2, ROTATION = 4 }
+
+    public sealed class Record
+    {
+        public float m_Volume = 1f;
+        public Probe? m_Probe;
+    }
+
+    public int m_Int;
+    public float m_Float;
+    public bool m_Bool;
+    public string m_Text = "";
+    public Vector3 m_Vector;
+    public Color m_Color;
+    public Mode m_Mode;
+    public Bits m_Bits;
+    public int[] m_Numbers = Array.Empty<int>();
+    public AnimationCurve? m_Curve;
+    public Transform? m_Transform;
+    public Probe? m_Probe;
+    public SceneObject? m_Object;
+    public List<Probe> m_Probes = new();
+    public Record m_Record = new();
+    public BoundEvent m_Event = new();
+    public TestAsset? m_Asset;
+
+    public int calls;
+    public int lastArg;
+
+    public void Ping() => calls++;
+
+    public void PingWith(int value)
+    {
+        calls++;
+        lastArg = value;
+    }
+}
+
+public sealed class TestAsset : Asset
+{
+    public int m_Value;
+    public TestAsset? m_Other;
+    public bool loaded;
+
+    protected override void OnLoaded() => loaded = true;
+}
+
+public static class Hosts
+{
+    /// <summary>A headless host over content held in memory.</summary>
+    public static HeadlessHost Memory(params (string Path, string Text)[] files)
+    {
+        var store = new ContentStore();
+        foreach (var (path, text) in files) store.With(path, text);
+        return new HeadlessHost(store, assemblies: typeof(Hosts).Assembly);
+    }
+
+    public static HeadlessHost Scene(string sceneJson, params (string Path, string Text)[] more)
+    {
+        var host = Memory(more.Append(("scenes/test.json", sceneJson)).ToArray());
+        host.Load("scenes/test.json");
+        return host;
+    }
+
+    public static string Errors(this HeadlessHost host) =>
+        string.Join("\n", host.Recorder.Errors.Select(e => e.Message));
+}
