@@ -2,9 +2,26 @@ namespace Tamtiles.Bench;
 
 public static class Program
 {
+    private const string Usage = """
+        usage: dotnet run --project bench -c Release -- MODE [ARGS]
+          frame SCENE    step a scene headless and report frame cost and allocations
+          render SCENE   measure the desktop frame rate of a scene under the current display
+        SCENE is a build index or a content path such as scenes/title.json
+        """;
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("usage: dotnet run --project bench -c Release -- frame SCENE | render SCENE");
-        return 2;
+        if (args.Length == 0 || args[0] is "-h" or "--help")
+        {
+            Console.WriteLine(Usage);
+            return args.Length == 0 ? 2 : 0;
+        }
+        switch (args[0])
+        {
+            case "frame" when args.Length == 2: return FrameBench.Run(args[1]);
+            default:
+                Console.Error.WriteLine(Usage);
+                return 2;
+        }
     }
 }

@@ -1,1 +1,1 @@
-namespace Tamtiles.Game; internal static class GameAssembly { }
+namespace Tamtiles.Game; public static class GameAssembly { }

@@ -1,0 +1,67 @@
+using System.Diagnostics;
+using Tamtiles.Engine;
+
+namespace Tamtiles.Bench;
+
+/// <summary>Loads a scene headless, steps it for a few thousand frames and reports the median frame cost and allocations.</summary>
+public static class FrameBench
+{
+    public static int Run(string scene, int frames = 3000)
+    {
+        var host = Bench.Host();
+        if (!Bench.LoadScene(host, scene, out string name)) return 1;
+
+        host.Step(120); // warm up: starts, caches, first routines
+        var times = new double[frames];
+        long allocBefore = GC.GetAllocatedBytesForCurrentThread();
+        var sw = new Stopwatch();
+        for (int i = 0; i < frames; i++)
+        {
+            sw.Restart();
+            host.Step();
+            times[i] = sw.Elapsed.TotalMicroseconds;
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
+        Console.WriteLine($"scene: {name} frames: {frames} frame_us_median: {Bench.Median(times):F1} alloc_bytes_per_frame: {allocated / (double)frames:F1}");
+        return 0;
+    }
+}
+
+internal static class Bench
+{
+    public static HeadlessHost Host()
+    {
+        var host = new HeadlessHost(assemblies: typeof(Tamtiles.Game.GameAssembly).Assembly);
+        return host;
+    }
+
+    /// <summary>Loads by build index or content path; logs errors to the terminal.</summary>
+    public static bool LoadScene(HeadlessHost host, string scene, out string name)
+    {
+        name = scene;
+        if (int.TryParse(scene, out int index))
+        {
+            if (!host.World.Scenes.LoadNow(index))
+            {
+                Console.Error.WriteLine($"no scene {index} in the build list");
+                return false;
+            }
+        }
+        else if (host.World.Content.Exists(scene)) host.World.Scenes.LoadNow(scene);
+        else
+        {
+            Console.Error.WriteLine($"no scene '{scene}' (give a build index or a content path such as scenes/title.json)");
+            return false;
+        }
+        foreach (var e in host.Recorder.Errors) Console.Error.WriteLine("content error: " + e.PlainText);
+        name = host.World.Scenes.ActiveName;
+        return true;
+    }
+
+    public static double Median(double[] values)
+    {
+        var copy = (double[])values.Clone();
+        Array.Sort(copy);
+        return copy.Length == 0 ? 0 : copy[copy.Length / 2];
+    }
+}
