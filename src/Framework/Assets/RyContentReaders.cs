@@ -12,6 +12,7 @@ internal static class RyContentReaders
     {
         if (Interlocked.Exchange(ref _registered, 1) == 1) return;
         ContentConverters.Register(typeof(RyInt2), ReadInt2);
+        ContentConverters.Register(typeof(RyScene), ReadScene);
     }
 
     // [min, max] or { "x": min, "y": max }
@@ -41,6 +42,32 @@ internal static class RyContentReaders
         else return false;
         value = pair;
         error = "";
+        return true;
+    }
+
+    // "scenes/beach01.json" or { "m_Path": "scenes/beach01.json" }
+    private static bool ReadScene(JsonElement json, Type type, ContentReadContext context, out object? value, out string error)
+    {
+        value = null;
+        error = "";
+        string? path = json.ValueKind switch
+        {
+            JsonValueKind.String => json.GetString(),
+            JsonValueKind.Object when json.TryGetProperty("m_Path", out var p) && p.ValueKind == JsonValueKind.String => p.GetString(),
+            JsonValueKind.Null => null,
+            _ => "\0",
+        };
+        if (path == "\0")
+        {
+            error = "expected the content path of a scene";
+            return false;
+        }
+        if (path is not null && !context.World.Content.Exists(path))
+        {
+            error = $"there is no scene '{path}'";
+            return false;
+        }
+        value = path is null ? null : new RyScene { m_Path = path };
         return true;
     }
 }
