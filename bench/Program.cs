@@ -6,6 +6,7 @@ public static class Program
         usage: dotnet run --project bench -c Release -- MODE [ARGS]
           frame SCENE    step a scene headless and report frame cost and allocations
           render SCENE   measure the desktop frame rate of a scene under the current display
+          splines        cost of spline queries (nearest point, evaluation)
         SCENE is a build index or a content path such as scenes/title.json
         """;
 
@@ -19,6 +20,7 @@ public static class Program
         switch (args[0])
         {
             case "frame" when args.Length == 2: return FrameBench.Run(args[1]);
+            case "splines": return SplineBench.Run();
             default:
                 Console.Error.WriteLine(Usage);
                 return 2;
