@@ -38,7 +38,12 @@ public sealed partial class Physics
         _stamp++;
         _pending.Clear();
         Snapshot();
-        if (_bodies.Count > 0 && StepBodies(World.Time.FixedDeltaTime)) Snapshot();
+        if (_bodies.Count > 0 && StepBodies(World.Time.FixedDeltaTime))
+        {
+            // Only colliders that belong to a body can have moved (with their own body or one above it).
+            for (int i = 0; i < _entryCount; i++)
+                if (_entries[i].Body is not null) RefreshEntry(ref _entries[i]);
+        }
         FindTriggerContacts();
         EndStaleContacts();
         try { Dispatch(); }
@@ -101,9 +106,9 @@ public sealed partial class Physics
             for (int j = i + 1; j < _entryCount; j++)
             {
                 ref var q = ref _entries[j];
-                if (!p.Trigger && !q.Trigger) continue;
+                if ((!p.Trigger && !q.Trigger) || !p.Bounds.Intersects(q.Bounds)) continue;
                 if (p.Collider.Object == q.Collider.Object || (p.Body is not null && p.Body == q.Body)) continue;
-                if (!p.Bounds.Intersects(q.Bounds) || !Shape.Overlap(p.Shape, q.Shape)) continue;
+                if (!Shape.OverlapExact(p.Shape, q.Shape)) continue;
                 Touch(p.Collider, q.Collider, p.Body, q.Body, trigger: true, Vector3.Zero);
             }
         }
@@ -257,12 +262,7 @@ public sealed partial class Physics
     /// </summary>
     internal static bool Penetration(in Shape body, in Shape other, out Vector3 normal, out float depth, out Vector3 point)
     {
-        var p = body.Center;
-        if (!body.IsBox && body.A != body.B)
-        {
-            // The point of the capsule's segment nearest to the other shape.
-            for (int k = 0; k < 4; k++) p = Shape.ClosestOnSegment(body.A, body.B, other.ClosestPoint(p));
-        }
+        var p = body.IsBox ? body.Center : body.NearestCorePoint(other);
         var q = other.ClosestPoint(p);
         normal = q != p ? MathX.SafeNormalize(p - q, 1e-12f) : Vector3.Zero;
         if (normal != Vector3.Zero) point = q;

@@ -249,9 +249,11 @@ internal readonly struct Shape
     // ---- overlap ----
 
     /// <summary>True when the two shapes share at least a point (touching counts).</summary>
-    public static bool Overlap(in Shape p, in Shape q)
+    public static bool Overlap(in Shape p, in Shape q) => p.Bounds.Intersects(q.Bounds) && OverlapExact(p, q);
+
+    /// <summary><see cref="Overlap"/> for shapes whose bounds are known to meet.</summary>
+    public static bool OverlapExact(in Shape p, in Shape q)
     {
-        if (!p.Bounds.Intersects(q.Bounds)) return false;
         if (!p.IsBox && !q.IsBox)
         {
             float r = p.Radius + q.Radius;
@@ -265,18 +267,20 @@ internal readonly struct Shape
     }
 
     /// <summary>Squared distance from a box to the nearest point of a segment.</summary>
-    private float SegmentSquaredDistance(Vector3 a, Vector3 b)
+    private float SegmentSquaredDistance(Vector3 a, Vector3 b) => SegmentSquaredDistance(a, b, out _);
+
+    /// <summary>Squared distance from a box to the nearest point of a segment, and that point's parameter along a–b.</summary>
+    private float SegmentSquaredDistance(Vector3 a, Vector3 b, out float at)
     {
         var la = ToLocal(a);
         var lb = ToLocal(b);
         var h = HalfExtents;
-        if (SegmentHitsBox(la, lb, h)) return 0f;
         // The squared distance to a convex set along a segment is convex in the segment parameter.
         float lo = 0f, hi = 1f;
         const float G = 0.618034f;
         float x1 = hi - G * (hi - lo), x2 = lo + G * (hi - lo);
         float f1 = BoxDist(Vector3.Lerp(la, lb, x1), h), f2 = BoxDist(Vector3.Lerp(la, lb, x2), h);
-        for (int i = 0; i < 40; i++)
+        for (int i = 0; i < 40 && f1 > 0f && f2 > 0f; i++)
         {
             if (f1 <= f2)
             {
@@ -291,7 +295,44 @@ internal readonly struct Shape
                 f2 = BoxDist(Vector3.Lerp(la, lb, x2), h);
             }
         }
-        return MathF.Min(MathF.Min(f1, f2), MathF.Min(BoxDist(la, h), BoxDist(lb, h)));
+        float best = f1;
+        at = x1;
+        if (f2 < best) { best = f2; at = x2; }
+        float fa = BoxDist(la, h), fb = BoxDist(lb, h);
+        if (fa < best) { best = fa; at = 0f; }
+        if (fb < best) { best = fb; at = 1f; }
+        if (best > 0f && SegmentHitsBox(la, lb, h)) best = 0f; // passes through between the samples
+        return best;
+    }
+
+    /// <summary>
+    /// The parameter along a–b of the segment's nearest point to a box. A segment parallel to a face is nearest
+    /// along a whole stretch; this is the middle of it, so a capsule lying on a box meets it face on.
+    /// </summary>
+    private float MiddleOfNearest(Vector3 a, Vector3 b)
+    {
+        float best = SegmentSquaredDistance(a, b, out float at);
+        var la = ToLocal(a);
+        var lb = ToLocal(b);
+        var h = HalfExtents;
+        float d = MathF.Sqrt(best) + 1e-4f;
+        float level = d * d;
+        float lo = Edge(la, lb, h, level, inside: at, outside: 0f);
+        float hi = Edge(la, lb, h, level, inside: at, outside: 1f);
+        return (lo + hi) * 0.5f;
+    }
+
+    // Where the squared distance along the segment rises above a level, between a parameter below it and an end.
+    private static float Edge(Vector3 la, Vector3 lb, Vector3 h, float level, float inside, float outside)
+    {
+        if (BoxDist(Vector3.Lerp(la, lb, outside), h) <= level) return outside;
+        for (int i = 0; i < 30; i++)
+        {
+            float mid = (inside + outside) * 0.5f;
+            if (BoxDist(Vector3.Lerp(la, lb, mid), h) <= level) inside = mid;
+            else outside = mid;
+        }
+        return inside;
     }
 
     private static float BoxDist(Vector3 l, Vector3 h) => Vector3.DistanceSquared(Vector3.Clamp(l, -h, h), l);
@@ -348,6 +389,16 @@ internal readonly struct Shape
         return MathF.Abs(Vector3.Dot(t, axis)) > span + 1e-6f * MathF.Max(1f, span);
     }
 
+    /// <summary>The point of a round shape's core segment nearest to another shape.</summary>
+    public Vector3 NearestCorePoint(in Shape other)
+    {
+        if (A == B) return A;
+        float at;
+        if (other.IsBox) at = other.MiddleOfNearest(A, B);
+        else SegmentSegmentSquared(A, B, other.A, other.B, out at, out _);
+        return Vector3.Lerp(A, B, at);
+    }
+
     // ---- segments ----
 
     public static Vector3 ClosestOnSegment(Vector3 a, Vector3 b, Vector3 p)
@@ -360,14 +411,17 @@ internal readonly struct Shape
     }
 
     /// <summary>Squared distance between the closest points of two segments.</summary>
-    public static float SegmentSegmentSquared(Vector3 p1, Vector3 q1, Vector3 p2, Vector3 q2)
+    public static float SegmentSegmentSquared(Vector3 p1, Vector3 q1, Vector3 p2, Vector3 q2) => SegmentSegmentSquared(p1, q1, p2, q2, out _, out _);
+
+    /// <summary>Squared distance between the closest points of two segments, and their parameters along each.</summary>
+    public static float SegmentSegmentSquared(Vector3 p1, Vector3 q1, Vector3 p2, Vector3 q2, out float s, out float t)
     {
         var d1 = q1 - p1;
         var d2 = q2 - p2;
         var r = p1 - p2;
         float a = d1.LengthSquared(), e = d2.LengthSquared(), f = Vector3.Dot(d2, r);
-        float s, t;
         const float Eps = 1e-12f;
+        s = t = 0f;
         if (a <= Eps && e <= Eps) return r.LengthSquared();
         if (a <= Eps)
         {

@@ -91,6 +91,29 @@ public class RigidbodyTests
         Assert.Equal(ballEar.lastPoint, groundEar.lastPoint);
     }
 
+    [Theory]
+    [InlineData("ball", 0.7f)]  // r 0.5 at (0.6, 0, 0): its top is straight below the log's core at x = 0.6
+    [InlineData("block", 0.2f)] // top at 0 from x = 0.1 on: the log's core is over it from there
+    public void A_lying_capsule_rests_on_an_obstacle_under_one_end_without_sliding_off(string obstacle, float restY)
+    {
+        var w = new World(1);
+        var journal = new List<string>();
+        if (obstacle == "ball") Phys.Sphere(w, "Obstacle", new Vector3(0.6f, 0, 0), 0.5f);
+        else Phys.Box(w, "Obstacle", new Vector3(0.6f, -0.5f, 0));
+        var log = Phys.Obj(w, "Log", new Vector3(0, 1.5f, 0));
+        var capsule = log.AddComponent<CapsuleCollider>();
+        capsule.m_Direction = CapsuleDirection.X;
+        capsule.m_Radius = 0.2f;
+        capsule.m_Height = 2f;
+        log.AddComponent<Rigidbody>();
+        Phys.Listen(capsule, journal);
+
+        Phys.Steps(w, 150);
+
+        Phys.Near(new Vector3(0, restY, 0), log.Transform.Position, 2e-3f);
+        Assert.Equal(new[] { "Log hit Obstacle" }, journal);
+    }
+
     [Fact]
     public void A_lobbed_body_flies_through_triggers_and_stops_at_a_wall()
     {
