@@ -28,7 +28,7 @@ public static class AnimatorBench
         if (walker is null) return Fail(host);
         walker.SetFloat("Speed", 0.6f); // both clips of the blend are sampled
         const float dt = 1f / 60f;
-        for (int i = 0; i < 20_000; i++) walker.Evaluate(dt); // warm up: compiled paths, event receivers
+        for (int i = 0; i < 200_000; i++) walker.Evaluate(dt); // warm up: optimised code, event receivers
         const int batches = 200, perBatch = 1000;
         var times = new double[batches];
         var sw = new Stopwatch();
