@@ -7,6 +7,7 @@ public static class Program
           frame SCENE    step a scene headless and report frame cost and allocations
           render SCENE   measure the desktop frame rate of a scene under the current display
           splines        cost of spline queries (nearest point, evaluation)
+          physics        cost of a physics step and of a pointer ray on a small board
         SCENE is a build index or a content path such as scenes/title.json
         """;
 
@@ -21,6 +22,7 @@ public static class Program
         {
             case "frame" when args.Length == 2: return FrameBench.Run(args[1]);
             case "splines": return SplineBench.Run();
+            case "physics": return PhysicsBench.Run();
             default:
                 Console.Error.WriteLine(Usage);
                 return 2;

@@ -74,7 +74,7 @@ public sealed partial class World
     /// <summary>Physics steps allowed in one frame before the rest of the backlog is dropped.</summary>
     public int MaxFixedStepsPerFrame { get; set; } = 8;
 
-    /// <summary>Runs after the physics steps of a frame were computed and before each one (collision and trigger work hooks in here).</summary>
+    /// <summary>Runs once per physics step, after the components' physics-step calls (collision and trigger work hooks in here).</summary>
     public event Action? PhysicsStep;
 
     /// <summary>Runs at the very start of every frame, before any component (input devices hook in here).</summary>
