@@ -1,0 +1,360 @@
+namespace Tamtiles.Engine;
+
+/// <summary>
+/// The sound of one world: every playing voice (the main clip of each playing source and the one-shots
+/// laid over it), their clocks, and the mixer that turns them into samples for the device.
+/// </summary>
+/// <remarks>
+/// Playback time runs on real time times the pitch (the source's pitch and the pitches of its mixer groups),
+/// never on the game's time scale. Each frame starts by advancing every voice by the frame's real seconds;
+/// a clip that is not looping ends there, so <see cref="AudioSource.isPlaying"/> and
+/// <see cref="AudioSource.time"/> behave the same with or without a device. The device, at the end of the
+/// frame, pulls mixed samples through <see cref="Mix"/>; the mixer keeps its own read position per voice
+/// and brings it back to the game's clock whenever the two drift apart or the game seeks.
+/// Everything here runs on the main thread and allocates nothing once the voice pool has grown to the
+/// number of voices the game plays at once.
+/// </remarks>
+public sealed class AudioSystem
+{
+    /// <summary>One-shots playing at once; a new one beyond this replaces the oldest.</summary>
+    public const int MaxOneShots = 64;
+
+    /// <summary>Read positions further than this from the game's clock (beyond the device latency) are brought back.</summary>
+    private const double MaxDriftSeconds = 0.1;
+
+    private readonly World _world;
+    private readonly List<Voice> _voices = new(32);
+    private readonly Stack<Voice> _pool = new();
+    private readonly Dictionary<string, AudioClip?> _wavClips = new(StringComparer.Ordinal);
+    private IAudioDevice _device = SilentAudioDevice.Instance;
+    private long _serial;
+    private int _oneShots;
+    private bool _deviceFailed;
+
+    private AudioSystem(World world)
+    {
+        _world = world;
+        world.FrameStarted += () => Advance(world.Time.UnscaledDeltaTime);
+        world.FrameEnded += UpdateDevice;
+    }
+
+    /// <summary>The audio of a world, made on first use.</summary>
+    public static AudioSystem Of(World world)
+    {
+        var audio = world.GetService<AudioSystem>();
+        if (audio is null)
+        {
+            audio = new AudioSystem(world);
+            world.SetService(audio);
+        }
+        return audio;
+    }
+
+    /// <summary>The device the mix goes to; setting null goes back to silence.</summary>
+    public IAudioDevice Device
+    {
+        get => _device;
+        set
+        {
+            _device = value ?? SilentAudioDevice.Instance;
+            _deviceFailed = false;
+        }
+    }
+
+    /// <summary>Voices being played or mixed out: main clips, one-shots, and ended sounds whose last samples the device has yet to take.</summary>
+    public int VoiceCount => _voices.Count;
+
+    // ---- the game's clock ----
+
+    /// <summary>Moves every voice on by real seconds; sounds that reach their end stop. Runs at the start of each frame.</summary>
+    internal void Advance(float realSeconds)
+    {
+        if (!float.IsFinite(realSeconds) || realSeconds < 0f) realSeconds = 0f;
+        float latency = MathF.Max(0f, _device.Latency);
+        for (int i = _voices.Count - 1; i >= 0; i--)
+        {
+            var v = _voices[i];
+            var owner = v.Owner;
+            if (owner.IsDestroyed)
+            {
+                RemoveAt(i);
+                continue;
+            }
+            if (v.Ended)
+            {
+                v.Drain -= realSeconds;
+                if (v.Drain <= 0f) RemoveAt(i);
+                continue;
+            }
+            if (v.Paused) continue;
+            if (v.IsMain && !ReferenceEquals(owner.m_Clip, v.Clip))
+            {
+                // The source was given another clip without being played again: what it played is over.
+                owner.DetachMain(v);
+                RemoveAt(i);
+                continue;
+            }
+            v.Position += realSeconds * Rate(v);
+            double length = v.Clip.lengthSeconds;
+            if (v.Position < length) continue;
+            if (v.IsMain && owner.m_Loop && length > 0)
+            {
+                v.Position %= length;
+                continue;
+            }
+            v.Ended = true;
+            v.Position = length;
+            if (v.IsMain) owner.DetachMain(v);
+            v.Drain = latency;
+            if (v.Drain <= 0f) RemoveAt(i);
+        }
+    }
+
+    private static float Rate(Voice v)
+    {
+        var owner = v.Owner;
+        float pitch = v.IsMain ? owner.m_Pitch : v.Pitch;
+        if (!(pitch > 0f)) return 0f;
+        if (owner.m_Output is AudioMixerGroup g) pitch *= g.effectivePitch;
+        return float.IsFinite(pitch) ? pitch : 0f;
+    }
+
+    private static float Gain(Voice v)
+    {
+        var owner = v.Owner;
+        float gain = Math.Clamp(owner.m_Volume, 0f, 1f);
+        if (!v.IsMain) gain *= v.VolumeScale;
+        if (owner.m_Output is AudioMixerGroup g) gain *= g.effectiveVolume;
+        return float.IsFinite(gain) ? gain : 0f;
+    }
+
+    // ---- voices (for AudioSource) ----
+
+    internal Voice StartMain(AudioSource owner, AudioClip clip, double position)
+    {
+        var v = Rent(owner, clip);
+        v.IsMain = true;
+        v.Position = v.MixPosition = position;
+        _voices.Add(v);
+        return v;
+    }
+
+    internal void StartOneShot(AudioSource owner, AudioClip clip, float pitch, float volumeScale)
+    {
+        if (_oneShots >= MaxOneShots) StealOldestOneShot();
+        var v = Rent(owner, clip);
+        v.Pitch = pitch;
+        v.VolumeScale = volumeScale;
+        _voices.Add(v);
+        _oneShots++;
+    }
+
+    internal void Remove(Voice voice)
+    {
+        int i = _voices.IndexOf(voice);
+        if (i >= 0) RemoveAt(i);
+    }
+
+    /// <summary>Removes every voice of a source at once.</summary>
+    internal void RemoveAll(AudioSource owner)
+    {
+        for (int i = _voices.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(_voices[i].Owner, owner)) RemoveAt(i);
+    }
+
+    internal void SetPaused(AudioSource owner, bool paused)
+    {
+        foreach (var v in _voices)
+            if (ReferenceEquals(v.Owner, owner) && !v.Ended) v.Paused = paused;
+    }
+
+    private Voice Rent(AudioSource owner, AudioClip clip)
+    {
+        var v = _pool.Count > 0 ? _pool.Pop() : new Voice();
+        v.Owner = owner;
+        v.Clip = clip;
+        v.IsMain = false;
+        v.Position = v.MixPosition = 0;
+        v.Pitch = 1f;
+        v.VolumeScale = 1f;
+        v.Paused = false;
+        v.Ended = false;
+        v.Seek = false;
+        v.Drain = 0f;
+        v.Serial = ++_serial;
+        return v;
+    }
+
+    private void RemoveAt(int i)
+    {
+        var v = _voices[i];
+        int last = _voices.Count - 1;
+        _voices[i] = _voices[last];
+        _voices.RemoveAt(last);
+        if (!v.IsMain) _oneShots--;
+        v.Owner = null!;
+        v.Clip = null!;
+        _pool.Push(v);
+    }
+
+    private void StealOldestOneShot()
+    {
+        int oldest = -1;
+        for (int i = 0; i < _voices.Count; i++)
+            if (!_voices[i].IsMain && (oldest < 0 || _voices[i].Serial < _voices[oldest].Serial)) oldest = i;
+        if (oldest >= 0) RemoveAt(oldest);
+    }
+
+    // ---- mixing (for the device) ----
+
+    /// <summary>
+    /// Mixes every playing voice into interleaved stereo samples at a sample rate (the buffer is overwritten),
+    /// and moves the mixer's read positions on by that much. Sums are clamped to -1..1.
+    /// </summary>
+    public void Mix(Span<float> stereo, int sampleRate)
+    {
+        stereo.Clear();
+        int frames = stereo.Length / 2;
+        if (frames == 0 || sampleRate <= 0) return;
+        double drift = MaxDriftSeconds + MathF.Max(0f, _device.Latency);
+        for (int i = 0; i < _voices.Count; i++)
+        {
+            var v = _voices[i];
+            if (v.Paused || v.Owner.IsDestroyed) continue;
+            var clip = v.Clip;
+            double length = clip.lengthSeconds;
+            bool loop = v.IsMain && v.Owner.m_Loop && length > 0;
+            if (!v.Ended)
+            {
+                if (v.Seek)
+                {
+                    v.MixPosition = v.Position;
+                    v.Seek = false;
+                }
+                else
+                {
+                    double d = v.MixPosition - v.Position;
+                    if (loop)
+                    {
+                        d %= length;
+                        if (d > length / 2) d -= length;
+                        else if (d < -length / 2) d += length;
+                    }
+                    if (Math.Abs(d) > drift) v.MixPosition = v.Position;
+                }
+            }
+            if (!loop && v.MixPosition >= length) continue;
+            v.MixPosition = MixVoice(stereo[..(frames * 2)], sampleRate, clip, v.MixPosition, Rate(v), Gain(v), loop);
+        }
+        for (int i = 0; i < frames * 2; i++) stereo[i] = Math.Clamp(stereo[i], -1f, 1f);
+    }
+
+    private static double MixVoice(Span<float> output, int sampleRate, AudioClip clip, double position, float rate, float gain, bool loop)
+    {
+        var data = clip.Data;
+        int channels = clip.channels;
+        int count = clip.frameCount;
+        double step = rate * (double)clip.sampleRate / sampleRate;
+        double cursor = position * clip.sampleRate;
+        int frames = output.Length / 2;
+        if (count == 0) return position;
+        if (gain <= 0f || step <= 0)
+        {
+            // Silent or stopped by pitch 0: only the read position moves.
+            cursor += step * frames;
+            if (loop) cursor %= count;
+            return cursor / clip.sampleRate;
+        }
+        for (int n = 0; n < frames; n++)
+        {
+            if (cursor >= count)
+            {
+                if (!loop) return (double)count / clip.sampleRate;
+                cursor %= count;
+            }
+            int i0 = (int)cursor;
+            float frac = (float)(cursor - i0);
+            int i1 = i0 + 1;
+            if (i1 >= count) i1 = loop ? 0 : i0;
+            float l, r;
+            if (channels == 1)
+            {
+                float a = data[i0], b = data[i1];
+                l = r = a + (b - a) * frac;
+            }
+            else
+            {
+                float al = data[2 * i0], bl = data[2 * i1];
+                float ar = data[2 * i0 + 1], br = data[2 * i1 + 1];
+                l = al + (bl - al) * frac;
+                r = ar + (br - ar) * frac;
+            }
+            output[2 * n] += l * gain;
+            output[2 * n + 1] += r * gain;
+            cursor += step;
+        }
+        if (loop && cursor >= count) cursor %= count;
+        return cursor / clip.sampleRate;
+    }
+
+    private void UpdateDevice()
+    {
+        if (_deviceFailed) return;
+        try { _device.Update(this); }
+        catch (Exception e)
+        {
+            // A failing device must not take the game down: report it once and go on without sound.
+            _deviceFailed = true;
+            _world.Log.Error($"Audio device '{_device.Name}' failed and the game goes on silent: {e.GetType().Name}: {e.Message}");
+            _device = SilentAudioDevice.Instance;
+        }
+    }
+
+    // ---- WAV files ----
+
+    internal AudioClip? LoadWav(string path, string? referrer)
+    {
+        var p = ContentStore.Normalize(path);
+        string where = referrer is null ? "" : referrer + ": ";
+        if (p is null)
+        {
+            _world.Log.Error($"{where}'{path}' is not a content path.");
+            return null;
+        }
+        if (_wavClips.TryGetValue(p, out var known)) return known;
+        AudioClip? clip = null;
+        if (!_world.Content.TryReadBytes(p, out var bytes, out var readError))
+            _world.Log.Error($"{where}cannot load the sound '{p}': {readError}.");
+        else if (!WavReader.TryRead(bytes, out var wav, out var wavError))
+            _world.Log.Error($"{where}cannot load the sound '{p}': {wavError}.");
+        else
+        {
+            clip = AudioClip.FromWav(wav, System.IO.Path.GetFileNameWithoutExtension(p));
+            _world.Assets.Add(p, clip);
+        }
+        _wavClips[p] = clip;
+        return clip;
+    }
+}
+
+/// <summary>One sound being played: a source's main clip or a one-shot laid over it.</summary>
+internal sealed class Voice
+{
+    public AudioSource Owner = null!;
+    public AudioClip Clip = null!;
+    public bool IsMain;
+    /// <summary>The game's clock: seconds into the clip.</summary>
+    public double Position;
+    /// <summary>The mixer's read position, seconds into the clip.</summary>
+    public double MixPosition;
+    /// <summary>A one-shot's own pitch, fixed when it starts (main clips follow their source's pitch).</summary>
+    public float Pitch = 1f;
+    public float VolumeScale = 1f;
+    public bool Paused;
+    /// <summary>Over for the game; still mixed for <see cref="Drain"/> real seconds.</summary>
+    public bool Ended;
+    public float Drain;
+    /// <summary>The game moved <see cref="Position"/>; the mixer jumps there.</summary>
+    public bool Seek;
+    public long Serial;
+}
