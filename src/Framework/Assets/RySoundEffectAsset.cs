@@ -1,0 +1,46 @@
+using System.Numerics;
+using Tamtiles.Engine;
+
+namespace Tamtiles.Framework;
+
+/// <summary>A sound effect: one of several clips, played with a random pitch and volume and an optional chance of silence.</summary>
+public sealed class RySoundEffectAsset : Asset
+{
+    public AudioClip?[] m_Clips = Array.Empty<AudioClip?>();
+    /// <summary>Pitch drawn per play: minimum, maximum.</summary>
+    public Vector2 m_PitchRange = new(1f, 1f);
+    /// <summary>Volume factor drawn per play: minimum, maximum.</summary>
+    public Vector2 m_VolumeRange = new(1f, 1f);
+    /// <summary>Probability that a play makes a sound.</summary>
+    public float m_Chance = 1f;
+
+    protected override void OnLoaded()
+    {
+        // A range whose maximum is below its minimum is read as the single value of its minimum.
+        if (m_PitchRange.Y < m_PitchRange.X) m_PitchRange.Y = m_PitchRange.X;
+        if (m_VolumeRange.Y < m_VolumeRange.X) m_VolumeRange.Y = m_VolumeRange.X;
+    }
+
+    /// <summary>A clip picked uniformly from the variations, or none when there are none.</summary>
+    public AudioClip? GetClip()
+    {
+        if (m_Clips is null || m_Clips.Length == 0) return null;
+        return m_Clips[World.Random.Range(0, m_Clips.Length)];
+    }
+
+    public void Play(AudioSource? Source) => Play(Source, 1f);
+
+    /// <summary>Plays the effect once on a source, over what it plays, without changing its clip.</summary>
+    public void Play(AudioSource? Source, float VolumeScalar)
+    {
+        var random = World.Random;
+        if (m_Chance < 1f && random.Value > m_Chance) return;
+        if (m_Clips is null || m_Clips.Length == 0) return;
+        if (!Source.IsAlive()) return;
+        Source.m_Pitch = random.Range(m_PitchRange.X, m_PitchRange.Y);
+        float factor = random.Range(m_VolumeRange.X, m_VolumeRange.Y);
+        var clip = GetClip();
+        // The source multiplies a one-shot by its own volume.
+        if (clip.IsAlive()) Source.PlayOneShot(clip, factor * VolumeScalar);
+    }
+}
