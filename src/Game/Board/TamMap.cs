@@ -1,0 +1,268 @@
+using System.Collections;
+using System.Numerics;
+using Tamtiles.Engine;
+using Tamtiles.Framework;
+
+namespace Tamtiles.Game;
+
+/// <summary>
+/// The board of a puzzle: the grid of tiles, slides into empty slots, the move count and the restart.
+/// Grid cells come from world x and z rounded half to even, minus the board's minimum corner.
+/// </summary>
+public sealed class TamMap : Component
+{
+    /// <summary>The board's sound output and its sound effects.</summary>
+    public sealed class Audio
+    {
+        public AudioSource? m_Source;
+        public RySoundEffectAsset? m_Select;
+        public RySoundEffectAsset? m_Accept;
+        public RySoundEffectAsset? m_Cancel;
+        public RySoundEffectAsset? m_Error;
+        public RySoundEffectAsset? m_Blocked;
+        public RySoundEffectAsset? m_Slide;
+        public RySoundEffectAsset? m_Move;
+
+        /// <summary>Plays one of the effects through the board's source; a missing effect or source plays nothing.</summary>
+        public void Play(RySoundEffectAsset? effect)
+        {
+            if (effect.IsAlive() && m_Source.IsAlive()) effect.Play(m_Source);
+        }
+    }
+
+    public AnimationCurve m_TileMoveCurve = AnimationCurve.EaseInOut(0f, 0f, 0.25f, 1f);
+    public ScreenText? m_TextMoves;
+    public RyIntegerAsset? m_MovesCount;
+    public ScreenRect? m_RewindButton;
+    public ScreenRect? m_MapButton;
+    public TamCursor? m_Cursor;
+    public TamAchievementAsset? m_Persistence;
+    public BoundEvent m_TileMoved = new();
+    public BoundEvent m_TileStopped = new();
+    public Audio m_Audio = new();
+
+    /// <summary>True while a slide is under way.</summary>
+    public bool isMoving { get; private set; }
+
+    [NonSerialized] public TamTile[] m_Tiles = Array.Empty<TamTile>();
+    [NonSerialized] public TamTile?[,] m_Layout = new TamTile?[0, 0];
+    [NonSerialized] private bool m_Moving;
+    [NonSerialized] private int m_PlayAttempts = 1;
+
+    /// <summary>The world-grid extent of the tiles: x minimum, y (z) minimum, width, height.</summary>
+    public RectInt m_MinMax { get; private set; }
+
+    /// <summary>Play attempts since the scene was loaded; starts at 1 and rises with each restart.</summary>
+    public int playAttempts => m_PlayAttempts;
+
+    private readonly List<TamCharacter> _riders = new();
+    private readonly List<TamRewind> _rewinds = new();
+
+    protected override void OnCreate()
+    {
+        var tiles = new List<TamTile>();
+        World.FindAll(tiles, includeInactive: false);
+        m_Tiles = tiles.ToArray();
+        if (m_Tiles.Length == 0) Log.Error("The board has no tiles.", this);
+        if (!m_TextMoves.IsAlive()) Log.Warning("The board has no move-count label (m_TextMoves).", this);
+        if (!m_MovesCount.IsAlive()) Log.Error("The board has no move-count asset (m_MovesCount); moves are not counted.", this);
+        m_MinMax = GetMinMax();
+        m_Layout = GenerateMap();
+        AdjustMoves(-100000);
+    }
+
+    // ---- grid ----
+
+    /// <summary>The grid cell a world position falls in (y ignored).</summary>
+    public (int Column, int Row) CellOf(Vector3 position) =>
+        (MathX.RoundHalfEven(position.X) - m_MinMax.xMin, MathX.RoundHalfEven(position.Z) - m_MinMax.yMin);
+
+    private RectInt GetMinMax()
+    {
+        if (m_Tiles.Length == 0) return new RectInt(0, 0, 0, 0);
+        float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
+        foreach (var tile in m_Tiles)
+        {
+            var p = tile.Transform.Position;
+            minX = MathF.Min(minX, p.X);
+            maxX = MathF.Max(maxX, p.X);
+            minZ = MathF.Min(minZ, p.Z);
+            maxZ = MathF.Max(maxZ, p.Z);
+        }
+        int x0 = MathX.RoundHalfEven(minX), z0 = MathX.RoundHalfEven(minZ);
+        int x1 = MathX.RoundHalfEven(maxX), z1 = MathX.RoundHalfEven(maxZ);
+        return new RectInt(x0, z0, x1 - x0, z1 - z0);
+    }
+
+    private TamTile?[,] GenerateMap()
+    {
+        var r = m_MinMax;
+        var layout = new TamTile?[r.xMax - r.xMin + 1, r.yMax - r.yMin + 1];
+        foreach (var tile in m_Tiles)
+        {
+            var (c, row) = CellOf(tile.Transform.Position);
+            if (c < 0 || row < 0 || c >= layout.GetLength(0) || row >= layout.GetLength(1)) continue;
+            var there = layout[c, row];
+            if (there is not null)
+            {
+                Log.Error($"Found two tiles at the same location: {there} and {tile}", tile);
+                continue;
+            }
+            layout[c, row] = tile;
+        }
+        return layout;
+    }
+
+    /// <summary>The tile (or empty slot) in the cell under a position, or none outside the grid or on a hole.</summary>
+    public TamTile? FindTile(Vector3 Position)
+    {
+        var (c, r) = CellOf(Position);
+        if (c < 0 || r < 0 || c >= m_Layout.GetLength(0) || r >= m_Layout.GetLength(1)) return null;
+        return m_Layout[c, r];
+    }
+
+    /// <summary>The tile's cell and the grid's largest indices; false (with a message) when it is not in its cell.</summary>
+    public bool GetTileCoordinates(TamTile Tile, out int SX, out int SY, out int MX, out int MY)
+    {
+        MX = m_Layout.GetLength(0) - 1;
+        MY = m_Layout.GetLength(1) - 1;
+        (SX, SY) = CellOf(Tile.Transform.Position);
+        if (SX < 0 || SY < 0 || SX > MX || SY > MY)
+        {
+            Log.Error("Tile position is outside of map layout!", Tile);
+            return false;
+        }
+        if (m_Layout[SX, SY] != Tile)
+        {
+            Log.Warning("Layout and tile reference mismatch!", Tile);
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>Fills <paramref name="Targets"/> with the empty slots next to a tile, in the order +x, +z, −x, −z.</summary>
+    public void GetMoveTargets(TamTile Tile, List<TamTile> Targets)
+    {
+        Targets.Clear();
+        if (!Tile.IsAlive() || !GetTileCoordinates(Tile, out int sx, out int sy, out int mx, out int my)) return;
+        if (sx < mx) AddIfEmpty(sx + 1, sy, Targets);
+        if (sy < my) AddIfEmpty(sx, sy + 1, Targets);
+        if (sx > 0) AddIfEmpty(sx - 1, sy, Targets);
+        if (sy > 0) AddIfEmpty(sx, sy - 1, Targets);
+    }
+
+    private void AddIfEmpty(int c, int r, List<TamTile> targets)
+    {
+        var t = m_Layout[c, r];
+        if (t is not null && t.m_Empty) targets.Add(t);
+    }
+
+    // ---- sliding ----
+
+    /// <summary>Slides a tile into an empty slot over the following frames; ignored during a slide.</summary>
+    public void SwapTiles(TamTile? Source, TamTile? Target)
+    {
+        if (!Source.IsAlive() || !Target.IsAlive() || m_Moving) return;
+        StartRoutine(SwapTilesFn(Source, Target));
+        AdjustMoves(+1);
+        var d = Target.Transform.Position - Source.Transform.Position;
+        var direction = d.Length() > 1e-5f ? Vector3.Normalize(d) : Vector3.Zero;
+        Source.Object.GetComponentsInChildren(_riders);
+        foreach (var rider in _riders) rider.Slide(direction);
+    }
+
+    private IEnumerator SwapTilesFn(TamTile Source, TamTile Target)
+    {
+        isMoving = true;
+        m_TileMoved.Invoke(Log);
+        m_Audio.Play(m_Audio.m_Move);
+        m_Audio.Play(m_Audio.m_Slide);
+
+        var (sx, sy) = CellOf(Source.Transform.Position);
+        var (tx, ty) = CellOf(Target.Transform.Position);
+        var sourceTile = CellTile(sx, sy);
+        var targetTile = CellTile(tx, ty);
+        var sp = sourceTile?.Transform.Position ?? Source.Transform.Position;
+        var tp = targetTile?.Transform.Position ?? Target.Transform.Position;
+        var moving = sourceTile?.Transform ?? Source.Transform;
+
+        float duration = m_TileMoveCurve.LastKeyTime;
+        float elapsed = 0f;
+        m_Moving = true;
+        while (duration > elapsed)
+        {
+            elapsed = MathF.Min(duration, elapsed + Time.DeltaTime);
+            float f = Math.Clamp(m_TileMoveCurve.Evaluate(elapsed), 0f, 1f);
+            if (moving.IsAlive()) moving.Position = sp + (tp - sp) * f;
+            yield return null;
+        }
+
+        m_Moving = false;
+        if (targetTile.IsAlive()) targetTile.Transform.Position = sp;
+        if (InGrid(tx, ty) && InGrid(sx, sy))
+            (m_Layout[tx, ty], m_Layout[sx, sy]) = (m_Layout[sx, sy], m_Layout[tx, ty]);
+        RefreshCursor();
+        m_TileStopped.Invoke(Log);
+        isMoving = false;
+    }
+
+    private bool InGrid(int c, int r) => c >= 0 && r >= 0 && c < m_Layout.GetLength(0) && r < m_Layout.GetLength(1);
+
+    private TamTile? CellTile(int c, int r) => InGrid(c, r) ? m_Layout[c, r] : null;
+
+    private void AdjustMoves(int offset)
+    {
+        int count = 0;
+        if (m_MovesCount.IsAlive())
+        {
+            m_MovesCount.Add(offset);
+            count = m_MovesCount.Get();
+        }
+        if (m_TextMoves.IsAlive()) m_TextMoves.text = count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (m_MapButton.IsAlive()) m_MapButton.Object.SetActive(count <= 0);
+        if (m_RewindButton.IsAlive()) m_RewindButton.Object.SetActive(count > 0);
+    }
+
+    /// <summary>Marks the cursor valid when it stands on a tile that is not an empty slot.</summary>
+    public void RefreshCursor()
+    {
+        if (!m_Cursor.IsAlive()) return;
+        var tile = FindTile(m_Cursor.Transform.Position);
+        m_Cursor.isValid = tile is not null && !tile.m_Empty;
+    }
+
+    // ---- restart ----
+
+    /// <summary>Restarts the puzzle in place: every resettable component back to its start, highest priority first.</summary>
+    public void Rewind()
+    {
+        StopAllRoutines();
+        m_Moving = false;
+        isMoving = false;
+
+        World.FindAll(_rewinds, includeInactive: true);
+        // Stable insertion sort, highest priority first: equal priorities keep the engine's order.
+        for (int i = 1; i < _rewinds.Count; i++)
+        {
+            var item = _rewinds[i];
+            int p = item.GetRewindPriority();
+            int j = i - 1;
+            while (j >= 0 && _rewinds[j].GetRewindPriority() < p)
+            {
+                _rewinds[j + 1] = _rewinds[j];
+                j--;
+            }
+            _rewinds[j + 1] = item;
+        }
+        foreach (var r in _rewinds)
+        {
+            try { r.Rewind(); }
+            catch (Exception e) { Log.Error($"Exception while restarting {r}: {e.Message}", r); }
+        }
+
+        m_Layout = GenerateMap();
+        AdjustMoves(-100000);
+        m_PlayAttempts++;
+        if (m_PlayAttempts == 20 && m_Persistence.IsAlive()) m_Persistence.Complete();
+    }
+}
