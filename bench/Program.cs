@@ -8,6 +8,7 @@ public static class Program
           render SCENE   measure the desktop frame rate of a scene under the current display
           splines        cost of spline queries (nearest point, evaluation)
           physics        cost of a physics step and of a pointer ray on a small board
+          animator       cost of an animator update and a frame of fifty walkers
         SCENE is a build index or a content path such as scenes/title.json
         """;
 
@@ -23,6 +24,7 @@ public static class Program
             case "frame" when args.Length == 2: return FrameBench.Run(args[1]);
             case "splines": return SplineBench.Run();
             case "physics": return PhysicsBench.Run();
+            case "animator": return AnimatorBench.Run();
             default:
                 Console.Error.WriteLine(Usage);
                 return 2;
