@@ -48,9 +48,16 @@ public sealed class AssetStore
             return null;
         }
         if (_failed.Contains(p)) return null;
-        var asset = ContentLoader.LoadAsset(_world, p, expected, where, this);
-        if (asset is null) _failed.Add(p);
-        return asset;
+        // Load the file as whatever it is, so a reference that expects the wrong kind does not spoil it for the right ones.
+        var asset = ContentLoader.LoadAsset(_world, p, expected == typeof(ObjectTemplate) ? expected : typeof(Asset), where, this);
+        if (asset is null)
+        {
+            _failed.Add(p);
+            return null;
+        }
+        if (expected.IsInstanceOfType(asset)) return asset;
+        _world.Log.Error($"{where}asset '{p}' is a {asset.GetType().Name}, not a {expected.Name}.");
+        return null;
     }
 
     internal void Register(string path, Asset asset) => _assets[path] = asset;

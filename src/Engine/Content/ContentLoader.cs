@@ -9,18 +9,55 @@ namespace Tamtiles.Engine;
 /// <summary>Reads a JSON value into a field type that the built-in rules do not cover.</summary>
 public delegate bool ContentConverter(JsonElement json, Type type, ContentReadContext context, out object? value, out string error);
 
-/// <summary>What a converter may use while it reads: the world (assets) and the file being read.</summary>
+/// <summary>
+/// What a converter may use while it reads: the world (assets), the file being read, the object whose field
+/// is read, and the loader's own reading of values, references and errors for values nested in the JSON.
+/// </summary>
 public sealed class ContentReadContext
 {
-    internal ContentReadContext(World world, string file)
+    private readonly ContentLoader _loader;
+    private readonly ContentLoader.Where _at;
+    private readonly object? _scope;
+    private readonly bool _allowDefer;
+
+    internal ContentReadContext(ContentLoader loader, World world, ContentLoader.Where at, object? scope, bool allowDefer, object? owner)
     {
+        _loader = loader;
         World = world;
-        File = file;
+        File = at.File;
+        _at = at;
+        _scope = scope;
+        _allowDefer = allowDefer;
+        Owner = owner;
     }
 
     public World World { get; }
 
     public string File { get; }
+
+    /// <summary>The component, asset or record whose field is being read, when there is one.</summary>
+    public object? Owner { get; }
+
+    /// <summary>The place in the loader's message form: "FILE: object 'PATH', component 'TYPE', field 'FIELD'".</summary>
+    public string Where(string? field = null) => (field is null ? _at : _at with { Field = field }).ToString();
+
+    /// <summary>
+    /// Reads a JSON value as a field of that type is read (numbers, texts, enumerations, assets by path, scene
+    /// references by id); <paramref name="set"/> gets it now, or for scene references once every object exists.
+    /// Problems are logged under <paramref name="field"/> and <paramref name="set"/> is then not called.
+    /// </summary>
+    public void Read(JsonElement json, Type type, string field, Action<object?> set) =>
+        _loader.ReadNested(json, type, _at with { Field = field }, _scope, _allowDefer, set);
+
+    /// <summary>
+    /// Resolves an id of this file to its object, transform or component once every object exists.
+    /// <paramref name="expected"/> may be <see cref="EngineObject"/>, which keeps whatever the id names.
+    /// </summary>
+    public void ReadReference(string reference, Type expected, string field, Action<object?> set) =>
+        _loader.ReadReference(reference, expected, _at with { Field = field }, _scope, _allowDefer, set);
+
+    /// <summary>Logs a content error under a field, counted with the load's errors.</summary>
+    public void Error(string field, string message) => _loader.ReportError(_at with { Field = field }, message);
 }
 
 /// <summary>Extra readers for field types of other layers, registered once at start-up.</summary>
@@ -73,6 +110,8 @@ internal sealed class ContentLoader
     private readonly List<Action> _pendingEvents = new();
     private readonly List<JsonDocument> _documents = new();
     private int _templateDepth;
+
+    private object? _owner;
 
     private ContentLoader(World world) => _world = world;
 
@@ -559,12 +598,40 @@ internal sealed class ContentLoader
             Error(at, $"unknown field (a {target.GetType().Name} has no field '{name}')");
             return;
         }
-        Assign(value, field.FieldType, at, scope, allowDefer, v =>
+        var outer = _owner;
+        _owner = target;
+        try
         {
-            try { field.SetValue(target, v); }
-            catch (Exception e) { Error(at, $"cannot set the field: {e.Message}"); }
+            Assign(value, field.FieldType, at, scope, allowDefer, v =>
+            {
+                try { field.SetValue(target, v); }
+                catch (Exception e) { Error(at, $"cannot set the field: {e.Message}"); }
+            });
+        }
+        finally { _owner = outer; }
+    }
+
+    // ---- for converters ----
+
+    internal void ReadNested(JsonElement json, Type type, Where at, object? scope, bool allowDefer, Action<object?> set) =>
+        Assign(json, type, at, scope as Scope, allowDefer, set);
+
+    internal void ReadReference(string text, Type expected, Where at, object? scope, bool allowDefer, Action<object?> set)
+    {
+        if (scope is not Scope sc || !allowDefer)
+        {
+            Error(at, scope is null ? "assets cannot refer to scene objects" : "references to scene objects cannot sit inside a value record");
+            return;
+        }
+        _pending.Add(() =>
+        {
+            var resolved = Resolve(sc, text, expected, out var error);
+            if (resolved is null) Error(at, error);
+            else set(resolved);
         });
     }
+
+    internal void ReportError(Where at, string message) => Error(at, message);
 
     /// <summary>Reads a value of a type and hands it to <paramref name="set"/>, now or once references can be resolved.</summary>
     private void Assign(JsonElement json, Type type, Where at, Scope? scope, bool allowDefer, Action<object?> set)
@@ -683,7 +750,7 @@ internal sealed class ContentLoader
         error = "";
         var custom = ContentConverters.For(type);
         if (custom is not null)
-            return custom(json, type, new ContentReadContext(_world, at.File), out value, out error);
+            return custom(json, type, new ContentReadContext(this, _world, at, scope, allowDefer, _owner), out value, out error);
 
         var nullable = Nullable.GetUnderlyingType(type);
         if (nullable is not null)

@@ -13,6 +13,7 @@ internal static class RyContentReaders
         if (Interlocked.Exchange(ref _registered, 1) == 1) return;
         ContentConverters.Register(typeof(RyInt2), ReadInt2);
         ContentConverters.Register(typeof(RyScene), ReadScene);
+        RySequenceContent.Register();
     }
 
     // [min, max] or { "x": min, "y": max }
