@@ -323,4 +323,44 @@ public class ValueNodeTests
         Assert.Equal(2, _host.Recorder.Errors.Count(e => e.Message == "Transform not available from: Script (RySequenceNodeDistance)"));
         Assert.False(d.m_Second.IsValid());
     }
+
+    [Theory]
+    [InlineData(0f, 0f, true)]    // the centre
+    [InlineData(0.5f, 0f, true)]  // on the surface
+    [InlineData(0.49f, 0.3f, true)]
+    [InlineData(0.51f, 0f, false)]
+    [InlineData(2f, 2f, false)]
+    public void Overlaps_tests_a_position_against_a_collider(float x, float z, bool inside)
+    {
+        var box = _host.World.CreateObject("Box").AddComponent<BoxCollider>();
+        box.Transform.Position = new Vector3(10, 0, 0);
+        var point = _host.World.CreateObject("Point");
+        point.Transform.Position = new Vector3(10 + x, 0, z);
+        var n = _seq.AddNode<RySequenceNodeOverlaps>();
+        n.m_Position.m_Value = point.Transform;
+        n.m_Collider.m_Value = box;
+        Assert.Equal(RyValue.Bool(inside), Out(n));
+    }
+
+    [Fact]
+    public void Overlaps_without_a_position_or_collider_is_reported_and_false()
+    {
+        var n = _seq.AddNode<RySequenceNodeOverlaps>();
+        Assert.Equal(RyValue.Bool(false), Out(n));
+        n.m_Position.m_Value = _host.World.CreateObject("Point").Transform;
+        Assert.Equal(RyValue.Bool(false), Out(n));
+        Assert.Equal(new[] { "Position not available from: Script (RySequenceNodeOverlaps)", "Collider not available from: Script (RySequenceNodeOverlaps)" },
+            _host.Recorder.Errors.Select(e => e.Message));
+    }
+
+    [Fact]
+    public void Is_active_of_a_disabled_collider_is_false()
+    {
+        var box = _host.World.CreateObject("Box").AddComponent<SphereCollider>();
+        var n = _seq.AddNode<RySequenceNodeIsActive>();
+        n.m_Object.m_Value = box;
+        Assert.True(Out(n).AsBool);
+        box.Enabled = false;
+        Assert.False(Out(n).AsBool);
+    }
 }

@@ -240,3 +240,48 @@ public sealed class RySequenceNodeDistance : RySequenceNode
         return RyValue.Float(m_Squared.Read() ? squared : MathF.Sqrt(squared));
     }
 }
+
+/// <summary>Whether a transform's position lies inside a collider or on its surface.</summary>
+public sealed class RySequenceNodeOverlaps : RySequenceNode
+{
+    public const string NodeContextMenu = "Processors/Overlaps (O)";
+    public const char NodeHotKey = 'O';
+
+    /// <summary>The squared distance, in single precision, under which the closest point counts as the position itself.</summary>
+    public const float Tolerance = 1e-5f * 1e-5f;
+
+    public readonly BindingInput<Transform?> m_Position;
+    public readonly BindingInput<Collider?> m_Collider;
+    public readonly BindingOutput m_Out;
+
+    private string? _missingPosition, _missingCollider;
+
+    public RySequenceNodeOverlaps()
+    {
+        m_Position = Input<Transform?>("Position");
+        m_Position.m_Verify = () => m_Position.m_Value is not null;
+        m_Collider = Input<Collider?>("Collider");
+        m_Collider.m_Verify = () => m_Collider.m_Value is not null;
+        m_Out = Output(typeof(bool));
+    }
+
+    public override string? NodeTitle => "Overlaps (O)";
+
+    public override RyValue GetOutput(string Id, Type ExpectedType)
+    {
+        var position = m_Position.Read();
+        if (!position.IsAlive())
+        {
+            NotAvailable(ref _missingPosition, "Position");
+            return RyValue.Bool(false);
+        }
+        var collider = m_Collider.Read();
+        if (!collider.IsAlive())
+        {
+            NotAvailable(ref _missingCollider, "Collider");
+            return RyValue.Bool(false);
+        }
+        var p = position.Position;
+        return RyValue.Bool(Vector3.DistanceSquared(collider.ClosestPoint(p), p) < Tolerance);
+    }
+}
