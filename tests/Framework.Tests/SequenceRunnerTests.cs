@@ -242,4 +242,18 @@ public class SequenceRunnerTests
         Assert.Equal(1, seq.playingRef);
         Assert.Single(Lines(), l => l.StartsWith("Sequence Started"));
     }
+
+    [Fact]
+    public void Animation_event_relay_passes_events_to_every_listener_even_one_leaving()
+    {
+        var relay = _host.World.CreateObject("Animated").AddComponent<RySequenceAnimatorEventsRelay>();
+        var heard = new List<string>();
+        Action<AnimationEvent>? first = null;
+        first = e => { heard.Add("first"); relay.Unsubscribe(first!); };
+        relay.Subscribe(first);
+        relay.Subscribe(e => heard.Add("second"));
+        relay.OnEvent(new AnimationEvent());
+        relay.OnEvent(new AnimationEvent());
+        Assert.Equal(new[] { "first", "second", "second" }, heard);
+    }
 }
