@@ -1,0 +1,122 @@
+#version 330
+
+// Lit pass: one directional sun with soft shadows, hemisphere ambient, a glossy highlight and rim,
+// emission and distance fog. Colours arrive as authored (display-encoded) and are lit in linear light.
+
+in vec3 fragPosition;
+in vec3 fragNormal;
+in vec4 fragColor;
+
+// Per renderer.
+uniform vec4 baseColor;
+uniform vec3 emission;
+uniform float gloss;
+uniform int receiveShadows;
+
+// Per frame.
+uniform vec3 lightDirection;    // the way the light travels
+uniform vec3 lightColor;
+uniform float lightIntensity;
+uniform vec3 ambientColor;
+uniform vec3 skyColor;
+uniform vec3 cameraPosition;
+uniform vec3 fogColor;
+uniform vec2 fogRange;          // start, end (world units from the camera)
+uniform float exposure;
+
+uniform int shadowsEnabled;
+uniform sampler2D shadowMap;
+uniform mat4 lightViewProjection; // world to the light's clip space, depth 0..1
+uniform float shadowMapSize;      // texels across
+uniform float shadowSoftness;     // blur radius in texels
+uniform float shadowTexelWorld;   // world units per texel
+uniform float shadowDepthBias;
+
+out vec4 finalColor;
+
+// A Poisson disk; the first four points lie in four different directions, for the quick first look.
+const vec2 disk[12] = vec2[](
+    vec2(0.962, -0.195), vec2(-0.203, 0.621), vec2(-0.840, -0.074), vec2(0.185, -0.893),
+    vec2(-0.326, -0.406), vec2(-0.696, 0.457), vec2(0.473, -0.480), vec2(0.519, 0.767),
+    vec2(0.507, 0.064), vec2(0.896, 0.412), vec2(-0.322, -0.933), vec2(-0.792, -0.598));
+
+vec3 toLinear(vec3 c) { return pow(max(c, vec3(0.0)), vec3(2.2)); }
+vec3 toDisplay(vec3 c) { return pow(max(c, vec3(0.0)), vec3(1.0 / 2.2)); }
+
+// Lit fraction at one spot, comparing the four nearest texels and blending them by distance.
+float litAt(vec2 uv, float depth)
+{
+    vec2 st = uv * shadowMapSize - 0.5;
+    vec2 f = fract(st);
+    ivec2 i = ivec2(floor(st));
+    ivec2 top = ivec2(int(shadowMapSize) - 1);
+    float a = depth <= texelFetch(shadowMap, clamp(i, ivec2(0), top), 0).r ? 1.0 : 0.0;
+    float b = depth <= texelFetch(shadowMap, clamp(i + ivec2(1, 0), ivec2(0), top), 0).r ? 1.0 : 0.0;
+    float c = depth <= texelFetch(shadowMap, clamp(i + ivec2(0, 1), ivec2(0), top), 0).r ? 1.0 : 0.0;
+    float d = depth <= texelFetch(shadowMap, clamp(i + ivec2(1, 1), ivec2(0), top), 0).r ? 1.0 : 0.0;
+    return mix(mix(a, b, f.x), mix(c, d, f.x), f.y);
+}
+
+float sunlight(vec3 n, float ndl)
+{
+    // Look up a point lifted off the surface along its normal, more on slopes and for wider blurs,
+    // so a face never shadows itself.
+    float slope = sqrt(clamp(1.0 - ndl * ndl, 0.0, 1.0));
+    vec3 p = fragPosition + n * shadowTexelWorld * (1.0 + 0.5 * shadowSoftness) * (0.6 + 1.4 * slope);
+    vec4 clip = lightViewProjection * vec4(p, 1.0);
+    vec3 ndc = clip.xyz / clip.w;
+    vec2 uv = ndc.xy * 0.5 + 0.5;
+    float depth = ndc.z - shadowDepthBias;
+    if (depth >= 1.0 || depth <= 0.0) return 1.0;
+    vec2 edge = min(uv, 1.0 - uv);
+    float fade = smoothstep(0.0, 0.05, min(edge.x, edge.y));
+    if (fade <= 0.0) return 1.0;
+
+    // Turn the sample disk per pixel so the blur has no visible pattern.
+    float angle = 6.2831853 * fract(sin(dot(gl_FragCoord.xy, vec2(12.9898, 78.233))) * 43758.5453);
+    mat2 turn = mat2(cos(angle), sin(angle), -sin(angle), cos(angle));
+    float radius = max(shadowSoftness, 0.5) / shadowMapSize;
+    // Four samples first: where they agree the spot is wholly lit or wholly in shadow.
+    float sum = 0.0;
+    for (int k = 0; k < 4; k++) sum += litAt(uv + turn * disk[k] * radius, depth);
+    if (sum < 0.001 || sum > 3.999) return mix(1.0, sum * 0.25, fade);
+    for (int k = 4; k < 12; k++) sum += litAt(uv + turn * disk[k] * radius, depth);
+    return mix(1.0, sum / 12.0, fade);
+}
+
+void main()
+{
+    vec3 n = normalize(fragNormal);
+    vec3 l = -normalize(lightDirection);
+    vec3 v = normalize(cameraPosition - fragPosition);
+    float ndl = dot(n, l);
+    float diffuse = max(ndl, 0.0);
+
+    float shadow = 1.0;
+    if (shadowsEnabled == 1 && receiveShadows == 1 && ndl > 0.0) shadow = sunlight(n, diffuse);
+
+    vec4 base = baseColor * fragColor;
+    vec3 albedo = toLinear(base.rgb);
+    vec3 sun = toLinear(lightColor) * lightIntensity;
+    // Faces turned up see more of the sky than those turned down.
+    vec3 ambient = toLinear(ambientColor) * (0.7 + 0.3 * (n.y * 0.5 + 0.5));
+
+    vec3 color = albedo * (ambient + sun * diffuse * shadow);
+
+    float g = clamp(gloss, 0.0, 1.0);
+    vec3 h = normalize(l + v);
+    float power = mix(8.0, 128.0, g);
+    float highlight = pow(max(dot(n, h), 0.0), power) * g * (power + 8.0) / 48.0;
+    color += sun * highlight * shadow * step(0.0, ndl);
+    float rim = pow(1.0 - max(dot(n, v), 0.0), 4.0) * g;
+    color += toLinear(skyColor) * rim * 0.6;
+
+    color += toLinear(emission);
+    color *= exposure;
+
+    float dist = length(fragPosition - cameraPosition);
+    float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+    color = mix(color, toLinear(fogColor), fog);
+
+    finalColor = vec4(toDisplay(color), base.a);
+}

@@ -1,0 +1,156 @@
+using System.Numerics;
+using Tamtiles.Engine;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Tamtiles.Engine.Desktop;
+
+/// <summary>
+/// The meshes on the graphics card. Built-in shapes are made once per shape, bevel, segment count and (for
+/// bevelled boxes) proportions; code-made meshes are uploaded per instance and again when their version
+/// changes, and let go when no renderer has used them for a while.
+/// </summary>
+internal sealed class MeshCache : IDisposable
+{
+    /// <summary>Frames a code-made mesh may go unused before its upload is freed.</summary>
+    public const int CustomLifetimeFrames = 600;
+
+    private readonly record struct ShapeKey(MeshShape Shape, int BevelMilli, int Segments, int RatioX, int RatioY, int RatioZ);
+
+    private sealed class CustomEntry
+    {
+        public RlMesh Gpu;
+        public bool Uploaded;
+        public int Version;
+        public long LastUsed;
+    }
+
+    private readonly Dictionary<ShapeKey, (RlMesh Gpu, bool Uploaded)> _shapes = new();
+    private readonly Dictionary<Mesh, CustomEntry> _custom = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Mesh> _stale = new();
+
+    public int ShapeCount => _shapes.Count;
+
+    public int CustomCount => _custom.Count;
+
+    /// <summary>The uploaded mesh for a renderer drawn at a world scale; false when there is nothing to draw.</summary>
+    public bool TryGet(MeshRenderer renderer, Vector3 worldScale, long frame, out RlMesh mesh)
+    {
+        if (renderer.m_Shape == MeshShape.Custom)
+        {
+            var source = renderer.mesh;
+            if (source is null || source.Indices.Length == 0)
+            {
+                mesh = default;
+                return false;
+            }
+            if (!_custom.TryGetValue(source, out var entry))
+            {
+                entry = new CustomEntry { Version = int.MinValue };
+                _custom[source] = entry;
+            }
+            if (entry.Version != source.Version)
+            {
+                if (entry.Uploaded) Raylib_cs.Raylib.UnloadMesh(entry.Gpu);
+                entry.Uploaded = Upload(source, out entry.Gpu);
+                entry.Version = source.Version;
+            }
+            entry.LastUsed = frame;
+            mesh = entry.Gpu;
+            return entry.Uploaded;
+        }
+
+        var key = KeyOf(renderer, worldScale);
+        if (!_shapes.TryGetValue(key, out var shape))
+        {
+            var built = MeshBuilder.For(renderer.m_Shape, key.BevelMilli / 1000f, key.Segments,
+                key.BevelMilli > 0 ? new Vector3(key.RatioX, key.RatioY, key.RatioZ) : null);
+            bool ok = Upload(built, out var gpu);
+            shape = (gpu, ok);
+            _shapes[key] = shape;
+        }
+        mesh = shape.Gpu;
+        return shape.Uploaded;
+    }
+
+    private static ShapeKey KeyOf(MeshRenderer r, Vector3 worldScale)
+    {
+        int segments = r.m_Shape is MeshShape.Box or MeshShape.Plane ? 0 : Math.Clamp(r.m_Segments, MeshBuilder.MinSegments, 128);
+        int bevel = r.m_Shape == MeshShape.Box ? (int)MathF.Round(Math.Clamp(float.IsFinite(r.m_Bevel) ? r.m_Bevel : 0f, 0f, 0.5f) * 1000f) : 0;
+        if (bevel == 0) return new ShapeKey(r.m_Shape, 0, segments, 0, 0, 0);
+        // Only the proportions of the scale shape a bevelled box; keep them to a hundredth.
+        var s = Vector3.Abs(worldScale);
+        float smallest = MathF.Max(1e-4f, MathF.Min(s.X, MathF.Min(s.Y, s.Z)));
+        s /= smallest;
+        int Q(float v) => (int)MathF.Round(MathF.Min(v, 1000f) * 100f);
+        return new ShapeKey(r.m_Shape, bevel, segments, Q(s.X), Q(s.Y), Q(s.Z));
+    }
+
+    /// <summary>Frees code-made meshes that no renderer drew for <see cref="CustomLifetimeFrames"/> frames.</summary>
+    public void Sweep(long frame)
+    {
+        _stale.Clear();
+        foreach (var (mesh, entry) in _custom)
+            if (frame - entry.LastUsed > CustomLifetimeFrames) _stale.Add(mesh);
+        foreach (var mesh in _stale)
+        {
+            var entry = _custom[mesh];
+            if (entry.Uploaded) Raylib_cs.Raylib.UnloadMesh(entry.Gpu);
+            _custom.Remove(mesh);
+        }
+        _stale.Clear();
+    }
+
+    /// <summary>Copies a mesh to the graphics card in OpenGL's triangle order, white where it has no colours.</summary>
+    internal static bool Upload(Mesh source, out RlMesh gpu)
+    {
+        gpu = default;
+        int triangles = source.Indices.Length / 3;
+        if (triangles == 0 || source.Positions.Length == 0) return false;
+        foreach (int i in source.Indices)
+            if ((uint)i >= (uint)source.Positions.Length) return false;
+        // 16-bit indices reach 65535 corners; bigger meshes go up as plain triangles.
+        bool indexed = source.Positions.Length <= ushort.MaxValue;
+        int corners = indexed ? source.Positions.Length : triangles * 3;
+        var m = new RlMesh(corners, triangles);
+        m.AllocVertices();
+        m.AllocNormals();
+        m.AllocColors();
+        var positions = m.VerticesAs<Vector3>();
+        var normals = m.NormalsAs<Vector3>();
+        var colours = m.ColorsAs<Raylib_cs.Color>();
+        var white = new Raylib_cs.Color(255, 255, 255, 255);
+        if (indexed)
+        {
+            source.Positions.CopyTo(positions);
+            source.Normals.CopyTo(normals);
+            for (int i = 0; i < corners; i++)
+                colours[i] = source.Colors is { } c && i < c.Length ? RaylibSpace.ToRaylib(c[i]) : white;
+            m.AllocIndices();
+            RaylibSpace.ToGlWinding(source.Indices, m.IndicesAs<ushort>());
+        }
+        else
+        {
+            for (int t = 0; t < triangles; t++)
+                for (int k = 0; k < 3; k++)
+                {
+                    int src = source.Indices[t * 3 + RaylibSpace.GlCorner(k)];
+                    positions[t * 3 + k] = source.Positions[src];
+                    normals[t * 3 + k] = source.Normals[src];
+                    colours[t * 3 + k] = source.Colors is { } c && src < c.Length ? RaylibSpace.ToRaylib(c[src]) : white;
+                }
+        }
+        Raylib_cs.Raylib.UploadMesh(ref m, false);
+        gpu = m;
+        return true;
+    }
+
+    public void Dispose()
+    {
+        foreach (var (_, shape) in _shapes)
+            if (shape.Uploaded) Raylib_cs.Raylib.UnloadMesh(shape.Gpu);
+        foreach (var (_, entry) in _custom)
+            if (entry.Uploaded) Raylib_cs.Raylib.UnloadMesh(entry.Gpu);
+        _shapes.Clear();
+        _custom.Clear();
+    }
+}

@@ -1,0 +1,376 @@
+using System.Numerics;
+using Raylib_cs;
+using Tamtiles.Engine;
+using EngineColor = Tamtiles.Engine.Color;
+
+namespace Tamtiles.Engine.Desktop;
+
+/// <summary>
+/// Draws the 3D view of a world: the sky, every active mesh renderer lit by the scene's sun with soft
+/// shadows, ambient light and fog, through the first active camera. Needs an open window.
+/// </summary>
+public sealed class SceneRenderer : IDisposable
+{
+    /// <summary>Texels across the shadow map.</summary>
+    public const int ShadowMapSize = 2048;
+
+    /// <summary>The texture unit the shadow map sits in while the lit pass draws (clear of the material's own).</summary>
+    private const int ShadowSlot = 10;
+
+    private static readonly SceneLook DefaultLook = new();
+    private static readonly EngineColor DefaultBackground = new(0.55f, 0.75f, 0.9f);
+    private static readonly Comparison<(float Distance, MeshRenderer Renderer)> FarthestFirst =
+        static (a, b) => b.Distance.CompareTo(a.Distance);
+
+    private readonly Log _log;
+    private readonly MeshCache _meshes = new();
+    private readonly List<MeshRenderer> _renderers = new();
+    private readonly List<Light> _lights = new();
+    private readonly List<(float Distance, MeshRenderer Renderer)> _transparent = new();
+    private readonly LitLocations _at;
+    private readonly Material _lit;
+    private readonly bool _litOk;
+    private readonly Material _depth;
+    private readonly bool _depthOk;
+    private readonly Shader _sky;
+    private readonly bool _skyOk;
+    private readonly int _skyInverse, _skyResolution, _skyTop, _skyHorizon, _skyFog;
+    private RenderTexture2D _shadowTarget;
+    private readonly bool _shadowOk;
+    private long _frame;
+    private Matrix4x4 _savedProjection, _savedModelView;
+
+    /// <summary>Loads the shaders from content and makes the shadow map. The window must be open.</summary>
+    public SceneRenderer(ContentStore content, Log log)
+    {
+        _log = log;
+        var litShader = LoadShader(content, "shaders/lit.vs", "shaders/lit.fs", out _litOk);
+        _lit = Raylib.LoadMaterialDefault();
+        if (_litOk) _lit.Shader = litShader;
+        _at = new LitLocations(_litOk ? litShader : default);
+
+        var depthShader = LoadShader(content, "shaders/depth.vs", "shaders/depth.fs", out _depthOk);
+        _depth = Raylib.LoadMaterialDefault();
+        if (_depthOk) _depth.Shader = depthShader;
+
+        _sky = LoadShader(content, "shaders/sky.vs", "shaders/sky.fs", out _skyOk);
+        if (_skyOk)
+        {
+            _skyInverse = Raylib.GetShaderLocation(_sky, "inverseViewProjection");
+            _skyResolution = Raylib.GetShaderLocation(_sky, "resolution");
+            _skyTop = Raylib.GetShaderLocation(_sky, "skyTop");
+            _skyHorizon = Raylib.GetShaderLocation(_sky, "skyHorizon");
+            _skyFog = Raylib.GetShaderLocation(_sky, "fogColor");
+        }
+
+        _shadowOk = _litOk && _depthOk && CreateShadowTarget(out _shadowTarget);
+        if (_litOk && !_shadowOk) _log.Warning("Shadows are off: the graphics driver cannot render the shadow map.");
+    }
+
+    /// <summary>True when the lit shader compiled (otherwise objects are drawn in flat colours).</summary>
+    public bool Lit => _litOk;
+
+    /// <summary>True when soft shadows can be drawn.</summary>
+    public bool ShadowsAvailable => _shadowOk;
+
+    /// <summary>Mesh renderers drawn in the last frame.</summary>
+    public int DrawnLastFrame { get; private set; }
+
+    /// <summary>Draws the world's 3D view into the current frame, <paramref name="width"/> by <paramref name="height"/> pixels.</summary>
+    public void Draw(World world, int width, int height)
+    {
+        _frame++;
+        DrawnLastFrame = 0;
+        var camera = Camera.Main(world);
+        if (camera is null)
+        {
+            Raylib.ClearBackground(RaylibSpace.ToRaylib(DefaultBackground));
+            return;
+        }
+
+        world.FindAll(_renderers);
+        var look = world.Find<SceneLook>() ?? DefaultLook;
+        bool hasLook = !ReferenceEquals(look, DefaultLook);
+        float aspect = height > 0 ? (float)width / height : 16f / 9f;
+        var view = camera.View;
+        var projection = camera.Projection(aspect);
+        var cameraPosition = camera.Transform.Position;
+
+        var (sun, shadowLight) = Lights(world);
+        bool shadows = _shadowOk && shadowLight is not null;
+        ShadowFrame shadowFrame = default;
+        if (shadows)
+        {
+            var focus = ShadowFrame.Focus(cameraPosition, camera.Transform.Forward);
+            shadowFrame = ShadowFrame.Compute(shadowLight!.Direction, focus, shadowLight.m_ShadowExtent, ShadowMapSize);
+            DrawShadowMap(shadowFrame);
+        }
+
+        if (hasLook && _skyOk)
+        {
+            Raylib.ClearBackground(RaylibSpace.ToRaylib(look.m_SkyHorizon));
+            DrawSky(view * projection, look, width, height);
+        }
+        else Raylib.ClearBackground(RaylibSpace.ToRaylib(camera.m_Background));
+
+        Begin3D(view, projection);
+        if (_litOk) SetFrameUniforms(look, sun, shadows, shadowLight, shadowFrame, cameraPosition);
+
+        _transparent.Clear();
+        int mask = camera.m_CullingMask;
+        foreach (var r in _renderers)
+        {
+            if (!r.Enabled || (mask & (1 << r.Object.Layer)) == 0) continue;
+            if (r.m_Color.A < 0.999f)
+            {
+                _transparent.Add((Vector3.DistanceSquared(r.Transform.Position, cameraPosition), r));
+                continue;
+            }
+            DrawLit(r);
+        }
+        if (_transparent.Count > 0)
+        {
+            _transparent.Sort(FarthestFirst);
+            Rlgl.DisableDepthMask();
+            foreach (var (_, r) in _transparent) DrawLit(r);
+            Rlgl.EnableDepthMask();
+        }
+
+        if (shadows)
+        {
+            Rlgl.ActiveTextureSlot(ShadowSlot);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+        }
+        End3D();
+
+        if (_frame % 120 == 0) _meshes.Sweep(_frame);
+    }
+
+    private (Light? Sun, Light? ShadowLight) Lights(World world)
+    {
+        world.FindAll(_lights);
+        Light? first = null;
+        foreach (var l in _lights)
+        {
+            if (!l.Enabled || l.m_Kind != LightKind.Directional) continue;
+            first ??= l;
+            if (l.m_Shadows) return (l, l);
+        }
+        return (first, null);
+    }
+
+    // ---- passes ----
+
+    private void DrawShadowMap(in ShadowFrame frame)
+    {
+        Raylib.BeginTextureMode(_shadowTarget);
+        Rlgl.ClearColor(255, 255, 255, 255);
+        Rlgl.ClearScreenBuffers();
+        Begin3D(frame.View, frame.Projection);
+        foreach (var r in _renderers)
+        {
+            if (!r.Enabled || !r.m_CastShadows) continue;
+            var world = r.Transform.LocalToWorld;
+            if (!_meshes.TryGet(r, r.Transform.LossyScale, _frame, out var mesh)) continue;
+            // Solid shapes leave their back faces in the map, so lit faces never shadow themselves;
+            // open ones (planes, code-made strips) cast from both sides.
+            bool open = r.m_Shape is MeshShape.Plane or MeshShape.Custom;
+            if (open) Rlgl.DisableBackfaceCulling();
+            else Rlgl.SetCullFace(world.GetDeterminant() < 0f ? CullBack : CullFront);
+            Raylib.DrawMesh(mesh, _depth, RaylibSpace.ToRaylib(world));
+            if (open) Rlgl.EnableBackfaceCulling();
+        }
+        Rlgl.SetCullFace(CullBack);
+        End3D();
+        Raylib.EndTextureMode();
+    }
+
+    private void DrawSky(Matrix4x4 viewProjection, SceneLook look, int width, int height)
+    {
+        Matrix4x4.Invert(viewProjection, out var inverse);
+        Raylib.BeginShaderMode(_sky);
+        Raylib.SetShaderValueMatrix(_sky, _skyInverse, RaylibSpace.ToRaylib(inverse));
+        SetVec2(_sky, _skyResolution, new Vector2(width, height));
+        SetVec3(_sky, _skyTop, RaylibSpace.Rgb(look.m_SkyTop));
+        SetVec3(_sky, _skyHorizon, RaylibSpace.Rgb(look.m_SkyHorizon));
+        SetVec3(_sky, _skyFog, RaylibSpace.Rgb(look.m_Fog));
+        Raylib.DrawRectangle(0, 0, width, height, new Raylib_cs.Color(255, 255, 255, 255));
+        Raylib.EndShaderMode();
+    }
+
+    private void SetFrameUniforms(SceneLook look, Light? sun, bool shadows, Light? shadowLight, in ShadowFrame frame, Vector3 cameraPosition)
+    {
+        var s = _lit.Shader;
+        SetVec3(s, _at.LightDirection, sun is null ? -Vector3.UnitY : sun.Direction);
+        SetVec3(s, _at.LightColor, sun is null ? Vector3.Zero : RaylibSpace.Rgb(sun.m_Color));
+        SetFloat(s, _at.LightIntensity, sun is null ? 0f : MathF.Max(0f, sun.m_Intensity));
+        SetVec3(s, _at.Ambient, RaylibSpace.Rgb(look.m_Ambient));
+        SetVec3(s, _at.Sky, RaylibSpace.Rgb(look.m_SkyTop));
+        SetVec3(s, _at.CameraPosition, cameraPosition);
+        SetVec3(s, _at.FogColor, RaylibSpace.Rgb(look.m_Fog));
+        SetVec2(s, _at.FogRange, new Vector2(look.m_FogStart, MathF.Max(look.m_FogEnd, look.m_FogStart + 0.01f)));
+        SetFloat(s, _at.Exposure, look.m_Exposure > 0f ? look.m_Exposure : 1f);
+        SetInt(s, _at.ShadowsEnabled, shadows ? 1 : 0);
+        if (!shadows) return;
+        Raylib.SetShaderValueMatrix(s, _at.LightViewProjection, RaylibSpace.ToRaylib(frame.ViewProjection));
+        SetFloat(s, _at.ShadowMapSize, ShadowMapSize);
+        SetFloat(s, _at.ShadowSoftness, Math.Clamp(shadowLight!.m_ShadowSoftness, 0f, 16f));
+        SetFloat(s, _at.ShadowTexelWorld, frame.TexelWorld);
+        // A texel and a half of depth, as a fraction of the map's depth range.
+        SetFloat(s, _at.ShadowDepthBias, frame.TexelWorld * 1.5f / frame.Depth);
+        Rlgl.ActiveTextureSlot(ShadowSlot);
+        Rlgl.EnableTexture(_shadowTarget.Depth.Id);
+        Rlgl.ActiveTextureSlot(0);
+        SetInt(s, _at.ShadowMap, ShadowSlot);
+    }
+
+    private unsafe void DrawLit(MeshRenderer r)
+    {
+        var world = r.Transform.LocalToWorld;
+        if (!_meshes.TryGet(r, r.Transform.LossyScale, _frame, out var mesh)) return;
+        var material = _lit;
+        if (_litOk)
+        {
+            var s = _lit.Shader;
+            SetVec4(s, _at.BaseColor, RaylibSpace.Rgba(r.m_Color));
+            SetVec3(s, _at.Emission, RaylibSpace.Rgb(r.m_Emission));
+            SetFloat(s, _at.Gloss, r.m_Gloss);
+            SetInt(s, _at.ReceiveShadows, r.m_ReceiveShadows ? 1 : 0);
+        }
+        else material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibSpace.ToRaylib(r.m_Color);
+        bool mirrored = world.GetDeterminant() < 0f;
+        if (mirrored) Rlgl.SetCullFace(CullFront);
+        Raylib.DrawMesh(mesh, material, RaylibSpace.ToRaylib(world));
+        if (mirrored) Rlgl.SetCullFace(CullBack);
+        DrawnLastFrame++;
+    }
+
+    private const int CullFront = 0;
+    private const int CullBack = 1;
+
+    private void Begin3D(Matrix4x4 view, Matrix4x4 projection)
+    {
+        Rlgl.DrawRenderBatchActive();
+        _savedProjection = Rlgl.GetMatrixProjection();
+        _savedModelView = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(RaylibSpace.ProjectionToRaylib(projection));
+        Rlgl.SetMatrixModelView(RaylibSpace.ToRaylib(view));
+        Rlgl.EnableDepthTest();
+    }
+
+    private void End3D()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(_savedProjection);
+        Rlgl.SetMatrixModelView(_savedModelView);
+        Rlgl.DisableDepthTest();
+    }
+
+    // ---- set-up ----
+
+    private Shader LoadShader(ContentStore content, string vertexPath, string fragmentPath, out bool ok)
+    {
+        ok = false;
+        if (!content.TryReadText(vertexPath, out var vs, out var error) || !content.TryReadText(fragmentPath, out var fs, out error))
+        {
+            _log.Error($"Cannot read the shader {vertexPath} + {fragmentPath}: {error}.");
+            return default;
+        }
+        var shader = Raylib.LoadShaderFromMemory(vs, fs);
+        ok = shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault();
+        if (!ok) _log.Error($"The shader {vertexPath} + {fragmentPath} does not compile (Raylib's warnings above say why).");
+        return shader;
+    }
+
+    private static bool CreateShadowTarget(out RenderTexture2D target)
+    {
+        target = default;
+        uint fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0) return false;
+        Rlgl.EnableFramebuffer(fbo);
+        uint depth = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
+        Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        if (!complete || depth == 0)
+        {
+            Rlgl.UnloadFramebuffer(fbo);
+            return false;
+        }
+        target = new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = 0, Width = ShadowMapSize, Height = ShadowMapSize, Mipmaps = 1 },
+            Depth = new Texture2D { Id = depth, Width = ShadowMapSize, Height = ShadowMapSize, Mipmaps = 1 },
+        };
+        return true;
+    }
+
+    private static void SetFloat(Shader s, int loc, float v)
+    {
+        if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Float);
+    }
+
+    private static void SetInt(Shader s, int loc, int v)
+    {
+        if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Int);
+    }
+
+    private static void SetVec2(Shader s, int loc, Vector2 v)
+    {
+        if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec2);
+    }
+
+    private static void SetVec3(Shader s, int loc, Vector3 v)
+    {
+        if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3);
+    }
+
+    private static void SetVec4(Shader s, int loc, Vector4 v)
+    {
+        if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec4);
+    }
+
+    /// <summary>The lit shader's uniform locations, looked up once.</summary>
+    private readonly struct LitLocations
+    {
+        public readonly int BaseColor, Emission, Gloss, ReceiveShadows;
+        public readonly int LightDirection, LightColor, LightIntensity, Ambient, Sky, CameraPosition, FogColor, FogRange, Exposure;
+        public readonly int ShadowsEnabled, ShadowMap, LightViewProjection, ShadowMapSize, ShadowSoftness, ShadowTexelWorld, ShadowDepthBias;
+
+        public LitLocations(Shader s)
+        {
+            int L(string name) => s.Id == 0 ? -1 : Raylib.GetShaderLocation(s, name);
+            BaseColor = L("baseColor");
+            Emission = L("emission");
+            Gloss = L("gloss");
+            ReceiveShadows = L("receiveShadows");
+            LightDirection = L("lightDirection");
+            LightColor = L("lightColor");
+            LightIntensity = L("lightIntensity");
+            Ambient = L("ambientColor");
+            Sky = L("skyColor");
+            CameraPosition = L("cameraPosition");
+            FogColor = L("fogColor");
+            FogRange = L("fogRange");
+            Exposure = L("exposure");
+            ShadowsEnabled = L("shadowsEnabled");
+            ShadowMap = L("shadowMap");
+            LightViewProjection = L("lightViewProjection");
+            ShadowMapSize = L("shadowMapSize");
+            ShadowSoftness = L("shadowSoftness");
+            ShadowTexelWorld = L("shadowTexelWorld");
+            ShadowDepthBias = L("shadowDepthBias");
+        }
+    }
+
+    public void Dispose()
+    {
+        _meshes.Dispose();
+        if (_shadowOk) Rlgl.UnloadFramebuffer(_shadowTarget.Id);
+        Raylib.UnloadMaterial(_lit);
+        Raylib.UnloadMaterial(_depth);
+        if (_skyOk) Raylib.UnloadShader(_sky);
+    }
+}
