@@ -1,0 +1,177 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using Tamtiles.Engine;
+
+namespace Tamtiles.Engine.Desktop;
+
+/// <summary>
+/// Draws the screen overlay over the 3D view: every active object with a <see cref="ScreenRect"/>, in
+/// hierarchy order (later siblings on top), its <see cref="ScreenImage"/> first and then its
+/// <see cref="ScreenText"/>, faded by the <see cref="ScreenGroup"/>s above it.
+/// </summary>
+/// <remarks>
+/// Text is drawn with the shipped faces rasterised at the drawn pixel size; rich-text tags are stripped.
+/// Lines break at new lines and, when too wide for the rectangle, between words.
+/// </remarks>
+public sealed class OverlayRenderer
+{
+    /// <summary>Frames a laid-out text may go unused before it is let go.</summary>
+    private const int BlockLifetimeFrames = 600;
+
+    private sealed class TextBlock
+    {
+        public string? Source;
+        public bool Bold;
+        public int AtlasSize;
+        public float PixelSize;
+        public float MaxWidth;
+        public readonly List<TextLine> Lines = new();
+        public readonly List<byte[]> Utf8 = new();
+        public long LastUsed;
+    }
+
+    private readonly FontLibrary _fonts;
+    private readonly Dictionary<ScreenText, TextBlock> _blocks = new(ReferenceEqualityComparer.Instance);
+    private readonly List<ScreenText> _stale = new();
+    private long _frame;
+
+    public OverlayRenderer(FontLibrary fonts) => _fonts = fonts;
+
+    /// <summary>Texts drawn in the last frame.</summary>
+    public int TextsLastFrame { get; private set; }
+
+    /// <summary>Draws the overlay of a world into the current frame.</summary>
+    public void Draw(World world)
+    {
+        _frame++;
+        TextsLastFrame = 0;
+        float scale = ScreenRect.Scale(world);
+        if (scale <= 0f) return;
+        var roots = world.Roots;
+        for (int i = 0; i < roots.Count; i++) Visit(roots[i].Transform, 1f, scale);
+        if (_frame % 120 == 0) Sweep();
+    }
+
+    private void Visit(Transform t, float alpha, float scale)
+    {
+        var o = t.Object;
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        var group = o.GetComponent<ScreenGroup>();
+        if (group is { Enabled: true }) alpha *= Math.Clamp(group.m_Alpha, 0f, 1f);
+        if (alpha <= 0.002f) return;
+        var rect = o.GetComponent<ScreenRect>();
+        if (rect is { Enabled: true })
+        {
+            var pixels = rect.CanvasRect * scale;
+            var image = o.GetComponent<ScreenImage>();
+            if (image is { Enabled: true }) DrawImage(image, pixels, alpha, scale);
+            var text = o.GetComponent<ScreenText>();
+            if (text is { Enabled: true }) DrawText(text, pixels, alpha, scale);
+        }
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) Visit(children[i], alpha, scale);
+    }
+
+    private static void DrawImage(ScreenImage image, Vector4 px, float alpha, float scale)
+    {
+        if (px.Z <= 0f || px.W <= 0f) return;
+        var rec = new Rectangle(px.X, px.Y, px.Z, px.W);
+        float round = Math.Clamp(image.m_Roundness, 0f, 1f);
+        var fill = RaylibSpace.ToRaylib(image.m_Color, alpha);
+        if (fill.A > 0)
+        {
+            if (round > 0f) Raylib.DrawRectangleRounded(rec, round, 0, fill);
+            else Raylib.DrawRectangleRec(rec, fill);
+        }
+        if (image.m_Outline <= 0f) return;
+        float thick = MathF.Min(image.m_Outline * scale, MathF.Min(px.Z, px.W) * 0.5f);
+        var line = RaylibSpace.ToRaylib(image.m_OutlineColor, alpha);
+        if (line.A == 0 || thick <= 0f) return;
+        if (round <= 0f)
+        {
+            Raylib.DrawRectangleLinesEx(rec, thick, line);
+            return;
+        }
+        // Raylib strokes rounded outlines outside the rectangle: stroke a smaller one so the outline's
+        // outer edge is the rectangle's own, with the same corner radius.
+        var inner = new Rectangle(px.X + thick, px.Y + thick, px.Z - 2f * thick, px.W - 2f * thick);
+        float radius = round * MathF.Min(px.Z, px.W) * 0.5f;
+        float innerSide = MathF.Min(inner.Width, inner.Height);
+        float innerRound = innerSide > 0f ? Math.Clamp(2f * MathF.Max(radius - thick, 0f) / innerSide, 0f, 1f) : 0f;
+        Raylib.DrawRectangleRoundedLinesEx(inner, innerRound, 0, thick, line);
+    }
+
+    private unsafe void DrawText(ScreenText text, Vector4 px, float alpha, float scale)
+    {
+        float size = text.m_Size * scale;
+        if (size < 1f || string.IsNullOrEmpty(text.m_Text)) return;
+        var font = _fonts.Get(text.m_Bold, size);
+        var block = Layout(text, font, size, px.Z);
+        var colour = RaylibSpace.ToRaylib(text.m_Color, alpha);
+        var shadow = RaylibSpace.ToRaylib(text.m_ShadowColor, alpha * text.m_Color.A);
+        float offset = MathF.Max(1f, MathF.Round(size * 0.045f));
+        int count = block.Lines.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var bytes = block.Utf8[i];
+            if (bytes.Length <= 1) continue;
+            var at = TextLayout.Place(text.m_Align, px, i, count, block.Lines[i].Width, size);
+            at = new Vector2(MathF.Round(at.X), MathF.Round(at.Y));
+            fixed (byte* p = bytes)
+            {
+                if (text.m_Shadow && shadow.A > 0)
+                {
+                    // A soft drop shadow: a faint wide copy under a closer, denser one.
+                    var faint = shadow with { A = (byte)(shadow.A / 2) };
+                    Raylib.DrawTextEx(font, (sbyte*)p, at + new Vector2(offset * 1.5f, offset * 1.8f), size, 0f, faint);
+                    Raylib.DrawTextEx(font, (sbyte*)p, at + new Vector2(offset * 0.6f, offset), size, 0f, faint);
+                }
+                Raylib.DrawTextEx(font, (sbyte*)p, at, size, 0f, colour);
+            }
+        }
+        TextsLastFrame++;
+    }
+
+    private TextBlock Layout(ScreenText text, Font font, float size, float width)
+    {
+        if (!_blocks.TryGetValue(text, out var block))
+        {
+            block = new TextBlock();
+            _blocks[text] = block;
+        }
+        block.LastUsed = _frame;
+        string source = text.m_Text;
+        if (block.Source is not null && (ReferenceEquals(block.Source, source) || block.Source == source)
+            && block.Bold == text.m_Bold && block.AtlasSize == font.BaseSize
+            && MathF.Abs(block.PixelSize - size) < 0.01f && MathF.Abs(block.MaxWidth - width) < 0.5f)
+            return block;
+
+        block.Source = source;
+        block.Bold = text.m_Bold;
+        block.AtlasSize = font.BaseSize;
+        block.PixelSize = size;
+        block.MaxWidth = width;
+        string plain = RichText.Strip(source);
+        // A small slack keeps a text measured exactly as wide as its rectangle on one line.
+        TextLayout.Break(plain, width > 0f ? width + 0.5f : 0f, (t, s, l) => FontLibrary.Measure(font, t, s, l, size), block.Lines);
+        block.Utf8.Clear();
+        foreach (var line in block.Lines)
+        {
+            var span = plain.AsSpan(line.Start, line.Length);
+            var bytes = new byte[Encoding.UTF8.GetByteCount(span) + 1];
+            Encoding.UTF8.GetBytes(span, bytes);
+            block.Utf8.Add(bytes);
+        }
+        return block;
+    }
+
+    private void Sweep()
+    {
+        _stale.Clear();
+        foreach (var (text, block) in _blocks)
+            if (text.IsDestroyed || _frame - block.LastUsed > BlockLifetimeFrames) _stale.Add(text);
+        foreach (var text in _stale) _blocks.Remove(text);
+        _stale.Clear();
+    }
+}
