@@ -1,0 +1,225 @@
+using Raylib_cs;
+using Tamtiles.Engine;
+
+namespace Tamtiles.Engine.Desktop;
+
+/// <summary>How the desktop window opens.</summary>
+public sealed record DesktopHostOptions
+{
+    public string Title { get; init; } = "Tamtiles";
+
+    /// <summary>The window's size in pixels at start; it shrinks to fit a smaller screen.</summary>
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    /// <summary>Wait for the display's refresh between frames.</summary>
+    public bool VSync { get; init; } = true;
+
+    /// <summary>Four samples per pixel for smooth edges.</summary>
+    public bool Msaa { get; init; } = true;
+
+    /// <summary>Open the sound device (when there is one).</summary>
+    public bool Audio { get; init; } = true;
+}
+
+/// <summary>
+/// Runs a world in a desktop window: opens a resizable window (vsync, multisampling), owns the frame loop,
+/// keeps <see cref="World.Screen"/> up to date, steps the world with the real frame time and draws the 3D
+/// view and the screen overlay after each step. F11 switches between a window and full screen; closing
+/// the window ends the loop.
+/// </summary>
+/// <remarks>
+/// Typical use: <c>using var host = new DesktopHost(world); if (!host.Open()) ...; world.Scenes.LoadNow(0); host.Run();</c>.
+/// The host puts itself and its <see cref="DesktopAudio"/> in the world's services and attaches
+/// <see cref="RaylibInput"/>, so the keyboard, mouse, touches and gamepads reach the world's input.
+/// </remarks>
+public sealed class DesktopHost : IDisposable
+{
+    /// <summary>What a launcher prints when there is no display to open a window on.</summary>
+    public const string NoDisplayMessage = "no display: set DISPLAY or run under xvfb-run";
+
+    /// <summary>Raylib's own messages below this level are not shown.</summary>
+    internal const TraceLogLevel RaylibLogLevel = TraceLogLevel.Warning;
+
+    private readonly DesktopHostOptions _options;
+    private bool _captureNext;
+    private ScreenCapture? _captured;
+
+    public DesktopHost(World world, DesktopHostOptions? options = null)
+    {
+        World = world;
+        _options = options ?? new DesktopHostOptions();
+    }
+
+    public World World { get; }
+
+    public DesktopHostOptions Options => _options;
+
+    /// <summary>The sound device; <see cref="DesktopAudio.Available"/> says whether the game has sound.</summary>
+    public DesktopAudio Audio { get; } = new();
+
+    /// <summary>The game's fonts, once the window is open.</summary>
+    public FontLibrary? Fonts { get; private set; }
+
+    public SceneRenderer? Scene { get; private set; }
+
+    public OverlayRenderer? Overlay { get; private set; }
+
+    public bool IsOpen { get; private set; }
+
+    /// <summary>Frames drawn since the window opened.</summary>
+    public long FramesDrawn { get; private set; }
+
+    /// <summary>Runs after each frame is drawn, before it is shown.</summary>
+    public event Action? FrameDrawn;
+
+    /// <summary>
+    /// Whether a window can open: on Linux, a display must be named by DISPLAY (X11) or WAYLAND_DISPLAY.
+    /// Other systems always have one.
+    /// </summary>
+    public static bool HasDisplay(Func<string, string?> environment, bool isLinux)
+    {
+        if (!isLinux) return true;
+        return !string.IsNullOrEmpty(environment("DISPLAY")) || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"));
+    }
+
+    public static bool HasDisplay() => HasDisplay(Environment.GetEnvironmentVariable, OperatingSystem.IsLinux());
+
+    /// <summary>Whether a window would open now: a display is named and (on Linux) its server answers with OpenGL.</summary>
+    public static bool CanOpenWindow() => HasDisplay() && DisplayProbe.CanOpenWindow();
+
+    /// <summary>Opens the window, the renderers and the sound device. False when no window could open.</summary>
+    public bool Open()
+    {
+        if (IsOpen) return true;
+        if (!CanOpenWindow()) return false;
+        Raylib.SetTraceLogLevel(RaylibLogLevel);
+        var flags = ConfigFlags.ResizableWindow;
+        if (_options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (_options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Math.Max(64, _options.Width), Math.Max(64, _options.Height), _options.Title);
+        if (!Raylib.IsWindowReady()) return false;
+        IsOpen = true;
+
+        FitToMonitor();
+        Raylib.SetWindowMinSize(320, 180);
+        // Escape belongs to the game (a pause menu), not to closing the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (!_options.VSync) Raylib.SetTargetFPS(0);
+
+        Fonts = new FontLibrary(World.Content, World.Log);
+        Scene = new SceneRenderer(World.Content, World.Log);
+        Overlay = new OverlayRenderer(Fonts);
+        if (_options.Audio) Audio.Open(World.Log);
+        RaylibInput.Attach(World);
+        World.SetService(this);
+        World.SetService(Audio);
+        UpdateScreen();
+        return true;
+    }
+
+    private void FitToMonitor()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0) return;
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (w <= mw && h <= mh) return;
+        w = Math.Min(w, mw);
+        h = Math.Min(h, mh);
+        Raylib.SetWindowSize(w, h);
+        Raylib.SetWindowPosition((mw - w) / 2, (mh - h) / 2);
+    }
+
+    /// <summary>Whether the player closed the window.</summary>
+    public bool CloseRequested => IsOpen && Raylib.WindowShouldClose();
+
+    /// <summary>
+    /// Runs frames until the window closes, or for <paramref name="frames"/> frames when that is above 0.
+    /// With a <paramref name="screenshotPath"/>, the last frame is saved there as a PNG. Returns 0, or 1 when
+    /// the picture could not be written.
+    /// </summary>
+    public int Run(int frames = 0, string? screenshotPath = null)
+    {
+        if (!IsOpen) throw new InvalidOperationException("Open the window first.");
+        if (screenshotPath is not null && frames <= 0) frames = 1;
+        for (long n = 1; !CloseRequested; n++)
+        {
+            bool last = frames > 0 && n >= frames;
+            if (last && screenshotPath is not null)
+            {
+                var shot = CaptureFrame();
+                if (!shot.SavePng(screenshotPath, out var error))
+                {
+                    World.Log.Error($"Cannot save the screenshot: {error}.");
+                    return 1;
+                }
+                World.Log.Info($"Saved a screenshot to {Path.GetFullPath(screenshotPath)}.");
+                return 0;
+            }
+            Frame();
+            if (last) return 0;
+        }
+        return 0;
+    }
+
+    /// <summary>One frame: screen facts, full-screen key, the world's step, drawing, and showing it.</summary>
+    public void Frame()
+    {
+        if (!IsOpen) throw new InvalidOperationException("Open the window first.");
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        UpdateScreen();
+        World.Step(Raylib.GetFrameTime());
+
+        Raylib.BeginDrawing();
+        if (World.Screen.Visible)
+        {
+            Scene!.Draw(World, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            Overlay!.Draw(World);
+        }
+        FrameDrawn?.Invoke();
+        if (!World.Screen.Visible) Raylib.WaitTime(0.05); // minimised: no need to spin
+        if (_captureNext)
+        {
+            _captured = ScreenCapture.ReadBackBuffer();
+            _captureNext = false;
+        }
+        Raylib.EndDrawing();
+        FramesDrawn++;
+    }
+
+    /// <summary>Runs one frame and returns its picture.</summary>
+    public ScreenCapture CaptureFrame()
+    {
+        _captureNext = true;
+        Frame();
+        var shot = _captured!;
+        _captured = null;
+        return shot;
+    }
+
+    private void UpdateScreen()
+    {
+        var screen = World.Screen;
+        screen.Width = Raylib.GetScreenWidth();
+        screen.Height = Raylib.GetScreenHeight();
+        var dpiScale = Raylib.GetWindowScaleDPI();
+        screen.Dpi = 96f * (dpiScale.X > 0f ? dpiScale.X : 1f);
+        screen.Visible = !Raylib.IsWindowMinimized() && !Raylib.IsWindowHidden();
+    }
+
+    public void Dispose()
+    {
+        if (!IsOpen) return;
+        Audio.Dispose();
+        Scene?.Dispose();
+        Fonts?.Dispose();
+        Scene = null;
+        Overlay = null;
+        Fonts = null;
+        Raylib.CloseWindow();
+        IsOpen = false;
+    }
+}

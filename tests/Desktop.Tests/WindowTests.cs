@@ -1,0 +1,188 @@
+using System.Numerics;
+using Tamtiles.Engine;
+using Tamtiles.Engine.Desktop;
+
+namespace Tamtiles.Desktop.Tests;
+
+[Collection(WindowCollection.Name)]
+public class WindowTests(WindowFixture window)
+{
+    private static float Luma((byte R, byte G, byte B) p) => (0.2126f * p.R + 0.7152f * p.G + 0.0722f * p.B) / 255f;
+
+    private static (int Changed, int MinX, int MinY, int MaxX, int MaxY, float MeanA, float MeanB) Compare(ScreenCapture a, ScreenCapture b, int threshold = 24)
+    {
+        Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+        int changed = 0, minX = int.MaxValue, minY = int.MaxValue, maxX = -1, maxY = -1;
+        double sumA = 0, sumB = 0;
+        for (int y = 0; y < a.Height; y++)
+            for (int x = 0; x < a.Width; x++)
+            {
+                var pa = a[x, y];
+                var pb = b[x, y];
+                sumA += Luma(pa);
+                sumB += Luma(pb);
+                int d = Math.Abs(pa.R - pb.R) + Math.Abs(pa.G - pb.G) + Math.Abs(pa.B - pb.B);
+                if (d < threshold) continue;
+                changed++;
+                minX = Math.Min(minX, x); maxX = Math.Max(maxX, x);
+                minY = Math.Min(minY, y); maxY = Math.Max(maxY, y);
+            }
+        int n = a.Width * a.Height;
+        return (changed, minX, minY, maxX, maxY, (float)(sumA / n), (float)(sumB / n));
+    }
+
+    private SceneObject Find(string name) =>
+        window.World.Roots.First(o => o.Name == name);
+
+    [WindowFact]
+    public void The_title_scene_fills_the_window_with_a_lit_island()
+    {
+        window.Load(0);
+        Assert.Empty(window.Log.Errors);
+        var shot = window.Host.CaptureFrame();
+        Assert.Equal((WindowFixture.Width, WindowFixture.Height), (shot.Width, shot.Height));
+        Assert.True(window.Host.Scene!.Lit, "the lit shader did not compile");
+        Assert.True(window.Host.Scene.ShadowsAvailable, "no shadow map");
+
+        // Many distinct colours in sizeable amounts: sea, sand, grass, stone, shadow, bark, text.
+        var bins = new Dictionary<int, int>();
+        for (int y = 0; y < shot.Height; y += 2)
+            for (int x = 0; x < shot.Width; x += 2)
+            {
+                var (r, g, b) = shot[x, y];
+                int key = (r >> 4) << 8 | (g >> 4) << 4 | b >> 4;
+                bins[key] = bins.GetValueOrDefault(key) + 1;
+            }
+        int samples = shot.Width * shot.Height / 4;
+        int sizeable = bins.Values.Count(c => c > samples / 400);
+        Assert.True(sizeable >= 12, $"only {sizeable} colours cover more than a quarter of a percent of the picture");
+    }
+
+    [WindowFact]
+    public void Text_is_drawn_inside_its_rectangle()
+    {
+        window.Load(0);
+        var title = Find("Title");
+        var rect = title.GetComponent<ScreenRect>()!.PixelRect;
+        var with = window.Host.CaptureFrame();
+        title.SetActive(false);
+        var without = window.Host.CaptureFrame();
+
+        var diff = Compare(with, without);
+        // The letters cover a good part of their box...
+        Assert.True(diff.Changed > rect.Z * rect.W * 0.08f, $"only {diff.Changed} pixels changed");
+        // ...and nothing outside it but their drop shadow.
+        const int margin = 12;
+        Assert.InRange(diff.MinX, rect.X - margin, rect.X + rect.Z);
+        Assert.InRange(diff.MaxX, rect.X, rect.X + rect.Z + margin);
+        Assert.InRange(diff.MinY, rect.Y - margin, rect.Y + rect.W);
+        Assert.InRange(diff.MaxY, rect.Y, rect.Y + rect.W + margin);
+        // The title is light on a darker sea.
+        Assert.True(diff.MeanA > diff.MeanB);
+    }
+
+    [WindowFact]
+    public void The_sun_casts_shadows()
+    {
+        window.Load(0);
+        var sun = window.World.Find<Light>()!;
+        var with = window.Host.CaptureFrame();
+        sun.m_Shadows = false;
+        var without = window.Host.CaptureFrame();
+        var diff = Compare(with, without);
+        Assert.True(diff.Changed > 2000, $"shadows changed only {diff.Changed} pixels");
+        Assert.True(diff.MeanA < diff.MeanB - 0.002f, "shadows should darken the picture");
+    }
+
+    [WindowFact]
+    public void Objects_are_drawn_where_the_camera_picks_them()
+    {
+        window.Load(0);
+        var camera = Camera.Main(window.World)!;
+        var marks = new (Vector3 Position, Color Colour)[]
+        {
+            (new Vector3(1.6f, 1.0f, -1.6f), new Color(1f, 0f, 0f)),
+            (new Vector3(-1.6f, 1.0f, -1.2f), new Color(0f, 0.2f, 1f)),
+            (new Vector3(0.4f, 1.8f, 0.8f), new Color(1f, 0f, 1f)),
+        };
+        foreach (var (position, colour) in marks)
+        {
+            var o = window.World.CreateObject("Mark");
+            o.Transform.LocalPosition = position;
+            o.Transform.LocalScale = new Vector3(0.35f);
+            var r = o.AddComponent<MeshRenderer>();
+            r.m_Shape = MeshShape.Box;
+            r.m_Color = colour;
+            r.m_Emission = colour;
+            r.m_CastShadows = false;
+        }
+        var shot = window.Host.CaptureFrame();
+        foreach (var (position, colour) in marks)
+        {
+            var at = camera.WorldToScreenPoint(position);
+            var (r, g, b) = shot[(int)at.X, (int)at.Y];
+            Assert.True(Math.Abs(r - colour.R * 255) < 60 && Math.Abs(g - colour.G * 255) < 60 && Math.Abs(b - colour.B * 255) < 60,
+                $"at {at} the picture is ({r}, {g}, {b}), not {colour}");
+        }
+    }
+
+    [WindowFact]
+    public void Code_made_meshes_are_drawn_and_drawn_again_when_they_change()
+    {
+        window.Load(0);
+        var camera = Camera.Main(window.World)!;
+        var o = window.World.CreateObject("Ribbon");
+        var r = o.AddComponent<MeshRenderer>();
+        r.m_Shape = MeshShape.Custom;
+        r.m_Color = new Color(1f, 0f, 1f);
+        r.m_Emission = new Color(1f, 0f, 1f);
+        var left = new[] { new Vector3(-1.5f, 0.25f, -2f), new Vector3(-1.5f, 0.25f, 0f), new Vector3(-1.5f, 0.25f, 1f) };
+        var right = left.Select(p => p + new Vector3(3f, 0f, 0f)).ToArray();
+        r.mesh = MeshBuilder.Ribbon(left, Vector3.UnitY, 0.3f);
+
+        bool Magenta(ScreenCapture shot, Vector3 p)
+        {
+            var at = camera.WorldToScreenPoint(p);
+            var (cr, cg, cb) = shot[(int)at.X, (int)at.Y];
+            return cr > 200 && cg < 90 && cb > 200;
+        }
+
+        var first = window.Host.CaptureFrame();
+        Assert.True(Magenta(first, left[1]));
+        Assert.False(Magenta(first, right[1]));
+
+        MeshBuilder.Ribbon(r.mesh, right, new[] { Vector3.UnitY, Vector3.UnitY, Vector3.UnitY }, 0.3f);
+        var second = window.Host.CaptureFrame();
+        Assert.False(Magenta(second, left[1]));
+        Assert.True(Magenta(second, right[1]));
+    }
+
+    [WindowFact]
+    public void World_screen_follows_the_window()
+    {
+        window.Load(0, frames: 1);
+        Assert.Equal(WindowFixture.Width, window.World.Screen.Width);
+        Assert.Equal(WindowFixture.Height, window.World.Screen.Height);
+        Assert.True(window.World.Screen.Visible);
+        Assert.True(window.World.Screen.Dpi > 0f);
+    }
+
+    [WindowFact]
+    public void A_frame_saves_as_a_png_file()
+    {
+        window.Load(0, frames: 1);
+        string path = Path.Combine(Path.GetTempPath(), $"tamtiles-shot-{Environment.ProcessId}.png");
+        try
+        {
+            var shot = window.Host.CaptureFrame();
+            Assert.True(shot.SavePng(path, out var error), error);
+            var head = File.ReadAllBytes(path).Take(8).ToArray();
+            Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A }, head);
+            Assert.False(shot.SavePng(Path.Combine(path + ".missing", "x.png"), out _));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+}
