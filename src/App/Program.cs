@@ -2,9 +2,5 @@ namespace Tamtiles.App;
 
 public static class Program
 {
-    public static int Main(string[] args)
-    {
-        Console.WriteLine("Tamtiles");
-        return 0;
-    }
+    public static int Main(string[] args) => Launcher.Run(args, LaunchEnvironment.Current);
 }

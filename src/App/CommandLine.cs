@@ -1,0 +1,140 @@
+using System.Globalization;
+
+namespace Tamtiles.App;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record LaunchOptions
+{
+    /// <summary>The build index of the first scene.</summary>
+    public int Scene { get; init; }
+
+    /// <summary>Where to save a PNG of the last frame, then quit.</summary>
+    public string? Screenshot { get; init; }
+
+    /// <summary>Frames to run before quitting (0: until the window closes).</summary>
+    public int Frames { get; init; }
+
+    /// <summary>The folder for saves and the log; the platform's per-user folder when not given.</summary>
+    public string? DataDir { get; init; }
+
+    /// <summary>The window's size at start.</summary>
+    public int WindowWidth { get; init; } = 1280;
+
+    public int WindowHeight { get; init; } = 720;
+
+    public bool Help { get; init; }
+}
+
+/// <summary>Reads the command line. Every option takes <c>--name value</c> or <c>--name=value</c>.</summary>
+public static class CommandLine
+{
+    /// <summary>Frames drawn before a screenshot when <c>--frames</c> is not given.</summary>
+    public const int DefaultScreenshotFrames = 30;
+
+    public const string Usage =
+        """
+        usage: Tamtiles [options]
+
+          --scene N            start at scene N of the build list (default 0)
+          --screenshot PATH    draw some frames, save the last one to PATH (a .png file) and quit
+          --frames N           draw N frames, then quit (with --screenshot: the frame saved; default 30)
+          --data-dir DIR       keep saves and the log in DIR instead of the per-user data folder
+          --window WxH         open the window W by H pixels (default 1280x720)
+          --help               show this help
+
+        """;
+
+    public static bool TryParse(IReadOnlyList<string> args, out LaunchOptions options, out string error)
+    {
+        options = new LaunchOptions();
+        error = "";
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        bool framesGiven = false;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            if (!arg.StartsWith("--", StringComparison.Ordinal) && arg is not ("-h" or "-?"))
+            {
+                error = $"unexpected argument '{arg}' (options start with --)";
+                return false;
+            }
+            string name = arg;
+            string? value = null;
+            int eq = arg.IndexOf('=');
+            if (eq > 0)
+            {
+                name = arg[..eq];
+                value = arg[(eq + 1)..];
+            }
+            if (name is "-h" or "-?") name = "--help";
+            if (!seen.Add(name))
+            {
+                error = $"{name} is given more than once";
+                return false;
+            }
+            if (name == "--help")
+            {
+                if (value is not null) { error = "--help takes no value"; return false; }
+                options = options with { Help = true };
+                continue;
+            }
+            if (name is not ("--scene" or "--screenshot" or "--frames" or "--data-dir" or "--window"))
+            {
+                error = $"unknown option '{name}'";
+                return false;
+            }
+            if (value is null)
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    error = $"{name} needs a value";
+                    return false;
+                }
+                value = args[++i];
+            }
+            switch (name)
+            {
+                case "--scene":
+                    if (!TryCount(value, 0, out int scene)) { error = $"--scene needs a build index (a whole number from 0), not '{value}'"; return false; }
+                    options = options with { Scene = scene };
+                    break;
+                case "--frames":
+                    if (!TryCount(value, 1, out int frames)) { error = $"--frames needs a whole number from 1, not '{value}'"; return false; }
+                    options = options with { Frames = frames };
+                    framesGiven = true;
+                    break;
+                case "--screenshot":
+                    if (value.Trim().Length == 0 || !value.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || value.IndexOfAny(Path.GetInvalidPathChars()) >= 0)
+                    {
+                        error = $"--screenshot needs the path of a .png file, not '{value}'";
+                        return false;
+                    }
+                    options = options with { Screenshot = value };
+                    break;
+                case "--data-dir":
+                    if (value.Trim().Length == 0 || value.IndexOfAny(Path.GetInvalidPathChars()) >= 0) { error = $"--data-dir needs a folder path, not '{value}'"; return false; }
+                    options = options with { DataDir = value };
+                    break;
+                case "--window":
+                    if (!TryWindow(value, out int w, out int h)) { error = $"--window needs a size such as 1280x720 (from 320x180 to 16384x16384), not '{value}'"; return false; }
+                    options = options with { WindowWidth = w, WindowHeight = h };
+                    break;
+            }
+        }
+        if (options.Screenshot is not null && !framesGiven) options = options with { Frames = DefaultScreenshotFrames };
+        return true;
+    }
+
+    private static bool TryCount(string text, int min, out int value) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min;
+
+    private static bool TryWindow(string text, out int width, out int height)
+    {
+        width = height = 0;
+        int x = text.IndexOfAny(new[] { 'x', 'X' });
+        return x > 0
+            && int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out height)
+            && width is >= 320 and <= 16384 && height is >= 180 and <= 16384;
+    }
+}

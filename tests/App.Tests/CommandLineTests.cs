@@ -1,0 +1,65 @@
+using Tamtiles.App;
+
+namespace Tamtiles.App.Tests;
+
+public class CommandLineTests
+{
+    private static LaunchOptions Parse(params string[] args)
+    {
+        Assert.True(CommandLine.TryParse(args, out var options, out var error), error);
+        return options;
+    }
+
+    [Fact]
+    public void No_arguments_start_the_first_scene_in_a_window_until_it_closes()
+    {
+        var o = Parse();
+        Assert.Equal((0, 0, null, null, false), (o.Scene, o.Frames, o.Screenshot, o.DataDir, o.Help));
+        Assert.Equal((1280, 720), (o.WindowWidth, o.WindowHeight));
+    }
+
+    public static TheoryData<string[], LaunchOptions> Good => new()
+    {
+        { new[] { "--scene", "3" }, new LaunchOptions { Scene = 3 } },
+        { new[] { "--scene=2" }, new LaunchOptions { Scene = 2 } },
+        { new[] { "--screenshot", "/tmp/a.png" }, new LaunchOptions { Screenshot = "/tmp/a.png", Frames = CommandLine.DefaultScreenshotFrames } },
+        { new[] { "--screenshot", "shot.PNG", "--frames", "5" }, new LaunchOptions { Screenshot = "shot.PNG", Frames = 5 } },
+        { new[] { "--frames", "90", "--screenshot=out/x.png" }, new LaunchOptions { Screenshot = "out/x.png", Frames = 90 } },
+        { new[] { "--frames", "1" }, new LaunchOptions { Frames = 1 } },
+        { new[] { "--data-dir", "my saves" }, new LaunchOptions { DataDir = "my saves" } },
+        { new[] { "--window", "800x600" }, new LaunchOptions { WindowWidth = 800, WindowHeight = 600 } },
+        { new[] { "--help" }, new LaunchOptions { Help = true } },
+        { new[] { "-h" }, new LaunchOptions { Help = true } },
+        { new[] { "--scene", "1", "--data-dir=/d", "--window=1920X1080" }, new LaunchOptions { Scene = 1, DataDir = "/d", WindowWidth = 1920, WindowHeight = 1080 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Good))]
+    public void Options_are_read(string[] args, LaunchOptions expected)
+    {
+        Assert.Equal(expected, Parse(args));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--scene" }, "--scene needs a value")]
+    [InlineData(new[] { "--scene", "--frames", "3" }, "--scene needs a value")]
+    [InlineData(new[] { "--scene", "-1" }, "--scene needs a build index")]
+    [InlineData(new[] { "--scene", "one" }, "--scene needs a build index")]
+    [InlineData(new[] { "--scene", "1.5" }, "--scene needs a build index")]
+    [InlineData(new[] { "--frames", "0" }, "--frames needs a whole number from 1")]
+    [InlineData(new[] { "--frames", "99999999999" }, "--frames needs a whole number from 1")]
+    [InlineData(new[] { "--screenshot", "shot.jpg" }, "--screenshot needs the path of a .png file")]
+    [InlineData(new[] { "--screenshot", ".png " }, "--screenshot needs the path of a .png file")]
+    [InlineData(new[] { "--data-dir=" }, "--data-dir needs a folder path")]
+    [InlineData(new[] { "--window", "100x100" }, "--window needs a size")]
+    [InlineData(new[] { "--window", "1280" }, "--window needs a size")]
+    [InlineData(new[] { "--scene", "1", "--scene", "2" }, "--scene is given more than once")]
+    [InlineData(new[] { "--help=yes" }, "--help takes no value")]
+    [InlineData(new[] { "--fullscreen" }, "unknown option '--fullscreen'")]
+    [InlineData(new[] { "scene", "1" }, "unexpected argument 'scene'")]
+    public void Bad_arguments_say_what_is_wrong(string[] args, string message)
+    {
+        Assert.False(CommandLine.TryParse(args, out _, out var error));
+        Assert.StartsWith(message, error);
+    }
+}

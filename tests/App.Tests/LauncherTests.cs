@@ -1,0 +1,71 @@
+using Tamtiles.App;
+using Tamtiles.Engine.Desktop;
+
+namespace Tamtiles.App.Tests;
+
+public class LauncherTests
+{
+    private static (int Code, string Out, string Error) Launch(string[] args, Func<string, string?> variables, bool isLinux = true)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = Launcher.Run(args, new LaunchEnvironment(variables, isLinux, stdout, stderr));
+        return (code, stdout.ToString(), stderr.ToString());
+    }
+
+    private static readonly Func<string, string?> NoDisplay = _ => null;
+
+    [Fact]
+    public void Without_a_display_it_says_so_and_exits_1_before_touching_anything()
+    {
+        string dataDir = Path.Combine(Path.GetTempPath(), $"tamtiles-nodisplay-{Guid.NewGuid():N}");
+        var (code, stdout, stderr) = Launch(new[] { "--data-dir", dataDir }, NoDisplay);
+        Assert.Equal(1, code);
+        Assert.Equal("no display: set DISPLAY or run under xvfb-run" + Environment.NewLine, stderr);
+        Assert.Equal("", stdout);
+        Assert.False(Directory.Exists(dataDir));
+    }
+
+    [Theory]
+    [InlineData("DISPLAY", ":0", true)]
+    [InlineData("WAYLAND_DISPLAY", "wayland-0", true)]
+    [InlineData("DISPLAY", "", false)]
+    [InlineData("XDG_SESSION_TYPE", "x11", false)]
+    public void On_linux_a_display_is_named_by_display_or_wayland_display(string name, string value, bool found)
+    {
+        Assert.Equal(found, DesktopHost.HasDisplay(n => n == name ? value : null, isLinux: true));
+    }
+
+    [Fact]
+    public void Other_systems_always_have_a_display()
+    {
+        Assert.True(DesktopHost.HasDisplay(NoDisplay, isLinux: false));
+    }
+
+    [Fact]
+    public void Help_prints_the_options_and_exits_0_even_without_a_display()
+    {
+        var (code, stdout, stderr) = Launch(new[] { "--help" }, NoDisplay);
+        Assert.Equal(0, code);
+        Assert.Equal("", stderr);
+        foreach (var option in new[] { "--scene", "--screenshot", "--frames", "--data-dir", "--help" })
+            Assert.Contains(option, stdout);
+    }
+
+    [Fact]
+    public void Bad_arguments_exit_2_with_the_reason_before_looking_for_a_display()
+    {
+        var (code, stdout, stderr) = Launch(new[] { "--scene", "x" }, NoDisplay);
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout);
+        Assert.Contains("--scene needs a build index", stderr);
+        Assert.DoesNotContain(DesktopHost.NoDisplayMessage, stderr);
+    }
+
+    [Fact]
+    public void The_default_data_folder_is_the_per_user_one()
+    {
+        string local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        Assert.Equal(Path.Combine(local, "Tamtiles"), Launcher.DefaultDataDir());
+    }
+}
