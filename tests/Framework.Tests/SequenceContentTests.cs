@@ -191,6 +191,44 @@ public class SequenceContentTests
     }
 }
 
+public class SequenceTextTests
+{
+    [Fact]
+    public void A_graph_reads_as_entries_chains_exits_and_value_links()
+    {
+        var host = Graphs.SequenceScene("""
+            { "id": "start", "type": "RySequenceNodeEntry", "in": { "Id": "Start" }, "next": "check" },
+            { "id": "check", "type": "RySequenceNodeBranch", "links": { "Comparison": "isBig" }, "next": { "True": "big", "False": "wait" } },
+            { "id": "isBig", "type": "RySequenceNodeMathInteger", "in": { "Operation": "GREATER", "B": 3 }, "links": { "A": "count" } },
+            { "id": "count", "type": "RySequenceNodeParameterVariable", "in": { "Parameter": "assets/moves.json" } },
+            { "id": "big", "type": "RySequenceNodeLog", "in": { "Message": "big" }, "next": "check" },
+            { "id": "wait", "type": "RySequenceNodeWaitTime", "in": { "Seconds": 0.5 }, "next": "again" },
+            { "id": "again", "type": "RySequenceNodeReplay", "in": { "Id": "Start" } },
+            { "id": "orphan", "type": "RySequenceNodeLog", "in": { "Message": "alone" } }
+            """, "", ("assets/moves.json", """{ "type": "RyIntegerAsset" }"""));
+        host.NoErrors();
+        Assert.Equal("""
+            sequence Script (8 nodes)
+              entry "Start"
+                start  Entry (E) [RySequenceNodeEntry]  Id: "Start"
+                check  Branch (B) [RySequenceNodeBranch]
+                    Comparison <- isBig.Out  Integer (I) [RySequenceNodeMathInteger]  Operation: GREATER, B: 3
+                        A <- count.Out  Variable (V) [RySequenceNodeParameterVariable]  Label: none, Parameter: assets/moves.json (RyIntegerAsset)
+                  True:
+                    big  Log (L) [RySequenceNodeLog]  Message: "big"
+                    goes on at check (above)
+                  False:
+                    wait  Wait (W) [RySequenceNodeWaitTime]  Seconds: 0.5
+                    again  Replay (R) [RySequenceNodeReplay]  Id: "Start"
+                    replays entry "Start"
+              not reached from any entry:
+                orphan  Log (L) [RySequenceNodeLog]  Message: "alone"
+                (end)
+
+            """.Replace("\r", ""), RySequenceText.Describe(host.World.Find<RySequence>()!));
+    }
+}
+
 /// <summary>A node with a boolean variable input, to test assets of the wrong kind.</summary>
 public sealed class TestVariableNode : RySequenceNode
 {
