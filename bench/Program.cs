@@ -9,6 +9,7 @@ public static class Program
           splines        cost of spline queries (nearest point, evaluation)
           physics        cost of a physics step and of a pointer ray on a small board
           animator       cost of an animator update and a frame of fifty walkers
+          board          cost of a slide and of a restart on a 16x16 board, allocations while sliding
         SCENE is a build index or a content path such as scenes/title.json
         """;
 
@@ -25,6 +26,7 @@ public static class Program
             case "splines": return SplineBench.Run();
             case "physics": return PhysicsBench.Run();
             case "animator": return AnimatorBench.Run();
+            case "board": return BoardBench.Run();
             default:
                 Console.Error.WriteLine(Usage);
                 return 2;
