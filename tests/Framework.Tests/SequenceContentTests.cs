@@ -213,7 +213,7 @@ public class SequenceTextTests
                 start  Entry (E) [RySequenceNodeEntry]  Id: "Start"
                 check  Branch (B) [RySequenceNodeBranch]
                     Comparison <- isBig.Out  Integer (I) [RySequenceNodeMathInteger]  Operation: GREATER, B: 3
-                        A <- count.Out  Variable (V) [RySequenceNodeParameterVariable]  Label: none, Parameter: assets/moves.json (RyIntegerAsset)
+                        A <- count.Out  Variable (V) [RySequenceNodeParameterVariable]  Parameter: assets/moves.json (RyIntegerAsset)
                   True:
                     big  Log (L) [RySequenceNodeLog]  Message: "big"
                     goes on at check (above)

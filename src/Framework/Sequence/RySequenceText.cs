@@ -89,7 +89,7 @@ public static class RySequenceText
     private static void NodeLine(RySequenceNode node, StringBuilder sb, int indent)
     {
         Line(sb, indent).Append(node.graphId).Append("  ").Append(Title(node));
-        var constants = node.AllPorts().Where(p => p.ConstantType is not null && p is not BindingExit && !p.IsPinned() && p.IsShown() && p.HasEditor()).ToList();
+        var constants = Constants(node);
         if (constants.Count > 0)
         {
             sb.Append("  ");
@@ -109,7 +109,7 @@ public static class RySequenceText
             if (port.ConstantType is null || port is BindingExit || !port.IsPinned() || !port.IsShown()) continue;
             var source = port.m_Target!;
             Line(sb, indent).Append(port.m_Id).Append(" <- ").Append(source.graphId).Append('.').Append(port.m_TargetId).Append("  ").Append(Title(source));
-            var constants = source.AllPorts().Where(p => p.ConstantType is not null && p is not BindingExit && !p.IsPinned() && p.IsShown() && p.HasEditor()).ToList();
+            var constants = Constants(source);
             for (int i = 0; i < constants.Count; i++)
                 sb.Append(i == 0 ? "  " : ", ").Append(constants[i].m_Id).Append(": ").Append(Value(constants[i].GetConstant()));
             sb.Append('\n');
@@ -118,6 +118,12 @@ public static class RySequenceText
             path.Remove(source);
         }
     }
+
+    /// <summary>The constants worth showing: those of shown, unlinked inputs (a parameter's empty label is left out).</summary>
+    private static List<Binding> Constants(RySequenceNode node) => node.AllPorts()
+        .Where(p => p.ConstantType is not null && p is not BindingExit && !p.IsPinned() && p.IsShown() && p.HasEditor())
+        .Where(p => !(p.m_Id == "Label" && node is RySequenceNodeParameter && string.IsNullOrEmpty(p.GetConstant() as string)))
+        .ToList();
 
     private static string Title(RySequenceNode node) => node.NodeTitle is { Length: > 0 } t ? $"{t} [{node.GetType().Name}]" : node.GetType().Name;
 
