@@ -172,6 +172,7 @@ public static class RySequenceBindings
         public T m_Value;
 
         private bool _reportedMismatch;
+        private bool _reportedLoop;
 
         public override Type? GetCast() => typeof(T);
 
@@ -210,13 +211,20 @@ public static class RySequenceBindings
 
         private RyValue Pull(RySequenceNode target)
         {
-            if (!PullGuard.Enter())
+            // A node asked for its output while it computes it sits on a loop of value links: cut the loop
+            // off here instead of letting the read go round until the stack runs out.
+            if (target.pulling)
             {
-                PullGuard.Report(owner, m_Id);
+                if (!_reportedLoop && owner is not null)
+                {
+                    _reportedLoop = true;
+                    owner.Log.Error($"Value links of {owner} (input '{m_Id}') go round in a loop; the read was cut off", owner);
+                }
                 return RyValue.From(m_Value);
             }
+            target.pulling = true;
             try { return target.GetOutput(m_TargetId ?? "", typeof(T)); }
-            finally { PullGuard.Leave(); }
+            finally { target.pulling = false; }
         }
 
         public override bool SetValue(RyValue Value)
@@ -270,36 +278,5 @@ public static class RySequenceBindings
         }
 
         public override bool IsOutput() => true;
-    }
-
-    /// <summary>
-    /// Stops a read that goes round a loop of value links before it exhausts the stack: the framework's own
-    /// graphs never nest this deep.
-    /// </summary>
-    private static class PullGuard
-    {
-        private const int MaxDepth = 256;
-
-        [ThreadStatic] private static int _depth;
-        [ThreadStatic] private static bool _reported;
-
-        public static bool Enter()
-        {
-            if (_depth >= MaxDepth) return false;
-            _depth++;
-            return true;
-        }
-
-        public static void Leave()
-        {
-            if (--_depth == 0) _reported = false;
-        }
-
-        public static void Report(RySequenceNode? node, string port)
-        {
-            if (_reported || node is null) return;
-            _reported = true;
-            node.Log.Error($"Value links of {node} (input '{port}') go round in a loop; the read was cut off", node);
-        }
     }
 }

@@ -36,6 +36,9 @@ public abstract class RySequenceNode : Component
     /// <summary>The node's id within its sequence's graph (as content names it).</summary>
     public string graphId { get; internal set; } = "";
 
+    /// <summary>True while another node's input reads one of this node's outputs.</summary>
+    internal bool pulling;
+
     /// <summary>True while the node's multi-frame work runs.</summary>
     public bool isExecuting { get; protected set; }
 
