@@ -118,7 +118,9 @@ public class AlertTests
             { "type": "RyAlertListener", "id": "shut", "m_Priority": 5, "m_Alerts": ["assets/alarm.json", null],
               "m_Event": [ { "target": "open", "call": "RyAlertListener.set_Enabled", "arg": false },
                            { "asset": "assets/count.json", "call": "RyIntegerAsset.Multiply", "arg": 10 } ] }
-          ] }
+          ] },
+          { "name": "Bell", "components": [ { "type": "Tamtiles.Framework.Tests.EventProbe",
+            "m_Pressed": [ { "asset": "assets/alarm.json", "call": "RyAlertAsset.Invoke", "arg": null } ] } ] }
         ] }
         """, ("assets/alarm.json", """{ "type": "RyAlertAsset" }"""), ("assets/count.json", """{ "type": "RyIntegerAsset", "m_Default": 1 }"""));
         var alarm = host.World.Assets.Load<RyAlertAsset>("assets/alarm.json")!;
@@ -127,7 +129,7 @@ public class AlertTests
         Assert.Equal(2, alarm.ListenerCount);
 
         // "shut" (priority 5) runs first and disables "open", which then hears nothing.
-        alarm.Invoke(null);
+        host.World.Find<EventProbe>()!.m_Pressed.Invoke(); // raised from content
         Assert.Equal(10, count.Get());
         Assert.Equal(1, alarm.ListenerCount);
         host.World.Find<RyAlertListener>()!.Object.SetActive(false);
