@@ -10,6 +10,7 @@ public static class Program
           physics        cost of a physics step and of a pointer ray on a small board
           animator       cost of an animator update and a frame of fifty walkers
           board          cost of a slide and of a restart on a 16x16 board, allocations while sliding
+          sequence       cost of a 100-node synchronous chain and of a 10-deep value pull
         SCENE is a build index or a content path such as scenes/title.json
         """;
 
@@ -27,6 +28,7 @@ public static class Program
             case "physics": return PhysicsBench.Run();
             case "animator": return AnimatorBench.Run();
             case "board": return BoardBench.Run();
+            case "sequence": return SequenceBench.Run();
             default:
                 Console.Error.WriteLine(Usage);
                 return 2;

@@ -169,6 +169,7 @@ public class ContentTests
         { "malformed asset", """{ "name": "Bad", "components": [ { "type": "Everything", "m_Asset": "assets/broken.json" } ] }""", "assets/broken.json: malformed JSON" },
         { "bad enum", """{ "name": "Bad", "components": [ { "type": "Everything", "m_Mode": "FAST" } ] }""", "'FAST' is not one of MOVE_SPEED, PLAY_IF_IDLE" },
         { "unknown event method", """{ "name": "Bad", "components": [ { "type": "Everything", "m_Event": [ { "target": "good", "call": "Everything.Pong" } ] } ] }""", "has no public method Pong" },
+        { "unknown event type", """{ "name": "Bad", "components": [ { "type": "Everything", "m_Event": [ { "target": "good", "call": "Nope.Ping" } ] } ] }""", "'Nope' in \"Nope.Ping\": no component type is called 'Nope'" },
         { "content path climbing out", """{ "name": "Bad", "template": "../secret.json" }""", "not a content path" },
     };
 

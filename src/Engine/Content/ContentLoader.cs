@@ -1209,18 +1209,22 @@ internal sealed class ContentLoader
                     Error(here, "assets cannot call scene objects");
                     continue;
                 }
-                Type want = typeName switch
+                Type? want = typeName switch
                 {
                     null => typeof(SceneObject),
                     "SceneObject" or "Object" => typeof(SceneObject),
                     "Transform" => typeof(Transform),
-                    _ => TypeCatalog.Find(typeName, typeof(Component), out _) ?? typeof(Component),
+                    _ => null,
                 };
-                if (want == typeof(Component))
+                if (want is null)
                 {
-                    TypeCatalog.Find(typeName!, typeof(Component), out var e);
-                    Error(here, e);
-                    continue;
+                    var named = TypeCatalog.Find(typeName!, typeof(Component), out var typeError);
+                    if (named is null)
+                    {
+                        Error(here, $"'{typeName}' in \"{callText}\": {typeError}");
+                        continue;
+                    }
+                    want = named;
                 }
                 var r = Resolve(scope, targetRef, want, out var refError);
                 if (r is null && typeName is null)
