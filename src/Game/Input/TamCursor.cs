@@ -2,12 +2,118 @@ using Tamtiles.Engine;
 
 namespace Tamtiles.Game;
 
-/// <summary>The on-board cursor of gamepad play and of a two-tap touch selection.</summary>
+/// <summary>
+/// The on-board cursor of gamepad play, which also marks a tile chosen by a first tap. Four arrows show the
+/// directions a selected tile can go; its colour says whether it stands on a tile that can be selected; it
+/// fades in and out with <see cref="isAvailable"/>. Touching the screen or clicking hides it.
+/// </summary>
+/// <remarks>
+/// The colour goes to <see cref="m_Renderer"/> and to every other mesh renderer of the cursor's parts (the
+/// frame and the arrows are separate shapes), so the whole cursor takes one colour and one fade.
+/// </remarks>
 public sealed class TamCursor : Component
 {
+    /// <summary>Cursor animations; the input handlers play "Click" and "Shake" on its layer 1.</summary>
+    public Animator? m_Animator;
+    public MeshRenderer? m_Renderer;
+    public Color m_Color = new(1f, 0.85f, 0.3f);
+    public Color m_Emission = new(0.35f, 0.25f, 0.05f);
+    public Color m_InvalidColor = new(0.75f, 0.75f, 0.8f);
+    public Color m_InvalidEmission = Color.Black;
+    public Transform? m_ArrowPosX;
+    public Transform? m_ArrowPosZ;
+    public Transform? m_ArrowNegX;
+    public Transform? m_ArrowNegZ;
+
+    [NonSerialized] public Transform? m_DefaultParent;
+    /// <summary>The renderer the colour is written to.</summary>
+    [NonSerialized] public MeshRenderer? m_Material;
+    [NonSerialized] public float m_Alpha;
+    [NonSerialized] public float m_Transition;
+
+    private bool _available;
+    private long _shownInFrame = -1;
+    private MeshRenderer[] _parts = Array.Empty<MeshRenderer>();
+
     /// <summary>The cursor should be visible.</summary>
-    public bool isAvailable { get; set; }
+    public bool isAvailable
+    {
+        get => _available;
+        set
+        {
+            if (value) _shownInFrame = Time.FrameCount;
+            _available = value;
+        }
+    }
 
     /// <summary>The cursor is on a tile that can be selected.</summary>
     public bool isValid { get; set; }
+
+    protected override void OnCreate()
+    {
+        m_DefaultParent = Transform.Parent;
+        m_Material = m_Renderer;
+        var parts = new List<MeshRenderer>();
+        Object.GetComponentsInChildren(parts, includeInactive: true);
+        if (m_Renderer.IsAlive() && !parts.Contains(m_Renderer)) parts.Insert(0, m_Renderer);
+        _parts = parts.ToArray();
+        if (!m_Renderer.IsAlive()) Log.Warning("The cursor has no renderer (m_Renderer); only its parts below it take its colour.", this);
+        RefreshColor(0f);
+        var input = World.Input();
+        if (input.Gamepads.Count > 0 && !input.Mouse.Connected && !input.Touchscreen.Connected) isAvailable = true;
+    }
+
+    protected override void OnUpdate()
+    {
+        var input = World.Input();
+        // A touch or a click hides the cursor, unless that very input showed it: a quick click that selected a
+        // tile goes down and comes up within one frame, and its release has already shown the cursor.
+        bool touched = input.Touchscreen.IsTouchedByFinger || input.Mouse.WasPressedThisFrame(MouseButton.Left);
+        if (touched && _shownInFrame != Time.FrameCount) isAvailable = false;
+        RefreshColor(Time.DeltaTime);
+    }
+
+    /// <summary>Shows or hides the four direction arrows (+x, +z, −x, −z).</summary>
+    public void SetDirections(bool PosX, bool PosZ, bool NegX, bool NegZ)
+    {
+        Show(m_ArrowPosX, PosX);
+        Show(m_ArrowPosZ, PosZ);
+        Show(m_ArrowNegX, NegX);
+        Show(m_ArrowNegZ, NegZ);
+    }
+
+    private static void Show(Transform? arrow, bool on)
+    {
+        if (arrow.IsAlive()) arrow.Object.SetActive(on);
+    }
+
+    /// <summary>
+    /// Hangs the cursor under a transform, keeping its world pose, and sits it on that transform's origin; with
+    /// none it goes back under the parent it had when created.
+    /// </summary>
+    public void SetParent(Transform? Parent)
+    {
+        bool given = Parent.IsAlive();
+        var parent = given ? Parent : m_DefaultParent.IsAlive() ? m_DefaultParent : null;
+        Transform.SetParent(parent, keepWorldPose: true);
+        if (given) Transform.LocalPosition = System.Numerics.Vector3.Zero;
+    }
+
+    private void RefreshColor(float dt)
+    {
+        m_Alpha = MathX.MoveTowards(m_Alpha, isAvailable ? 1f : 0f, 2f * dt);
+        m_Transition = MathX.MoveTowards(m_Transition, isValid ? 1f : 0f, 5f * dt);
+        float t = MathX.Clamp01(m_Transition);
+        var color = Color.Lerp(m_InvalidColor, m_Color, t) with { A = m_Alpha };
+        var emission = Color.Lerp(m_InvalidEmission, m_Emission, t);
+        for (int i = 0; i < _parts.Length; i++)
+        {
+            var part = _parts[i];
+            if (part.IsDestroyed) continue;
+            part.m_Color = color;
+            part.m_Emission = emission;
+            // Nothing to draw once the fade is over.
+            part.Enabled = m_Alpha > 0f;
+        }
+    }
 }
