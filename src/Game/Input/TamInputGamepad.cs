@@ -1,0 +1,355 @@
+using System.Numerics;
+using Tamtiles.Engine;
+using Tamtiles.Framework;
+
+namespace Tamtiles.Game;
+
+/// <summary>
+/// Gamepad play of a puzzle scene (the keyboard stands in for a pad): the stick moves the board cursor one
+/// tile per push in eight directions relative to the camera, repeating while held; confirm slides the tile
+/// under the cursor, or selects it when it has several free slots so that the next push picks the slot;
+/// cancel drops the choice or restarts; the other stick pans, the triggers zoom, and a held button fast-forwards.
+/// </summary>
+/// <remarks>
+/// Locked input ignores the sticks and confirm; cancel, menu, zoom and fast forward still work. With no pad
+/// (and no keyboard) connected the stick values are cleared every physics step and stick events are ignored.
+/// The repeat, pan and zoom run in the physics step, so they follow the game's time scale.
+/// </remarks>
+public sealed class TamInputGamepad : Component
+{
+    private static readonly int ShakeId = Animator.StringToHash("Shake");
+    private static readonly int ClickId = Animator.StringToHash("Click");
+
+    /// <summary>A push at least this long moves the cursor and repeats.</summary>
+    private const float PushLength = 0.75f;
+    private const float FirstRepeatDelay = 0.5f, RepeatDelay = 0.1f;
+
+    public InputAction? m_MoveAxisAction;
+    public InputAction? m_ViewAxisAction;
+    public InputAction? m_SelectAction;
+    public InputAction? m_CancelAction;
+    public InputAction? m_MenuAction;
+    public InputAction? m_ZoomInAction;
+    public InputAction? m_ZoomOutAction;
+    public InputAction? m_FastForwardAction;
+    public TamMap? m_Map;
+    public TamButton? m_Menu;
+    public TamButton? m_Rewind;
+    public TamButton? m_FastForward;
+    public TamButton? m_FastForwardCine;
+    public TamCamera? m_Camera;
+    /// <summary>The scene's input-lock counter (the same asset as touch input's); non-zero means locked.</summary>
+    public RyIntegerAsset? m_InputLock;
+    /// <summary>On selection, hang the cursor on the selected tile so that it rides along when the tile slides.</summary>
+    public bool m_MoveCursorWithTile;
+    public float m_CameraSpeed = 5f;
+
+    [NonSerialized] public Vector2 m_AxisMove;
+    [NonSerialized] public Vector2 m_AxisView;
+    /// <summary>x is minus the zoom-in value, y the zoom-out value.</summary>
+    [NonSerialized] public Vector2 m_AxisZoom;
+    [NonSerialized] public bool m_ShouldRepeat;
+    [NonSerialized] public float m_RepeatDelay;
+    [NonSerialized] public readonly List<TamTile> m_TargetTiles = new();
+
+    private readonly Action<InputContext> _onMoveAxis, _onViewAxis, _onSelect, _onRewind, _onMenu, _onZoomIn, _onZoomOut, _onFastForward;
+    private readonly OnVariableChanged _onInputLockChanged;
+
+    private TamInputGamepad()
+    {
+        _onMoveAxis = OnMoveAxis;
+        _onViewAxis = OnViewAxis;
+        _onSelect = OnSelect;
+        _onRewind = OnRewind;
+        _onMenu = OnMenu;
+        _onZoomIn = OnZoomIn;
+        _onZoomOut = OnZoomOut;
+        _onFastForward = OnFastForward;
+        _onInputLockChanged = OnInputLockChanged;
+    }
+
+    private bool IsLocked => m_InputLock.IsAlive() && m_InputLock.Get() != 0;
+
+    private TamCursor? Cursor => m_Map.IsAlive() && m_Map.m_Cursor.IsAlive() ? m_Map.m_Cursor : null;
+
+    /// <summary>A gamepad is connected, or the keyboard that stands in for one.</summary>
+    private bool PadConnected
+    {
+        get
+        {
+            var input = World.Input();
+            return input.Gamepads.Count > 0 || input.Keyboard.Connected;
+        }
+    }
+
+    protected override void OnCreate()
+    {
+        if (!m_Map.IsAlive()) Log.Error("Gamepad input has no board (m_Map); the cursor does nothing.", this);
+        else if (!m_Map.m_Cursor.IsAlive()) Log.Error("Gamepad input: the board has no cursor (m_Cursor); the cursor does nothing.", this);
+        if (!m_Camera.IsAlive()) Log.Error("Gamepad input has no camera rig (m_Camera); the cursor moves along the world axes and the view stays.", this);
+    }
+
+    protected override void OnEnable()
+    {
+        Subscribe(m_MoveAxisAction, _onMoveAxis, started: true, performed: true, canceled: true);
+        Subscribe(m_ViewAxisAction, _onViewAxis, started: true, performed: true, canceled: true);
+        Subscribe(m_SelectAction, _onSelect, performed: true);
+        Subscribe(m_CancelAction, _onRewind, performed: true);
+        Subscribe(m_MenuAction, _onMenu, performed: true);
+        Subscribe(m_ZoomInAction, _onZoomIn, performed: true, canceled: true);
+        Subscribe(m_ZoomOutAction, _onZoomOut, performed: true, canceled: true);
+        Subscribe(m_FastForwardAction, _onFastForward, performed: true, canceled: true);
+        if (m_InputLock.IsAlive()) m_InputLock.Register(_onInputLockChanged);
+    }
+
+    protected override void OnDisable()
+    {
+        Unsubscribe(m_MoveAxisAction, _onMoveAxis);
+        Unsubscribe(m_ViewAxisAction, _onViewAxis);
+        Unsubscribe(m_SelectAction, _onSelect);
+        Unsubscribe(m_CancelAction, _onRewind);
+        Unsubscribe(m_MenuAction, _onMenu);
+        Unsubscribe(m_ZoomInAction, _onZoomIn);
+        Unsubscribe(m_ZoomOutAction, _onZoomOut);
+        Unsubscribe(m_FastForwardAction, _onFastForward);
+        if (m_InputLock.IsAlive()) m_InputLock.Deregister(_onInputLockChanged);
+    }
+
+    private static void Subscribe(InputAction? action, Action<InputContext> handler, bool started = false, bool performed = false, bool canceled = false)
+    {
+        if (action is null) return;
+        action.Enable();
+        if (started) action.Started += handler;
+        if (performed) action.Performed += handler;
+        if (canceled) action.Canceled += handler;
+    }
+
+    private static void Unsubscribe(InputAction? action, Action<InputContext> handler)
+    {
+        if (action is null) return;
+        // Removing a handler that was never added does nothing.
+        action.Started -= handler;
+        action.Performed -= handler;
+        action.Canceled -= handler;
+        action.Disable();
+    }
+
+    // ---- the physics step: repeat, pan and zoom ----
+
+    protected override void OnFixedUpdate()
+    {
+        if (!PadConnected)
+        {
+            m_RepeatDelay = 0f;
+            m_AxisMove = Vector2.Zero;
+            m_AxisView = Vector2.Zero;
+            return;
+        }
+        float step = Time.DeltaTime;
+        if (m_ShouldRepeat && m_RepeatDelay > 0f)
+        {
+            m_RepeatDelay -= step;
+            if (m_RepeatDelay <= 0f)
+            {
+                MoveCursorOrTile();
+                m_RepeatDelay = RepeatDelay;
+            }
+        }
+        if (m_AxisView.LengthSquared() >= 1e-10f && m_Camera.IsAlive())
+            m_Camera.AxisMove(GetCameraDirection(m_AxisView, true) * (step * m_CameraSpeed));
+        if (m_AxisZoom.LengthSquared() >= 1e-10f && m_Camera.IsAlive())
+            m_Camera.Zoom((m_AxisZoom.X + m_AxisZoom.Y) * step * 8f);
+    }
+
+    /// <summary>The stick's direction on the ground, relative to the camera rig's own right and forward.</summary>
+    private Vector3 GetCameraDirection(Vector2 Axis, bool Flatten)
+    {
+        var right = Vector3.UnitX;
+        var forward = Vector3.UnitZ;
+        if (m_Camera.IsAlive())
+        {
+            right = m_Camera.Transform.Right;
+            forward = m_Camera.Transform.Forward;
+        }
+        if (Flatten)
+        {
+            right = MathX.SafeNormalize(right.Flat());
+            forward = MathX.SafeNormalize(forward.Flat());
+        }
+        return right * Axis.X + forward * Axis.Y;
+    }
+
+    /// <summary>
+    /// One step of the stick: with a choice waiting it slides the selected tile toward the slot pushed at (if
+    /// that is one of its free slots), otherwise it moves the cursor one tile, diagonals included, within the board.
+    /// </summary>
+    private void MoveCursorOrTile()
+    {
+        var cursor = Cursor;
+        if (cursor is null) return;
+        var p = cursor.Transform.Position;
+        var d = MathX.SafeNormalize(GetCameraDirection(m_AxisMove, true));
+        float a = MathF.Atan2(d.Z, d.X) * Rotations.Rad2Deg;
+        var (dx, dz) = Sector(a);
+
+        var r = m_Map!.m_MinMax;
+        float x = Math.Clamp(p.X + dx, r.xMin, r.xMax);
+        float z = Math.Clamp(p.Z + dz, r.yMin, r.yMax);
+        var next = new Vector3(x, p.Y, z);
+
+        if (m_TargetTiles.Count >= 2)
+        {
+            var source = m_Map.FindTile(p);
+            var target = m_Map.FindTile(next);
+            if (source.IsAlive() && target is not null && m_TargetTiles.Contains(target))
+            {
+                m_Map.SwapTiles(source, target);
+                cursor.SetDirections(false, false, false, false);
+                m_TargetTiles.Clear();
+            }
+            return;
+        }
+
+        if (Vector3.DistanceSquared(next, p) < 1e-10f) return;
+        cursor.SetParent(null);
+        m_Map.m_Audio.Play(m_Map.m_Audio.m_Select);
+        cursor.Transform.Position = next;
+        m_Map.RefreshCursor();
+    }
+
+    /// <summary>The grid step for a direction angle in degrees (counter-clockwise from +x toward +z), by 45-degree sectors.</summary>
+    internal static (int X, int Z) Sector(float degrees) => degrees switch
+    {
+        < -157.5f => (-1, 0),
+        < -112.5f => (-1, -1),
+        < -67.5f => (0, -1),
+        < -22.5f => (1, -1),
+        < 22.5f => (1, 0),
+        < 67.5f => (1, 1),
+        < 112.5f => (0, 1),
+        < 157.5f => (-1, 1),
+        _ => (-1, 0),
+    };
+
+    // ---- handlers ----
+
+    private void OnMoveAxis(InputContext context)
+    {
+        if (IsLocked || !PadConnected) return;
+        var previous = m_AxisMove;
+        m_AxisMove = context.ReadVector2();
+        m_ShouldRepeat = m_AxisMove.Length() >= PushLength;
+        if (!m_ShouldRepeat) return;
+        var cursor = Cursor;
+        if (cursor is null) return;
+        if (!cursor.isAvailable)
+        {
+            // The first push only brings the cursor back.
+            cursor.isAvailable = true;
+            m_Map!.RefreshCursor();
+            m_RepeatDelay = 0f;
+        }
+        else if (previous.Length() < PushLength)
+        {
+            MoveCursorOrTile();
+            m_RepeatDelay = m_TargetTiles.Count >= 2 ? RepeatDelay : FirstRepeatDelay;
+        }
+    }
+
+    private void OnViewAxis(InputContext context)
+    {
+        if (IsLocked || !PadConnected) return;
+        m_AxisView = context.ReadVector2();
+    }
+
+    private void OnZoomIn(InputContext context) => m_AxisZoom.X = -context.ReadFloat();
+
+    private void OnZoomOut(InputContext context) => m_AxisZoom.Y = context.ReadFloat();
+
+    private void OnSelect(InputContext context)
+    {
+        if (IsLocked) return;
+        var cursor = Cursor;
+        if (cursor is null) return;
+        var audio = m_Map!.m_Audio;
+        if (!cursor.isValid)
+        {
+            audio.Play(audio.m_Error);
+            Shake(cursor);
+            return;
+        }
+        if (m_TargetTiles.Count >= 2)
+        {
+            CancelChoice(cursor);
+            return;
+        }
+        var tile = m_Map.FindTile(cursor.Transform.Position);
+        if (!tile.IsAlive() || tile.m_Empty) return;
+        m_Map.GetMoveTargets(tile, m_TargetTiles);
+        if (m_MoveCursorWithTile) cursor.SetParent(tile.Transform);
+        if (m_TargetTiles.Count == 1)
+        {
+            m_Map.SwapTiles(tile, m_TargetTiles[0]);
+            m_TargetTiles.Clear();
+        }
+        else if (m_TargetTiles.Count >= 2)
+        {
+            audio.Play(audio.m_Accept);
+            if (cursor.m_Animator.IsAlive()) cursor.m_Animator.Play(ClickId, 1, 0f);
+            cursor.SetDirections(true, true, true, true);
+        }
+    }
+
+    private void OnRewind(InputContext context)
+    {
+        var cursor = Cursor;
+        if (m_TargetTiles.Count >= 2 && cursor is not null)
+        {
+            CancelChoice(cursor);
+            return;
+        }
+        if (m_Map.IsAlive() && m_Map.m_MovesCount.IsAlive() && m_Map.m_MovesCount.Get() > 0 && m_Rewind.IsAlive()) m_Rewind.Invoke();
+    }
+
+    private void OnMenu(InputContext context)
+    {
+        if (m_Rewind.IsAlive()) m_Rewind.Object.SetActive(false);
+        if (!m_Menu.IsAlive()) return;
+        m_Menu.Object.SetActive(true);
+        m_Menu.Invoke();
+    }
+
+    private void OnFastForward(InputContext context)
+    {
+        float v = context.ReadFloat();
+        TamInputScreen.Hold(m_FastForward, v);
+        TamInputScreen.Hold(m_FastForwardCine, v);
+    }
+
+    private void OnInputLockChanged(RyValue NewValue, RyValue OldValue, EngineObject? ChangedBy)
+    {
+        if (OldValue.AsInt != 0 || NewValue.AsInt == 0) return;
+        var cursor = Cursor;
+        if (cursor is not null)
+        {
+            cursor.isAvailable = false;
+            cursor.SetDirections(false, false, false, false);
+        }
+        m_TargetTiles.Clear();
+        if (m_FastForward.IsAlive()) m_FastForward.Release();
+        if (m_FastForwardCine.IsAlive()) m_FastForwardCine.Release();
+    }
+
+    private void CancelChoice(TamCursor cursor)
+    {
+        m_Map!.m_Audio.Play(m_Map.m_Audio.m_Cancel);
+        Shake(cursor);
+        cursor.SetDirections(false, false, false, false);
+        m_TargetTiles.Clear();
+    }
+
+    private static void Shake(TamCursor cursor)
+    {
+        if (cursor.m_Animator.IsAlive()) cursor.m_Animator.Play(ShakeId, 1, 0f);
+    }
+}

@@ -1,0 +1,398 @@
+using System.Numerics;
+using Tamtiles.Engine;
+using Tamtiles.Framework;
+
+namespace Tamtiles.Game;
+
+/// <summary>
+/// Touch and pointer play of a puzzle scene: a tap on an on-screen button, a tap (or two) that slides a
+/// tile, a one-finger drag that pans the camera, the wheel or a two-finger pinch that zooms, and a held
+/// fast-forward control. A tile slides only by tapping; dragging only pans.
+/// </summary>
+/// <remarks>
+/// <para>A first tap on a tile asks the board for its free neighbours: one slides it at once, none plays the
+/// blocked sound, several mark the tile with the cursor and wait for a tap on one of them. Any other second
+/// tap cancels the choice.</para>
+/// <para>The component also holds the scene's input lock, an integer asset that scripts raise and lower;
+/// input is locked while it is non-zero. Locked, taps play the board's error sound (buttons that ignore the
+/// lock still work), scroll and pinch do nothing, and panning still works. When the lock engages, a
+/// waiting choice is dropped and a held button that heeds the lock is let go.</para>
+/// </remarks>
+public sealed class TamInputScreen : Component
+{
+    private static readonly int ShakeId = Animator.StringToHash("Shake");
+    private static readonly int ClickId = Animator.StringToHash("Click");
+
+    /// <summary>Primary press (finger down, mouse button): started is a press, canceled a release.</summary>
+    public InputAction? m_PressAction;
+    /// <summary>The pointer's position in screen pixels.</summary>
+    public InputAction? m_PositionAction;
+    /// <summary>The wheel; only its vertical part is used.</summary>
+    public InputAction? m_ScrollAction;
+    public InputAction? m_Pinch1Action;
+    public InputAction? m_Pinch2Action;
+    /// <summary>Held while its value is above 0.</summary>
+    public InputAction? m_FastForwardAction;
+    public TamButton? m_FastForward;
+    public TamButton? m_FastForwardCine;
+    public TamCamera? m_Camera;
+    /// <summary>The scene's input-lock counter; non-zero means locked.</summary>
+    public RyIntegerAsset? m_InputLock;
+    public TamMap? m_Map;
+    /// <summary>How far a press may move and still be a tap, in hundredths of an inch.</summary>
+    public float m_DragDistance = 6f;
+    /// <summary>The longest press, in seconds of game time, that still counts as a tap.</summary>
+    public float m_PressCancelTime = 1f;
+
+    [NonSerialized] public Plane m_GroundPlane = new(Vector3.UnitY, 0f);
+    [NonSerialized] public Vector2 m_ScreenPosition;
+    [NonSerialized] public Vector2 m_PressPosition;
+    [NonSerialized] public TamTile? m_PressedTile;
+    [NonSerialized] public float m_PressTime;
+    [NonSerialized] public bool m_Pressed;
+    [NonSerialized] public bool m_Dragging;
+    [NonSerialized] public TamTile? m_SourceTile;
+    [NonSerialized] public readonly List<TamTile> m_TargetTiles = new();
+    [NonSerialized] public TamButton? m_PressedButton;
+    [NonSerialized] public bool m_Pinching;
+    [NonSerialized] public float m_PinchLength;
+    [NonSerialized] public Vector2 m_PinchPosition1;
+    [NonSerialized] public Vector2 m_PinchPosition2;
+
+    private readonly Action<InputContext> _onPosition, _onPressDown, _onPressUp, _onScroll, _onPinch1, _onPinch2, _onFastForward;
+    private readonly OnVariableChanged _onInputLockChanged;
+
+    private TamInputScreen()
+    {
+        _onPosition = OnPosition;
+        _onPressDown = OnPressDown;
+        _onPressUp = OnPressUp;
+        _onScroll = OnScroll;
+        _onPinch1 = OnPinch1;
+        _onPinch2 = OnPinch2;
+        _onFastForward = OnFastForward;
+        _onInputLockChanged = OnInputLockChanged;
+    }
+
+    private bool IsLocked => m_InputLock.IsAlive() && m_InputLock.Get() != 0;
+
+    private TamCursor? Cursor => m_Map.IsAlive() && m_Map.m_Cursor.IsAlive() ? m_Map.m_Cursor : null;
+
+    protected override void OnCreate()
+    {
+        Require(m_PressAction, nameof(m_PressAction));
+        Require(m_PositionAction, nameof(m_PositionAction));
+        if (!m_Map.IsAlive()) Log.Error("Touch input has no board (m_Map); taps slide nothing.", this);
+        if (!m_Camera.IsAlive()) Log.Error("Touch input has no camera rig (m_Camera); drags and zooms do nothing.", this);
+        if (!m_InputLock.IsAlive()) Log.Error("Touch input has no input-lock asset (m_InputLock); input is never locked.", this);
+    }
+
+    private void Require(InputAction? action, string field)
+    {
+        if (action is null) Log.Error($"Touch input has no {field}; that control does nothing.", this);
+    }
+
+    protected override void OnStart()
+    {
+        if (m_Camera.IsAlive() && m_Map.IsAlive()) m_Camera.SetBounds(m_Map.m_MinMax);
+    }
+
+    protected override void OnEnable()
+    {
+        World.Input().EnableActiveTouches();
+        if (m_PositionAction is { } position)
+        {
+            position.Enable();
+            position.Performed += _onPosition;
+        }
+        if (m_PressAction is { } press)
+        {
+            press.Enable();
+            press.Started += _onPressDown;
+            press.Canceled += _onPressUp;
+        }
+        if (m_ScrollAction is { } scroll)
+        {
+            scroll.Enable();
+            scroll.Performed += _onScroll;
+        }
+        if (m_Pinch1Action is { } pinch1)
+        {
+            pinch1.Enable();
+            pinch1.Performed += _onPinch1;
+        }
+        if (m_Pinch2Action is { } pinch2)
+        {
+            pinch2.Enable();
+            pinch2.Performed += _onPinch2;
+        }
+        if (m_FastForwardAction is { } fast)
+        {
+            fast.Enable();
+            fast.Performed += _onFastForward;
+            fast.Canceled += _onFastForward;
+        }
+        if (m_InputLock.IsAlive()) m_InputLock.Register(_onInputLockChanged);
+    }
+
+    protected override void OnDisable()
+    {
+        if (m_PositionAction is { } position)
+        {
+            position.Performed -= _onPosition;
+            position.Disable();
+        }
+        if (m_PressAction is { } press)
+        {
+            press.Started -= _onPressDown;
+            press.Canceled -= _onPressUp;
+            press.Disable();
+        }
+        if (m_ScrollAction is { } scroll)
+        {
+            scroll.Performed -= _onScroll;
+            scroll.Disable();
+        }
+        if (m_Pinch1Action is { } pinch1)
+        {
+            pinch1.Performed -= _onPinch1;
+            pinch1.Disable();
+        }
+        if (m_Pinch2Action is { } pinch2)
+        {
+            pinch2.Performed -= _onPinch2;
+            pinch2.Disable();
+        }
+        if (m_FastForwardAction is { } fast)
+        {
+            fast.Performed -= _onFastForward;
+            fast.Canceled -= _onFastForward;
+            fast.Disable();
+        }
+        if (m_InputLock.IsAlive()) m_InputLock.Deregister(_onInputLockChanged);
+        World.Input().DisableActiveTouches();
+    }
+
+    // ---- hit tests ----
+
+    /// <summary>The button under a screen point: the <see cref="TamButton"/> on the object of the screen collider found.</summary>
+    private bool ButtonAt(Vector2 pixel, out TamButton? button)
+    {
+        var collider = World.Physics.OverlapScreenPoint(pixel);
+        button = collider is null ? null : collider.GetComponent<TamButton>();
+        return collider is not null;
+    }
+
+    /// <summary>The tile under a screen point: the ray from the main camera, and the <see cref="TamTile"/> on the object it meets.</summary>
+    private TamTile? GetTileAtScreenPosition(Vector2 ScreenPosition)
+    {
+        var camera = Camera.Main(World);
+        if (camera is null) return null;
+        if (!World.Physics.Raycast(camera.ScreenPointToRay(ScreenPosition), out var hit)) return null;
+        return hit.Collider.GetComponent<TamTile>();
+    }
+
+    /// <summary>How far the ground under <paramref name="Current"/> is from the ground under <paramref name="Anchor"/>, as a pan offset.</summary>
+    private Vector3 DragDelta(Vector2 Anchor, Vector2 Current)
+    {
+        var camera = Camera.Main(World);
+        if (camera is null) return Vector3.Zero;
+        return GroundPoint(camera, Anchor) - GroundPoint(camera, Current);
+    }
+
+    private Vector3 GroundPoint(Camera camera, Vector2 pixel)
+    {
+        var ray = camera.ScreenPointToRay(pixel);
+        var normal = m_GroundPlane.Normal;
+        float d = Vector3.Dot(ray.Direction, normal);
+        // The ray's line meets the plane behind the camera too; only a ray along the plane has no point.
+        if (MathF.Abs(d) <= 8f * float.Epsilon) return ray.Origin;
+        float distance = (-Vector3.Dot(ray.Origin, normal) - m_GroundPlane.D) / d;
+        return ray.Origin + ray.Direction * distance;
+    }
+
+    // ---- handlers ----
+
+    private void OnPosition(InputContext context)
+    {
+        m_ScreenPosition = context.ReadVector2();
+        if (m_Dragging && m_Camera.IsAlive()) m_Camera.DragOffset(DragDelta(m_PressPosition, m_ScreenPosition));
+        if (m_Pressed && Vector2.Distance(m_ScreenPosition, m_PressPosition) > m_DragDistance * (World.Screen.Dpi / 100f))
+            m_Dragging = true;
+    }
+
+    private void OnPressDown(InputContext context)
+    {
+        m_Pressed = true;
+        m_PressPosition = m_ScreenPosition;
+        m_PressTime = (float)Time.Time;
+        if (m_Camera.IsAlive()) m_Camera.DragBegin();
+        if (ButtonAt(m_ScreenPosition, out var button))
+        {
+            m_PressedButton = button;
+            if (button.IsAlive()) button.Press();
+        }
+        else m_PressedButton = null;
+        m_PressedTile = m_PressedButton.IsAlive() ? null : GetTileAtScreenPosition(m_ScreenPosition);
+    }
+
+    private void OnPressUp(InputContext context)
+    {
+        if (m_PressedButton.IsAlive()) m_PressedButton.Release();
+        if (!m_Dragging && (float)Time.Time - m_PressTime <= m_PressCancelTime) Tap();
+        if (m_Camera.IsAlive())
+        {
+            m_Camera.EnforceBounds();
+            m_Camera.DragEnd();
+        }
+        m_Pressed = false;
+        m_Dragging = false;
+    }
+
+    /// <summary>A press that ended as a tap: a button pressed and released on itself, else the board.</summary>
+    private void Tap()
+    {
+        ButtonAt(m_ScreenPosition, out var button);
+        if (button.IsAlive() && button == m_PressedButton && button.IsAvailable())
+        {
+            if (button.m_PreaseRelease) return;
+            if (!button.m_IgnoreInputLock && IsLocked) Play(m_Map.IsAlive() ? m_Map.m_Audio.m_Error : null);
+            else button.Invoke();
+            return;
+        }
+
+        if (!m_Map.IsAlive()) return;
+        if (IsLocked)
+        {
+            Play(m_Map.m_Audio.m_Error);
+            return;
+        }
+        if (!m_PressedTile.IsAlive()) return;
+
+        var cursor = Cursor;
+        var tile = GetTileAtScreenPosition(m_ScreenPosition);
+        if (m_TargetTiles.Count >= 2)
+        {
+            // The second tap of a choice: on one of the free slots it slides there, anywhere else it cancels.
+            if (tile.IsAlive() && tile == m_PressedTile && m_TargetTiles.Contains(tile))
+            {
+                m_Map.SwapTiles(m_SourceTile, tile);
+                m_SourceTile = null;
+                m_TargetTiles.Clear();
+            }
+            else
+            {
+                Play(m_Map.m_Audio.m_Cancel);
+                if (cursor is not null && cursor.m_Animator.IsAlive()) cursor.m_Animator.Play(ShakeId, 1, 0f);
+            }
+            if (cursor is not null)
+            {
+                cursor.isAvailable = false;
+                cursor.SetDirections(false, false, false, false);
+            }
+            m_TargetTiles.Clear();
+            return;
+        }
+
+        m_SourceTile = tile;
+        if (!tile.IsAlive() || tile.m_Empty || tile != m_PressedTile) return;
+
+        m_Map.GetMoveTargets(tile, m_TargetTiles);
+        if (cursor is not null) cursor.isAvailable = m_TargetTiles.Count > 1;
+        switch (m_TargetTiles.Count)
+        {
+            case 0:
+                Play(m_Map.m_Audio.m_Blocked);
+                break;
+            case 1:
+                m_Map.SwapTiles(tile, m_TargetTiles[0]);
+                m_SourceTile = null;
+                m_TargetTiles.Clear();
+                break;
+            default:
+                Play(m_Map.m_Audio.m_Accept);
+                if (cursor is not null)
+                {
+                    if (cursor.m_Animator.IsAlive()) cursor.m_Animator.Play(ClickId, 1, 0f);
+                    cursor.SetParent(tile.Transform);
+                    cursor.SetDirections(true, true, true, true);
+                    cursor.isValid = true;
+                }
+                break;
+        }
+    }
+
+    private void OnScroll(InputContext context)
+    {
+        if (IsLocked || !m_Camera.IsAlive()) return;
+        m_Camera.Zoom(context.ReadVector2().Y * -0.05f);
+    }
+
+    private void OnPinch1(InputContext context)
+    {
+        if (IsLocked) return;
+        bool was = m_Pinching;
+        m_PinchPosition1 = context.ReadVector2();
+        m_Pinching = World.Input().ActiveTouches.Count == 2;
+        PinchZoom(was && m_Pinching);
+    }
+
+    private void OnPinch2(InputContext context)
+    {
+        if (IsLocked) return;
+        // A second finger ends the first one's press: it will not count as a tap.
+        m_Pressed = false;
+        m_Dragging = false;
+        m_PressTime = 0f;
+        if (m_Camera.IsAlive()) m_Camera.DragEnd();
+        bool was = m_Pinching;
+        m_PinchPosition2 = context.ReadVector2();
+        m_Pinching = World.Input().ActiveTouches.Count == 2;
+        PinchZoom(was && m_Pinching);
+    }
+
+    /// <summary>Zooms by how much the fingers closed since the last update (spreading them zooms in); the first update only measures.</summary>
+    private void PinchZoom(bool Adjust)
+    {
+        float length = Vector2.Distance(m_PinchPosition1, m_PinchPosition2);
+        if (Adjust && m_Camera.IsAlive()) m_Camera.Zoom((m_PinchLength - length) / 120f);
+        m_PinchLength = length;
+    }
+
+    private void OnFastForward(InputContext context)
+    {
+        float v = context.ReadFloat();
+        Hold(m_FastForward, v);
+        Hold(m_FastForwardCine, v);
+    }
+
+    /// <summary>Presses an available button while the value is above 0, else lets it go.</summary>
+    internal static void Hold(TamButton? button, float value)
+    {
+        if (!button.IsAlive()) return;
+        if (value > 0f && button.IsAvailable()) button.Press();
+        else button.Release();
+    }
+
+    private void OnInputLockChanged(RyValue NewValue, RyValue OldValue, EngineObject? ChangedBy)
+    {
+        if (OldValue.AsInt != 0 || NewValue.AsInt == 0) return;
+        var cursor = Cursor;
+        if (cursor is not null)
+        {
+            cursor.isAvailable = false;
+            cursor.SetDirections(false, false, false, false);
+        }
+        m_TargetTiles.Clear();
+        if (m_PressedButton.IsAlive() && !m_PressedButton.m_IgnoreInputLock)
+        {
+            m_PressedButton.Release();
+            m_PressedButton = null;
+        }
+    }
+
+    private void Play(RySoundEffectAsset? effect)
+    {
+        if (m_Map.IsAlive()) m_Map.m_Audio.Play(effect);
+    }
+}
