@@ -268,6 +268,10 @@ public sealed class TamCamera : TamRewind
     {
         if (m_Anchor.IsAlive()) SetTarget(m_Anchor, m_Distance, m_Smoothing, m_MaxSpeed);
         Transform.Position = m_OriginalPosition;
+        // Dropping the curves ends any rumble or flash; winding their start back to 0 alone would let a curve
+        // longer than the time played so far go on, from the wrong point.
+        m_RumbleCurve = null;
+        m_FlashCurve = null;
         m_RumbleTime = 0f;
         m_FlashTime = 0f;
         m_FlashTint = m_FlashTint with { A = 0f };

@@ -239,7 +239,7 @@ public sealed class TamInputScreen : Component
     private void OnPressUp(InputContext context)
     {
         if (m_PressedButton.IsAlive()) m_PressedButton.Release();
-        if (!m_Dragging && (float)Time.Time - m_PressTime <= m_PressCancelTime) Tap();
+        if (!m_Dragging && (float)Time.Time - m_PressTime <= m_PressCancelTime && !TakenAway()) Tap();
         if (m_Camera.IsAlive())
         {
             m_Camera.EnforceBounds();
@@ -247,6 +247,16 @@ public sealed class TamInputScreen : Component
         }
         m_Pressed = false;
         m_Dragging = false;
+    }
+
+    /// <summary>
+    /// The press did not end by a lift: the window lost the focus (which lets go of everything) or the system
+    /// took the touch away. That is no tap, or switching to another window would slide a tile.
+    /// </summary>
+    private bool TakenAway()
+    {
+        var input = World.Input();
+        return !input.HasFocus || input.Touchscreen.PrimaryTouch.Phase == TouchPhase.Canceled;
     }
 
     /// <summary>A press that ended as a tap: a button pressed and released on itself, else the board.</summary>

@@ -61,6 +61,8 @@ public sealed class PuzzleRig
         foreach (var (name, pitch) in Effects)
             store.With($"assets/sfx/{name}.json", string.Create(CultureInfo.InvariantCulture,
                 $$"""{ "type": "RySoundEffectAsset", "m_Clips": ["sounds/click.json"], "m_PitchRange": [{{pitch}}, {{pitch}}] }"""));
+        // The view starts at its resting distance unless a test asks otherwise, so that pixels of tiles hold still.
+        if (!rigFields.Contains("m_InitialDistanceScalar", StringComparison.Ordinal)) rigFields += """, "Anchor/TamCamera.m_InitialDistanceScalar": 1""";
         store.With("scenes/input-test.json", Scene(rows, cursorX, cursorZ, yaw, rigFields, extraObjects));
         var host = new HeadlessHost(store, assemblies: new[] { typeof(TamMap).Assembly, typeof(RyIntegerAsset).Assembly, typeof(PuzzleRig).Assembly });
         var rig = new PuzzleRig(host);
@@ -104,7 +106,7 @@ public sealed class PuzzleRig
           {{tiles}}
           { "id": "cursor", "template": "templates/ui/cursor.json", "position": [{{cursorX}}, 0.2, {{cursorZ}}] },
           { "id": "rig", "template": "templates/ui/camera-rig.json", "position": {{centre}}, "rotation": {{yaw}},
-            "set": { "Anchor/TamCamera.m_InitialDistanceScalar": 1, "Anchor/TamCamera.m_Flash": "flash" {{rigFields}} } },
+            "set": { "Anchor/TamCamera.m_Flash": "flash" {{rigFields}} } },
           { "id": "input", "template": "templates/ui/puzzle-input.json",
             "set": { "TamInputScreen.m_Map": "board", "TamInputScreen.m_Camera": "rig/camera", "TamInputScreen.m_FastForward": "ff",
                      "TamInputGamepad.m_Map": "board", "TamInputGamepad.m_Camera": "rig/camera", "TamInputGamepad.m_Rewind": "restart",
