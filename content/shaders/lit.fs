@@ -1,26 +1,27 @@
 #version 330
+#extension GL_ARB_texture_gather : enable
 
 // Lit pass: one directional sun with soft shadows, hemisphere ambient, a glossy highlight and rim,
-// emission and distance fog. Colours arrive as authored (display-encoded) and are lit in linear light.
+// emission and distance fog. Colours arrive in linear light (the renderer converts the authored ones);
+// the result is encoded for the display at the end.
 
 in vec3 fragPosition;
 in vec3 fragNormal;
 in vec4 fragColor;
 
 // Per renderer.
-uniform vec4 baseColor;
-uniform vec3 emission;
+uniform vec4 baseColor;         // linear colour, and alpha
+uniform vec3 emission;          // linear
 uniform float gloss;
 uniform int receiveShadows;
 
 // Per frame.
 uniform vec3 lightDirection;    // the way the light travels
-uniform vec3 lightColor;
-uniform float lightIntensity;
-uniform vec3 ambientColor;
-uniform vec3 skyColor;
+uniform vec3 lightColor;        // linear, times the intensity
+uniform vec3 ambientColor;      // linear
+uniform vec3 skyColor;          // linear
 uniform vec3 cameraPosition;
-uniform vec3 fogColor;
+uniform vec3 fogColor;          // linear
 uniform vec2 fogRange;          // start, end (world units from the camera)
 uniform float exposure;
 
@@ -40,7 +41,6 @@ const vec2 disk[12] = vec2[](
     vec2(-0.326, -0.406), vec2(-0.696, 0.457), vec2(0.473, -0.480), vec2(0.519, 0.767),
     vec2(0.507, 0.064), vec2(0.896, 0.412), vec2(-0.322, -0.933), vec2(-0.792, -0.598));
 
-vec3 toLinear(vec3 c) { return pow(max(c, vec3(0.0)), vec3(2.2)); }
 vec3 toDisplay(vec3 c) { return pow(max(c, vec3(0.0)), vec3(1.0 / 2.2)); }
 
 // Lit fraction at one spot, comparing the four nearest texels and blending them by distance.
@@ -48,6 +48,12 @@ float litAt(vec2 uv, float depth)
 {
     vec2 st = uv * shadowMapSize - 0.5;
     vec2 f = fract(st);
+#ifdef GL_ARB_texture_gather
+    // The four texels round the spot in one fetch: (0,1) (1,1) (1,0) (0,0).
+    vec4 texels = textureGather(shadowMap, (floor(st) + 1.0) / shadowMapSize);
+    vec4 lit = step(vec4(depth), texels);
+    return mix(mix(lit.w, lit.z, f.x), mix(lit.x, lit.y, f.x), f.y);
+#else
     ivec2 i = ivec2(floor(st));
     ivec2 top = ivec2(int(shadowMapSize) - 1);
     float a = depth <= texelFetch(shadowMap, clamp(i, ivec2(0), top), 0).r ? 1.0 : 0.0;
@@ -55,6 +61,7 @@ float litAt(vec2 uv, float depth)
     float c = depth <= texelFetch(shadowMap, clamp(i + ivec2(0, 1), ivec2(0), top), 0).r ? 1.0 : 0.0;
     float d = depth <= texelFetch(shadowMap, clamp(i + ivec2(1, 1), ivec2(0), top), 0).r ? 1.0 : 0.0;
     return mix(mix(a, b, f.x), mix(c, d, f.x), f.y);
+#endif
 }
 
 float sunlight(vec3 n, float ndl)
@@ -96,10 +103,10 @@ void main()
     if (shadowsEnabled == 1 && receiveShadows == 1 && ndl > 0.0) shadow = sunlight(n, diffuse);
 
     vec4 base = baseColor * fragColor;
-    vec3 albedo = toLinear(base.rgb);
-    vec3 sun = toLinear(lightColor) * lightIntensity;
+    vec3 albedo = base.rgb;
+    vec3 sun = lightColor;
     // Faces turned up see more of the sky than those turned down.
-    vec3 ambient = toLinear(ambientColor) * (0.7 + 0.3 * (n.y * 0.5 + 0.5));
+    vec3 ambient = ambientColor * (0.7 + 0.3 * (n.y * 0.5 + 0.5));
 
     vec3 color = albedo * (ambient + sun * diffuse * shadow);
 
@@ -109,14 +116,14 @@ void main()
     float highlight = pow(max(dot(n, h), 0.0), power) * g * (power + 8.0) / 48.0;
     color += sun * highlight * shadow * step(0.0, ndl);
     float rim = pow(1.0 - max(dot(n, v), 0.0), 4.0) * g;
-    color += toLinear(skyColor) * rim * 0.6;
+    color += skyColor * rim * 0.6;
 
-    color += toLinear(emission);
+    color += emission;
     color *= exposure;
 
     float dist = length(fragPosition - cameraPosition);
     float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-    color = mix(color, toLinear(fogColor), fog);
+    color = mix(color, fogColor, fog);
 
     finalColor = vec4(toDisplay(color), base.a);
 }

@@ -19,6 +19,7 @@ void main()
 {
     fragPosition = (matModel * vec4(vertexPosition, 1.0)).xyz;
     fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
-    fragColor = vertexColor;
+    // Vertex colours are authored like every colour; the light is worked out in linear light.
+    fragColor = vec4(pow(vertexColor.rgb, vec3(2.2)), vertexColor.a);
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }

@@ -147,6 +147,14 @@ public sealed class OverlayRenderer
             && MathF.Abs(block.PixelSize - size) < 0.01f && MathF.Abs(block.MaxWidth - width) < 0.5f)
             return block;
 
+        Relayout(block, text, font, size, width);
+        return block;
+    }
+
+    // Apart from the check above, so the measuring closure is only made when a text is laid out again.
+    private static void Relayout(TextBlock block, ScreenText text, Font font, float size, float width)
+    {
+        string source = text.m_Text;
         block.Source = source;
         block.Bold = text.m_Bold;
         block.AtlasSize = font.BaseSize;
@@ -163,7 +171,6 @@ public sealed class OverlayRenderer
             Encoding.UTF8.GetBytes(span, bytes);
             block.Utf8.Add(bytes);
         }
-        return block;
     }
 
     private void Sweep()

@@ -21,11 +21,14 @@ public sealed class SceneRenderer : IDisposable
     private static readonly EngineColor DefaultBackground = new(0.55f, 0.75f, 0.9f);
     private static readonly Comparison<(float Distance, MeshRenderer Renderer)> FarthestFirst =
         static (a, b) => b.Distance.CompareTo(a.Distance);
+    private static readonly Comparison<(float Distance, MeshRenderer Renderer)> NearestFirst =
+        static (a, b) => a.Distance.CompareTo(b.Distance);
 
     private readonly Log _log;
     private readonly MeshCache _meshes = new();
     private readonly List<MeshRenderer> _renderers = new();
     private readonly List<Light> _lights = new();
+    private readonly List<(float Distance, MeshRenderer Renderer)> _opaque = new();
     private readonly List<(float Distance, MeshRenderer Renderer)> _transparent = new();
     private readonly LitLocations _at;
     private readonly Material _lit;
@@ -116,18 +119,20 @@ public sealed class SceneRenderer : IDisposable
         Begin3D(view, projection);
         if (_litOk) SetFrameUniforms(look, sun, shadows, shadowLight, shadowFrame, cameraPosition);
 
+        _opaque.Clear();
         _transparent.Clear();
         int mask = camera.m_CullingMask;
         foreach (var r in _renderers)
         {
             if (!r.Enabled || (mask & (1 << r.Object.Layer)) == 0) continue;
-            if (r.m_Color.A < 0.999f)
-            {
-                _transparent.Add((Vector3.DistanceSquared(r.Transform.Position, cameraPosition), r));
-                continue;
-            }
-            DrawLit(r);
+            var position = r.Transform.Position;
+            if (r.m_Color.A < 0.999f) _transparent.Add((Vector3.DistanceSquared(position, cameraPosition), r));
+            // Nearest far side first: what is in front is drawn first and hides the rest from the depth test,
+            // and wide things (the sea, the ground) come last.
+            else _opaque.Add((Vector3.Distance(position, cameraPosition) + Reach(r), r));
         }
+        _opaque.Sort(NearestFirst);
+        foreach (var (_, r) in _opaque) DrawLit(r);
         if (_transparent.Count > 0)
         {
             _transparent.Sort(FarthestFirst);
@@ -145,6 +150,16 @@ public sealed class SceneRenderer : IDisposable
         End3D();
 
         if (_frame % 120 == 0) _meshes.Sweep(_frame);
+    }
+
+    // How far a renderer's shape reaches from its position, roughly.
+    private static float Reach(MeshRenderer r)
+    {
+        var scale = Vector3.Abs(r.Transform.LossyScale);
+        if (r.m_Shape == MeshShape.Custom && r.mesh is { } m)
+            return (Vector3.Max(Vector3.Abs(m.BoundsMin), Vector3.Abs(m.BoundsMax)) * scale).Length();
+        float extent = r.m_Shape == MeshShape.Capsule ? 1f : 0.5f;
+        return (scale * extent).Length();
     }
 
     private (Light? Sun, Light? ShadowLight) Lights(World world)
@@ -203,12 +218,11 @@ public sealed class SceneRenderer : IDisposable
     {
         var s = _lit.Shader;
         SetVec3(s, _at.LightDirection, sun is null ? -Vector3.UnitY : sun.Direction);
-        SetVec3(s, _at.LightColor, sun is null ? Vector3.Zero : RaylibSpace.Rgb(sun.m_Color));
-        SetFloat(s, _at.LightIntensity, sun is null ? 0f : MathF.Max(0f, sun.m_Intensity));
-        SetVec3(s, _at.Ambient, RaylibSpace.Rgb(look.m_Ambient));
-        SetVec3(s, _at.Sky, RaylibSpace.Rgb(look.m_SkyTop));
+        SetVec3(s, _at.LightColor, sun is null ? Vector3.Zero : Linear(sun.m_Color) * MathF.Max(0f, sun.m_Intensity));
+        SetVec3(s, _at.Ambient, Linear(look.m_Ambient));
+        SetVec3(s, _at.Sky, Linear(look.m_SkyTop));
         SetVec3(s, _at.CameraPosition, cameraPosition);
-        SetVec3(s, _at.FogColor, RaylibSpace.Rgb(look.m_Fog));
+        SetVec3(s, _at.FogColor, Linear(look.m_Fog));
         SetVec2(s, _at.FogRange, new Vector2(look.m_FogStart, MathF.Max(look.m_FogEnd, look.m_FogStart + 0.01f)));
         SetFloat(s, _at.Exposure, look.m_Exposure > 0f ? look.m_Exposure : 1f);
         SetInt(s, _at.ShadowsEnabled, shadows ? 1 : 0);
@@ -233,8 +247,9 @@ public sealed class SceneRenderer : IDisposable
         if (_litOk)
         {
             var s = _lit.Shader;
-            SetVec4(s, _at.BaseColor, RaylibSpace.Rgba(r.m_Color));
-            SetVec3(s, _at.Emission, RaylibSpace.Rgb(r.m_Emission));
+            var c = r.m_Color;
+            SetVec4(s, _at.BaseColor, new Vector4(Linear(c), c.A));
+            SetVec3(s, _at.Emission, Linear(r.m_Emission));
             SetFloat(s, _at.Gloss, r.m_Gloss);
             SetInt(s, _at.ReceiveShadows, r.m_ReceiveShadows ? 1 : 0);
         }
@@ -307,6 +322,10 @@ public sealed class SceneRenderer : IDisposable
         return true;
     }
 
+    /// <summary>An authored colour in linear light, as the lit shader works.</summary>
+    private static Vector3 Linear(EngineColor c) =>
+        new(MathF.Pow(MathF.Max(c.R, 0f), 2.2f), MathF.Pow(MathF.Max(c.G, 0f), 2.2f), MathF.Pow(MathF.Max(c.B, 0f), 2.2f));
+
     private static void SetFloat(Shader s, int loc, float v)
     {
         if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Float);
@@ -336,7 +355,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly struct LitLocations
     {
         public readonly int BaseColor, Emission, Gloss, ReceiveShadows;
-        public readonly int LightDirection, LightColor, LightIntensity, Ambient, Sky, CameraPosition, FogColor, FogRange, Exposure;
+        public readonly int LightDirection, LightColor, Ambient, Sky, CameraPosition, FogColor, FogRange, Exposure;
         public readonly int ShadowsEnabled, ShadowMap, LightViewProjection, ShadowMapSize, ShadowSoftness, ShadowTexelWorld, ShadowDepthBias;
 
         public LitLocations(Shader s)
@@ -348,7 +367,6 @@ public sealed class SceneRenderer : IDisposable
             ReceiveShadows = L("receiveShadows");
             LightDirection = L("lightDirection");
             LightColor = L("lightColor");
-            LightIntensity = L("lightIntensity");
             Ambient = L("ambientColor");
             Sky = L("skyColor");
             CameraPosition = L("cameraPosition");
