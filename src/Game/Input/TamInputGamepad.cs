@@ -82,7 +82,8 @@ public sealed class TamInputGamepad : Component
         }
     }
 
-    protected override void OnCreate()
+    /// <summary>Says what the scene left out, once it starts playing (a template on its own is not yet wired).</summary>
+    protected override void OnStart()
     {
         if (!m_Map.IsAlive()) Log.Error("Gamepad input has no board (m_Map); the cursor does nothing.", this);
         else if (!m_Map.m_Cursor.IsAlive()) Log.Error("Gamepad input: the board has no cursor (m_Cursor); the cursor does nothing.", this);

@@ -78,7 +78,8 @@ public sealed class TamInputScreen : Component
 
     private TamCursor? Cursor => m_Map.IsAlive() && m_Map.m_Cursor.IsAlive() ? m_Map.m_Cursor : null;
 
-    protected override void OnCreate()
+    /// <summary>Says what the scene left out, once it starts playing (a template on its own is not yet wired).</summary>
+    private void ReportMissing()
     {
         Require(m_PressAction, nameof(m_PressAction));
         Require(m_PositionAction, nameof(m_PositionAction));
@@ -94,6 +95,7 @@ public sealed class TamInputScreen : Component
 
     protected override void OnStart()
     {
+        ReportMissing();
         if (m_Camera.IsAlive() && m_Map.IsAlive()) m_Camera.SetBounds(m_Map.m_MinMax);
     }
 
