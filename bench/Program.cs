@@ -24,6 +24,7 @@ public static class Program
         switch (args[0])
         {
             case "frame" when args.Length == 2: return FrameBench.Run(args[1]);
+            case "render" when args.Length == 2: return RenderBench.Run(args[1]);
             case "splines": return SplineBench.Run();
             case "physics": return PhysicsBench.Run();
             case "animator": return AnimatorBench.Run();

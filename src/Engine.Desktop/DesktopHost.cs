@@ -59,6 +59,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>The sound device; <see cref="DesktopAudio.Available"/> says whether the game has sound.</summary>
     public DesktopAudio Audio { get; } = new();
 
+    // Feeds the engine's mix to the sound device while one is open.
+    private RaylibAudio? _sound;
+
     /// <summary>The game's fonts, once the window is open.</summary>
     public FontLibrary? Fonts { get; private set; }
 
@@ -113,6 +116,7 @@ public sealed class DesktopHost : IDisposable
         Scene = new SceneRenderer(World.Content, World.Log);
         Overlay = new OverlayRenderer(Fonts);
         if (_options.Audio) Audio.Open(World.Log);
+        if (Audio.Available) _sound = RaylibAudio.Attach(World);
         RaylibInput.Attach(World);
         World.SetService(this);
         World.SetService(Audio);
@@ -213,6 +217,7 @@ public sealed class DesktopHost : IDisposable
     public void Dispose()
     {
         if (!IsOpen) return;
+        _sound?.Dispose();
         Audio.Dispose();
         Scene?.Dispose();
         Fonts?.Dispose();

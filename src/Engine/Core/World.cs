@@ -222,9 +222,18 @@ public sealed partial class World
     private Component[] Cached(Type type)
     {
         if (_searchCache.TryGetValue(type, out var entry) && entry.Version == _componentsVersion) return entry.Items;
-        var items = _components.Where(c => type.IsInstanceOfType(c) && !c.IsDestroyed).ToArray();
-        _searchCache[type] = (_componentsVersion, items);
-        return items;
+        return Rebuild(type);
+    }
+
+    // Kept apart from the cache hit, so the hit path allocates nothing.
+    private Component[] Rebuild(Type type)
+    {
+        var items = new List<Component>();
+        foreach (var c in _components)
+            if (type.IsInstanceOfType(c) && !c.IsDestroyed) items.Add(c);
+        var array = items.ToArray();
+        _searchCache[type] = (_componentsVersion, array);
+        return array;
     }
 
     /// <summary>Every live component, in creation order.</summary>

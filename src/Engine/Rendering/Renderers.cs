@@ -4,7 +4,7 @@ namespace Tamtiles.Engine;
 
 /// <summary>
 /// Draws a shape or a code-made mesh with a flat, lit material colour. The shape is scaled by the object's
-/// transform; the bevel (in world units at scale 1) rounds the edges of boxes.
+/// transform; the bevel chamfers the edges of boxes by a fraction of their smallest drawn side.
 /// </summary>
 public sealed class MeshRenderer : Component
 {
