@@ -21,6 +21,17 @@ internal static partial class DisplayProbe
     public static bool CanOpenWindow()
     {
         if (!OperatingSystem.IsLinux()) return true;
+        // A busy X server can refuse one connection; ask again before giving up on it.
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            if (Probe()) return true;
+            Thread.Sleep(200);
+        }
+        return false;
+    }
+
+    private static bool Probe()
+    {
         nint display;
         try { display = XOpenDisplay(0); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
