@@ -1,0 +1,44 @@
+using Tamtiles.Engine;
+
+namespace Tamtiles.Game;
+
+/// <summary>
+/// Moves on to the next scene of the build list when the player clicks, taps, presses a key or a gamepad's
+/// confirm or start button; the prompt label pulses gently while it waits.
+/// </summary>
+public sealed class TamPressToContinue : Component
+{
+    /// <summary>The prompt ("Click or press a key"); optional.</summary>
+    public ScreenText? m_Prompt;
+    /// <summary>Seconds before input counts, so a key held from before does not skip the scene.</summary>
+    public float m_Delay = 0.5f;
+
+    [NonSerialized] private float _elapsed;
+    [NonSerialized] private bool _leaving;
+
+    protected override void OnUpdate()
+    {
+        _elapsed += Time.UnscaledDeltaTime;
+        if (m_Prompt.IsAlive()) m_Prompt.alpha = 0.55f + 0.45f * MathF.Cos(_elapsed * 2.5f);
+        if (_leaving || _elapsed < m_Delay || !Pressed()) return;
+        _leaving = true;
+        var scenes = World.Scenes;
+        int next = scenes.ActiveIndex + 1;
+        if (next <= 0 || next >= scenes.BuildList.Count)
+        {
+            Log.Warning("There is no next scene to go to.", this);
+            return;
+        }
+        scenes.Load(next);
+    }
+
+    private bool Pressed()
+    {
+        var input = InputSystem.Of(World);
+        var keyboard = input.Keyboard;
+        if (keyboard.AnyKeyPressedThisFrame && !keyboard.WasPressedThisFrame(Key.F11)) return true;
+        if (input.Pointer.WasPressedThisFrame) return true;
+        var pad = input.CurrentGamepad;
+        return pad is not null && (pad.WasPressedThisFrame(GamepadButton.South) || pad.WasPressedThisFrame(GamepadButton.Start));
+    }
+}
