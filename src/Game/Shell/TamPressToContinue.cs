@@ -19,7 +19,7 @@ public sealed class TamPressToContinue : Component
     protected override void OnUpdate()
     {
         _elapsed += Time.UnscaledDeltaTime;
-        if (m_Prompt.IsAlive()) m_Prompt.alpha = 0.55f + 0.45f * MathF.Cos(_elapsed * 2.5f);
+        if (m_Prompt.IsAlive()) m_Prompt.alpha = 0.8f + 0.2f * MathF.Cos(_elapsed * 2.5f);
         if (_leaving || _elapsed < m_Delay || !Pressed()) return;
         _leaving = true;
         var scenes = World.Scenes;
