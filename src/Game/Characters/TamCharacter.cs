@@ -136,18 +136,24 @@ public abstract class TamCharacter : TamRewind
     {
         if (!m_Collection.IsAlive() || !(Threshold > 0f)) return null;
         float limit = Threshold * Threshold;
-        var sameParent = IgnoreSameParent && Current.IsAlive() ? Current.Transform.Parent : null;
         bool skipSameParent = IgnoreSameParent && Current.IsAlive();
+        var sameParent = skipSameParent ? Current!.Transform.Parent : null;
+        var network = TamSplineNetwork.Of(m_Collection);
+        int index = 0;
         foreach (var member in m_Collection)
         {
-            if (!IsCandidate(member, Current, skipSameParent, sameParent, out var candidate)) continue;
-            var data = candidate.GetComponent<TamSplineData>();
-            var direction = data is null ? TamSplineData.Direction.BOTH : data.m_Direction;
-            if (direction != TamSplineData.Direction.REVERSE
-                && Vector3.DistanceSquared(Position, candidate.EvaluatePosition(0f)) < limit) return candidate;
-            if (direction != TamSplineData.Direction.FORWARD
-                && Vector3.DistanceSquared(Position, candidate.EvaluatePosition(1f)) < limit) return candidate;
+            ref var e = ref network.At(index++, member);
+            var candidate = e.Spline;
+            if (candidate is null || candidate == Current) continue;
+            bool nearStart = Vector3.DistanceSquared(Position, e.Start) < limit;
+            bool nearEnd = Vector3.DistanceSquared(Position, e.End) < limit;
+            if (!nearStart && !nearEnd) continue;
+            if (skipSameParent && candidate.Transform.Parent == sameParent) continue;
+            var direction = EntryOf(candidate);
+            if (nearStart && direction != TamSplineData.Direction.REVERSE) return candidate;
+            if (nearEnd && direction != TamSplineData.Direction.FORWARD) return candidate;
         }
+        network.Trim(index);
         return null;
     }
 
@@ -159,40 +165,42 @@ public abstract class TamCharacter : TamRewind
     {
         if (!m_Collection.IsAlive() || !(Threshold > 0f)) return null;
         float limit = Threshold * Threshold;
-        var sameParent = IgnoreSameParent && Current.IsAlive() ? Current.Transform.Parent : null;
         bool skipSameParent = IgnoreSameParent && Current.IsAlive();
+        var sameParent = skipSameParent ? Current!.Transform.Parent : null;
+        var network = TamSplineNetwork.Of(m_Collection);
         SplineContainer? best = null;
         float bestScore = -3.4028235e38f;
+        int index = 0;
         foreach (var member in m_Collection)
         {
-            if (!IsCandidate(member, Current, skipSameParent, sameParent, out var candidate)) continue;
-            var data = candidate.GetComponent<TamSplineData>();
-            var direction = data is null ? TamSplineData.Direction.BOTH : data.m_Direction;
-            if (direction != TamSplineData.Direction.REVERSE
-                && Vector3.DistanceSquared(Position, candidate.EvaluatePosition(0f)) < limit)
+            ref var e = ref network.At(index++, member);
+            var candidate = e.Spline;
+            if (candidate is null || candidate == Current) continue;
+            bool nearStart = Vector3.DistanceSquared(Position, e.Start) < limit;
+            bool nearEnd = Vector3.DistanceSquared(Position, e.End) < limit;
+            if (!nearStart && !nearEnd) continue;
+            if (skipSameParent && candidate.Transform.Parent == sameParent) continue;
+            var direction = EntryOf(candidate);
+            if (nearStart && direction != TamSplineData.Direction.REVERSE)
             {
                 float score = Vector3.Dot(Forward, candidate.EvaluateTangent(0.001f));
                 if (score > bestScore) { bestScore = score; best = candidate; }
             }
-            if (direction != TamSplineData.Direction.FORWARD
-                && Vector3.DistanceSquared(Position, candidate.EvaluatePosition(1f)) < limit)
+            if (nearEnd && direction != TamSplineData.Direction.FORWARD)
             {
                 float score = Vector3.Dot(Forward, candidate.EvaluateTangent(0.999f));
                 if (score > bestScore) { bestScore = score; best = candidate; }
             }
         }
+        network.Trim(index);
         return best;
     }
 
-    // A live spline of the collection with knots, other than the current one and not beside it when asked.
-    private static bool IsCandidate(Component member, SplineContainer? current, bool skipSameParent, Transform? sameParent, out SplineContainer candidate)
+    // From which end a spline may be entered: its data's rule, or either end without data.
+    private static TamSplineData.Direction EntryOf(SplineContainer spline)
     {
-        candidate = null!;
-        if (member is not SplineContainer c || c.IsDestroyed || c == current) return false;
-        if (skipSameParent && c.Transform.Parent == sameParent) return false;
-        if (!HasPath(c)) return false;
-        candidate = c;
-        return true;
+        var data = spline.GetComponent<TamSplineData>();
+        return data is null ? TamSplineData.Direction.BOTH : data.m_Direction;
     }
 
     /// <summary>Whether a container's main spline is a path at all: two knots or more.</summary>

@@ -92,6 +92,25 @@ public class SplineQueryTests
         Assert.Same(Named(host, "beside"), probe.GetSplineFromEndpoint(new Vector3(1, 0, -0.0099f), here, false, 0.01f));
     }
 
+    [Fact]
+    public void The_end_test_follows_splines_that_move_or_change_shape()
+    {
+        var (host, probe) = Network(Group("T", Spline("mover", "[[0, 0, 0], [1, 0, 0]]")));
+        var mover = Named(host, "mover");
+        Assert.Same(mover, probe.GetSplineFromEndpoint(new Vector3(1, 0, 0), null, false, 0.01f));
+        // Its group moves a unit along z (as a tile slides).
+        mover.Transform.Parent!.Position = new Vector3(0, 0, 1);
+        Assert.Null(probe.GetSplineFromEndpoint(new Vector3(1, 0, 0), null, false, 0.01f));
+        Assert.Same(mover, probe.GetSplineFromEndpoint(new Vector3(1, 0, 1), null, false, 0.01f));
+        // Its end is moved.
+        mover.Spline!.m_Points = new[] { Vector3.Zero, new Vector3(2, 0, 0) };
+        Assert.Null(probe.GetSplineFromEndpoint(new Vector3(1, 0, 1), null, false, 0.01f));
+        Assert.Same(mover, probe.GetSplineFromEndpointAndForward(new Vector3(2, 0, 1), -Vector3.UnitX, null, false, 0.01f));
+        // It leaves the collection.
+        mover.GetComponent<RyCollectionRegistrar>()!.Enabled = false;
+        Assert.Null(probe.GetSplineFromEndpoint(new Vector3(2, 0, 1), null, false, 0.01f));
+    }
+
     [Theory]
     // facing; the spline that wins where the two cross
     [InlineData(1f, 0f, "turned")]
