@@ -11,6 +11,7 @@ public static class Program
           animator       cost of an animator update and a frame of fifty walkers
           board          cost of a slide and of a restart on a 16x16 board, allocations while sliding
           sequence       cost of a 100-node synchronous chain and of a 10-deep value pull
+          walkers        frame cost of fifty walkers on a 12x12 board
         SCENE is a build index or a content path such as scenes/title.json
         """;
 
@@ -30,6 +31,7 @@ public static class Program
             case "animator": return AnimatorBench.Run();
             case "board": return BoardBench.Run();
             case "sequence": return SequenceBench.Run();
+            case "walkers": return WalkerBench.Run();
             default:
                 Console.Error.WriteLine(Usage);
                 return 2;

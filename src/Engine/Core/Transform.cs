@@ -50,7 +50,11 @@ public sealed class Transform : EngineObject
 
     public int SiblingIndex => _parent is null ? Object.World.RootIndexOf(Object) : _parent._children.IndexOf(this);
 
-    /// <summary>Increases every time this transform's world pose may have changed.</summary>
+    /// <summary>
+    /// Increases when this transform's world pose may have changed since it was last read. A transform whose
+    /// pose has not been read since the last change stays marked and is not counted again, so compare
+    /// versions only together with reading the pose (as a cache does when it recomputes).
+    /// </summary>
     public int Version { get; private set; }
 
     // ---- local pose ----
