@@ -221,6 +221,7 @@ public sealed class DesktopHost : IDisposable
         Audio.Dispose();
         Scene?.Dispose();
         Fonts?.Dispose();
+        Overlay?.UnloadSprites();
         Scene = null;
         Overlay = null;
         Fonts = null;

@@ -65,12 +65,59 @@ public sealed class OverlayRenderer
         {
             var pixels = rect.CanvasRect * scale;
             var image = o.GetComponent<ScreenImage>();
-            if (image is { Enabled: true }) DrawImage(image, pixels, alpha, scale);
+            if (image is { Enabled: true })
+            {
+                if (image.m_Sprite.Length > 0 && Sprite(image) is { } texture) DrawSprite(texture, image, pixels, alpha);
+                else DrawImage(image, pixels, alpha, scale);
+            }
             var text = o.GetComponent<ScreenText>();
             if (text is { Enabled: true }) DrawText(text, pixels, alpha, scale);
         }
         var children = t.Children;
         for (int i = 0; i < children.Count; i++) Visit(children[i], alpha, scale);
+    }
+
+    // Pictures by content path, loaded on first use and kept; a path that fails is tried once and drawn flat.
+    private readonly Dictionary<string, Texture2D?> _sprites = new(StringComparer.Ordinal);
+
+    private Texture2D? Sprite(ScreenImage image)
+    {
+        if (_sprites.TryGetValue(image.m_Sprite, out var cached)) return cached;
+        Texture2D? texture = null;
+        if (!image.World.Content.TryReadBytes(image.m_Sprite, out var bytes, out var error))
+            image.Log.Error($"Cannot load the picture '{image.m_Sprite}': {error}.", image);
+        else
+        {
+            var picture = Raylib.LoadImageFromMemory(".png", bytes);
+            if (picture.Width <= 0 || picture.Height <= 0)
+                image.Log.Error($"Cannot load the picture '{image.m_Sprite}': not a PNG image.", image);
+            else
+            {
+                var loaded = Raylib.LoadTextureFromImage(picture);
+                Raylib.SetTextureFilter(loaded, TextureFilter.Bilinear);
+                texture = loaded;
+            }
+            Raylib.UnloadImage(picture);
+        }
+        _sprites[image.m_Sprite] = texture;
+        return texture;
+    }
+
+    private static void DrawSprite(Texture2D texture, ScreenImage image, Vector4 px, float alpha)
+    {
+        if (px.Z <= 0f || px.W <= 0f) return;
+        var tint = RaylibSpace.ToRaylib(image.m_Color, alpha);
+        if (tint.A == 0) return;
+        var source = new Rectangle(0, 0, texture.Width, texture.Height);
+        Raylib.DrawTexturePro(texture, source, new Rectangle(px.X, px.Y, px.Z, px.W), Vector2.Zero, 0f, tint);
+    }
+
+    /// <summary>Lets the loaded pictures go (when the window closes).</summary>
+    public void UnloadSprites()
+    {
+        foreach (var texture in _sprites.Values)
+            if (texture is { } t) Raylib.UnloadTexture(t);
+        _sprites.Clear();
     }
 
     private static void DrawImage(ScreenImage image, Vector4 px, float alpha, float scale)

@@ -158,6 +158,50 @@ public class WindowTests(WindowFixture window)
     }
 
     [WindowFact]
+    public void Overlay_pictures_fill_their_rectangle_and_a_bad_picture_is_drawn_flat()
+    {
+        window.Load(0, frames: 1);
+        string folder = Path.Combine(Path.GetTempPath(), $"tamtiles-sprites-{Environment.ProcessId}");
+        Directory.CreateDirectory(Path.Combine(folder, "pictures"));
+        var shipped = window.World.Content;
+        try
+        {
+            // A picture whose left half is red and right half blue.
+            var picture = Raylib_cs.Raylib.GenImageColor(64, 32, new Raylib_cs.Color(0, 0, 255, 255));
+            Raylib_cs.Raylib.ImageDrawRectangle(ref picture, 0, 0, 32, 32, new Raylib_cs.Color(255, 0, 0, 255));
+            Raylib_cs.Raylib.ExportImage(picture, Path.Combine(folder, "pictures", "halves.png"));
+            Raylib_cs.Raylib.UnloadImage(picture);
+            File.WriteAllText(Path.Combine(folder, "pictures", "broken.png"), "not a picture");
+            window.World.Content = new ContentStore(folder);
+
+            ScreenImage Image(string sprite, float x)
+            {
+                var o = window.World.CreateObject("Picture");
+                var rect = o.AddComponent<ScreenRect>();
+                (rect.m_AnchorMin, rect.m_AnchorMax, rect.m_Pivot, rect.m_Position, rect.m_Size) = (Vector2.Zero, Vector2.Zero, Vector2.Zero, new(x, 400), new(400, 200));
+                var image = o.AddComponent<ScreenImage>();
+                image.m_Sprite = sprite;
+                image.m_Color = sprite == "pictures/broken.png" ? new Color(0f, 1f, 0f) : Color.White;
+                return image;
+            }
+            Image("pictures/halves.png", 100);
+            Image("pictures/broken.png", 700);
+            var shot = window.Host.CaptureFrame();
+            float s = ScreenRect.Scale(window.World);
+            (byte R, byte G, byte B) At(float x, float y) => shot[(int)(x * s), (int)(y * s)];
+            Assert.True(At(150, 500) is { R: > 200, G: < 60, B: < 60 }, $"left half {At(150, 500)}");
+            Assert.True(At(450, 500) is { R: < 60, G: < 60, B: > 200 }, $"right half {At(450, 500)}");
+            Assert.True(At(900, 500) is { R: < 60, G: > 200, B: < 60 }, $"flat fallback {At(900, 500)}");
+            Assert.Single(window.Log.Errors, e => e.Message.Contains("pictures/broken.png"));
+        }
+        finally
+        {
+            window.World.Content = shipped;
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [WindowFact]
     public void World_screen_follows_the_window()
     {
         window.Load(0, frames: 1);

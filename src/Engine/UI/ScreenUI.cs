@@ -115,10 +115,15 @@ public sealed class ScreenText : Component
     }
 }
 
-/// <summary>A filled rectangle (optionally with rounded corners) in the overlay.</summary>
+/// <summary>
+/// A filled rectangle (optionally with rounded corners) in the overlay, or a picture: with a sprite (a PNG
+/// in content) the picture fills the rectangle, tinted by the colour.
+/// </summary>
 public sealed class ScreenImage : Component
 {
     public Color m_Color = Color.White;
+    /// <summary>Content path of a PNG picture; empty for a flat colour.</summary>
+    public string m_Sprite = "";
     /// <summary>Corner roundness, 0 (square) to 1 (fully round ends).</summary>
     public float m_Roundness;
     /// <summary>An outline of this width in canvas units; 0 for none.</summary>
