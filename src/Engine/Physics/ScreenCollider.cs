@@ -35,7 +35,8 @@ public sealed class ScreenCollider : Component
             }
             return false;
         }
-        return rect.Contains(pixel);
+        // Something faded out of sight by its groups cannot be touched.
+        return rect.Contains(pixel) && rect.GroupAlpha > 0.01f;
     }
 
     protected internal override void OnEnable() => World.Physics.Register(this);

@@ -61,6 +61,18 @@ public class ScreenQueryTests
     }
 
     [Fact]
+    public void A_button_faded_out_by_its_group_cannot_be_touched()
+    {
+        var w = Overlay();
+        var front = w.Roots.Single(r => r.Name == "Front");
+        var group = front.AddComponent<ScreenGroup>();
+        group.alpha = 0f;
+        Assert.Equal("Back", w.Physics.OverlapScreenPoint(new Vector2(350, 350))?.Name);
+        group.alpha = 0.5f;
+        Assert.Equal("Front", w.Physics.OverlapScreenPoint(new Vector2(350, 350))?.Name);
+    }
+
+    [Fact]
     public void A_screen_collider_without_a_rectangle_covers_nothing_and_says_so_once()
     {
         var host = Hosts.Memory();
