@@ -354,8 +354,7 @@ internal sealed class ContentLoader
         }
         else
         {
-            obj = _world.CreateObject(name, null);
-            if (parent is not null) obj.Transform.SetParent(parent, keepWorldPose: false);
+            obj = _world.CreateObject(name, parent);
         }
 
         string? id = Str(node, "id");

@@ -97,13 +97,9 @@ public sealed partial class World
     public SceneObject CreateObject(string name, Transform? parent = null)
     {
         var o = new SceneObject(this, name);
-        if (parent is not null)
-        {
-            // Attach without the world-pose dance: a new object starts at its parent's origin.
-            _roots.Add(o);
-            o.Transform.SetParent(parent, keepWorldPose: false);
-        }
-        else _roots.Add(o);
+        _roots.Add(o);
+        // A new object starts at its parent's origin: no world pose to keep.
+        if (parent is not null) o.Transform.SetParent(parent, keepWorldPose: false);
         return o;
     }
 
