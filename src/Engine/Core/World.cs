@@ -154,10 +154,14 @@ public sealed partial class World
     {
         if (so.IsDestroyed) return;
         // Disabled calls first, for the whole subtree, then destroyed calls.
-        var all = new List<Component>();
+        var all = RentList();
         so.GetComponentsInChildren(all, includeInactive: true);
-        foreach (var c in all) DisableComponent(c);
-        foreach (var c in all) FinishComponent(c);
+        try
+        {
+            foreach (var c in all) DisableComponent(c);
+            foreach (var c in all) FinishComponent(c);
+        }
+        finally { ReturnList(all); }
         MarkDestroyed(so);
         if (so.Transform.Parent is null) _roots.Remove(so);
         else so.Transform.DetachForDestroy();
@@ -288,19 +292,19 @@ public sealed partial class World
         o.GetComponentsInChildren(all, includeInactive: true);
         try
         {
-        if (now)
-        {
-            foreach (var c in all)
-                if (c.IsActiveAndEnabled && (c.Flags & LifecycleFlags.Created) != 0) EnableComponent(c);
-        }
-        else
-        {
-            foreach (var c in all)
+            if (now)
             {
-                Routines.StopAll(c);
-                DisableComponent(c);
+                foreach (var c in all)
+                    if (c.IsActiveAndEnabled && (c.Flags & LifecycleFlags.Created) != 0) EnableComponent(c);
             }
-        }
+            else
+            {
+                foreach (var c in all)
+                {
+                    Routines.StopAll(c);
+                    DisableComponent(c);
+                }
+            }
         }
         finally { ReturnList(all); }
     }
