@@ -341,11 +341,7 @@ internal sealed class ContentLoader
             }
             instanceScope = new Scope();
             _templateDepth++;
-            try
-            {
-                string instancePrefix = pathPrefix;
-                obj = BuildObject(template.Root, parent, instanceScope, template.Path, instancePrefix);
-            }
+            try { obj = BuildObject(template.Root, parent, instanceScope, template.Path, pathPrefix); }
             finally { _templateDepth--; }
             if (obj is null) return null;
             if (Str(node, "name") is string explicitName) obj.Name = explicitName;
@@ -672,10 +668,6 @@ internal sealed class ContentLoader
             {
                 Error(at, "an event is an array of calls {\"target\", \"call\", \"arg\"}");
                 return;
-            }
-            if (!allowDefer && scope is null)
-            {
-                // Assets may hold events that call other assets only.
             }
             var calls = json.Clone();
             _pendingEvents.Add(() => ResolveEvent(calls, ev, at, scope));
