@@ -84,6 +84,18 @@ public class RegistrarTests
     }
 
     [Theory]
+    [InlineData("RyComponentRegistrar", "", "Variable not available from: Registrar (RyComponentRegistrar)")]
+    [InlineData("RyComponentRegistrar", "\"m_Variable\": \"assets/crab.json\"", "Component not available from: Registrar (RyComponentRegistrar)")]
+    [InlineData("RyCollectionRegistrar", "", "Variable not available from: Registrar (RyCollectionRegistrar)")]
+    [InlineData("RyCollectionRegistrar", "\"m_Variable\": \"assets/all.json\"", "Component not available from: Registrar (RyCollectionRegistrar)")]
+    public void Both_registrars_report_a_missing_asset_or_component(string type, string variable, string message)
+    {
+        string comma = variable.Length > 0 ? ", " : "";
+        var host = Scene($$"""{ "type": "{{type}}"{{comma}}{{variable}} }""");
+        Assert.Equal(new[] { message }, host.Recorder.Errors.Select(e => RichText.Strip(e.Message)));
+    }
+
+    [Theory]
     [InlineData("TestMarker", "\"m_Component\": \"marker\"",
         "Unrecognized type name TestMarker in Component Asset crab (RyComponentAsset). Expected Tamtiles.Framework.Tests.TestMarker")]
     [InlineData("NoSuchType", "",

@@ -9,7 +9,15 @@ namespace Tamtiles.Framework;
 /// </summary>
 internal static class RegistrarChecks
 {
-    internal static void Validate(Component registrar, Asset? asset, string? expectedTypeName, ref Component? component)
+    /// <summary>The checks of <see cref="Validate"/>, then an error for an asset or a component that is still missing.</summary>
+    internal static void Check(Component registrar, Asset? asset, string? expectedTypeName, ref Component? component)
+    {
+        Validate(registrar, asset, expectedTypeName, ref component);
+        if (asset is null) registrar.Log.Error("Variable not available from: " + registrar, registrar);
+        else if (component is null) registrar.Log.Error("Component not available from: " + registrar, registrar);
+    }
+
+    private static void Validate(Component registrar, Asset? asset, string? expectedTypeName, ref Component? component)
     {
         if (asset is null || string.IsNullOrEmpty(expectedTypeName)) return;
         var log = registrar.Log;
@@ -45,12 +53,8 @@ public sealed class RyComponentRegistrar : Component
     public RyComponentAsset? m_Variable;
     public Component? m_Component;
 
-    protected override void OnCreate()
-    {
-        RegistrarChecks.Validate(this, m_Variable, m_Variable?.m_ExpectedTypeName, ref m_Component);
-        if (m_Variable is null) Log.Error("Variable not available from: " + this, this);
-        else if (m_Component is null) Log.Error("Component not available from: " + this, this);
-    }
+    protected override void OnCreate() =>
+        RegistrarChecks.Check(this, m_Variable, m_Variable?.m_ExpectedTypeName, ref m_Component);
 
     protected override void OnEnable()
     {
@@ -70,12 +74,8 @@ public sealed class RyCollectionRegistrar : Component
     public RyCollectionAsset? m_Variable;
     public Component? m_Component;
 
-    protected override void OnCreate()
-    {
-        RegistrarChecks.Validate(this, m_Variable, m_Variable?.m_ExpectedTypeName, ref m_Component);
-        if (m_Variable is null) Log.Error("Variable not available from: " + this, this);
-        else if (m_Component is null) Log.Error("Component not available from: " + this, this);
-    }
+    protected override void OnCreate() =>
+        RegistrarChecks.Check(this, m_Variable, m_Variable?.m_ExpectedTypeName, ref m_Component);
 
     protected override void OnEnable()
     {
