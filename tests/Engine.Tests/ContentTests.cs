@@ -156,6 +156,22 @@ public class ContentTests
         Assert.True(host.Errors() == "", host.Errors());
     }
 
+    [Fact]
+    public void An_asset_event_calls_other_assets_and_may_not_call_scene_objects()
+    {
+        var host = Hosts.Memory(("assets/a.json", Asset), ("assets/b.json", AssetB), ("assets/event.json", """
+            { "type": "EventAsset", "m_Event": [
+                { "asset": "assets/a.json", "call": "TestAsset.set_Name", "arg": "renamed" },
+                { "target": "somewhere", "call": "Ping" } ] }
+            """));
+        var asset = host.World.Assets.Load<EventAsset>("assets/event.json")!;
+        var error = Assert.Single(host.Recorder.Errors);
+        Assert.Equal("assets/event.json, component 'EventAsset', field 'm_Event[1]': assets cannot call scene objects", error.Message);
+        Assert.Single(asset.m_Event.Calls);
+        asset.m_Event.Invoke();
+        Assert.Equal("renamed", host.World.Assets.Load<TestAsset>("assets/a.json")!.Name);
+    }
+
     public static TheoryData<string, string, string> BadContent => new()
     {
         // what is wrong, the scene's bad object, the words the one error line must hold

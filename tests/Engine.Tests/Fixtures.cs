@@ -73,6 +73,12 @@ public sealed class TestAsset : Asset
     protected override void OnLoaded() => loaded = true;
 }
 
+/// <summary>An asset with an event, which content wires to other assets.</summary>
+public sealed class EventAsset : Asset
+{
+    public BoundEvent m_Event = new();
+}
+
 public static class Hosts
 {
     /// <summary>A headless host over content held in memory.</summary>

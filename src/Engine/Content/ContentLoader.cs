@@ -249,6 +249,7 @@ internal sealed class ContentLoader
             asset.Name = System.IO.Path.GetFileNameWithoutExtension(path);
             store.Register(path, asset);
             loader.ApplyFields(asset, root, new Where(path, null, type.Name, null), scope: null, skip: "type", allowDefer: false);
+            loader.ResolvePending();
             try { asset.OnLoaded(); }
             catch (Exception e) { world.Log.Error($"{path}: exception while the asset started: {e.Message}", asset); }
             return asset;
