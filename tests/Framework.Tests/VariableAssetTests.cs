@@ -173,6 +173,31 @@ public class VariableAssetTests
         Assert.Contains("Operand not available from:", _host.Errors());
     }
 
+    [Theory]
+    [InlineData("Copy")]
+    [InlineData("And")]
+    [InlineData("Or")]
+    [InlineData("SetName")]
+    public void A_missing_operand_is_logged_and_nothing_is_written(string operation)
+    {
+        var flag = _host.Asset<RyBooleanAsset>("""{ "type": "RyBooleanAsset", "m_Default": true }""");
+        var text = _host.Asset<RyStringAsset>("""{ "type": "RyStringAsset", "m_Default": "Pirate" }""");
+        var flagLog = ChangeLog.On(flag);
+        var textLog = ChangeLog.On(text);
+        switch (operation)
+        {
+            case "Copy": flag.Copy(null!); break;
+            case "And": flag.And(null!); break;
+            case "Or": flag.Or(null!); break;
+            case "SetName": text.Set((EngineObject)null!); break;
+        }
+        Assert.Equal((true, "Pirate"), (flag.Get(), text.Get()));
+        Assert.Empty(flagLog.Changes);
+        Assert.Empty(textLog.Changes);
+        var asset = operation == "SetName" ? (Asset)text : flag;
+        Assert.Equal(new[] { "Operand not available from: " + asset }, _host.Recorder.Errors.Select(e => e.Message));
+    }
+
     [Fact]
     public void Long_arithmetic_uses_64_bits()
     {

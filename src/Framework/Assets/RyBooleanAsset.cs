@@ -17,23 +17,11 @@ public sealed class RyBooleanAsset : RyValueAsset<bool>
 
     public void Assign(bool Value) => Set(Value, true, null);
 
-    public void Copy(RyBooleanAsset Other)
-    {
-        if (Other is null) { MissingOperand(); return; }
-        Set(Other.Get(), true, null);
-    }
+    public void Copy(RyBooleanAsset Other) { if (HasOperand(Other)) Set(Other.Get(), true, null); }
 
-    public void And(RyBooleanAsset Other)
-    {
-        if (Other is null) { MissingOperand(); return; }
-        Set(m_Value && Other.Get(), true, null);
-    }
+    public void And(RyBooleanAsset Other) { if (HasOperand(Other)) Set(m_Value && Other.Get(), true, null); }
 
-    public void Or(RyBooleanAsset Other)
-    {
-        if (Other is null) { MissingOperand(); return; }
-        Set(m_Value || Other.Get(), true, null);
-    }
+    public void Or(RyBooleanAsset Other) { if (HasOperand(Other)) Set(m_Value || Other.Get(), true, null); }
 
     public void Not() => Set(!m_Value, true, null);
 

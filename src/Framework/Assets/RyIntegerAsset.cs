@@ -70,27 +70,27 @@ public sealed class RyIntegerAsset : RyValueAsset<int>
 
     public void ShiftR(int Bits) => Set(RyMath.ShiftRight(m_Value, Bits), true, null);
 
-    public void Set(RyIntegerAsset Other) { if (Operand(Other)) Set(Other.Get(), true, null); }
+    public void Set(RyIntegerAsset Other) { if (HasOperand(Other)) Set(Other.Get(), true, null); }
 
-    public void Add(RyIntegerAsset Other) { if (Operand(Other)) Add(Other.Get()); }
+    public void Add(RyIntegerAsset Other) { if (HasOperand(Other)) Add(Other.Get()); }
 
-    public void Subtract(RyIntegerAsset Other) { if (Operand(Other)) Subtract(Other.Get()); }
+    public void Subtract(RyIntegerAsset Other) { if (HasOperand(Other)) Subtract(Other.Get()); }
 
-    public void Multiply(RyIntegerAsset Other) { if (Operand(Other)) Multiply(Other.Get()); }
+    public void Multiply(RyIntegerAsset Other) { if (HasOperand(Other)) Multiply(Other.Get()); }
 
-    public void Divide(RyIntegerAsset Other) { if (Operand(Other)) Divide(Other.Get()); }
+    public void Divide(RyIntegerAsset Other) { if (HasOperand(Other)) Divide(Other.Get()); }
 
-    public void Modulo(RyIntegerAsset Other) { if (Operand(Other)) Modulo(Other.Get()); }
+    public void Modulo(RyIntegerAsset Other) { if (HasOperand(Other)) Modulo(Other.Get()); }
 
-    public void And(RyIntegerAsset Other) { if (Operand(Other)) And(Other.Get()); }
+    public void And(RyIntegerAsset Other) { if (HasOperand(Other)) And(Other.Get()); }
 
-    public void Or(RyIntegerAsset Other) { if (Operand(Other)) Or(Other.Get()); }
+    public void Or(RyIntegerAsset Other) { if (HasOperand(Other)) Or(Other.Get()); }
 
-    public void Xor(RyIntegerAsset Other) { if (Operand(Other)) Xor(Other.Get()); }
+    public void Xor(RyIntegerAsset Other) { if (HasOperand(Other)) Xor(Other.Get()); }
 
-    public void ShiftL(RyIntegerAsset Other) { if (Operand(Other)) ShiftL(Other.Get()); }
+    public void ShiftL(RyIntegerAsset Other) { if (HasOperand(Other)) ShiftL(Other.Get()); }
 
-    public void ShiftR(RyIntegerAsset Other) { if (Operand(Other)) ShiftR(Other.Get()); }
+    public void ShiftR(RyIntegerAsset Other) { if (HasOperand(Other)) ShiftR(Other.Get()); }
 
     /// <summary>The value under the constraint; writes nothing.</summary>
     public int Refine(int Value)
@@ -119,11 +119,4 @@ public sealed class RyIntegerAsset : RyValueAsset<int>
     protected override int RefineValue(int value) => Refine(value);
 
     protected override RyValue Wrap(int value) => RyValue.Int(value);
-
-    private bool Operand(RyIntegerAsset? other)
-    {
-        if (other is not null) return true;
-        MissingOperand();
-        return false;
-    }
 }

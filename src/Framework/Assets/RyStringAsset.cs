@@ -17,11 +17,7 @@ public sealed class RyStringAsset : RyValueAsset<string?>
     public override void Revert(EngineObject? FromObject) => Set(m_Default, true, FromObject);
 
     /// <summary>Sets the name of an engine object.</summary>
-    public void Set(EngineObject Object)
-    {
-        if (Object is null) { MissingOperand(); return; }
-        Set(Object.Name, true, null);
-    }
+    public void Set(EngineObject Object) { if (HasOperand(Object)) Set(Object.Name, true, null); }
 
     /// <summary>Sets the value followed by a text; a missing value or text counts as empty.</summary>
     public void Append(string? Text) => Set((m_Value ?? "") + (Text ?? ""), true, null);

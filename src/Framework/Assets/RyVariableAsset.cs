@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Tamtiles.Engine;
 
 namespace Tamtiles.Framework;
@@ -104,8 +105,13 @@ public abstract class RyVariableAsset : Asset, IRyVariable
     protected void LogChange(RyValue newValue, EngineObject? fromObject) =>
         World?.Log.Info(ToString() + " = " + newValue.ToString(), fromObject);
 
-    /// <summary>Logs that an operand asset is missing; the operation is skipped.</summary>
-    protected void MissingOperand() => World?.Log.Error("Operand not available from: " + this, this);
+    /// <summary>True when an operand is given; a missing one is logged and the operation is skipped.</summary>
+    protected bool HasOperand([NotNullWhen(true)] object? operand)
+    {
+        if (operand is not null) return true;
+        World?.Log.Error("Operand not available from: " + this, this);
+        return false;
+    }
 }
 
 /// <summary>
