@@ -89,16 +89,7 @@ public static class RySequenceText
     private static void NodeLine(RySequenceNode node, StringBuilder sb, int indent)
     {
         Line(sb, indent).Append(node.graphId).Append("  ").Append(Title(node));
-        var constants = Constants(node);
-        if (constants.Count > 0)
-        {
-            sb.Append("  ");
-            for (int i = 0; i < constants.Count; i++)
-            {
-                if (i > 0) sb.Append(", ");
-                sb.Append(constants[i].m_Id).Append(": ").Append(Value(constants[i].GetConstant()));
-            }
-        }
+        AppendConstants(node, sb);
         sb.Append('\n');
     }
 
@@ -109,9 +100,7 @@ public static class RySequenceText
             if (port.ConstantType is null || port is BindingExit || !port.IsPinned() || !port.IsShown()) continue;
             var source = port.m_Target!;
             Line(sb, indent).Append(port.m_Id).Append(" <- ").Append(source.graphId).Append('.').Append(port.m_TargetId).Append("  ").Append(Title(source));
-            var constants = Constants(source);
-            for (int i = 0; i < constants.Count; i++)
-                sb.Append(i == 0 ? "  " : ", ").Append(constants[i].m_Id).Append(": ").Append(Value(constants[i].GetConstant()));
+            AppendConstants(source, sb);
             sb.Append('\n');
             if (depth + 1 >= MaxValueDepth || !path.Add(source)) continue;
             Inputs(source, sb, indent + 4, depth + 1, path);
@@ -119,11 +108,21 @@ public static class RySequenceText
         }
     }
 
-    /// <summary>The constants worth showing: those of shown, unlinked inputs (a parameter's empty label is left out).</summary>
-    private static List<Binding> Constants(RySequenceNode node) => node.AllPorts()
-        .Where(p => p.ConstantType is not null && p is not BindingExit && !p.IsPinned() && p.IsShown() && p.HasEditor())
-        .Where(p => !(p.m_Id == "Label" && node is RySequenceNodeParameter && string.IsNullOrEmpty(p.GetConstant() as string)))
-        .ToList();
+    /// <summary>
+    /// The constants worth showing, as "  id: value, id: value": those of shown, unlinked inputs (a parameter's
+    /// empty label is left out). Nothing when there are none.
+    /// </summary>
+    private static void AppendConstants(RySequenceNode node, StringBuilder sb)
+    {
+        bool first = true;
+        foreach (var p in node.AllPorts())
+        {
+            if (p.ConstantType is null || p is BindingExit || p.IsPinned() || !p.IsShown() || !p.HasEditor()) continue;
+            if (p.m_Id == "Label" && node is RySequenceNodeParameter && string.IsNullOrEmpty(p.GetConstant() as string)) continue;
+            sb.Append(first ? "  " : ", ").Append(p.m_Id).Append(": ").Append(Value(p.GetConstant()));
+            first = false;
+        }
+    }
 
     private static string Title(RySequenceNode node) => node.NodeTitle is { Length: > 0 } t ? $"{t} [{node.GetType().Name}]" : node.GetType().Name;
 
