@@ -328,22 +328,8 @@ internal sealed class ContentLoader
                 Error(here with { Field = "template" }, "expected a template path");
                 return null;
             }
-            string templatePath = templateJson.GetString()!;
-            if (_templateDepth >= MaxTemplateDepth)
-            {
-                Error(here with { Field = "template" }, $"templates nest deeper than {MaxTemplateDepth} levels (a loop?)");
-                return null;
-            }
-            var template = _world.Assets.Load(templatePath, typeof(ObjectTemplate), $"{file}: object '{objectPath}', field 'template'") as ObjectTemplate;
-            if (template is null)
-            {
-                Errors++;
-                return null;
-            }
             instanceScope = new Scope();
-            _templateDepth++;
-            try { obj = BuildObject(template.Root, parent, instanceScope, template.Path, pathPrefix); }
-            finally { _templateDepth--; }
+            obj = BuildInstance(templateJson.GetString()!, parent, instanceScope, pathPrefix, here);
             if (obj is null) return null;
             if (Str(node, "name") is string explicitName) obj.Name = explicitName;
             objectPath = pathPrefix + obj.Name;
@@ -398,6 +384,25 @@ internal sealed class ContentLoader
             else Error(here with { Field = "active" }, "expected true or false");
         }
         return obj;
+    }
+
+    /// <summary>Builds an instance of the template at a path, its ids in their own scope; problems are logged at <paramref name="here"/>.</summary>
+    private SceneObject? BuildInstance(string templatePath, Transform? parent, Scope instanceScope, string pathPrefix, Where here)
+    {
+        var at = here with { Field = "template" };
+        if (_templateDepth >= MaxTemplateDepth)
+        {
+            Error(at, $"templates nest deeper than {MaxTemplateDepth} levels (a loop?)");
+            return null;
+        }
+        if (_world.Assets.Load(templatePath, typeof(ObjectTemplate), at.ToString()) is not ObjectTemplate template)
+        {
+            Errors++;
+            return null;
+        }
+        _templateDepth++;
+        try { return BuildObject(template.Root, parent, instanceScope, template.Path, pathPrefix); }
+        finally { _templateDepth--; }
     }
 
     private void ReadPose(JsonElement node, SceneObject obj, Where here)
@@ -556,10 +561,7 @@ internal sealed class ContentLoader
                 var cellName = $"Tile {x + (int)origin.X},{z + (int)origin.Z}";
                 SceneObject? tile;
                 if (entry.ValueKind == JsonValueKind.String)
-                {
-                    using var doc = JsonDocument.Parse($"{{\"template\": {JsonSerializer.Serialize(entry.GetString())}}}");
-                    tile = BuildObject(doc.RootElement.Clone(), parent.Transform, scope, file, objectPath + "/");
-                }
+                    tile = BuildInstance(entry.GetString()!, parent.Transform, new Scope(), objectPath + "/", new Where(file, objectPath + "/(unnamed)", null, null));
                 else if (entry.ValueKind == JsonValueKind.Object)
                     tile = BuildObject(entry, parent.Transform, scope, file, objectPath + "/");
                 else
