@@ -124,23 +124,25 @@ internal static class RySequenceContent
             return false;
         }
 
+        private static bool IsValueInput(Binding port) => !port.IsOutput() && port is not BindingEntry && port.ConstantType is not null;
+
+        /// <summary>The value input of a node by id; none, with the reason logged, when the node has no such input.</summary>
+        private Binding? ValueInput(Pending n, string portId, string at)
+        {
+            var port = n.Node.FindPort(portId);
+            if (port is null) _context.Error(at, $"{Describe(n.Node)} has no port '{portId}' (its inputs: {Inputs(n.Node)})");
+            else if (!IsValueInput(port)) _context.Error(at, $"port '{portId}' of {Describe(n.Node)} is not a value input");
+            else return port;
+            return null;
+        }
+
         public void Constants(Pending n)
         {
             if (!Section(n, "in", out var section)) return;
             foreach (var p in section.EnumerateObject())
             {
                 string at = $"{n.Label}.in.{p.Name}";
-                var port = n.Node.FindPort(p.Name);
-                if (port is null)
-                {
-                    _context.Error(at, $"{Describe(n.Node)} has no port '{p.Name}' (its inputs: {Inputs(n.Node)})");
-                    continue;
-                }
-                if (port.IsOutput() || port is BindingEntry || port.ConstantType is null)
-                {
-                    _context.Error(at, $"port '{p.Name}' of {Describe(n.Node)} is not a value input");
-                    continue;
-                }
+                if (ValueInput(n, p.Name, at) is not { } port) continue;
                 if (!port.HasEditor())
                 {
                     _context.Error(at, $"port '{p.Name}' of {Describe(n.Node)} takes no constant: link it");
@@ -234,14 +236,7 @@ internal static class RySequenceContent
             foreach (var p in section.EnumerateObject())
             {
                 string at = $"{n.Label}.links.{p.Name}";
-                var port = n.Node.FindPort(p.Name);
-                if (port is null || port.IsOutput() || port is BindingEntry || port.ConstantType is null)
-                {
-                    _context.Error(at, port is null
-                        ? $"{Describe(n.Node)} has no port '{p.Name}' (its inputs: {Inputs(n.Node)})"
-                        : $"port '{p.Name}' of {Describe(n.Node)} is not a value input");
-                    continue;
-                }
+                if (ValueInput(n, p.Name, at) is not { } port) continue;
                 if (!port.HasPin())
                 {
                     _context.Error(at, $"port '{p.Name}' of {Describe(n.Node)} takes only a constant: put it in \"in\"");
@@ -335,7 +330,7 @@ internal static class RySequenceContent
 
         private static string Inputs(RySequenceNode node)
         {
-            var ids = node.AllPorts().Where(p => !p.IsOutput() && p is not BindingEntry && p.ConstantType is not null).Select(p => p.m_Id).ToList();
+            var ids = node.AllPorts().Where(IsValueInput).Select(p => p.m_Id).ToList();
             return ids.Count == 0 ? "none" : string.Join(", ", ids);
         }
 
