@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
@@ -17,10 +18,10 @@ public sealed class ContentReadContext
 {
     private readonly ContentLoader _loader;
     private readonly ContentLoader.Where _at;
-    private readonly object? _scope;
+    private readonly ContentLoader.Scope? _scope;
     private readonly bool _allowDefer;
 
-    internal ContentReadContext(ContentLoader loader, World world, ContentLoader.Where at, object? scope, bool allowDefer, object? owner)
+    internal ContentReadContext(ContentLoader loader, World world, ContentLoader.Where at, ContentLoader.Scope? scope, bool allowDefer, object? owner)
     {
         _loader = loader;
         World = world;
@@ -611,54 +612,44 @@ internal sealed class ContentLoader
 
     // ---- for converters ----
 
-    internal void ReadNested(JsonElement json, Type type, Where at, object? scope, bool allowDefer, Action<object?> set) =>
-        Assign(json, type, at, scope as Scope, allowDefer, set);
+    internal void ReadNested(JsonElement json, Type type, Where at, Scope? scope, bool allowDefer, Action<object?> set) =>
+        Assign(json, type, at, scope, allowDefer, set);
 
-    internal void ReadReference(string text, Type expected, Where at, object? scope, bool allowDefer, Action<object?> set)
+    internal void ReadReference(string text, Type expected, Where at, Scope? scope, bool allowDefer, Action<object?> set)
     {
-        if (scope is not Scope sc || !allowDefer)
-        {
-            Error(at, scope is null ? "assets cannot refer to scene objects" : "references to scene objects cannot sit inside a value record");
-            return;
-        }
+        if (CanReferToScene(scope, allowDefer, at)) DeferReference(scope, text, expected, at, set);
+    }
+
+    // Scene objects can be referred to from a scene or template file, outside value records; otherwise logs why not.
+    private bool CanReferToScene([NotNullWhen(true)] Scope? scope, bool allowDefer, Where at)
+    {
+        if (scope is not null && allowDefer) return true;
+        Error(at, scope is null ? "assets cannot refer to scene objects" : "references to scene objects cannot sit inside a value record");
+        return false;
+    }
+
+    // Scene references wait for the second pass, when every object of the file exists.
+    private void DeferReference(Scope scope, string text, Type expected, Where at, Action<object?> set) =>
         _pending.Add(() =>
         {
-            var resolved = Resolve(sc, text, expected, out var error);
+            var resolved = Resolve(scope, text, expected, out var error);
             if (resolved is null) Error(at, error);
             else set(resolved);
         });
-    }
 
     internal void ReportError(Where at, string message) => Error(at, message);
 
     /// <summary>Reads a value of a type and hands it to <paramref name="set"/>, now or once references can be resolved.</summary>
     private void Assign(JsonElement json, Type type, Where at, Scope? scope, bool allowDefer, Action<object?> set)
     {
-        // Scene references wait for the second pass.
         if (IsSceneReference(type))
         {
-            if (json.ValueKind == JsonValueKind.Null)
+            if (json.ValueKind == JsonValueKind.Null) set(null);
+            else if (CanReferToScene(scope, allowDefer, at))
             {
-                set(null);
-                return;
+                if (json.ValueKind == JsonValueKind.String) DeferReference(scope, json.GetString()!, type, at, set);
+                else Error(at, "expected the id of an object or component (text)");
             }
-            if (scope is null || !allowDefer)
-            {
-                Error(at, scope is null ? "assets cannot refer to scene objects" : "references to scene objects cannot sit inside a value record");
-                return;
-            }
-            if (json.ValueKind != JsonValueKind.String)
-            {
-                Error(at, "expected the id of an object or component (text)");
-                return;
-            }
-            string text = json.GetString()!;
-            _pending.Add(() =>
-            {
-                var resolved = Resolve(scope, text, type, out var error);
-                if (resolved is null) Error(at, error);
-                else set(resolved);
-            });
             return;
         }
 
@@ -1304,7 +1295,7 @@ internal sealed class ContentLoader
     private static string? Str(JsonElement node, string key) =>
         node.ValueKind == JsonValueKind.Object && node.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
 
-    private sealed class Scope
+    internal sealed class Scope
     {
         public readonly Dictionary<string, SceneObject> Objects = new(StringComparer.Ordinal);
         public readonly Dictionary<string, Component> Components = new(StringComparer.Ordinal);
