@@ -22,6 +22,15 @@ public class ValueNodeTests
         return n;
     }
 
+    private RySequenceNodeMathFloat Float(RySequenceNodeMathFloat.Operation op, float a, float b)
+    {
+        var n = _seq.AddNode<RySequenceNodeMathFloat>();
+        n.m_Operation.Assign(op);
+        n.m_A.m_Value = a;
+        n.m_B.m_Value = b;
+        return n;
+    }
+
     [Theory]
     [InlineData(Operation.ADD, int.MaxValue, 1, int.MinValue)]
     [InlineData(Operation.SUBTRACT, int.MinValue, 1, int.MaxValue)]
@@ -83,10 +92,7 @@ public class ValueNodeTests
     [InlineData(RySequenceNodeMathFloat.Operation.RANDOM, 2f, 2f, 2f)]
     public void Math_float_arithmetic(RySequenceNodeMathFloat.Operation op, float a, float b, float result)
     {
-        var n = _seq.AddNode<RySequenceNodeMathFloat>();
-        n.m_Operation.Assign(op);
-        n.m_A.m_Value = a;
-        n.m_B.m_Value = b;
+        var n = Float(op, a, b);
         Assert.Equal(result, Out(n).AsFloat);
         Assert.Equal(typeof(float), n.m_Out.GetCast());
     }
@@ -100,10 +106,7 @@ public class ValueNodeTests
     [InlineData(RySequenceNodeMathFloat.Operation.GREATER, 1f, 1f, false)]
     public void Math_float_comparisons(RySequenceNodeMathFloat.Operation op, float a, float b, bool result)
     {
-        var n = _seq.AddNode<RySequenceNodeMathFloat>();
-        n.m_Operation.Assign(op);
-        n.m_A.m_Value = a;
-        n.m_B.m_Value = b;
+        var n = Float(op, a, b);
         Assert.Equal(RyValue.Bool(result), Out(n));
         Assert.Equal(typeof(bool), n.m_Out.GetCast());
     }
