@@ -179,6 +179,7 @@ public class ContentTests
         { "unknown field", """{ "name": "Bad", "components": [ { "type": "Probe", "m_Tga": "x" } ] }""", "object 'Bad', component 'Probe', field 'm_Tga': unknown field" },
         { "wrong value type", """{ "name": "Bad", "components": [ { "type": "Everything", "m_Int": "three" } ] }""", "field 'm_Int': expected a whole number" },
         { "reference to nothing", """{ "name": "Bad", "components": [ { "type": "Everything", "m_Probe": "ghost" } ] }""", "field 'm_Probe': 'ghost' refers to nothing" },
+        { "reference to a missing child", """{ "name": "Bad", "components": [ { "type": "Everything", "m_Transform": "good/Arm/Hand" } ] }""", "field 'm_Transform': 'good/Arm/Hand' refers to nothing: 'Good' has no child 'Arm/Hand'" },
         { "reference of the wrong kind", """{ "name": "Bad", "components": [ { "type": "Everything", "m_Probe": "good" } ] }""", "field 'm_Probe': 'good' (Good) has no Probe" },
         { "missing template", """{ "name": "Bad", "template": "templates/none.json" }""", "templates/none.json': file not found" },
         { "missing asset", """{ "name": "Bad", "components": [ { "type": "Everything", "m_Asset": "assets/none.json" } ] }""", "cannot load asset 'assets/none.json': file not found" },

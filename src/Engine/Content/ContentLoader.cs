@@ -1079,11 +1079,11 @@ internal sealed class ContentLoader
         EngineObject? found = null;
         var current = scope;
         int i = 0;
-        // Walk through template instances by inner ids as far as they go.
+        // Walk through template instances by inner ids as far as they go; what is left names children.
         while (i < parts.Length)
         {
             string part = parts[i];
-            if (current.Components.TryGetValue(part, out var comp) && i == parts.Length - 1)
+            if (i == parts.Length - 1 && current.Components.TryGetValue(part, out var comp))
             {
                 found = comp;
                 i++;
@@ -1091,38 +1091,25 @@ internal sealed class ContentLoader
             }
             if (!current.Objects.TryGetValue(part, out var obj))
             {
-                if (found is SceneObject parentObj)
-                {
-                    var child = parentObj.Transform.Find(string.Join('/', parts.Skip(i)));
-                    if (child is null)
-                    {
-                        error = $"'{text}' refers to nothing: '{parentObj.Name}' has no child '{string.Join('/', parts.Skip(i))}'";
-                        return null;
-                    }
-                    found = child.Object;
-                    i = parts.Length;
-                    break;
-                }
+                if (found is not null) break;
                 error = $"'{text}' refers to nothing: no object or component has the id '{part}'";
                 return null;
             }
             found = obj;
             i++;
-            if (current.Instances.TryGetValue(part, out var inner)) current = inner;
-            else
+            if (!current.Instances.TryGetValue(part, out var inner)) break;
+            current = inner;
+        }
+        if (i < parts.Length && found is SceneObject parent)
+        {
+            string rest = string.Join('/', parts, i, parts.Length - i);
+            var child = parent.Transform.Find(rest);
+            if (child is null)
             {
-                if (i < parts.Length)
-                {
-                    var child = obj.Transform.Find(string.Join('/', parts.Skip(i)));
-                    if (child is null)
-                    {
-                        error = $"'{text}' refers to nothing: '{obj.Name}' has no child '{string.Join('/', parts.Skip(i))}'";
-                        return null;
-                    }
-                    found = child.Object;
-                }
-                break;
+                error = $"'{text}' refers to nothing: '{parent.Name}' has no child '{rest}'";
+                return null;
             }
+            found = child.Object;
         }
         return Cast(found, expected, text, out error);
     }
