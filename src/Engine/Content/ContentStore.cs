@@ -48,18 +48,28 @@ public sealed class ContentStore
     }
 
     /// <summary>Reads a whole text file; on failure <paramref name="error"/> says why in a few words.</summary>
-    public bool TryReadText(string path, out string text, out string error)
+    public bool TryReadText(string path, out string text, out string error) =>
+        TryRead(path, "not a content path (absolute, empty or climbing out of the content folder)",
+            static held => held, File.ReadAllText, "", out text, out error);
+
+    /// <summary>Reads a whole binary file (sounds, fonts).</summary>
+    public bool TryReadBytes(string path, out byte[] bytes, out string error) =>
+        TryRead(path, "not a content path", static held => System.Text.Encoding.UTF8.GetBytes(held), File.ReadAllBytes,
+            Array.Empty<byte>(), out bytes, out error);
+
+    // A file held in memory first, then one under the root; the reason in a few words when neither can be read.
+    private bool TryRead<T>(string path, string badPath, Func<string, T> fromMemory, Func<string, T> fromFile, T none, out T value, out string error)
     {
-        text = "";
+        value = none;
         var p = Normalize(path);
         if (p is null)
         {
-            error = "not a content path (absolute, empty or climbing out of the content folder)";
+            error = badPath;
             return false;
         }
-        if (_memory.TryGetValue(p, out var mem))
+        if (_memory.TryGetValue(p, out var held))
         {
-            text = mem;
+            value = fromMemory(held);
             error = "";
             return true;
         }
@@ -76,30 +86,7 @@ public sealed class ContentStore
                 error = "file not found";
                 return false;
             }
-            text = File.ReadAllText(full);
-            error = "";
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            error = e.Message;
-            return false;
-        }
-    }
-
-    /// <summary>Reads a whole binary file (sounds, fonts).</summary>
-    public bool TryReadBytes(string path, out byte[] bytes, out string error)
-    {
-        bytes = Array.Empty<byte>();
-        var p = Normalize(path);
-        if (p is null) { error = "not a content path"; return false; }
-        if (_memory.TryGetValue(p, out var mem)) { bytes = System.Text.Encoding.UTF8.GetBytes(mem); error = ""; return true; }
-        if (Root is null) { error = "file not found"; return false; }
-        string full = System.IO.Path.Combine(Root, p);
-        try
-        {
-            if (!File.Exists(full)) { error = "file not found"; return false; }
-            bytes = File.ReadAllBytes(full);
+            value = fromFile(full);
             error = "";
             return true;
         }
