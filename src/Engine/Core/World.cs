@@ -236,9 +236,6 @@ public sealed partial class World
         return array;
     }
 
-    /// <summary>Every live component, in creation order.</summary>
-    public IReadOnlyList<Component> AllComponents => _components;
-
     // ---- lifecycle ----
 
     /// <summary>
