@@ -47,12 +47,7 @@ public sealed class SceneManager
     /// <summary>Asks for a scene by build index; it loads at the end of the current frame.</summary>
     public void Load(int index)
     {
-        if (index < 0 || index >= BuildList.Count)
-        {
-            _world.Log.Error($"There is no scene {index} in the build list ({BuildList.Count} scenes).");
-            return;
-        }
-        _request = (index, BuildList[index]);
+        if (IsBuildIndex(index)) _request = (index, BuildList[index]);
     }
 
     /// <summary>Asks for a scene by content path; it loads at the end of the current frame.</summary>
@@ -63,17 +58,20 @@ public sealed class SceneManager
     /// <summary>Loads a scene by build index at once.</summary>
     public bool LoadNow(int index)
     {
-        if (index < 0 || index >= BuildList.Count)
-        {
-            _world.Log.Error($"There is no scene {index} in the build list ({BuildList.Count} scenes).");
-            return false;
-        }
+        if (!IsBuildIndex(index)) return false;
         LoadPath(index, BuildList[index]);
         return true;
     }
 
     /// <summary>Loads a scene by content path at once; returns the number of content errors.</summary>
     public int LoadNow(string path) => LoadPath(IndexOf(path), ContentStore.Normalize(path) ?? path);
+
+    private bool IsBuildIndex(int index)
+    {
+        if (index >= 0 && index < BuildList.Count) return true;
+        _world.Log.Error($"There is no scene {index} in the build list ({BuildList.Count} scenes).");
+        return false;
+    }
 
     internal void ProcessRequest()
     {
