@@ -159,10 +159,8 @@ public static class MeshBuilder
     public static Mesh Sphere(int segments = 24, bool smooth = false)
     {
         int around = Math.Max(MinSegments, segments);
-        int rings = Math.Max(2, around / 2);
-        if (rings % 2 == 1) rings++; // an even count puts a ring on the equator, so the sphere is as wide as it is tall
         var b = new Builder(smooth);
-        AddRoundBands(b, around, rings, 0.5f, yOffsetTop: 0f, yOffsetBottom: 0f, fullRings: rings);
+        AddRoundBands(b, around, RingCount(around), 0.5f, yOffsetTop: 0f, yOffsetBottom: 0f);
         return b.ToMesh();
     }
 
@@ -170,10 +168,8 @@ public static class MeshBuilder
     public static Mesh Capsule(int segments = 24, bool smooth = false)
     {
         int around = Math.Max(MinSegments, segments);
-        int rings = Math.Max(2, around / 2);
-        if (rings % 2 == 1) rings++; // an even count puts a ring on the equator, where the halves split
         var b = new Builder(smooth);
-        AddRoundBands(b, around, rings, 0.5f, yOffsetTop: 0.5f, yOffsetBottom: -0.5f, fullRings: rings);
+        AddRoundBands(b, around, RingCount(around), 0.5f, yOffsetTop: 0.5f, yOffsetBottom: -0.5f);
         // The cylinder between the halves.
         for (int j = 0; j < around; j++)
         {
@@ -240,25 +236,33 @@ public static class MeshBuilder
 
     private static Vector3 SmoothSide(int j, int n) => Vector3.Normalize(Rim(j, n, 1f));
 
+    // Rings from pole to pole for a number of segments around: half as many, and an even count, which puts a ring
+    // on the equator (so a sphere is as wide as it is tall, and a capsule's halves split there).
+    private static int RingCount(int around)
+    {
+        int rings = Math.Max(2, around / 2);
+        return rings % 2 == 1 ? rings + 1 : rings;
+    }
+
     // Latitude bands of a sphere of a radius; the upper half is lifted by yOffsetTop and the lower half by
     // yOffsetBottom (a capsule), rings counted from pole to pole.
-    private static void AddRoundBands(Builder b, int around, int rings, float radius, float yOffsetTop, float yOffsetBottom, int fullRings)
+    private static void AddRoundBands(Builder b, int around, int rings, float radius, float yOffsetTop, float yOffsetBottom)
     {
         Vector3 Dir(int ring, int j)
         {
-            float theta = MathF.PI * ring / fullRings;
+            float theta = MathF.PI * ring / rings;
             float phi = MathF.Tau * (j % around) / around;
             return new Vector3(MathF.Sin(theta) * MathF.Cos(phi), MathF.Cos(theta), MathF.Sin(theta) * MathF.Sin(phi));
         }
-        Vector3 Lift(int ring) => new(0, ring * 2 < fullRings ? yOffsetTop : ring * 2 > fullRings ? yOffsetBottom : 0f, 0);
+        Vector3 Lift(int ring) => new(0, ring * 2 < rings ? yOffsetTop : ring * 2 > rings ? yOffsetBottom : 0f, 0);
 
         for (int i = 0; i < rings; i++)
         {
             // A band touching the equator of a capsule belongs to the half it lies in.
             var liftTop = Lift(i);
             var liftBottom = Lift(i + 1);
-            if (i * 2 < fullRings && (i + 1) * 2 == fullRings) liftBottom = liftTop;
-            if (i * 2 == fullRings) liftTop = liftBottom;
+            if (i * 2 < rings && (i + 1) * 2 == rings) liftBottom = liftTop;
+            if (i * 2 == rings) liftTop = liftBottom;
             for (int j = 0; j < around; j++)
             {
                 var d00 = Dir(i, j); var d01 = Dir(i, j + 1);
