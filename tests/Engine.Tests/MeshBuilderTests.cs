@@ -196,6 +196,20 @@ public class MeshBuilderTests
         foreach (var (a, b, c, _) in Triangles(m)) Assert.True(Vector3.Cross(b - a, c - a).Y > 1e-6f);
     }
 
+    [Theory]
+    [InlineData(0.3f, 2f)]
+    [InlineData(2f, 0.5f)]
+    public void Ribbon_keeps_its_width_round_a_corner_between_legs_of_any_length(float before, float after)
+    {
+        var path = new[] { new Vector3(0, 0, 0), new Vector3(0, 0, before), new Vector3(after, 0, before) };
+        var m = MeshBuilder.Ribbon(path, Vector3.UnitY, 0.2f);
+        foreach (var corner in new[] { m.Positions[2], m.Positions[3] })
+        {
+            Assert.Equal(0.1f, MathF.Abs(corner.X), 4);
+            Assert.Equal(0.1f, MathF.Abs(corner.Z - before), 4);
+        }
+    }
+
     [Fact]
     public void Ribbon_follows_each_points_up_and_skips_repeats()
     {

@@ -316,45 +316,179 @@ public static class MeshBuilder
         }
 
         int n = pts.Count;
-        var positions = new Vector3[n * 2];
-        var normals = new Vector3[n * 2];
-        float half = width * 0.5f;
+        var writer = new RibbonWriter();
+        writer.BeginStrip(width);
         for (int i = 0; i < n; i++)
         {
-            var forward = Vector3.Normalize(pts[Math.Min(i + 1, n - 1)] - pts[Math.Max(i - 1, 0)]);
-            var up = upList[i];
-            var right = Vector3.Cross(up, forward);
-            if (right.LengthSquared() < 1e-12f) right = Vector3.Cross(Vector3.UnitZ, forward);
-            right = Vector3.Normalize(right);
-            // Keep the width across the strip at a corner: push out by 1/cos of half the turn.
             float stretch = 1f;
-            if (i > 0 && i < n - 1)
+            Vector3 forward;
+            if (i == 0) forward = Vector3.Normalize(pts[1] - pts[0]);
+            else if (i == n - 1) forward = Vector3.Normalize(pts[i] - pts[i - 1]);
+            else
             {
-                var segment = Vector3.Normalize(pts[i + 1] - pts[i]);
-                var segmentRight = Vector3.Cross(up, segment);
-                if (segmentRight.LengthSquared() > 1e-12f)
-                    stretch = 1f / MathF.Max(0.35f, Vector3.Dot(right, Vector3.Normalize(segmentRight)));
+                var dirOut = Vector3.Normalize(pts[i + 1] - pts[i]);
+                forward = RibbonWriter.Corner(Vector3.Normalize(pts[i] - pts[i - 1]), dirOut, dirOut, out stretch);
             }
-            var normal = Vector3.Normalize(Vector3.Cross(forward, right));
-            positions[i * 2] = pts[i] - right * half * stretch;
-            positions[i * 2 + 1] = pts[i] + right * half * stretch;
-            normals[i * 2] = normals[i * 2 + 1] = normal;
+            writer.Section(pts[i], forward, upList[i], stretch);
         }
-        var indices = new int[(n - 1) * 6];
-        for (int i = 0; i < n - 1; i++)
+        writer.EndStrip(RibbonEnds.Flat);
+        writer.WriteTo(target);
+    }
+
+    /// <summary>
+    /// Writes flat strips into one mesh, a cross-section at a time: each cross-section is a pair of corners
+    /// either side of a centre, and each pair is joined to the one before it in its strip.
+    /// </summary>
+    /// <remarks>
+    /// A cross-section lies across its direction of travel and faces its up direction, which is also the
+    /// normal of its corners. Triangles face that up direction. The writer keeps its lists between meshes,
+    /// so a path that is rebuilt now and then reuses them.
+    /// </remarks>
+    public sealed class RibbonWriter
+    {
+        private readonly List<Vector3> _positions = new();
+        private readonly List<Vector3> _normals = new();
+        private readonly List<int> _indices = new();
+
+        // The strip being written.
+        private float _half;
+        private int _start;
+        private int _sections;
+        private Vector3 _side = Vector3.UnitX;
+        private Vector3 _firstCentre, _firstForward, _firstSide, _firstUp;
+        private Vector3 _lastCentre, _lastForward, _lastSide, _lastUp;
+
+        /// <summary>Forgets everything written, to start a new mesh.</summary>
+        public void Clear()
         {
-            int l0 = i * 2, r0 = i * 2 + 1, l1 = i * 2 + 2, r1 = i * 2 + 3;
-            // Left to right to the next left runs clockwise seen from above the strip.
-            indices[i * 6 + 0] = l0; indices[i * 6 + 1] = l1; indices[i * 6 + 2] = r0;
-            indices[i * 6 + 3] = r0; indices[i * 6 + 4] = l1; indices[i * 6 + 5] = r1;
-            var face = Vector3.Cross(positions[l1] - positions[l0], positions[r0] - positions[l0]);
-            if (Vector3.Dot(face, normals[l0]) < 0f)
+            _positions.Clear();
+            _normals.Clear();
+            _indices.Clear();
+            _sections = 0;
+        }
+
+        /// <summary>Starts a new strip of a width; the cross-sections that follow are joined to each other only.</summary>
+        public void BeginStrip(float width)
+        {
+            _half = width * 0.5f;
+            _start = _positions.Count;
+            _sections = 0;
+            _side = Vector3.UnitX;
+        }
+
+        /// <summary>
+        /// The next cross-section of the strip: about <paramref name="centre"/>, across the unit direction
+        /// <paramref name="forward"/>, facing the unit <paramref name="up"/>. At a corner the half width is
+        /// pushed out by <paramref name="stretch"/> (see <see cref="Corner"/>) so the strip keeps its width.
+        /// </summary>
+        public void Section(Vector3 centre, Vector3 forward, Vector3 up, float stretch = 1f)
+        {
+            var across = Vector3.Cross(up, forward);
+            if (across.LengthSquared() > 1e-10f) _side = Vector3.Normalize(across);
+            int v = _positions.Count;
+            Vertex(centre - _side * (_half * stretch), up);
+            Vertex(centre + _side * (_half * stretch), up);
+            if (_sections > 0) Quad(v - 2, v - 1, v, v + 1);
+            else (_firstCentre, _firstForward, _firstSide, _firstUp) = (centre, forward, _side, up);
+            (_lastCentre, _lastForward, _lastSide, _lastUp) = (centre, forward, _side, up);
+            _sections++;
+        }
+
+        /// <summary>
+        /// Ends the strip with the given ends (a strip that closes on itself, its last cross-section on its
+        /// first, wants <see cref="RibbonEnds.Flat"/>); a round end is a fan of <paramref name="roundSegments"/> triangles.
+        /// </summary>
+        public void EndStrip(RibbonEnds ends, int roundSegments = 6)
+        {
+            if (_sections == 0) return;
+            switch (ends)
             {
-                (indices[i * 6 + 1], indices[i * 6 + 2]) = (indices[i * 6 + 2], indices[i * 6 + 1]);
-                (indices[i * 6 + 4], indices[i * 6 + 5]) = (indices[i * 6 + 5], indices[i * 6 + 4]);
+                case RibbonEnds.Square:
+                {
+                    int v = _positions.Count;
+                    var back = _firstCentre - _firstForward * _half;
+                    Vertex(back - _firstSide * _half, _firstUp);
+                    Vertex(back + _firstSide * _half, _firstUp);
+                    Quad(v, v + 1, _start, _start + 1);
+                    int end = _start + (_sections - 1) * 2;
+                    var ahead = _lastCentre + _lastForward * _half;
+                    Vertex(ahead - _lastSide * _half, _lastUp);
+                    Vertex(ahead + _lastSide * _half, _lastUp);
+                    Quad(end, end + 1, v + 2, v + 3);
+                    break;
+                }
+                case RibbonEnds.Round:
+                    // Start: from the right side round the back to the left; end: from the left round the front to the right.
+                    int segments = Math.Clamp(roundSegments, 1, 64);
+                    Fan(_firstCentre, _firstSide, -_firstForward, _firstUp, segments);
+                    Fan(_lastCentre, -_lastSide, _lastForward, _lastUp, segments);
+                    break;
             }
         }
-        target.Set(positions, normals, indices);
+
+        /// <summary>Hands everything written to <paramref name="target"/>, as one change of it.</summary>
+        public void WriteTo(Mesh target) => target.Set(_positions.ToArray(), _normals.ToArray(), _indices.ToArray());
+
+        /// <summary>
+        /// The direction of a cross-section at a corner between the unit directions <paramref name="dirIn"/>
+        /// and <paramref name="dirOut"/> (their bisector; <paramref name="reversal"/> where the path turns
+        /// straight back), and the stretch that keeps the strip's width on both sides of the corner.
+        /// </summary>
+        public static Vector3 Corner(Vector3 dirIn, Vector3 dirOut, Vector3 reversal, out float stretch)
+        {
+            var bisect = dirIn + dirOut;
+            if (!(bisect.LengthSquared() > 1e-8f))
+            {
+                stretch = 1f;
+                return reversal;
+            }
+            var forward = Vector3.Normalize(bisect);
+            stretch = 1f / MathF.Max(Vector3.Dot(forward, dirOut), 0.5f);
+            return forward;
+        }
+
+        // A half disc about a centre, from +from round through +toward to −from, facing up.
+        private void Fan(Vector3 centre, Vector3 from, Vector3 toward, Vector3 up, int segments)
+        {
+            int c = _positions.Count;
+            Vertex(centre, up);
+            for (int j = 0; j <= segments; j++)
+            {
+                float a = MathF.PI * j / segments;
+                Vertex(centre + (from * MathF.Cos(a) + toward * MathF.Sin(a)) * _half, up);
+            }
+            for (int j = 0; j < segments; j++) Triangle(c, c + 1 + j, c + 2 + j);
+        }
+
+        private void Vertex(Vector3 position, Vector3 normal)
+        {
+            _positions.Add(position);
+            _normals.Add(normal);
+        }
+
+        private void Triangle(int a, int b, int c)
+        {
+            _indices.Add(a);
+            _indices.Add(b);
+            _indices.Add(c);
+        }
+
+        // Two triangles between cross-section (l0, r0) and the next one (l1, r1), facing the up of l0: left to
+        // right to the next left runs clockwise seen from above the strip, unless the strip folds back over itself.
+        private void Quad(int l0, int r0, int l1, int r1)
+        {
+            var face = Vector3.Cross(_positions[l1] - _positions[l0], _positions[r0] - _positions[l0]);
+            if (Vector3.Dot(face, _normals[l0]) < 0f)
+            {
+                Triangle(l0, r0, l1);
+                Triangle(r0, r1, l1);
+            }
+            else
+            {
+                Triangle(l0, l1, r0);
+                Triangle(r0, l1, r1);
+            }
+        }
     }
 
     // ---- the builder ----
@@ -426,4 +560,15 @@ public static class MeshBuilder
 
         public Mesh ToMesh() => new(_positions.ToArray(), _normals.ToArray(), _indices.ToArray());
     }
+}
+
+/// <summary>How a ribbon ends at the open ends of its path.</summary>
+public enum RibbonEnds
+{
+    /// <summary>Cut square at the end point.</summary>
+    Flat,
+    /// <summary>Carried on past the end point by half the width.</summary>
+    Square,
+    /// <summary>A half disc past the end point.</summary>
+    Round,
 }

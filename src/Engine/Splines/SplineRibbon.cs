@@ -2,17 +2,6 @@ using System.Numerics;
 
 namespace Tamtiles.Engine;
 
-/// <summary>How a ribbon ends at the open ends of its spline.</summary>
-public enum RibbonEnds
-{
-    /// <summary>Cut square at the end knot.</summary>
-    Flat,
-    /// <summary>Carried on past the end knot by half the width.</summary>
-    Square,
-    /// <summary>A half disc past the end knot.</summary>
-    Round,
-}
-
 /// <summary>
 /// Draws the paths of the <see cref="SplineContainer"/> on its object as a flat ribbon: a mesh handed to the
 /// <see cref="MeshRenderer"/> on the same object (as <see cref="MeshShape.Custom"/>), in the object's local space.
@@ -43,6 +32,7 @@ public sealed class SplineRibbon : Component
     private bool _reportedContainer;
     private bool _reportedRenderer;
     private Mesh? _mesh;
+    private readonly MeshBuilder.RibbonWriter _writer = new();
 
     // What the mesh was built from.
     private bool _built;
@@ -138,39 +128,16 @@ public sealed class SplineRibbon : Component
         var container = _container!;
         int first = m_SplineIndex < 0 ? 0 : m_SplineIndex;
         int last = m_SplineIndex < 0 ? container.SplineCount - 1 : Math.Min(m_SplineIndex, container.SplineCount - 1);
-        int roundSegments = Math.Clamp(m_EndSegments, 1, 64);
 
-        // Count first so the arrays are made once.
-        int vertices = 0, indices = 0;
+        _writer.Clear();
         for (int i = first; i <= last; i++)
         {
             var s = container.GetSpline(i);
-            if (s is null || s.CurveCount == 0) continue;
-            int sections = Sections(s) + 1;
-            vertices += sections * 2;
-            indices += (sections - 1) * 6;
-            if (s.m_Closed) continue;
-            if (m_Ends == RibbonEnds.Square)
-            {
-                vertices += 4;
-                indices += 12;
-            }
-            else if (m_Ends == RibbonEnds.Round)
-            {
-                vertices += 2 * (roundSegments + 2);
-                indices += 2 * roundSegments * 3;
-            }
+            if (s is not null && s.CurveCount > 0) AddSpline(s);
         }
 
-        var b = new Writer(new Vector3[vertices], new Vector3[vertices], new int[indices]);
-        for (int i = first; i <= last; i++)
-        {
-            var s = container.GetSpline(i);
-            if (s is not null && s.CurveCount > 0) AddSpline(ref b, s, roundSegments);
-        }
-
-        if (_mesh is null) _mesh = new Mesh(b.Positions, b.Normals, b.Indices);
-        else _mesh.Set(b.Positions, b.Normals, b.Indices);
+        _mesh ??= new Mesh(Array.Empty<Vector3>(), Array.Empty<Vector3>(), Array.Empty<int>());
+        _writer.WriteTo(_mesh);
         if (_renderer is not null)
         {
             _renderer.m_Shape = MeshShape.Custom;
@@ -202,25 +169,11 @@ public sealed class SplineRibbon : Component
         return f >= -1e-5f && f <= 1f + 1e-5f && (offset - chord * f).LengthSquared() <= 1e-10f * l2;
     }
 
-    private int Sections(Spline s)
+    private void AddSpline(Spline s)
     {
-        int n = 0;
-        for (int c = 0; c < s.CurveCount; c++) n += SegmentsOf(s, c);
-        return n;
-    }
-
-    private void AddSpline(ref Writer b, Spline s, int roundSegments)
-    {
-        float half = m_Width * 0.5f;
         int curves = s.CurveCount;
         bool closed = s.m_Closed;
-        int startVertex = b.VertexCount;
-        var side = Vector3.UnitX;
-
-        Vector3 firstCentre = default, firstDir = default, firstSide = default, firstUp = default;
-        Vector3 lastCentre = default, lastDir = default, lastSide = default, lastUp = default;
-
-        int sections = 0;
+        _writer.BeginStrip(m_Width);
         for (int c = 0; c < curves; c++)
         {
             float t0 = s.CurveToNormalized(c), t1 = s.CurveToNormalized(c + 1);
@@ -232,7 +185,7 @@ public sealed class SplineRibbon : Component
                 float t = t0 + (t1 - t0) * k / segments;
                 s.Evaluate(t, out var position, out var tangent, out var up);
                 var dir = Direction(tangent);
-                float miter = 1f;
+                float stretch = 1f;
 
                 // At a knot between two curves, or at the seam of a closed spline, bisect the two directions.
                 bool atJoint = (k == 0 && (c > 0 || closed)) || (k == segments && lastCurve && closed);
@@ -240,121 +193,17 @@ public sealed class SplineRibbon : Component
                 {
                     int before = k == 0 ? (c - 1 + curves) % curves : c;
                     int after = k == 0 ? c : 0;
-                    var dirIn = Direction(s.GetCurve(before).Derivative(1f));
-                    var dirOut = Direction(s.GetCurve(after).Derivative(0f));
-                    var bisect = dirIn + dirOut;
-                    if (bisect.LengthSquared() > 1e-8f)
-                    {
-                        dir = Vector3.Normalize(bisect);
-                        miter = 1f / MathF.Max(Vector3.Dot(dir, dirOut), 0.5f);
-                    }
+                    dir = MeshBuilder.RibbonWriter.Corner(Direction(s.GetCurve(before).Derivative(1f)), Direction(s.GetCurve(after).Derivative(0f)), dir, out stretch);
                 }
-
-                var across = Vector3.Cross(up, dir);
-                if (across.LengthSquared() > 1e-10f) side = Vector3.Normalize(across);
-                var centre = position + up * m_Height;
-                b.Vertex(centre - side * (half * miter), up);
-                b.Vertex(centre + side * (half * miter), up);
-                if (sections > 0)
-                {
-                    int l0 = startVertex + (sections - 1) * 2;
-                    b.Quad(l0, l0 + 1, l0 + 2, l0 + 3);
-                }
-                if (sections == 0)
-                {
-                    firstCentre = centre;
-                    firstDir = dir;
-                    firstSide = side;
-                    firstUp = up;
-                }
-                lastCentre = centre;
-                lastDir = dir;
-                lastSide = side;
-                lastUp = up;
-                sections++;
+                _writer.Section(position + up * m_Height, dir, up, stretch);
             }
         }
-
-        if (closed) return;
-        switch (m_Ends)
-        {
-            case RibbonEnds.Square:
-            {
-                int v = b.VertexCount;
-                var back = firstCentre - firstDir * half;
-                b.Vertex(back - firstSide * half, firstUp);
-                b.Vertex(back + firstSide * half, firstUp);
-                b.Quad(v, v + 1, startVertex, startVertex + 1);
-                int end = startVertex + (sections - 1) * 2;
-                var ahead = lastCentre + lastDir * half;
-                b.Vertex(ahead - lastSide * half, lastUp);
-                b.Vertex(ahead + lastSide * half, lastUp);
-                b.Quad(end, end + 1, v + 2, v + 3);
-                break;
-            }
-            case RibbonEnds.Round:
-                // Start: from the right side round the back to the left; end: from the left round the front to the right.
-                Fan(ref b, firstCentre, firstSide, -firstDir, firstUp, half, roundSegments);
-                Fan(ref b, lastCentre, -lastSide, lastDir, lastUp, half, roundSegments);
-                break;
-        }
-    }
-
-    // A half disc about a centre, from +from round through +toward to −from, facing up.
-    private static void Fan(ref Writer b, Vector3 centre, Vector3 from, Vector3 toward, Vector3 up, float radius, int segments)
-    {
-        int c = b.VertexCount;
-        b.Vertex(centre, up);
-        for (int j = 0; j <= segments; j++)
-        {
-            float a = MathF.PI * j / segments;
-            b.Vertex(centre + (from * MathF.Cos(a) + toward * MathF.Sin(a)) * radius, up);
-        }
-        for (int j = 0; j < segments; j++) b.Triangle(c, c + 1 + j, c + 2 + j);
+        _writer.EndStrip(closed ? RibbonEnds.Flat : m_Ends, m_EndSegments);
     }
 
     private static Vector3 Direction(Vector3 tangent)
     {
         float l2 = tangent.LengthSquared();
         return l2 > 1e-14f ? tangent / MathF.Sqrt(l2) : Vector3.UnitZ;
-    }
-
-    private struct Writer
-    {
-        public readonly Vector3[] Positions;
-        public readonly Vector3[] Normals;
-        public readonly int[] Indices;
-        public int VertexCount;
-        private int _index;
-
-        public Writer(Vector3[] positions, Vector3[] normals, int[] indices)
-        {
-            Positions = positions;
-            Normals = normals;
-            Indices = indices;
-            VertexCount = 0;
-            _index = 0;
-        }
-
-        public void Vertex(Vector3 position, Vector3 normal)
-        {
-            Positions[VertexCount] = position;
-            Normals[VertexCount] = normal;
-            VertexCount++;
-        }
-
-        public void Triangle(int a, int b, int c)
-        {
-            Indices[_index++] = a;
-            Indices[_index++] = b;
-            Indices[_index++] = c;
-        }
-
-        // Two triangles between cross-section (l0, r0) and the next one (l1, r1) along the path, facing up.
-        public void Quad(int l0, int r0, int l1, int r1)
-        {
-            Triangle(l0, l1, r0);
-            Triangle(r0, l1, r1);
-        }
     }
 }
