@@ -55,20 +55,7 @@ public static class SplineMath
 
         // Coarse pass over the whole spline.
         float step = 1f / res;
-        int count = curves * res;
-        float bestU = 0f, bestD2 = float.PositiveInfinity;
-        var a = spline.EvaluateAtCurve(0f);
-        for (int k = 1; k <= count; k++)
-        {
-            var b = spline.EvaluateAtCurve(k * step);
-            Project(point, a, b, out float f, out float d2);
-            if (d2 < bestD2)
-            {
-                bestD2 = d2;
-                bestU = (k - 1 + f) * step;
-            }
-            a = b;
-        }
+        float bestU = NearestOnChords(spline, point, 0f, step, curves * res, 0f);
 
         // Refinement: one chord either side of the best point, cut finer each pass.
         for (int pass = 0; pass < passes; pass++)
@@ -81,20 +68,7 @@ public static class SplineMath
             }
             float sub = (hi - lo) / res;
             if (!(sub > 0f)) break;
-            float passU = bestU, passD2 = float.PositiveInfinity;
-            a = spline.EvaluateAtCurve(lo);
-            for (int k = 1; k <= res; k++)
-            {
-                var b = spline.EvaluateAtCurve(lo + k * sub);
-                Project(point, a, b, out float f, out float d2);
-                if (d2 < passD2)
-                {
-                    passD2 = d2;
-                    passU = lo + (k - 1 + f) * sub;
-                }
-                a = b;
-            }
-            bestU = passU;
+            bestU = NearestOnChords(spline, point, lo, sub, res, bestU);
             step = sub;
         }
 
@@ -130,6 +104,26 @@ public static class SplineMath
     {
         distance = GetNearestPoint(spline, point, out nearest, out t, resolution, iterations);
         return !float.IsPositiveInfinity(distance);
+    }
+
+    // The curve parameter nearest to p on `count` chords from curve parameter `lo` in steps of `step`
+    // (`fallback` when no chord has a finite distance).
+    private static float NearestOnChords(Spline spline, Vector3 p, float lo, float step, int count, float fallback)
+    {
+        float bestU = fallback, bestD2 = float.PositiveInfinity;
+        var a = spline.EvaluateAtCurve(lo);
+        for (int k = 1; k <= count; k++)
+        {
+            var b = spline.EvaluateAtCurve(lo + k * step);
+            Project(p, a, b, out float f, out float d2);
+            if (d2 < bestD2)
+            {
+                bestD2 = d2;
+                bestU = lo + (k - 1 + f) * step;
+            }
+            a = b;
+        }
+        return bestU;
     }
 
     // The closest point of the chord a–b to p, as a fraction along it, and its squared distance.
