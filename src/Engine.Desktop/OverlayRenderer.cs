@@ -48,12 +48,14 @@ public sealed class OverlayRenderer
         TextsLastFrame = 0;
         float scale = ScreenRect.Scale(world);
         if (scale <= 0f) return;
+        var canvas = ScreenRect.CanvasBounds(world);
         var roots = world.Roots;
-        for (int i = 0; i < roots.Count; i++) Visit(roots[i].Transform, 1f, scale);
+        for (int i = 0; i < roots.Count; i++) Visit(roots[i].Transform, 1f, scale, canvas, canvas);
         if (_frame % 120 == 0) Sweep();
     }
 
-    private void Visit(Transform t, float alpha, float scale)
+    // Lays each rectangle out once, inside the one of its parent object (the canvas when the parent has none).
+    private void Visit(Transform t, float alpha, float scale, Vector4 canvas, Vector4 parentRect)
     {
         var o = t.Object;
         if (!o.ActiveSelf || o.IsDestroyed) return;
@@ -61,9 +63,11 @@ public sealed class OverlayRenderer
         if (group is { Enabled: true }) alpha *= Math.Clamp(group.m_Alpha, 0f, 1f);
         if (alpha <= 0.002f) return;
         var rect = o.GetComponent<ScreenRect>();
+        // Where this object's children lay out: its own rectangle, or the canvas when it has none.
+        var area = rect is null ? canvas : rect.Within(parentRect);
         if (rect is { Enabled: true })
         {
-            var pixels = rect.CanvasRect * scale;
+            var pixels = area * scale;
             var image = o.GetComponent<ScreenImage>();
             if (image is { Enabled: true })
             {
@@ -74,7 +78,7 @@ public sealed class OverlayRenderer
             if (text is { Enabled: true }) DrawText(text, pixels, alpha, scale);
         }
         var children = t.Children;
-        for (int i = 0; i < children.Count; i++) Visit(children[i], alpha, scale);
+        for (int i = 0; i < children.Count; i++) Visit(children[i], alpha, scale, canvas, area);
     }
 
     // Pictures by content path, loaded on first use and kept; a path that fails is tried once and drawn flat.

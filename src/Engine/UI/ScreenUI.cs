@@ -26,27 +26,36 @@ public sealed class ScreenRect : Component
     public static Vector2 CanvasSize(World world) =>
         new(world.Screen.Height > 0 ? world.Screen.Width / Scale(world) : 1920f, CanvasHeight);
 
-    /// <summary>The rectangle in canvas units: x, y of the top-left corner, width, height.</summary>
+    /// <summary>The whole canvas as a rectangle in canvas units: 0, 0, width, height.</summary>
+    public static Vector4 CanvasBounds(World world)
+    {
+        var c = CanvasSize(world);
+        return new Vector4(0f, 0f, c.X, c.Y);
+    }
+
+    /// <summary>
+    /// The rectangle in canvas units: x, y of the top-left corner, width, height. It is laid out in the
+    /// rectangle of its parent object, or in the whole canvas when the parent has none.
+    /// </summary>
     public Vector4 CanvasRect
     {
         get
         {
-            Vector4 parent;
             var p = Transform.Parent?.Object.GetComponent<ScreenRect>();
-            if (p is not null) parent = p.CanvasRect;
-            else
-            {
-                var c = CanvasSize(World);
-                parent = new Vector4(0f, 0f, c.X, c.Y);
-            }
-            float ax0 = parent.X + parent.Z * m_AnchorMin.X, ay0 = parent.Y + parent.W * m_AnchorMin.Y;
-            float ax1 = parent.X + parent.Z * m_AnchorMax.X, ay1 = parent.Y + parent.W * m_AnchorMax.Y;
-            float w = ax1 - ax0 + m_Size.X, h = ay1 - ay0 + m_Size.Y;
-            // The pivot sits at the anchored position, measured from the pivot's place within the anchor span.
-            float px = ax0 + (ax1 - ax0) * m_Pivot.X + m_Position.X - m_Pivot.X * w;
-            float py = ay0 + (ay1 - ay0) * m_Pivot.Y + m_Position.Y - m_Pivot.Y * h;
-            return new Vector4(px, py, w, h);
+            return Within(p is not null ? p.CanvasRect : CanvasBounds(World));
         }
+    }
+
+    /// <summary>The rectangle in canvas units laid out in a given parent rectangle (x, y, width, height).</summary>
+    public Vector4 Within(Vector4 parent)
+    {
+        float ax0 = parent.X + parent.Z * m_AnchorMin.X, ay0 = parent.Y + parent.W * m_AnchorMin.Y;
+        float ax1 = parent.X + parent.Z * m_AnchorMax.X, ay1 = parent.Y + parent.W * m_AnchorMax.Y;
+        float w = ax1 - ax0 + m_Size.X, h = ay1 - ay0 + m_Size.Y;
+        // The pivot sits at the anchored position, measured from the pivot's place within the anchor span.
+        float px = ax0 + (ax1 - ax0) * m_Pivot.X + m_Position.X - m_Pivot.X * w;
+        float py = ay0 + (ay1 - ay0) * m_Pivot.Y + m_Position.Y - m_Pivot.Y * h;
+        return new Vector4(px, py, w, h);
     }
 
     /// <summary>The rectangle in pixels: x, y of the top-left corner, width, height.</summary>

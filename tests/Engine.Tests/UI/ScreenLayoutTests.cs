@@ -46,6 +46,22 @@ public class ScreenLayoutTests
     }
 
     [Fact]
+    public void A_rectangle_lays_out_in_the_rectangle_of_its_parent_object_or_else_in_the_canvas()
+    {
+        var (world, parent) = Rect(1920, 1080, Vector2.Zero, Vector2.Zero, Vector2.Zero, new(100, 100), new(400, 200));
+        var child = world.CreateObject("C", parent.Transform).AddComponent<ScreenRect>();
+        var plain = world.CreateObject("Plain", child.Transform);
+        var grandchild = world.CreateObject("G", plain.Transform).AddComponent<ScreenRect>();
+        (grandchild.m_AnchorMin, grandchild.m_AnchorMax, grandchild.m_Pivot, grandchild.m_Size) = (Vector2.Zero, Vector2.Zero, Vector2.Zero, new(10, 10));
+        Assert.Equal(new Vector4(0, 0, 1920, 1080), ScreenRect.CanvasBounds(world));
+        Assert.Equal(child.Within(parent.CanvasRect), child.CanvasRect);
+        Assert.Equal(new Vector4(250, 150, 100, 100), child.CanvasRect);
+        // The grandchild's own parent object has no rectangle: the canvas is its frame.
+        Assert.Equal(new Vector4(0, 0, 10, 10), grandchild.CanvasRect);
+        Assert.Equal(grandchild.Within(ScreenRect.CanvasBounds(world)), grandchild.CanvasRect);
+    }
+
+    [Fact]
     public void A_follower_sits_on_the_screen_point_of_its_target_and_hides_behind_the_camera()
     {
         var world = new World(1);
