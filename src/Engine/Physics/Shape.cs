@@ -157,23 +157,8 @@ internal readonly struct Shape
         normal = Vector3.Zero;
         var o = ToLocal(origin);
         var d = ToLocalDirection(direction);
-        var h = HalfExtents;
         float tMin = float.NegativeInfinity, tMax = float.PositiveInfinity;
-        int axis = -1;
-        for (int i = 0; i < 3; i++)
-        {
-            float oi = o[i], di = d[i], hi = h[i];
-            if (MathF.Abs(di) < 1e-12f)
-            {
-                if (oi < -hi || oi > hi) return false;
-                continue;
-            }
-            float t1 = (-hi - oi) / di, t2 = (hi - oi) / di;
-            if (t1 > t2) (t1, t2) = (t2, t1);
-            if (t1 > tMin) { tMin = t1; axis = i; }
-            if (t2 < tMax) tMax = t2;
-            if (tMin > tMax) return false;
-        }
+        if (!ClipToSlabs(o, d, HalfExtents, ref tMin, ref tMax, out int axis)) return false;
         // A ray starting inside (or moving along a face from within it) enters nowhere.
         if (axis < 0 || tMin < 0f || tMax < 0f) return false;
         distance = tMin;
@@ -339,20 +324,27 @@ internal readonly struct Shape
 
     private static bool SegmentHitsBox(Vector3 a, Vector3 b, Vector3 h)
     {
-        var d = b - a;
         float t0 = 0f, t1 = 1f;
+        return ClipToSlabs(a, b - a, h, ref t0, ref t1, out _);
+    }
+
+    // Narrows [t0, t1] to the stretch of the line o + d·t inside the local box of half extents h; false when
+    // nothing is left. `axis` is the slab whose entry last raised t0 (−1 when none did).
+    private static bool ClipToSlabs(Vector3 o, Vector3 d, Vector3 h, ref float t0, ref float t1, out int axis)
+    {
+        axis = -1;
         for (int i = 0; i < 3; i++)
         {
-            float ai = a[i], di = d[i], hi = h[i];
+            float oi = o[i], di = d[i], hi = h[i];
             if (MathF.Abs(di) < 1e-12f)
             {
-                if (ai < -hi || ai > hi) return false;
+                if (oi < -hi || oi > hi) return false;
                 continue;
             }
-            float u = (-hi - ai) / di, v = (hi - ai) / di;
+            float u = (-hi - oi) / di, v = (hi - oi) / di;
             if (u > v) (u, v) = (v, u);
-            t0 = MathF.Max(t0, u);
-            t1 = MathF.Min(t1, v);
+            if (u > t0) { t0 = u; axis = i; }
+            if (v < t1) t1 = v;
             if (t0 > t1) return false;
         }
         return true;
