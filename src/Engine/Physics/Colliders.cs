@@ -115,9 +115,10 @@ public abstract class Collider : Component
 
     protected internal sealed override void OnDisable() => World.Physics.Unregister(this);
 
-    private protected static float Size(float v) => v > 0f && float.IsFinite(v) ? v : 0f;
+    /// <summary>A size as the physics takes it: negative sizes and ones that are not numbers are zero.</summary>
+    internal static float Size(float v) => v > 0f && float.IsFinite(v) ? v : 0f;
 
-    private protected static Vector3 Size(Vector3 v) => new(Size(v.X), Size(v.Y), Size(v.Z));
+    internal static Vector3 Size(Vector3 v) => new(Size(v.X), Size(v.Y), Size(v.Z));
 
     private protected static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
 }

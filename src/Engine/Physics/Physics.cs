@@ -149,7 +149,7 @@ public sealed partial class Physics
     /// <summary>Every collider that shares a point with a sphere, into <paramref name="results"/> (cleared first). Returns the count.</summary>
     public int OverlapSphere(Vector3 center, float radius, List<Collider> results,
         int layerMask = AllLayers, QueryTriggers triggers = QueryTriggers.Ignore) =>
-        Overlap(Shape.Sphere(center, Size(radius)), results, layerMask, triggers);
+        Overlap(Shape.Sphere(center, Collider.Size(radius)), results, layerMask, triggers);
 
     /// <summary>Every collider that shares a point with an oriented box, into <paramref name="results"/> (cleared first). Returns the count.</summary>
     public int OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, List<Collider> results,
@@ -157,13 +157,13 @@ public sealed partial class Physics
     {
         float l = orientation.LengthSquared();
         var q = l > 1e-12f && float.IsFinite(l) ? Quaternion.Normalize(orientation) : Quaternion.Identity;
-        return Overlap(Shape.Box(center, q, new Vector3(Size(halfExtents.X), Size(halfExtents.Y), Size(halfExtents.Z))), results, layerMask, triggers);
+        return Overlap(Shape.Box(center, q, Collider.Size(halfExtents)), results, layerMask, triggers);
     }
 
     /// <summary>True when any collider shares a point with a sphere.</summary>
     public bool CheckSphere(Vector3 center, float radius, int layerMask = AllLayers, QueryTriggers triggers = QueryTriggers.Ignore)
     {
-        var shape = Shape.Sphere(center, Size(radius));
+        var shape = Shape.Sphere(center, Collider.Size(radius));
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
@@ -182,8 +182,6 @@ public sealed partial class Physics
         }
         return results.Count;
     }
-
-    private static float Size(float v) => v > 0f && float.IsFinite(v) ? v : 0f;
 
     // ---- screen space ----
 

@@ -190,7 +190,7 @@ public sealed partial class Physics
             if (body.m_IsKinematic || !body.IsActiveAndEnabled) continue;
             var v = body.Velocity;
             if (body.m_UseGravity) v += Gravity * dt;
-            float drag = Size(body.m_Drag);
+            float drag = Collider.Size(body.m_Drag);
             if (drag > 0f) v /= 1f + drag * dt;
 
             var delta = v * dt;
