@@ -38,23 +38,30 @@ internal static class Bench
     /// <summary>Loads by build index or content path; logs errors to the terminal.</summary>
     public static bool LoadScene(HeadlessHost host, string scene, out string name)
     {
+        if (!LoadScene(host.World, scene, out name)) return false;
+        foreach (var e in host.Recorder.Errors) Console.Error.WriteLine("content error: " + e.PlainText);
+        return true;
+    }
+
+    /// <summary>Loads by build index or content path; says on the terminal when there is no such scene.</summary>
+    public static bool LoadScene(World world, string scene, out string name)
+    {
         name = scene;
         if (int.TryParse(scene, out int index))
         {
-            if (!host.World.Scenes.LoadNow(index))
+            if (!world.Scenes.LoadNow(index))
             {
                 Console.Error.WriteLine($"no scene {index} in the build list");
                 return false;
             }
         }
-        else if (host.World.Content.Exists(scene)) host.World.Scenes.LoadNow(scene);
+        else if (world.Content.Exists(scene)) world.Scenes.LoadNow(scene);
         else
         {
             Console.Error.WriteLine($"no scene '{scene}' (give a build index or a content path such as scenes/title.json)");
             return false;
         }
-        foreach (var e in host.Recorder.Errors) Console.Error.WriteLine("content error: " + e.PlainText);
-        name = host.World.Scenes.ActiveName;
+        name = world.Scenes.ActiveName;
         return true;
     }
 

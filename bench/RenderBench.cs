@@ -33,16 +33,7 @@ public static class RenderBench
             return 1;
         }
 
-        if (int.TryParse(scene, out int index))
-        {
-            if (!world.Scenes.LoadNow(index)) return 1;
-        }
-        else if (world.Content.Exists(scene)) world.Scenes.LoadNow(scene);
-        else
-        {
-            Console.Error.WriteLine($"no scene '{scene}' (give a build index or a content path such as scenes/title.json)");
-            return 1;
-        }
+        if (!Bench.LoadScene(world, scene, out string name)) return 1;
 
         for (int i = 0; i < warmUpFrames; i++) host.Frame();
         var micros = new double[frames];
@@ -53,9 +44,7 @@ public static class RenderBench
             host.Frame();
             micros[i] = sw.Elapsed.TotalMicroseconds;
         }
-        Array.Sort(micros);
-        double median = micros[frames / 2];
-        Console.WriteLine($"scene: {world.Scenes.ActiveName} fps_median: {1e6 / median:F1}");
+        Console.WriteLine($"scene: {name} fps_median: {1e6 / Bench.Median(micros):F1}");
         return 0;
     }
 }
