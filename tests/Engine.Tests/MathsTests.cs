@@ -132,4 +132,18 @@ public class MathsTests
         Assert.Contains("\u001b[38;2;", ansi);
         Assert.EndsWith("Intro\u001b[0m", ansi);
     }
+
+    [Theory]
+    [InlineData("green", true, 90, 220, 90)]
+    [InlineData("GREY", true, 160, 160, 160)]
+    [InlineData("#FF8000", true, 255, 128, 0)]
+    [InlineData("#10203040", true, 16, 32, 48)]
+    [InlineData("#12345", false, 0, 0, 0)]
+    [InlineData("#GG0000", false, 0, 0, 0)]
+    [InlineData("sky", false, 0, 0, 0)]
+    public void Rich_text_colour_values_are_names_or_hex(string value, bool ok, byte r, byte g, byte b)
+    {
+        Assert.Equal(ok, RichText.TryParseColour(value, out var rgb));
+        if (ok) Assert.Equal((r, g, b), rgb);
+    }
 }

@@ -14,7 +14,7 @@ public static class RichText
     };
 
     /// <summary>Removes every tag, keeping the text between them.</summary>
-    public static string Strip(string text) => Rewrite(text, null);
+    public static string Strip(string text) => Rewrite(text, ansi: false);
 
     /// <summary>Turns colour tags into 24-bit terminal colours and drops the other tags.</summary>
     public static string ToAnsi(string text) => Rewrite(text, ansi: true);
@@ -23,11 +23,9 @@ public static class RichText
     public static bool TryParseColour(string value, out (byte R, byte G, byte B) rgb)
     {
         if (Named.TryGetValue(value, out rgb)) return true;
-        if (value.Length is 7 or 9 && value[0] == '#' &&
-            byte.TryParse(value.AsSpan(1, 2), System.Globalization.NumberStyles.HexNumber, null, out byte r) &&
-            byte.TryParse(value.AsSpan(3, 2), System.Globalization.NumberStyles.HexNumber, null, out byte g) &&
-            byte.TryParse(value.AsSpan(5, 2), System.Globalization.NumberStyles.HexNumber, null, out byte b))
+        if (Color.TryParseHex(value, out var colour))
         {
+            var (r, g, b, _) = colour.ToBytes();
             rgb = (r, g, b);
             return true;
         }
@@ -35,7 +33,7 @@ public static class RichText
         return false;
     }
 
-    private static string Rewrite(string text, bool? ansi)
+    private static string Rewrite(string text, bool ansi)
     {
         if (string.IsNullOrEmpty(text) || text.IndexOf('<') < 0) return text ?? "";
         var sb = new StringBuilder(text.Length);
@@ -46,7 +44,7 @@ public static class RichText
             char c = text[i];
             if (c == '<' && TryReadTag(text, i, out int end, out string tag))
             {
-                if (ansi == true)
+                if (ansi)
                 {
                     if (tag.StartsWith("color=", StringComparison.OrdinalIgnoreCase))
                     {
@@ -68,7 +66,7 @@ public static class RichText
             sb.Append(c);
             i++;
         }
-        if (ansi == true && colours.Count > 0) sb.Append("\u001b[0m");
+        if (ansi && colours.Count > 0) sb.Append("\u001b[0m");
         return sb.ToString();
     }
 
