@@ -261,6 +261,9 @@ public sealed class Touchscreen
         public readonly bool Live => Occupied && Phase is not (TouchPhase.Ended or TouchPhase.Canceled);
 
         public readonly bool Lifting => EndRequested || CancelRequested;
+
+        /// <summary>The frame sees the touch: it is down, or it lifted this frame.</summary>
+        public readonly bool Seen => Occupied && Phase != TouchPhase.None;
     }
 
     private readonly Slot[] _slots = new Slot[MaxTouches];
@@ -322,8 +325,7 @@ public sealed class Touchscreen
     internal void CancelAll()
     {
         for (int i = 0; i < _slots.Length; i++)
-            if (_slots[i].Occupied && !_slots[i].Lifting && _slots[i].Phase is not (TouchPhase.Ended or TouchPhase.Canceled))
-                _slots[i].CancelRequested = true;
+            if (_slots[i].Live && !_slots[i].Lifting) _slots[i].CancelRequested = true;
     }
 
     private void Down(int finger, Vector2 pixels)
@@ -357,7 +359,7 @@ public sealed class Touchscreen
         for (int i = 0; i < _slots.Length; i++)
         {
             ref var s = ref _slots[i];
-            if (s.Occupied && s.Finger == finger && !s.Lifting && s.Phase is not (TouchPhase.Ended or TouchPhase.Canceled)) return i;
+            if (s.Live && s.Finger == finger && !s.Lifting) return i;
         }
         return -1;
     }
@@ -417,19 +419,12 @@ public sealed class Touchscreen
             if (left.Released) _slots[s].EndRequested = true;
             return;
         }
-        if (left.Pressed && !IsTouchedByFingerOrPending())
+        if (left.Pressed && !IsTouchedByFinger)
         {
             Down(MouseFinger, mouse.Position);
             s = Find(MouseFinger);
             if (s >= 0 && !left.Down) _slots[s].EndRequested = true;
         }
-    }
-
-    private bool IsTouchedByFingerOrPending()
-    {
-        for (int i = 0; i < _slots.Length; i++)
-            if (_slots[i].Occupied && _slots[i].Finger != MouseFinger && _slots[i].Phase is not (TouchPhase.Ended or TouchPhase.Canceled)) return true;
-        return false;
     }
 
     private bool OtherLive(int slot)
@@ -458,7 +453,7 @@ public sealed class Touchscreen
     {
         list.Clear();
         for (int i = 0; i < _slots.Length; i++)
-            if (_slots[i].Occupied && _slots[i].Phase != TouchPhase.None) list.Add(Snapshot(i));
+            if (_slots[i].Seen) list.Add(Snapshot(i));
     }
 
     private Touch Snapshot(int i)
@@ -472,7 +467,7 @@ public sealed class Touchscreen
     internal bool PrimaryIsFinger(out int slot)
     {
         slot = _primary;
-        return slot >= 0 && _slots[slot].Occupied && _slots[slot].Phase != TouchPhase.None && _slots[slot].Finger != MouseFinger;
+        return slot >= 0 && _slots[slot].Seen && _slots[slot].Finger != MouseFinger;
     }
 
     internal ControlReading Read(int control)
@@ -480,7 +475,7 @@ public sealed class Touchscreen
         int slot = control / 3 - 1;
         int kind = control % 3;
         if (slot < 0) slot = _primary;
-        bool live = slot >= 0 && slot < MaxTouches && _slots[slot].Occupied && _slots[slot].Phase != TouchPhase.None;
+        bool live = slot >= 0 && slot < MaxTouches && _slots[slot].Seen;
         switch (kind)
         {
             case PositionKind:
