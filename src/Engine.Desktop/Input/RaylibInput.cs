@@ -20,6 +20,17 @@ public sealed class RaylibInput : IInputBackend
 
     private static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildKeys();
 
+    private static readonly (EngineGamepadButton Button, RlGamepadButton Raylib)[] Buttons =
+    {
+        (EngineGamepadButton.South, RlGamepadButton.RightFaceDown), (EngineGamepadButton.East, RlGamepadButton.RightFaceRight),
+        (EngineGamepadButton.West, RlGamepadButton.RightFaceLeft), (EngineGamepadButton.North, RlGamepadButton.RightFaceUp),
+        (EngineGamepadButton.DpadUp, RlGamepadButton.LeftFaceUp), (EngineGamepadButton.DpadDown, RlGamepadButton.LeftFaceDown),
+        (EngineGamepadButton.DpadLeft, RlGamepadButton.LeftFaceLeft), (EngineGamepadButton.DpadRight, RlGamepadButton.LeftFaceRight),
+        (EngineGamepadButton.LeftShoulder, RlGamepadButton.LeftTrigger1), (EngineGamepadButton.RightShoulder, RlGamepadButton.RightTrigger1),
+        (EngineGamepadButton.Select, RlGamepadButton.MiddleLeft), (EngineGamepadButton.Start, RlGamepadButton.MiddleRight),
+        (EngineGamepadButton.LeftStickPress, RlGamepadButton.LeftThumb), (EngineGamepadButton.RightStickPress, RlGamepadButton.RightThumb),
+    };
+
     private readonly int[] _fingers = new int[Touchscreen.MaxTouches];
     private int _fingerCount;
     private readonly int[] _seen = new int[Touchscreen.MaxTouches];
@@ -126,20 +137,7 @@ public sealed class RaylibInput : IInputBackend
             var pad = pads[p];
             int i = pad.DeviceId;
             if ((uint)i >= MaxGamepads) continue;
-            pad.SetButton(EngineGamepadButton.South, Raylib.IsGamepadButtonDown(i, RlGamepadButton.RightFaceDown));
-            pad.SetButton(EngineGamepadButton.East, Raylib.IsGamepadButtonDown(i, RlGamepadButton.RightFaceRight));
-            pad.SetButton(EngineGamepadButton.West, Raylib.IsGamepadButtonDown(i, RlGamepadButton.RightFaceLeft));
-            pad.SetButton(EngineGamepadButton.North, Raylib.IsGamepadButtonDown(i, RlGamepadButton.RightFaceUp));
-            pad.SetButton(EngineGamepadButton.DpadUp, Raylib.IsGamepadButtonDown(i, RlGamepadButton.LeftFaceUp));
-            pad.SetButton(EngineGamepadButton.DpadDown, Raylib.IsGamepadButtonDown(i, RlGamepadButton.LeftFaceDown));
-            pad.SetButton(EngineGamepadButton.DpadLeft, Raylib.IsGamepadButtonDown(i, RlGamepadButton.LeftFaceLeft));
-            pad.SetButton(EngineGamepadButton.DpadRight, Raylib.IsGamepadButtonDown(i, RlGamepadButton.LeftFaceRight));
-            pad.SetButton(EngineGamepadButton.LeftShoulder, Raylib.IsGamepadButtonDown(i, RlGamepadButton.LeftTrigger1));
-            pad.SetButton(EngineGamepadButton.RightShoulder, Raylib.IsGamepadButtonDown(i, RlGamepadButton.RightTrigger1));
-            pad.SetButton(EngineGamepadButton.Select, Raylib.IsGamepadButtonDown(i, RlGamepadButton.MiddleLeft));
-            pad.SetButton(EngineGamepadButton.Start, Raylib.IsGamepadButtonDown(i, RlGamepadButton.MiddleRight));
-            pad.SetButton(EngineGamepadButton.LeftStickPress, Raylib.IsGamepadButtonDown(i, RlGamepadButton.LeftThumb));
-            pad.SetButton(EngineGamepadButton.RightStickPress, Raylib.IsGamepadButtonDown(i, RlGamepadButton.RightThumb));
+            foreach (var (button, rl) in Buttons) pad.SetButton(button, Raylib.IsGamepadButtonDown(i, rl));
 
             int axes = Raylib.GetGamepadAxisCount(i);
             // Raylib's stick y grows downwards; the engine's grows upwards.
