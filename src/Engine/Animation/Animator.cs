@@ -318,13 +318,7 @@ public sealed class Animator : Component
         {
             Advance(ref run.Next, layer.States[run.Next.State], dt);
             run.Progress += MathF.Abs(dt) / run.Duration;
-            if (run.Progress >= 1f)
-            {
-                QueueCall(CallKind.Exit, l, run.Current);
-                run.Current = run.Next;
-                run.InTransition = false;
-                run.FromSnapshot = false;
-            }
+            if (run.Progress >= 1f) CompleteFade(l, run);
             return;
         }
 
@@ -472,10 +466,7 @@ public sealed class Animator : Component
             if (!run.InTransition && run.Current.State == state) return;
             if (run.InTransition && run.Next.State == state)
             {
-                QueueCall(CallKind.Exit, l, run.Current);
-                run.Current = run.Next;
-                run.InTransition = false;
-                run.FromSnapshot = false;
+                CompleteFade(l, run);
                 return;
             }
             if (run.InTransition && run.Current.State == state)
@@ -494,6 +485,15 @@ public sealed class Animator : Component
         run.FromSnapshot = false;
         run.Current = new Slot(state, normalizedTime);
         QueueCall(CallKind.Enter, l, run.Current);
+    }
+
+    // The fade's target becomes the current state and the state it left exits.
+    private void CompleteFade(int l, LayerRun run)
+    {
+        QueueCall(CallKind.Exit, l, run.Current);
+        run.Current = run.Next;
+        run.InTransition = false;
+        run.FromSnapshot = false;
     }
 
     private void CrossFadeCore(int l, int state, float seconds, float offset)
