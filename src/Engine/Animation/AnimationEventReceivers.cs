@@ -15,7 +15,7 @@ internal static class AnimationEventReceivers
 
     /// <summary>The call for a method name on a component type, or null when the type has no fitting method.</summary>
     public static Action<Component, AnimationEvent>? For(Type componentType, string function) =>
-        Cache.TryGetValue((componentType, function), out var found) ? found : Cache.GetOrAdd((componentType, function), static key => Build(key.Item1, key.Item2));
+        Cache.GetOrAdd((componentType, function), static key => Build(key.Item1, key.Item2));
 
     // Preference when a name is overloaded: the whole event, then a text, a whole number, a number, an object, nothing.
     private static int Rank(Type p) =>
