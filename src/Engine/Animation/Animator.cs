@@ -117,14 +117,7 @@ public sealed class Animator : Component
     // ---- layers ----
 
     /// <summary>The index of a layer by name, or −1.</summary>
-    public int GetLayerIndex(string layerName)
-    {
-        if (!EnsureInitialised()) return -1;
-        var layers = _c.Layers;
-        for (int i = 0; i < layers.Length; i++)
-            if (layers[i].Name == layerName) return i;
-        return -1;
-    }
+    public int GetLayerIndex(string layerName) => EnsureInitialised() ? _c.FindLayer(layerName) : -1;
 
     public string GetLayerName(int layer) => CheckLayer(layer) ? _c.Layers[layer].Name : "";
 

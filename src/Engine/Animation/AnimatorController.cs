@@ -212,13 +212,8 @@ public sealed class AnimatorController : Asset
 
     protected internal override void OnLoaded() => Compiled = ControllerCompiler.Compile(this, m_Parameters, m_Layers, m_Clips);
 
-    public int GetLayerIndex(string layerName)
-    {
-        var layers = Compiled.Layers;
-        for (int i = 0; i < layers.Length; i++)
-            if (layers[i].Name == layerName) return i;
-        return -1;
-    }
+    /// <summary>The index of a layer by name, or −1.</summary>
+    public int GetLayerIndex(string layerName) => Compiled.FindLayer(layerName);
 
     /// <summary>Whether a layer has a state of that name (or full path "Layer.State").</summary>
     public bool HasState(int layer, string stateName) =>
@@ -344,6 +339,13 @@ internal sealed class CompiledController
     public string[] ChannelPaths = Array.Empty<string>();
     public ChannelKind[] ChannelKinds = Array.Empty<ChannelKind>();
     public int BehaviourCount;
+
+    public int FindLayer(string name)
+    {
+        for (int i = 0; i < Layers.Length; i++)
+            if (Layers[i].Name == name) return i;
+        return -1;
+    }
 }
 
 /// <summary>Checks a controller's content and builds its playable form; every fault is logged once and that piece skipped.</summary>
