@@ -115,6 +115,30 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void A_kept_object_destroyed_in_the_frame_of_a_scene_load_is_still_destroyed_at_the_end_of_the_frame()
+    {
+        Probe.Journal = null;
+        var host = Hosts.Memory(("scenes/one.json", TwoObjects), ("scenes/two.json", """{ "objects": [ { "name": "D" } ] }"""));
+        host.Load("scenes/one.json");
+        var kept = host.World.CreateObject("Music");
+        var keptProbe = kept.AddComponent<Probe>();
+        var other = host.World.CreateObject("Radio");
+        var otherProbe = other.AddComponent<Probe>();
+        host.World.KeepAcrossLoads(kept);
+        host.World.KeepAcrossLoads(other);
+        host.World.Destroy(kept);
+        host.World.Destroy(otherProbe);
+        host.World.Scenes.LoadNow("scenes/two.json");
+        Assert.True(kept.IsAlive());
+        host.Step();
+        Assert.False(kept.IsAlive());
+        Assert.False(keptProbe.IsAlive());
+        Assert.True(other.IsAlive());
+        Assert.False(otherProbe.IsAlive());
+        Assert.Equal(new[] { "Radio", "D" }, host.World.Roots.Select(r => r.Name));
+    }
+
+    [Fact]
     public void An_exception_in_an_update_is_logged_and_the_frame_goes_on()
     {
         var host = Hosts.Memory();

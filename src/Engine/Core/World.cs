@@ -427,7 +427,8 @@ public sealed partial class World
     {
         foreach (var root in _roots.ToArray())
             if (!root.KeptAcrossLoads) DestroyObjectNow(root);
-        _destroyQueue.Clear();
+        // The destruction queue stays: what it holds of objects kept across loads still goes at the end of the
+        // frame, and what was destroyed here is passed over then.
         _components.RemoveAll(static c => c.IsDestroyed);
         _hadComponentRemoval = false;
         _componentsVersion++;
