@@ -216,7 +216,7 @@ public sealed class AudioMixer : Asset
                 Error("a mixer group needs a name; it is skipped.");
                 continue;
             }
-            if (_groups.Any(g => g.Name == s.m_Name))
+            if (FindGroup(s.m_Name) is not null)
             {
                 Error($"the group name '{s.m_Name}' is used twice; the second is skipped.");
                 continue;
@@ -224,7 +224,7 @@ public sealed class AudioMixer : Asset
             AudioMixerGroup? parent = null;
             if (!string.IsNullOrEmpty(s.m_Parent))
             {
-                parent = _groups.FirstOrDefault(g => g.Name == s.m_Parent);
+                parent = FindGroup(s.m_Parent);
                 if (parent is null) Error($"group '{s.m_Name}': the parent '{s.m_Parent}' is not listed before it; the group becomes a top group.");
             }
             var group = new AudioMixerGroup(this, s.m_Name, parent) { volume = s.m_Volume, pitch = s.m_Pitch };
@@ -247,7 +247,7 @@ public sealed class AudioMixer : Asset
             var targets = new List<AudioMixerGroup>();
             foreach (var name in p.m_Groups ?? Array.Empty<string>())
             {
-                var g = _groups.FirstOrDefault(x => x.Name == name);
+                var g = FindGroup(name);
                 if (g is null) Error($"parameter '{p.m_Name}': no group is called '{name}'.");
                 else targets.Add(g);
             }
