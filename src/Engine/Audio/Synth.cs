@@ -82,12 +82,9 @@ public static class Synth
     /// <summary>Renders a recipe into mono samples; problems in it are reported to <paramref name="problem"/> and that piece is left out.</summary>
     public static float[] Render(SynthRecipe recipe, Action<string>? problem = null)
     {
-        int rate = recipe.m_SampleRate;
-        if (rate is < 8000 or > 192000)
-        {
-            problem?.Invoke($"the sample rate {rate} is out of range (8000 to 192000); 44100 is used.");
-            rate = 44100;
-        }
+        int rate = SampleRate(recipe);
+        if (rate != recipe.m_SampleRate)
+            problem?.Invoke($"the sample rate {recipe.m_SampleRate} is out of range (8000 to 192000); 44100 is used.");
         var notes = new List<(SynthNote Note, float Start, float Transpose, int Index)>();
         double end = 0;
         var list = recipe.m_Notes ?? Array.Empty<SynthNote>();
@@ -130,6 +127,9 @@ public static class Synth
             for (int i = 0; i < output.Length; i++) output[i] *= scale;
         return output;
     }
+
+    /// <summary>The rate a recipe renders at: its own when it is from 8000 to 192000, else 44100.</summary>
+    internal static int SampleRate(SynthRecipe recipe) => recipe.m_SampleRate is >= 8000 and <= 192000 ? recipe.m_SampleRate : 44100;
 
     private static bool Valid(SynthNote n, int i, Action<string>? problem)
     {
@@ -325,7 +325,6 @@ public sealed class SynthClip : AudioClip
     /// <summary>Renders the recipe again (after code changed it); never while the clip plays.</summary>
     public void Rebuild()
     {
-        var rate = m_Recipe.m_SampleRate is >= 8000 and <= 192000 ? m_Recipe.m_SampleRate : 44100;
-        SetSamples(Synth.Render(m_Recipe, problem => World?.Log.Error($"{(Path.Length > 0 ? Path : Name)}: {problem}", this)), 1, rate);
+        SetSamples(Synth.Render(m_Recipe, problem => World?.Log.Error($"{(Path.Length > 0 ? Path : Name)}: {problem}", this)), 1, Synth.SampleRate(m_Recipe));
     }
 }
