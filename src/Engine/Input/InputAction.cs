@@ -437,9 +437,7 @@ internal sealed class InputBinding
 /// <summary>Handlers of one phase; handlers may come and go while the list is being invoked.</summary>
 internal sealed class HandlerList
 {
-    private readonly List<Action<InputContext>?> _items = new();
-    private int _depth;
-    private bool _dirty;
+    private readonly WalkSafeList<Action<InputContext>> _items = new();
 
     public int Count => _items.Count;
 
@@ -450,26 +448,15 @@ internal sealed class HandlerList
 
     public void Remove(Action<InputContext>? handler)
     {
-        if (handler is null) return;
-        for (int i = _items.Count - 1; i >= 0; i--)
-        {
-            if (!Equals(_items[i], handler)) continue;
-            if (_depth > 0)
-            {
-                _items[i] = null;
-                _dirty = true;
-            }
-            else _items.RemoveAt(i);
-            return;
-        }
+        if (handler is not null) _items.Remove(handler);
     }
 
     public void Invoke(in InputContext context, Log log)
     {
-        _depth++;
+        _items.BeginWalk();
         try
         {
-            int n = _items.Count;
+            int n = _items.Slots;
             for (int i = 0; i < n; i++)
             {
                 // A handler that disabled the action (or moved it on to another phase) ends this round.
@@ -484,13 +471,51 @@ internal sealed class HandlerList
                 }
             }
         }
-        finally
+        finally { _items.EndWalk(); }
+    }
+}
+
+/// <summary>
+/// A list that may lose items while it is being walked: a removal during a walk leaves a hole (null) that is
+/// closed once the outermost walk ends, so the order of the others never changes.
+/// </summary>
+internal sealed class WalkSafeList<T> where T : class
+{
+    private readonly List<T?> _items = new();
+    private int _walks;
+    private int _holes;
+
+    /// <summary>Items, holes left out.</summary>
+    public int Count => _items.Count - _holes;
+
+    /// <summary>Slots to walk, holes (null) included.</summary>
+    public int Slots => _items.Count;
+
+    public T? this[int slot] => _items[slot];
+
+    public void Add(T item) => _items.Add(item);
+
+    /// <summary>Removes the last item equal to <paramref name="item"/>, if any.</summary>
+    public void Remove(T item)
+    {
+        int i = _items.LastIndexOf(item);
+        if (i < 0) return;
+        if (_walks > 0)
         {
-            if (--_depth == 0 && _dirty)
-            {
-                _items.RemoveAll(static x => x is null);
-                _dirty = false;
-            }
+            _items[i] = null;
+            _holes++;
+        }
+        else _items.RemoveAt(i);
+    }
+
+    public void BeginWalk() => _walks++;
+
+    public void EndWalk()
+    {
+        if (--_walks == 0 && _holes > 0)
+        {
+            _items.RemoveAll(static x => x is null);
+            _holes = 0;
         }
     }
 }

@@ -56,13 +56,11 @@ internal struct BindingSample
 public sealed class InputSystem
 {
     private readonly List<Gamepad> _gamepads = new();
-    private readonly List<InputAction?> _enabled = new();
+    private readonly WalkSafeList<InputAction> _enabled = new();
     private readonly List<IInputBackend> _backends = new();
     private readonly TouchList _activeTouches = new(Touchscreen.MaxTouches);
     private static readonly TouchList NoTouches = new(0);
     private int _touchUsers;
-    private int _updating;
-    private bool _enabledDirty;
     private bool _focus = true;
     private bool _reportedFocus = true;
     private bool _backendFailed;
@@ -196,29 +194,10 @@ public sealed class InputSystem
 
     internal void AddEnabled(InputAction action) => _enabled.Add(action);
 
-    internal void RemoveEnabled(InputAction action)
-    {
-        int i = _enabled.IndexOf(action);
-        if (i < 0) return;
-        if (_updating > 0)
-        {
-            _enabled[i] = null;
-            _enabledDirty = true;
-        }
-        else _enabled.RemoveAt(i);
-    }
+    internal void RemoveEnabled(InputAction action) => _enabled.Remove(action);
 
     /// <summary>Number of enabled actions.</summary>
-    public int EnabledActionCount
-    {
-        get
-        {
-            int n = 0;
-            foreach (var a in _enabled)
-                if (a is not null) n++;
-            return n;
-        }
-    }
+    public int EnabledActionCount => _enabled.Count;
 
     // ---- the frame ----
 
@@ -249,11 +228,11 @@ public sealed class InputSystem
         }
         if (_touchUsers > 0) Touchscreen.CollectTouches(_activeTouches);
 
-        _updating++;
+        _enabled.BeginWalk();
         try
         {
             // Positions and other values first, so that press handlers see where the pointer is.
-            int n = _enabled.Count;
+            int n = _enabled.Slots;
             for (int i = 0; i < n; i++)
             {
                 var a = _enabled[i];
@@ -265,14 +244,7 @@ public sealed class InputSystem
                 if (a is not null && a.Enabled && a.Type == InputActionType.Button) a.Evaluate();
             }
         }
-        finally
-        {
-            if (--_updating == 0 && _enabledDirty)
-            {
-                _enabled.RemoveAll(static a => a is null);
-                _enabledDirty = false;
-            }
-        }
+        finally { _enabled.EndWalk(); }
 
         if (_reportedFocus != _focus)
         {
