@@ -39,9 +39,7 @@ public sealed class SplineRibbon : Component
     private SplineContainer? _fromContainer;
     private Spline?[] _fromSplines = Array.Empty<Spline?>();
     private int[] _fromVersions = Array.Empty<int>();
-    private float _fromWidth, _fromHeight, _fromSpacing;
-    private RibbonEnds _fromEnds;
-    private int _fromEndSegments, _fromIndex;
+    private (float Width, float Height, float Spacing, RibbonEnds Ends, int EndSegments, int Index) _fromSettings;
 
     /// <summary>The ribbon mesh, or null before the first build.</summary>
     public Mesh? mesh => _mesh;
@@ -79,11 +77,11 @@ public sealed class SplineRibbon : Component
         return true;
     }
 
+    private (float, float, float, RibbonEnds, int, int) Settings => (m_Width, m_Height, m_Spacing, m_Ends, m_EndSegments, m_SplineIndex);
+
     private bool IsCurrent()
     {
-        if (!_built || _fromContainer != _container || _fromWidth != m_Width || _fromHeight != m_Height || _fromSpacing != m_Spacing
-            || _fromEnds != m_Ends || _fromEndSegments != m_EndSegments || _fromIndex != m_SplineIndex)
-            return false;
+        if (!_built || _fromContainer != _container || _fromSettings != Settings) return false;
         var container = _container!;
         int count = container.SplineCount;
         if (count != _fromSplines.Length) return false;
@@ -111,12 +109,7 @@ public sealed class SplineRibbon : Component
             _fromVersions[i] = s?.Version ?? 0;
         }
         _fromContainer = container;
-        _fromWidth = m_Width;
-        _fromHeight = m_Height;
-        _fromSpacing = m_Spacing;
-        _fromEnds = m_Ends;
-        _fromEndSegments = m_EndSegments;
-        _fromIndex = m_SplineIndex;
+        _fromSettings = Settings;
         _built = true;
     }
 
