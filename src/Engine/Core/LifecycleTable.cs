@@ -39,32 +39,20 @@ internal static class LifecycleTable
 /// </summary>
 internal sealed class UpdateList
 {
-    private readonly List<Component?> _items = new();
-    private int _holes;
-    private int _visiting;
+    private readonly WalkSafeList<Component> _items = new();
 
     public void Add(Component c) => _items.Add(c);
 
-    public void Remove(Component c)
-    {
-        int i = _items.IndexOf(c);
-        if (i < 0) return;
-        if (_visiting > 0)
-        {
-            _items[i] = null;
-            _holes++;
-        }
-        else _items.RemoveAt(i);
-    }
+    public void Remove(Component c) => _items.Remove(c);
 
-    public int Count => _items.Count - _holes;
+    public int Count => _items.Count;
 
     public void Visit(World world, Action<Component> call, string what)
     {
-        _visiting++;
+        _items.BeginWalk();
         try
         {
-            int count = _items.Count;
+            int count = _items.Slots;
             for (int i = 0; i < count; i++)
             {
                 var c = _items[i];
@@ -73,14 +61,6 @@ internal sealed class UpdateList
                 catch (Exception e) { world.ReportException(e, c, what); }
             }
         }
-        finally
-        {
-            _visiting--;
-            if (_visiting == 0 && _holes > 0)
-            {
-                _items.RemoveAll(static c => c is null);
-                _holes = 0;
-            }
-        }
+        finally { _items.EndWalk(); }
     }
 }
