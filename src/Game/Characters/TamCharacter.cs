@@ -135,23 +135,13 @@ public abstract class TamCharacter : TamRewind
     public SplineContainer? GetSplineFromEndpoint(Vector3 Position, SplineContainer? Current, bool IgnoreSameParent, float Threshold)
     {
         if (!m_Collection.IsAlive() || !(Threshold > 0f)) return null;
-        float limit = Threshold * Threshold;
-        bool skipSameParent = IgnoreSameParent && Current.IsAlive();
-        var sameParent = skipSameParent ? Current!.Transform.Parent : null;
+        var search = new EndSearch(Position, Current, IgnoreSameParent, Threshold);
         var network = TamSplineNetwork.Of(m_Collection);
         int index = 0;
         foreach (var member in m_Collection)
         {
             ref var e = ref network.At(index++, member);
-            var candidate = e.Spline;
-            if (candidate is null || candidate == Current) continue;
-            bool nearStart = Vector3.DistanceSquared(Position, e.Start) < limit;
-            bool nearEnd = Vector3.DistanceSquared(Position, e.End) < limit;
-            if (!nearStart && !nearEnd) continue;
-            if (skipSameParent && candidate.Transform.Parent == sameParent) continue;
-            var direction = EntryOf(candidate);
-            if (nearStart && direction != TamSplineData.Direction.REVERSE) return candidate;
-            if (nearEnd && direction != TamSplineData.Direction.FORWARD) return candidate;
+            if (search.Enterable(in e, out _, out _)) return e.Spline;
         }
         network.Trim(index);
         return null;
@@ -164,9 +154,7 @@ public abstract class TamCharacter : TamRewind
     public SplineContainer? GetSplineFromEndpointAndForward(Vector3 Position, Vector3 Forward, SplineContainer? Current, bool IgnoreSameParent, float Threshold)
     {
         if (!m_Collection.IsAlive() || !(Threshold > 0f)) return null;
-        float limit = Threshold * Threshold;
-        bool skipSameParent = IgnoreSameParent && Current.IsAlive();
-        var sameParent = skipSameParent ? Current!.Transform.Parent : null;
+        var search = new EndSearch(Position, Current, IgnoreSameParent, Threshold);
         var network = TamSplineNetwork.Of(m_Collection);
         SplineContainer? best = null;
         float bestScore = -3.4028235e38f;
@@ -174,19 +162,14 @@ public abstract class TamCharacter : TamRewind
         foreach (var member in m_Collection)
         {
             ref var e = ref network.At(index++, member);
-            var candidate = e.Spline;
-            if (candidate is null || candidate == Current) continue;
-            bool nearStart = Vector3.DistanceSquared(Position, e.Start) < limit;
-            bool nearEnd = Vector3.DistanceSquared(Position, e.End) < limit;
-            if (!nearStart && !nearEnd) continue;
-            if (skipSameParent && candidate.Transform.Parent == sameParent) continue;
-            var direction = EntryOf(candidate);
-            if (nearStart && direction != TamSplineData.Direction.REVERSE)
+            if (!search.Enterable(in e, out bool atStart, out bool atEnd)) continue;
+            var candidate = e.Spline!;
+            if (atStart)
             {
                 float score = Vector3.Dot(Forward, candidate.EvaluateTangent(0.001f));
                 if (score > bestScore) { bestScore = score; best = candidate; }
             }
-            if (nearEnd && direction != TamSplineData.Direction.FORWARD)
+            if (atEnd)
             {
                 float score = Vector3.Dot(Forward, candidate.EvaluateTangent(0.999f));
                 if (score > bestScore) { bestScore = score; best = candidate; }
@@ -194,6 +177,33 @@ public abstract class TamCharacter : TamRewind
         }
         network.Trim(index);
         return best;
+    }
+
+    /// <summary>The end test both end queries make of each spline of the network.</summary>
+    private readonly struct EndSearch(Vector3 position, SplineContainer? current, bool ignoreSameParent, float threshold)
+    {
+        private readonly bool _skipSameParent = ignoreSameParent && current.IsAlive();
+        private readonly Transform? _sameParent = ignoreSameParent && current.IsAlive() ? current!.Transform.Parent : null;
+        private readonly float _limit = threshold * threshold;
+
+        /// <summary>
+        /// Whether the entry's spline (a path, not the current spline, not sharing its parent when that is ruled
+        /// out) has an end near enough that it may be entered by; which of its ends those are.
+        /// </summary>
+        public bool Enterable(in TamSplineNetwork.Entry e, out bool atStart, out bool atEnd)
+        {
+            atStart = atEnd = false;
+            var candidate = e.Spline;
+            if (candidate is null || candidate == current) return false;
+            bool nearStart = Vector3.DistanceSquared(position, e.Start) < _limit;
+            bool nearEnd = Vector3.DistanceSquared(position, e.End) < _limit;
+            if (!nearStart && !nearEnd) return false;
+            if (_skipSameParent && candidate.Transform.Parent == _sameParent) return false;
+            var direction = EntryOf(candidate);
+            atStart = nearStart && direction != TamSplineData.Direction.REVERSE;
+            atEnd = nearEnd && direction != TamSplineData.Direction.FORWARD;
+            return atStart || atEnd;
+        }
     }
 
     // From which end a spline may be entered: its data's rule, or either end without data.
