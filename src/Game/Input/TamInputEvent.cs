@@ -20,19 +20,9 @@ public sealed class TamInputEvent : Component
         if (m_Action is null) Log.Error("The input event has no action (m_Action); it never fires.", this);
     }
 
-    protected override void OnEnable()
-    {
-        if (m_Action is null) return;
-        m_Action.Enable();
-        m_Action.Performed += _onPerformed;
-    }
+    protected override void OnEnable() => TamInputActions.Subscribe(m_Action, _onPerformed, performed: true);
 
-    protected override void OnDisable()
-    {
-        if (m_Action is null) return;
-        m_Action.Performed -= _onPerformed;
-        m_Action.Disable();
-    }
+    protected override void OnDisable() => TamInputActions.Unsubscribe(m_Action, _onPerformed);
 
     /// <summary>Counts from zero again.</summary>
     public void Restart() => m_Invokes = 0;

@@ -92,47 +92,28 @@ public sealed class TamInputGamepad : Component
 
     protected override void OnEnable()
     {
-        Subscribe(m_MoveAxisAction, _onMoveAxis, started: true, performed: true, canceled: true);
-        Subscribe(m_ViewAxisAction, _onViewAxis, started: true, performed: true, canceled: true);
-        Subscribe(m_SelectAction, _onSelect, performed: true);
-        Subscribe(m_CancelAction, _onRewind, performed: true);
-        Subscribe(m_MenuAction, _onMenu, performed: true);
-        Subscribe(m_ZoomInAction, _onZoomIn, performed: true, canceled: true);
-        Subscribe(m_ZoomOutAction, _onZoomOut, performed: true, canceled: true);
-        Subscribe(m_FastForwardAction, _onFastForward, performed: true, canceled: true);
+        TamInputActions.Subscribe(m_MoveAxisAction, _onMoveAxis, started: true, performed: true, canceled: true);
+        TamInputActions.Subscribe(m_ViewAxisAction, _onViewAxis, started: true, performed: true, canceled: true);
+        TamInputActions.Subscribe(m_SelectAction, _onSelect, performed: true);
+        TamInputActions.Subscribe(m_CancelAction, _onRewind, performed: true);
+        TamInputActions.Subscribe(m_MenuAction, _onMenu, performed: true);
+        TamInputActions.Subscribe(m_ZoomInAction, _onZoomIn, performed: true, canceled: true);
+        TamInputActions.Subscribe(m_ZoomOutAction, _onZoomOut, performed: true, canceled: true);
+        TamInputActions.Subscribe(m_FastForwardAction, _onFastForward, performed: true, canceled: true);
         if (m_InputLock.IsAlive()) m_InputLock.Register(_onInputLockChanged);
     }
 
     protected override void OnDisable()
     {
-        Unsubscribe(m_MoveAxisAction, _onMoveAxis);
-        Unsubscribe(m_ViewAxisAction, _onViewAxis);
-        Unsubscribe(m_SelectAction, _onSelect);
-        Unsubscribe(m_CancelAction, _onRewind);
-        Unsubscribe(m_MenuAction, _onMenu);
-        Unsubscribe(m_ZoomInAction, _onZoomIn);
-        Unsubscribe(m_ZoomOutAction, _onZoomOut);
-        Unsubscribe(m_FastForwardAction, _onFastForward);
+        TamInputActions.Unsubscribe(m_MoveAxisAction, _onMoveAxis);
+        TamInputActions.Unsubscribe(m_ViewAxisAction, _onViewAxis);
+        TamInputActions.Unsubscribe(m_SelectAction, _onSelect);
+        TamInputActions.Unsubscribe(m_CancelAction, _onRewind);
+        TamInputActions.Unsubscribe(m_MenuAction, _onMenu);
+        TamInputActions.Unsubscribe(m_ZoomInAction, _onZoomIn);
+        TamInputActions.Unsubscribe(m_ZoomOutAction, _onZoomOut);
+        TamInputActions.Unsubscribe(m_FastForwardAction, _onFastForward);
         if (m_InputLock.IsAlive()) m_InputLock.Deregister(_onInputLockChanged);
-    }
-
-    private static void Subscribe(InputAction? action, Action<InputContext> handler, bool started = false, bool performed = false, bool canceled = false)
-    {
-        if (action is null) return;
-        action.Enable();
-        if (started) action.Started += handler;
-        if (performed) action.Performed += handler;
-        if (canceled) action.Canceled += handler;
-    }
-
-    private static void Unsubscribe(InputAction? action, Action<InputContext> handler)
-    {
-        if (action is null) return;
-        // Removing a handler that was never added does nothing.
-        action.Started -= handler;
-        action.Performed -= handler;
-        action.Canceled -= handler;
-        action.Disable();
     }
 
     // ---- the physics step: repeat, pan and zoom ----

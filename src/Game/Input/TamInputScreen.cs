@@ -102,75 +102,24 @@ public sealed class TamInputScreen : Component
     protected override void OnEnable()
     {
         World.Input().EnableActiveTouches();
-        if (m_PositionAction is { } position)
-        {
-            position.Enable();
-            position.Performed += _onPosition;
-        }
-        if (m_PressAction is { } press)
-        {
-            press.Enable();
-            press.Started += _onPressDown;
-            press.Canceled += _onPressUp;
-        }
-        if (m_ScrollAction is { } scroll)
-        {
-            scroll.Enable();
-            scroll.Performed += _onScroll;
-        }
-        if (m_Pinch1Action is { } pinch1)
-        {
-            pinch1.Enable();
-            pinch1.Performed += _onPinch1;
-        }
-        if (m_Pinch2Action is { } pinch2)
-        {
-            pinch2.Enable();
-            pinch2.Performed += _onPinch2;
-        }
-        if (m_FastForwardAction is { } fast)
-        {
-            fast.Enable();
-            fast.Performed += _onFastForward;
-            fast.Canceled += _onFastForward;
-        }
+        TamInputActions.Subscribe(m_PositionAction, _onPosition, performed: true);
+        TamInputActions.Subscribe(m_PressAction, _onPressDown, started: true);
+        TamInputActions.Subscribe(m_PressAction, _onPressUp, canceled: true);
+        TamInputActions.Subscribe(m_ScrollAction, _onScroll, performed: true);
+        TamInputActions.Subscribe(m_Pinch1Action, _onPinch1, performed: true);
+        TamInputActions.Subscribe(m_Pinch2Action, _onPinch2, performed: true);
+        TamInputActions.Subscribe(m_FastForwardAction, _onFastForward, performed: true, canceled: true);
         if (m_InputLock.IsAlive()) m_InputLock.Register(_onInputLockChanged);
     }
 
     protected override void OnDisable()
     {
-        if (m_PositionAction is { } position)
-        {
-            position.Performed -= _onPosition;
-            position.Disable();
-        }
-        if (m_PressAction is { } press)
-        {
-            press.Started -= _onPressDown;
-            press.Canceled -= _onPressUp;
-            press.Disable();
-        }
-        if (m_ScrollAction is { } scroll)
-        {
-            scroll.Performed -= _onScroll;
-            scroll.Disable();
-        }
-        if (m_Pinch1Action is { } pinch1)
-        {
-            pinch1.Performed -= _onPinch1;
-            pinch1.Disable();
-        }
-        if (m_Pinch2Action is { } pinch2)
-        {
-            pinch2.Performed -= _onPinch2;
-            pinch2.Disable();
-        }
-        if (m_FastForwardAction is { } fast)
-        {
-            fast.Performed -= _onFastForward;
-            fast.Canceled -= _onFastForward;
-            fast.Disable();
-        }
+        TamInputActions.Unsubscribe(m_PositionAction, _onPosition);
+        TamInputActions.Unsubscribe(m_PressAction, _onPressDown, _onPressUp);
+        TamInputActions.Unsubscribe(m_ScrollAction, _onScroll);
+        TamInputActions.Unsubscribe(m_Pinch1Action, _onPinch1);
+        TamInputActions.Unsubscribe(m_Pinch2Action, _onPinch2);
+        TamInputActions.Unsubscribe(m_FastForwardAction, _onFastForward);
         if (m_InputLock.IsAlive()) m_InputLock.Deregister(_onInputLockChanged);
         World.Input().DisableActiveTouches();
     }
