@@ -13,7 +13,10 @@ namespace Tamtiles.Game;
 /// </remarks>
 public sealed class TamCursor : Component
 {
-    /// <summary>Cursor animations; the input handlers play "Click" and "Shake" on its layer 1.</summary>
+    private static readonly int ShakeId = Animator.StringToHash("Shake");
+    private static readonly int ClickId = Animator.StringToHash("Click");
+
+    /// <summary>Cursor animations; <see cref="Click"/> and <see cref="Shake"/> play on its layer 1.</summary>
     public Animator? m_Animator;
     public MeshRenderer? m_Renderer;
     public Color m_Color = new(1f, 0.85f, 0.3f);
@@ -80,6 +83,17 @@ public sealed class TamCursor : Component
         Show(m_ArrowPosZ, PosZ);
         Show(m_ArrowNegX, NegX);
         Show(m_ArrowNegZ, NegZ);
+    }
+
+    /// <summary>Plays "Click" from its start: a tile is selected and waits for its slot.</summary>
+    public void Click() => PlayOnLayer1(ClickId);
+
+    /// <summary>Plays "Shake" from its start: a refusal, or a choice dropped.</summary>
+    public void Shake() => PlayOnLayer1(ShakeId);
+
+    private void PlayOnLayer1(int state)
+    {
+        if (m_Animator.IsAlive()) m_Animator.Play(state, 1, 0f);
     }
 
     private static void Show(Transform? arrow, bool on)

@@ -17,9 +17,6 @@ namespace Tamtiles.Game;
 /// </remarks>
 public sealed class TamInputGamepad : Component
 {
-    private static readonly int ShakeId = Animator.StringToHash("Shake");
-    private static readonly int ClickId = Animator.StringToHash("Click");
-
     /// <summary>A push at least this long moves the cursor and repeats.</summary>
     private const float PushLength = 0.75f;
     private const float FirstRepeatDelay = 0.5f, RepeatDelay = 0.1f;
@@ -257,7 +254,7 @@ public sealed class TamInputGamepad : Component
         if (!cursor.isValid)
         {
             audio.Play(audio.m_Error);
-            Shake(cursor);
+            cursor.Shake();
             return;
         }
         if (m_TargetTiles.Count >= 2)
@@ -277,7 +274,7 @@ public sealed class TamInputGamepad : Component
         else if (m_TargetTiles.Count >= 2)
         {
             audio.Play(audio.m_Accept);
-            if (cursor.m_Animator.IsAlive()) cursor.m_Animator.Play(ClickId, 1, 0f);
+            cursor.Click();
             cursor.SetDirections(true, true, true, true);
         }
     }
@@ -325,13 +322,8 @@ public sealed class TamInputGamepad : Component
     private void CancelChoice(TamCursor cursor)
     {
         m_Map!.m_Audio.Play(m_Map.m_Audio.m_Cancel);
-        Shake(cursor);
+        cursor.Shake();
         cursor.SetDirections(false, false, false, false);
         m_TargetTiles.Clear();
-    }
-
-    private static void Shake(TamCursor cursor)
-    {
-        if (cursor.m_Animator.IsAlive()) cursor.m_Animator.Play(ShakeId, 1, 0f);
     }
 }

@@ -20,9 +20,6 @@ namespace Tamtiles.Game;
 /// </remarks>
 public sealed class TamInputScreen : Component
 {
-    private static readonly int ShakeId = Animator.StringToHash("Shake");
-    private static readonly int ClickId = Animator.StringToHash("Click");
-
     /// <summary>Primary press (finger down, mouse button): started is a press, canceled a release.</summary>
     public InputAction? m_PressAction;
     /// <summary>The pointer's position in screen pixels.</summary>
@@ -244,7 +241,7 @@ public sealed class TamInputScreen : Component
             else
             {
                 Play(m_Map.m_Audio.m_Cancel);
-                if (cursor is not null && cursor.m_Animator.IsAlive()) cursor.m_Animator.Play(ShakeId, 1, 0f);
+                cursor?.Shake();
             }
             if (cursor is not null)
             {
@@ -274,7 +271,7 @@ public sealed class TamInputScreen : Component
                 Play(m_Map.m_Audio.m_Accept);
                 if (cursor is not null)
                 {
-                    if (cursor.m_Animator.IsAlive()) cursor.m_Animator.Play(ClickId, 1, 0f);
+                    cursor.Click();
                     cursor.SetParent(tile.Transform);
                     cursor.SetDirections(true, true, true, true);
                     cursor.isValid = true;
