@@ -117,8 +117,7 @@ public sealed class TamMap : Component
     public TamTile? FindTile(Vector3 Position)
     {
         var (c, r) = CellOf(Position);
-        if (c < 0 || r < 0 || c >= m_Layout.GetLength(0) || r >= m_Layout.GetLength(1)) return null;
-        return m_Layout[c, r];
+        return CellTile(c, r);
     }
 
     /// <summary>The tile's cell and the grid's largest indices; false (with a message) when it is not in its cell.</summary>
@@ -127,7 +126,7 @@ public sealed class TamMap : Component
         MX = m_Layout.GetLength(0) - 1;
         MY = m_Layout.GetLength(1) - 1;
         (SX, SY) = CellOf(Tile.Transform.Position);
-        if (SX < 0 || SY < 0 || SX > MX || SY > MY)
+        if (!InGrid(SX, SY))
         {
             Log.Error("Tile position is outside of map layout!", Tile);
             return false;
