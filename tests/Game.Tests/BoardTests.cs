@@ -9,12 +9,6 @@ public class BoardTests
     // A 3×3 board: the empty slot in the middle of the near row.
     private static readonly string[] Three = { "TTT", "TTT", "TET" };
 
-    private static void Slide(HeadlessHost host, TamTile source, TamTile target)
-    {
-        host.Map().SwapTiles(source, target);
-        host.RunUntil(() => !host.Map().isMoving, 120);
-    }
-
     private static (string Label, bool Map, bool Rewind) Shown(HeadlessHost host)
     {
         var label = host.World.FindAll<ScreenText>().Single().text;
@@ -27,7 +21,7 @@ public class BoardTests
     {
         var host = GameHost.Board(Three);
         Assert.Equal(("0", true, false), Shown(host));
-        Slide(host, host.Tile(1, 1), host.Tile(1, 0));
+        host.Slide(host.Tile(1, 1), host.Tile(1, 0));
         Assert.Equal(("1", false, true), Shown(host));
         host.Map().Rewind();
         Assert.Equal(("0", true, false), Shown(host));
@@ -84,7 +78,7 @@ public class BoardTests
             extraObjects: """{ "id": "cursor", "name": "Cursor", "position": [1, 0, 0], "components": [ { "type": "TamCursor" } ] }""");
         var cursor = host.World.Find<TamCursor>()!;
         Assert.False(cursor.isValid);
-        Slide(host, host.Tile(1, 1), host.Tile(1, 0));
+        host.Slide(host.Tile(1, 1), host.Tile(1, 0));
         Assert.True(cursor.isValid); // the tile now stands under the cursor
     }
 
@@ -180,7 +174,7 @@ public class BoardTests
             """);
         var rider = host.World.Find<SlideListener>()!;
         rider.Transform.SetParent(host.Tile(1, 1).Transform, keepWorldPose: false);
-        Slide(host, host.Tile(1, 1), host.Tile(1, 0));
+        host.Slide(host.Tile(1, 1), host.Tile(1, 0));
         Assert.Equal(new[] { new Vector3(0, 0, -1) }, rider.directions);
         Assert.Equal(new Vector3(1, 0, 0), rider.Transform.Position);
     }

@@ -8,16 +8,28 @@ using Tamtiles.Framework;
 
 namespace Tamtiles.Game.Tests;
 
-/// <summary>Headless hosts over in-memory content with the game's types.</summary>
+/// <summary>Headless hosts with the game's types, the boards the tests play on, and what the tests look at.</summary>
 public static class GameHost
 {
     public const string MovesAsset = """{ "type": "RyIntegerAsset", "m_Constraint": "CLAMP", "m_MinMax": [0, 100000] }""";
+
+    /// <summary>The board's <c>m_TileMoveCurve</c> of the test boards: a slide takes a quarter of a second.</summary>
+    public const string QuarterSecondSlide = """{ "keys": [[0, 0, 0, 0], [0.25, 1, 0, 0]] }""";
+
+    /// <summary>The types content may name: the game's, the framework's and the tests' own.</summary>
+    public static readonly Assembly[] Assemblies = { typeof(TamMap).Assembly, typeof(RyIntegerAsset).Assembly, typeof(GameHost).Assembly };
+
+    /// <summary>A host over the shipped content.</summary>
+    public static HeadlessHost Shipped() => new(assemblies: Assemblies);
+
+    /// <summary>A host over the given content.</summary>
+    public static HeadlessHost Over(ContentStore store) => new(store, assemblies: Assemblies);
 
     public static HeadlessHost Memory(params (string Path, string Text)[] files)
     {
         var store = new ContentStore();
         foreach (var (path, text) in files) store.With(path, text);
-        return new HeadlessHost(store, assemblies: new[] { typeof(TamMap).Assembly, typeof(RyIntegerAsset).Assembly, typeof(GameHost).Assembly });
+        return Over(store);
     }
 
     public static HeadlessHost Scene(string sceneJson, params (string Path, string Text)[] more)
@@ -29,10 +41,11 @@ public static class GameHost
     }
 
     /// <summary>
-    /// A board from rows of cells, far row first: 'T' a tile, 'E' an empty slot, '.' a hole. The board, its
-    /// label and buttons come first; extra objects (JSON entries) follow the tiles.
+    /// Scene entries of tiles from rows of cells, far row first: 'T' a tile, 'E' an empty slot, '.' a hole. Each
+    /// is named "Tile X,Z" with the id "tXZ", and carries <paramref name="components"/> (JSON entries, each
+    /// starting with a comma) after its <see cref="TamTile"/>; every entry ends with a comma.
     /// </summary>
-    public static HeadlessHost Board(string[] rows, string extraObjects = "", string boardFields = "", params (string Path, string Text)[] more)
+    public static string TileObjects(string[] rows, string components = "")
     {
         var tiles = new StringBuilder();
         for (int i = 0; i < rows.Length; i++)
@@ -43,20 +56,30 @@ public static class GameHost
                 char c = rows[i][x];
                 if (c == '.') continue;
                 tiles.Append(CultureInfo.InvariantCulture, $$"""
-                    { "id": "t{{x}}{{z}}", "name": "Tile {{x}},{{z}}", "position": [{{x}}, 0, {{z}}], "components": [ { "type": "TamTile", "m_Empty": {{(c == 'E' ? "true" : "false")}} } ] },
+                    { "id": "t{{x}}{{z}}", "name": "Tile {{x}},{{z}}", "position": [{{x}}, 0, {{z}}],
+                      "components": [ { "type": "TamTile", "m_Empty": {{(c == 'E' ? "true" : "false")}} } {{components}} ] },
                     """);
             }
         }
+        return tiles.ToString();
+    }
+
+    /// <summary>
+    /// A board from rows of cells (as <see cref="TileObjects"/>). The board, its label and buttons come first;
+    /// extra objects (JSON entries) follow the tiles.
+    /// </summary>
+    public static HeadlessHost Board(string[] rows, string extraObjects = "", string boardFields = "", params (string Path, string Text)[] more)
+    {
         string scene = $$"""
         { "objects": [
           { "id": "board", "name": "Board", "components": [ { "type": "TamMap",
-              "m_TileMoveCurve": { "keys": [[0, 0, 0, 0], [0.25, 1, 0, 0]] },
+              "m_TileMoveCurve": {{QuarterSecondSlide}},
               "m_MovesCount": "assets/moves.json", "m_TextMoves": "label", "m_RewindButton": "rewind", "m_MapButton": "map"
               {{boardFields}} } ] },
           { "id": "label", "name": "Moves", "components": [ { "type": "ScreenRect" }, { "type": "ScreenText" } ] },
           { "id": "rewind", "name": "Restart", "components": [ { "type": "ScreenRect" } ] },
           { "id": "map", "name": "Map", "components": [ { "type": "ScreenRect" } ] },
-          {{tiles}}
+          {{TileObjects(rows)}}
           {{extraObjects}}
         ] }
         """;
@@ -65,10 +88,22 @@ public static class GameHost
 
     public static TamMap Map(this HeadlessHost host) => host.World.Find<TamMap>()!;
 
+    /// <summary>The tile first placed at a cell (tiles keep their names when they slide).</summary>
     public static TamTile Tile(this HeadlessHost host, int x, int z) =>
-        host.World.FindAll<TamTile>(includeInactive: true).First(t => t.Object.Name == $"Tile {x},{z}");
+        host.World.FindAll<TamTile>(includeInactive: true).Single(t => t.Object.Name == $"Tile {x},{z}");
 
-    public static string Errors(this HeadlessHost host) => string.Join("\n", host.Recorder.Errors.Select(e => e.Message));
+    /// <summary>Slides a tile into a slot and steps until the slide has finished.</summary>
+    public static void Slide(this HeadlessHost host, TamTile tile, TamTile slot)
+    {
+        var map = host.Map();
+        map.SwapTiles(tile, slot);
+        host.RunUntil(() => !map.isMoving, 120);
+    }
+
+    /// <summary>Every error logged so far, one a line, with its context.</summary>
+    public static string Errors(this HeadlessHost host) => string.Join("\n", host.Recorder.Errors.Select(e => e.PlainText));
+
+    public static void AssertNoErrors(this HeadlessHost host) => Assert.True(!host.Recorder.Errors.Any(), host.Errors());
 }
 
 /// <summary>

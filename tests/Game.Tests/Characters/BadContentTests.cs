@@ -37,7 +37,7 @@ public class BadContentTests
             ("assets/none.json", """{ "type": "RyCollectionAsset" }"""));
         var ok = host.Walker("ok");
         host.Step(120);
-        host.Map_Rewind();
+        host.Map().Rewind();
         host.Step(120);
         var errors = host.Recorder.Errors.Select(e => e.PlainText).ToList();
         Assert.True(errors.Count == 1 && errors[0].Contains(error, StringComparison.Ordinal), string.Join("\n", errors));
@@ -64,16 +64,11 @@ public class BadContentTests
                 { "type": "AnimatorController", "m_Parameters": [ { "m_Name": "Speed", "m_Type": "FLOAT" } ],
                   "m_Layers": [ { "m_Name": "Base", "m_States": [ { "m_Name": "Locomotion", "m_Tag": "Locomotion", "m_Loop": true } ] } ] }
                 """);
-        var host = new HeadlessHost(store, assemblies: new[] { typeof(TamMap).Assembly, typeof(Tamtiles.Framework.RyIntegerAsset).Assembly });
+        var host = GameHost.Over(store);
         host.Load("scenes/s.json");
         host.Step(300);
         var errors = host.Recorder.Errors.Select(e => e.PlainText).ToList();
         Assert.True(errors.Count == 1 && errors[0].Contains("there is no board", StringComparison.Ordinal), string.Join("\n", errors));
         AssertNear(new Vector3(0, 0, 0.8f), host.World.Find<TamCharacterAutomatic>()!.Transform.Position);
     }
-}
-
-internal static class BadContentHost
-{
-    public static void Map_Rewind(this HeadlessHost host) => host.World.Find<TamMap>()!.Rewind();
 }

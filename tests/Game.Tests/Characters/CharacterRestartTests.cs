@@ -15,7 +15,7 @@ public class CharacterRestartTests
     {
         var host = Board(new[] { "S" }, WalkerAt("w", 0, 0) + "," + """{ "name": "Plain", "components": [ { "type": "PlainCharacter" } ] }""");
         Assert.All(host.World.FindAll<TamCharacter>(), c => Assert.Equal(-10, c.GetRewindPriority()));
-        Assert.Equal(100, host.TileAt(0, 0).GetRewindPriority());
+        Assert.Equal(100, host.Tile(0, 0).GetRewindPriority());
     }
 
     [Fact]
@@ -27,12 +27,12 @@ public class CharacterRestartTests
         var path = host.PathOf(1, 1);
         host.Step(21);
         var early = w.Transform.Position;
-        host.Slide(host.TileAt(1, 1), host.TileAt(0, 1));
+        host.Slide(host.Tile(1, 1), host.Tile(0, 1));
         host.Step(200);
         Assert.Same(host.PathOf(0, 0), w.spline);
         AssertNear(new Vector3(0, 0, -0.3f), w.Transform.Position);
 
-        host.World.Find<TamMap>()!.Rewind();
+        host.Map().Rewind();
         // Back on its tile's path where it was made, facing down it; the scene's walk command, which restarts
         // after the characters, has sent it off again.
         AssertNear(new Vector3(1, 0, 1.1f), w.Transform.Position);
@@ -61,7 +61,7 @@ public class CharacterRestartTests
         w.moveForward = false;
         host.Step(30);
 
-        host.World.Find<TamMap>()!.Rewind();
+        host.Map().Rewind();
         Assert.False(w.movementAllowed || w.isLocked || w.isMoving || w.isTurning || w.isPathing);
         Assert.True(w.moveForward);
         Assert.True(w.GetComponent<Animator>()!.GetCurrentAnimatorStateInfo(0).IsName("Locomotion"));
@@ -80,7 +80,7 @@ public class CharacterRestartTests
         var w = host.Walker("w");
         host.Step(5);
         Assert.False(w.HasStarted);
-        host.World.Find<TamMap>()!.Rewind();
+        host.Map().Rewind();
         AssertNear(new Vector3(1, 0, 0.2f), w.Transform.Position);
         Assert.Same(host.PathOf(1, 0), w.spline);
         host.AssertNoErrors();
@@ -93,7 +93,7 @@ public class CharacterRestartTests
         var w = host.Walker("w");
         host.Step(40);
         var before = Where(w);
-        host.World.Find<TamMap>()!.Rewind();
+        host.Map().Rewind();
         Assert.Equal(before, Where(w));
     }
 }

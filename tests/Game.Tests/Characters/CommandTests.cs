@@ -86,7 +86,7 @@ public class CommandTests
             """{ "name": "Lure" }""");
         var w = host.Walker("w");
         var lure = Find(host, "Lure").Transform;
-        var tile = host.TileAt(1, 1).Transform;
+        var tile = host.Tile(1, 1).Transform;
         lure.SetParent(tile, keepWorldPose: false);
         lure.LocalPosition = new Vector3(0, 0, 0.2f);
         host.Step(1);
@@ -98,7 +98,7 @@ public class CommandTests
         Assert.Same(tile, w.Transform.Parent);
         Assert.True(Vector3.Distance(w.Transform.Position, lure.Position) < 0.02f);
         // The lure rides its tile away; the walker follows on.
-        host.Slide(host.TileAt(1, 1), host.TileAt(0, 1));
+        host.Slide(host.Tile(1, 1), host.Tile(0, 1));
         host.Step(90);
         Assert.True(Vector3.Distance(w.Transform.Position, lure.Position) < 0.02f);
         Assert.True(w.isMoving);

@@ -125,7 +125,7 @@ public class FollowerTests
         cart.SetMovement(TamSplineFollower.Direction.REVERSE);
         host.Step(3);
 
-        host.World.Find<TamMap>()!.Rewind();
+        host.Map().Rewind();
         Assert.Null(cart.Transform.Parent);
         AssertNear(Vector3.Zero, cart.Transform.LocalPosition);
         Assert.Same(host.World.Roots.Single(o => o.Name == "Rail").GetComponent<SplineContainer>(), cart.m_Spline);

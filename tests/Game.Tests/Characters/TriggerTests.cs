@@ -45,13 +45,13 @@ public class TriggerTests
         Assert.Equal(new[] { true, true, false }, fired);
         Assert.Equal(0, trigger.m_TriggerCount!.Get());
 
-        host.World.Find<TamMap>()!.Rewind();
+        host.Map().Rewind();
         Assert.Equal(2, trigger.m_TriggerCount.Get());
         Assert.True(trigger.Execute(0.4f, 0.6f, null));
 
         trigger.m_Rewind = false;
         trigger.m_TriggerCount.Set(0);
-        host.World.Find<TamMap>()!.Rewind();
+        host.Map().Rewind();
         Assert.Equal(0, trigger.m_TriggerCount.Get());
         Assert.Equal(3, host.PassCount());
     }

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using System.Text;
 using Tamtiles.Engine;
 using Tamtiles.Framework;
 
@@ -78,7 +77,7 @@ public static class WalkerRig
         var scene = $$"""
             { "objects": [
               { "id": "board", "name": "Board", "components": [ { "type": "TamMap", "m_MovesCount": "assets/moves.json",
-                  "m_TileMoveCurve": { "keys": [[0, 0, 0, 0], [0.25, 1, 0, 0]] } } ] },
+                  "m_TileMoveCurve": {{GameHost.QuarterSecondSlide}} } ] },
               { "name": "Tiles", "grid": { "rows": [{{quoted}}], "legend": { {{legend}} } } }
               {{(objects.Length > 0 ? "," + objects : "")}}
             ] }
@@ -94,9 +93,7 @@ public static class WalkerRig
         };
         files.AddRange(Templates.Select(t => (t.Path, t.Text)));
         files.AddRange(more);
-        var store = new ContentStore();
-        foreach (var (path, text) in files) store.With(path, text);
-        var host = new HeadlessHost(store, assemblies: new[] { typeof(TamMap).Assembly, typeof(RyIntegerAsset).Assembly, typeof(WalkerRig).Assembly });
+        var host = GameHost.Memory(files.ToArray());
         host.Load("scenes/walkers.json");
         return host;
     }
@@ -113,26 +110,11 @@ public static class WalkerRig
     public static TamCharacterAutomatic Walker(this HeadlessHost host, string name) =>
         host.World.FindAll<TamCharacterAutomatic>(includeInactive: true).Single(w => w.Object.Name == name);
 
-    public static TamTile TileAt(this HeadlessHost host, int x, int z) =>
-        host.World.FindAll<TamTile>(includeInactive: true).Single(t => t.Object.Name == $"Tile {x},{z}");
-
     /// <summary>The path spline of the tile first placed at a cell.</summary>
     public static SplineContainer PathOf(this HeadlessHost host, int x, int z) =>
-        host.TileAt(x, z).Object.GetComponentInChildren<SplineContainer>(includeInactive: true)!;
+        host.Tile(x, z).Object.GetComponentInChildren<SplineContainer>(includeInactive: true)!;
 
     public static int PassCount(this HeadlessHost host) => host.World.Assets.Load<RyIntegerAsset>(Passes)!.Get();
-
-    /// <summary>Slides a tile into a slot and steps until the slide has finished.</summary>
-    public static void Slide(this HeadlessHost host, TamTile tile, TamTile slot)
-    {
-        var map = host.World.Find<TamMap>()!;
-        map.SwapTiles(tile, slot);
-        host.RunUntil(() => !map.isMoving, 120);
-    }
-
-    public static string ErrorText(this HeadlessHost host) => string.Join("\n", host.Recorder.Errors.Select(e => e.PlainText));
-
-    public static void AssertNoErrors(this HeadlessHost host) => Assert.True(!host.Recorder.Errors.Any(), host.ErrorText());
 
     public static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tamtiles.Engine;
-using Tamtiles.Framework;
 using static Tamtiles.Game.Tests.Characters.WalkerRig;
 
 namespace Tamtiles.Game.Tests.Characters;
@@ -10,7 +9,7 @@ public class WalkerSceneTests
 {
     private static HeadlessHost Shipped(string scene)
     {
-        var host = new HeadlessHost(assemblies: new[] { typeof(TamMap).Assembly, typeof(RyIntegerAsset).Assembly });
+        var host = GameHost.Shipped();
         host.Load(scene);
         return host;
     }
@@ -29,7 +28,7 @@ public class WalkerSceneTests
         var tam = Named(host, "Tam");
         var pip = Named(host, "Pip");
         var flag = Shown(host, "Flag");
-        var map = host.World.Find<TamMap>()!;
+        var map = host.Map();
         Assert.False(flag.ActiveSelf);
 
         // Tam waits short of the slot; Pip paces its lone path.
@@ -63,7 +62,7 @@ public class WalkerSceneTests
         var tam = Named(host, "Tam");
         var bo = Named(host, "Bo");
         var sparkle = Shown(host, "Sparkle");
-        var map = host.World.Find<TamMap>()!;
+        var map = host.Map();
 
         // On the broken ring Tam turns back at the gap, more than once.
         int turns = 0;

@@ -30,7 +30,7 @@ public class WalkingTests
         host.Step(1);
         Assert.Same(host.PathOf(0, 0), w.spline);
         Assert.Same(host.PathOf(0, 0).Transform, w.Transform.Parent);
-        Assert.Same(host.TileAt(0, 0).Transform, w.Transform.Parent!.Parent);
+        Assert.Same(host.Tile(0, 0).Transform, w.Transform.Parent!.Parent);
         Assert.Equal(0.7f, w.splineT, 3);
         Assert.Equal(1f, w.splineLength, 3);
         Assert.Equal(forward, w.moveForward);
@@ -116,7 +116,7 @@ public class WalkingTests
         Settle(host, w);
         AssertNear(new Vector3(0, 0, 0.3f), w.Transform.Position);
 
-        host.Slide(host.TileAt(1, 1), host.TileAt(0, 1));
+        host.Slide(host.Tile(1, 1), host.Tile(0, 1));
         Settle(host, w);
         Assert.Same(host.PathOf(1, 1), w.spline);
         Assert.Same(host.PathOf(1, 1).Transform, w.Transform.Parent);
@@ -133,9 +133,9 @@ public class WalkingTests
         host.Step(1);
         var before = w.Transform.Position;
         var local = w.Transform.LocalPosition;
-        var map = host.World.Find<TamMap>()!;
+        var map = host.Map();
 
-        map.SwapTiles(host.TileAt(1, 1), host.TileAt(0, 1));
+        map.SwapTiles(host.Tile(1, 1), host.Tile(0, 1));
         host.Step(6);
         Assert.True(map.isMoving);
         var midway = w.Transform.Position;
@@ -157,7 +157,7 @@ public class WalkingTests
         host.RunUntil(() => w.splineT > 0.9f, 120);
         Assert.Same(host.PathOf(0, 0), w.spline);
 
-        host.World.Find<TamMap>()!.SwapTiles(host.TileAt(0, 1), host.TileAt(1, 1));
+        host.Map().SwapTiles(host.Tile(0, 1), host.Tile(1, 1));
         Settle(host, w);
         Assert.Same(host.PathOf(0, 0), w.spline);
         Assert.Equal(0.8f, w.splineT, 3);
@@ -169,7 +169,7 @@ public class WalkingTests
     {
         var host = Board(new[] { "Y", "S" }, WalkerAt("w", 0, -0.3f) + "," + Walking("w"));
         var w = host.Walker("w");
-        var fork = host.TileAt(0, 1).Object;
+        var fork = host.Tile(0, 1).Object;
         SplineContainer? first = null;
         foreach (var c in host.World.Assets.Load<RyCollectionAsset>(Splines)!)
             if (c.Object.Transform.Parent == fork.Transform) { first = (SplineContainer)c; break; }
@@ -192,7 +192,7 @@ public class WalkingTests
         Assert.False(w.moveForward);
         Settle(host, w);
         Assert.NotSame(start, w.spline);
-        Assert.Same(host.TileAt(0, 0).Transform, w.spline!.Transform.Parent);
+        Assert.Same(host.Tile(0, 0).Transform, w.spline!.Transform.Parent);
         Assert.True(w.moveForward);
         Assert.Equal(1f - 0.2f / w.splineLength, w.splineT, 3);
     }

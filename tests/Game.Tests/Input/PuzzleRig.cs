@@ -64,7 +64,7 @@ public sealed class PuzzleRig
         // The view starts at its resting distance unless a test asks otherwise, so that pixels of tiles hold still.
         if (!rigFields.Contains("m_InitialDistanceScalar", StringComparison.Ordinal)) rigFields += """, "Anchor/TamCamera.m_InitialDistanceScalar": 1""";
         store.With("scenes/input-test.json", Scene(rows, cursorX, cursorZ, yaw, rigFields, extraObjects));
-        var host = new HeadlessHost(store, assemblies: new[] { typeof(TamMap).Assembly, typeof(RyIntegerAsset).Assembly, typeof(PuzzleRig).Assembly });
+        var host = GameHost.Over(store);
         var rig = new PuzzleRig(host);
         beforeLoad?.Invoke(rig.Input);
         host.Load("scenes/input-test.json");
@@ -75,22 +75,8 @@ public sealed class PuzzleRig
 
     private static string Scene(string[] rows, int cursorX, int cursorZ, float yaw, string rigFields, string extraObjects)
     {
-        var tiles = new StringBuilder();
-        int width = 0;
-        for (int i = 0; i < rows.Length; i++)
-        {
-            int z = rows.Length - 1 - i;
-            width = Math.Max(width, rows[i].Length);
-            for (int x = 0; x < rows[i].Length; x++)
-            {
-                char c = rows[i][x];
-                if (c == '.') continue;
-                tiles.Append(CultureInfo.InvariantCulture, $$"""
-                    { "name": "Tile {{x}},{{z}}", "position": [{{x}}, 0, {{z}}],
-                      "components": [ { "type": "TamTile", "m_Empty": {{(c == 'E' ? "true" : "false")}} }, { "type": "BoxCollider", "m_Size": [1, 0.3, 1] } ] },
-                    """);
-            }
-        }
+        var tiles = GameHost.TileObjects(rows, """, { "type": "BoxCollider", "m_Size": [1, 0.3, 1] }""");
+        int width = rows.Max(r => r.Length);
         var centre = string.Create(CultureInfo.InvariantCulture, $"[{(width - 1) / 2f}, 0, {(rows.Length - 1) / 2f}]");
         var sounds = new StringBuilder();
         foreach (var (name, _) in Effects)
@@ -98,7 +84,7 @@ public sealed class PuzzleRig
         return string.Create(CultureInfo.InvariantCulture, $$"""
         { "objects": [
           { "id": "board", "name": "Board", "components": [ { "type": "TamMap",
-              "m_TileMoveCurve": { "keys": [[0, 0, 0, 0], [0.25, 1, 0, 0]] },
+              "m_TileMoveCurve": {{GameHost.QuarterSecondSlide}},
               "m_MovesCount": "assets/moves.json", "m_Cursor": "cursor", "m_TextMoves": "moves", "m_RewindButton": "restart", "m_MapButton": "map",
               "m_Audio": { "m_Source": "speaker" {{sounds}} } } ] },
           { "id": "moves", "name": "Moves", "components": [ { "type": "ScreenRect" }, { "type": "ScreenText" } ] },
@@ -133,8 +119,7 @@ public sealed class PuzzleRig
         return "";
     }
 
-    public TamTile Tile(int x, int z) =>
-        World.FindAll<TamTile>(includeInactive: true).First(t => t.Object.Name == $"Tile {x},{z}");
+    public TamTile Tile(int x, int z) => Host.Tile(x, z);
 
     /// <summary>The pixel of the top of a tile, as the main camera sees it now.</summary>
     public Vector2 PixelOf(int x, int z)
@@ -166,7 +151,7 @@ public sealed class PuzzleRig
         }
     }
 
-    public string Errors => string.Join("\n", Host.Recorder.Errors.Select(e => e.PlainText));
+    public string Errors => Host.Errors();
 
     // ---- acting ----
 
