@@ -38,14 +38,8 @@ public class SplineQueryTests
     }
 
     // Two splines from the origin, one along +x and one along +z, each on its own group.
-    private const string Fan = """
-        { "name": "P", "children": [ { "name": "east", "components": [
-            { "type": "SplineContainer", "id": "east", "m_Splines": [{ "m_Points": [[0, 0, 0], [1, 0, 0]] }] },
-            { "type": "RyCollectionRegistrar", "m_Variable": "assets/splines.json", "m_Component": "east" } ] } ] },
-        { "name": "Q", "children": [ { "name": "north", "components": [
-            { "type": "SplineContainer", "id": "north", "m_Splines": [{ "m_Points": [[0, 0, 0], [0, 0, 1]] }] },
-            { "type": "RyCollectionRegistrar", "m_Variable": "assets/splines.json", "m_Component": "north" } ] } ] }
-        """;
+    private static readonly string Fan =
+        Group("P", Spline("east", "[[0, 0, 0], [1, 0, 0]]")) + "," + Group("Q", Spline("north", "[[0, 0, 0], [0, 0, 1]]"));
 
     [Theory]
     // forward, the spline whose entry tangent matches best
