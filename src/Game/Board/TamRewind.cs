@@ -14,6 +14,17 @@ public abstract class TamRewind : Component
 
     /// <summary>The place in the restart order: higher goes first. Tiles are 100, characters −10.</summary>
     public virtual int GetRewindPriority() => 0;
+
+    /// <summary>
+    /// Puts a transform back under a recorded parent (at the top level when that is gone), keeping its world
+    /// pose, then gives it the recorded local position and Euler angles.
+    /// </summary>
+    protected static void RestorePose(Transform t, Transform? parent, Vector3 localPosition, Vector3 localEulers)
+    {
+        t.SetParent(parent.IsAlive() ? parent : null, keepWorldPose: true);
+        t.LocalPosition = localPosition;
+        t.LocalEulerAngles = localEulers;
+    }
 }
 
 /// <summary>Fires an event at a chosen place in the restart order.</summary>
@@ -52,9 +63,7 @@ public sealed class TamRewindTransform : TamRewind
     public override void Rewind()
     {
         var t = Target;
-        t.SetParent(m_Parent.IsAlive() ? m_Parent : null, keepWorldPose: true);
-        t.LocalPosition = m_Position;
-        t.LocalEulerAngles = m_Euler;
+        RestorePose(t, m_Parent, m_Position, m_Euler);
         t.LocalScale = m_Scale;
     }
 

@@ -401,10 +401,7 @@ public sealed class TamCharacterAutomatic : TamCharacter
         isPathing = false;
         isLocked = false;
 
-        var transform = Transform;
-        transform.SetParent(m_RewindParent.IsAlive() ? m_RewindParent : null, keepWorldPose: true);
-        transform.LocalPosition = m_RewindPosition;
-        transform.LocalEulerAngles = m_RewindEulers;
+        RestorePose(Transform, m_RewindParent, m_RewindPosition, m_RewindEulers);
         AttachToNearestSpline(detectForward: true);
         if (Object.ActiveInHierarchy && m_Animator.IsAlive() && !string.IsNullOrEmpty(m_DefaultAnimState))
             m_Animator.Play(m_DefaultAnimState);

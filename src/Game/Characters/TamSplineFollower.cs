@@ -169,10 +169,7 @@ public sealed class TamSplineFollower : TamRewind
 
     public override void Rewind()
     {
-        var t = Transform;
-        t.SetParent(_startParent.IsAlive() ? _startParent : null, keepWorldPose: true);
-        t.LocalPosition = _startPosition;
-        t.LocalEulerAngles = _startEulers;
+        RestorePose(Transform, _startParent, _startPosition, _startEulers);
         m_Spline = _startSpline;
         m_SplineT = _startT;
         m_Movement = _startMovement;
