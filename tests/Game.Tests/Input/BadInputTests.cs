@@ -36,10 +36,7 @@ public class BadInputTests
                 Assert.False(rig.Cursor.isAvailable);
                 break;
             case "resized while dragging":
-                input.MovePointer(rig.PixelOf(1, 1));
-                rig.Host.Step();
-                input.PressPointer();
-                rig.Host.Step();
+                rig.PressAt(rig.PixelOf(1, 1));
                 input.MovePointer(rig.PixelOf(1, 1) + new Vector2(50, 10));
                 rig.Host.Step();
                 screen.Width = 640;
@@ -52,10 +49,7 @@ public class BadInputTests
                 screen.Height = 720;
                 break;
             case "minimised while pressed":
-                input.MovePointer(rig.PixelOf(1, 1));
-                rig.Host.Step();
-                input.PressPointer();
-                rig.Host.Step();
+                rig.PressAt(rig.PixelOf(1, 1));
                 screen.Width = screen.Height = 0;
                 screen.Visible = false;
                 input.LoseFocus();

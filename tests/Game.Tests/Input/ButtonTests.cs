@@ -63,10 +63,7 @@ public class ButtonTests
     {
         var rig = AfterAMove();
         var button = rig.Button("Restart Button");
-        rig.Input.MovePointer(rig.PixelOf(button));
-        rig.Host.Step();
-        rig.Input.PressPointer();
-        rig.Host.Step();
+        rig.PressAt(rig.PixelOf(button));
         rig.World.Screen.Dpi = 100000f; // not a drag
         rig.Input.MovePointer(new Vector2(640, 20));
         rig.Host.Step();

@@ -97,10 +97,7 @@ public class InputLockTests
             case "confirm": rig.Press(Key.Enter); break;
             case "drag":
                 var at = rig.PixelOf(1, 1);
-                rig.Input.MovePointer(at);
-                rig.Host.Step();
-                rig.Input.PressPointer();
-                rig.Host.Step();
+                rig.PressAt(at);
                 rig.Input.MovePointer(at + new Vector2(30, 0));
                 rig.Host.Step();
                 rig.Input.MovePointer(at + new Vector2(60, 0));

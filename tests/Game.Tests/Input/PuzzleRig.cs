@@ -155,13 +155,19 @@ public sealed class PuzzleRig
 
     // ---- acting ----
 
-    /// <summary>Moves the mouse there, presses and releases it over three frames.</summary>
-    public void Tap(Vector2 pixel)
+    /// <summary>Moves the mouse there and presses it, a frame each; the press is held.</summary>
+    public void PressAt(Vector2 pixel)
     {
         Input.MovePointer(pixel);
         Host.Step();
         Input.PressPointer();
         Host.Step();
+    }
+
+    /// <summary>Moves the mouse there, presses and releases it over three frames.</summary>
+    public void Tap(Vector2 pixel)
+    {
+        PressAt(pixel);
         Input.ReleasePointer();
         Host.Step();
     }

@@ -82,10 +82,7 @@ public class TouchInputTests
     public void A_press_released_on_another_tile_selects_nothing()
     {
         var rig = PuzzleRig.Create(Board);
-        rig.Input.MovePointer(rig.PixelOf(2, 2));
-        rig.Host.Step();
-        rig.Input.PressPointer();
-        rig.Host.Step();
+        rig.PressAt(rig.PixelOf(2, 2));
         // Next door, but within the drag threshold: still a tap, of another tile.
         rig.World.Screen.Dpi = 10000f;
         rig.Input.MovePointer(rig.PixelOf(1, 2));
@@ -107,10 +104,7 @@ public class TouchInputTests
         var at = rig.PixelOf(2, 2);
         if (how == "zero dpi") rig.World.Screen.Dpi = 0f;
         if (how.Contains("fast")) rig.World.Time.TimeScale = 4f;
-        rig.Input.MovePointer(at);
-        rig.Host.Step();
-        rig.Input.PressPointer();
-        rig.Host.Step();
+        rig.PressAt(at);
         var anchor = rig.Rig.m_Anchor!.Position;
         switch (how)
         {
@@ -151,10 +145,7 @@ public class TouchInputTests
         var camera = rig.Rig;
         var start = camera.m_Anchor!.Position;
         var press = rig.PixelOfGround(new Vector3(1, 0, 1));
-        rig.Input.MovePointer(press);
-        rig.Host.Step();
-        rig.Input.PressPointer();
-        rig.Host.Step();
+        rig.PressAt(press);
         rig.Input.MovePointer(press + new Vector2(0f, 20f)); // starts the drag
         rig.Host.Step();
         // The finger takes the ground one unit to the left: the anchor goes one unit to the right.
