@@ -88,6 +88,9 @@ public static class GameHost
 
     public static TamMap Map(this HeadlessHost host) => host.World.Find<TamMap>()!;
 
+    /// <summary>The top-level object of that name (there must be exactly one).</summary>
+    public static SceneObject Root(this HeadlessHost host, string name) => host.World.Roots.Single(o => o.Name == name);
+
     /// <summary>The tile first placed at a cell (tiles keep their names when they slide).</summary>
     public static TamTile Tile(this HeadlessHost host, int x, int z) =>
         host.World.FindAll<TamTile>(includeInactive: true).Single(t => t.Object.Name == $"Tile {x},{z}");

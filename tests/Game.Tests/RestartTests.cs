@@ -36,7 +36,7 @@ public class RestartTests
             """);
         var prop = host.World.FindAll<TamPlacement>(includeInactive: true)[0];
         var box = host.World.FindAll<TamPlacement>(includeInactive: true)[1];
-        var spot = host.World.Roots.Single(o => o.Name == "Spot").Transform;
+        var spot = host.Root("Spot").Transform;
         Assert.False(prop.Object.ActiveSelf);
         prop.Place(spot);
         Assert.True(prop.Object.ActiveSelf);
@@ -45,7 +45,7 @@ public class RestartTests
         Assert.False(prop.Object.ActiveSelf);
         Assert.Equal(new Vector3(4, 1, 2), prop.Transform.Position);
 
-        var inner = host.World.Roots.Single(o => o.Name == "Holder").Transform.GetChild(0);
+        var inner = host.Root("Holder").Transform.GetChild(0);
         box.Place(inner);
         Assert.Equal("Holder", box.Transform.Parent!.Name);
         Assert.Equal(new Vector3(1, 2, 3), box.Transform.Position);
@@ -60,7 +60,7 @@ public class RestartTests
             { "id": "b", "name": "B", "position": [5, 0, 5] }
             """);
         var thing = host.World.Find<TamRewindTransform>()!.Transform;
-        thing.SetParent(host.World.Roots.Single(o => o.Name == "B").Transform);
+        thing.SetParent(host.Root("B").Transform);
         thing.LocalPosition = new Vector3(9, 9, 9);
         thing.LocalScale = Vector3.One;
         host.Map().Rewind();

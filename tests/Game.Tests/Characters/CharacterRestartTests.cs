@@ -54,7 +54,7 @@ public class CharacterRestartTests
         var w = host.Walker("w");
         host.Step(1);
         var start = Where(w);
-        var goal = host.World.Roots.Single(o => o.Name == "Goal").Transform;
+        var goal = host.Root("Goal").Transform;
         w.SetMoveTarget(goal, "Standing", 0);
         w.AllowMovement(true);
         w.isLocked = true;

@@ -10,8 +10,6 @@ public class CommandTests
     private static string Target(string id, float x, float z, float yaw = 0f) =>
         FormattableString.Invariant($$"""{ "id": "{{id}}", "name": "{{id}}", "position": [{{x}}, 0, {{z}}], "rotation": {{yaw}} }""");
 
-    private static SceneObject Find(HeadlessHost host, string name) => host.World.Roots.Single(o => o.Name == name);
-
     [Fact]
     public void Stopping_freezes_the_walker_at_once_and_its_speed_runs_down_at_the_deceleration_rate()
     {
@@ -39,7 +37,7 @@ public class CommandTests
     {
         var host = Board(new[] { "S L", "S L" }, WalkerAt("w", 0, -0.3f) + "," + Target("goal", 1.2f, 1.1f));
         var w = host.Walker("w");
-        var goal = Find(host, "goal").Transform;
+        var goal = host.Root("goal").Transform;
         host.Step(1);
         w.SetLookTarget(null);
         w.SetMoveTarget(goal, "", range);
@@ -65,7 +63,7 @@ public class CommandTests
             WalkerAt("w", 0, -0.3f, set: "\"TamCharacterAutomatic.m_TurnSpeed\": 90") + "," + Walking("w") + "," + Target("east", 0, 0, yaw: 90));
         var w = host.Walker("w");
         host.Step(1);
-        w.SetLookTarget(Find(host, "east").Transform, Directional: true);
+        w.SetLookTarget(host.Root("east").Transform, Directional: true);
         var t0 = w.splineT;
         host.Step(50); // 75 of 90 degrees
         Assert.True(w.isTurning);
@@ -85,7 +83,7 @@ public class CommandTests
             WalkerAt("w", 0, -0.3f) + "," +
             """{ "name": "Lure" }""");
         var w = host.Walker("w");
-        var lure = Find(host, "Lure").Transform;
+        var lure = host.Root("Lure").Transform;
         var tile = host.Tile(1, 1).Transform;
         lure.SetParent(tile, keepWorldPose: false);
         lure.LocalPosition = new Vector3(0, 0, 0.2f);

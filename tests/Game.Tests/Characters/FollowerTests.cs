@@ -109,7 +109,7 @@ public class FollowerTests
     {
         var host = Rail(""", "m_Smoothing": 0, "m_Speed": 2, "m_Movement": "FORWARD", "m_Rotation": "FORWARD", "m_IdleState": "Standing", "m_Animator": "cart" """);
         var cart = Cart(host);
-        var spur = host.World.Roots.Single(o => o.Name == "Spur").GetComponent<SplineContainer>()!;
+        var spur = host.Root("Spur").GetComponent<SplineContainer>()!;
         host.Step(30);
         Assert.Equal(0.25f, cart.m_SplineT, 3);
 
@@ -128,7 +128,7 @@ public class FollowerTests
         host.Map().Rewind();
         Assert.Null(cart.Transform.Parent);
         AssertNear(Vector3.Zero, cart.Transform.LocalPosition);
-        Assert.Same(host.World.Roots.Single(o => o.Name == "Rail").GetComponent<SplineContainer>(), cart.m_Spline);
+        Assert.Same(host.Root("Rail").GetComponent<SplineContainer>(), cart.m_Spline);
         Assert.Equal(0f, cart.m_SplineT);
         Assert.Equal(TamSplineFollower.Direction.FORWARD, cart.m_Movement);
         Assert.Equal(TamSplineFollower.Direction.FORWARD, cart.m_Rotation);

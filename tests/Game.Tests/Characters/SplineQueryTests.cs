@@ -162,7 +162,7 @@ public class SplineQueryTests
     {
         var host = Board(new[] { "S" }, WalkerAt("w", 0, 0) + "," + FormattableString.Invariant($$"""{ "name": "Mark", "position": [{{x}}, 0, {{z}}] }"""));
         var w = host.Walker("w");
-        var mark = host.World.Roots.Single(o => o.Name == "Mark").Transform;
+        var mark = host.Root("Mark").Transform;
         Assert.False(w.IsHeadingToward(mark)); // no spline before the first frame
         host.Step(1);
         w.moveForward = forward;

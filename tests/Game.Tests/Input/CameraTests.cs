@@ -61,7 +61,7 @@ public class CameraTests
     {
         var rig = PuzzleRig.Create(Board, extraObjects: """{ "id": "gull", "name": "Gull", "position": [4, 1, 2] },""");
         var camera = rig.Rig;
-        var gull = rig.World.Roots.Single(o => o.Name == "Gull").Transform;
+        var gull = rig.Host.Root("Gull").Transform;
         var anchor = camera.m_Anchor!.Position;
         camera.SetTarget(gull, 4f, 0.5f, 25f);
         Assert.False(camera.isFree);
@@ -94,7 +94,7 @@ public class CameraTests
     {
         var rig = PuzzleRig.Create(Board, extraObjects: """{ "id": "gull", "name": "Gull", "position": [4, 1, 2] },""");
         var camera = rig.Rig;
-        var gull = rig.World.Roots.Single(o => o.Name == "Gull").Transform;
+        var gull = rig.Host.Root("Gull").Transform;
         camera.SetTarget(gull, 3f, 0f, 25f);
         Assert.Equal(gull.Position - camera.m_Viewpoint!.Forward * 3f, camera.m_Viewpoint.Position);
         Assert.True(camera.IsNearTarget(1e-3f));
@@ -146,7 +146,7 @@ public class CameraTests
         camera.AxisMove(new Vector3(1.5f, 0f, -1f));
         camera.Zoom(1f);
         rig.Host.StepSeconds(1f);
-        camera.SetTarget(rig.World.Roots.Single(o => o.Name == "Gull").Transform, 4f, 0.2f, 25f);
+        camera.SetTarget(rig.Host.Root("Gull").Transform, 4f, 0.2f, 25f);
         camera.Rumble(TwoKeys(5f, 0.3f));
         camera.Flash(TwoKeys(5f, 1f), Color.White);
         rig.Host.StepSeconds(1f);
