@@ -96,6 +96,13 @@ public sealed class TamCursor : Component
         if (m_Animator.IsAlive()) m_Animator.Play(state, 1, 0f);
     }
 
+    /// <summary>Fades the cursor out and hides its arrows: a choice is over or dropped.</summary>
+    public void Hide()
+    {
+        isAvailable = false;
+        SetDirections(false, false, false, false);
+    }
+
     private static void Show(Transform? arrow, bool on)
     {
         if (arrow.IsAlive()) arrow.Object.SetActive(on);

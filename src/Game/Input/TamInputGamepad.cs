@@ -308,12 +308,7 @@ public sealed class TamInputGamepad : Component
     private void OnInputLockChanged(RyValue NewValue, RyValue OldValue, EngineObject? ChangedBy)
     {
         if (OldValue.AsInt != 0 || NewValue.AsInt == 0) return;
-        var cursor = Cursor;
-        if (cursor is not null)
-        {
-            cursor.isAvailable = false;
-            cursor.SetDirections(false, false, false, false);
-        }
+        Cursor?.Hide();
         m_TargetTiles.Clear();
         if (m_FastForward.IsAlive()) m_FastForward.Release();
         if (m_FastForwardCine.IsAlive()) m_FastForwardCine.Release();

@@ -243,11 +243,7 @@ public sealed class TamInputScreen : Component
                 Play(m_Map.m_Audio.m_Cancel);
                 cursor?.Shake();
             }
-            if (cursor is not null)
-            {
-                cursor.isAvailable = false;
-                cursor.SetDirections(false, false, false, false);
-            }
+            cursor?.Hide();
             m_TargetTiles.Clear();
             return;
         }
@@ -335,12 +331,7 @@ public sealed class TamInputScreen : Component
     private void OnInputLockChanged(RyValue NewValue, RyValue OldValue, EngineObject? ChangedBy)
     {
         if (OldValue.AsInt != 0 || NewValue.AsInt == 0) return;
-        var cursor = Cursor;
-        if (cursor is not null)
-        {
-            cursor.isAvailable = false;
-            cursor.SetDirections(false, false, false, false);
-        }
+        Cursor?.Hide();
         m_TargetTiles.Clear();
         if (m_PressedButton.IsAlive() && !m_PressedButton.m_IgnoreInputLock)
         {
