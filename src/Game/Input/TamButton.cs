@@ -42,6 +42,13 @@ public sealed class TamButton : Component
         if (m_PreaseRelease && m_Animator.IsAlive()) m_Animator.SetBool(PressedId, false);
     }
 
+    /// <summary>Holds the button down while the value is above 0 and the button is available, else lets it go.</summary>
+    public void Hold(float Value)
+    {
+        if (Value > 0f && IsAvailable()) Press();
+        else Release();
+    }
+
     /// <summary>Acts (plays "Select"), or refuses (plays "Cancel") while locked. Nothing for a press-and-hold button.</summary>
     public void Invoke()
     {

@@ -301,8 +301,8 @@ public sealed class TamInputGamepad : Component
     private void OnFastForward(InputContext context)
     {
         float v = context.ReadFloat();
-        TamInputScreen.Hold(m_FastForward, v);
-        TamInputScreen.Hold(m_FastForwardCine, v);
+        if (m_FastForward.IsAlive()) m_FastForward.Hold(v);
+        if (m_FastForwardCine.IsAlive()) m_FastForwardCine.Hold(v);
     }
 
     private void OnInputLockChanged(RyValue NewValue, RyValue OldValue, EngineObject? ChangedBy)

@@ -316,16 +316,8 @@ public sealed class TamInputScreen : Component
     private void OnFastForward(InputContext context)
     {
         float v = context.ReadFloat();
-        Hold(m_FastForward, v);
-        Hold(m_FastForwardCine, v);
-    }
-
-    /// <summary>Presses an available button while the value is above 0, else lets it go.</summary>
-    internal static void Hold(TamButton? button, float value)
-    {
-        if (!button.IsAlive()) return;
-        if (value > 0f && button.IsAvailable()) button.Press();
-        else button.Release();
+        if (m_FastForward.IsAlive()) m_FastForward.Hold(v);
+        if (m_FastForwardCine.IsAlive()) m_FastForwardCine.Hold(v);
     }
 
     private void OnInputLockChanged(RyValue NewValue, RyValue OldValue, EngineObject? ChangedBy)
