@@ -229,4 +229,22 @@ public class WindowTests(WindowFixture window)
             File.Delete(path);
         }
     }
+
+    [WindowFact]
+    public void The_window_library_s_own_messages_reach_the_log_at_their_level()
+    {
+        _ = window.Host;
+        window.Log.Clear();
+        string missing = Path.Combine(Path.GetTempPath(), $"tamtiles-missing-{Guid.NewGuid():N}.png");
+        var image = Raylib_cs.Raylib.LoadImage(missing);
+        Raylib_cs.Raylib.UnloadImage(image);
+        Raylib_cs.Raylib.TraceLog(Raylib_cs.TraceLogLevel.Error, "FONT: a test error line");
+        Raylib_cs.Raylib.TraceLog(Raylib_cs.TraceLogLevel.Info, "below the level kept");
+        window.Host.Frame();
+
+        var entries = window.Log.Entries;
+        Assert.Contains(entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("raylib: ", StringComparison.Ordinal) && e.Message.Contains(missing, StringComparison.Ordinal));
+        Assert.Contains(entries, e => e.Level == LogLevel.Error && e.Message == "raylib: FONT: a test error line");
+        Assert.DoesNotContain(entries, e => e.Message.Contains("below the level kept", StringComparison.Ordinal));
+    }
 }

@@ -44,6 +44,23 @@ public sealed class SceneManager
         return -1;
     }
 
+    /// <summary>
+    /// Reports every build-list entry whose scene file is missing, so a broken list shows when the game starts
+    /// rather than when a player reaches that scene. Returns the number of missing scenes.
+    /// </summary>
+    public int CheckBuildList()
+    {
+        int missing = 0;
+        var list = BuildList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (_world.Content.Exists(list[i])) continue;
+            missing++;
+            _world.Log.Error($"{BuildListPath}: scene {i} ({list[i]}) does not exist in the content folder.");
+        }
+        return missing;
+    }
+
     /// <summary>Asks for a scene by build index; it loads at the end of the current frame.</summary>
     public void Load(int index)
     {
