@@ -70,7 +70,7 @@ internal static class ContentLoader
         world.BeginBatch();
         try
         {
-            var root = load.Objects.BuildObject(template.Root, parent, new ContentScope(), template.Path, parent is null ? "" : parent.HierarchyPath + "/");
+            var root = load.Objects.Expand(template, parent, new ContentScope(), parent is null ? "" : parent.HierarchyPath + "/");
             if (root is not null)
             {
                 if (position is Vector3 p) root.Transform.LocalPosition = p;
