@@ -26,6 +26,9 @@ public sealed class SceneManager
 
     public string ActiveName { get; private set; } = "";
 
+    /// <summary>Why the loaded scene's file could not be read (its line and the fault), or null when it loaded.</summary>
+    public string? LoadFailure { get; private set; }
+
     /// <summary>Loads so far, the first included.</summary>
     public int LoadCount { get; private set; }
 
@@ -109,8 +112,11 @@ public sealed class SceneManager
         int errors;
         try
         {
-            errors = ContentLoader.LoadScene(_world, path, out var name);
+            errors = ContentLoader.LoadScene(_world, path, out var name, out var unreadable);
             if (!string.IsNullOrEmpty(name)) ActiveName = name;
+            LoadFailure = unreadable;
+            // Nothing of the scene could load: say so in the window, with the way back, instead of an empty sky.
+            if (unreadable is not null) SceneErrorCard.Show(_world, path, unreadable);
         }
         finally
         {
