@@ -111,6 +111,13 @@ public static class Launcher
                 else world.Scenes.LoadNow(options.Scene);
                 return host.Run(options.Frames, options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot));
             }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // A fault the game's own guards did not catch: its stack goes to the log, one line to the terminal.
+                file!.Write(new LogEntry(LogLevel.Error, $"The game stopped on an unexpected fault: {e}", null));
+                start.Env.Error.WriteLine($"Tamtiles: the game stopped on an unexpected fault: {e.GetType().Name}: {e.Message} (the log {file.Path} has the details).");
+                return 1;
+            }
             finally
             {
                 world.FlushExceptionCounts();
