@@ -91,9 +91,9 @@ public sealed class RoutineRunner
         ArgumentNullException.ThrowIfNull(body);
         var r = new Routine(owner) { IsRunning = true };
         r.Stack.Add(body);
-        if (owner.IsDestroyed || !owner.Object.ActiveInHierarchy)
+        if (owner.IsDestroyed || (owner.Flags & LifecycleFlags.Finishing) != 0 || !owner.Object.ActiveInHierarchy)
         {
-            _world.Log.Error($"Cannot start a routine on {owner}: its object is inactive or destroyed.", owner);
+            _world.Log.Error($"Cannot start a routine on {owner}: its object is inactive or it is being destroyed.", owner);
             r.IsRunning = false;
             return r;
         }

@@ -1,0 +1,50 @@
+using System.Collections;
+using Tamtiles.Engine;
+
+namespace Tamtiles.Engine.Tests.Core;
+
+/// <summary>Starts a counting routine in its destroyed call, as a fade-out written in haste might.</summary>
+public sealed class Lingerer : Component
+{
+    public int steps;
+    public Routine? last;
+
+    public IEnumerator Count()
+    {
+        while (true)
+        {
+            steps++;
+            yield return null;
+        }
+    }
+
+    protected override void OnDestroy() => last = StartRoutine(Count());
+}
+
+public class RoutineLifetimeTests
+{
+    [Theory]
+    [InlineData("destroy object")]
+    [InlineData("destroy component")]
+    [InlineData("load a scene")]
+    public void A_routine_cannot_be_started_on_an_owner_that_is_being_destroyed(string how)
+    {
+        var host = Hosts.Memory(("scenes/a.json", """{ "objects": [ { "name": "X", "components": [ { "type": "Lingerer" } ] } ] }"""),
+                                ("scenes/b.json", """{ "objects": [ ] }"""));
+        host.Load("scenes/a.json");
+        var lingerer = host.World.Find<Lingerer>()!;
+        host.Step();
+        switch (how)
+        {
+            case "destroy object": host.World.Destroy(lingerer.Object); break;
+            case "destroy component": host.World.Destroy(lingerer); break;
+            default: host.World.Scenes.Load("scenes/b.json"); break;
+        }
+        host.Step(5);
+        Assert.False(lingerer.IsAlive());
+        Assert.Equal(0, lingerer.steps);
+        Assert.False(lingerer.last!.IsRunning);
+        Assert.Equal(0, host.World.Routines.Count);
+        Assert.Contains(host.Recorder.Errors, e => e.Message.Contains("being destroyed"));
+    }
+}
