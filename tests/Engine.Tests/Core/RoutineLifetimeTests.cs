@@ -21,6 +21,17 @@ public sealed class Lingerer : Component
     protected override void OnDestroy() => last = StartRoutine(Count());
 }
 
+public sealed class Waiter : Component
+{
+    public bool done;
+
+    public IEnumerator WaitNothing()
+    {
+        yield return Wait.Seconds(0f);
+        done = true;
+    }
+}
+
 public class RoutineLifetimeTests
 {
     [Theory]
@@ -46,5 +57,17 @@ public class RoutineLifetimeTests
         Assert.False(lingerer.last!.IsRunning);
         Assert.Equal(0, host.World.Routines.Count);
         Assert.Contains(host.Recorder.Errors, e => e.Message.Contains("being destroyed"));
+    }
+
+    [Fact]
+    public void A_wait_of_no_seconds_resumes_next_frame_even_paused_at_time_zero()
+    {
+        var host = Hosts.Memory();
+        host.World.Time.TimeScale = 0f;
+        var waiter = host.World.CreateObject("W").AddComponent<Waiter>();
+        waiter.StartRoutine(waiter.WaitNothing());
+        Assert.False(waiter.done);
+        host.Step(2);
+        Assert.True(waiter.done);
     }
 }
