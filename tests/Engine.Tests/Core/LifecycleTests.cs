@@ -1,6 +1,6 @@
 using Tamtiles.Engine;
 
-namespace Tamtiles.Engine.Tests;
+namespace Tamtiles.Engine.Tests.Core;
 
 [Collection("journal")]
 public class LifecycleTests
