@@ -276,6 +276,40 @@ public sealed class RySequenceNodeInputLock : RySequenceNode
     }
 }
 
+/// <summary>Goes on to the next scene of the build list.</summary>
+public sealed class RySequenceNodeScene : RySequenceNode
+{
+    public const string NodeContextMenu = "Game/Scene";
+
+    public readonly BindingEntry m_In;
+    public readonly BindingExit m_Out;
+
+    private string? _missing;
+
+    public RySequenceNodeScene()
+    {
+        m_In = Entry();
+        m_Out = Exit();
+    }
+
+    public override string? NodeTitle => "Scene";
+
+    public override float NodeInputWidth => 100f;
+
+    public override RySequenceNode? GetNextNode() => m_Out.m_Target;
+
+    public override void Execute()
+    {
+        var scene = World.Find<TamScene>(includeInactive: true);
+        if (scene is null)
+        {
+            Log.Error(_missing ??= "TamScene not found: " + TextForm, this);
+            return;
+        }
+        scene.LoadNextScene();
+    }
+}
+
 /// <summary>Restarts, cancels, pauses, resumes, ends or sets a <see cref="TamTimer"/>.</summary>
 public sealed class RySequenceNodeTimer : RySequenceNode
 {
