@@ -289,4 +289,20 @@ public class AnimatorNodeTests
         Assert.Equal(0.25f, Read(RySequenceNodeGetAnimatorData.Operation.TIME_NORMALIZED, null).AsFloat);
         Assert.False(data.m_Parameter.IsShown());
     }
+
+    [Fact]
+    public void The_text_form_shows_event_exits_by_their_texts_and_flags_as_content_writes_them()
+    {
+        var host = Graphs.SequenceScene("""
+            { "id": "start", "type": "RySequenceNodeEntry", "next": "anim" },
+            { "id": "anim", "type": "RySequenceNodeAnimator", "in": { "Operation": "TRIGGER", "Animator": "hero", "Parameter": "Go", "Events": 1 },
+              "match": { "M0": "Jump" }, "next": { "Out": "align", "M0": "align" } },
+            { "id": "align", "type": "RySequenceNodeAlign", "in": { "Source": "hero", "Target": "hero", "Components": "POSITION|SCALE" } }
+            """, Hero, ("animators/test.json", Controller));
+        host.NoErrors();
+        string text = RySequenceText.Describe(host.World.Find<RySequence>()!);
+        Assert.Contains("anim  Animator (A) [RySequenceNodeAnimator]  Operation: TRIGGER, Animator: Hero (Animator), Parameter: \"Go\"\n", text);
+        Assert.Contains("      M0 = \"Jump\":\n", text);
+        Assert.Contains("Components: POSITION|SCALE", text);
+    }
 }
