@@ -11,7 +11,7 @@ public sealed class SetUp : Component
     public Probe? m_Target;
     public ObjectTemplate? m_Template;
 
-    protected override void OnCreate()
+    protected internal override void OnCreate()
     {
         Probe.Journal?.Add("setup.create");
         switch (m_Act)
@@ -23,7 +23,7 @@ public sealed class SetUp : Component
         }
     }
 
-    protected override void OnEnable() => Probe.Journal?.Add("setup.enable");
+    protected internal override void OnEnable() => Probe.Journal?.Add("setup.enable");
 }
 
 /// <summary>Leaves an object behind when it is switched off or destroyed, as a careless effect might.</summary>
@@ -43,12 +43,12 @@ public sealed class Litterbug : Component
         next.m_Generations = m_Endless ? 1 : m_Generations - 1;
     }
 
-    protected override void OnDisable()
+    protected internal override void OnDisable()
     {
         if (m_OnDisable) Drop();
     }
 
-    protected override void OnDestroy()
+    protected internal override void OnDestroy()
     {
         if (!m_OnDisable) Drop();
     }

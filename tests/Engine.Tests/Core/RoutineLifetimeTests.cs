@@ -18,7 +18,7 @@ public sealed class Lingerer : Component
         }
     }
 
-    protected override void OnDestroy() => last = StartRoutine(Count());
+    protected internal override void OnDestroy() => last = StartRoutine(Count());
 }
 
 public sealed class Waiter : Component

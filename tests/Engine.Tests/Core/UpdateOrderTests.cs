@@ -8,7 +8,7 @@ public sealed class Blinker : Component
     public string m_Tag = "";
     public SceneObject? m_Blink;
 
-    protected override void OnUpdate()
+    protected internal override void OnUpdate()
     {
         World.GetService<List<string>>()!.Add(m_Tag);
         if (m_Blink is null) return;
