@@ -6,12 +6,12 @@ public class RepeatedExceptionTests
     {
         public string m_Call = "";
 
-        protected override void OnUpdate()
+        protected internal override void OnUpdate()
         {
             if (m_Call == nameof(OnUpdate)) throw new InvalidOperationException("no camera distance");
         }
 
-        protected override void OnLateUpdate()
+        protected internal override void OnLateUpdate()
         {
             if (m_Call == nameof(OnLateUpdate)) throw new ArgumentException("bad value");
         }
