@@ -49,7 +49,7 @@ public sealed class DataFolder : IDisposable
             error = "";
             return true;
         }
-        catch (IOException e) when (e is not FileNotFoundException and not DirectoryNotFoundException && !Directory.Exists(lockPath))
+        catch (IOException e) when (IsHeldElsewhere(e))
         {
             error = $"the data folder {full} is in use by another running game (close it, or start with another --data-dir)";
             return false;
@@ -62,6 +62,10 @@ public sealed class DataFolder : IDisposable
             return false;
         }
     }
+
+    // The lock is taken: EWOULDBLOCK on Linux (11) and macOS (35), a sharing or lock violation on Windows.
+    private static bool IsHeldElsewhere(IOException e) =>
+        e.HResult is 11 or 35 or unchecked((int)0x80070020) or unchecked((int)0x80070021);
 
     private static bool TryMake(string full, out string error)
     {
