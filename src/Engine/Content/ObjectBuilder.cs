@@ -304,7 +304,7 @@ internal sealed class ObjectBuilder
                 float yaw = 0f;
                 int at = token.IndexOf('@');
                 string key = at < 0 ? token : token[..at];
-                if (at >= 0 && !float.TryParse(token[(at + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out yaw))
+                if (at >= 0 && (!float.TryParse(token[(at + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out yaw) || !float.IsFinite(yaw)))
                 {
                     _load.Error(here, $"'{token}' in row {i + 1}: the turn after '@' must be a number of degrees");
                     continue;
