@@ -1,7 +1,7 @@
 using System.Collections;
 using Tamtiles.Engine;
 
-namespace Tamtiles.Engine.Tests;
+namespace Tamtiles.Engine.Tests.Core;
 
 public class RoutineTests
 {

@@ -1,6 +1,6 @@
 using Tamtiles.Engine;
 
-namespace Tamtiles.Framework.Tests;
+namespace Tamtiles.Framework.Tests.Assets;
 
 public class AlertTests
 {
@@ -119,7 +119,7 @@ public class AlertTests
               "m_Event": [ { "target": "open", "call": "RyAlertListener.set_Enabled", "arg": false },
                            { "asset": "assets/count.json", "call": "RyIntegerAsset.Multiply", "arg": 10 } ] }
           ] },
-          { "name": "Bell", "components": [ { "type": "Tamtiles.Framework.Tests.EventProbe",
+          { "name": "Bell", "components": [ { "type": "Tamtiles.Framework.Tests.Assets.EventProbe",
             "m_Pressed": [ { "asset": "assets/alarm.json", "call": "RyAlertAsset.Invoke", "arg": null } ] } ] }
         ] }
         """, ("assets/alarm.json", """{ "type": "RyAlertAsset" }"""), ("assets/count.json", """{ "type": "RyIntegerAsset", "m_Default": 1 }"""));

@@ -2,7 +2,7 @@ using System.Numerics;
 using Tamtiles.Engine;
 using static Tamtiles.Framework.RySequenceNodeMathInteger;
 
-namespace Tamtiles.Framework.Tests;
+namespace Tamtiles.Framework.Tests.Sequence;
 
 public class ValueNodeTests
 {

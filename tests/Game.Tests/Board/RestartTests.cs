@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tamtiles.Engine;
 
-namespace Tamtiles.Game.Tests;
+namespace Tamtiles.Game.Tests.Board;
 
 public class RestartTests
 {

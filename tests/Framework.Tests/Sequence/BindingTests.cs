@@ -1,7 +1,7 @@
 using Tamtiles.Engine;
 using static Tamtiles.Framework.RySequenceBindings;
 
-namespace Tamtiles.Framework.Tests;
+namespace Tamtiles.Framework.Tests.Sequence;
 
 public class BindingTests
 {

@@ -1,6 +1,6 @@
 using Tamtiles.Engine;
 
-namespace Tamtiles.Engine.Tests;
+namespace Tamtiles.Engine.Tests.Core;
 
 [Collection("journal")]
 public class LifecycleTests
@@ -153,7 +153,7 @@ public class LifecycleTests
 
     private sealed class Thrower : Component
     {
-        protected override void OnUpdate() => throw new InvalidOperationException("boom");
+        protected internal override void OnUpdate() => throw new InvalidOperationException("boom");
     }
 }
 

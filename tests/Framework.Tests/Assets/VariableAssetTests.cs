@@ -1,6 +1,6 @@
 using Tamtiles.Engine;
 
-namespace Tamtiles.Framework.Tests;
+namespace Tamtiles.Framework.Tests.Assets;
 
 public class VariableAssetTests
 {
@@ -414,7 +414,7 @@ public class VariableAssetTests
     public void Content_edits_variables_through_bound_events()
     {
         var host = Hosts.Scene("""
-        { "objects": [ { "name": "Button", "components": [ { "type": "Tamtiles.Framework.Tests.EventProbe", "m_Pressed": [
+        { "objects": [ { "name": "Button", "components": [ { "type": "Tamtiles.Framework.Tests.Assets.EventProbe", "m_Pressed": [
             { "asset": "assets/moves.json", "call": "RyIntegerAsset.Add", "arg": 2 },
             { "asset": "assets/moves.json", "call": "RyIntegerAsset.Multiply", "arg": 5 },
             { "asset": "assets/name.json", "call": "RyStringAsset.Set", "arg": "Marlo" },

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tamtiles.Engine.Tests;
+namespace Tamtiles.Engine.Tests.Rendering;
 
 public class MeshBuilderTests
 {

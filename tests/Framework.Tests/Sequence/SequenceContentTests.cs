@@ -1,6 +1,6 @@
 using Tamtiles.Engine;
 
-namespace Tamtiles.Framework.Tests;
+namespace Tamtiles.Framework.Tests.Sequence;
 
 public class SequenceContentTests
 {
@@ -114,7 +114,7 @@ public class SequenceContentTests
           "field 'm_Nodes[bad].in.Sequence': 'nobody' refers to nothing" },
         { """{ "id": "bad", "type": "RySequenceNodeSubSequence", "in": { "Operation": "PAUSE" } }""",
           "field 'm_Nodes[bad].in.Operation': 'PAUSE' is not one of PLAY, STOP" },
-        { """{ "id": "bad", "type": "Tamtiles.Framework.Tests.TestVariableNode", "in": { "Flag": "assets/moves.json" } }""",
+        { """{ "id": "bad", "type": "Tamtiles.Framework.Tests.Sequence.TestVariableNode", "in": { "Flag": "assets/moves.json" } }""",
           "asset 'assets/moves.json' is a RyIntegerAsset, not a RyBooleanAsset" },
         { """{ "id": "first", "type": "RySequenceNodeLog" }""",
           "field 'm_Nodes[first]': the node id 'first' is used twice in this sequence" },
@@ -144,7 +144,7 @@ public class SequenceContentTests
     public void An_asset_of_the_wrong_kind_does_not_spoil_it_for_the_right_kind()
     {
         var host = Graphs.SequenceScene("""
-            { "id": "bad", "type": "Tamtiles.Framework.Tests.TestVariableNode", "in": { "Flag": "assets/moves.json" } },
+            { "id": "bad", "type": "Tamtiles.Framework.Tests.Sequence.TestVariableNode", "in": { "Flag": "assets/moves.json" } },
             { "id": "good", "type": "RySequenceNodeParameterVariable", "in": { "Parameter": "assets/moves.json" } }
             """, "", Assets);
         Assert.Single(host.Recorder.Errors);

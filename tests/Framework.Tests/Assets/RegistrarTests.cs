@@ -1,6 +1,6 @@
 using Tamtiles.Engine;
 
-namespace Tamtiles.Framework.Tests;
+namespace Tamtiles.Framework.Tests.Assets;
 
 public class RegistrarTests
 {
@@ -100,8 +100,8 @@ public class RegistrarTests
         "Unrecognized type name TestMarker in Component Asset crab (RyComponentAsset). Expected Tamtiles.Framework.Tests.TestMarker")]
     [InlineData("NoSuchType", "",
         "Unrecognized type name NoSuchType in Component Asset crab (RyComponentAsset)")]
-    [InlineData("Tamtiles.Framework.Tests.EventProbe", "\"m_Component\": \"marker\"",
-        "Target 'Crab (TestMarker)' of Component Asset 'crab (RyComponentAsset) does not contain the requested component type: Tamtiles.Framework.Tests.EventProbe")]
+    [InlineData("Tamtiles.Framework.Tests.Assets.EventProbe", "\"m_Component\": \"marker\"",
+        "Target 'Crab (TestMarker)' of Component Asset 'crab (RyComponentAsset) does not contain the requested component type: Tamtiles.Framework.Tests.Assets.EventProbe")]
     public void Content_mistakes_are_reported_when_the_scene_loads(string expected, string component, string message)
     {
         string comma = component.Length > 0 ? ", " : "";

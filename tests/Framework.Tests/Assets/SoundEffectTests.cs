@@ -1,7 +1,7 @@
 using Tamtiles.Engine;
 using Tamtiles.Framework;
 
-namespace Tamtiles.Framework.Tests;
+namespace Tamtiles.Framework.Tests.Assets;
 
 public class SoundEffectTests
 {
