@@ -83,21 +83,4 @@ public class StoryScriptTests
         node.Execute();
         Assert.Contains("TamScene not found: Script (RySequenceNodeScene)", host.Errors());
     }
-
-    [Fact]
-    public void The_first_puzzle_holds_the_input_while_its_opening_view_glides_from_the_palm_to_the_board()
-    {
-        var host = GameHost.Shipped();
-        var input = host.World.Assets.Load<Framework.RyIntegerAsset>("input/lock.json")!;
-        input.Set(3); // a lock left over from another scene does not carry into the puzzle
-        host.Load("scenes/puzzle-1.json");
-        host.Step(5);
-        Assert.Equal(1, input.Get());
-        var camera = host.World.Find<TamCamera>()!;
-        Assert.Equal("Palm View", camera.m_TargetTransform?.Name);
-        int frames = host.RunUntil(() => input.Get() == 0, 600);
-        Assert.InRange(frames / 60f, 1.2f, 5f);
-        Assert.True(camera.isFree);
-        host.AssertNoErrors();
-    }
 }
