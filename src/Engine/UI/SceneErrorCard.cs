@@ -56,12 +56,19 @@ public sealed class SceneErrorCard : Component
         return card;
     }
 
-    private static SceneObject Box(World world, string name, SceneObject parent, Vector2 position, Vector2 size, Color color, float roundness)
+    // An object with a rectangle placed in its parent's.
+    private static SceneObject Place(World world, string name, SceneObject parent, Vector2 position, Vector2 size)
     {
         var o = world.CreateObject(name, parent.Transform);
         var rect = o.AddComponent<ScreenRect>();
         rect.m_Position = position;
         rect.m_Size = size;
+        return o;
+    }
+
+    private static SceneObject Box(World world, string name, SceneObject parent, Vector2 position, Vector2 size, Color color, float roundness)
+    {
+        var o = Place(world, name, parent, position, size);
         var image = o.AddComponent<ScreenImage>();
         image.m_Color = color;
         image.m_Roundness = roundness;
@@ -70,11 +77,7 @@ public sealed class SceneErrorCard : Component
 
     private static void Label(World world, string name, SceneObject parent, Vector2 position, Vector2 size, string text, float textSize, bool bold, Color? color = null)
     {
-        var o = world.CreateObject(name, parent.Transform);
-        var rect = o.AddComponent<ScreenRect>();
-        rect.m_Position = position;
-        rect.m_Size = size;
-        var t = o.AddComponent<ScreenText>();
+        var t = Place(world, name, parent, position, size).AddComponent<ScreenText>();
         t.m_Text = text;
         t.m_Size = textSize;
         t.m_Bold = bold;
