@@ -124,40 +124,40 @@ public sealed class TamMap : Component
     }
 
     /// <summary>The tile (or empty slot) in the cell under a position, or none outside the grid or on a hole.</summary>
-    public TamTile? FindTile(Vector3 Position)
+    public TamTile? FindTile(Vector3 position)
     {
-        var (c, r) = CellOf(Position);
+        var (c, r) = CellOf(position);
         return CellTile(c, r);
     }
 
     /// <summary>The tile's cell and the grid's largest indices; false (with a message) when it is not in its cell.</summary>
-    public bool GetTileCoordinates(TamTile Tile, out int SX, out int SY, out int MX, out int MY)
+    public bool GetTileCoordinates(TamTile tile, out int sx, out int sy, out int mx, out int my)
     {
-        MX = m_Layout.GetLength(0) - 1;
-        MY = m_Layout.GetLength(1) - 1;
-        (SX, SY) = CellOf(Tile.Transform.Position);
-        if (!InGrid(SX, SY))
+        mx = m_Layout.GetLength(0) - 1;
+        my = m_Layout.GetLength(1) - 1;
+        (sx, sy) = CellOf(tile.Transform.Position);
+        if (!InGrid(sx, sy))
         {
-            Log.Error("Tile position is outside of map layout!", Tile);
+            Log.Error("Tile position is outside of map layout!", tile);
             return false;
         }
-        if (m_Layout[SX, SY] != Tile)
+        if (m_Layout[sx, sy] != tile)
         {
-            Log.Warning("Layout and tile reference mismatch!", Tile);
+            Log.Warning("Layout and tile reference mismatch!", tile);
             return false;
         }
         return true;
     }
 
-    /// <summary>Fills <paramref name="Targets"/> with the empty slots next to a tile, in the order +x, +z, −x, −z.</summary>
-    public void GetMoveTargets(TamTile Tile, List<TamTile> Targets)
+    /// <summary>Fills <paramref name="targets"/> with the empty slots next to a tile, in the order +x, +z, −x, −z.</summary>
+    public void GetMoveTargets(TamTile tile, List<TamTile> targets)
     {
-        Targets.Clear();
-        if (!Tile.IsAlive() || !GetTileCoordinates(Tile, out int sx, out int sy, out int mx, out int my)) return;
-        if (sx < mx) AddIfEmpty(sx + 1, sy, Targets);
-        if (sy < my) AddIfEmpty(sx, sy + 1, Targets);
-        if (sx > 0) AddIfEmpty(sx - 1, sy, Targets);
-        if (sy > 0) AddIfEmpty(sx, sy - 1, Targets);
+        targets.Clear();
+        if (!tile.IsAlive() || !GetTileCoordinates(tile, out int sx, out int sy, out int mx, out int my)) return;
+        if (sx < mx) AddIfEmpty(sx + 1, sy, targets);
+        if (sy < my) AddIfEmpty(sx, sy + 1, targets);
+        if (sx > 0) AddIfEmpty(sx - 1, sy, targets);
+        if (sy > 0) AddIfEmpty(sx, sy - 1, targets);
     }
 
     private void AddIfEmpty(int c, int r, List<TamTile> targets)
@@ -169,31 +169,31 @@ public sealed class TamMap : Component
     // ---- sliding ----
 
     /// <summary>Slides a tile into an empty slot over the following frames; ignored during a slide.</summary>
-    public void SwapTiles(TamTile? Source, TamTile? Target)
+    public void SwapTiles(TamTile? source, TamTile? target)
     {
-        if (!Source.IsAlive() || !Target.IsAlive() || isMoving) return;
-        StartRoutine(SwapTilesFn(Source, Target));
+        if (!source.IsAlive() || !target.IsAlive() || isMoving) return;
+        StartRoutine(SwapTilesFn(source, target));
         if (m_MovesCount.IsAlive()) m_MovesCount.Add(1);
-        var d = Target.Transform.Position - Source.Transform.Position;
+        var d = target.Transform.Position - source.Transform.Position;
         var direction = d.Length() > 1e-5f ? Vector3.Normalize(d) : Vector3.Zero;
-        Source.Object.GetComponentsInChildren(_riders);
+        source.Object.GetComponentsInChildren(_riders);
         foreach (var rider in _riders) rider.Slide(direction);
     }
 
-    private IEnumerator SwapTilesFn(TamTile Source, TamTile Target)
+    private IEnumerator SwapTilesFn(TamTile source, TamTile target)
     {
         isMoving = true;
         m_TileMoved.Invoke(Log);
         m_Audio.Play(m_Audio.m_Move);
         m_Audio.Play(m_Audio.m_Slide);
 
-        var (sx, sy) = CellOf(Source.Transform.Position);
-        var (tx, ty) = CellOf(Target.Transform.Position);
+        var (sx, sy) = CellOf(source.Transform.Position);
+        var (tx, ty) = CellOf(target.Transform.Position);
         var sourceTile = CellTile(sx, sy);
         var targetTile = CellTile(tx, ty);
-        var sp = sourceTile?.Transform.Position ?? Source.Transform.Position;
-        var tp = targetTile?.Transform.Position ?? Target.Transform.Position;
-        var moving = sourceTile?.Transform ?? Source.Transform;
+        var sp = sourceTile?.Transform.Position ?? source.Transform.Position;
+        var tp = targetTile?.Transform.Position ?? target.Transform.Position;
+        var moving = sourceTile?.Transform ?? source.Transform;
 
         float duration = m_TileMoveCurve.LastKeyTime;
         float elapsed = 0f;
