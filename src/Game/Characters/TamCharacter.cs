@@ -111,16 +111,16 @@ public abstract class TamCharacter : TamRewind
     /// Turns toward a transform (<paramref name="directional"/>: take its facing instead of the direction to it;
     /// <paramref name="invert"/>: the opposite heading); none clears the look target.
     /// </summary>
-    public virtual void SetLookTarget(Transform? nearestT, bool directional = false, bool invert = false) { }
+    public virtual void SetLookTarget(Transform? t, bool directional = false, bool invert = false) { }
 
     /// <summary>
     /// Walks to a transform and stops within <paramref name="range"/>; none walks the spline network from where
     /// the character stands. A non-empty <paramref name="state"/> is an animator state to cross-fade to.
     /// </summary>
-    public virtual void SetMoveTarget(Transform? nearestT, string? state = null, float range = 0f) { }
+    public virtual void SetMoveTarget(Transform? t, string? state = null, float range = 0f) { }
 
     /// <summary>Keeps following a transform.</summary>
-    public virtual void SetFollowTarget(Transform? nearestT) => Log.Error("Follow unsupported on this character!", this);
+    public virtual void SetFollowTarget(Transform? t) => Log.Error("Follow unsupported on this character!", this);
 
     /// <summary>The caller has just placed the character somewhere else: re-attach to the spline network.</summary>
     public virtual void OnTeleport() { }
@@ -246,16 +246,16 @@ public abstract class TamCharacter : TamRewind
     }
 
     /// <summary>
-    /// The unit direction of travel toward T = 1 at <paramref name="nearestT"/>, in world space, from two positions a
+    /// The unit direction of travel toward T = 1 at <paramref name="t"/>, in world space, from two positions a
     /// thousandth apart; laid flat when asked. Zero when it is too short to have a direction.
     /// </summary>
-    public static Vector3 EvaluateTangent(SplineContainer? spline, float nearestT, bool flattened)
+    public static Vector3 EvaluateTangent(SplineContainer? spline, float t, bool flattened)
     {
         if (!spline.IsAlive()) return Vector3.Zero;
-        nearestT = Math.Clamp(nearestT, 0f, 1f);
-        var d = nearestT < 0.5f
-            ? spline.EvaluatePosition(nearestT + 0.001f) - spline.EvaluatePosition(nearestT)
-            : spline.EvaluatePosition(nearestT) - spline.EvaluatePosition(nearestT - 0.001f);
+        t = Math.Clamp(t, 0f, 1f);
+        var d = t < 0.5f
+            ? spline.EvaluatePosition(t + 0.001f) - spline.EvaluatePosition(t)
+            : spline.EvaluatePosition(t) - spline.EvaluatePosition(t - 0.001f);
         if (flattened) d.Y = 0f;
         float length = d.Length();
         return length > 1e-5f ? d / length : Vector3.Zero;
@@ -287,11 +287,11 @@ public abstract class TamCharacter : TamRewind
     }
 
     /// <summary>Whether walking on in the current direction brings the character nearer to a transform.</summary>
-    public bool IsHeadingToward(Transform? nearestT)
+    public bool IsHeadingToward(Transform? t)
     {
-        if (!spline.IsAlive() || !nearestT.IsAlive()) return false;
+        if (!spline.IsAlive() || !t.IsAlive()) return false;
         var d = EvaluateTangent(spline, splineT, true);
         if (!moveForward) d = -d;
-        return Vector3.Dot(d, nearestT.Position - Transform.Position) > 0f;
+        return Vector3.Dot(d, t.Position - Transform.Position) > 0f;
     }
 }
