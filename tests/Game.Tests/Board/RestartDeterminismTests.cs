@@ -1,6 +1,6 @@
 using Tamtiles.Engine;
 
-namespace Tamtiles.Game.Tests;
+namespace Tamtiles.Game.Tests.Board;
 
 /// <summary>
 /// A restart gives the state a load gives: with no input, every tile, character and resettable component is

@@ -63,7 +63,7 @@ public class CommandTests
             WalkerAt("w", 0, -0.3f, set: "\"TamCharacterAutomatic.m_TurnSpeed\": 90") + "," + Walking("w") + "," + Target("east", 0, 0, yaw: 90));
         var w = host.Walker("w");
         host.Step(1);
-        w.SetLookTarget(host.Root("east").Transform, Directional: true);
+        w.SetLookTarget(host.Root("east").Transform, directional: true);
         var t0 = w.splineT;
         host.Step(50); // 75 of 90 degrees
         Assert.True(w.isTurning);
