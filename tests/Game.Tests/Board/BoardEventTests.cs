@@ -1,9 +1,10 @@
 using System.Numerics;
 using Tamtiles.Engine;
 using Tamtiles.Framework;
+using Tamtiles.Game.Tests.Characters;
 using static Tamtiles.Game.Tests.Characters.WalkerRig;
 
-namespace Tamtiles.Game.Tests.Boards;
+namespace Tamtiles.Game.Tests.Board;
 
 /// <summary>Zone triggers, distance events and move events: what fires them and when they stay silent.</summary>
 public class BoardEventTests
@@ -28,7 +29,7 @@ public class BoardEventTests
     // Two straight path tiles side by side and a slot, a zone on the left tile, a disturber the test moves.
     private static (HeadlessHost Host, TamZoneTrigger Zone, Transform Who) ZoneRig(string fields)
     {
-        var host = Board(new[] { "S S E" }, $$"""
+        var host = WalkerRig.Board(new[] { "S S E" }, $$"""
             { "id": "zone", "name": "Zone", "position": [0, 0, 0], "components": [
               { "type": "BoxCollider", "id": "box", "m_Size": [0.8, 1, 0.8], "m_IsTrigger": true },
               { "type": "TamZoneTrigger", "m_Disturbers": ["{{Who}}"], "m_Zones": ["box"], {{fields}}
@@ -82,7 +83,7 @@ public class BoardEventTests
     [Fact]
     public void The_neighbor_condition_holds_for_a_tile_whose_path_joins_the_zones()
     {
-        var host = Board(new[] { "S", "S" }, $$"""
+        var host = WalkerRig.Board(new[] { "S", "S" }, $$"""
             { "id": "zone", "name": "Zone", "position": [0, 0, 0], "components": [
               { "type": "BoxCollider", "id": "box", "m_Size": [1, 1, 3] },
               { "type": "TamZoneTrigger", "m_Disturbers": ["{{Who}}"], "m_Zones": ["box"], "m_TileCondition": "NEIGHBOR", {{Fire("m_OnEnter", Enters)}} } ] },
@@ -156,7 +157,7 @@ public class BoardEventTests
     [Fact]
     public void A_zone_without_colliders_says_so_once_naming_itself_and_the_puzzle_goes_on()
     {
-        var host = Board(new[] { "S" }, $$"""
+        var host = WalkerRig.Board(new[] { "S" }, $$"""
             { "id": "zone", "name": "Empty zone", "components": [ { "type": "TamZoneTrigger", "m_Disturbers": ["{{Who}}"] } ] }
             """, Counters);
         host.Step(5);
@@ -169,7 +170,7 @@ public class BoardEventTests
 
     private static (HeadlessHost Host, TamDistanceEvent Event, Transform A, Transform B) DistanceRig(string fields, string[]? rows = null)
     {
-        var host = Board(rows ?? new[] { "S S E" }, $$"""
+        var host = WalkerRig.Board(rows ?? new[] { "S S E" }, $$"""
             { "id": "a", "name": "A", "position": [0, 0, 0] },
             { "id": "b", "name": "B", "position": [5, 0, 0] },
             { "name": "Meet", "components": [ { "type": "TamDistanceEvent", "m_Map": "board", "m_ObjectA": "a", "m_ObjectB": "b", {{fields}}
@@ -258,7 +259,7 @@ public class BoardEventTests
     [Fact]
     public void A_mover_fires_move_after_the_threshold_and_stop_after_standing_still()
     {
-        var host = Board(new[] { "S" }, $$"""
+        var host = WalkerRig.Board(new[] { "S" }, $$"""
             { "id": "m", "name": "Mover" },
             { "name": "Watch", "components": [ { "type": "TamMoveEvent", "m_Mover": "m", "m_MoveThreshold": 0.1, "m_StopThreshold": 0.2,
                 {{Fire("m_OnMove", Enters)}}, {{Fire("m_OnStop", Exits)}} } ] }

@@ -47,7 +47,7 @@ public class PirateTests
 
     private static (HeadlessHost Host, TamCharacterPirate Pirate) Rig(string[] rows, float x, float z, float yaw = 0f, string objects = "", string set = "")
     {
-        var host = Board(rows, PirateAt(x, z, yaw, set) + (objects.Length > 0 ? "," + objects : ""), Files);
+        var host = WalkerRig.Board(rows, PirateAt(x, z, yaw, set) + (objects.Length > 0 ? "," + objects : ""), Files);
         var pirate = host.World.Find<TamCharacterPirate>()!;
         pirate.movementSpeed = 1f;
         pirate.turnSpeed = 3600f;

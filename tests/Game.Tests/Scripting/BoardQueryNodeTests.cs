@@ -19,7 +19,7 @@ public class BoardQueryNodeTests
             (Targets, """{ "type": "RyCollectionAsset" }"""),
             (Blockers, """{ "type": "RyCollectionAsset" }"""),
         }).Concat(more).ToArray();
-        var host = Board(new[] { "S", "S" }, PirateTests.PirateAt(0, 0) + """
+        var host = WalkerRig.Board(new[] { "S", "S" }, PirateTests.PirateAt(0, 0) + """
             , { "id": "script", "name": "Script", "components": [ { "type": "RySequence", "m_Nodes": [
                 { "id": "q", "type": "RySequenceNodeCharacterQuery" },
                 { "id": "t", "type": "RySequenceNodeGetMoveTarget" },

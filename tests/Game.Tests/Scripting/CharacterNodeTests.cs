@@ -13,7 +13,7 @@ public class CharacterNodeTests
     // A pirate on a two-tile path, a spot off to its right, and a script: "Go" runs the command node, then logs "after".
     private static (HeadlessHost Host, TamCharacterPirate Pirate, RySequence Script, RySequenceNodeCharacter Node) Rig(Op op, float z = 0f, float yaw = 0f)
     {
-        var host = Board(new[] { "S", "S" }, PirateTests.PirateAt(0, z, yaw) + """
+        var host = WalkerRig.Board(new[] { "S", "S" }, PirateTests.PirateAt(0, z, yaw) + """
             , { "id": "spot", "name": "Spot", "position": [0.6, 0, 0.4], "rotation": 90 },
             { "id": "script", "name": "Script", "components": [ { "type": "RySequence", "id": "seq", "m_Nodes": [
                 { "id": "go", "type": "RySequenceNodeEntry", "in": { "Id": "Go" }, "next": "cmd" },
