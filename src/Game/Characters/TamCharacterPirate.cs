@@ -405,6 +405,12 @@ public sealed class TamCharacterPirate : TamCharacter
         else transform.SetPositionAndRotation(m_OriginPosition, Rotations.FromEuler(m_OriginEulers));
         transform.Position += transform.Forward * m_BackForthOffset;
         AttachToNearestSpline();
-        if (m_Animator.IsAlive() && Object.ActiveInHierarchy) m_Animator.Play("Standing");
+        if (m_Animator.IsAlive() && Object.ActiveInHierarchy)
+        {
+            // As at the start: every layer from its beginning and at rest, so the walk blend does not show the
+            // speed the pirate had before; then "Standing" from its first frame.
+            m_Animator.Rebind();
+            m_Animator.Play("Standing", 0, 0f);
+        }
     }
 }
