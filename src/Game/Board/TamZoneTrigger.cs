@@ -57,6 +57,7 @@ public sealed class TamZoneTrigger : Component
 
     [NonSerialized] private readonly List<SplineContainer> _splinesA = new();
     [NonSerialized] private readonly List<SplineContainer> _splinesB = new();
+    [NonSerialized] private bool _reported;
 
     /// <summary>Whether a disturber is inside a zone now.</summary>
     public bool isDisturbed => m_Disturbed;
@@ -68,7 +69,18 @@ public sealed class TamZoneTrigger : Component
         if (noZones || noDisturbers)
         {
             Log.Error($"{this}: the zone trigger has no {(noZones ? "zone colliders (m_Zones)" : "disturbers (m_Disturbers)")}; it never fires.", this);
+            _reported = true;
         }
+    }
+
+    // By the first frame every registrar has published its component: a disturber asset that still holds
+    // nothing is a content fault (it names no one the scene has), said once.
+    protected override void OnStart()
+    {
+        if (m_Disturbers is null || _reported) return;
+        foreach (var asset in m_Disturbers)
+            if (asset.IsAlive() && !asset.Get().IsAlive())
+                Log.Error($"{this}: the disturber asset {asset} holds nothing; no one in the scene publishes into it, so it never disturbs the zone.", this);
     }
 
     protected override void OnEnable()

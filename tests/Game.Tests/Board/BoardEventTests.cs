@@ -166,6 +166,19 @@ public class BoardEventTests
         Assert.Contains("m_Zones", errors[0].PlainText);
     }
 
+    [Fact]
+    public void A_disturber_asset_that_holds_nothing_is_reported_once_by_the_first_frame()
+    {
+        var host = WalkerRig.Board(new[] { "S" }, $$"""
+            { "id": "zone", "name": "Lonely zone", "components": [ { "type": "BoxCollider", "id": "box" },
+                { "type": "TamZoneTrigger", "m_Disturbers": ["{{Who}}"], "m_Zones": ["box"] } ] }
+            """, Counters);
+        host.Step(5);
+        var errors = host.Recorder.Errors.Where(e => e.PlainText.Contains("Lonely zone")).ToList();
+        Assert.Single(errors);
+        Assert.Contains("holds nothing", errors[0].PlainText);
+    }
+
     // ---- distance ----
 
     private static (HeadlessHost Host, TamDistanceEvent Event, Transform A, Transform B) DistanceRig(string fields, string[]? rows = null)
