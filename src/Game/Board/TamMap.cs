@@ -43,6 +43,11 @@ public sealed class TamMap : Component
     /// <summary>True while a slide is under way: from the call that starts it until the tile has landed.</summary>
     public bool isMoving { get; private set; }
 
+    /// <summary>The one slide choice that touch and gamepad input share.</summary>
+    public TamSlideChoice slideChoice => _slideChoice ??= new TamSlideChoice(this);
+
+    [NonSerialized] private TamSlideChoice? _slideChoice;
+
     [NonSerialized] public TamTile[] m_Tiles = Array.Empty<TamTile>();
     [NonSerialized] public TamTile?[,] m_Layout = new TamTile?[0, 0];
     [NonSerialized] private int m_PlayAttempts = 1;
@@ -252,6 +257,7 @@ public sealed class TamMap : Component
     {
         StopAllRoutines();
         isMoving = false;
+        _slideChoice?.Drop();
 
         World.FindAll(_rewinds, includeInactive: true);
         // Stable insertion sort, highest priority first: equal priorities keep the engine's order.

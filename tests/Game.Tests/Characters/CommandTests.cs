@@ -123,7 +123,7 @@ public class CommandTests
     public void The_speed_parameter_follows_the_speed_curve_and_only_a_locomotion_state_lets_the_walker_go()
     {
         const string curve = "\"TamCharacterAutomatic.m_SpeedCurve\": { \"keys\": [[0, 0, 2, 2], [1, 2, 2, 2]] }";
-        var host = WalkerRig.Board(new[] { "S", "S" }, WalkerAt("w", 0, -0.3f, set: curve + ", \"TamCharacterAutomatic.m_SpeedParamAccelDecel\": [3, 3]") + "," + Walking("w"));
+        var host = WalkerRig.Board(new[] { "S", "S" }, Walking("w") + "," + WalkerAt("w", 0, -0.3f, set: curve + ", \"TamCharacterAutomatic.m_SpeedParamAccelDecel\": [3, 3]"));
         var w = host.Walker("w");
         var animator = w.GetComponent<Animator>()!;
         host.Step(10);
