@@ -15,11 +15,28 @@ out vec3 fragPosition;
 out vec3 fragNormal;
 out vec4 fragColor;
 
+uniform mat4 matView;
+uniform mat4 matProjection;
+
+// Sway (TamSway): the part of the mesh between swayRange.x and swayRange.y above the object's origin (world
+// units) is pushed by swayAmount.xyz, nothing below the first height and all of it above the second.
+uniform vec4 swayRange;
+uniform vec4 swayAmount;
+
+vec3 Sway(vec3 world, mat4 model)
+{
+    if (swayRange.y <= swayRange.x) return world;
+    float h = world.y - model[3].y;
+    float t = clamp((h - swayRange.x) / (swayRange.y - swayRange.x), 0.0, 1.0);
+    return world + swayAmount.xyz * (t * t * (3.0 - 2.0 * t));
+}
+
 void main()
 {
-    fragPosition = (matModel * vec4(vertexPosition, 1.0)).xyz;
+    fragPosition = Sway((matModel * vec4(vertexPosition, 1.0)).xyz, matModel);
     fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
     // Vertex colours are authored like every colour; the light is worked out in linear light.
     fragColor = vec4(pow(vertexColor.rgb, vec3(2.2)), vertexColor.a);
-    gl_Position = mvp * vec4(vertexPosition, 1.0);
+    // Unbent meshes keep the renderer's own product; bent ones go through the world position.
+    gl_Position = swayRange.y > swayRange.x ? matProjection * matView * vec4(fragPosition, 1.0) : mvp * vec4(vertexPosition, 1.0);
 }

@@ -78,6 +78,9 @@ public static class Launcher
 
         RegisterGameTypes();
         var world = new World { Content = new ContentStore(contentRoot) };
+#if DEBUG
+        world.Device.IsDevelopmentBuild = true;
+#endif
         world.Log.AddSink(start.Memory);
         world.Log.AddSink(new ConsoleLogSink());
 

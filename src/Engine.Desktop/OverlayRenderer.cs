@@ -83,7 +83,8 @@ public sealed class OverlayRenderer
             var image = o.GetComponent<ScreenImage>();
             if (image is { Enabled: true })
             {
-                if (image.m_Sprite.Length > 0 && Sprite(image) is { } texture) DrawSprite(texture, image, pixels, alpha);
+                if (image.m_Sprite.Length > 0 && Sprite(image) is { } texture) DrawSprite(texture, image, pixels, alpha, rect.m_Rotation);
+                else if (rect.m_Rotation != 0f && image.m_Roundness <= 0f && image.m_Outline <= 0f) DrawTurned(image, pixels, alpha, rect.m_Rotation);
                 else DrawImage(image, pixels, alpha, scale);
             }
             var text = o.GetComponent<ScreenText>();
@@ -119,13 +120,30 @@ public sealed class OverlayRenderer
         return texture;
     }
 
-    private static void DrawSprite(Texture2D texture, ScreenImage image, Vector4 px, float alpha)
+    private static void DrawSprite(Texture2D texture, ScreenImage image, Vector4 px, float alpha, float rotation)
     {
         if (px.Z <= 0f || px.W <= 0f) return;
         var tint = RaylibSpace.ToRaylib(image.m_Color, alpha);
         if (tint.A == 0) return;
         var source = new Rectangle(0, 0, texture.Width, texture.Height);
-        Raylib.DrawTexturePro(texture, source, new Rectangle(px.X, px.Y, px.Z, px.W), Vector2.Zero, 0f, tint);
+        if (rotation == 0f)
+        {
+            Raylib.DrawTexturePro(texture, source, new Rectangle(px.X, px.Y, px.Z, px.W), Vector2.Zero, 0f, tint);
+            return;
+        }
+        // Turned about the rectangle's centre.
+        var half = new Vector2(px.Z, px.W) * 0.5f;
+        Raylib.DrawTexturePro(texture, source, new Rectangle(px.X + half.X, px.Y + half.Y, px.Z, px.W), half, rotation, tint);
+    }
+
+    // A square fill turned about its centre.
+    private static void DrawTurned(ScreenImage image, Vector4 px, float alpha, float rotation)
+    {
+        if (px.Z <= 0f || px.W <= 0f) return;
+        var fill = RaylibSpace.ToRaylib(image.m_Color, alpha);
+        if (fill.A == 0) return;
+        var half = new Vector2(px.Z, px.W) * 0.5f;
+        Raylib.DrawRectanglePro(new Rectangle(px.X + half.X, px.Y + half.Y, px.Z, px.W), half, rotation, fill);
     }
 
     /// <summary>Lets the loaded pictures go (when the window closes).</summary>

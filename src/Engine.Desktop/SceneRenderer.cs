@@ -38,6 +38,9 @@ public sealed class SceneRenderer : IDisposable
     private readonly Shader _sky;
     private readonly bool _skyOk;
     private readonly int _skyInverse, _skyResolution, _skyTop, _skyHorizon, _skyFog;
+    private readonly int _depthSwayRange, _depthSwayAmount;
+    private static readonly int SwayRangeId = MaterialPropertyBlock.PropertyToID("_SwayRange");
+    private static readonly int SwayAmountId = MaterialPropertyBlock.PropertyToID("_SwayAmount");
     private RenderTexture2D _shadowTarget;
     private readonly bool _shadowOk;
     private long _frame;
@@ -55,6 +58,8 @@ public sealed class SceneRenderer : IDisposable
         var depthShader = LoadShader(content, "shaders/depth.vs", "shaders/depth.fs", out _depthOk);
         _depth = Raylib.LoadMaterialDefault();
         if (_depthOk) _depth.Shader = depthShader;
+        _depthSwayRange = _depthOk ? Raylib.GetShaderLocation(depthShader, "swayRange") : -1;
+        _depthSwayAmount = _depthOk ? Raylib.GetShaderLocation(depthShader, "swayAmount") : -1;
 
         _sky = LoadShader(content, "shaders/sky.vs", "shaders/sky.fs", out _skyOk);
         if (_skyOk)
@@ -188,6 +193,7 @@ public sealed class SceneRenderer : IDisposable
             if (!r.Enabled || !r.m_CastShadows) continue;
             var world = r.Transform.LocalToWorld;
             if (!_meshes.TryGet(r, r.Transform.LossyScale, _frame, out var mesh)) continue;
+            if (_depthOk) SetSway(_depth.Shader, _depthSwayRange, _depthSwayAmount, r);
             // Solid shapes leave their back faces in the map, so lit faces never shadow themselves;
             // open ones (planes, code-made strips) cast from both sides.
             bool open = r.m_Shape is MeshShape.Plane or MeshShape.Custom;
@@ -252,6 +258,7 @@ public sealed class SceneRenderer : IDisposable
             SetVec3(s, _at.Emission, Linear(r.m_Emission));
             SetFloat(s, _at.Gloss, r.m_Gloss);
             SetInt(s, _at.ReceiveShadows, r.m_ReceiveShadows ? 1 : 0);
+            SetSway(s, _at.SwayRange, _at.SwayAmount, r);
         }
         else material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibSpace.ToRaylib(r.m_Color);
         bool mirrored = world.GetDeterminant() < 0f;
@@ -259,6 +266,17 @@ public sealed class SceneRenderer : IDisposable
         Raylib.DrawMesh(mesh, material, RaylibSpace.ToRaylib(world));
         if (mirrored) Rlgl.SetCullFace(CullBack);
         DrawnLastFrame++;
+    }
+
+    // The bend of a swaying renderer (TamSway): zero for every other one.
+    private static void SetSway(Shader s, int rangeAt, int amountAt, MeshRenderer r)
+    {
+        if (amountAt < 0) return;
+        var block = r.propertyBlock;
+        Vector4 range = default, amount = default;
+        if (block is not null && block.TryGetVector(SwayAmountId, out amount)) range = block.GetVector(SwayRangeId);
+        SetVec4(s, rangeAt, range);
+        SetVec4(s, amountAt, amount);
     }
 
     private const int CullFront = 0;
@@ -354,7 +372,7 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>The lit shader's uniform locations, looked up once.</summary>
     private readonly struct LitLocations
     {
-        public readonly int BaseColor, Emission, Gloss, ReceiveShadows;
+        public readonly int BaseColor, Emission, Gloss, ReceiveShadows, SwayRange, SwayAmount;
         public readonly int LightDirection, LightColor, Ambient, Sky, CameraPosition, FogColor, FogRange, Exposure;
         public readonly int ShadowsEnabled, ShadowMap, LightViewProjection, ShadowMapSize, ShadowSoftness, ShadowTexelWorld, ShadowDepthBias;
 
@@ -365,6 +383,8 @@ public sealed class SceneRenderer : IDisposable
             Emission = L("emission");
             Gloss = L("gloss");
             ReceiveShadows = L("receiveShadows");
+            SwayRange = L("swayRange");
+            SwayAmount = L("swayAmount");
             LightDirection = L("lightDirection");
             LightColor = L("lightColor");
             Ambient = L("ambientColor");

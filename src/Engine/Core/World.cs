@@ -23,6 +23,24 @@ public sealed class DeviceInfo
 {
     /// <summary>The system language as a two-letter code ("en", "de", ...).</summary>
     public string Language { get; set; } = "en";
+
+    /// <summary>A phone or tablet.</summary>
+    public bool IsMobile { get; set; }
+
+    /// <summary>A games console.</summary>
+    public bool IsConsole { get; set; }
+
+    /// <summary>Neither a phone nor a console.</summary>
+    public bool IsDesktop => !IsMobile && !IsConsole;
+
+    /// <summary>A touchscreen is connected.</summary>
+    public bool HasTouchscreen { get; set; }
+
+    /// <summary>A development build (a Debug build of the game).</summary>
+    public bool IsDevelopmentBuild { get; set; }
+
+    /// <summary>Running inside an authoring editor (never, for the shipped game).</summary>
+    public bool IsEditor { get; set; }
 }
 
 /// <summary>

@@ -24,6 +24,21 @@ public sealed class MeshRenderer : Component
     /// <summary>Set by code for <see cref="MeshShape.Custom"/>.</summary>
     [NonSerialized] public Mesh? mesh;
 
+    [NonSerialized] private MaterialPropertyBlock? _block;
+
+    /// <summary>
+    /// Shader values of this renderer alone (the material is shared). The block is copied in, so the caller
+    /// may keep filling the same block each frame; null clears them.
+    /// </summary>
+    public void SetPropertyBlock(MaterialPropertyBlock? block)
+    {
+        if (block is null) { _block = null; return; }
+        (_block ??= new MaterialPropertyBlock()).CopyFrom(block);
+    }
+
+    /// <summary>This renderer's own shader values, or null when it has none.</summary>
+    public MaterialPropertyBlock? propertyBlock => _block;
+
     /// <summary>The colour drawn this frame: the material colour, possibly overridden per renderer.</summary>
     public Color color
     {
@@ -36,6 +51,48 @@ public enum LightKind
 {
     Directional,
     Point,
+}
+
+/// <summary>
+/// Per-renderer shader values by property id (<see cref="PropertyToID"/>). The desktop renderer knows the
+/// ones its shaders read ("_SwayRange", "_SwayAmount"); others are kept and ignored.
+/// </summary>
+public sealed class MaterialPropertyBlock
+{
+    private readonly List<(int Id, Vector4 Value)> _vectors = new();
+
+    /// <summary>The id of a shader property name: compute it once.</summary>
+    public static int PropertyToID(string name) => Animator.StringToHash(name);
+
+    public bool isEmpty => _vectors.Count == 0;
+
+    public void SetVector(int id, Vector4 value)
+    {
+        for (int i = 0; i < _vectors.Count; i++)
+            if (_vectors[i].Id == id) { _vectors[i] = (id, value); return; }
+        _vectors.Add((id, value));
+    }
+
+    public void SetVector(string name, Vector4 value) => SetVector(PropertyToID(name), value);
+
+    public Vector4 GetVector(int id) => TryGetVector(id, out var v) ? v : Vector4.Zero;
+
+    public bool TryGetVector(int id, out Vector4 value)
+    {
+        foreach (var (i, v) in _vectors)
+            if (i == id) { value = v; return true; }
+        value = default;
+        return false;
+    }
+
+    public void Clear() => _vectors.Clear();
+
+    internal void CopyFrom(MaterialPropertyBlock other)
+    {
+        if (ReferenceEquals(other, this)) return;
+        _vectors.Clear();
+        _vectors.AddRange(other._vectors);
+    }
 }
 
 /// <summary>A light. The first active directional light with shadows casts the scene's soft shadows.</summary>

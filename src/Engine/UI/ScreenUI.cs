@@ -31,6 +31,11 @@ public sealed class ScreenRect : Component
     /// lower, equal orders in hierarchy order. Only top-level objects are sorted; children always draw in their parent's place.
     /// </summary>
     public int m_SortOrder;
+    /// <summary>
+    /// A turn of the rectangle's picture about its centre, in degrees clockwise on the screen. Layout and hit
+    /// tests ignore it; pictures and square fills are drawn turned (a flare spinning, a badge tilted).
+    /// </summary>
+    public float m_Rotation;
 
     /// <summary>Canvas units to pixels for the current window.</summary>
     public static float Scale(World world) =>
