@@ -43,7 +43,7 @@ public static class CommandLine
         usage: Tamtiles [options]
 
           --scene N|PATH       start at scene N of the build list (default 0), or at a scene file
-                               named by its content path (scenes/walkers-1.json)
+                               named by its content path (scenes/demo-walkers-1.json)
           --content DIR        play the content in DIR (a working copy) instead of the shipped content
           --screenshot PATH    draw some frames, save the last one to PATH (a .png file) and quit
           --frames N           draw N frames, then quit (with --screenshot: the frame saved; default 30)

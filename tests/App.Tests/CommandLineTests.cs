@@ -28,7 +28,7 @@ public class CommandLineTests
         { new[] { "--frames", "1" }, new LaunchOptions { Frames = 1 } },
         { new[] { "--data-dir", "my saves" }, new LaunchOptions { DataDir = "my saves" } },
         { new[] { "--window", "800x600" }, new LaunchOptions { WindowWidth = 800, WindowHeight = 600 } },
-        { new[] { "--scene", "scenes/walkers-1.json" }, new LaunchOptions { ScenePath = "scenes/walkers-1.json" } },
+        { new[] { "--scene", "scenes/demo-walkers-1.json" }, new LaunchOptions { ScenePath = "scenes/demo-walkers-1.json" } },
         { new[] { "--scene=./scenes\\a.json" }, new LaunchOptions { ScenePath = "scenes/a.json" } },
         { new[] { "--content", "../work copy/content" }, new LaunchOptions { Content = "../work copy/content" } },
         { new[] { "--help" }, new LaunchOptions { Help = true } },

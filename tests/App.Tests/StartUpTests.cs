@@ -203,7 +203,7 @@ public sealed class StartUpTests : IDisposable
         File.WriteAllText(Path.Combine(content, "build.json"), """{ "scenes": [ "scenes/title.json", "scenes/gone.json" ] }""");
 
         var (code, _, stderr) = Launch(Environment.GetEnvironmentVariable,
-            "--data-dir", dir, "--content", content, "--scene", "scenes/walkers-1.json", "--frames", "2", "--window", "640x360");
+            "--data-dir", dir, "--content", content, "--scene", "scenes/demo-walkers-1.json", "--frames", "2", "--window", "640x360");
         Assert.True(code == 0, stderr);
 
         Assert.Equal("run A\n", File.ReadAllText(FileLogSink.GenerationPath(log, 1)));

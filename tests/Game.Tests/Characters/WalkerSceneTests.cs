@@ -24,7 +24,7 @@ public class WalkerSceneTests
     [Fact]
     public void Walkers_1_tam_waits_at_the_gap_pip_rides_into_it_and_both_walk_on_past_the_flag_to_the_fence()
     {
-        var host = Shipped("scenes/walkers-1.json");
+        var host = Shipped("scenes/demo-walkers-1.json");
         var tam = Named(host, "Tam");
         var pip = Named(host, "Pip");
         var flag = Shown(host, "Flag");
@@ -58,7 +58,7 @@ public class WalkerSceneTests
     [Fact]
     public void Walkers_2_tam_turns_back_at_the_gap_until_bo_rides_in_and_closes_the_ring()
     {
-        var host = Shipped("scenes/walkers-2.json");
+        var host = Shipped("scenes/demo-walkers-2.json");
         var tam = Named(host, "Tam");
         var bo = Named(host, "Bo");
         var sparkle = Shown(host, "Sparkle");

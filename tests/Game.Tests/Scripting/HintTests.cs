@@ -10,7 +10,7 @@ public class HintTests
     {
         var host = GameHost.Shipped();
         var input = ScriptedInput.Attach(host.World);
-        host.Load("scenes/puzzle-1.json");
+        host.Load("scenes/demo-board.json");
         host.Step(2);
         var hint = host.World.Find<TamHint>()!;
         return (host, input, hint, hint.Object.GetComponent<ScreenText>()!);
