@@ -22,6 +22,12 @@ public sealed record LaunchOptions
 
     public int WindowHeight { get; init; } = 720;
 
+    /// <summary>Where to write the game's sound as a WAV file (run without a window), then quit.</summary>
+    public string? RenderAudio { get; init; }
+
+    /// <summary>Seconds of sound that <see cref="RenderAudio"/> writes.</summary>
+    public int Seconds { get; init; } = CommandLine.DefaultRenderSeconds;
+
     public bool Help { get; init; }
 }
 
@@ -30,6 +36,9 @@ public static class CommandLine
 {
     /// <summary>Frames drawn before a screenshot when <c>--frames</c> is not given.</summary>
     public const int DefaultScreenshotFrames = 30;
+
+    /// <summary>Seconds of sound <c>--render-audio</c> writes when <c>--seconds</c> is not given.</summary>
+    public const int DefaultRenderSeconds = 10;
 
     public const string Usage =
         """
@@ -40,6 +49,9 @@ public static class CommandLine
           --frames N           draw N frames, then quit (with --screenshot: the frame saved; default 30)
           --data-dir DIR       keep saves and the log in DIR instead of the per-user data folder
           --window WxH         open the window W by H pixels (default 1280x720)
+          --render-audio PATH  play the scene without a window and write what it sounds like (music,
+                               ambience, effects) to PATH (a .wav file), then quit
+          --seconds N          seconds of sound --render-audio writes (1 to 600, default 10)
           --help               show this help
 
         """;
@@ -49,7 +61,7 @@ public static class CommandLine
         options = new LaunchOptions();
         error = "";
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        bool framesGiven = false;
+        bool framesGiven = false, secondsGiven = false;
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
@@ -78,7 +90,7 @@ public static class CommandLine
                 options = options with { Help = true };
                 continue;
             }
-            if (name is not ("--scene" or "--screenshot" or "--frames" or "--data-dir" or "--window"))
+            if (name is not ("--scene" or "--screenshot" or "--frames" or "--data-dir" or "--window" or "--render-audio" or "--seconds"))
             {
                 error = $"unknown option '{name}'";
                 return false;
@@ -115,6 +127,19 @@ public static class CommandLine
                     if (value.Trim().Length == 0 || value.IndexOfAny(Path.GetInvalidPathChars()) >= 0) { error = $"--data-dir needs a folder path, not '{value}'"; return false; }
                     options = options with { DataDir = value };
                     break;
+                case "--render-audio":
+                    if (value.Trim().Length == 0 || !value.EndsWith(".wav", StringComparison.OrdinalIgnoreCase) || value.IndexOfAny(Path.GetInvalidPathChars()) >= 0)
+                    {
+                        error = $"--render-audio needs the path of a .wav file, not '{value}'";
+                        return false;
+                    }
+                    options = options with { RenderAudio = value };
+                    break;
+                case "--seconds":
+                    if (!TryCount(value, 1, out int seconds) || seconds > 600) { error = $"--seconds needs a whole number from 1 to 600, not '{value}'"; return false; }
+                    options = options with { Seconds = seconds };
+                    secondsGiven = true;
+                    break;
                 case "--window":
                     if (!TryWindow(value, out int w, out int h)) { error = $"--window needs a size such as 1280x720 (from 320x180 to 16384x16384), not '{value}'"; return false; }
                     options = options with { WindowWidth = w, WindowHeight = h };
@@ -122,6 +147,16 @@ public static class CommandLine
             }
         }
         if (options.Screenshot is not null && !framesGiven) options = options with { Frames = DefaultScreenshotFrames };
+        if (secondsGiven && options.RenderAudio is null)
+        {
+            error = "--seconds goes with --render-audio";
+            return false;
+        }
+        if (options.RenderAudio is not null && options.Screenshot is not null)
+        {
+            error = "--render-audio runs without a window; it cannot take a --screenshot as well";
+            return false;
+        }
         return true;
     }
 

@@ -35,7 +35,7 @@ public static class Launcher
             env.Out.Write(CommandLine.Usage);
             return 0;
         }
-        if (!DesktopHost.HasDisplay(env.Variable, env.IsLinux))
+        if (options.RenderAudio is null && !DesktopHost.HasDisplay(env.Variable, env.IsLinux))
         {
             env.Error.WriteLine(DesktopHost.NoDisplayMessage);
             return 1;
@@ -75,6 +75,8 @@ public static class Launcher
             return 2;
         }
 
+        if (options.RenderAudio is not null) return RenderAudio(world, options, env);
+
         using var host = new DesktopHost(world, new DesktopHostOptions { Width = options.WindowWidth, Height = options.WindowHeight });
         if (!host.Open())
         {
@@ -84,6 +86,33 @@ public static class Launcher
         world.Log.Info($"Tamtiles: content {contentRoot}, data {dataDir}.");
         world.Scenes.LoadNow(options.Scene);
         return host.Run(options.Frames, options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot));
+    }
+
+    /// <summary>
+    /// Plays the scene without a window at 60 frames a second and writes the mix to a WAV file: the way to
+    /// hear (and measure) the game's sound on a machine without a display or a sound device.
+    /// </summary>
+    private static int RenderAudio(World world, LaunchOptions options, LaunchEnvironment env)
+    {
+        string path = Path.GetFullPath(options.RenderAudio!);
+        var recorder = new WavRecorder(world);
+        AudioSystem.Of(world).Device = recorder;
+        world.Scenes.LoadNow(options.Scene);
+        int frames = options.Seconds * 60;
+        for (int i = 0; i < frames; i++) world.Step(1f / 60f);
+        try
+        {
+            string? folder = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            File.WriteAllBytes(path, recorder.ToWav());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            env.Error.WriteLine($"Tamtiles: cannot write {path}: {e.Message}");
+            return 1;
+        }
+        env.Out.WriteLine($"Tamtiles: wrote {recorder.Seconds:0.##} seconds of sound to {path}.");
+        return 0;
     }
 
     /// <summary>The platform's per-user data folder for the game (created on first use).</summary>

@@ -28,6 +28,8 @@ public class CommandLineTests
         { new[] { "--frames", "1" }, new LaunchOptions { Frames = 1 } },
         { new[] { "--data-dir", "my saves" }, new LaunchOptions { DataDir = "my saves" } },
         { new[] { "--window", "800x600" }, new LaunchOptions { WindowWidth = 800, WindowHeight = 600 } },
+        { new[] { "--render-audio", "mix.wav" }, new LaunchOptions { RenderAudio = "mix.wav" } },
+        { new[] { "--render-audio", "out/m.WAV", "--seconds", "4", "--scene", "1" }, new LaunchOptions { RenderAudio = "out/m.WAV", Seconds = 4, Scene = 1 } },
         { new[] { "--help" }, new LaunchOptions { Help = true } },
         { new[] { "-h" }, new LaunchOptions { Help = true } },
         { new[] { "--scene", "1", "--data-dir=/d", "--window=1920X1080" }, new LaunchOptions { Scene = 1, DataDir = "/d", WindowWidth = 1920, WindowHeight = 1080 } },
@@ -56,6 +58,11 @@ public class CommandLineTests
     [InlineData(new[] { "--scene", "1", "--scene", "2" }, "--scene is given more than once")]
     [InlineData(new[] { "--help=yes" }, "--help takes no value")]
     [InlineData(new[] { "--fullscreen" }, "unknown option '--fullscreen'")]
+    [InlineData(new[] { "--render-audio", "mix.mp3" }, "--render-audio needs the path of a .wav file")]
+    [InlineData(new[] { "--render-audio", "m.wav", "--seconds", "0" }, "--seconds needs a whole number from 1 to 600")]
+    [InlineData(new[] { "--render-audio", "m.wav", "--seconds", "601" }, "--seconds needs a whole number from 1 to 600")]
+    [InlineData(new[] { "--seconds", "5" }, "--seconds goes with --render-audio")]
+    [InlineData(new[] { "--render-audio", "m.wav", "--screenshot", "a.png" }, "--render-audio runs without a window")]
     [InlineData(new[] { "scene", "1" }, "unexpected argument 'scene'")]
     public void Bad_arguments_say_what_is_wrong(string[] args, string message)
     {
