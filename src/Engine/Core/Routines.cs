@@ -6,8 +6,9 @@ namespace Tamtiles.Engine;
 public sealed class Routine
 {
     internal readonly List<IEnumerator> Stack = new(2);
-    internal double ResumeAt;
-    internal double ResumeAtReal;
+    // Game and real times to resume at; below 0 for no wait (a wait can end at time 0, before the clock runs).
+    internal double ResumeAt = -1;
+    internal double ResumeAtReal = -1;
     internal Func<bool>? Until;
     internal bool UntilValue;
     internal Routine? WaitFor;
@@ -73,6 +74,9 @@ public static class Wait
 /// Steps the routines of one world. A routine yields null (next frame), a wait object, another
 /// enumerator (run as a nested routine: its first step at once, the parent resumes when it ends) or a
 /// <see cref="Routine"/> (resume when that one has finished).
+/// A routine started from inside another routine's step is stepped before that routine on later frames,
+/// so a routine that checks each frame on work it started sees the work end in the frame it ends: how
+/// long a wait lasts never depends on whether its routine was started before or after the waiting one.
 /// </summary>
 public sealed class RoutineRunner
 {
@@ -80,6 +84,8 @@ public sealed class RoutineRunner
     private readonly List<Routine> _running = new();
     private bool _stepping;
     private int _stopped;
+    private int _cursor = -1; // index of the routine StepAll is stepping, -1 outside a step
+    private int _end;         // StepAll visits the routines below this index
 
     internal RoutineRunner(World world) => _world = world;
 
@@ -91,14 +97,21 @@ public sealed class RoutineRunner
         ArgumentNullException.ThrowIfNull(body);
         var r = new Routine(owner) { IsRunning = true };
         r.Stack.Add(body);
-        if (owner.IsDestroyed || !owner.Object.ActiveInHierarchy)
+        if (owner.IsDestroyed || (owner.Flags & LifecycleFlags.Finishing) != 0 || !owner.Object.ActiveInHierarchy)
         {
-            _world.Log.Error($"Cannot start a routine on {owner}: its object is inactive or destroyed.", owner);
+            _world.Log.Error($"Cannot start a routine on {owner}: its object is inactive or it is being destroyed.", owner);
             r.IsRunning = false;
             return r;
         }
         owner.Routines.Add(r);
-        _running.Add(r);
+        if (_cursor >= 0)
+        {
+            // Started by the routine being stepped: it goes before that one (which has stepped this frame).
+            _running.Insert(_cursor, r);
+            _cursor++;
+            _end++;
+        }
+        else _running.Add(r);
         r.LastStepFrame = _world.Time.FrameCount;
         Advance(r);
         return r;
@@ -128,10 +141,10 @@ public sealed class RoutineRunner
         try
         {
             long frame = _world.Time.FrameCount;
-            int count = _running.Count;
-            for (int i = 0; i < count; i++)
+            _end = _running.Count;
+            for (_cursor = 0; _cursor < _end; _cursor++)
             {
-                var r = _running[i];
+                var r = _running[_cursor];
                 if (!r.IsRunning || r.LastStepFrame == frame) continue;
                 if (!IsReady(r)) continue;
                 r.LastStepFrame = frame;
@@ -140,6 +153,7 @@ public sealed class RoutineRunner
         }
         finally
         {
+            _cursor = -1;
             _stepping = false;
             Compact();
         }
@@ -152,10 +166,10 @@ public sealed class RoutineRunner
             if (r.WaitFor.IsRunning) return false;
             r.WaitFor = null;
         }
-        if (r.ResumeAt > 0 && _world.Time.Time < r.ResumeAt) return false;
-        r.ResumeAt = 0;
-        if (r.ResumeAtReal > 0 && _world.Time.UnscaledTime < r.ResumeAtReal) return false;
-        r.ResumeAtReal = 0;
+        if (r.ResumeAt >= 0 && _world.Time.Time < r.ResumeAt) return false;
+        r.ResumeAt = -1;
+        if (r.ResumeAtReal >= 0 && _world.Time.UnscaledTime < r.ResumeAtReal) return false;
+        r.ResumeAtReal = -1;
         if (r.Until is not null)
         {
             bool value;
@@ -210,11 +224,9 @@ public sealed class RoutineRunner
                     return;
                 case WaitSeconds w:
                     r.ResumeAt = _world.Time.Time + Math.Max(0f, w.Seconds);
-                    if (r.ResumeAt <= 0) r.ResumeAt = double.Epsilon;
                     return;
                 case WaitRealSeconds w:
                     r.ResumeAtReal = _world.Time.UnscaledTime + Math.Max(0f, w.Seconds);
-                    if (r.ResumeAtReal <= 0) r.ResumeAtReal = double.Epsilon;
                     return;
                 case WaitUntil w:
                     r.Until = w.Condition;

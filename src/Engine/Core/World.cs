@@ -184,7 +184,11 @@ public sealed partial class World
 
     private void FinishComponent(Component c)
     {
-        if (c.IsDestroyed) return;
+        if (c.IsDestroyed || (c.Flags & LifecycleFlags.Finishing) != 0) return;
+        // From here on no routine can start on it, so none outlives the destroyed call.
+        c.Flags |= LifecycleFlags.Finishing;
+        // Something may have switched it back on since the disabled calls of its object.
+        DisableComponent(c);
         Routines.StopAll(c);
         if ((c.Flags & LifecycleFlags.Created) != 0) Invoke(c, static x => x.OnDestroy(), "OnDestroy");
         c.IsDestroyed = true;
@@ -242,16 +246,39 @@ public sealed partial class World
     /// Collects the components added until <see cref="EndBatch"/>: their created calls then run together,
     /// followed by the enabled calls, so every created call of a scene comes before any enabled one.
     /// </summary>
-    public void BeginBatch() => _batches.Add(new List<Component>());
+    /// <remarks>
+    /// The batch stays open through its created calls: a component added by one of them (or by a template it
+    /// instantiates) joins the batch, is created after the others and enabled with them. A batch ended inside
+    /// another one hands its components to the outer batch.
+    /// </remarks>
+    public void BeginBatch() => _batches.Add(RentList());
 
     public void EndBatch()
     {
         if (_batches.Count == 0) return;
         var batch = _batches[^1];
-        _batches.RemoveAt(_batches.Count - 1);
-        foreach (var c in batch) Create(c);
-        foreach (var c in batch)
-            if (!c.IsDestroyed && c.IsActiveAndEnabled) EnableComponent(c);
+        if (_batches.Count > 1)
+        {
+            _batches.RemoveAt(_batches.Count - 1);
+            _batches[^1].AddRange(batch);
+            ReturnList(batch);
+            return;
+        }
+        // Walked by index: created calls may add to the batch while it is walked.
+        try
+        {
+            for (int i = 0; i < batch.Count; i++) Create(batch[i]);
+        }
+        finally { _batches.RemoveAt(_batches.Count - 1); }
+        try
+        {
+            for (int i = 0; i < batch.Count; i++)
+            {
+                var c = batch[i];
+                if (!c.IsDestroyed && c.IsActiveAndEnabled) EnableComponent(c);
+            }
+        }
+        finally { ReturnList(batch); }
     }
 
     internal void OnComponentAdded(Component c)
@@ -276,7 +303,8 @@ public sealed partial class World
 
     internal void OnEnabledChanged(Component c)
     {
-        if (_batches.Count > 0 && (c.Flags & LifecycleFlags.Created) == 0) return;
+        // Not created yet: its batch enables it after every created call of the batch.
+        if ((c.Flags & LifecycleFlags.Created) == 0) return;
         if (c.IsActiveAndEnabled) EnableComponent(c);
         else DisableComponent(c);
     }
@@ -318,7 +346,7 @@ public sealed partial class World
 
     private void EnableComponent(Component c)
     {
-        if ((c.Flags & LifecycleFlags.Enabled) != 0 || c.IsDestroyed) return;
+        if ((c.Flags & (LifecycleFlags.Enabled | LifecycleFlags.Finishing)) != 0 || (c.Flags & LifecycleFlags.Created) == 0 || c.IsDestroyed) return;
         c.Flags |= LifecycleFlags.Enabled;
         var calls = LifecycleTable.For(c.GetType());
         if ((calls & LifecycleTable.Calls.Update) != 0) _update.Add(c);
@@ -425,14 +453,31 @@ public sealed partial class World
     /// <summary>Destroys every object of the current scene (not those kept across loads) at once.</summary>
     public void ClearScene()
     {
-        foreach (var root in _roots.ToArray())
-            if (!root.KeptAcrossLoads) DestroyObjectNow(root);
+        // Disabled and destroyed calls may make new objects; clear until none but the kept ones remain.
+        int destroyed = 0, limit = _roots.Count + MaxDebrisPerClear;
+        for (int i = 0; i < _roots.Count;)
+        {
+            var root = _roots[i];
+            if (root.KeptAcrossLoads) { i++; continue; }
+            if (++destroyed > limit)
+            {
+                Log.Error($"Clearing the scene: objects keep making new objects as they are destroyed; {root} and the objects after it are left.", root);
+                break;
+            }
+            DestroyObjectNow(root);
+            _roots.Remove(root);
+            // Destruction can move or remove other top-level objects: look again from the start.
+            i = 0;
+        }
         // The destruction queue stays: what it holds of objects kept across loads still goes at the end of the
         // frame, and what was destroyed here is passed over then.
         _components.RemoveAll(static c => c.IsDestroyed);
         _hadComponentRemoval = false;
         _componentsVersion++;
     }
+
+    /// <summary>Objects made during one scene clear (by disabled and destroyed calls) before it gives up.</summary>
+    private const int MaxDebrisPerClear = 10_000;
 
     partial void ProcessSceneRequest();
 }

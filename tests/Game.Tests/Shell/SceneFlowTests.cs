@@ -1,7 +1,7 @@
 using Tamtiles.Engine;
 using Tamtiles.Framework;
 
-namespace Tamtiles.Game.Tests;
+namespace Tamtiles.Game.Tests.Shell;
 
 public class SceneFlowTests
 {
