@@ -162,7 +162,8 @@ public class MusicAndAmbienceTests
         string Clip(int seed) => $$"""{ "type": "SynthClip", "m_Recipe": { "m_Seed": {{seed}}, "m_Notes": [ { "m_Length": 0.05 } ] } }""";
         const string Sand = """{ "type": "RySoundEffectAsset", "m_Clips": ["sounds/sand.json"] }""";
         const string Stone = """{ "type": "RySoundEffectAsset", "m_Clips": ["sounds/stone.json"] }""";
-        const string Default = """{ "type": "RySoundEffectAsset", "m_Clips": ["sounds/default.json"] }""";
+        // The default's pitch marks the source, so a test can see that it played last.
+        const string Default = """{ "type": "RySoundEffectAsset", "m_Clips": ["sounds/default.json"], "m_PitchRange": [1.5, 1.5] }""";
         const string Collection = """{ "type": "RyCollectionAsset", "m_ExpectedTypeName": "Tamtiles.Engine.BoxCollider" }""";
         return GameHost.Scene($$"""
             { "objects": [
@@ -216,8 +217,8 @@ public class MusicAndAmbienceTests
         var ev = AnimationEventFor(flags);
         steps.OnFootstep(ev);
         Assert.Equal(plays, Heard(host).Count);
-        // The default sound rides on every footstep played: sand and default one-shots together.
-        Assert.Equal(plays * 2, AudioSystem.Of(host.World).VoiceCount);
+        // The default sound rides on every footstep played.
+        Assert.Equal(plays == 1 ? 1.5f : 1f, steps.m_Source!.m_Pitch);
     }
 
     private static AnimationEvent AnimationEventFor(int flags)
