@@ -22,6 +22,9 @@ public sealed record LaunchOptions
 
     public int WindowHeight { get; init; } = 720;
 
+    /// <summary>True when --window set the size (it then wins over the saved settings).</summary>
+    public bool WindowGiven { get; init; }
+
     /// <summary>Where to write the game's sound as a WAV file (run without a window), then quit.</summary>
     public string? RenderAudio { get; init; }
 
@@ -142,7 +145,7 @@ public static class CommandLine
                     break;
                 case "--window":
                     if (!TryWindow(value, out int w, out int h)) { error = $"--window needs a size such as 1280x720 (from 320x180 to 16384x16384), not '{value}'"; return false; }
-                    options = options with { WindowWidth = w, WindowHeight = h };
+                    options = options with { WindowWidth = w, WindowHeight = h, WindowGiven = true };
                     break;
             }
         }

@@ -65,6 +65,10 @@ public static class Launcher
         using var file = new FileLogSink(Path.Combine(dataDir, LogFileName));
         world.Log.AddSink(file);
         world.Log.AddSink(new ConsoleLogSink());
+        var folder = new DataFolder(dataDir);
+        world.SetService(folder);
+        var settings = TamSettings.Load(world, folder);
+        settings.ApplyVolumes(world);
 
         int scenes = world.Scenes.BuildList.Count;
         if (options.Scene >= scenes)
@@ -77,7 +81,8 @@ public static class Launcher
 
         if (options.RenderAudio is not null) return RenderAudio(world, options, env);
 
-        using var host = new DesktopHost(world, new DesktopHostOptions { Width = options.WindowWidth, Height = options.WindowHeight });
+        var window = options.WindowGiven ? (options.WindowWidth, options.WindowHeight) : (settings.windowWidth, settings.windowHeight);
+        using var host = new DesktopHost(world, new DesktopHostOptions { Width = window.Item1, Height = window.Item2, Fullscreen = settings.fullscreen });
         if (!host.Open())
         {
             env.Error.WriteLine(DesktopHost.NoDisplayMessage);

@@ -27,12 +27,12 @@ public class CommandLineTests
         { new[] { "--frames", "90", "--screenshot=out/x.png" }, new LaunchOptions { Screenshot = "out/x.png", Frames = 90 } },
         { new[] { "--frames", "1" }, new LaunchOptions { Frames = 1 } },
         { new[] { "--data-dir", "my saves" }, new LaunchOptions { DataDir = "my saves" } },
-        { new[] { "--window", "800x600" }, new LaunchOptions { WindowWidth = 800, WindowHeight = 600 } },
+        { new[] { "--window", "800x600" }, new LaunchOptions { WindowWidth = 800, WindowHeight = 600, WindowGiven = true } },
         { new[] { "--render-audio", "mix.wav" }, new LaunchOptions { RenderAudio = "mix.wav" } },
         { new[] { "--render-audio", "out/m.WAV", "--seconds", "4", "--scene", "1" }, new LaunchOptions { RenderAudio = "out/m.WAV", Seconds = 4, Scene = 1 } },
         { new[] { "--help" }, new LaunchOptions { Help = true } },
         { new[] { "-h" }, new LaunchOptions { Help = true } },
-        { new[] { "--scene", "1", "--data-dir=/d", "--window=1920X1080" }, new LaunchOptions { Scene = 1, DataDir = "/d", WindowWidth = 1920, WindowHeight = 1080 } },
+        { new[] { "--scene", "1", "--data-dir=/d", "--window=1920X1080" }, new LaunchOptions { Scene = 1, DataDir = "/d", WindowWidth = 1920, WindowHeight = 1080, WindowGiven = true } },
     };
 
     [Theory]

@@ -62,6 +62,8 @@ public class WindowTests(WindowFixture window)
     public void Text_is_drawn_inside_its_rectangle()
     {
         window.Load(0);
+        // The prompt pulses with real time, so two frames differ there however fast they follow each other.
+        Find("Prompt").SetActive(false);
         var title = Find("Title");
         var rect = title.GetComponent<ScreenRect>()!.PixelRect;
         var with = window.Host.CaptureFrame();

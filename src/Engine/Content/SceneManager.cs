@@ -84,6 +84,7 @@ public sealed class SceneManager
     {
         _world.ClearScene();
         _world.Time.TimeScale = 1f;
+        _world.Time.Paused = false;
         ActiveIndex = index;
         ActivePath = path;
         ActiveName = System.IO.Path.GetFileNameWithoutExtension(path);

@@ -26,6 +26,8 @@ public sealed class TamInputGamepad : Component
     public InputAction? m_SelectAction;
     public InputAction? m_CancelAction;
     public InputAction? m_MenuAction;
+    /// <summary>Cancels a waiting slide choice and does nothing else (Escape: with no choice it opens the pause screen).</summary>
+    public InputAction? m_BackAction;
     public InputAction? m_ZoomInAction;
     public InputAction? m_ZoomOutAction;
     public InputAction? m_FastForwardAction;
@@ -49,7 +51,10 @@ public sealed class TamInputGamepad : Component
     [NonSerialized] public float m_RepeatDelay;
     [NonSerialized] public readonly List<TamTile> m_TargetTiles = new();
 
-    private readonly Action<InputContext> _onMoveAxis, _onViewAxis, _onSelect, _onRewind, _onMenu, _onZoomIn, _onZoomOut, _onFastForward;
+    /// <summary>True while a slide choice waits (a tile with several free slots is chosen).</summary>
+    public bool isChoosing => m_TargetTiles.Count >= 2;
+
+    private readonly Action<InputContext> _onMoveAxis, _onViewAxis, _onSelect, _onRewind, _onBack, _onMenu, _onZoomIn, _onZoomOut, _onFastForward;
     private readonly OnVariableChanged _onInputLockChanged;
 
     private TamInputGamepad()
@@ -58,6 +63,7 @@ public sealed class TamInputGamepad : Component
         _onViewAxis = OnViewAxis;
         _onSelect = OnSelect;
         _onRewind = OnRewind;
+        _onBack = OnBack;
         _onMenu = OnMenu;
         _onZoomIn = OnZoomIn;
         _onZoomOut = OnZoomOut;
@@ -94,6 +100,7 @@ public sealed class TamInputGamepad : Component
         TamInputActions.Subscribe(m_SelectAction, _onSelect, performed: true);
         TamInputActions.Subscribe(m_CancelAction, _onRewind, performed: true);
         TamInputActions.Subscribe(m_MenuAction, _onMenu, performed: true);
+        TamInputActions.Subscribe(m_BackAction, _onBack, performed: true);
         TamInputActions.Subscribe(m_ZoomInAction, _onZoomIn, performed: true, canceled: true);
         TamInputActions.Subscribe(m_ZoomOutAction, _onZoomOut, performed: true, canceled: true);
         TamInputActions.Subscribe(m_FastForwardAction, _onFastForward, performed: true, canceled: true);
@@ -107,6 +114,7 @@ public sealed class TamInputGamepad : Component
         TamInputActions.Unsubscribe(m_SelectAction, _onSelect);
         TamInputActions.Unsubscribe(m_CancelAction, _onRewind);
         TamInputActions.Unsubscribe(m_MenuAction, _onMenu);
+        TamInputActions.Unsubscribe(m_BackAction, _onBack);
         TamInputActions.Unsubscribe(m_ZoomInAction, _onZoomIn);
         TamInputActions.Unsubscribe(m_ZoomOutAction, _onZoomOut);
         TamInputActions.Unsubscribe(m_FastForwardAction, _onFastForward);
@@ -288,6 +296,12 @@ public sealed class TamInputGamepad : Component
             return;
         }
         if (m_Map.IsAlive() && m_Map.m_MovesCount.IsAlive() && m_Map.m_MovesCount.Get() > 0 && m_Rewind.IsAlive()) m_Rewind.Invoke();
+    }
+
+    private void OnBack(InputContext context)
+    {
+        var cursor = Cursor;
+        if (m_TargetTiles.Count >= 2 && cursor is not null) CancelChoice(cursor);
     }
 
     private void OnMenu(InputContext context)

@@ -50,6 +50,9 @@ public sealed class TamInputScreen : Component
     [NonSerialized] public bool m_Dragging;
     [NonSerialized] public TamTile? m_SourceTile;
     [NonSerialized] public readonly List<TamTile> m_TargetTiles = new();
+
+    /// <summary>True while a slide choice waits (a tile with several free slots is chosen).</summary>
+    public bool isChoosing => m_TargetTiles.Count >= 2;
     [NonSerialized] public TamButton? m_PressedButton;
     [NonSerialized] public bool m_Pinching;
     [NonSerialized] public float m_PinchLength;

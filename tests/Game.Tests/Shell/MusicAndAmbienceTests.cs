@@ -2,7 +2,7 @@ using System.Numerics;
 using Tamtiles.Engine;
 using Tamtiles.Framework;
 
-namespace Tamtiles.Game.Tests;
+namespace Tamtiles.Game.Tests.Shell;
 
 public class MusicAndAmbienceTests
 {
