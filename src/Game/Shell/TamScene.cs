@@ -14,6 +14,11 @@ public sealed class TamScene : Component
     public TamFade? m_Fade;
     /// <summary>Seconds of game time before the fade-out starts.</summary>
     public float m_Delay;
+    /// <summary>
+    /// Where "next" leads when it is not the following index (the opening story leads to the menu); empty for
+    /// the following index.
+    /// </summary>
+    public RyScene? m_Next;
 
     /// <summary>True from a load request until the new scene is asked for.</summary>
     public bool isLoading { get; private set; }
@@ -29,6 +34,16 @@ public sealed class TamScene : Component
     public void LoadNextScene()
     {
         if (isLoading) return;
+        if (m_Next is { path.Length: > 0 })
+        {
+            int index = World.Scenes.IndexOf(m_Next.path);
+            if (index >= 0)
+            {
+                FadeAndLoad(index);
+                return;
+            }
+            Log.Warning($"The next scene '{m_Next.path}' is not in the build list; the following scene loads instead.", this);
+        }
         FadeAndLoad(TamSceneLoader.GetNextScene(World));
     }
 
