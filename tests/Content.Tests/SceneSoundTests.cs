@@ -53,4 +53,21 @@ public class SceneSoundTests
         Assert.True(after < 1e-4, $"scene {index}: {after:0.00000} after the fade");
         Assert.Empty(host.Recorder.Errors);
     }
+
+    [Fact]
+    public void Walkers_on_the_shipped_boards_tread_on_the_ground_of_their_tiles()
+    {
+        var host = new HeadlessHost(assemblies: new[] { typeof(GameAssembly).Assembly, typeof(Tamtiles.Framework.RyIntegerAsset).Assembly });
+        host.Load("scenes/walkers-1.json");
+        var feet = host.World.FindAll<TamFootsteps>();
+        Assert.NotEmpty(feet);
+        foreach (var f in feet) f.m_Debug = true;
+        host.Step(300);
+        var steps = host.Recorder.Entries.Where(e => e.PlainText.StartsWith("Footstep: ", StringComparison.Ordinal)).ToList();
+        Assert.True(steps.Count > 4, $"only {steps.Count} footsteps found their ground");
+        // Each kind of tile publishes its own ground.
+        foreach (var (ground, tiles) in new[] { ("sand", "land-sand"), ("stone", "land-stone"), ("grass", "land") })
+            Assert.True(host.World.Assets.Load<Tamtiles.Framework.RyCollectionAsset>($"assets/ground/{ground}.json")!.Count > 0, $"no {ground} ground under the {tiles} tiles");
+        Assert.Empty(host.Recorder.Errors);
+    }
 }
