@@ -44,12 +44,7 @@ public sealed class TamPauseScreen : Component
 
     protected override void OnLateUpdate() => _choosing = Choosing();
 
-    private bool Choosing()
-    {
-        foreach (var s in World.FindAll<TamInputScreen>()) if (s.isChoosing) return true;
-        foreach (var g in World.FindAll<TamInputGamepad>()) if (g.isChoosing) return true;
-        return false;
-    }
+    private bool Choosing() => m_Map.IsAlive() && m_Map.slideChoice.isWaiting;
 
     /// <summary>True when nothing else has the screen: no lock, no waiting slide choice, no load, no other list open.</summary>
     public bool CanOpen()

@@ -45,7 +45,7 @@ public sealed class TamPressToContinue : Component
     }
 
     /// <summary>No save file yet in the data folder (with no data folder, as in tools and tests, it is not a first start).</summary>
-    public bool IsFirstStart() => World.GetService<DataFolder>() is { } folder && !File.Exists(folder.File(SavePath));
+    public bool IsFirstStart() => World.GetService<DataFolder>() is { } folder && !File.Exists(Path.Combine(folder.Path, SavePath));
 
     private bool Pressed()
     {

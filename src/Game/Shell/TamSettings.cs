@@ -29,8 +29,10 @@ public sealed class TamSettings
     public int windowWidth { get; set; } = 1280;
     public int windowHeight { get; set; } = 720;
 
-    /// <summary>Where the settings are written; null keeps them in memory (tests, tools).</summary>
-    public DataFolder? folder { get; private set; }
+    /// <summary>The data folder the settings are written to; null keeps them in memory (tests, tools).</summary>
+    public string? folder { get; private set; }
+
+    private string? FilePath => folder is null ? null : Path.Combine(folder, FileName);
 
     /// <summary>The settings of the run, or defaults kept in memory when the launcher gave none.</summary>
     public static TamSettings Of(World world)
@@ -45,10 +47,10 @@ public sealed class TamSettings
     }
 
     /// <summary>Reads the settings file of a data folder (defaults when there is none) and makes them the run's settings.</summary>
-    public static TamSettings Load(World world, DataFolder folder)
+    public static TamSettings Load(World world, string folder)
     {
         var s = new TamSettings { folder = folder };
-        string path = folder.File(FileName);
+        string path = s.FilePath!;
         if (File.Exists(path))
         {
             string? text = null;
@@ -107,11 +109,18 @@ public sealed class TamSettings
     /// <summary>Writes the settings to their file (nothing when they have none); a failure is a warning, never a stop.</summary>
     public void Save(World world)
     {
-        if (folder is null) return;
-        try { folder.WriteAllText(FileName, Format()); }
+        if (FilePath is not { } path) return;
+        // Into a temporary file first, then moved over the old one, so a crash never leaves half a file.
+        string temp = path + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(folder!);
+            File.WriteAllText(temp, Format());
+            File.Move(temp, path, overwrite: true);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            world.Log.Warning($"Cannot write the settings ({folder.File(FileName)}): {e.Message}.");
+            world.Log.Warning($"Cannot write the settings ({path}): {DataFolder.Reason(e)}.");
         }
     }
 

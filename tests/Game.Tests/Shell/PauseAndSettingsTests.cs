@@ -7,9 +7,9 @@ namespace Tamtiles.Game.Tests.Shell;
 public class PauseAndSettingsTests
 {
     // A 3 × 2 board with one empty slot (the middle of the near row), the pause template and the scene flow.
-    private static PuzzleRig Rig()
+    private static PuzzleRig Rig(params string[] rows)
     {
-        var rig = PuzzleRig.Create(new[] { "TTT", "TET" }, cursorX: 0, cursorZ: 0,
+        var rig = PuzzleRig.Create(rows.Length > 0 ? rows : new[] { "TTT", "TET" }, cursorX: 0, cursorZ: 0,
             extraObjects: """{ "template": "templates/ui/pause.json" }, { "id": "flow", "template": "templates/ui/scene-flow.json" },""");
         rig.Host.Step(70);   // past the fade-in
         return rig;
@@ -71,11 +71,12 @@ public class PauseAndSettingsTests
     [InlineData("loading")]
     public void The_pause_does_not_open_while_something_else_has_the_screen(string what)
     {
-        var rig = Rig();
+        // The tile at the far right has two free slots beside it.
+        var rig = Rig("TET", "TTE");
         switch (what)
         {
             case "lock": rig.Lock.Add(1); break;
-            case "choice": rig.Pad.m_TargetTiles.AddRange(new[] { rig.Tile(0, 1), rig.Tile(2, 1) }); break;
+            case "choice": Assert.Equal(2, rig.Map.slideChoice.Select(rig.Tile(2, 1), cursorRides: false)); break;
             case "loading": rig.World.Find<TamScene>()!.LoadMenuScene(); break;
         }
         rig.Host.Step();
@@ -124,7 +125,7 @@ public class PauseAndSettingsTests
         try
         {
             var rig = Rig();
-            var settings = TamSettings.Load(rig.World, new DataFolder(dir));
+            var settings = TamSettings.Load(rig.World, dir);
             rig.Press(Key.Escape);
             Choose(rig, "Settings");
             var list = List(rig)!;
@@ -170,14 +171,14 @@ public class PauseAndSettingsTests
         try
         {
             var host = GameHost.Memory();
-            var s = TamSettings.Load(host.World, new DataFolder(dir));
+            var s = TamSettings.Load(host.World, dir);
             Assert.Equal((1f, 1f, false, 1280, 720), (s.musicVolume, s.effectsVolume, s.fullscreen, s.windowWidth, s.windowHeight));
             s.musicVolume = 0.3f;
             s.effectsVolume = 0.55f;
             s.fullscreen = true;
             (s.windowWidth, s.windowHeight) = (1920, 1080);
             s.Save(host.World);
-            var again = TamSettings.Load(GameHost.Memory().World, new DataFolder(dir));
+            var again = TamSettings.Load(GameHost.Memory().World, dir);
             Assert.Equal((0.3f, 0.55f, true, 1920, 1080), (again.musicVolume, again.effectsVolume, again.fullscreen, again.windowWidth, again.windowHeight));
             Assert.False(File.Exists(Path.Combine(dir, TamSettings.FileName + ".tmp")));
             Assert.Empty(host.Recorder.Warnings);
@@ -200,7 +201,7 @@ public class PauseAndSettingsTests
         {
             File.WriteAllText(Path.Combine(dir, TamSettings.FileName), text);
             var host = GameHost.Memory();
-            var s = TamSettings.Load(host.World, new DataFolder(dir));
+            var s = TamSettings.Load(host.World, dir);
             Assert.Equal((music, effects, false, width), (s.musicVolume, s.effectsVolume, s.fullscreen, s.windowWidth));
             var warning = Assert.Single(host.Recorder.Warnings);
             Assert.Contains("line 1", warning.PlainText);

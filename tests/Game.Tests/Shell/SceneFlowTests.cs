@@ -141,7 +141,12 @@ public class FirstStartTests
             ("scenes/menu.json", $$"""{ "name": "Menu", "objects": [ {{Flow}} ] }"""),
             ("scenes/puzzle.json", $$"""{ "name": "Puzzle", "objects": [ {{Flow}} ] }"""),
             ("scenes/story.json", """{ "name": "Story", "objects": [ { "id": "flow", "name": "Scene Flow", "components": [ { "type": "ScreenRect" }, { "type": "ScreenGroup" }, { "type": "TamFade" }, { "type": "TamScene", "m_Next": "scenes/menu.json" } ] } ] }"""));
-        if (dataDir is not null) host.World.SetService(new DataFolder(dataDir));
+        if (dataDir is not null)
+        {
+            Assert.True(DataFolder.TryOpen(dataDir, out var folder, out var error), error);
+            folder!.Dispose();   // only its path is wanted here
+            host.World.SetService(folder);
+        }
         host.Load(0);
         return host;
     }
