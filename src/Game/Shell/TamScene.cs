@@ -23,9 +23,6 @@ public sealed class TamScene : Component
     /// <summary>True from a load request until the new scene is asked for.</summary>
     public bool isLoading { get; private set; }
 
-    /// <summary>Raised when a load is requested (before the fade-out), for things that end with the scene: the music, the pause screen.</summary>
-    public event Action<TamScene>? LoadRequested;
-
     protected override void OnCreate()
     {
         if (m_Fade is null) m_Fade = GetComponent<TamFade>() ?? World.Find<TamFade>(includeInactive: true);
@@ -84,7 +81,6 @@ public sealed class TamScene : Component
             return;
         }
         isLoading = true;
-        LoadRequested?.Invoke(this);
         StartRoutine(FadeAndLoadFn(index, m_Delay));
     }
 
