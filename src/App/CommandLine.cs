@@ -29,6 +29,12 @@ public sealed record LaunchOptions
 
     public int WindowHeight { get; init; } = 720;
 
+    /// <summary>A fixed frame time in seconds (screenshots use 1/60 s when it is not given), or null for the real one.</summary>
+    public float? Step { get; init; }
+
+    /// <summary>Reload the scene when one of its files changes.</summary>
+    public bool Watch { get; init; }
+
     public bool Help { get; init; }
 }
 
@@ -37,6 +43,9 @@ public static class CommandLine
 {
     /// <summary>Frames drawn before a screenshot when <c>--frames</c> is not given.</summary>
     public const int DefaultScreenshotFrames = 30;
+
+    /// <summary>The frame time of a screenshot run when <c>--step</c> is not given.</summary>
+    public const float DefaultScreenshotStep = 1f / 60f;
 
     public const string Usage =
         """
@@ -49,6 +58,9 @@ public static class CommandLine
           --frames N           draw N frames, then quit (with --screenshot: the frame saved; default 30)
           --data-dir DIR       keep saves and the log in DIR instead of the per-user data folder
           --window WxH         open the window W by H pixels (default 1280x720)
+          --step S             advance every frame by S seconds (with --screenshot: 1/60 unless given),
+                               so the same command draws the same picture
+          --watch              reload the scene when a file of it changes (F5 reloads it at any time)
           --help               show this help
 
         """;
@@ -81,13 +93,19 @@ public static class CommandLine
                 error = $"{name} is given more than once";
                 return false;
             }
+            if (name == "--watch")
+            {
+                if (value is not null) { error = "--watch takes no value"; return false; }
+                options = options with { Watch = true };
+                continue;
+            }
             if (name == "--help")
             {
                 if (value is not null) { error = "--help takes no value"; return false; }
                 options = options with { Help = true };
                 continue;
             }
-            if (name is not ("--scene" or "--screenshot" or "--frames" or "--data-dir" or "--window" or "--content"))
+            if (name is not ("--scene" or "--screenshot" or "--frames" or "--data-dir" or "--window" or "--content" or "--step"))
             {
                 error = $"unknown option '{name}'";
                 return false;
@@ -137,6 +155,14 @@ public static class CommandLine
                     if (value.Trim().Length == 0 || value.IndexOfAny(Path.GetInvalidPathChars()) >= 0) { error = $"--content needs a folder path, not '{value}'"; return false; }
                     options = options with { Content = value };
                     break;
+                case "--step":
+                    if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float step) || !(step >= 0.0001f && step <= 1f))
+                    {
+                        error = $"--step needs a frame time in seconds from 0.0001 to 1 (such as 0.0166667), not '{value}'";
+                        return false;
+                    }
+                    options = options with { Step = step };
+                    break;
                 case "--window":
                     if (!TryWindow(value, out int w, out int h)) { error = $"--window needs a size such as 1280x720 (from 320x180 to 16384x16384), not '{value}'"; return false; }
                     options = options with { WindowWidth = w, WindowHeight = h };
@@ -144,6 +170,8 @@ public static class CommandLine
             }
         }
         if (options.Screenshot is not null && !framesGiven) options = options with { Frames = DefaultScreenshotFrames };
+        // A screenshot runs on a fixed frame time, so the same command gives the same picture.
+        if (options.Screenshot is not null && options.Step is null) options = options with { Step = DefaultScreenshotStep };
         return true;
     }
 
