@@ -16,11 +16,10 @@ public class AuthoringCheckTests
         "Ls": "templates/tiles/land-sand.json", "C": "templates/tiles/corner.json"
         """;
 
-    // A board of three rows with a move-count label, plus what a case adds; the walker stands on the left path.
+    // A board of three rows, plus what a case adds; the walker stands on the left path.
     private static string Scene(string rows = "\"S L E\", \"S L L\", \"S L L\"", string extra = "", string legend = Legend) => $$"""
         { "name": "Fixture", "objects": [
-          { "id": "moves", "name": "Moves", "components": [ { "type": "ScreenRect" }, { "type": "ScreenText" } ] },
-          { "id": "board", "name": "Board", "components": [ { "type": "TamMap", "m_TextMoves": "moves", "m_MovesCount": "assets/moves.json" } ] },
+          { "id": "board", "name": "Board", "components": [ { "type": "TamMap", "m_MovesCount": "assets/moves.json" } ] },
           { "name": "Tiles", "grid": { "rows": [ {{rows}} ], "legend": { {{legend}} } } },
           { "name": "Tam", "template": "templates/characters/walker.json", "position": [0, 0, 1] }
           {{extra}}
