@@ -27,6 +27,9 @@ public static class Launcher
     public const string DataFolderName = "Tamtiles";
     public const string LogFileName = "log.txt";
 
+    /// <summary>The random seed of a run on a fixed frame time.</summary>
+    public const int RepeatableSeed = 12345;
+
     public static int Run(string[] args, LaunchEnvironment env)
     {
         if (!CommandLine.TryParse(args, out var options, out var error))
@@ -77,7 +80,8 @@ public static class Launcher
         if (options.RenderAudio is null && !DesktopHost.HasDisplay(start.Env.Variable, start.Env.IsLinux)) return start.Fail(DesktopHost.NoDisplayMessage, 1, prefix: false);
 
         RegisterGameTypes();
-        var world = new World { Content = new ContentStore(contentRoot) };
+        // A fixed frame time comes with a fixed random seed: the same command gives the same run and picture.
+        var world = new World(options.Step is null ? null : RepeatableSeed) { Content = new ContentStore(contentRoot) };
         world.Log.AddSink(start.Memory);
         world.Log.AddSink(new ConsoleLogSink());
         world.SetService(folder);
@@ -99,8 +103,12 @@ public static class Launcher
         if (options.RenderAudio is not null) return RenderAudio(world, options, start.Env);
 
         var window = options.WindowGiven ? (options.WindowWidth, options.WindowHeight) : (settings.windowWidth, settings.windowHeight);
-        using var host = new DesktopHost(world, new DesktopHostOptions { Width = window.Item1, Height = window.Item2, Fullscreen = settings.fullscreen });
+        using var host = new DesktopHost(world, new DesktopHostOptions
+        {
+            Width = window.Item1, Height = window.Item2, Fullscreen = settings.fullscreen, FixedStep = options.Step,
+        });
         if (!host.Open()) return start.Fail(DesktopHost.NoDisplayMessage, 1, prefix: false);
+        if (options.Watch) host.Watcher = new ContentWatcher(world);
 
         if (!start.Begin(world.Log, out var file, out var logError))
         {

@@ -24,6 +24,9 @@ public sealed record DesktopHostOptions
 
     /// <summary>Start full screen (a borderless window over the whole monitor).</summary>
     public bool Fullscreen { get; init; }
+
+    /// <summary>A fixed frame time in seconds for every step (repeatable runs), or null for the real frame time.</summary>
+    public float? FixedStep { get; init; }
 }
 
 /// <summary>
@@ -77,6 +80,12 @@ public sealed class DesktopHost : IDisposable, IWindowControl
     /// <summary>Frames drawn since the window opened.</summary>
     public long FramesDrawn { get; private set; }
 
+    /// <summary>Reloads the scene when one of its files changes, when set (the launcher's --watch).</summary>
+    public ContentWatcher? Watcher { get; set; }
+
+    /// <summary>The content errors and warnings of the running scene, shown over it.</summary>
+    public ContentProblemsPanel Problems { get; } = new();
+
     /// <summary>Runs after each frame is drawn, before it is shown.</summary>
     public event Action? FrameDrawn;
 
@@ -127,6 +136,7 @@ public sealed class DesktopHost : IDisposable, IWindowControl
         if (_options.Audio) Audio.Open(World.Log);
         if (Audio.Available) _sound = RaylibAudio.Attach(World);
         RaylibInput.Attach(World);
+        Problems.Attach(World);
         World.SetService(this);
         World.SetService<IWindowControl>(this);
         World.SetService(Audio);
@@ -215,14 +225,18 @@ public sealed class DesktopHost : IDisposable, IWindowControl
         if (!IsOpen) throw new InvalidOperationException("Open the window first.");
         RaylibLog.Drain();
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        // F5 reads the running scene again from its files, keeping the view: an author's quick look at an edit.
+        if (Raylib.IsKeyPressed(KeyboardKey.F5)) World.Scenes.Reload();
+        Watcher?.Poll();
         UpdateScreen();
-        World.Step(Raylib.GetFrameTime());
+        World.Step(_options.FixedStep ?? Raylib.GetFrameTime());
 
         Raylib.BeginDrawing();
         if (World.Screen.Visible)
         {
             Scene!.Draw(World, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             Overlay!.Draw(World);
+            Problems.Draw(Fonts!);
         }
         FrameDrawn?.Invoke();
         if (!World.Screen.Visible) Raylib.WaitTime(0.05); // minimised: no need to spin
@@ -258,6 +272,8 @@ public sealed class DesktopHost : IDisposable, IWindowControl
     public void Dispose()
     {
         if (!IsOpen) return;
+        Watcher?.Dispose();
+        Problems.Detach(World);
         _sound?.Dispose();
         Audio.Dispose();
         Scene?.Dispose();

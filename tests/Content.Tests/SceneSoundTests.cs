@@ -63,7 +63,7 @@ public class SceneSoundTests
         Assert.NotEmpty(feet);
         foreach (var f in feet) f.m_Debug = true;
         host.Step(300);
-        var steps = host.Recorder.Entries.Where(e => e.PlainText.StartsWith("Footstep: ", StringComparison.Ordinal)).ToList();
+        var steps = host.Recorder.Entries.Where(e => e.Message.StartsWith("Footstep: ", StringComparison.Ordinal)).ToList();
         Assert.True(steps.Count > 4, $"only {steps.Count} footsteps found their ground");
         // Each kind of tile publishes its own ground.
         foreach (var (ground, tiles) in new[] { ("sand", "land-sand"), ("stone", "land-stone"), ("grass", "land") })

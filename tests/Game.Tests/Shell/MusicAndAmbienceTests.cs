@@ -186,7 +186,7 @@ public class MusicAndAmbienceTests
     private static List<string> Heard(HeadlessHost host)
     {
         var list = new List<string>();
-        foreach (var line in host.Recorder.Entries.Where(l => l.PlainText.StartsWith("Footstep: ")))
+        foreach (var line in host.Recorder.Entries.Where(l => l.Message.StartsWith("Footstep: ")))
             list.Add(line.PlainText.Contains("sand-effect") ? "sand" : "stone");
         return list;
     }
