@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Reflection;
 using Tamtiles.Engine;
 using Tamtiles.Engine.Desktop;
@@ -61,7 +62,8 @@ public static class Launcher
         }
 
         RegisterGameTypes();
-        var world = new World { Content = new ContentStore(contentRoot) };
+        var world = new World { Content = new ContentStore(contentRoot), Storage = new DiskFileStorage(dataDir) };
+        world.Device.Language = CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
         using var file = new FileLogSink(Path.Combine(dataDir, LogFileName));
         world.Log.AddSink(file);
         world.Log.AddSink(new ConsoleLogSink());
@@ -82,6 +84,7 @@ public static class Launcher
             return 1;
         }
         world.Log.Info($"Tamtiles: content {contentRoot}, data {dataDir}.");
+        if (options.UnlockAll) world.Assets.Load<TamWorldDataAsset>(TamWorldDataAsset.ShippedPath)?.UnlockAllForTesting();
         world.Scenes.LoadNow(options.Scene);
         return host.Run(options.Frames, options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot));
     }

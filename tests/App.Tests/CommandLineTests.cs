@@ -29,6 +29,7 @@ public class CommandLineTests
         { new[] { "--data-dir", "my saves" }, new LaunchOptions { DataDir = "my saves" } },
         { new[] { "--window", "800x600" }, new LaunchOptions { WindowWidth = 800, WindowHeight = 600 } },
         { new[] { "--help" }, new LaunchOptions { Help = true } },
+        { new[] { "--unlock-all", "--scene", "2" }, new LaunchOptions { UnlockAll = true, Scene = 2 } },
         { new[] { "-h" }, new LaunchOptions { Help = true } },
         { new[] { "--scene", "1", "--data-dir=/d", "--window=1920X1080" }, new LaunchOptions { Scene = 1, DataDir = "/d", WindowWidth = 1920, WindowHeight = 1080 } },
     };
@@ -55,6 +56,7 @@ public class CommandLineTests
     [InlineData(new[] { "--window", "1280" }, "--window needs a size")]
     [InlineData(new[] { "--scene", "1", "--scene", "2" }, "--scene is given more than once")]
     [InlineData(new[] { "--help=yes" }, "--help takes no value")]
+    [InlineData(new[] { "--unlock-all=1" }, "--unlock-all takes no value")]
     [InlineData(new[] { "--fullscreen" }, "unknown option '--fullscreen'")]
     [InlineData(new[] { "scene", "1" }, "unexpected argument 'scene'")]
     public void Bad_arguments_say_what_is_wrong(string[] args, string message)

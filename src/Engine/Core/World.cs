@@ -68,6 +68,9 @@ public sealed partial class World
 
     public DeviceInfo Device { get; } = new();
 
+    /// <summary>The persistent data folder (saves, settings, local achievements). In memory until a host sets a real one.</summary>
+    public IFileStorage Storage { get; set; } = new MemoryFileStorage();
+
     /// <summary>Top-level objects, the current scene's and those kept across loads.</summary>
     public IReadOnlyList<SceneObject> Roots => _roots;
 
