@@ -115,6 +115,11 @@ public sealed partial class World
 
     internal int RootIndexOf(SceneObject o) => _roots.IndexOf(o);
 
+    internal void MoveRootToEnd(SceneObject o)
+    {
+        if (_roots.Remove(o)) _roots.Add(o);
+    }
+
     /// <summary>Keeps a top-level object (and everything below it) when another scene loads.</summary>
     public void KeepAcrossLoads(SceneObject o)
     {
