@@ -8,7 +8,8 @@ namespace Tamtiles.Engine.Desktop;
 /// <summary>
 /// Draws the screen overlay over the 3D view: every active object with a <see cref="ScreenRect"/>, in
 /// hierarchy order (later siblings on top), its <see cref="ScreenImage"/> first and then its
-/// <see cref="ScreenText"/>, faded by the <see cref="ScreenGroup"/>s above it.
+/// <see cref="ScreenText"/>, faded by the <see cref="ScreenGroup"/>s above it. Top-level objects whose
+/// rectangle has a positive sort order are drawn after the others, lowest order first.
 /// </summary>
 /// <remarks>
 /// Text is drawn with the shipped faces rasterised at the drawn pixel size; rich-text tags are stripped.
@@ -35,6 +36,7 @@ public sealed class OverlayRenderer
     private readonly Dictionary<ScreenText, TextBlock> _blocks = new(ReferenceEqualityComparer.Instance);
     private readonly List<ScreenText> _stale = new();
     private long _frame;
+    private readonly List<(int Order, int Index)> _sorted = new();
 
     public OverlayRenderer(FontLibrary fonts) => _fonts = fonts;
 
@@ -50,7 +52,17 @@ public sealed class OverlayRenderer
         if (scale <= 0f) return;
         var canvas = ScreenRect.CanvasBounds(world);
         var roots = world.Roots;
-        for (int i = 0; i < roots.Count; i++) Visit(roots[i].Transform, 1f, scale, canvas, canvas);
+        _sorted.Clear();
+        for (int i = 0; i < roots.Count; i++)
+        {
+            if (roots[i].GetComponent<ScreenRect>() is { m_SortOrder: > 0 } r) _sorted.Add((r.m_SortOrder, i));
+            else Visit(roots[i].Transform, 1f, scale, canvas, canvas);
+        }
+        if (_sorted.Count > 0)
+        {
+            _sorted.Sort();
+            foreach (var (_, i) in _sorted) Visit(roots[i].Transform, 1f, scale, canvas, canvas);
+        }
         if (_frame % 120 == 0) Sweep();
     }
 

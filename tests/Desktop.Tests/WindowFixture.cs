@@ -46,6 +46,8 @@ public sealed class WindowFixture : IDisposable
     {
         Log.Clear();
         Assert.True(World.Scenes.LoadNow(index));
+        // The scene itself is what the tests look at, not its opening fade from black.
+        foreach (var fade in World.FindAll<TamFade>()) fade.Snap();
         for (int i = 0; i < frames; i++) Host.Frame();
     }
 

@@ -12,12 +12,12 @@ public sealed class Probe : Component
 
     private void Note(string what) => Journal?.Add($"{m_Tag}.{what}");
 
-    protected override void OnCreate() => Note("create");
-    protected override void OnEnable() => Note("enable");
-    protected override void OnStart() => Note("start");
-    protected override void OnUpdate() { updates++; Note("update"); }
-    protected override void OnDisable() => Note("disable");
-    protected override void OnDestroy() => Note("destroy");
+    protected internal override void OnCreate() => Note("create");
+    protected internal override void OnEnable() => Note("enable");
+    protected internal override void OnStart() => Note("start");
+    protected internal override void OnUpdate() { updates++; Note("update"); }
+    protected internal override void OnDisable() => Note("disable");
+    protected internal override void OnDestroy() => Note("destroy");
 }
 
 /// <summary>A component with fields of every kind content can set.</summary>
@@ -70,7 +70,7 @@ public sealed class TestAsset : Asset
     public TestAsset? m_Other;
     public bool loaded;
 
-    protected override void OnLoaded() => loaded = true;
+    protected internal override void OnLoaded() => loaded = true;
 }
 
 /// <summary>An asset with an event, which content wires to other assets.</summary>

@@ -115,13 +115,41 @@ public static class GameHost
 /// </summary>
 public static class SceneDigest
 {
-    public static string Of(World world)
+    public static string Of(World world) => Of(world, Array.Empty<(Type, string, string)>());
+
+    /// <summary>
+    /// The digest of the resettable components and the objects at and below them (tiles with what rides on
+    /// them, characters with their animated bodies, the camera rig), without the listed fields (a component
+    /// type and a field name each).
+    /// </summary>
+    public static string OfResettable(World world, IReadOnlyList<(Type Component, string Field, string Reason)> leaveOut) =>
+        Of(world, leaveOut, resettableOnly: true);
+
+    /// <summary>The digest without the listed fields (a component type and a field name each).</summary>
+    public static string Of(World world, IReadOnlyList<(Type Component, string Field, string Reason)> leaveOut, bool resettableOnly = false)
     {
         var sb = new StringBuilder();
         var objects = new List<SceneObject>();
-        foreach (var root in world.Roots) Collect(root.Transform, objects);
+        if (resettableOnly)
+        {
+            var seen = new HashSet<SceneObject>();
+            foreach (var c in world.FindAll<TamRewind>(includeInactive: true))
+                if (seen.Add(c.Object)) Collect(c.Transform, objects);
+            objects = objects.Distinct().ToList();
+        }
+        else foreach (var root in world.Roots) Collect(root.Transform, objects);
+        // A left-out field that refers to an object leaves out that object's pose too (a camera's viewpoint).
+        var posesLeftOut = new HashSet<SceneObject>();
+        foreach (var (component, name, _) in leaveOut)
+            foreach (var c in world.FindAll<Component>(includeInactive: true))
+                if (c.GetType() == component && component.GetField(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)?.GetValue(c) is { } value)
+                {
+                    if (value is Transform t) posesLeftOut.Add(t.Object);
+                    else if (value is Component target && target.IsAlive()) posesLeftOut.Add(target.Object);
+                }
         foreach (var o in objects)
         {
+            if (posesLeftOut.Contains(o)) continue;
             var t = o.Transform;
             sb.Append(t.HierarchyPath).Append('|').Append(o.ActiveSelf).Append('|')
               .Append(V(t.LocalPosition)).Append('|').Append(V(Rotations.ToEuler(t.LocalRotation))).Append('|').Append(V(t.LocalScale)).Append('\n');
@@ -131,10 +159,18 @@ public static class SceneDigest
             sb.Append(c.Transform.HierarchyPath).Append(':').Append(c.GetType().Name).Append(" enabled=").Append(c.Enabled);
             for (var type = c.GetType(); type is not null && type != typeof(Component); type = type.BaseType)
                 foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                    sb.Append(' ').Append(f.Name).Append('=').Append(Value(f.GetValue(c)));
+                    if (!LeftOut(leaveOut, type, f.Name))
+                        sb.Append(' ').Append(f.Name).Append('=').Append(Value(f.GetValue(c)));
             sb.Append('\n');
         }
         return sb.ToString();
+    }
+
+    private static bool LeftOut(IReadOnlyList<(Type Component, string Field, string Reason)> leaveOut, Type type, string field)
+    {
+        foreach (var (component, name, _) in leaveOut)
+            if (component == type && (field == name || field == $"<{name}>k__BackingField")) return true;
+        return false;
     }
 
     public static string Hash(World world) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(Of(world))));
@@ -145,12 +181,15 @@ public static class SceneDigest
         foreach (var c in t.Children) Collect(c, into);
     }
 
-    private static string V(Vector3 v) => string.Create(CultureInfo.InvariantCulture, $"{v.X:F3},{v.Y:F3},{v.Z:F3}");
+    private static string V(Vector3 v) => string.Create(CultureInfo.InvariantCulture, $"{Z(v.X):F3},{Z(v.Y):F3},{Z(v.Z):F3}");
+
+    // Values that print as zero print alike, whatever their sign.
+    private static float Z(float f) => Math.Abs(f) < 0.0005f ? 0f : f;
 
     private static string Value(object? v) => v switch
     {
         null => "null",
-        float f => f.ToString("F4", CultureInfo.InvariantCulture),
+        float f => (Math.Abs(f) < 0.00005f ? 0f : f).ToString("F4", CultureInfo.InvariantCulture),
         Vector3 v3 => V(v3),
         Quaternion q => V(Rotations.ToEuler(q)),
         EngineObject e => e.IsAlive() ? e.ToString() : "dead",

@@ -96,8 +96,7 @@ public sealed class RaylibInput : IInputBackend
         for (int i = 0; i < count; i++)
         {
             var at = Raylib.GetTouchPosition(i);
-            // The desktop platform layer echoes the mouse as a touch point; the mouse already stands in for a finger.
-            if (leftDown && Vector2.DistanceSquared(at, mouse) < 0.25f) continue;
+            if (MouseAsFinger.IsEcho(at, mouse, leftDown)) continue;
             int id = Raylib.GetTouchPointId(i);
             screen.Connected = true;
             screen.TouchDown(id, at);

@@ -62,7 +62,7 @@ public sealed class AudioSystem
     }
 
     /// <summary>Voices being played or mixed out: main clips, one-shots, and ended sounds whose last samples the device has yet to take.</summary>
-    public int VoiceCount => _voices.Count;
+    internal int VoiceCount => _voices.Count;
 
     // ---- the game's clock ----
 

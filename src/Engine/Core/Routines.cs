@@ -73,6 +73,9 @@ public static class Wait
 /// Steps the routines of one world. A routine yields null (next frame), a wait object, another
 /// enumerator (run as a nested routine: its first step at once, the parent resumes when it ends) or a
 /// <see cref="Routine"/> (resume when that one has finished).
+/// A routine started from inside another routine's step is stepped before that routine on later frames,
+/// so a routine that checks each frame on work it started sees the work end in the frame it ends: how
+/// long a wait lasts never depends on whether its routine was started before or after the waiting one.
 /// </summary>
 public sealed class RoutineRunner
 {
@@ -80,6 +83,8 @@ public sealed class RoutineRunner
     private readonly List<Routine> _running = new();
     private bool _stepping;
     private int _stopped;
+    private int _cursor = -1; // index of the routine StepAll is stepping, -1 outside a step
+    private int _end;         // StepAll visits the routines below this index
 
     internal RoutineRunner(World world) => _world = world;
 
@@ -98,7 +103,14 @@ public sealed class RoutineRunner
             return r;
         }
         owner.Routines.Add(r);
-        _running.Add(r);
+        if (_cursor >= 0)
+        {
+            // Started by the routine being stepped: it goes before that one (which has stepped this frame).
+            _running.Insert(_cursor, r);
+            _cursor++;
+            _end++;
+        }
+        else _running.Add(r);
         r.LastStepFrame = _world.Time.FrameCount;
         Advance(r);
         return r;
@@ -128,10 +140,10 @@ public sealed class RoutineRunner
         try
         {
             long frame = _world.Time.FrameCount;
-            int count = _running.Count;
-            for (int i = 0; i < count; i++)
+            _end = _running.Count;
+            for (_cursor = 0; _cursor < _end; _cursor++)
             {
-                var r = _running[i];
+                var r = _running[_cursor];
                 if (!r.IsRunning || r.LastStepFrame == frame) continue;
                 if (!IsReady(r)) continue;
                 r.LastStepFrame = frame;
@@ -140,6 +152,7 @@ public sealed class RoutineRunner
         }
         finally
         {
+            _cursor = -1;
             _stepping = false;
             Compact();
         }

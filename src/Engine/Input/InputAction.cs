@@ -90,7 +90,7 @@ public sealed class InputAction
     /// <summary>Value a control must reach to count as pressed.</summary>
     public float PressPoint => _system.Settings.PressPoint;
 
-    public int BindingCount => _bindings.Count;
+    internal int BindingCount => _bindings.Count;
 
     /// <summary>The text of each binding, as content wrote it.</summary>
     public string GetBindingPath(int index) => _bindings[index].Text;

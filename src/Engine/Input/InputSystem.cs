@@ -224,7 +224,7 @@ public sealed class InputSystem
     internal void RemoveEnabled(InputAction action) => _enabled.Remove(action);
 
     /// <summary>Number of enabled actions.</summary>
-    public int EnabledActionCount => _enabled.Count;
+    internal int EnabledActionCount => _enabled.Count;
 
     // ---- the frame ----
 

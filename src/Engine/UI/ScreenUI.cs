@@ -19,6 +19,11 @@ public sealed class ScreenRect : Component
     public Vector2 m_Position;
     /// <summary>Size in canvas units, added to the anchored span.</summary>
     public Vector2 m_Size = new(100f, 100f);
+    /// <summary>
+    /// Draw order of a top-level rectangle: a positive order draws it over the unsorted ones, higher orders over
+    /// lower, equal orders in hierarchy order. Only top-level objects are sorted; children always draw in their parent's place.
+    /// </summary>
+    public int m_SortOrder;
 
     /// <summary>Canvas units to pixels for the current window.</summary>
     public static float Scale(World world) => world.Screen.Height / CanvasHeight;

@@ -38,7 +38,7 @@ public sealed class RyAlertAsset : Asset, IRyInvoke
     public int ListenerCount => m_Listeners.Count;
 
     /// <summary>The position being called, or −1 when no alert runs.</summary>
-    public int CurrentIndex => m_Index;
+    internal int CurrentIndex => m_Index;
 
     /// <summary>The listener at a position, in calling order.</summary>
     public IRyAlertListener GetListener(int index) => m_Listeners[index];

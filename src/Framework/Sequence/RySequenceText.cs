@@ -130,6 +130,18 @@ public static class RySequenceText
 
     private static string Quote(string? text) => text is null ? "none" : "\"" + text.Replace("\"", "\\\"", StringComparison.Ordinal) + "\"";
 
+    private static string Curve(AnimationCurve curve)
+    {
+        if (curve.Length == 0) return "curve (no keys)";
+        var sb = new StringBuilder("curve [");
+        for (int i = 0; i < curve.Length; i++)
+        {
+            var k = curve.Keys[i];
+            sb.Append(i == 0 ? "" : ", ").Append('[').Append(Value(k.Time)).Append(", ").Append(Value(k.Value)).Append(']');
+        }
+        return sb.Append(']').ToString();
+    }
+
     /// <summary>A constant as an author would write it.</summary>
     public static string Value(object? value) => value switch
     {
@@ -139,6 +151,9 @@ public static class RySequenceText
         float f => f.ToString(CultureInfo.InvariantCulture),
         double d => d.ToString(CultureInfo.InvariantCulture),
         IFormattable n and not Enum => n.ToString(null, CultureInfo.InvariantCulture),
+        // Flags as content writes them: "POSITION|ROTATION".
+        Enum e when e.GetType().IsDefined(typeof(FlagsAttribute), false) => e.ToString().Replace(", ", "|", StringComparison.Ordinal),
+        AnimationCurve c => Curve(c),
         Asset a => a.Path.Length > 0 ? $"{a.Path} ({a.GetType().Name})" : a.ToString(),
         SceneObject o => o.Transform.HierarchyPath,
         Transform t => t.HierarchyPath + " (Transform)",

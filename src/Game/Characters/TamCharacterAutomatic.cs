@@ -390,20 +390,30 @@ public sealed class TamCharacterAutomatic : TamCharacter
     public override void Rewind()
     {
         if (!m_Rewind) return;
+        // Everything a load starts from, so a restarted walker eases up from rest as a loaded one does.
         m_MovementAllowed = false;
         m_LookTarget = null;
+        m_LookDirectional = false;
+        m_LookInvert = false;
         m_MoveTarget = null;
+        m_MoveRange = 0f;
+        m_MovePosition = Vector3.Zero;
         m_MovePositionActive = false;
         m_MoveFollow = false;
+        m_Speed = 0f;
+        m_ReverseTime = 0f;
+        movementSpeed = m_MovementSpeed;
+        turnSpeed = m_TurnSpeed;
         moveForward = true;
         isTurning = false;
         isMoving = false;
         isPathing = false;
         isLocked = false;
+        isDisturbed = false;
 
         RestorePose(Transform, m_RewindParent, m_RewindPosition, m_RewindEulers);
         AttachToNearestSpline(detectForward: true);
         if (Object.ActiveInHierarchy && m_Animator.IsAlive() && !string.IsNullOrEmpty(m_DefaultAnimState))
-            m_Animator.Play(m_DefaultAnimState);
+            m_Animator.Play(m_DefaultAnimState, -1, 0f); // from its start, as when the scene loads
     }
 }

@@ -4,7 +4,8 @@ namespace Tamtiles.Game;
 
 /// <summary>
 /// Moves on to the next scene of the build list when the player clicks, taps, presses a key or a gamepad's
-/// confirm or start button; the prompt label pulses gently while it waits.
+/// confirm or start button, through the scene's flow (a fade to black first); the prompt label pulses gently
+/// while it waits.
 /// </summary>
 public sealed class TamPressToContinue : Component
 {
@@ -12,6 +13,8 @@ public sealed class TamPressToContinue : Component
     public ScreenText? m_Prompt;
     /// <summary>Seconds before input counts, so a key held from before does not skip the scene.</summary>
     public float m_Delay = 0.5f;
+    /// <summary>The scene's flow; found in the scene when not set.</summary>
+    public TamScene? m_Scene;
 
     [NonSerialized] private float _elapsed;
     [NonSerialized] private bool _leaving;
@@ -29,7 +32,9 @@ public sealed class TamPressToContinue : Component
             Log.Warning("There is no next scene to go to.", this);
             return;
         }
-        scenes.Load(next);
+        if (!m_Scene.IsAlive()) m_Scene = World.Find<TamScene>();
+        if (m_Scene.IsAlive()) m_Scene.LoadNextScene();
+        else scenes.Load(next);
     }
 
     private bool Pressed()

@@ -11,7 +11,7 @@ public sealed class ActionUser : Component
 
     public readonly List<string> journal = new();
 
-    protected override void OnEnable()
+    protected internal override void OnEnable()
     {
         if (m_Press is null) return;
         m_Press.Enable();
@@ -19,7 +19,7 @@ public sealed class ActionUser : Component
         m_Press.Canceled += OnRelease;
     }
 
-    protected override void OnDisable()
+    protected internal override void OnDisable()
     {
         if (m_Press is null) return;
         m_Press.Started -= OnPress;
@@ -27,7 +27,7 @@ public sealed class ActionUser : Component
         m_Press.Disable();
     }
 
-    protected override void OnUpdate() => journal.Add("update");
+    protected internal override void OnUpdate() => journal.Add("update");
 
     private void OnPress(InputContext c) => journal.Add("press");
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tamtiles.Engine;
 
-namespace Tamtiles.Engine.Tests;
+namespace Tamtiles.Engine.Tests.Physics;
 
 /// <summary>Ray casts, closest points and bad sizes of single colliders, posed by their transforms.</summary>
 public class ColliderShapeTests

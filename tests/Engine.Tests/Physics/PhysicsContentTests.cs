@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tamtiles.Engine;
 
-namespace Tamtiles.Engine.Tests;
+namespace Tamtiles.Engine.Tests.Physics;
 
 /// <summary>Holds collider references the way game components do.</summary>
 public sealed class ZoneHolder : Component

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tamtiles.Engine;
 
-namespace Tamtiles.Engine.Tests;
+namespace Tamtiles.Engine.Tests.Physics;
 
 /// <summary>Writes every trigger and collision call it hears into a shared journal.</summary>
 public sealed class ContactJournal : Component, ITriggerListener, ICollisionListener

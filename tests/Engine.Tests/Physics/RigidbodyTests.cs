@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tamtiles.Engine;
 
-namespace Tamtiles.Engine.Tests;
+namespace Tamtiles.Engine.Tests.Physics;
 
 /// <summary>Rigid bodies falling, flying and landing in physics steps.</summary>
 public class RigidbodyTests

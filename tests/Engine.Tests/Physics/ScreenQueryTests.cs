@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tamtiles.Engine;
 
-namespace Tamtiles.Engine.Tests;
+namespace Tamtiles.Engine.Tests.Physics;
 
 /// <summary>Hit tests of on-screen colliders, and rays from the camera through screen points.</summary>
 public class ScreenQueryTests

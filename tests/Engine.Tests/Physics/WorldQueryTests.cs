@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tamtiles.Engine;
 
-namespace Tamtiles.Engine.Tests;
+namespace Tamtiles.Engine.Tests.Physics;
 
 /// <summary>Ray casts and overlap tests against every collider of a world.</summary>
 public class WorldQueryTests
@@ -32,12 +32,12 @@ public class WorldQueryTests
     }
 
     [Theory]
-    [InlineData(0, Physics.DefaultRaycastLayers, true)]
-    [InlineData(Physics.IgnoreRaycastLayer, Physics.DefaultRaycastLayers, false)]
-    [InlineData(Physics.IgnoreRaycastLayer, Physics.AllLayers, true)]
+    [InlineData(0, Engine.Physics.DefaultRaycastLayers, true)]
+    [InlineData(Engine.Physics.IgnoreRaycastLayer, Engine.Physics.DefaultRaycastLayers, false)]
+    [InlineData(Engine.Physics.IgnoreRaycastLayer, Engine.Physics.AllLayers, true)]
     [InlineData(5, 1 << 5, true)]
     [InlineData(5, ~(1 << 5), false)]
-    [InlineData(31, Physics.DefaultRaycastLayers, true)]
+    [InlineData(31, Engine.Physics.DefaultRaycastLayers, true)]
     [InlineData(0, 0, false)]
     public void The_layer_mask_picks_the_layers_a_ray_sees(int layer, int mask, bool hits)
     {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tamtiles.Engine;
 
-namespace Tamtiles.Engine.Tests;
+namespace Tamtiles.Engine.Tests.UI;
 
 public class ScreenLayoutTests
 {

@@ -33,7 +33,7 @@ public class BadContentTests
     [MemberData(nameof(Cases))]
     public void A_content_fault_is_logged_once_and_the_other_walker_plays_on(string objects, string error)
     {
-        var host = Board(new[] { "S _ L" }, WalkerAt("ok", 0, -0.3f) + "," + objects + "," + Walking("ok"),
+        var host = WalkerRig.Board(new[] { "S _ L" }, WalkerAt("ok", 0, -0.3f) + "," + objects + "," + Walking("ok"),
             ("assets/none.json", """{ "type": "RyCollectionAsset" }"""));
         var ok = host.Walker("ok");
         host.Step(120);

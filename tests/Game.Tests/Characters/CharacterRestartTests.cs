@@ -13,7 +13,7 @@ public class CharacterRestartTests
     [Fact]
     public void Every_character_restarts_after_the_tiles()
     {
-        var host = Board(new[] { "S" }, WalkerAt("w", 0, 0) + "," + """{ "name": "Plain", "components": [ { "type": "PlainCharacter" } ] }""");
+        var host = WalkerRig.Board(new[] { "S" }, WalkerAt("w", 0, 0) + "," + """{ "name": "Plain", "components": [ { "type": "PlainCharacter" } ] }""");
         Assert.All(host.World.FindAll<TamCharacter>(), c => Assert.Equal(-10, c.GetRewindPriority()));
         Assert.Equal(100, host.Tile(0, 0).GetRewindPriority());
     }
@@ -22,7 +22,7 @@ public class CharacterRestartTests
     public void A_restart_puts_a_walker_back_on_its_tile_and_path_and_it_walks_the_same_way_again()
     {
         // The walker walks down the tile at (1,1), rides it left into the slot and walks on down onto (0,0).
-        var host = Board(new[] { "E S", "S@180 L" }, WalkerAt("w", 1, 1.1f, 180) + "," + Walking("w"));
+        var host = WalkerRig.Board(new[] { "E S", "S@180 L" }, WalkerAt("w", 1, 1.1f, 180) + "," + Walking("w"));
         var w = host.Walker("w");
         var path = host.PathOf(1, 1);
         host.Step(21);
@@ -50,7 +50,7 @@ public class CharacterRestartTests
     [Fact]
     public void A_restart_clears_commands_flags_and_direction()
     {
-        var host = Board(new[] { "S", "S" }, WalkerAt("w", 0, -0.3f) + "," + """{ "name": "Goal", "position": [2, 0, 2] }""");
+        var host = WalkerRig.Board(new[] { "S", "S" }, WalkerAt("w", 0, -0.3f) + "," + """{ "name": "Goal", "position": [2, 0, 2] }""");
         var w = host.Walker("w");
         host.Step(1);
         var start = Where(w);
@@ -76,7 +76,7 @@ public class CharacterRestartTests
     [Fact]
     public void A_walker_that_has_not_started_yet_stays_where_it_was_made()
     {
-        var host = Board(new[] { "S S" }, """{ "name": "Later", "active": false, "children": [ """ + WalkerAt("w", 1, 0.2f) + " ] }");
+        var host = WalkerRig.Board(new[] { "S S" }, """{ "name": "Later", "active": false, "children": [ """ + WalkerAt("w", 1, 0.2f) + " ] }");
         var w = host.Walker("w");
         host.Step(5);
         Assert.False(w.HasStarted);
@@ -89,7 +89,7 @@ public class CharacterRestartTests
     [Fact]
     public void A_walker_that_may_not_restart_is_left_alone()
     {
-        var host = Board(new[] { "S", "S" }, WalkerAt("w", 0, -0.3f, set: "\"TamCharacterAutomatic.m_Rewind\": false") + "," + Walking("w"));
+        var host = WalkerRig.Board(new[] { "S", "S" }, WalkerAt("w", 0, -0.3f, set: "\"TamCharacterAutomatic.m_Rewind\": false") + "," + Walking("w"));
         var w = host.Walker("w");
         host.Step(40);
         var before = Where(w);

@@ -13,7 +13,7 @@ public class CommandTests
     [Fact]
     public void Stopping_freezes_the_walker_at_once_and_its_speed_runs_down_at_the_deceleration_rate()
     {
-        var host = Board(new[] { "S", "S" }, WalkerAt("w", 0, -0.3f, set: "\"TamCharacterAutomatic.m_SpeedParamAccelDecel\": [120, 2]") + "," + Walking("w"));
+        var host = WalkerRig.Board(new[] { "S", "S" }, WalkerAt("w", 0, -0.3f, set: "\"TamCharacterAutomatic.m_SpeedParamAccelDecel\": [120, 2]") + "," + Walking("w"));
         var w = host.Walker("w");
         host.Step(20);
         Assert.True(w.isMoving && w.isPathing);
@@ -35,7 +35,7 @@ public class CommandTests
     [InlineData(0f)]
     public void Walking_to_a_target_goes_straight_there_and_stops_within_the_range(float range)
     {
-        var host = Board(new[] { "S L", "S L" }, WalkerAt("w", 0, -0.3f) + "," + Target("goal", 1.2f, 1.1f));
+        var host = WalkerRig.Board(new[] { "S L", "S L" }, WalkerAt("w", 0, -0.3f) + "," + Target("goal", 1.2f, 1.1f));
         var w = host.Walker("w");
         var goal = host.Root("goal").Transform;
         host.Step(1);
@@ -59,7 +59,7 @@ public class CommandTests
     [Fact]
     public void A_look_command_turns_at_the_turning_rate_ends_within_five_degrees_and_creeps_meanwhile()
     {
-        var host = Board(new[] { "S", "S" },
+        var host = WalkerRig.Board(new[] { "S", "S" },
             WalkerAt("w", 0, -0.3f, set: "\"TamCharacterAutomatic.m_TurnSpeed\": 90") + "," + Walking("w") + "," + Target("east", 0, 0, yaw: 90));
         var w = host.Walker("w");
         host.Step(1);
@@ -79,7 +79,7 @@ public class CommandTests
     [Fact]
     public void A_follower_keeps_after_its_target_and_hangs_below_the_target_s_tile()
     {
-        var host = Board(new[] { "E S", "S L" },
+        var host = WalkerRig.Board(new[] { "E S", "S L" },
             WalkerAt("w", 0, -0.3f) + "," +
             """{ "name": "Lure" }""");
         var w = host.Walker("w");
@@ -105,7 +105,7 @@ public class CommandTests
     [Fact]
     public void A_teleported_walker_attaches_to_the_spline_where_it_now_stands()
     {
-        var host = Board(new[] { "S@90 S@90", "S L" }, WalkerAt("w", 0, -0.3f));
+        var host = WalkerRig.Board(new[] { "S@90 S@90", "S L" }, WalkerAt("w", 0, -0.3f));
         var w = host.Walker("w");
         host.Step(1);
         Assert.Same(host.PathOf(0, 0), w.spline);
@@ -123,7 +123,7 @@ public class CommandTests
     public void The_speed_parameter_follows_the_speed_curve_and_only_a_locomotion_state_lets_the_walker_go()
     {
         const string curve = "\"TamCharacterAutomatic.m_SpeedCurve\": { \"keys\": [[0, 0, 2, 2], [1, 2, 2, 2]] }";
-        var host = Board(new[] { "S", "S" }, WalkerAt("w", 0, -0.3f, set: curve + ", \"TamCharacterAutomatic.m_SpeedParamAccelDecel\": [3, 3]") + "," + Walking("w"));
+        var host = WalkerRig.Board(new[] { "S", "S" }, WalkerAt("w", 0, -0.3f, set: curve + ", \"TamCharacterAutomatic.m_SpeedParamAccelDecel\": [3, 3]") + "," + Walking("w"));
         var w = host.Walker("w");
         var animator = w.GetComponent<Animator>()!;
         host.Step(10);
@@ -143,7 +143,7 @@ public class CommandTests
     [Fact]
     public void Follow_is_refused_by_a_kind_that_cannot_follow()
     {
-        var host = Board(new[] { "S" }, """{ "name": "Plain", "components": [ { "type": "PlainCharacter" } ] }""");
+        var host = WalkerRig.Board(new[] { "S" }, """{ "name": "Plain", "components": [ { "type": "PlainCharacter" } ] }""");
         var plain = host.World.Find<PlainCharacter>()!;
         plain.SetFollowTarget(plain.Transform);
         Assert.Equal(new[] { "Follow unsupported on this character!" }, host.Recorder.Errors.Select(e => e.Message));

@@ -17,7 +17,7 @@ public class FollowerTests
                 { "type": "Animator", "m_Controller": "animators/walker.json" },
                 { "type": "TamSplineFollower", "m_Spline": "rail" {{cart}} } ] }
             """;
-        return Board(new[] { "L" }, objects);
+        return WalkerRig.Board(new[] { "L" }, objects);
     }
 
     private static TamSplineFollower Cart(HeadlessHost host) => host.World.Find<TamSplineFollower>()!;

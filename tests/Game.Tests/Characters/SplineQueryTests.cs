@@ -22,7 +22,7 @@ public class SplineQueryTests
 
     private static (HeadlessHost Host, TamCharacter Probe) Network(string groups)
     {
-        var host = Board(new[] { "L" }, groups + "," + Prober);
+        var host = WalkerRig.Board(new[] { "L" }, groups + "," + Prober);
         host.Step(1);
         return (host, host.World.Find<PlainCharacter>()!);
     }
@@ -160,7 +160,7 @@ public class SplineQueryTests
     [InlineData(true, 2f, 0f, false)]
     public void IsHeadingToward_looks_along_the_walking_direction(bool forward, float x, float z, bool toward)
     {
-        var host = Board(new[] { "S" }, WalkerAt("w", 0, 0) + "," + FormattableString.Invariant($$"""{ "name": "Mark", "position": [{{x}}, 0, {{z}}] }"""));
+        var host = WalkerRig.Board(new[] { "S" }, WalkerAt("w", 0, 0) + "," + FormattableString.Invariant($$"""{ "name": "Mark", "position": [{{x}}, 0, {{z}}] }"""));
         var w = host.Walker("w");
         var mark = host.Root("Mark").Transform;
         Assert.False(w.IsHeadingToward(mark)); // no spline before the first frame

@@ -12,7 +12,7 @@ public class TriggerTests
 
     private static (HeadlessHost Host, TamSplineTrigger Trigger) Gate(string objects = "", params (string, string)[] more)
     {
-        var host = Board(new[] { "G" }, objects, more);
+        var host = WalkerRig.Board(new[] { "G" }, objects, more);
         host.Step(1);
         return (host, host.PathOf(0, 0).GetComponent<TamSplineTrigger>()!);
     }
@@ -117,7 +117,7 @@ public class TriggerTests
     [Fact]
     public void A_walker_fires_a_trigger_once_per_pass_toward_its_end_and_not_on_the_way_back()
     {
-        var host = Board(new[] { "S", "G", "S" },
+        var host = WalkerRig.Board(new[] { "S", "G", "S" },
             WalkerAt("w", 0, -0.3f, set: "\"TamCharacterAutomatic.m_AutoReverseTime\": 0.5") + "," + Walking("w"));
         var w = host.Walker("w");
         var passes = new List<int>();
@@ -137,7 +137,7 @@ public class TriggerTests
     public void A_walker_that_stops_on_the_point_fires_it_once()
     {
         // A trigger at the waiting point of the walker's path.
-        var host = Board(new[] { "G" }, WalkerAt("w", 0, -0.3f) + "," + Walking("w"));
+        var host = WalkerRig.Board(new[] { "G" }, WalkerAt("w", 0, -0.3f) + "," + Walking("w"));
         var w = host.Walker("w");
         var path = host.PathOf(0, 0);
         path.GetComponent<TamSplineTrigger>()!.m_SplineT = 1f - 0.2f / path.GetLength();

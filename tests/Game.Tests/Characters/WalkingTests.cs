@@ -22,7 +22,7 @@ public class WalkingTests
     [InlineData(-120f, false)]
     public void Before_the_first_frame_a_walker_hangs_below_its_tile_then_below_the_nearest_spline(float yaw, bool forward)
     {
-        var host = Board(new[] { "S", "S" }, WalkerAt("w", 0, 0.2f, yaw));
+        var host = WalkerRig.Board(new[] { "S", "S" }, WalkerAt("w", 0, 0.2f, yaw));
         var w = host.Walker("w");
         Assert.Null(w.Transform.Parent);
         Assert.Null(w.spline);
@@ -41,7 +41,7 @@ public class WalkingTests
     [Fact]
     public void A_walker_beside_the_path_first_walks_to_its_nearest_point_then_along_it()
     {
-        var host = Board(new[] { "S", "S" }, WalkerAt("w", 0.3f, -0.2f) + "," + Walking("w"));
+        var host = WalkerRig.Board(new[] { "S", "S" }, WalkerAt("w", 0.3f, -0.2f) + "," + Walking("w"));
         var w = host.Walker("w");
         host.Step(1);
         // Not snapped onto the path: it walks there.
@@ -62,7 +62,7 @@ public class WalkingTests
     [InlineData(new[] { "S", "S@180", "S" }, 0f, 2.3f, true, 0.8f, 0, 2)]           // and out of its start onto the next
     public void A_walker_crosses_tile_borders_and_waits_short_of_the_first_open_end(string[] rows, float x, float z, bool forward, float t, int cx, int cz)
     {
-        var host = Board(rows, WalkerAt("w", 0, -0.3f) + "," + Walking("w"));
+        var host = WalkerRig.Board(rows, WalkerAt("w", 0, -0.3f) + "," + Walking("w"));
         var w = host.Walker("w");
         Settle(host, w);
         Assert.Same(host.PathOf(cx, cz), w.spline);
@@ -80,7 +80,7 @@ public class WalkingTests
     [InlineData("D", -0.3f, 0.5f)]     // a dead end in its direction: right up to it
     public void Where_a_walker_stops(string kind, float from, float to)
     {
-        var host = Board(new[] { kind }, WalkerAt("w", 0, from) + "," + Walking("w"));
+        var host = WalkerRig.Board(new[] { kind }, WalkerAt("w", 0, from) + "," + Walking("w"));
         var w = host.Walker("w");
         Settle(host, w);
         AssertNear(new Vector3(0, 0, to), w.Transform.Position);
@@ -91,7 +91,7 @@ public class WalkingTests
     [Fact]
     public void A_walker_reaching_a_waiting_point_counts_as_moving_until_its_speed_has_run_out()
     {
-        var host = Board(new[] { "S" }, WalkerAt("w", 0, -0.3f, set: "\"TamCharacterAutomatic.m_SpeedParamAccelDecel\": [120, 3]") + "," + Walking("w"));
+        var host = WalkerRig.Board(new[] { "S" }, WalkerAt("w", 0, -0.3f, set: "\"TamCharacterAutomatic.m_SpeedParamAccelDecel\": [120, 3]") + "," + Walking("w"));
         var w = host.Walker("w");
         // The first frame after arriving the speed starts to fall, 3 units a second.
         host.RunUntil(() => w.speed == 1f, 30);
@@ -111,7 +111,7 @@ public class WalkingTests
     public void A_slide_that_joins_the_waiting_end_sends_the_walker_on_into_the_new_tile()
     {
         // The walker waits on (0,0); the tile at (1,1) slides left into the slot above it.
-        var host = Board(new[] { "E S", "S L" }, WalkerAt("w", 0, -0.3f) + "," + Walking("w"));
+        var host = WalkerRig.Board(new[] { "E S", "S L" }, WalkerAt("w", 0, -0.3f) + "," + Walking("w"));
         var w = host.Walker("w");
         Settle(host, w);
         AssertNear(new Vector3(0, 0, 0.3f), w.Transform.Position);
@@ -128,7 +128,7 @@ public class WalkingTests
     [Fact]
     public void A_walker_rides_its_sliding_tile_and_keeps_its_place_on_the_path()
     {
-        var host = Board(new[] { "E S", "S L" }, WalkerAt("w", 1, 1.1f));
+        var host = WalkerRig.Board(new[] { "E S", "S L" }, WalkerAt("w", 1, 1.1f));
         var w = host.Walker("w");
         host.Step(1);
         var before = w.Transform.Position;
@@ -152,7 +152,7 @@ public class WalkingTests
     public void A_walker_moves_back_to_the_waiting_point_when_the_connection_it_was_heading_for_slides_away()
     {
         // (0,1) joins the walker's path until it slides right into the slot.
-        var host = Board(new[] { "S E", "S L" }, WalkerAt("w", 0, -0.3f) + "," + Walking("w"));
+        var host = WalkerRig.Board(new[] { "S E", "S L" }, WalkerAt("w", 0, -0.3f) + "," + Walking("w"));
         var w = host.Walker("w");
         host.RunUntil(() => w.splineT > 0.9f, 120);
         Assert.Same(host.PathOf(0, 0), w.spline);
@@ -167,7 +167,7 @@ public class WalkingTests
     [Fact]
     public void Of_two_splines_at_an_end_the_walker_takes_the_first_in_the_collection()
     {
-        var host = Board(new[] { "Y", "S" }, WalkerAt("w", 0, -0.3f) + "," + Walking("w"));
+        var host = WalkerRig.Board(new[] { "Y", "S" }, WalkerAt("w", 0, -0.3f) + "," + Walking("w"));
         var w = host.Walker("w");
         var fork = host.Tile(0, 1).Object;
         SplineContainer? first = null;
@@ -185,7 +185,7 @@ public class WalkingTests
         // The two branches of the fork meet at its near edge. Ignoring them (the default) the walker waits at
         // the end of the branch it walks back on; allowing them it turns onto the other branch.
         const string set = "\"TamCharacterAutomatic.m_IgnoreSameParentSplines\": false";
-        var host = Board(new[] { "Y" }, WalkerAt("w", -0.146f, -0.146f, 135, set) + "," + Walking("w"));
+        var host = WalkerRig.Board(new[] { "Y" }, WalkerAt("w", -0.146f, -0.146f, 135, set) + "," + Walking("w"));
         var w = host.Walker("w");
         host.Step(1);
         var start = w.spline!;
@@ -200,7 +200,7 @@ public class WalkingTests
     [Fact]
     public void Auto_reverse_turns_a_standing_walker_back_after_its_time_and_it_walks_the_other_way()
     {
-        var host = Board(new[] { "S", "S" }, WalkerAt("w", 0, -0.3f, set: "\"TamCharacterAutomatic.m_AutoReverseTime\": 2") + "," + Walking("w"));
+        var host = WalkerRig.Board(new[] { "S", "S" }, WalkerAt("w", 0, -0.3f, set: "\"TamCharacterAutomatic.m_AutoReverseTime\": 2") + "," + Walking("w"));
         var w = host.Walker("w");
         Settle(host, w);
         AssertNear(new Vector3(0, 0, 1.3f), w.Transform.Position);
@@ -219,7 +219,7 @@ public class WalkingTests
     [Fact]
     public void A_locked_walker_does_not_turn_back_by_itself()
     {
-        var host = Board(new[] { "S" }, WalkerAt("w", 0, -0.3f, set: "\"TamCharacterAutomatic.m_AutoReverseTime\": 0.5") + "," + Walking("w"));
+        var host = WalkerRig.Board(new[] { "S" }, WalkerAt("w", 0, -0.3f, set: "\"TamCharacterAutomatic.m_AutoReverseTime\": 0.5") + "," + Walking("w"));
         var w = host.Walker("w");
         Settle(host, w);
         w.isLocked = true;

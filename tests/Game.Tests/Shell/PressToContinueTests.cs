@@ -1,6 +1,6 @@
 using Tamtiles.Engine;
 
-namespace Tamtiles.Game.Tests;
+namespace Tamtiles.Game.Tests.Shell;
 
 public class PressToContinueTests
 {

@@ -1,0 +1,103 @@
+using System.Text.Json;
+
+namespace Tamtiles.Engine;
+
+/// <summary>
+/// One load's shared state: the world, the count of content errors and their messages, the JSON documents
+/// held open while the load runs, and the parts that do each pass (objects, fields, references, events).
+/// </summary>
+internal sealed class ContentLoad
+{
+    private readonly List<JsonDocument> _documents = new();
+
+    internal ContentLoad(World world)
+    {
+        World = world;
+        Objects = new ObjectBuilder(this);
+        Fields = new FieldReader(this);
+        References = new ReferenceResolver(this);
+        Events = new EventBinder(this);
+    }
+
+    internal World World { get; }
+
+    internal ObjectBuilder Objects { get; }
+
+    internal FieldReader Fields { get; }
+
+    internal ReferenceResolver References { get; }
+
+    internal EventBinder Events { get; }
+
+    /// <summary>The content errors of this load, logged or (for assets) counted after the asset store logged them.</summary>
+    internal int Errors { get; private set; }
+
+    internal void Error(ContentPlace at, string message)
+    {
+        Errors++;
+        World.Log.Error($"{at}: {message}");
+    }
+
+    /// <summary>Counts an error that another part (the asset store) has already logged.</summary>
+    internal void CountError() => Errors++;
+
+    /// <summary>Reads and parses a content file, kept open until <see cref="DisposeDocuments"/>; problems are logged at <paramref name="where"/>.</summary>
+    internal bool TryParse(string path, ContentPlace where, out JsonElement root)
+    {
+        root = default;
+        if (!World.Content.TryReadText(path, out var text, out var error))
+        {
+            Error(where, $"cannot read the file: {error}");
+            return false;
+        }
+        try
+        {
+            var doc = JsonDocument.Parse(text, ContentLoader.JsonOptions);
+            _documents.Add(doc);
+            root = doc.RootElement;
+            return true;
+        }
+        catch (JsonException e)
+        {
+            Error(where, $"malformed JSON at line {(e.LineNumber ?? 0) + 1}: {FirstLine(e.Message)}");
+            return false;
+        }
+    }
+
+    internal void DisposeDocuments()
+    {
+        foreach (var d in _documents) d.Dispose();
+        _documents.Clear();
+    }
+
+    internal static string FirstLine(string s)
+    {
+        int i = s.IndexOf('\n');
+        return i < 0 ? s : s[..i];
+    }
+
+    /// <summary>The text under a key of a JSON object, or null when the node is not an object or the value is not a text.</summary>
+    internal static string? Str(JsonElement node, string key) =>
+        node.ValueKind == JsonValueKind.Object && node.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+}
+
+/// <summary>The ids of one file (or one template instance): objects, components, and the scopes of instances by their id.</summary>
+internal sealed class ContentScope
+{
+    public readonly Dictionary<string, SceneObject> Objects = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, Component> Components = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, ContentScope> Instances = new(StringComparer.Ordinal);
+}
+
+/// <summary>Where in the content a message is about: "FILE: object 'PATH', component 'TYPE', field 'FIELD'".</summary>
+internal readonly record struct ContentPlace(string File, string? ObjectPath, string? Component, string? Field)
+{
+    public override string ToString()
+    {
+        var s = File;
+        if (ObjectPath is not null) s += $": object '{ObjectPath}'";
+        if (Component is not null) s += $", component '{Component}'";
+        if (Field is not null) s += $", field '{Field}'";
+        return s;
+    }
+}

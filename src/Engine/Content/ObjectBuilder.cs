@@ -1,0 +1,302 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+
+namespace Tamtiles.Engine;
+
+/// <summary>
+/// Builds the objects of a file: plain objects with their pose, components and children, template
+/// instances with their ids in a scope of their own, "set" overrides on an instance, and grid layouts of tiles.
+/// </summary>
+internal sealed class ObjectBuilder
+{
+    private const int MaxTemplateDepth = 16;
+
+    private readonly ContentLoad _load;
+    private int _templateDepth;
+
+    internal ObjectBuilder(ContentLoad load) => _load = load;
+
+    private static readonly HashSet<string> ObjectKeys = new(StringComparer.Ordinal)
+    {
+        "id", "name", "active", "layer", "position", "rotation", "scale", "components", "children", "template", "set", "grid",
+    };
+
+    internal void BuildNode(JsonElement node, Transform? parent, ContentScope scope, string file, string pathPrefix)
+    {
+        if (node.ValueKind != JsonValueKind.Object)
+        {
+            _load.Error(new ContentPlace(file, pathPrefix.TrimEnd('/'), null, null), "an object entry must be a JSON object");
+            return;
+        }
+        BuildObject(node, parent, scope, file, pathPrefix);
+    }
+
+    /// <summary>Builds one object node (plain or a template instance) with its components and children.</summary>
+    internal SceneObject? BuildObject(JsonElement node, Transform? parent, ContentScope scope, string file, string pathPrefix)
+    {
+        string name = ContentLoad.Str(node, "name") ?? ContentLoad.Str(node, "id") ?? "";
+        string objectPath = pathPrefix + (name.Length > 0 ? name : "(unnamed)");
+        var here = new ContentPlace(file, objectPath, null, null);
+
+        foreach (var p in node.EnumerateObject())
+            if (!ObjectKeys.Contains(p.Name)) _load.Error(here, $"unknown object key '{p.Name}'");
+
+        SceneObject? obj;
+        ContentScope? instanceScope = null;
+        if (node.TryGetProperty("template", out var templateJson))
+        {
+            if (templateJson.ValueKind != JsonValueKind.String)
+            {
+                _load.Error(here with { Field = "template" }, "expected a template path");
+                return null;
+            }
+            instanceScope = new ContentScope();
+            obj = BuildInstance(templateJson.GetString()!, parent, instanceScope, pathPrefix, here);
+            if (obj is null) return null;
+            if (ContentLoad.Str(node, "name") is string explicitName) obj.Name = explicitName;
+            objectPath = pathPrefix + obj.Name;
+            here = here with { ObjectPath = objectPath };
+        }
+        else
+        {
+            obj = _load.World.CreateObject(name, parent);
+        }
+
+        string? id = ContentLoad.Str(node, "id");
+        if (id is not null)
+        {
+            if (scope.Objects.ContainsKey(id) || scope.Components.ContainsKey(id))
+                _load.Error(here with { Field = "id" }, $"the id '{id}' is used twice in this file");
+            else
+            {
+                scope.Objects[id] = obj;
+                if (instanceScope is not null) scope.Instances[id] = instanceScope;
+            }
+        }
+
+        ReadPose(node, obj, here);
+
+        if (node.TryGetProperty("layer", out var layer))
+        {
+            if (layer.ValueKind == JsonValueKind.Number && layer.TryGetInt32(out int l) && l is >= 0 and <= 31) obj.Layer = l;
+            else _load.Error(here with { Field = "layer" }, "expected a layer number from 0 to 31");
+        }
+
+        if (node.TryGetProperty("components", out var comps))
+        {
+            if (comps.ValueKind != JsonValueKind.Array) _load.Error(here with { Field = "components" }, "expected an array of components");
+            else foreach (var c in comps.EnumerateArray()) BuildComponent(c, obj, scope, file, objectPath);
+        }
+
+        if (node.TryGetProperty("set", out var set))
+            ApplyOverrides(set, obj, instanceScope, scope, file, objectPath);
+
+        if (node.TryGetProperty("grid", out var grid))
+            BuildGrid(grid, obj, scope, file, objectPath);
+
+        if (node.TryGetProperty("children", out var children))
+        {
+            if (children.ValueKind != JsonValueKind.Array) _load.Error(here with { Field = "children" }, "expected an array of objects");
+            else foreach (var child in children.EnumerateArray()) BuildNode(child, obj.Transform, scope, file, objectPath + "/");
+        }
+
+        if (node.TryGetProperty("active", out var active))
+        {
+            if (active.ValueKind is JsonValueKind.True or JsonValueKind.False) obj.SetActive(active.GetBoolean());
+            else _load.Error(here with { Field = "active" }, "expected true or false");
+        }
+        return obj;
+    }
+
+    /// <summary>Builds an instance of the template at a path, its ids in their own scope; problems are logged at <paramref name="here"/>.</summary>
+    private SceneObject? BuildInstance(string templatePath, Transform? parent, ContentScope instanceScope, string pathPrefix, ContentPlace here)
+    {
+        var at = here with { Field = "template" };
+        if (_templateDepth >= MaxTemplateDepth)
+        {
+            _load.Error(at, $"templates nest deeper than {MaxTemplateDepth} levels (a loop?)");
+            return null;
+        }
+        if (_load.World.Assets.Load(templatePath, typeof(ObjectTemplate), at.ToString()) is not ObjectTemplate template)
+        {
+            _load.CountError();
+            return null;
+        }
+        _templateDepth++;
+        try { return BuildObject(template.Root, parent, instanceScope, template.Path, pathPrefix); }
+        finally { _templateDepth--; }
+    }
+
+    private void ReadPose(JsonElement node, SceneObject obj, ContentPlace here)
+    {
+        if (node.TryGetProperty("position", out var pos))
+        {
+            if (ContentValues.TryVector3(pos, out var v)) obj.Transform.LocalPosition = v;
+            else _load.Error(here with { Field = "position" }, "expected [x, y, z]");
+        }
+        if (node.TryGetProperty("rotation", out var rot))
+        {
+            if (rot.ValueKind == JsonValueKind.Number) obj.Transform.LocalRotation = Rotations.FromEuler(0f, rot.GetSingle(), 0f);
+            else if (ContentValues.TryVector3(rot, out var e)) obj.Transform.LocalRotation = Rotations.FromEuler(e);
+            else _load.Error(here with { Field = "rotation" }, "expected Euler angles [x, y, z] in degrees, or one number for the turn about y");
+        }
+        if (node.TryGetProperty("scale", out var scale))
+        {
+            if (scale.ValueKind == JsonValueKind.Number) obj.Transform.LocalScale = new Vector3(scale.GetSingle());
+            else if (ContentValues.TryVector3(scale, out var s)) obj.Transform.LocalScale = s;
+            else _load.Error(here with { Field = "scale" }, "expected [x, y, z] or one number");
+        }
+    }
+
+    private void BuildComponent(JsonElement node, SceneObject obj, ContentScope scope, string file, string objectPath)
+    {
+        var here = new ContentPlace(file, objectPath, null, null);
+        if (node.ValueKind != JsonValueKind.Object || ContentLoad.Str(node, "type") is not string typeName)
+        {
+            _load.Error(here, "a component entry needs a \"type\"");
+            return;
+        }
+        here = here with { Component = typeName };
+        var type = TypeCatalog.Find(typeName, typeof(Component), out var typeError);
+        if (type is null || type.IsAbstract)
+        {
+            _load.Error(here, type is null ? typeError : $"'{typeName}' is abstract");
+            return;
+        }
+        Component component;
+        try { component = obj.AddComponent(type); }
+        catch (Exception e)
+        {
+            _load.Error(here, $"cannot create the component: {e.Message}");
+            return;
+        }
+        if (node.TryGetProperty("enabled", out var enabled))
+        {
+            if (enabled.ValueKind is JsonValueKind.True or JsonValueKind.False) component.SetEnabledSilently(enabled.GetBoolean());
+            else _load.Error(here with { Field = "enabled" }, "expected true or false");
+        }
+        if (ContentLoad.Str(node, "id") is string id)
+        {
+            if (scope.Objects.ContainsKey(id) || scope.Components.ContainsKey(id)) _load.Error(here with { Field = "id" }, $"the id '{id}' is used twice in this file");
+            else scope.Components[id] = component;
+        }
+        _load.Fields.ApplyFields(component, node, here, scope, skip: "type", allowDefer: true, skip2: "id", skip3: "enabled");
+    }
+
+    // "set": { "Child/Path/Type.m_Field": value, "Type.m_Field": value, "Child/Object.active": false }
+    private void ApplyOverrides(JsonElement set, SceneObject root, ContentScope? instanceScope, ContentScope outer, string file, string objectPath)
+    {
+        var here = new ContentPlace(file, objectPath, null, "set");
+        if (set.ValueKind != JsonValueKind.Object)
+        {
+            _load.Error(here, "expected an object of \"[path/]Type.field\": value");
+            return;
+        }
+        foreach (var p in set.EnumerateObject())
+        {
+            string key = p.Name;
+            int slash = key.LastIndexOf('/');
+            string path = slash < 0 ? "" : key[..slash];
+            string member = slash < 0 ? key : key[(slash + 1)..];
+            int dot = member.LastIndexOf('.');
+            if (dot <= 0 || dot == member.Length - 1)
+            {
+                _load.Error(here, $"'{key}' is not of the form \"[path/]Type.field\"");
+                continue;
+            }
+            string owner = member[..dot], field = member[(dot + 1)..];
+            var target = path.Length == 0 ? root : root.Transform.Find(path)?.Object;
+            if (target is null)
+            {
+                _load.Error(here, $"'{key}': no child '{path}' in this object");
+                continue;
+            }
+            var at = new ContentPlace(file, objectPath + (path.Length > 0 ? "/" + path : ""), owner, field);
+            if (owner == "Object")
+            {
+                switch (field)
+                {
+                    case "active" when p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False: target.SetActive(p.Value.GetBoolean()); break;
+                    case "name" when p.Value.ValueKind == JsonValueKind.String: target.Name = p.Value.GetString()!; break;
+                    case "layer" when p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int l): target.Layer = l; break;
+                    default: _load.Error(at, "an object takes 'active' (true/false), 'name' (text) or 'layer' (number)"); break;
+                }
+                continue;
+            }
+            Component? comp = null;
+            if (instanceScope is not null && instanceScope.Components.TryGetValue(owner, out var byId) && byId.Object == target) comp = byId;
+            if (comp is null)
+            {
+                var type = TypeCatalog.Find(owner, typeof(Component), out _);
+                if (type is not null) comp = target.GetComponent(type);
+            }
+            if (comp is null)
+            {
+                _load.Error(at, $"the object has no component '{owner}'");
+                continue;
+            }
+            if (field == "enabled")
+            {
+                if (p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False) comp.SetEnabledSilently(p.Value.GetBoolean());
+                else _load.Error(at, "expected true or false");
+                continue;
+            }
+            _load.Fields.SetField(comp, field, p.Value, at, outer, allowDefer: true);
+        }
+    }
+
+    // "grid": { "origin": [x, y, z], "rows": ["S C@90 _ E", ...], "legend": { "S": "templates/a.json" | { template node } } }
+    // Rows run from the far side (largest z) to the near side; "_" is a hole; "KEY@DEG" turns the tile about y.
+    private void BuildGrid(JsonElement grid, SceneObject parent, ContentScope scope, string file, string objectPath)
+    {
+        var here = new ContentPlace(file, objectPath, null, "grid");
+        if (grid.ValueKind != JsonValueKind.Object || !grid.TryGetProperty("rows", out var rows) || rows.ValueKind != JsonValueKind.Array
+            || !grid.TryGetProperty("legend", out var legend) || legend.ValueKind != JsonValueKind.Object)
+        {
+            _load.Error(here, "a grid needs 'rows' (an array of texts) and 'legend' (an object)");
+            return;
+        }
+        Vector3 origin = Vector3.Zero;
+        if (grid.TryGetProperty("origin", out var o) && !ContentValues.TryVector3(o, out origin)) _load.Error(here, "'origin' must be [x, y, z]");
+        var lines = rows.EnumerateArray().Select(r => r.ValueKind == JsonValueKind.String ? r.GetString()! : "").ToList();
+        for (int i = 0; i < lines.Count; i++)
+        {
+            int z = lines.Count - 1 - i;
+            var tokens = lines[i].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            for (int x = 0; x < tokens.Length; x++)
+            {
+                string token = tokens[x];
+                if (token == "_") continue;
+                float yaw = 0f;
+                int at = token.IndexOf('@');
+                string key = at < 0 ? token : token[..at];
+                if (at >= 0 && !float.TryParse(token[(at + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out yaw))
+                {
+                    _load.Error(here, $"'{token}' in row {i + 1}: the turn after '@' must be a number of degrees");
+                    continue;
+                }
+                if (!legend.TryGetProperty(key, out var entry))
+                {
+                    _load.Error(here, $"'{key}' in row {i + 1} is not in the legend");
+                    continue;
+                }
+                var cellName = $"Tile {x + (int)origin.X},{z + (int)origin.Z}";
+                SceneObject? tile;
+                if (entry.ValueKind == JsonValueKind.String)
+                    tile = BuildInstance(entry.GetString()!, parent.Transform, new ContentScope(), objectPath + "/", new ContentPlace(file, objectPath + "/(unnamed)", null, null));
+                else if (entry.ValueKind == JsonValueKind.Object)
+                    tile = BuildObject(entry, parent.Transform, scope, file, objectPath + "/");
+                else
+                {
+                    _load.Error(here, $"the legend entry '{key}' must be a template path or an object");
+                    continue;
+                }
+                if (tile is null) continue;
+                if (entry.ValueKind == JsonValueKind.String || !entry.TryGetProperty("name", out _)) tile.Name = cellName;
+                tile.Transform.LocalPosition = origin + new Vector3(x, tile.Transform.LocalPosition.Y, z);
+                tile.Transform.LocalRotation = Rotations.FromEuler(0f, yaw, 0f) * tile.Transform.LocalRotation;
+            }
+        }
+    }
+}

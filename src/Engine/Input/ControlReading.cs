@@ -1,0 +1,57 @@
+using System.Numerics;
+
+namespace Tamtiles.Engine;
+
+/// <summary>What a binding sees of one control in the current frame.</summary>
+internal struct ControlReading
+{
+    public Vector2 Value;
+    public Vector2 Previous;
+    /// <summary>A digital button: <see cref="Pressed"/> and <see cref="Released"/> are edges latched between frames.</summary>
+    public bool Digital;
+    public bool Pressed;
+    public bool Released;
+
+    public static ControlReading Analog(Vector2 value, Vector2 previous) => new() { Value = value, Previous = previous };
+
+    public static ControlReading Analog(float value, float previous) => new() { Value = new Vector2(value, 0f), Previous = new Vector2(previous, 0f) };
+}
+
+/// <summary>
+/// A digital button as a backend reports it. Presses and releases between two frames are latched, so a
+/// press and release inside one frame still shows as pressed and released in the next.
+/// </summary>
+internal struct DigitalState
+{
+    public bool Raw;
+    private bool _latchPressed;
+    private bool _latchReleased;
+
+    public bool Down;
+    public bool Pressed;
+    public bool Released;
+
+    public void Set(bool down)
+    {
+        if (down == Raw) return;
+        if (down) _latchPressed = true;
+        else _latchReleased = true;
+        Raw = down;
+    }
+
+    public void Commit()
+    {
+        Down = Raw;
+        Pressed = _latchPressed;
+        Released = _latchReleased;
+        _latchPressed = _latchReleased = false;
+    }
+
+    public readonly ControlReading Reading => new()
+    {
+        Value = new Vector2(Down ? 1f : 0f, 0f),
+        Digital = true,
+        Pressed = Pressed,
+        Released = Released,
+    };
+}

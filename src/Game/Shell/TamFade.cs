@@ -1,0 +1,73 @@
+using Tamtiles.Engine;
+
+namespace Tamtiles.Game;
+
+/// <summary>
+/// The full-screen overlay a scene opens from and closes to: its group alpha is the fade level (1 covers the
+/// screen, 0 shows it), and it moves toward the target at a steady speed. Fades run on real time, so they go
+/// on while the world is paused and do not hurry under fast-forward.
+/// </summary>
+public sealed class TamFade : Component
+{
+    /// <summary>Draw order of the fade among the overlay's top objects: over everything else.</summary>
+    public const int SortOrder = 1000;
+
+    /// <summary>The overlay image (its colour is what <see cref="SetColor"/> sets); defaults to the one on this object.</summary>
+    public ScreenImage? m_RawImage;
+    /// <summary>The overlay's group; its alpha is the fade level. Defaults to the one on this object.</summary>
+    public ScreenGroup? m_CanvasGroup;
+    public float m_InitialAlpha = 1f;
+    public float m_InitialTarget = 0f;
+    /// <summary>Alpha change per second.</summary>
+    public float m_Speed = 1f;
+    /// <summary>The alpha being faded to.</summary>
+    public float m_Target;
+
+    public bool isFading { get; private set; } = true;
+
+    /// <summary>The current fade level, 0 (clear) to 1 (covered).</summary>
+    public float alpha => m_CanvasGroup.IsAlive() ? m_CanvasGroup.m_Alpha : 0f;
+
+    protected override void OnCreate()
+    {
+        if (m_RawImage is null) m_RawImage = GetComponent<ScreenImage>();
+        if (m_CanvasGroup is null) m_CanvasGroup = GetComponent<ScreenGroup>();
+        if (!m_CanvasGroup.IsAlive()) Log.Error("TamFade needs a ScreenGroup (its alpha is the fade level); the scene shows no fade.", this);
+        else m_CanvasGroup.alpha = m_InitialAlpha;
+        if (GetComponent<ScreenRect>() is { } rect && rect.m_SortOrder == 0) rect.m_SortOrder = SortOrder;
+        m_Target = m_InitialTarget;
+        isFading = true;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!m_CanvasGroup.IsAlive())
+        {
+            isFading = false;
+            return;
+        }
+        float a = MathX.MoveTowards(m_CanvasGroup.m_Alpha, m_Target, MathF.Max(0f, m_Speed) * Time.UnscaledDeltaTime);
+        m_CanvasGroup.alpha = a;
+        isFading = a != Math.Clamp(m_Target, 0f, 1f);
+    }
+
+    public void SetTarget(float Alpha)
+    {
+        m_Target = Math.Clamp(Alpha, 0f, 1f);
+        isFading = true;
+    }
+
+    public void SetColor(Color C)
+    {
+        if (m_RawImage.IsAlive()) m_RawImage.color = C;
+    }
+
+    public void SetSpeed(float Speed) => m_Speed = Speed;
+
+    /// <summary>Ends the fade at once at its target (for screenshots and tests that look at the scene itself).</summary>
+    public void Snap()
+    {
+        if (m_CanvasGroup.IsAlive()) m_CanvasGroup.alpha = m_Target;
+        isFading = false;
+    }
+}

@@ -1,0 +1,95 @@
+using System.Collections;
+using Tamtiles.Engine;
+using Tamtiles.Framework;
+
+namespace Tamtiles.Game;
+
+/// <summary>
+/// Scene flow of one scene: every load request fades the screen to black (after an optional delay) and then
+/// replaces the scene. Requests while a load is under way are dropped, so a double tap starts one load.
+/// </summary>
+public sealed class TamScene : Component
+{
+    /// <summary>The scene's fade overlay.</summary>
+    public TamFade? m_Fade;
+    /// <summary>Seconds of game time before the fade-out starts.</summary>
+    public float m_Delay;
+
+    /// <summary>True from a load request until the new scene is asked for.</summary>
+    public bool isLoading { get; private set; }
+
+    /// <summary>Raised when a load is requested (before the fade-out), for things that end with the scene: the music, the pause screen.</summary>
+    public event Action<TamScene>? LoadRequested;
+
+    protected override void OnCreate()
+    {
+        if (m_Fade is null) m_Fade = GetComponent<TamFade>() ?? World.Find<TamFade>(includeInactive: true);
+    }
+
+    public void LoadNextScene()
+    {
+        if (isLoading) return;
+        FadeAndLoad(TamSceneLoader.GetNextScene(World));
+    }
+
+    public void LoadPrevScene()
+    {
+        if (isLoading) return;
+        FadeAndLoad(TamSceneLoader.GetPrevScene(World));
+    }
+
+    public void LoadMenuScene()
+    {
+        if (isLoading) return;
+        FadeAndLoad(TamSceneLoader.MenuSceneIndex);
+    }
+
+    public void LoadSpecificScene(int Index)
+    {
+        if (isLoading) return;
+        FadeAndLoad(Index);
+    }
+
+    /// <summary>Loads the scene a reference names; a scene that is not in the build list is ignored.</summary>
+    public void LoadSpecificScene(RyScene? SceneRef)
+    {
+        if (isLoading || SceneRef is null) return;
+        int index = World.Scenes.IndexOf(SceneRef.path);
+        if (index < 0) return;
+        FadeAndLoad(index);
+    }
+
+    private void FadeAndLoad(int index)
+    {
+        // A bad index (an editor-wired button) would leave the player on a black screen with nowhere to go:
+        // it is reported and nothing fades.
+        if (!TamSceneLoader.IsInBuildList(World, index))
+        {
+            Log.Error($"There is no scene {index} in the build list ({World.Scenes.BuildList.Count} scenes); nothing loads.", this);
+            return;
+        }
+        isLoading = true;
+        LoadRequested?.Invoke(this);
+        StartRoutine(FadeAndLoadFn(index, m_Delay));
+    }
+
+    private IEnumerator FadeAndLoadFn(int index, float delay)
+    {
+        while (delay > 0f)
+        {
+            delay -= Time.DeltaTime;
+            yield return null;
+        }
+        if (m_Fade.IsAlive())
+        {
+            m_Fade.SetColor(Color.Black);
+            m_Fade.SetSpeed(1f);
+            m_Fade.SetTarget(1f);
+            while (m_Fade.IsAlive() && m_Fade.isFading) yield return null;
+            yield return null;
+        }
+        else Log.Warning("TamScene has no fade; the scene is replaced at once.", this);
+        isLoading = false;
+        TamSceneLoader.LoadSceneAtIndex(World, index);
+    }
+}

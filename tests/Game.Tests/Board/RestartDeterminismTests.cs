@@ -1,0 +1,82 @@
+using Tamtiles.Engine;
+
+namespace Tamtiles.Game.Tests;
+
+/// <summary>
+/// A restart gives the state a load gives: with no input, every tile, character and resettable component is
+/// the same k frames after a restart as k frames after loading the scene, in every scene of the build list.
+/// </summary>
+public class RestartDeterminismTests
+{
+    /// <summary>
+    /// The state a restart leaves different from a load by design, each with its reason: the one place that
+    /// names them. A field listed here (by its component type and field name) is left out of the comparison.
+    /// </summary>
+    public static readonly (Type Component, string Field, string Reason)[] DocumentedDifferences =
+    {
+        // The camera opens closer and eases out to its resting distance once, when the puzzle loads; a
+        // restart keeps the player's zoom and the filter's velocity and only sends the camera back to the anchor.
+        (typeof(TamCamera), nameof(TamCamera.m_Viewpoint), "the opening ease-out plays on a load only: the viewpoint's pose"),
+        (typeof(TamCamera), nameof(TamCamera.m_Distance), "a restart keeps the player's zoom"),
+        (typeof(TamCamera), nameof(TamCamera.m_TargetDistance), "the opening distance is the resting one times the initial scalar"),
+        (typeof(TamCamera), nameof(TamCamera.m_Velocity), "a restart keeps the smoothing filter's velocity"),
+        (typeof(TamCamera), nameof(TamCamera.m_TargetPosition), "the smoothed viewpoint position follows the opening ease-out"),
+        (typeof(TamCamera), nameof(TamCamera.m_TargetSSAO), "the occlusion radius follows the camera's distance"),
+    };
+
+    public static TheoryData<string> BuildList()
+    {
+        var data = new TheoryData<string>();
+        foreach (var scene in GameHost.Shipped().World.Scenes.BuildList) data.Add(scene);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(BuildList))]
+    public void A_restart_then_k_quiet_frames_equals_a_load_then_k_quiet_frames(string scene)
+    {
+        int[] ks = { 1, 2, 30 };
+        var loaded = GameHost.Shipped();
+        loaded.Load(scene);
+        var afterLoad = new Dictionary<int, string>();
+        for (int frame = 1; frame <= ks[^1]; frame++)
+        {
+            loaded.Step();
+            if (ks.Contains(frame)) afterLoad[frame] = SceneDigest.OfResettable(loaded.World, DocumentedDifferences);
+        }
+
+        var restarted = GameHost.Shipped();
+        restarted.Load(scene);
+        restarted.Step(90); // walkers are under way, slides and triggers have had time to act
+        var map = restarted.World.Find<TamMap>();
+        if (map is null)
+        {
+            // A scene without a board has no restart: nothing in it may expect one.
+            Assert.Empty(restarted.World.FindAll<TamRewind>(includeInactive: true));
+            return;
+        }
+        map.Rewind();
+        for (int frame = 1; frame <= ks[^1]; frame++)
+        {
+            restarted.Step();
+            if (ks.Contains(frame)) AssertSame(afterLoad[frame], SceneDigest.OfResettable(restarted.World, DocumentedDifferences), $"{scene}, {frame} frames after");
+        }
+        restarted.AssertNoErrors();
+    }
+
+    /// <summary>Names the first line that differs, rather than two long texts.</summary>
+    private static void AssertSame(string load, string restart, string where)
+    {
+        var a = load.Split('\n');
+        var b = restart.Split('\n');
+        for (int i = 0; i < Math.Max(a.Length, b.Length); i++)
+        {
+            string x = i < a.Length ? a[i] : "(none)", y = i < b.Length ? b[i] : "(none)";
+            if (x == y) continue;
+            var fx = x.Split(' ');
+            var fy = y.Split(' ');
+            var diff = fx.Zip(fy).Where(p => p.First != p.Second).Select(p => $"load {p.First} / restart {p.Second}");
+            Assert.Fail($"{where}: {string.Join("; ", diff)}\n  in {x.Split(' ')[0]}");
+        }
+    }
+}

@@ -1,0 +1,122 @@
+using System.Numerics;
+using Tamtiles.Engine;
+
+namespace Tamtiles.Game.Tests.Board;
+
+public class RestartTests
+{
+    [Fact]
+    public void Restart_order_follows_priority_with_ties_in_engine_order_and_reaches_inactive_objects()
+    {
+        var host = GameHost.Board(new[] { "TE" }, extraObjects: """
+            { "name": "Early", "components": [ { "type": "OrderProbe", "m_Priority": 150 } ] },
+            { "name": "Late", "components": [ { "type": "OrderProbe", "m_Priority": -20 } ] },
+            { "name": "Hidden", "active": false, "components": [ { "type": "OrderProbe", "m_Priority": 0 } ] },
+            { "name": "Character", "components": [ { "type": "OrderProbe", "m_Priority": -10 } ] },
+            { "name": "Twin A", "components": [ { "type": "OrderProbe", "m_Priority": 5 } ] },
+            { "name": "Twin B", "components": [ { "type": "OrderProbe", "m_Priority": 5 } ] }
+            """);
+        var tile = host.Tile(0, 0);
+        tile.Transform.Position = new Vector3(0, 3, 0);
+        OrderProbe.Seen.Clear();
+        host.Map().Rewind();
+        Assert.Equal(new[] { "Early tile at 3", "Twin A", "Twin B", "Hidden", "Character", "Late" },
+            OrderProbe.Seen.Select(s => s.StartsWith("Early") ? s : s.Split(" tile")[0]));
+        Assert.Equal(Vector3.Zero, tile.Transform.Position);
+    }
+
+    [Fact]
+    public void A_placement_that_starts_hidden_hides_again_but_stays_where_it_was_placed()
+    {
+        var host = GameHost.Board(new[] { "TE" }, extraObjects: """
+            { "id": "spot", "name": "Spot", "position": [4, 1, 2], "rotation": 90 },
+            { "id": "prop", "name": "Prop", "components": [ { "type": "TamPlacement", "m_StartHidden": true, "m_Aspects": "SHOW|POSITION|ROTATION" } ] },
+            { "id": "holder", "name": "Holder", "position": [10, 0, 0], "children": [ { "id": "inner", "name": "Inner" } ] },
+            { "id": "box", "name": "Box", "position": [1, 2, 3], "components": [ { "type": "TamPlacement", "m_Aspects": "PARENT" } ] }
+            """);
+        var prop = host.World.FindAll<TamPlacement>(includeInactive: true)[0];
+        var box = host.World.FindAll<TamPlacement>(includeInactive: true)[1];
+        var spot = host.Root("Spot").Transform;
+        Assert.False(prop.Object.ActiveSelf);
+        prop.Place(spot);
+        Assert.True(prop.Object.ActiveSelf);
+        Assert.Equal(new Vector3(4, 1, 2), prop.Transform.Position);
+        host.Map().Rewind();
+        Assert.False(prop.Object.ActiveSelf);
+        Assert.Equal(new Vector3(4, 1, 2), prop.Transform.Position);
+
+        var inner = host.Root("Holder").Transform.GetChild(0);
+        box.Place(inner);
+        Assert.Equal("Holder", box.Transform.Parent!.Name);
+        Assert.Equal(new Vector3(1, 2, 3), box.Transform.Position);
+    }
+
+    [Fact]
+    public void A_rewind_transform_restores_parent_and_local_pose()
+    {
+        var host = GameHost.Board(new[] { "TE" }, extraObjects: """
+            { "id": "a", "name": "A", "position": [1, 0, 0], "children": [
+                { "name": "Thing", "position": [0, 1, 0], "rotation": [0, 45, 0], "scale": 2, "components": [ { "type": "TamRewindTransform" } ] } ] },
+            { "id": "b", "name": "B", "position": [5, 0, 5] }
+            """);
+        var thing = host.World.Find<TamRewindTransform>()!.Transform;
+        thing.SetParent(host.Root("B").Transform);
+        thing.LocalPosition = new Vector3(9, 9, 9);
+        thing.LocalScale = Vector3.One;
+        host.Map().Rewind();
+        Assert.Equal("A", thing.Parent!.Name);
+        Assert.Equal(new Vector3(0, 1, 0), thing.LocalPosition);
+        Assert.Equal(45f, thing.LocalEulerAngles.Y, 3);
+        Assert.Equal(new Vector3(2), thing.LocalScale);
+    }
+
+    [Fact]
+    public void Any_mix_of_slides_and_restarts_returns_to_the_state_after_loading()
+    {
+        var host = GameHost.Board(new[] { "TTTT", "TETT", "TTET", "TTTT" }, extraObjects: """
+            { "id": "a", "name": "Marker", "position": [1, 0, 1], "components": [ { "type": "TamRewindTransform" }, { "type": "TamPlacement", "m_StartHidden": true } ] }
+            """);
+        var map = host.Map();
+        string digest = SceneDigest.Hash(host.World);
+        var rng = new Random(5);
+        var targets = new List<TamTile>();
+        for (int round = 0; round < 12; round++)
+        {
+            int slides = rng.Next(1, 5);
+            for (int s = 0; s < slides; s++)
+            {
+                var movable = host.World.FindAll<TamTile>().Where(t => !t.m_Empty).ToList();
+                foreach (var tile in movable.OrderBy(_ => rng.Next()))
+                {
+                    map.GetMoveTargets(tile, targets);
+                    if (targets.Count == 0) continue;
+                    map.SwapTiles(tile, targets[rng.Next(targets.Count)]);
+                    break;
+                }
+                // Sometimes restart in the middle of a slide.
+                if (round % 3 == 1 && s == slides - 1) { host.Step(4); break; }
+                host.RunUntil(() => !map.isMoving, 120);
+            }
+            host.World.FindAll<TamPlacement>(includeInactive: true)[0].Place(host.Tile(3, 3).Transform);
+            map.Rewind();
+            Assert.Equal(digest, SceneDigest.Hash(host.World));
+        }
+        map.Rewind();
+        Assert.Equal(digest, SceneDigest.Hash(host.World));
+    }
+}
+
+/// <summary>Notes when it was restarted, and where the first tile stood at that moment.</summary>
+public sealed class OrderProbe : TamRewind
+{
+    public static readonly List<string> Seen = new();
+    public int m_Priority;
+
+    public override void Rewind()
+    {
+        var tile = World.FindAll<TamTile>(includeInactive: true)[0];
+        Seen.Add($"{Object.Name} tile at {tile.Transform.Position.Y}");
+    }
+
+    public override int GetRewindPriority() => m_Priority;
+}
