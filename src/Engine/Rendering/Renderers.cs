@@ -68,6 +68,13 @@ public sealed class Camera : Component
     public Color m_Background = new(0.55f, 0.75f, 0.9f);
     /// <summary>Layers this camera draws, as a bit mask.</summary>
     public int m_CullingMask = -1;
+    /// <summary>
+    /// An overlay view: drawn over the screen (after the scene and its screen overlay) with its own depth and
+    /// no sky. The layers it draws are left out of the scene camera's view and of the shadows.
+    /// </summary>
+    public bool m_Overlay;
+    /// <summary>Overlay views draw in this order, lowest first.</summary>
+    public int m_Depth;
 
     /// <summary>Camera space to clip space for a screen of the given aspect (left-handed, depth 0 to 1).</summary>
     public Matrix4x4 Projection(float aspect)
@@ -121,8 +128,27 @@ public sealed class Camera : Component
         return new Vector3(x, y, depth);
     }
 
-    /// <summary>The first active camera of the world, or null.</summary>
-    public static Camera? Main(World world) => world.Find<Camera>();
+    /// <summary>The first active scene camera (not an overlay view) of the world, or null.</summary>
+    public static Camera? Main(World world)
+    {
+        var first = world.Find<Camera>();
+        if (first is null || !first.m_Overlay) return first;
+        var cameras = new List<Camera>();
+        world.FindAll(cameras);
+        foreach (var c in cameras)
+            if (c.Enabled && !c.m_Overlay) return c;
+        return null;
+    }
+
+    /// <summary>The layers the world's active overlay views draw, as a bit mask.</summary>
+    public static int OverlayLayers(World world, List<Camera> scratch)
+    {
+        world.FindAll(scratch);
+        int mask = 0;
+        foreach (var c in scratch)
+            if (c.Enabled && c.m_Overlay) mask |= c.m_CullingMask;
+        return mask;
+    }
 }
 
 /// <summary>A ray: an origin and a unit direction.</summary>
