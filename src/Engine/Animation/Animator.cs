@@ -374,7 +374,8 @@ public sealed class Animator : Component
         return true;
     }
 
-    // Events whose time lies in [from, to) of the state's playback; a looping state counts every pass.
+    // Events whose time lies in [from, to) of the state's playback; a looping state counts every pass, and an
+    // event at the very end of a looping clip ends each pass rather than opening the first one.
     private void CollectEvents(CompiledState state, float from, float to)
     {
         var clip = state.Clip;
@@ -389,9 +390,13 @@ public sealed class Animator : Component
         for (int i = 0; i < events.Length; i++)
         {
             float e = events[i].time;
-            bool crossed = state.Loop
-                ? e + MathF.Ceiling(from - e) < to
-                : e >= from && e < to;
+            bool crossed;
+            if (state.Loop)
+            {
+                float pass = MathF.Ceiling(from - e);
+                crossed = e + pass < to && (pass >= 0f || e < 1f);
+            }
+            else crossed = e >= from && e < to;
             if (crossed) _fired.Add(events[i]);
         }
     }

@@ -117,4 +117,6 @@ internal enum LifecycleFlags
     Started = 4,
     StartQueued = 8,
     Destroying = 16,
+    /// <summary>Its destroyed call is due or running: it can no longer start routines or be enabled.</summary>
+    Finishing = 32,
 }

@@ -6,8 +6,9 @@ namespace Tamtiles.Engine;
 public sealed class Routine
 {
     internal readonly List<IEnumerator> Stack = new(2);
-    internal double ResumeAt;
-    internal double ResumeAtReal;
+    // Game and real times to resume at; below 0 for no wait (a wait can end at time 0, before the clock runs).
+    internal double ResumeAt = -1;
+    internal double ResumeAtReal = -1;
     internal Func<bool>? Until;
     internal bool UntilValue;
     internal Routine? WaitFor;
@@ -96,9 +97,9 @@ public sealed class RoutineRunner
         ArgumentNullException.ThrowIfNull(body);
         var r = new Routine(owner) { IsRunning = true };
         r.Stack.Add(body);
-        if (owner.IsDestroyed || !owner.Object.ActiveInHierarchy)
+        if (owner.IsDestroyed || (owner.Flags & LifecycleFlags.Finishing) != 0 || !owner.Object.ActiveInHierarchy)
         {
-            _world.Log.Error($"Cannot start a routine on {owner}: its object is inactive or destroyed.", owner);
+            _world.Log.Error($"Cannot start a routine on {owner}: its object is inactive or it is being destroyed.", owner);
             r.IsRunning = false;
             return r;
         }
@@ -165,10 +166,10 @@ public sealed class RoutineRunner
             if (r.WaitFor.IsRunning) return false;
             r.WaitFor = null;
         }
-        if (r.ResumeAt > 0 && _world.Time.Time < r.ResumeAt) return false;
-        r.ResumeAt = 0;
-        if (r.ResumeAtReal > 0 && _world.Time.UnscaledTime < r.ResumeAtReal) return false;
-        r.ResumeAtReal = 0;
+        if (r.ResumeAt >= 0 && _world.Time.Time < r.ResumeAt) return false;
+        r.ResumeAt = -1;
+        if (r.ResumeAtReal >= 0 && _world.Time.UnscaledTime < r.ResumeAtReal) return false;
+        r.ResumeAtReal = -1;
         if (r.Until is not null)
         {
             bool value;
@@ -223,11 +224,9 @@ public sealed class RoutineRunner
                     return;
                 case WaitSeconds w:
                     r.ResumeAt = _world.Time.Time + Math.Max(0f, w.Seconds);
-                    if (r.ResumeAt <= 0) r.ResumeAt = double.Epsilon;
                     return;
                 case WaitRealSeconds w:
                     r.ResumeAtReal = _world.Time.UnscaledTime + Math.Max(0f, w.Seconds);
-                    if (r.ResumeAtReal <= 0) r.ResumeAtReal = double.Epsilon;
                     return;
                 case WaitUntil w:
                     r.Until = w.Condition;

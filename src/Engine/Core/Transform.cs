@@ -90,19 +90,25 @@ public sealed class Transform : EngineObject
         get { Refresh(); return _localToWorld; }
     }
 
-    public Matrix4x4 WorldToLocal
-    {
-        get
-        {
-            Matrix4x4.Invert(LocalToWorld, out var inv);
-            return inv;
-        }
-    }
+    /// <summary>
+    /// World space into this transform's space. Where a scale of 0 here or above flattens the space, the
+    /// flattened axes map to 0 (each level's scale of 0 is undone as 0), so the answer is always a number.
+    /// </summary>
+    public Matrix4x4 WorldToLocal => TryInvert(LocalToWorld, out var inverse) ? inverse : FlatWorldToLocal();
 
+    /// <summary>
+    /// The world position. Setting it under a parent scaled to 0 (a pop-in from nothing) leaves the local
+    /// position as it is: no local position reaches the asked world point, and the child keeps its place in
+    /// the parent for when the parent grows.
+    /// </summary>
     public Vector3 Position
     {
         get { Refresh(); return _localToWorld.Translation; }
-        set => LocalPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
+        set
+        {
+            if (_parent is null) LocalPosition = value;
+            else if (TryInvert(_parent.LocalToWorld, out var inverse)) LocalPosition = Vector3.Transform(value, inverse);
+        }
     }
 
     public Quaternion Rotation
@@ -117,14 +123,24 @@ public sealed class Transform : EngineObject
         set => Rotation = Rotations.FromEuler(value);
     }
 
-    /// <summary>The world scale as far as a scale vector can express it (exact without skew).</summary>
-    public Vector3 LossyScale
+    /// <summary>
+    /// The world scale along this transform's own axes, taken from the world matrix: a turned child of a
+    /// stretched parent is stretched along the axis that lies along the stretch. Signed (a mirrored axis is
+    /// negative). Exact unless non-uniform scales and turns in the hierarchy shear the space, where it is the
+    /// nearest scale vector.
+    /// </summary>
+    public Vector3 LossyScale => ScaleAlong(LocalToWorld, Rotation);
+
+    /// <summary>The world length of each of this transform's local unit axes (exact under shear too).</summary>
+    public Vector3 AxisLengths
     {
         get
         {
-            var s = _localScale;
-            for (var p = _parent; p is not null; p = p._parent) s *= p._localScale;
-            return s;
+            var m = LocalToWorld;
+            return new Vector3(
+                new Vector3(m.M11, m.M12, m.M13).Length(),
+                new Vector3(m.M21, m.M22, m.M23).Length(),
+                new Vector3(m.M31, m.M32, m.M33).Length());
         }
     }
 
@@ -211,14 +227,12 @@ public sealed class Transform : EngineObject
         }
         if (parent is not null && parent.Object.World != Object.World) throw new InvalidOperationException("Transforms of different worlds cannot be joined.");
 
-        Vector3 worldPos = default;
+        Matrix4x4 world = default;
         Quaternion worldRot = default;
-        Vector3 worldScale = default;
         if (keepWorldPose)
         {
-            worldPos = Position;
+            world = LocalToWorld;
             worldRot = Rotation;
-            worldScale = LossyScale;
         }
 
         bool wasActive = Object.ActiveInHierarchy;
@@ -232,16 +246,20 @@ public sealed class Transform : EngineObject
         {
             if (parent is null)
             {
-                _localPosition = worldPos;
+                _localPosition = world.Translation;
                 _localRotation = worldRot;
-                _localScale = worldScale;
+                _localScale = ScaleAlong(world, worldRot);
             }
             else
             {
-                _localPosition = parent.InverseTransformPoint(worldPos);
                 _localRotation = SafeNormalize(Quaternion.Inverse(parent.Rotation) * worldRot);
-                var ps = parent.LossyScale;
-                _localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
+                // Under a parent scaled to 0 no local pose keeps the world one: position and scale stay as they were.
+                if (TryInvert(parent.LocalToWorld, out var inverse))
+                {
+                    var local = world * inverse;
+                    _localPosition = local.Translation;
+                    _localScale = ScaleAlong(local, _localRotation);
+                }
             }
         }
         MarkDirty();
@@ -279,7 +297,39 @@ public sealed class Transform : EngineObject
         _parent = null;
     }
 
-    private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
+    // The scale along a transform's own axes in a matrix whose rotation part is the given rotation: the
+    // diagonal of the 3×3 part times the rotation's inverse.
+    private static Vector3 ScaleAlong(in Matrix4x4 m, Quaternion rotation)
+    {
+        var r = Matrix4x4.CreateFromQuaternion(rotation);
+        return new Vector3(
+            m.M11 * r.M11 + m.M12 * r.M12 + m.M13 * r.M13,
+            m.M21 * r.M21 + m.M22 * r.M22 + m.M23 * r.M23,
+            m.M31 * r.M31 + m.M32 * r.M32 + m.M33 * r.M33);
+    }
+
+    // An inverse that is a usable number: false for a flattened (scale 0) or broken matrix.
+    private static bool TryInvert(in Matrix4x4 m, out Matrix4x4 inverse)
+    {
+        if (Matrix4x4.Invert(m, out inverse) && IsFinite(inverse)) return true;
+        inverse = default;
+        return false;
+    }
+
+    private static bool IsFinite(in Matrix4x4 m) =>
+        float.IsFinite(m.M11 + m.M12 + m.M13 + m.M14 + m.M21 + m.M22 + m.M23 + m.M24 +
+                       m.M31 + m.M32 + m.M33 + m.M34 + m.M41 + m.M42 + m.M43 + m.M44);
+
+    // World to local undone one level at a time from the top, a scale of 0 undone as 0.
+    private Matrix4x4 FlatWorldToLocal()
+    {
+        var inverseRotation = Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(_localRotation));
+        var undo = Matrix4x4.CreateTranslation(-_localPosition) * inverseRotation *
+                   Matrix4x4.CreateScale(Reciprocal(_localScale.X), Reciprocal(_localScale.Y), Reciprocal(_localScale.Z));
+        return _parent is null ? undo : _parent.WorldToLocal * undo;
+    }
+
+    private static float Reciprocal(float s) => MathF.Abs(s) < 1e-12f || !float.IsFinite(s) ? 0f : 1f / s;
 
     private static Quaternion SafeNormalize(Quaternion q)
     {

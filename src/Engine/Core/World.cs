@@ -228,7 +228,11 @@ public sealed partial class World
 
     private void FinishComponent(Component c)
     {
-        if (c.IsDestroyed) return;
+        if (c.IsDestroyed || (c.Flags & LifecycleFlags.Finishing) != 0) return;
+        // From here on no routine can start on it, so none outlives the destroyed call.
+        c.Flags |= LifecycleFlags.Finishing;
+        // Something may have switched it back on since the disabled calls of its object.
+        DisableComponent(c);
         Routines.StopAll(c);
         if ((c.Flags & LifecycleFlags.Created) != 0) Invoke(c, static x => x.OnDestroy(), "OnDestroy");
         c.IsDestroyed = true;
@@ -286,16 +290,39 @@ public sealed partial class World
     /// Collects the components added until <see cref="EndBatch"/>: their created calls then run together,
     /// followed by the enabled calls, so every created call of a scene comes before any enabled one.
     /// </summary>
-    public void BeginBatch() => _batches.Add(new List<Component>());
+    /// <remarks>
+    /// The batch stays open through its created calls: a component added by one of them (or by a template it
+    /// instantiates) joins the batch, is created after the others and enabled with them. A batch ended inside
+    /// another one hands its components to the outer batch.
+    /// </remarks>
+    public void BeginBatch() => _batches.Add(RentList());
 
     public void EndBatch()
     {
         if (_batches.Count == 0) return;
         var batch = _batches[^1];
-        _batches.RemoveAt(_batches.Count - 1);
-        foreach (var c in batch) Create(c);
-        foreach (var c in batch)
-            if (!c.IsDestroyed && c.IsActiveAndEnabled) EnableComponent(c);
+        if (_batches.Count > 1)
+        {
+            _batches.RemoveAt(_batches.Count - 1);
+            _batches[^1].AddRange(batch);
+            ReturnList(batch);
+            return;
+        }
+        // Walked by index: created calls may add to the batch while it is walked.
+        try
+        {
+            for (int i = 0; i < batch.Count; i++) Create(batch[i]);
+        }
+        finally { _batches.RemoveAt(_batches.Count - 1); }
+        try
+        {
+            for (int i = 0; i < batch.Count; i++)
+            {
+                var c = batch[i];
+                if (!c.IsDestroyed && c.IsActiveAndEnabled) EnableComponent(c);
+            }
+        }
+        finally { ReturnList(batch); }
     }
 
     internal void OnComponentAdded(Component c)
@@ -320,7 +347,8 @@ public sealed partial class World
 
     internal void OnEnabledChanged(Component c)
     {
-        if (_batches.Count > 0 && (c.Flags & LifecycleFlags.Created) == 0) return;
+        // Not created yet: its batch enables it after every created call of the batch.
+        if ((c.Flags & LifecycleFlags.Created) == 0) return;
         if (c.IsActiveAndEnabled) EnableComponent(c);
         else DisableComponent(c);
     }
@@ -362,7 +390,7 @@ public sealed partial class World
 
     private void EnableComponent(Component c)
     {
-        if ((c.Flags & LifecycleFlags.Enabled) != 0 || c.IsDestroyed) return;
+        if ((c.Flags & (LifecycleFlags.Enabled | LifecycleFlags.Finishing)) != 0 || (c.Flags & LifecycleFlags.Created) == 0 || c.IsDestroyed) return;
         c.Flags |= LifecycleFlags.Enabled;
         var calls = LifecycleTable.For(c.GetType());
         if ((calls & LifecycleTable.Calls.Update) != 0) _update.Add(c);
@@ -407,8 +435,56 @@ public sealed partial class World
         catch (Exception e) { ReportException(e, c, what); }
     }
 
-    internal void ReportException(Exception e, Component c, string what) =>
-        Log.Error($"Exception in {c.GetType().Name}.{what}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}", c);
+    /// <summary>Real seconds between the lines that count an exception thrown again.</summary>
+    public const float ExceptionCountInterval = 5f;
+
+    private readonly Dictionary<(Type Component, string What, Type Exception, string? Site), RepeatedException> _repeats = new();
+    private double _repeatsFlushedAt;
+
+    private sealed class RepeatedException(Component context, string message)
+    {
+        public Component Context = context;
+        public readonly string Message = message;
+        public int Count;
+    }
+
+    /// <summary>
+    /// Logs an exception from a component's call. The first of a kind (component type, call, exception type and
+    /// where it was thrown) is logged with its stack; the same exception again is only counted, and the count is
+    /// logged every few seconds and when the scene unloads, so a fault in a per-frame call does not flood the log.
+    /// </summary>
+    internal void ReportException(Exception e, Component c, string what)
+    {
+        var key = (c.GetType(), what, e.GetType(), e.TargetSite?.Name);
+        if (_repeats.TryGetValue(key, out var seen))
+        {
+            seen.Count++;
+            seen.Context = c;
+            return;
+        }
+        string message = $"Exception in {c.GetType().Name}.{what}: {e.GetType().Name}: {e.Message}";
+        _repeats[key] = new RepeatedException(c, message);
+        Log.Error($"{message}\n{e.StackTrace}", c);
+    }
+
+    /// <summary>Logs how often each exception came again since the last count, and starts counting afresh.</summary>
+    public void FlushExceptionCounts()
+    {
+        _repeatsFlushedAt = Time.UnscaledTime;
+        if (_repeats.Count == 0) return;
+        foreach (var r in _repeats.Values)
+        {
+            if (r.Count == 0) continue;
+            string times = r.Count == 1 ? "once more" : $"{r.Count} more times";
+            Log.Error($"{r.Message} (thrown {times} since it was last reported)", r.Context.IsDestroyed ? null : r.Context);
+            r.Count = 0;
+        }
+    }
+
+    private void FlushExceptionCountsWhenDue()
+    {
+        if (_repeats.Count > 0 && Time.UnscaledTime - _repeatsFlushedAt >= ExceptionCountInterval) FlushExceptionCounts();
+    }
 
     // ---- the frame ----
 
@@ -462,6 +538,7 @@ public sealed partial class World
             _hadComponentRemoval = false;
         }
         Routines.AfterStop();
+        FlushExceptionCountsWhenDue();
         ProcessSceneRequest();
         FrameEnded?.Invoke();
     }
@@ -469,14 +546,35 @@ public sealed partial class World
     /// <summary>Destroys every object of the current scene (not those kept across loads) at once.</summary>
     public void ClearScene()
     {
-        foreach (var root in _roots.ToArray())
-            if (!root.KeptAcrossLoads) DestroyObjectNow(root);
+        FlushExceptionCounts();
+        // Disabled and destroyed calls may make new objects; clear until none but the kept ones remain.
+        int destroyed = 0, limit = _roots.Count + MaxDebrisPerClear;
+        for (int i = 0; i < _roots.Count;)
+        {
+            var root = _roots[i];
+            if (root.KeptAcrossLoads) { i++; continue; }
+            if (++destroyed > limit)
+            {
+                Log.Error($"Clearing the scene: objects keep making new objects as they are destroyed; {root} and the objects after it are left.", root);
+                break;
+            }
+            DestroyObjectNow(root);
+            _roots.Remove(root);
+            // Destruction can move or remove other top-level objects: look again from the start.
+            i = 0;
+        }
+        // The next scene reports its faults afresh, with their stacks (faults of the clear itself are counted above).
+        FlushExceptionCounts();
+        _repeats.Clear();
         // The destruction queue stays: what it holds of objects kept across loads still goes at the end of the
         // frame, and what was destroyed here is passed over then.
         _components.RemoveAll(static c => c.IsDestroyed);
         _hadComponentRemoval = false;
         _componentsVersion++;
     }
+
+    /// <summary>Objects made during one scene clear (by disabled and destroyed calls) before it gives up.</summary>
+    private const int MaxDebrisPerClear = 10_000;
 
     partial void ProcessSceneRequest();
 }

@@ -48,7 +48,8 @@ public readonly struct RaycastHit
 
 /// <summary>
 /// A solid or trigger shape on a scene object, following the object's transform (position, rotation and
-/// scale). Only active, enabled colliders take part in world queries and contacts; the object's layer
+/// scale). Sizes scale by the world length of the object's own axes, so a turned child of a stretched parent
+/// is stretched along the right axis. Only active, enabled colliders take part in world queries and contacts; the object's layer
 /// decides which layer masks see it.
 /// </summary>
 /// <remarks>
@@ -131,7 +132,7 @@ public sealed class BoxCollider : Collider
     internal override Shape GetShape()
     {
         var t = Transform;
-        var half = Vector3.Abs(Size(m_Size) * t.LossyScale) * 0.5f;
+        var half = Size(m_Size) * t.AxisLengths * 0.5f;
         return Shape.Box(t.TransformPoint(m_Center), t.Rotation, Size(half));
     }
 }
@@ -144,7 +145,7 @@ public sealed class SphereCollider : Collider
     internal override Shape GetShape()
     {
         var t = Transform;
-        return Shape.Sphere(t.TransformPoint(m_Center), Size(Size(m_Radius) * MaxAbs(t.LossyScale)));
+        return Shape.Sphere(t.TransformPoint(m_Center), Size(Size(m_Radius) * MaxAbs(t.AxisLengths)));
     }
 }
 
@@ -164,7 +165,7 @@ public sealed class CapsuleCollider : Collider
     internal override Shape GetShape()
     {
         var t = Transform;
-        var s = Vector3.Abs(t.LossyScale);
+        var s = t.AxisLengths;
         int axis = (int)m_Direction;
         if (axis is < 0 or > 2)
         {
@@ -185,7 +186,10 @@ public sealed class CapsuleCollider : Collider
         float half = MathF.Max(0f, Size(Size(m_Height) * along) * 0.5f - radius);
         var unit = axis switch { 0 => Vector3.UnitX, 1 => Vector3.UnitY, _ => Vector3.UnitZ };
         var c = t.TransformPoint(m_Center);
-        var u = Vector3.Transform(unit, t.Rotation) * half;
+        // Along the axis as the world matrix carries it (a sheared space tilts it away from the rotation's).
+        var axisDirection = MathX.SafeNormalize(t.TransformVector(unit), 1e-12f);
+        if (axisDirection == Vector3.Zero) axisDirection = Vector3.Transform(unit, t.Rotation);
+        var u = axisDirection * half;
         return Shape.Capsule(c - u, c + u, radius);
     }
 }

@@ -44,6 +44,11 @@ public sealed class TamMap : Component
     /// <summary>True while a slide is under way.</summary>
     public bool isMoving { get; private set; }
 
+    /// <summary>The one slide choice that touch and gamepad input share.</summary>
+    public TamSlideChoice slideChoice => _slideChoice ??= new TamSlideChoice(this);
+
+    [NonSerialized] private TamSlideChoice? _slideChoice;
+
     [NonSerialized] public TamTile[] m_Tiles = Array.Empty<TamTile>();
     [NonSerialized] public TamTile?[,] m_Layout = new TamTile?[0, 0];
     [NonSerialized] private bool m_Moving;
@@ -238,6 +243,7 @@ public sealed class TamMap : Component
         StopAllRoutines();
         m_Moving = false;
         isMoving = false;
+        _slideChoice?.Drop();
 
         World.FindAll(_rewinds, includeInactive: true);
         // Stable insertion sort, highest priority first: equal priorities keep the engine's order.

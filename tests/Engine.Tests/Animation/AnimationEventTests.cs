@@ -37,6 +37,16 @@ public class AnimationEventTests
     }
 
     [Fact]
+    public void An_event_at_the_very_end_of_a_looping_clip_ends_each_pass_and_does_not_fire_on_entering()
+    {
+        var host = Rig.Host(WithEvents("""[ { "m_Time": 1, "m_Function": "Say", "m_String": "end" } ]"""), Receiver);
+        host.Step(8);
+        Assert.Empty(host.Journal());
+        host.Step(32); // 2.5 passes in all
+        Assert.Equal(new[] { "r:Say end", "r:Say end" }, host.Journal());
+    }
+
+    [Fact]
     public void An_event_of_a_state_that_does_not_loop_fires_once_even_at_its_very_end()
     {
         var host = Rig.Host(WithEvents("[]", """[ { "m_Time": 1, "m_Function": "Say", "m_String": "end" } ]"""), Receiver);
