@@ -39,6 +39,30 @@ public static class TamCutaway
         return instance;
     }
 
+    /// <summary>
+    /// The body of the treasure and item cards: sets the flag, waits for the state, says it has opened, lets
+    /// the opening play out, shows the card for the display time (or until a skip) and waits until it has
+    /// closed back to "Empty".
+    /// </summary>
+    public static IEnumerator DisplayFn(Animator animator, int flag, string state, Action opened, float displayTime, Func<bool> end, GameTime time)
+    {
+        animator.SetBool(flag, true);
+        while (!InState(animator, state)) yield return null;
+        opened();
+        while (animator.IsAlive() && animator.GetCurrentAnimatorStateInfo(0).normalizedTime < 1f) yield return null;
+        for (float left = displayTime; left > 0f && !end(); left -= time.DeltaTime) yield return null;
+        if (animator.IsAlive()) animator.SetBool(flag, false);
+        while (animator.IsAlive() && !InState(animator, "Empty")) yield return null;
+    }
+
+    /// <summary>Puts a card's animator back on "Empty" with its flag cleared (a restart during the card).</summary>
+    public static void Close(Animator? animator, int flag)
+    {
+        if (!animator.IsAlive() || !animator.HasState(0, EmptyId)) return;
+        animator.SetBool(flag, false);
+        animator.Play(EmptyId, 0);
+    }
+
     /// <summary>The player asked to go on this frame: the pad's south or east button, Enter, Space or a click.</summary>
     public static bool SkipPressed(World world)
     {
@@ -108,16 +132,14 @@ public sealed class TamCutawayTreasure : TamRewind, IRyAlertListener
         if (m_Description.IsAlive()) m_Description.text = Data.IsAlive() ? Data.m_TreasureName : "";
         if (m_Progress.IsAlive()) m_Progress.text = string.Create(CultureInfo.InvariantCulture, $"{collected}/{total}");
 
-        var animator = m_Animator!;
-        animator.SetBool(TreasureId, true);
-        while (!TamCutaway.InState(animator, "Treasure")) yield return null;
+        yield return TamCutaway.DisplayFn(m_Animator!, TreasureId, "Treasure", Opened, m_DisplayTime, EndCutaway, Time);
+        Finish();
+    }
+
+    private void Opened()
+    {
         m_SoundEffect?.Play(m_AudioSource);
         m_DisplayEnd = false;
-        while (animator.IsAlive() && animator.GetCurrentAnimatorStateInfo(0).normalizedTime < 1f) yield return null;
-        for (float left = m_DisplayTime; left > 0f && !EndCutaway(); left -= Time.DeltaTime) yield return null;
-        if (animator.IsAlive()) animator.SetBool(TreasureId, false);
-        while (animator.IsAlive() && !TamCutaway.InState(animator, "Empty")) yield return null;
-        Finish();
     }
 
     private bool EndCutaway() => m_DisplayEnd || TamCutaway.SkipPressed(World);
@@ -146,11 +168,7 @@ public sealed class TamCutawayTreasure : TamRewind, IRyAlertListener
             if (_routine is not null) StopRoutine(_routine);
             // The models go with the overlay: nothing is left drawn over the restarted puzzle.
             Finish();
-            if (m_Animator.IsAlive() && m_Animator.HasState(0, TamCutaway.EmptyId))
-            {
-                m_Animator.SetBool(TreasureId, false);
-                m_Animator.Play(TamCutaway.EmptyId, 0);
-            }
+            TamCutaway.Close(m_Animator, TreasureId);
         }
         m_Collected?.Revert();
     }
@@ -195,17 +213,17 @@ public sealed class TamCutawayItem : TamRewind, IRyAlertListener
         else Log.Error("Missing item object assignment for item cutaway!", this);
         if (m_Description.IsAlive()) m_Description.text = Description;
 
-        var animator = m_Animator!;
-        animator.SetBool(ItemId, true);
-        while (!TamCutaway.InState(animator, "Item")) yield return null;
-        m_SoundEffect?.Play(m_AudioSource);
-        m_DisplayEnd = false;
-        while (animator.IsAlive() && animator.GetCurrentAnimatorStateInfo(0).normalizedTime < 1f) yield return null;
-        for (float left = m_DisplayTime; left > 0f && !(m_DisplayEnd || TamCutaway.SkipPressed(World)); left -= Time.DeltaTime) yield return null;
-        if (animator.IsAlive()) animator.SetBool(ItemId, false);
-        while (animator.IsAlive() && !TamCutaway.InState(animator, "Empty")) yield return null;
+        yield return TamCutaway.DisplayFn(m_Animator!, ItemId, "Item", Opened, m_DisplayTime, EndCutaway, Time);
         Finish();
     }
+
+    private void Opened()
+    {
+        m_SoundEffect?.Play(m_AudioSource);
+        m_DisplayEnd = false;
+    }
+
+    private bool EndCutaway() => m_DisplayEnd || TamCutaway.SkipPressed(World);
 
     private void Finish()
     {
@@ -228,11 +246,7 @@ public sealed class TamCutawayItem : TamRewind, IRyAlertListener
         if (!isPlaying) return;
         if (_routine is not null) StopRoutine(_routine);
         Finish();
-        if (m_Animator.IsAlive() && m_Animator.HasState(0, TamCutaway.EmptyId))
-        {
-            m_Animator.SetBool(ItemId, false);
-            m_Animator.Play(TamCutaway.EmptyId, 0);
-        }
+        TamCutaway.Close(m_Animator, ItemId);
     }
 }
 
