@@ -175,13 +175,16 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>One frame: screen facts, full-screen key, the world's step, drawing, and showing it.</summary>
-    public void Frame()
+    public void Frame() => Frame(Raylib.GetFrameTime());
+
+    /// <summary>One frame that steps the world by <paramref name="deltaTime"/> seconds, whatever the clock says.</summary>
+    public void Frame(float deltaTime)
     {
         if (!IsOpen) throw new InvalidOperationException("Open the window first.");
         RaylibLog.Drain();
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
         UpdateScreen();
-        World.Step(Raylib.GetFrameTime());
+        World.Step(deltaTime);
 
         Raylib.BeginDrawing();
         if (World.Screen.Visible)

@@ -62,6 +62,8 @@ public class WindowTests(WindowFixture window)
     public void Text_is_drawn_inside_its_rectangle()
     {
         window.Load(0);
+        // The prompt below pulses from frame to frame: only the title may differ between the two pictures.
+        Find("Prompt").SetActive(false);
         var title = Find("Title");
         var rect = title.GetComponent<ScreenRect>()!.PixelRect;
         var with = window.Host.CaptureFrame();

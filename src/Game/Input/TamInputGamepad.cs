@@ -149,7 +149,7 @@ public sealed class TamInputGamepad : Component
     }
 
     /// <summary>The stick's direction on the ground, relative to the camera rig's own right and forward.</summary>
-    private Vector3 GetCameraDirection(Vector2 Axis, bool Flatten)
+    private Vector3 GetCameraDirection(Vector2 axis, bool flatten)
     {
         var right = Vector3.UnitX;
         var forward = Vector3.UnitZ;
@@ -158,12 +158,12 @@ public sealed class TamInputGamepad : Component
             right = m_Camera.Transform.Right;
             forward = m_Camera.Transform.Forward;
         }
-        if (Flatten)
+        if (flatten)
         {
             right = MathX.SafeNormalize(right.Flat());
             forward = MathX.SafeNormalize(forward.Flat());
         }
-        return right * Axis.X + forward * Axis.Y;
+        return right * axis.X + forward * axis.Y;
     }
 
     /// <summary>
@@ -309,9 +309,9 @@ public sealed class TamInputGamepad : Component
         if (m_FastForwardCine.IsAlive()) m_FastForwardCine.Hold(v);
     }
 
-    private void OnInputLockChanged(RyValue NewValue, RyValue OldValue, EngineObject? ChangedBy)
+    private void OnInputLockChanged(RyValue newValue, RyValue oldValue, EngineObject? changedBy)
     {
-        if (OldValue.AsInt != 0 || NewValue.AsInt == 0) return;
+        if (oldValue.AsInt != 0 || newValue.AsInt == 0) return;
         Cursor?.Hide();
         if (m_Map.IsAlive()) m_Map.slideChoice.Drop();
         // A stick held as the lock engages stops acting: its direction and repeat are dropped, and it acts

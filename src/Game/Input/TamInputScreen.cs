@@ -133,20 +133,20 @@ public sealed class TamInputScreen : Component
     }
 
     /// <summary>The tile under a screen point: the ray from the main camera, and the <see cref="TamTile"/> on the object it meets.</summary>
-    private TamTile? GetTileAtScreenPosition(Vector2 ScreenPosition)
+    private TamTile? GetTileAtScreenPosition(Vector2 screenPosition)
     {
         var camera = Camera.Main(World);
         if (camera is null) return null;
-        if (!World.Physics.Raycast(camera.ScreenPointToRay(ScreenPosition), out var hit)) return null;
+        if (!World.Physics.Raycast(camera.ScreenPointToRay(screenPosition), out var hit)) return null;
         return hit.Collider.GetComponent<TamTile>();
     }
 
-    /// <summary>How far the ground under <paramref name="Current"/> is from the ground under <paramref name="Anchor"/>, as a pan offset.</summary>
-    private Vector3 DragDelta(Vector2 Anchor, Vector2 Current)
+    /// <summary>How far the ground under <paramref name="current"/> is from the ground under <paramref name="anchor"/>, as a pan offset.</summary>
+    private Vector3 DragDelta(Vector2 anchor, Vector2 current)
     {
         var camera = Camera.Main(World);
         if (camera is null) return Vector3.Zero;
-        return GroundPoint(camera, Anchor) - GroundPoint(camera, Current);
+        return GroundPoint(camera, anchor) - GroundPoint(camera, current);
     }
 
     private Vector3 GroundPoint(Camera camera, Vector2 pixel)
@@ -276,10 +276,10 @@ public sealed class TamInputScreen : Component
     }
 
     /// <summary>Zooms by how much the fingers closed since the last update (spreading them zooms in); the first update only measures.</summary>
-    private void PinchZoom(bool Adjust)
+    private void PinchZoom(bool adjust)
     {
         float length = Vector2.Distance(m_PinchPosition1, m_PinchPosition2);
-        if (Adjust && m_Camera.IsAlive()) m_Camera.Zoom((m_PinchLength - length) / 120f);
+        if (adjust && m_Camera.IsAlive()) m_Camera.Zoom((m_PinchLength - length) / 120f);
         m_PinchLength = length;
     }
 
@@ -290,9 +290,9 @@ public sealed class TamInputScreen : Component
         if (m_FastForwardCine.IsAlive()) m_FastForwardCine.Hold(v);
     }
 
-    private void OnInputLockChanged(RyValue NewValue, RyValue OldValue, EngineObject? ChangedBy)
+    private void OnInputLockChanged(RyValue newValue, RyValue oldValue, EngineObject? changedBy)
     {
-        if (OldValue.AsInt != 0 || NewValue.AsInt == 0) return;
+        if (oldValue.AsInt != 0 || newValue.AsInt == 0) return;
         Cursor?.Hide();
         if (m_Map.IsAlive()) m_Map.slideChoice.Drop();
         if (m_PressedButton.IsAlive() && !m_PressedButton.m_IgnoreInputLock)
