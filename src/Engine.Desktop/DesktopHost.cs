@@ -220,10 +220,7 @@ public sealed class DesktopHost : IDisposable, IWindowControl
     }
 
     /// <summary>One frame: screen facts, full-screen key, the world's step, drawing, and showing it.</summary>
-    public void Frame() => Frame(_options.FixedStep ?? Raylib.GetFrameTime());
-
-    /// <summary>One frame that steps the world by <paramref name="deltaTime"/> seconds, whatever the clock says.</summary>
-    public void Frame(float deltaTime)
+    public void Frame()
     {
         if (!IsOpen) throw new InvalidOperationException("Open the window first.");
         RaylibLog.Drain();
@@ -232,7 +229,7 @@ public sealed class DesktopHost : IDisposable, IWindowControl
         if (Raylib.IsKeyPressed(KeyboardKey.F5)) World.Scenes.Reload();
         Watcher?.Poll();
         UpdateScreen();
-        World.Step(deltaTime);
+        World.Step(_options.FixedStep ?? Raylib.GetFrameTime());
 
         Raylib.BeginDrawing();
         if (World.Screen.Visible)

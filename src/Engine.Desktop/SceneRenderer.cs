@@ -81,9 +81,6 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>True when soft shadows can be drawn.</summary>
     public bool ShadowsAvailable => _shadowOk;
 
-    /// <summary>Meshes on the graphics card now (built-in shapes and code-made meshes).</summary>
-    public int MeshesLoaded => _meshes.ShapeCount + _meshes.CustomCount;
-
     /// <summary>Mesh renderers drawn in the last frame.</summary>
     public int DrawnLastFrame { get; private set; }
 
@@ -208,13 +205,6 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         foreach (var (_, r) in _transparent) DrawLit(r);
         Rlgl.EnableDepthMask();
-    }
-
-    /// <summary>Moves the frame count on without drawing and lets go of what that leaves unused (for tests).</summary>
-    internal void SkipFrames(int frames)
-    {
-        _frame += frames;
-        _meshes.Sweep(_frame);
     }
 
     // How far a renderer's shape reaches from its position, roughly.
