@@ -107,13 +107,13 @@ public sealed class TamCutawayTreasure : TamRewind, IRyAlertListener
 
     protected override void OnDisable() => m_InputSkip?.Deregister(this);
 
-    public void Invoke(TamPuzzleDataAsset? Data)
+    public void Invoke(TamPuzzleDataAsset? data)
     {
         if (isPlaying) return;
-        _routine = StartRoutine(ExecuteFn(Data));
+        _routine = StartRoutine(ExecuteFn(data));
     }
 
-    private IEnumerator ExecuteFn(TamPuzzleDataAsset? Data)
+    private IEnumerator ExecuteFn(TamPuzzleDataAsset? data)
     {
         if (!TamCutaway.CheckState(this, m_Animator, "Treasure")) yield break;
         isPlaying = true;
@@ -123,13 +123,13 @@ public sealed class TamCutawayTreasure : TamRewind, IRyAlertListener
 
         if (m_Character is not null) _character = TamCutaway.Show(World, m_Character, m_CharacterRoot);
         else Log.Error("Missing character object assignment for treasure cutaway!", this);
-        if (Data.IsAlive() && Data.m_Treasure is not null) _treasure = TamCutaway.Show(World, Data.m_Treasure, m_TreasureRoot);
+        if (data.IsAlive() && data.m_Treasure is not null) _treasure = TamCutaway.Show(World, data.m_Treasure, m_TreasureRoot);
         else Log.Error("Missing treasure object assignment for treasure cutaway!", this);
 
         int collected = 0, total = 0;
         m_World?.CountTreasures(out collected, out total);
-        if (Data.IsAlive() && !Data.m_StarTreasure) collected++;
-        if (m_Description.IsAlive()) m_Description.text = Data.IsAlive() ? Data.m_TreasureName : "";
+        if (data.IsAlive() && !data.m_StarTreasure) collected++;
+        if (m_Description.IsAlive()) m_Description.text = data.IsAlive() ? data.m_TreasureName : "";
         if (m_Progress.IsAlive()) m_Progress.text = string.Create(CultureInfo.InvariantCulture, $"{collected}/{total}");
 
         yield return TamCutaway.DisplayFn(m_Animator!, TreasureId, "Treasure", Opened, m_DisplayTime, EndCutaway, Time);
@@ -154,9 +154,9 @@ public sealed class TamCutawayTreasure : TamRewind, IRyAlertListener
         _routine = null;
     }
 
-    public void OnAlert(RyAlertAsset Asset, Component? TriggeredBy)
+    public void OnAlert(RyAlertAsset asset, Component? triggeredBy)
     {
-        if (Asset == m_InputSkip) m_DisplayEnd = true;
+        if (asset == m_InputSkip) m_DisplayEnd = true;
     }
 
     public int GetAlertPriority() => 0;
@@ -198,20 +198,20 @@ public sealed class TamCutawayItem : TamRewind, IRyAlertListener
 
     protected override void OnDisable() => m_InputSkip?.Deregister(this);
 
-    public void Invoke(ObjectTemplate? Item, string? Description)
+    public void Invoke(ObjectTemplate? item, string? description)
     {
         if (isPlaying) return;
-        _routine = StartRoutine(ExecuteFn(Item, Description ?? ""));
+        _routine = StartRoutine(ExecuteFn(item, description ?? ""));
     }
 
-    private IEnumerator ExecuteFn(ObjectTemplate? Item, string Description)
+    private IEnumerator ExecuteFn(ObjectTemplate? item, string description)
     {
         if (!TamCutaway.CheckState(this, m_Animator, "Item")) yield break;
         isPlaying = true;
         m_InputLock?.Add(1);
-        if (Item is not null) _item = TamCutaway.Show(World, Item, m_ItemRoot);
+        if (item is not null) _item = TamCutaway.Show(World, item, m_ItemRoot);
         else Log.Error("Missing item object assignment for item cutaway!", this);
-        if (m_Description.IsAlive()) m_Description.text = Description;
+        if (m_Description.IsAlive()) m_Description.text = description;
 
         yield return TamCutaway.DisplayFn(m_Animator!, ItemId, "Item", Opened, m_DisplayTime, EndCutaway, Time);
         Finish();
@@ -234,9 +234,9 @@ public sealed class TamCutawayItem : TamRewind, IRyAlertListener
         _routine = null;
     }
 
-    public void OnAlert(RyAlertAsset Asset, Component? TriggeredBy)
+    public void OnAlert(RyAlertAsset asset, Component? triggeredBy)
     {
-        if (Asset == m_InputSkip) m_DisplayEnd = true;
+        if (asset == m_InputSkip) m_DisplayEnd = true;
     }
 
     public int GetAlertPriority() => 0;
@@ -263,24 +263,24 @@ public sealed class TamCutawayRewind : Component
 
     public bool isPlaying { get; private set; }
 
-    public void Invoke(string Trigger)
+    public void Invoke(string trigger)
     {
         if (isPlaying) return;
-        StartRoutine(ExecuteFn(Trigger ?? ""));
+        StartRoutine(ExecuteFn(trigger ?? ""));
     }
 
     public void InvokeRewind() => Invoke("Rewind");
 
     public void InvokeDeath() => Invoke("Death");
 
-    private IEnumerator ExecuteFn(string Trigger)
+    private IEnumerator ExecuteFn(string trigger)
     {
-        if (!TamCutaway.CheckState(this, m_Animator, Trigger)) yield break;
+        if (!TamCutaway.CheckState(this, m_Animator, trigger)) yield break;
         isPlaying = true;
         m_InputLock?.Add(1);
         var animator = m_Animator!;
-        animator.SetTrigger(Trigger);
-        while (!TamCutaway.InState(animator, Trigger)) yield return null;
+        animator.SetTrigger(trigger);
+        while (!TamCutaway.InState(animator, trigger)) yield return null;
         while (animator.IsAlive() && animator.GetCurrentAnimatorStateInfo(0).normalizedTime < 1f) yield return null;
         if (animator.IsAlive())
         {
@@ -336,37 +336,37 @@ public sealed class TamCutawayPuzzle : TamRewind
     /// <summary>The stars of the last summary (1 to 3).</summary>
     [NonSerialized] public int stars;
 
-    public void Invoke(TamPuzzleDataAsset? Data)
+    public void Invoke(TamPuzzleDataAsset? data)
     {
         isPlaying = true;
         m_InputLock?.Add(1);
-        if (!Data.IsAlive())
+        if (!data.IsAlive())
         {
             Log.Error("The puzzle summary has no puzzle data; nothing is scored.", this);
             return;
         }
         int moves = m_MovesCount.IsAlive() ? m_MovesCount.Get() : 0;
         // A completed puzzle has been reached, even when it was opened directly: without this its stars would not be saved.
-        Data.m_Available = true;
-        Data.m_StarCompleted = true;
+        data.m_Available = true;
+        data.m_StarCompleted = true;
         stars = 1;
         bool movesStar = false;
         if (m_TreasureCollected.IsAlive() && m_TreasureCollected.Get())
         {
-            Data.m_StarTreasure = true;
+            data.m_StarTreasure = true;
             stars = 2;
-            if (moves <= Data.m_LeastMoves)
+            if (moves <= data.m_LeastMoves)
             {
-                Data.m_StarMoves = true;
+                data.m_StarMoves = true;
                 movesStar = true;
                 stars = 3;
             }
         }
         var a = m_Achievements;
         if (moves >= 100) a.m_LongGame?.Complete();
-        if (movesStar && moves < Data.m_LeastMoves) a.m_BestAround?.Complete();
+        if (movesStar && moves < data.m_LeastMoves) a.m_BestAround?.Complete();
 
-        var next = m_World?.GetNext(Data);
+        var next = m_World?.GetNext(data);
         if (next is not null) next.m_Available = true;
         m_World?.Save();
         if (next is not null) m_MapCursor?.Set(next.m_Index);
@@ -382,7 +382,7 @@ public sealed class TamCutawayPuzzle : TamRewind
             var s = m_LockBarFill.LocalScale;
             m_LockBarFill.LocalScale = s with { X = fill };
         }
-        if (m_MovesText.IsAlive()) m_MovesText.text = Data.m_LeastMoves.ToString(CultureInfo.InvariantCulture);
+        if (m_MovesText.IsAlive()) m_MovesText.text = data.m_LeastMoves.ToString(CultureInfo.InvariantCulture);
 
         if (m_Animator.IsAlive())
         {
@@ -438,9 +438,9 @@ public sealed class TamCutawaySurrender : TamRewind
 
     public bool isPlaying { get; private set; }
 
-    public void Invoke(TamPuzzleDataAsset? Data)
+    public void Invoke(TamPuzzleDataAsset? data)
     {
-        m_Data = Data;
+        m_Data = data;
         isPlaying = true;
         m_InputLock?.Add(1);
         if (m_Text.IsAlive()) m_Text.text = m_Prompt is null ? "" : m_Prompt.GetLocalization();
