@@ -247,7 +247,7 @@ internal sealed class ObjectBuilder
             var target = path.Length == 0 ? root : root.Transform.Find(path)?.Object;
             if (target is null)
             {
-                _load.Error(here, $"'{key}': no child '{path}' in this object");
+                _load.Error(here, $"'{key}': no child '{path}' in this object{NameSuggestions.DidYouMean(path, ReferenceResolver.ChildPaths(root.Transform, ""))}");
                 continue;
             }
             var at = new ContentPlace(file, objectPath + (path.Length > 0 ? "/" + path : ""), owner, field);
@@ -271,7 +271,7 @@ internal sealed class ObjectBuilder
             }
             if (comp is null)
             {
-                _load.Error(at, $"the object has no component '{owner}'");
+                _load.Error(at, $"the object has no component '{owner}'{NameSuggestions.DidYouMean(owner, target.Components.Select(c => c.GetType().Name))}");
                 continue;
             }
             if (field == "enabled")
