@@ -44,7 +44,7 @@ public class AuthoringCheckTests
         { "a hand-placed tile turned off a quarter", Scene(extra: """, { "name": "Odd", "template": "templates/tiles/land.json", "position": [3, 0, 0], "rotation": 30 }"""),
           "scenes/fixture.json: object 'Odd', component 'TamTile': the tile is turned 30 degrees about y" },
         { "a row one tile short", Scene(rows: "\"S L E\", \"S L\", \"S L L\""),
-          "scenes/fixture.json: object 'Tiles', field 'grid': row 2 has 2 cells, the widest row 3" },
+          "scenes/fixture.json: object 'Tiles', field 'grid': row 2 has 2 cells, row 1 has 3" },
         { "a walker far from every path", Scene(extra: """, { "name": "Pip", "template": "templates/characters/walker.json", "position": [2, 0, 0] }"""),
           "scenes/fixture.json: object 'Pip', component 'TamCharacterAutomatic': Pip starts 2 from the nearest path, at (2, 0); it snapped to (0, 0) on Tiles/Tile 0,0" },
         { "a ribbon off its tile's look", Scene(legend: Legend + """, "X": { "template": "templates/tiles/straight-sand.json", "set": { "Path/MeshRenderer.m_Color": "#E6D1A1" } }""", rows: "\"S L E\", \"S L X\", \"S L L\""),

@@ -305,13 +305,14 @@ internal sealed class ObjectBuilder
         var lines = rows.EnumerateArray().Select(r => r.ValueKind == JsonValueKind.String ? r.GetString()! : "").ToList();
         var tokenRows = lines.Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries)).ToList();
         int widest = tokenRows.Count == 0 ? 0 : tokenRows.Max(t => t.Length);
+        int widestRow = tokenRows.FindIndex(t => t.Length == widest) + 1;
         for (int i = 0; i < lines.Count; i++)
         {
             int z = lines.Count - 1 - i;
             var tokens = tokenRows[i];
             // A short row leaves its far end out silently; "_" keeps a hole in its place.
             if (tokens.Length != widest)
-                _load.Warning(here, $"row {i + 1} has {tokens.Length} {(tokens.Length == 1 ? "cell" : "cells")}, the widest row {widest}: the cells it lacks at the end stay empty (write \"_\" for a hole)");
+                _load.Warning(here, $"row {i + 1} has {tokens.Length} {(tokens.Length == 1 ? "cell" : "cells")}, row {widestRow} has {widest}: the cells it lacks at the end stay empty (write \"_\" for a hole)");
             for (int x = 0; x < tokens.Length; x++)
             {
                 string token = tokens[x];
