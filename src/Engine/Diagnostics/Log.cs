@@ -122,7 +122,8 @@ public sealed class ConsoleLogSink : ILogSink
             _ => "",
         };
         string body = _colour ? RichText.ToAnsi(entry.Text) : RichText.Strip(entry.Text);
-        string context = entry.Context is null ? "" : $" [{entry.Context}]";
+        // A line with its content place names its object already.
+        string context = entry.Context is null || entry.Place is not null ? "" : $" [{entry.Context}]";
         Console.Error.WriteLine(prefix + body + context);
     }
 }
