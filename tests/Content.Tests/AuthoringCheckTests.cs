@@ -47,6 +47,8 @@ public class AuthoringCheckTests
           "scenes/fixture.json: object 'Tiles', field 'grid': row 2 has 2 cells, row 1 has 3" },
         { "a walker far from every path", Scene(extra: """, { "name": "Pip", "template": "templates/characters/walker.json", "position": [2, 0, 0] }"""),
           "scenes/fixture.json: object 'Pip', component 'TamCharacterAutomatic': Pip starts 2 from the nearest path, at (2, 0); it snapped to (0, 0) on Tiles/Tile 0,0" },
+        { "the pirate far from every path", Scene(extra: """, { "name": "Captain", "template": "templates/characters/pirate.json", "position": [2, 0, 2] }"""),
+          "scenes/fixture.json: object 'Captain', component 'TamCharacterPirate': Captain starts 2 from the nearest path" },
         { "a ribbon off its tile's look", Scene(legend: Legend + """, "X": { "template": "templates/tiles/straight-sand.json", "set": { "Path/MeshRenderer.m_Color": "#E6D1A1" } }""", rows: "\"S L E\", \"S L X\", \"S L L\""),
           "scenes/fixture.json: object 'Tiles/Tile 2,1/Path' (legend 'X', row 2), component 'MeshRenderer', field 'm_Color': the path ribbon is #E6D1A1, but paths on this tile's look (cap #EBCF98) are #C7A46E" },
         { "a hand-placed tile on a cell the grid fills", Scene(extra: """, { "name": "Extra", "template": "templates/tiles/land.json", "position": [1, 0, 1] }"""),
