@@ -4,17 +4,17 @@ using Tamtiles.Game;
 
 namespace Tamtiles.Content.Tests;
 
-/// <summary>The first puzzle played headless to its summary: the pirate walks, one slide wins, the stars are saved.</summary>
+/// <summary>The first puzzle of the world played headless to its summary: the pirate walks, one slide wins, the stars are saved.</summary>
 public class WinnablePuzzleTests
 {
     private static (HeadlessHost Host, TamMap Map) Start()
     {
         var host = new HeadlessHost(assemblies: new[] { typeof(TamMap).Assembly, typeof(Tamtiles.Framework.RyIntegerAsset).Assembly });
         host.World.Storage = new MemoryFileStorage();
-        host.Load("scenes/puzzle-1.json");
+        host.Load("scenes/beach-01.json");
         // The pirate walks up to the gap and waits there.
         var pirate = host.World.Find<TamCharacterPirate>()!;
-        host.RunUntil(() => pirate.spline?.Transform.Parent?.Object.Name == "Tile 2,1" && !pirate.isMoving, 60 * 30);
+        host.RunUntil(() => pirate.spline?.Transform.Parent?.Object.Name == "Tile 0,1" && !pirate.isMoving, 60 * 30);
         return (host, host.World.Find<TamMap>()!);
     }
 
@@ -28,19 +28,19 @@ public class WinnablePuzzleTests
     }
 
     [Theory]
-    // Sliding the chest's path into the gap takes the pirate past the treasure: three stars in one move.
-    [InlineData(3, 2, 3, "B0001 CTM\n")]
-    // Sliding the pirate's own path up joins it to the corner: solved, but without the treasure.
-    [InlineData(2, 1, 1, "B0001 C\n")]
+    // Sliding the chest's path down into the gap takes the pirate past the treasure: three stars in one move.
+    [InlineData(1, 2, 3, "B0001 CTM\nB0002 \n")]
+    // Sliding the tile the pirate waits on into the gap carries it onto the way to the jetty: solved, but without the treasure.
+    [InlineData(0, 1, 1, "B0001 C\nB0002 \n")]
     public void One_slide_wins_the_first_puzzle(int x, int z, int stars, string save)
     {
         var (host, map) = Start();
         var summary = host.World.Find<TamCutawayPuzzle>()!;
         Assert.False(summary.isPlaying);
-        Slide(host, map, (x, z), (2, 2));
+        Slide(host, map, (x, z), (1, 1));
         host.RunUntil(() => summary.isPlaying, 60 * 40);
         Assert.Equal(stars, summary.stars);
-        var data = host.World.Assets.Load<TamPuzzleDataAsset>("assets/puzzles/beach-1.json")!;
+        var data = host.World.Assets.Load<TamPuzzleDataAsset>("assets/puzzles/beach-01.json")!;
         if (stars == 3) Assert.Equal(1, data.m_LeastMoves); // the move target is the least moves of the three-star run
         Assert.Equal(save, Encoding.UTF8.GetString(((MemoryFileStorage)host.World.Storage).GetBytes(TamWorldDataAsset.SaveFile)!));
         host.Step(120); // the stars land
