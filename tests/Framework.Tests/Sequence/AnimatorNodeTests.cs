@@ -47,6 +47,16 @@ public class AnimatorNodeTests
 
     private static Animator Anim(HeadlessHost host) => host.World.Find<Animator>()!;
 
+    /// <summary>A node of the scene's sequence on the hero's animator, for one operation on one parameter or state.</summary>
+    private static RySequenceNodeAnimator OnHero(HeadlessHost host, Operation operation, string parameter)
+    {
+        var node = Seq(host).AddNode<RySequenceNodeAnimator>();
+        node.m_Animator.m_Value = Anim(host);
+        node.m_Operation.m_Value = operation;
+        node.m_Parameter.m_Value = parameter;
+        return node;
+    }
+
     private static int FramesUntilPlayed(HeadlessHost host) => host.RunUntil(() => host.Lines().Contains("played"), 100);
 
     [Fact]
@@ -140,10 +150,7 @@ public class AnimatorNodeTests
     public void Boolean_operations(Operation operation, BooleanOp op, int times, string parameter, float expected)
     {
         var host = Scene("\"Parameter\": \"Wave\"");
-        var node = Seq(host).AddNode<RySequenceNodeAnimator>();
-        node.m_Animator.m_Value = Anim(host);
-        node.m_Operation.m_Value = operation;
-        node.m_Parameter.m_Value = parameter;
+        var node = OnHero(host, operation, parameter);
         node.m_BooleanOp.m_Value = op;
         for (int i = 0; i < times; i++) node.Execute();
         Assert.Equal(expected == 1f, Anim(host).GetBool(parameter));
@@ -161,10 +168,7 @@ public class AnimatorNodeTests
     {
         var host = Scene("\"Parameter\": \"Wave\"");
         Anim(host).SetInteger("Count", current);
-        var node = Seq(host).AddNode<RySequenceNodeAnimator>();
-        node.m_Animator.m_Value = Anim(host);
-        node.m_Operation.m_Value = Operation.INTEGER;
-        node.m_Parameter.m_Value = "Count";
+        var node = OnHero(host, Operation.INTEGER, "Count");
         node.m_IntegerOp.m_Value = op;
         node.m_Integer.m_Value = value;
         node.Execute();
@@ -178,10 +182,7 @@ public class AnimatorNodeTests
     public void Float_operations_combine_the_value_with_the_current_one(FloatOp op, float value, float expected)
     {
         var host = Scene("\"Parameter\": \"Wave\"");
-        var node = Seq(host).AddNode<RySequenceNodeAnimator>();
-        node.m_Animator.m_Value = Anim(host);
-        node.m_Operation.m_Value = Operation.FLOAT;
-        node.m_Parameter.m_Value = "Scale";
+        var node = OnHero(host, Operation.FLOAT, "Scale");
         node.m_FloatOp.m_Value = op;
         node.m_Float.m_Value = value;
         node.Execute();
@@ -193,10 +194,7 @@ public class AnimatorNodeTests
     {
         var host = Scene("\"Parameter\": \"Wave\", \"Crossfade\": 0, \"Speed\": 1.5");
         var anim = Anim(host);
-        var pose = Seq(host).AddNode<RySequenceNodeAnimator>();
-        pose.m_Animator.m_Value = anim;
-        pose.m_Operation.m_Value = Operation.POSE;
-        pose.m_Parameter.m_Value = "Wave";
+        var pose = OnHero(host, Operation.POSE, "Wave");
         pose.m_TimeN.m_Value = 0.5f;
         pose.Execute();
         host.Step(4);
@@ -219,10 +217,7 @@ public class AnimatorNodeTests
         host.Step(2);
         Assert.Contains("played", host.Lines());
 
-        var hold = Seq(host).AddNode<RySequenceNodeAnimator>();
-        hold.m_Animator.m_Value = Anim(host);
-        hold.m_Operation.m_Value = Operation.HOLD;
-        hold.m_Parameter.m_Value = "Idle";
+        var hold = OnHero(host, Operation.HOLD, "Idle");
         hold.Execute();
         Assert.False(hold.isExecuting);
         hold.m_Parameter.m_Value = "Wave";
