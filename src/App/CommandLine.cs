@@ -22,6 +22,12 @@ public sealed record LaunchOptions
 
     public int WindowHeight { get; init; } = 720;
 
+    /// <summary>Where to write this run's input as a replay (every run records one; this names the file).</summary>
+    public string? Record { get; init; }
+
+    /// <summary>A replay to play: its scene, seed, screen, frame times and input.</summary>
+    public string? Replay { get; init; }
+
     public bool Help { get; init; }
 }
 
@@ -40,6 +46,10 @@ public static class CommandLine
           --frames N           draw N frames, then quit (with --screenshot: the frame saved; default 30)
           --data-dir DIR       keep saves and the log in DIR instead of the per-user data folder
           --window WxH         open the window W by H pixels (default 1280x720)
+          --record FILE        write this run's input to FILE as a replay (by default every run
+                               records to replay.txt in the data folder)
+          --replay FILE        play a recorded run: its scene, its input and its frame times, so the
+                               same run happens again (also under --screenshot); then live input
           --help               show this help
 
         """;
@@ -78,7 +88,7 @@ public static class CommandLine
                 options = options with { Help = true };
                 continue;
             }
-            if (name is not ("--scene" or "--screenshot" or "--frames" or "--data-dir" or "--window"))
+            if (name is not ("--scene" or "--screenshot" or "--frames" or "--data-dir" or "--window" or "--record" or "--replay"))
             {
                 error = $"unknown option '{name}'";
                 return false;
@@ -115,11 +125,26 @@ public static class CommandLine
                     if (value.Trim().Length == 0 || value.IndexOfAny(Path.GetInvalidPathChars()) >= 0) { error = $"--data-dir needs a folder path, not '{value}'"; return false; }
                     options = options with { DataDir = value };
                     break;
+                case "--record":
+                case "--replay":
+                    if (value.Trim().Length == 0 || value.IndexOfAny(Path.GetInvalidPathChars()) >= 0) { error = $"{name} needs the path of a replay file, not '{value}'"; return false; }
+                    options = name == "--record" ? options with { Record = value } : options with { Replay = value };
+                    break;
                 case "--window":
                     if (!TryWindow(value, out int w, out int h)) { error = $"--window needs a size such as 1280x720 (from 320x180 to 16384x16384), not '{value}'"; return false; }
                     options = options with { WindowWidth = w, WindowHeight = h };
                     break;
             }
+        }
+        if (options.Replay is not null && seen.Contains("--scene"))
+        {
+            error = "--replay starts in the scene it was recorded in; leave out --scene";
+            return false;
+        }
+        if (options.Replay is not null && options.Record is not null)
+        {
+            error = "--record and --replay cannot go together (a replayed run is the recorded one)";
+            return false;
         }
         if (options.Screenshot is not null && !framesGiven) options = options with { Frames = DefaultScreenshotFrames };
         return true;

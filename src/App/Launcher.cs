@@ -60,14 +60,21 @@ public static class Launcher
             return 1;
         }
 
+        if (!RunReplay.TryRead(options, out var replay, out var replayError))
+        {
+            env.Error.WriteLine($"Tamtiles: {replayError}");
+            return 2;
+        }
+
         RegisterGameTypes();
-        var world = new World { Content = new ContentStore(contentRoot) };
+        int seed = Environment.TickCount;
+        var world = new World(seed) { Content = new ContentStore(contentRoot) };
         using var file = new FileLogSink(Path.Combine(dataDir, LogFileName));
         world.Log.AddSink(file);
         world.Log.AddSink(new ConsoleLogSink());
 
         int scenes = world.Scenes.BuildList.Count;
-        if (options.Scene >= scenes)
+        if (replay is null && options.Scene >= scenes)
         {
             env.Error.WriteLine(scenes == 0
                 ? $"Tamtiles: there is no scene {options.Scene}; the build list ({contentRoot}/build.json) is empty."
@@ -75,14 +82,28 @@ public static class Launcher
             return 2;
         }
 
-        using var host = new DesktopHost(world, new DesktopHostOptions { Width = options.WindowWidth, Height = options.WindowHeight });
+        // A replay opens the window on the screen it was recorded on.
+        using var host = new DesktopHost(world, new DesktopHostOptions
+        {
+            Width = replay?.ScreenWidth ?? options.WindowWidth,
+            Height = replay?.ScreenHeight ?? options.WindowHeight,
+        });
         if (!host.Open())
         {
             env.Error.WriteLine(DesktopHost.NoDisplayMessage);
             return 1;
         }
         world.Log.Info($"Tamtiles: content {contentRoot}, data {dataDir}.");
-        world.Scenes.LoadNow(options.Scene);
+        using var recorder = replay is null ? RunReplay.Record(world, seed, options.Scene.ToString(System.Globalization.CultureInfo.InvariantCulture), options.Record, dataDir) : null;
+        if (replay is not null)
+        {
+            if (!RunReplay.TryPlay(host, replay, options.Replay!, out replayError))
+            {
+                env.Error.WriteLine($"Tamtiles: {replayError}");
+                return 2;
+            }
+        }
+        else world.Scenes.LoadNow(options.Scene);
         return host.Run(options.Frames, options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot));
     }
 

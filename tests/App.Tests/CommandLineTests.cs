@@ -29,6 +29,8 @@ public class CommandLineTests
         { new[] { "--data-dir", "my saves" }, new LaunchOptions { DataDir = "my saves" } },
         { new[] { "--window", "800x600" }, new LaunchOptions { WindowWidth = 800, WindowHeight = 600 } },
         { new[] { "--help" }, new LaunchOptions { Help = true } },
+        { new[] { "--record", "run.txt", "--scene", "2" }, new LaunchOptions { Record = "run.txt", Scene = 2 } },
+        { new[] { "--replay=run.txt", "--screenshot", "a.png", "--frames", "9" }, new LaunchOptions { Replay = "run.txt", Screenshot = "a.png", Frames = 9 } },
         { new[] { "-h" }, new LaunchOptions { Help = true } },
         { new[] { "--scene", "1", "--data-dir=/d", "--window=1920X1080" }, new LaunchOptions { Scene = 1, DataDir = "/d", WindowWidth = 1920, WindowHeight = 1080 } },
     };
@@ -55,6 +57,9 @@ public class CommandLineTests
     [InlineData(new[] { "--window", "1280" }, "--window needs a size")]
     [InlineData(new[] { "--scene", "1", "--scene", "2" }, "--scene is given more than once")]
     [InlineData(new[] { "--help=yes" }, "--help takes no value")]
+    [InlineData(new[] { "--replay=" }, "--replay needs the path of a replay file")]
+    [InlineData(new[] { "--replay", "r.txt", "--scene", "1" }, "--replay starts in the scene it was recorded in")]
+    [InlineData(new[] { "--replay", "r.txt", "--record", "s.txt" }, "--record and --replay cannot go together")]
     [InlineData(new[] { "--fullscreen" }, "unknown option '--fullscreen'")]
     [InlineData(new[] { "scene", "1" }, "unexpected argument 'scene'")]
     public void Bad_arguments_say_what_is_wrong(string[] args, string message)
