@@ -13,6 +13,12 @@ public sealed class ContentStore
         Root = rootDirectory is null ? null : System.IO.Path.GetFullPath(rootDirectory);
     }
 
+    /// <summary>
+    /// Raised with the content path of every file read (tools that cache what they worked out from content key
+    /// it by what was read). May be raised from several threads at once when worlds share the store.
+    /// </summary>
+    public event Action<string>? FileRead;
+
     /// <summary>The folder the content comes from, or null for memory only.</summary>
     public string? Root { get; }
 
@@ -70,6 +76,7 @@ public sealed class ContentStore
         if (_memory.TryGetValue(p, out var held))
         {
             value = fromMemory(held);
+            FileRead?.Invoke(p);
             error = "";
             return true;
         }
@@ -87,6 +94,7 @@ public sealed class ContentStore
                 return false;
             }
             value = fromFile(full);
+            FileRead?.Invoke(p);
             error = "";
             return true;
         }

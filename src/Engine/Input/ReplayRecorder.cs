@@ -112,8 +112,8 @@ public sealed class ReplayRecorder : IDisposable
         }
         if (++_sinceFlush >= FlushEvery)
         {
+            // A run of quiet frames still under way stays open; what is written so far goes out.
             _sinceFlush = 0;
-            FlushQuiet();
             _writer.Flush();
         }
     }
