@@ -195,7 +195,7 @@ public sealed class Replay
         try { text = File.ReadAllText(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            error = $"cannot read the replay file {path}: {e.Message}";
+            error = $"cannot read the replay file {path}: {e.Message.TrimEnd('.')}";
             return false;
         }
         if (!TryParse(text, out replay, out error))
