@@ -20,7 +20,8 @@ public static class Program
           --verbose            also print the winning slides and the search's figures
         Prints: scene: NAME least_moves: N target: M treasure: yes|no
         (and, when the fewest slides that merely win are fewer, a second line complete_moves: K).
-        Progress goes to the error output. Exit codes: 0 proven, 1 not winnable or stopped at a cap, 2 bad arguments.
+        Progress and the scene's content errors go to the error output.
+        Exit codes: 0 proven, 1 not winnable or stopped at a cap, 2 bad arguments.
         """;
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);

@@ -29,6 +29,9 @@ public sealed class SolveResult
 
     public int StatesSeen { get; set; }
 
+    /// <summary>The errors the scene logged as it loaded and in its first wait: a solve of broken content proves little.</summary>
+    public IReadOnlyList<string> ContentErrors { get; set; } = Array.Empty<string>();
+
     public long FramesPlayed { get; set; }
 
     public TimeSpan Elapsed { get; set; }
@@ -81,6 +84,8 @@ public sealed class Solver
         long frames = 0;
         first.Play(Array.Empty<Slide>(), out _);
         frames += first.Frames;
+        result.ContentErrors = first.Host.Recorder.Errors.Select(e => e.PlainText).ToList();
+        foreach (var e in result.ContentErrors) _progress?.WriteLine($"error: {e}");
         if (first.Won)
         {
             // Won without a slide: zero moves.

@@ -6,7 +6,8 @@ using Tamtiles.Tools.Solve;
 namespace Tamtiles.Content.Tests.Solver;
 
 /// <summary>
-/// The solver on a small fixture (a walker board whose win and treasure are flags raised by spline triggers),
+/// The solver on a small fixture (the shipped walker board, whose flag trigger is made to raise a win flag
+/// for one walker and a treasure flag for the other),
 /// and on every shipped puzzle: each can be won, with its treasure, within its move target, and the replay of
 /// its winning run wins when the game plays it.
 /// </summary>
@@ -16,13 +17,26 @@ public class SolverTests
     private const string Goal = "assets/test/goal.json", Treasure = "assets/test/treasure.json";
     private const string Flag = """{ "type": "RyBooleanAsset", "m_Default": false }""";
 
-    private static ContentStore FixtureStore() =>
-        new ContentStore(ContentStore.FindShippedRoot())
-            .With(Fixture, File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Solver", "solver-test.json")))
-            .With(Goal, Flag)
-            .With(Treasure, Flag);
+    /// <summary>The shipped walker board, its flag trigger split into a win for Tam and a treasure for Pip.</summary>
+    private static ContentStore FixtureStore()
+    {
+        var store = new ContentStore(ContentStore.FindShippedRoot());
+        Assert.True(store.TryReadText("scenes/walkers-1.json", out var scene, out var error), error);
+        const string trigger = """{ "type": "TamSplineTrigger", "m_SplineT": 0.5, "m_Event": [ { "target": "flag", "call": "SceneObject.SetActive", "arg": true } ] },""";
+        Assert.Contains(trigger, scene, StringComparison.Ordinal);
+        scene = scene.Replace(trigger, $$"""
+            { "type": "TamSplineTrigger", "m_SplineT": 0.5, "m_SpecificTarget": "tam", "m_Event": [ { "asset": "{{Goal}}", "call": "RyBooleanAsset.Set", "arg": true } ] },
+            { "type": "TamSplineTrigger", "m_SplineT": 0.5, "m_SpecificTarget": "pip", "m_Event": [ { "asset": "{{Treasure}}", "call": "RyBooleanAsset.Set", "arg": true } ] },
+            """, StringComparison.Ordinal);
+        const string revert = "\"m_RevertVariables\": [\"assets/moves.json\"]";
+        Assert.Contains(revert, scene, StringComparison.Ordinal);
+        scene = scene.Replace(revert, $"\"m_RevertVariables\": [\"assets/moves.json\", \"{Goal}\", \"{Treasure}\"]", StringComparison.Ordinal)
+            .Replace("\"name\": \"Walkers 1\"", "\"name\": \"Solver test\"", StringComparison.Ordinal);
+        return store.With(Fixture, scene).With(Goal, Flag).With(Treasure, Flag);
+    }
 
-    private static SolverOptions FixtureOptions(int maxStates = 20000) =>
+    // A fixture that stops winning must fail fast, not search for minutes.
+    private static SolverOptions FixtureOptions(int maxStates = 400) =>
         new() { Content = FixtureStore(), GoalFlag = Goal, TreasureFlag = Treasure, MaxStates = maxStates };
 
     [Fact]
@@ -32,6 +46,7 @@ public class SolverTests
         // walker to pass the flag too, which takes the slot round the corner and back.
         var solver = new Tools.Solve.Solver(Fixture, FixtureOptions());
         var result = solver.Solve();
+        Assert.Empty(result.ContentErrors);
         Assert.Null(result.Stopped);
         var first = Assert.Single(result.Complete!);
         Assert.Equal((0, 2), (first.ToColumn, first.ToRow));
