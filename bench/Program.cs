@@ -12,6 +12,8 @@ public static class Program
           board          cost of a slide and of a restart on a 16x16 board, allocations while sliding
           sequence       cost of a 100-node synchronous chain and of a 10-deep value pull
           walkers        frame cost of fifty walkers on a 12x12 board
+          solve SCENE [--content DIR] [--goal ASSET] [--treasure ASSET] [--threads N]
+                         wall time of the solver on a scene, five runs
           pirate         frame cost of the pirate with 20 zone triggers and 20 distance events on a 12x12 board
         SCENE is a build index or a content path such as scenes/title.json
         """;
@@ -34,6 +36,7 @@ public static class Program
             case "sequence": return SequenceBench.Run();
             case "walkers": return WalkerBench.Run();
             case "pirate": return PirateBench.Run();
+            case "solve": return SolveBench.Run(args[1..]);
             default:
                 Console.Error.WriteLine(Usage);
                 return 2;
