@@ -35,6 +35,12 @@ public sealed record LaunchOptions
     /// <summary>A replay to play: its scene, seed, screen, frame times and input.</summary>
     public string? Replay { get; init; }
 
+    /// <summary>A fixed frame time in seconds (screenshots use 1/60 s when it is not given), or null for the real one.</summary>
+    public float? Step { get; init; }
+
+    /// <summary>Reload the scene when one of its files changes.</summary>
+    public bool Watch { get; init; }
+
     public bool Help { get; init; }
 }
 
@@ -43,6 +49,9 @@ public static class CommandLine
 {
     /// <summary>Frames drawn before a screenshot when <c>--frames</c> is not given.</summary>
     public const int DefaultScreenshotFrames = 30;
+
+    /// <summary>The frame time of a screenshot run when <c>--step</c> is not given.</summary>
+    public const float DefaultScreenshotStep = 1f / 60f;
 
     public const string Usage =
         """
@@ -57,8 +66,12 @@ public static class CommandLine
           --window WxH         open the window W by H pixels (default 1280x720)
           --record FILE        write this run's input to FILE as a replay (by default every run
                                records to replay.txt in the data folder)
-          --replay FILE        play a recorded run: its scene, its input and its frame times, so the
-                               same run happens again (also under --screenshot); then live input
+          --replay FILE        play a recorded run: its scene, its input and its recorded frame times
+                               (they win over --step), so the same run happens again (also under
+                               --screenshot); then live input
+          --step S             advance every frame by S seconds (with --screenshot: 1/60 unless given),
+                               so the same command draws the same picture
+          --watch              reload the scene when a file of it changes (F5 reloads it at any time)
           --help               show this help
 
         """;
@@ -91,13 +104,19 @@ public static class CommandLine
                 error = $"{name} is given more than once";
                 return false;
             }
+            if (name == "--watch")
+            {
+                if (value is not null) { error = "--watch takes no value"; return false; }
+                options = options with { Watch = true };
+                continue;
+            }
             if (name == "--help")
             {
                 if (value is not null) { error = "--help takes no value"; return false; }
                 options = options with { Help = true };
                 continue;
             }
-            if (name is not ("--scene" or "--screenshot" or "--frames" or "--data-dir" or "--window" or "--content" or "--record" or "--replay"))
+            if (name is not ("--scene" or "--screenshot" or "--frames" or "--data-dir" or "--window" or "--content" or "--step" or "--record" or "--replay"))
             {
                 error = $"unknown option '{name}'";
                 return false;
@@ -152,6 +171,14 @@ public static class CommandLine
                     if (value.Trim().Length == 0 || value.IndexOfAny(Path.GetInvalidPathChars()) >= 0) { error = $"{name} needs the path of a replay file, not '{value}'"; return false; }
                     options = name == "--record" ? options with { Record = value } : options with { Replay = value };
                     break;
+                case "--step":
+                    if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float step) || !(step >= 0.0001f && step <= 1f))
+                    {
+                        error = $"--step needs a frame time in seconds from 0.0001 to 1 (such as 0.0166667), not '{value}'";
+                        return false;
+                    }
+                    options = options with { Step = step };
+                    break;
                 case "--window":
                     if (!TryWindow(value, out int w, out int h)) { error = $"--window needs a size such as 1280x720 (from 320x180 to 16384x16384), not '{value}'"; return false; }
                     options = options with { WindowWidth = w, WindowHeight = h };
@@ -169,6 +196,8 @@ public static class CommandLine
             return false;
         }
         if (options.Screenshot is not null && !framesGiven) options = options with { Frames = DefaultScreenshotFrames };
+        // A screenshot runs on a fixed frame time, so the same command gives the same picture.
+        if (options.Screenshot is not null && options.Step is null) options = options with { Step = DefaultScreenshotStep };
         return true;
     }
 

@@ -27,6 +27,9 @@ public static class Launcher
     public const string DataFolderName = "Tamtiles";
     public const string LogFileName = "log.txt";
 
+    /// <summary>The random seed of a run on a fixed frame time.</summary>
+    public const int RepeatableSeed = 12345;
+
     public static int Run(string[] args, LaunchEnvironment env)
     {
         if (!CommandLine.TryParse(args, out var options, out var error))
@@ -79,7 +82,9 @@ public static class Launcher
         if (!RunReplay.TryRead(options, out var replay, out var replayError)) return start.Fail(replayError, 2);
 
         RegisterGameTypes();
-        int seed = Environment.TickCount;
+        // A fixed frame time comes with a fixed random seed: the same command gives the same run and picture.
+        // The seed is known either way, so the run's replay can carry it.
+        int seed = options.Step is null ? Environment.TickCount : RepeatableSeed;
         var world = new World(seed) { Content = new ContentStore(contentRoot) };
         world.Log.AddSink(start.Memory);
         world.Log.AddSink(new ConsoleLogSink());
@@ -97,13 +102,15 @@ public static class Launcher
                 : $"there is no scene {options.Scene}; the build list has {scenes} (0 to {scenes - 1})", 2);
         }
 
-        // A replay opens the window on the screen it was recorded on.
+        // A replay opens the window on the screen it was recorded on, and plays on its own frame times.
         using var host = new DesktopHost(world, new DesktopHostOptions
         {
             Width = replay?.ScreenWidth ?? options.WindowWidth,
             Height = replay?.ScreenHeight ?? options.WindowHeight,
+            FixedStep = options.Step,
         });
         if (!host.Open()) return start.Fail(DesktopHost.NoDisplayMessage, 1, prefix: false);
+        if (options.Watch) host.Watcher = new ContentWatcher(world);
 
         if (!start.Begin(world.Log, out var file, out var logError))
         {

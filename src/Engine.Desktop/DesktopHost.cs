@@ -21,6 +21,9 @@ public sealed record DesktopHostOptions
 
     /// <summary>Open the sound device (when there is one).</summary>
     public bool Audio { get; init; } = true;
+
+    /// <summary>A fixed frame time in seconds for every step (repeatable runs), or null for the real frame time.</summary>
+    public float? FixedStep { get; init; }
 }
 
 /// <summary>
@@ -74,6 +77,12 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Frames drawn since the window opened.</summary>
     public long FramesDrawn { get; private set; }
 
+    /// <summary>Reloads the scene when one of its files changes, when set (the launcher's --watch).</summary>
+    public ContentWatcher? Watcher { get; set; }
+
+    /// <summary>The content errors and warnings of the running scene, shown over it.</summary>
+    public ContentProblemsPanel Problems { get; } = new();
+
     /// <summary>Runs after each frame is drawn, before it is shown.</summary>
     public event Action? FrameDrawn;
 
@@ -123,6 +132,7 @@ public sealed class DesktopHost : IDisposable
         if (_options.Audio) Audio.Open(World.Log);
         if (Audio.Available) _sound = RaylibAudio.Attach(World);
         RaylibInput.Attach(World);
+        Problems.Attach(World);
         World.SetService(this);
         World.SetService(Audio);
         UpdateScreen();
@@ -180,6 +190,9 @@ public sealed class DesktopHost : IDisposable
         if (!IsOpen) throw new InvalidOperationException("Open the window first.");
         RaylibLog.Drain();
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        // F5 reads the running scene again from its files, keeping the view: an author's quick look at an edit.
+        if (Raylib.IsKeyPressed(KeyboardKey.F5)) World.Scenes.Reload();
+        Watcher?.Poll();
         float seconds = NextFrameTime();
         UpdateScreen();
         World.Step(seconds);
@@ -189,6 +202,7 @@ public sealed class DesktopHost : IDisposable
         {
             Scene!.Draw(World, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             Overlay!.Draw(World);
+            Problems.Draw(Fonts!);
         }
         FrameDrawn?.Invoke();
         if (!World.Screen.Visible) Raylib.WaitTime(0.05); // minimised: no need to spin
@@ -223,10 +237,10 @@ public sealed class DesktopHost : IDisposable
         if (live is not null) input.RemoveBackend(live);
     }
 
-    /// <summary>The frame's real seconds: the replay's while one plays, else the window's.</summary>
+    /// <summary>The frame's real seconds: the replay's while one plays (it rules over a fixed step), else the fixed step or the window's.</summary>
     private float NextFrameTime()
     {
-        float measured = Raylib.GetFrameTime();
+        float measured = _options.FixedStep ?? Raylib.GetFrameTime();
         if (_replay is null) return measured;
         if (_replay.TryGetNextFrameTime(out float recorded)) return recorded;
         _replay.Stop();
@@ -265,6 +279,8 @@ public sealed class DesktopHost : IDisposable
     public void Dispose()
     {
         if (!IsOpen) return;
+        Watcher?.Dispose();
+        Problems.Detach(World);
         _sound?.Dispose();
         Audio.Dispose();
         Scene?.Dispose();

@@ -22,9 +22,11 @@ public class CommandLineTests
     {
         { new[] { "--scene", "3" }, new LaunchOptions { Scene = 3 } },
         { new[] { "--scene=2" }, new LaunchOptions { Scene = 2 } },
-        { new[] { "--screenshot", "/tmp/a.png" }, new LaunchOptions { Screenshot = "/tmp/a.png", Frames = CommandLine.DefaultScreenshotFrames } },
-        { new[] { "--screenshot", "shot.PNG", "--frames", "5" }, new LaunchOptions { Screenshot = "shot.PNG", Frames = 5 } },
-        { new[] { "--frames", "90", "--screenshot=out/x.png" }, new LaunchOptions { Screenshot = "out/x.png", Frames = 90 } },
+        { new[] { "--screenshot", "/tmp/a.png" }, new LaunchOptions { Screenshot = "/tmp/a.png", Frames = CommandLine.DefaultScreenshotFrames, Step = 1f / 60f } },
+        { new[] { "--screenshot", "shot.PNG", "--frames", "5" }, new LaunchOptions { Screenshot = "shot.PNG", Frames = 5, Step = 1f / 60f } },
+        { new[] { "--frames", "90", "--screenshot=out/x.png" }, new LaunchOptions { Screenshot = "out/x.png", Frames = 90, Step = 1f / 60f } },
+        { new[] { "--screenshot", "a.png", "--step", "0.05" }, new LaunchOptions { Screenshot = "a.png", Frames = CommandLine.DefaultScreenshotFrames, Step = 0.05f } },
+        { new[] { "--step=0.02", "--watch" }, new LaunchOptions { Step = 0.02f, Watch = true } },
         { new[] { "--frames", "1" }, new LaunchOptions { Frames = 1 } },
         { new[] { "--data-dir", "my saves" }, new LaunchOptions { DataDir = "my saves" } },
         { new[] { "--window", "800x600" }, new LaunchOptions { WindowWidth = 800, WindowHeight = 600 } },
@@ -56,6 +58,9 @@ public class CommandLineTests
     [InlineData(new[] { "--scene", "../a.json" }, "--scene needs a build index")]
     [InlineData(new[] { "--content", " " }, "--content needs a folder path")]
     [InlineData(new[] { "--frames", "0" }, "--frames needs a whole number from 1")]
+    [InlineData(new[] { "--step", "0" }, "--step needs a frame time in seconds")]
+    [InlineData(new[] { "--step", "NaN" }, "--step needs a frame time in seconds")]
+    [InlineData(new[] { "--watch=yes" }, "--watch takes no value")]
     [InlineData(new[] { "--frames", "99999999999" }, "--frames needs a whole number from 1")]
     [InlineData(new[] { "--screenshot", "shot.jpg" }, "--screenshot needs the path of a .png file")]
     [InlineData(new[] { "--screenshot", ".png " }, "--screenshot needs the path of a .png file")]

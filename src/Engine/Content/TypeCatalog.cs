@@ -36,7 +36,7 @@ public static class TypeCatalog
                 return found[0];
             }
             error = found.Count == 0
-                ? $"no {Describe(baseType)} type is called '{name}'"
+                ? $"no {Describe(baseType)} type is called '{name}'{NameSuggestions.DidYouMean(name, KnownNamesLocked(baseType))}"
                 : $"'{name}' names several types ({string.Join(", ", found.Select(t => t.FullName))}); use the full name";
             return null;
         }
@@ -53,6 +53,10 @@ public static class TypeCatalog
                 .OrderBy(t => t.Name, StringComparer.Ordinal).ToList();
         }
     }
+
+    // The short names of the concrete types deriving from a base.
+    private static IEnumerable<string> KnownNamesLocked(Type baseType) =>
+        ByName.Values.SelectMany(l => l).Where(t => baseType.IsAssignableFrom(t) && !t.IsAbstract).Select(t => t.Name).Distinct();
 
     private static string Describe(Type t) => t == typeof(Component) ? "component" : t == typeof(Asset) ? "asset" : t.Name;
 
