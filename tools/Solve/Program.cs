@@ -134,7 +134,8 @@ public static class Program
                 string? folder = Path.GetDirectoryName(full);
                 if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
                 File.WriteAllText(full, text);
-                errors.WriteLine($"wrote the winning run to {full}; play it with: dotnet run --project src/App -c Release -- --replay {full}");
+                string content = root == ContentStore.FindShippedRoot() ? "" : $" --content {Path.GetFullPath(root)}";
+                errors.WriteLine($"wrote the winning run to {full}; play it with: dotnet run --project src/App -c Release --{content} --replay {full}");
             }
             return 0;
         }
