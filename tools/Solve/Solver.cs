@@ -32,6 +32,9 @@ public sealed class SolveResult
     /// <summary>The errors the scene logged as it loaded and in its first wait: a solve of broken content proves little.</summary>
     public IReadOnlyList<string> ContentErrors { get; set; } = Array.Empty<string>();
 
+    /// <summary>Slides the board allowed that no tap could make (a tile the camera does not see), each with its reason.</summary>
+    public IReadOnlyList<string> Untappable { get; set; } = Array.Empty<string>();
+
     public long FramesPlayed { get; set; }
 
     public TimeSpan Elapsed { get; set; }
@@ -69,9 +72,9 @@ public sealed class Solver
         _progress = progress;
     }
 
-    private sealed record Node(Slide[] Path);
+    private sealed record Node(Slide[] Path, Slide[] Slides);
 
-    private sealed record Child(Slide[] Path, string Key, bool Won, bool Treasure, long Frames, string? Failure);
+    private sealed record Child(Slide[] Path, string Key, bool Won, bool Treasure, long Frames, string? Failure, Slide[] Slides);
 
     public SolveResult Solve()
     {
@@ -81,9 +84,8 @@ public sealed class Solver
         {
             Scene = _scene, Name = first.SceneName, Target = first.Target, HasTreasure = first.HasTreasure, DataAsset = first.DataAssetPath,
         };
-        long frames = 0;
         first.Play(Array.Empty<Slide>(), out _);
-        frames += first.Frames;
+        long frames = first.Frames;
         result.ContentErrors = first.Host.Recorder.Errors.Select(e => e.PlainText).ToList();
         foreach (var e in result.ContentErrors) _progress?.WriteLine($"error: {e}");
         if (first.Won)
@@ -94,8 +96,8 @@ public sealed class Solver
             return Finish(result, 1, frames, clock);
         }
         var seen = new HashSet<string>(StringComparer.Ordinal) { first.StateKey() };
-        var layer = new List<Node> { new(Array.Empty<Slide>()) };
-        var lastReport = TimeSpan.Zero;
+        var layer = new List<Node> { new(Array.Empty<Slide>(), first.Slides().ToArray()) };
+        var untappable = new SortedSet<string>(StringComparer.Ordinal);
         for (int depth = 1; layer.Count > 0; depth++)
         {
             if (depth > _options.MaxDepth)
@@ -103,34 +105,45 @@ public sealed class Solver
                 result.Stopped = $"stopped at the cap of {_options.MaxDepth} slides deep without {(result.Complete is null ? "a win" : "the treasure")} ({seen.Count} states seen); raise --max-depth";
                 break;
             }
-            var children = new Child[layer.Count][];
-            var options = new ParallelOptions { MaxDegreeOfParallelism = _options.Threads };
-            Parallel.For(0, layer.Count, options, i => children[i] = Expand(layer[i]));
+            // Every slide of every state of this depth is a run of its own: they all play side by side.
+            var tries = new List<(Node Node, Slide Slide)>();
+            foreach (var node in layer)
+                foreach (var s in node.Slides) tries.Add((node, s));
+            var children = new Child[tries.Count];
+            int done = 0;
+            long layerFrames = 0;
+            using (var ticker = new Timer(_ => Report(depth, seen.Count, Volatile.Read(ref done), tries.Count, frames + Interlocked.Read(ref layerFrames), clock), null, 2000, 2000))
+            {
+                var options = new ParallelOptions { MaxDegreeOfParallelism = _options.Threads };
+                Parallel.For(0, tries.Count, options, i =>
+                {
+                    children[i] = Try(tries[i].Node, tries[i].Slide);
+                    Interlocked.Add(ref layerFrames, children[i].Frames);
+                    Interlocked.Increment(ref done);
+                });
+            }
 
             var next = new List<Node>();
             Child? win = null, treasureWin = null;
-            foreach (var list in children)
-                foreach (var c in list)
+            foreach (var c in children)
+            {
+                frames += c.Frames;
+                if (c.Failure is not null)
                 {
-                    frames += c.Frames;
-                    if (c.Failure is not null) continue;
-                    if (c.Won)
-                    {
-                        win ??= c;
-                        if (c.Treasure) treasureWin ??= c;
-                        continue;
-                    }
-                    if (seen.Add(c.Key)) next.Add(new Node(c.Path));
+                    untappable.Add(c.Failure);
+                    continue;
                 }
+                if (c.Won)
+                {
+                    win ??= c;
+                    if (c.Treasure) treasureWin ??= c;
+                    continue;
+                }
+                if (seen.Add(c.Key)) next.Add(new Node(c.Path, c.Slides));
+            }
             if (win is not null && result.Complete is null) result.Complete = win.Path;
             if (treasureWin is not null && result.WithTreasure is null) result.WithTreasure = treasureWin.Path;
-            var elapsed = clock.Elapsed;
-            if (_progress is not null && (elapsed - lastReport).TotalSeconds >= 1 || depth == 1)
-            {
-                lastReport = elapsed;
-                _progress?.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"depth {depth}: {seen.Count} states seen, {next.Count} to try next, {frames / Math.Max(0.001, elapsed.TotalSeconds):0} frames/s, {elapsed.TotalSeconds:0.0} s"));
-            }
+            Report(depth, seen.Count, tries.Count, tries.Count, frames, clock);
             if (result.Best is not null) break;
             if (seen.Count >= _options.MaxStates)
             {
@@ -143,7 +156,18 @@ public sealed class Solver
             result.Stopped = result.Complete is null
                 ? $"no slides win this puzzle: all {seen.Count} states it can reach were tried"
                 : $"the treasure cannot be collected on a winning run: all {seen.Count} states were tried";
+        result.Untappable = untappable.ToList();
+        foreach (var u in untappable) _progress?.WriteLine($"warning: a slide the board allows could not be made by tapping: {u}");
         return Finish(result, seen.Count, frames, clock);
+    }
+
+    private void Report(int depth, int seen, int done, int total, long frames, Stopwatch clock)
+    {
+        if (_progress is null) return;
+        double s = Math.Max(0.001, clock.Elapsed.TotalSeconds);
+        string line = string.Create(CultureInfo.InvariantCulture,
+            $"depth {depth}: {done}/{total} slides tried, {seen} states seen, {frames / s:0} frames/s, {s:0.0} s");
+        lock (_progress) _progress.WriteLine(line);
     }
 
     private SolveResult Finish(SolveResult result, int seen, long frames, Stopwatch clock)
@@ -154,47 +178,16 @@ public sealed class Solver
         return result;
     }
 
-    /// <summary>Reaches a state from a fresh load and tries every slide from it, each in a run of its own.</summary>
-    private Child[] Expand(Node node)
+    /// <summary>Reaches a state from a fresh load, makes one more slide and waits; the result with the slides then open.</summary>
+    private Child Try(Node node, Slide slide)
     {
-        var list = new List<Child>();
-        PuzzlePlayer? player = Restore(node.Path, out string? failure);
-        if (player is null)
-        {
-            list.Add(new Child(node.Path, "", false, false, 0, failure));
-            return list.ToArray();
-        }
-        var slides = player.Slides();
-        for (int i = 0; i < slides.Count; i++)
-        {
-            if (i > 0) player = Restore(node.Path, out failure);
-            if (player is null)
-            {
-                list.Add(new Child(node.Path, "", false, false, 0, failure));
-                continue;
-            }
-            var path = node.Path.Append(slides[i]).ToArray();
-            if (!player.Make(slides[i], out string why))
-            {
-                list.Add(new Child(path, "", false, false, player.Frames, why));
-                continue;
-            }
-            player.Settle();
-            list.Add(new Child(path, player.Won ? "" : player.StateKey(), player.Won, player.WonWithTreasure, player.Frames, null));
-        }
-        return list.ToArray();
-    }
-
-    private PuzzlePlayer? Restore(Slide[] path, out string? failure)
-    {
+        var path = node.Path.Append(slide).ToArray();
         var player = new PuzzlePlayer(_scene, _options);
-        if (!player.Play(path, out string why))
-        {
-            failure = why;
-            return null;
-        }
-        failure = null;
-        return player;
+        if (!player.Play(node.Path, out string why)) return new Child(path, "", false, false, player.Frames, why, Array.Empty<Slide>());
+        if (!player.Make(slide, out why)) return new Child(path, "", false, false, player.Frames, why, Array.Empty<Slide>());
+        player.Settle();
+        if (player.Won) return new Child(path, "", true, player.WonWithTreasure, player.Frames, null, Array.Empty<Slide>());
+        return new Child(path, player.StateKey(), false, false, player.Frames, null, player.Slides().ToArray());
     }
 
     /// <summary>
