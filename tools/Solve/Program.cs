@@ -13,6 +13,7 @@ public static class Program
           --content DIR        the content folder (default: the shipped content)
           --max-states N       stop after seeing N states (default 20000)
           --max-depth N        stop beyond N slides (default 40)
+          --still S            how long every character must stand still before the next slide (default 1)
           --settle S           the longest wait for the characters after a slide, in seconds (default 12)
           --goal ASSET         won when this boolean asset turns true (default: the puzzle-complete summary)
           --treasure ASSET     the treasure is collected when this boolean asset is true
@@ -69,16 +70,17 @@ public static class Program
                         };
                         break;
                     }
+                case "--still":
                 case "--settle":
                     {
                         var v = Value();
                         if (v is null) return 2;
                         if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) || !float.IsFinite(s) || s <= 0f)
                         {
-                            errors.WriteLine($"--settle needs a number of seconds above 0, not '{v}'");
+                            errors.WriteLine($"{a} needs a number of seconds above 0, not '{v}'");
                             return 2;
                         }
-                        options = options with { SettleSeconds = s };
+                        options = a == "--still" ? options with { StillSeconds = s } : options with { SettleSeconds = s };
                         break;
                     }
                 default:

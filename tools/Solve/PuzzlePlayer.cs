@@ -21,7 +21,7 @@ public sealed record SolverOptions
     public float FrameTime { get; init; } = 1f / 60f;
 
     /// <summary>Every character has stood still this long (game seconds): the board has settled.</summary>
-    public float StillSeconds { get; init; } = 0.3f;
+    public float StillSeconds { get; init; } = 1f;
 
     /// <summary>The longest wait after a slide (game seconds): characters that still walk then have walked long enough.</summary>
     public float SettleSeconds { get; init; } = 12f;
