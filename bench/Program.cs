@@ -14,7 +14,9 @@ public static class Program
           walkers        frame cost of fifty walkers on a 12x12 board
           solve SCENE [--content DIR] [--goal ASSET] [--treasure ASSET] [--threads N]
                          wall time of the solver on a scene, five runs
+          progress       cost of a save and a load of a large world, and of a timeline frame
           pirate         frame cost of the pirate with 20 zone triggers and 20 distance events on a 12x12 board
+          music          cost of rendering each shipped music text, and of a scene load once it is rendered
         SCENE is a build index or a content path such as scenes/title.json
         """;
 
@@ -35,8 +37,10 @@ public static class Program
             case "board": return BoardBench.Run();
             case "sequence": return SequenceBench.Run();
             case "walkers": return WalkerBench.Run();
+            case "progress": return ProgressBench.Run();
             case "pirate": return PirateBench.Run();
             case "solve": return SolveBench.Run(args[1..]);
+            case "music": return MusicBench.Run();
             default:
                 Console.Error.WriteLine(Usage);
                 return 2;

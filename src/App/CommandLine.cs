@@ -35,11 +35,22 @@ public sealed record LaunchOptions
     /// <summary>A replay to play: its scene, seed, screen, frame times and input.</summary>
     public string? Replay { get; init; }
 
+    /// <summary>True when --window set the size (it then wins over the saved settings).</summary>
+    public bool WindowGiven { get; init; }
+
+    /// <summary>Where to write the game's sound as a WAV file (run without a window), then quit.</summary>
+    public string? RenderAudio { get; init; }
+
+    /// <summary>Seconds of sound that <see cref="RenderAudio"/> writes.</summary>
+    public int Seconds { get; init; } = CommandLine.DefaultRenderSeconds;
+
     /// <summary>A fixed frame time in seconds (screenshots use 1/60 s when it is not given), or null for the real one.</summary>
     public float? Step { get; init; }
 
     /// <summary>Reload the scene when one of its files changes.</summary>
     public bool Watch { get; init; }
+    /// <summary>Every puzzle available and unlocked for testing; the save file is left as it is.</summary>
+    public bool UnlockAll { get; init; }
 
     public bool Help { get; init; }
 }
@@ -49,6 +60,9 @@ public static class CommandLine
 {
     /// <summary>Frames drawn before a screenshot when <c>--frames</c> is not given.</summary>
     public const int DefaultScreenshotFrames = 30;
+
+    /// <summary>Seconds of sound <c>--render-audio</c> writes when <c>--seconds</c> is not given.</summary>
+    public const int DefaultRenderSeconds = 10;
 
     /// <summary>The frame time of a screenshot run when <c>--step</c> is not given.</summary>
     public const float DefaultScreenshotStep = 1f / 60f;
@@ -69,6 +83,10 @@ public static class CommandLine
           --replay FILE        play a recorded run: its scene, its input and its recorded frame times
                                (they win over --step), so the same run happens again (also under
                                --screenshot); then live input
+          --unlock-all         make every puzzle available and unlocked for testing (the save file is not written)
+          --render-audio PATH  play the scene without a window and write what it sounds like (music,
+                               ambience, effects) to PATH (a .wav file), then quit
+          --seconds N          seconds of sound --render-audio writes (1 to 600, default 10)
           --step S             advance every frame by S seconds (with --screenshot: 1/60 unless given),
                                so the same command draws the same picture
           --watch              reload the scene when a file of it changes (F5 reloads it at any time)
@@ -81,7 +99,7 @@ public static class CommandLine
         options = new LaunchOptions();
         error = "";
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        bool framesGiven = false;
+        bool framesGiven = false, secondsGiven = false;
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
@@ -116,7 +134,13 @@ public static class CommandLine
                 options = options with { Help = true };
                 continue;
             }
-            if (name is not ("--scene" or "--screenshot" or "--frames" or "--data-dir" or "--window" or "--content" or "--step" or "--record" or "--replay"))
+            if (name == "--unlock-all")
+            {
+                if (value is not null) { error = "--unlock-all takes no value"; return false; }
+                options = options with { UnlockAll = true };
+                continue;
+            }
+            if (name is not ("--scene" or "--screenshot" or "--frames" or "--data-dir" or "--window" or "--content" or "--step" or "--render-audio" or "--seconds" or "--record" or "--replay"))
             {
                 error = $"unknown option '{name}'";
                 return false;
@@ -162,6 +186,19 @@ public static class CommandLine
                     if (value.Trim().Length == 0 || value.IndexOfAny(Path.GetInvalidPathChars()) >= 0) { error = $"--data-dir needs a folder path, not '{value}'"; return false; }
                     options = options with { DataDir = value };
                     break;
+                case "--render-audio":
+                    if (value.Trim().Length == 0 || !value.EndsWith(".wav", StringComparison.OrdinalIgnoreCase) || value.IndexOfAny(Path.GetInvalidPathChars()) >= 0)
+                    {
+                        error = $"--render-audio needs the path of a .wav file, not '{value}'";
+                        return false;
+                    }
+                    options = options with { RenderAudio = value };
+                    break;
+                case "--seconds":
+                    if (!TryCount(value, 1, out int seconds) || seconds > 600) { error = $"--seconds needs a whole number from 1 to 600, not '{value}'"; return false; }
+                    options = options with { Seconds = seconds };
+                    secondsGiven = true;
+                    break;
                 case "--content":
                     if (value.Trim().Length == 0 || value.IndexOfAny(Path.GetInvalidPathChars()) >= 0) { error = $"--content needs a folder path, not '{value}'"; return false; }
                     options = options with { Content = value };
@@ -181,7 +218,7 @@ public static class CommandLine
                     break;
                 case "--window":
                     if (!TryWindow(value, out int w, out int h)) { error = $"--window needs a size such as 1280x720 (from 320x180 to 16384x16384), not '{value}'"; return false; }
-                    options = options with { WindowWidth = w, WindowHeight = h };
+                    options = options with { WindowWidth = w, WindowHeight = h, WindowGiven = true };
                     break;
             }
         }
@@ -196,6 +233,16 @@ public static class CommandLine
             return false;
         }
         if (options.Screenshot is not null && !framesGiven) options = options with { Frames = DefaultScreenshotFrames };
+        if (secondsGiven && options.RenderAudio is null)
+        {
+            error = "--seconds goes with --render-audio";
+            return false;
+        }
+        if (options.RenderAudio is not null && options.Screenshot is not null)
+        {
+            error = "--render-audio runs without a window; it cannot take a --screenshot as well";
+            return false;
+        }
         // A screenshot runs on a fixed frame time, so the same command gives the same picture.
         if (options.Screenshot is not null && options.Step is null) options = options with { Step = DefaultScreenshotStep };
         return true;

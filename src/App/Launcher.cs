@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Reflection;
 using Tamtiles.Engine;
 using Tamtiles.Engine.Desktop;
@@ -77,17 +78,21 @@ public static class Launcher
                 return start.Fail($"cannot find the game's content (a content folder with build.json) beside {AppContext.BaseDirectory}", 1);
         }
 
-        if (!DesktopHost.HasDisplay(start.Env.Variable, start.Env.IsLinux)) return start.Fail(DesktopHost.NoDisplayMessage, 1, prefix: false);
+        if (options.RenderAudio is null && !DesktopHost.HasDisplay(start.Env.Variable, start.Env.IsLinux)) return start.Fail(DesktopHost.NoDisplayMessage, 1, prefix: false);
 
         if (!RunReplay.TryRead(options, out var replay, out var replayError)) return start.Fail(replayError, 2);
 
         RegisterGameTypes();
         // A fixed frame time comes with a fixed random seed: the same command gives the same run and picture.
-        // The seed is known either way, so the run's replay can carry it.
+        // A fixed frame time comes with a fixed random seed; the seed is known either way, so the run's replay can carry it.
         int seed = options.Step is null ? Environment.TickCount : RepeatableSeed;
-        var world = new World(seed) { Content = new ContentStore(contentRoot) };
+        var world = new World(seed) { Content = new ContentStore(contentRoot), Storage = new DiskFileStorage(folder.Path) };
+        world.Device.Language = CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
         world.Log.AddSink(start.Memory);
         world.Log.AddSink(new ConsoleLogSink());
+        world.SetService(folder);
+        var settings = TamSettings.Load(world, folder.Path);
+        settings.ApplyVolumes(world);
 
         int scenes = world.Scenes.BuildList.Count;
         if (replay is not null) { }
@@ -102,12 +107,14 @@ public static class Launcher
                 : $"there is no scene {options.Scene}; the build list has {scenes} (0 to {scenes - 1})", 2);
         }
 
+        if (options.RenderAudio is not null) return RenderAudio(world, options, start.Env);
+
         // A replay opens the window on the screen it was recorded on, and plays on its own frame times.
+        var window = replay is not null ? (replay.ScreenWidth, replay.ScreenHeight)
+            : options.WindowGiven ? (options.WindowWidth, options.WindowHeight) : (settings.windowWidth, settings.windowHeight);
         using var host = new DesktopHost(world, new DesktopHostOptions
         {
-            Width = replay?.ScreenWidth ?? options.WindowWidth,
-            Height = replay?.ScreenHeight ?? options.WindowHeight,
-            FixedStep = options.Step,
+            Width = window.Item1, Height = window.Item2, Fullscreen = replay is null && settings.fullscreen, FixedStep = options.Step,
         });
         if (!host.Open()) return start.Fail(DesktopHost.NoDisplayMessage, 1, prefix: false);
         if (options.Watch) host.Watcher = new ContentWatcher(world);
@@ -123,6 +130,7 @@ public static class Launcher
             {
                 world.Log.Info($"Tamtiles: content {contentRoot}, data {folder.Path}.");
                 world.Scenes.CheckBuildList();
+                if (options.UnlockAll) world.Assets.Load<TamWorldDataAsset>(TamWorldDataAsset.ShippedPath)?.UnlockAllForTesting();
                 using var recorder = replay is null
                     ? RunReplay.Record(world, seed, options.ScenePath ?? options.Scene.ToString(System.Globalization.CultureInfo.InvariantCulture), options.Record, folder.Path)
                     : null;
@@ -219,6 +227,34 @@ public static class Launcher
             error = "";
             return true;
         }
+    }
+
+    /// <summary>
+    /// Plays the scene without a window at 60 frames a second and writes the mix to a WAV file: the way to
+    /// hear (and measure) the game's sound on a machine without a display or a sound device.
+    /// </summary>
+    private static int RenderAudio(World world, LaunchOptions options, LaunchEnvironment env)
+    {
+        string path = Path.GetFullPath(options.RenderAudio!);
+        var recorder = new WavRecorder(world);
+        AudioSystem.Of(world).Device = recorder;
+        if (options.ScenePath is { } scenePath) world.Scenes.LoadNow(scenePath);
+        else world.Scenes.LoadNow(options.Scene);
+        int frames = options.Seconds * 60;
+        for (int i = 0; i < frames; i++) world.Step(1f / 60f);
+        try
+        {
+            string? folder = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            File.WriteAllBytes(path, recorder.ToWav());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            env.Error.WriteLine($"Tamtiles: cannot write {path}: {e.Message}");
+            return 1;
+        }
+        env.Out.WriteLine($"Tamtiles: wrote {recorder.Seconds:0.##} seconds of sound to {path}.");
+        return 0;
     }
 
     /// <summary>The platform's per-user data folder for the game (created on first use).</summary>

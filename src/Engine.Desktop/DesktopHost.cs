@@ -22,6 +22,9 @@ public sealed record DesktopHostOptions
     /// <summary>Open the sound device (when there is one).</summary>
     public bool Audio { get; init; } = true;
 
+    /// <summary>Start full screen (a borderless window over the whole monitor).</summary>
+    public bool Fullscreen { get; init; }
+
     /// <summary>A fixed frame time in seconds for every step (repeatable runs), or null for the real frame time.</summary>
     public float? FixedStep { get; init; }
 }
@@ -37,7 +40,7 @@ public sealed record DesktopHostOptions
 /// The host puts itself and its <see cref="DesktopAudio"/> in the world's services and attaches
 /// <see cref="RaylibInput"/>, so the keyboard, mouse, touches and gamepads reach the world's input.
 /// </remarks>
-public sealed class DesktopHost : IDisposable
+public sealed class DesktopHost : IDisposable, IWindowControl
 {
     /// <summary>What a launcher prints when there is no display to open a window on.</summary>
     public const string NoDisplayMessage = "no display: set DISPLAY or run under xvfb-run";
@@ -121,6 +124,7 @@ public sealed class DesktopHost : IDisposable
         IsOpen = true;
 
         FitToMonitor();
+        _windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Raylib.SetWindowMinSize(320, 180);
         // Escape belongs to the game (a pause menu), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -134,7 +138,9 @@ public sealed class DesktopHost : IDisposable
         RaylibInput.Attach(World);
         Problems.Attach(World);
         World.SetService(this);
+        World.SetService<IWindowControl>(this);
         World.SetService(Audio);
+        if (_options.Fullscreen) Fullscreen = true;
         UpdateScreen();
         return true;
     }
@@ -153,7 +159,36 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>Whether the player closed the window.</summary>
-    public bool CloseRequested => IsOpen && Raylib.WindowShouldClose();
+    public bool CloseRequested => IsOpen && (_quit || Raylib.WindowShouldClose());
+
+    private bool _quit;
+
+    // ---- the window, for the game's settings ----
+
+    public bool Fullscreen
+    {
+        get => IsOpen && Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        set
+        {
+            if (IsOpen && value != Fullscreen) Raylib.ToggleBorderlessWindowed();
+        }
+    }
+
+    public (int Width, int Height) WindowSize => _windowed;
+
+    private (int Width, int Height) _windowed;
+
+    public void SetWindowSize(int width, int height)
+    {
+        width = Math.Max(320, width);
+        height = Math.Max(180, height);
+        _windowed = (width, height);
+        if (!IsOpen || Fullscreen) return;
+        Raylib.SetWindowSize(width, height);
+        FitToMonitor();
+    }
+
+    public void Quit() => _quit = true;
 
     /// <summary>
     /// Runs frames until the window closes, or for <paramref name="frames"/> frames when that is above 0.
@@ -202,6 +237,7 @@ public sealed class DesktopHost : IDisposable
         {
             Scene!.Draw(World, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             Overlay!.Draw(World);
+            Scene.DrawOverlayViews(World, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             Problems.Draw(Fonts!);
         }
         FrameDrawn?.Invoke();

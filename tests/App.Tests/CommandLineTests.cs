@@ -29,15 +29,18 @@ public class CommandLineTests
         { new[] { "--step=0.02", "--watch" }, new LaunchOptions { Step = 0.02f, Watch = true } },
         { new[] { "--frames", "1" }, new LaunchOptions { Frames = 1 } },
         { new[] { "--data-dir", "my saves" }, new LaunchOptions { DataDir = "my saves" } },
-        { new[] { "--window", "800x600" }, new LaunchOptions { WindowWidth = 800, WindowHeight = 600 } },
+        { new[] { "--window", "800x600" }, new LaunchOptions { WindowWidth = 800, WindowHeight = 600, WindowGiven = true } },
+        { new[] { "--render-audio", "mix.wav" }, new LaunchOptions { RenderAudio = "mix.wav" } },
+        { new[] { "--render-audio", "out/m.WAV", "--seconds", "4", "--scene", "1" }, new LaunchOptions { RenderAudio = "out/m.WAV", Seconds = 4, Scene = 1 } },
         { new[] { "--scene", "scenes/walkers-1.json" }, new LaunchOptions { ScenePath = "scenes/walkers-1.json" } },
         { new[] { "--scene=./scenes\\a.json" }, new LaunchOptions { ScenePath = "scenes/a.json" } },
         { new[] { "--content", "../work copy/content" }, new LaunchOptions { Content = "../work copy/content" } },
         { new[] { "--help" }, new LaunchOptions { Help = true } },
         { new[] { "--record", "run.txt", "--scene", "2" }, new LaunchOptions { Record = "run.txt", Scene = 2 } },
         { new[] { "--replay=run.txt", "--screenshot", "a.png", "--frames", "9" }, new LaunchOptions { Replay = "run.txt", Screenshot = "a.png", Frames = 9, Step = CommandLine.DefaultScreenshotStep } },
+        { new[] { "--unlock-all", "--scene", "2" }, new LaunchOptions { UnlockAll = true, Scene = 2 } },
         { new[] { "-h" }, new LaunchOptions { Help = true } },
-        { new[] { "--scene", "1", "--data-dir=/d", "--window=1920X1080" }, new LaunchOptions { Scene = 1, DataDir = "/d", WindowWidth = 1920, WindowHeight = 1080 } },
+        { new[] { "--scene", "1", "--data-dir=/d", "--window=1920X1080" }, new LaunchOptions { Scene = 1, DataDir = "/d", WindowWidth = 1920, WindowHeight = 1080, WindowGiven = true } },
     };
 
     [Theory]
@@ -72,7 +75,13 @@ public class CommandLineTests
     [InlineData(new[] { "--replay=" }, "--replay needs the path of a replay file")]
     [InlineData(new[] { "--replay", "r.txt", "--scene", "1" }, "--replay starts in the scene it was recorded in")]
     [InlineData(new[] { "--replay", "r.txt", "--record", "s.txt" }, "--record and --replay cannot go together")]
+    [InlineData(new[] { "--unlock-all=1" }, "--unlock-all takes no value")]
     [InlineData(new[] { "--fullscreen" }, "unknown option '--fullscreen'")]
+    [InlineData(new[] { "--render-audio", "mix.mp3" }, "--render-audio needs the path of a .wav file")]
+    [InlineData(new[] { "--render-audio", "m.wav", "--seconds", "0" }, "--seconds needs a whole number from 1 to 600")]
+    [InlineData(new[] { "--render-audio", "m.wav", "--seconds", "601" }, "--seconds needs a whole number from 1 to 600")]
+    [InlineData(new[] { "--seconds", "5" }, "--seconds goes with --render-audio")]
+    [InlineData(new[] { "--render-audio", "m.wav", "--screenshot", "a.png" }, "--render-audio runs without a window")]
     [InlineData(new[] { "scene", "1" }, "unexpected argument 'scene'")]
     public void Bad_arguments_say_what_is_wrong(string[] args, string message)
     {

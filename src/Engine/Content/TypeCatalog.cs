@@ -17,6 +17,9 @@ public static class TypeCatalog
     public static void Register(Assembly assembly)
     {
         lock (Gate) ScanLocked(assembly);
+        // An assembly's module initializer teaches content its field types (a scene reference, say); run it now,
+        // before content names one of them, not on the first use of some other type of that assembly.
+        System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(assembly.ManifestModule.ModuleHandle);
     }
 
     /// <summary>The type of a name that is or derives from <paramref name="baseType"/>; null with a reason otherwise.</summary>
