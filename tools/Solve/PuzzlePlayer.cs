@@ -351,67 +351,51 @@ public sealed class PuzzlePlayer
     /// <summary>Where the game says the puzzle is won and the treasure found: the puzzle's data asset, or the summary.</summary>
     private sealed class Outcome
     {
-        private readonly Component[] _summaries;
-        private readonly PropertyInfo? _summaryPlaying;
-        private readonly Asset? _data;
-        private readonly FieldInfo? _completed, _treasureStar;
+        private readonly TamCutawayPuzzle[] _summaries;
+        private readonly TamPuzzleDataAsset? _data;
 
         public Outcome(World world, string scene)
         {
-            var all = world.FindAll<Component>(includeInactive: true);
-            _summaries = all.Where(c => c.GetType().Name == "TamCutawayPuzzle").ToArray();
-            _summaryPlaying = _summaries.FirstOrDefault()?.GetType().GetProperty("isPlaying");
+            _summaries = world.FindAll<TamCutawayPuzzle>(includeInactive: true).ToArray();
             foreach (var s in _summaries)
-                if (s.GetType().GetField("m_TreasureCollected")?.GetValue(s) is RyBooleanAsset flag && !TreasureFlags.Contains(flag)) TreasureFlags.Add(flag);
-            HasTreasureCutaway = all.Any(c => c.GetType().Name == "TamCutawayTreasure");
+                if (s.m_TreasureCollected is { } flag && !TreasureFlags.Contains(flag)) TreasureFlags.Add(flag);
+            HasTreasureCutaway = world.Find<TamCutawayTreasure>(includeInactive: true) is not null;
 
             // The puzzle's data asset: the world's entry whose scene is this one.
-            var worldAsset = world.Content.Exists("assets/world.json") ? world.Assets.Load<Asset>("assets/world.json") : null;
-            if (worldAsset?.GetType().GetField("m_Puzzles")?.GetValue(worldAsset) is System.Collections.IEnumerable puzzles)
+            var worldAsset = world.Content.Exists(TamWorldDataAsset.ShippedPath) ? world.Assets.Load<TamWorldDataAsset>(TamWorldDataAsset.ShippedPath) : null;
+            string path = ContentStore.Normalize(scene) ?? scene;
+            foreach (var p in worldAsset?.m_Puzzles ?? Array.Empty<TamPuzzleDataAsset?>())
             {
-                string path = ContentStore.Normalize(scene) ?? scene;
-                foreach (var p in puzzles)
-                {
-                    if (p is not Asset a) continue;
-                    var sceneRef = a.GetType().GetField("m_Scene")?.GetValue(a) as RyScene;
-                    if (sceneRef is null || (ContentStore.Normalize(sceneRef.m_Path) ?? sceneRef.m_Path) != path) continue;
-                    _data = a;
-                    break;
-                }
+                if (p?.m_Scene is not { } s || (ContentStore.Normalize(s.m_Path) ?? s.m_Path) != path) continue;
+                _data = p;
+                break;
             }
             if (_data is not null)
             {
-                var t = _data.GetType();
-                DataPath = _data.Path;
-                _completed = t.GetField("m_StarCompleted");
-                _treasureStar = t.GetField("m_StarTreasure");
-                Target = t.GetField("m_LeastMoves")?.GetValue(_data) as int?;
-                HasTreasureInData = t.GetField("m_Treasure")?.GetValue(_data) is not null;
                 // A fresh run: nothing awarded yet.
-                _completed?.SetValue(_data, false);
-                _treasureStar?.SetValue(_data, false);
+                _data.m_StarCompleted = false;
+                _data.m_StarTreasure = false;
+                _data.m_StarMoves = false;
             }
         }
 
         public List<RyBooleanAsset> TreasureFlags { get; } = new();
 
-        public string? DataPath { get; }
+        public string? DataPath => _data?.Path;
 
-        public int? Target { get; }
-
-        private bool HasTreasureInData { get; }
+        public int? Target => _data?.m_LeastMoves;
 
         private bool HasTreasureCutaway { get; }
 
-        public bool HasTreasure => _data is not null ? HasTreasureInData : HasTreasureCutaway;
+        public bool HasTreasure => _data is not null ? _data.HasTreasure : HasTreasureCutaway;
 
         public bool Won
         {
             get
             {
-                if (_data is not null && _completed?.GetValue(_data) is true) return true;
+                if (_data is not null && _data.m_StarCompleted) return true;
                 foreach (var s in _summaries)
-                    if (s.IsAlive() && _summaryPlaying?.GetValue(s) is true) return true;
+                    if (s.IsAlive() && s.isPlaying) return true;
                 return false;
             }
         }
@@ -420,7 +404,7 @@ public sealed class PuzzlePlayer
         {
             get
             {
-                if (_data is not null && _treasureStar?.GetValue(_data) is true) return true;
+                if (_data is not null && _data.m_StarTreasure) return true;
                 foreach (var f in TreasureFlags)
                     if (f.Get()) return true;
                 return false;

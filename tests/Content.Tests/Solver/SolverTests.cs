@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using Tamtiles.Engine;
 using Tamtiles.Framework;
+using Tamtiles.Game;
 using Tamtiles.Tools.Solve;
 
 namespace Tamtiles.Content.Tests.Solver;
@@ -98,13 +99,9 @@ public class SolverTests
     public static List<string> ShippedPuzzles()
     {
         var host = new HeadlessHost(assemblies: new[] { typeof(Tamtiles.Game.GameAssembly).Assembly, typeof(RyIntegerAsset).Assembly });
-        var list = new List<string>();
-        if (!host.World.Content.Exists("assets/world.json")) return list;
-        var world = host.World.Assets.Load<Asset>("assets/world.json");
-        if (world?.GetType().GetField("m_Puzzles")?.GetValue(world) is not System.Collections.IEnumerable puzzles) return list;
-        foreach (var p in puzzles)
-            if (p?.GetType().GetField("m_Scene")?.GetValue(p) is RyScene { m_Path.Length: > 0 } scene) list.Add(scene.m_Path);
-        return list;
+        var world = host.World.Assets.Load<TamWorldDataAsset>(TamWorldDataAsset.ShippedPath);
+        Assert.NotNull(world);
+        return world.m_Puzzles.Where(p => p?.m_Scene is { m_Path.Length: > 0 }).Select(p => p!.m_Scene!.m_Path).ToList();
     }
 
     [Fact]
