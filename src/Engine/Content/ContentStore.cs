@@ -105,6 +105,25 @@ public sealed class ContentStore
         }
     }
 
+    /// <summary>
+    /// What a tool's command line names as a scene: a content path as given, the content path of a file inside
+    /// the content folder, or, for a file outside it, the file read into memory as scenes/NAME; null for a path
+    /// that is not a content path.
+    /// </summary>
+    public string? SceneArgument(string argument)
+    {
+        if (!File.Exists(argument)) return Normalize(argument);
+        string full = System.IO.Path.GetFullPath(argument);
+        if (Root is not null)
+        {
+            string relative = System.IO.Path.GetRelativePath(Root, full);
+            if (!relative.StartsWith("..", StringComparison.Ordinal) && !System.IO.Path.IsPathRooted(relative)) return relative.Replace('\\', '/');
+        }
+        string inMemory = "scenes/" + System.IO.Path.GetFileName(full);
+        With(inMemory, File.ReadAllText(full));
+        return inMemory;
+    }
+
     /// <summary>The full file-system path of a content file, or null when it is held in memory or missing.</summary>
     public string? FullPath(string path)
     {
