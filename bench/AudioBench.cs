@@ -48,6 +48,8 @@ public static class AudioBench
     {
         var moments = new (string Name, Action<TamMap> Play)[]
         {
+            ("the music alone", _ => { }),
+            ("slide+move", m => { m.m_Audio.Play(m.m_Audio.m_Move); m.m_Audio.Play(m.m_Audio.m_Slide); }),
             ("slide+move+accept", m => { m.m_Audio.Play(m.m_Audio.m_Move); m.m_Audio.Play(m.m_Audio.m_Slide); m.m_Audio.Play(m.m_Audio.m_Accept); }),
             ("seven board effects", m =>
             {
