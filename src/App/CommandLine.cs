@@ -43,6 +43,8 @@ public sealed record LaunchOptions
 
     /// <summary>Reload the scene when one of its files changes.</summary>
     public bool Watch { get; init; }
+    /// <summary>Every puzzle available and unlocked for testing; the save file is left as it is.</summary>
+    public bool UnlockAll { get; init; }
 
     public bool Help { get; init; }
 }
@@ -70,6 +72,7 @@ public static class CommandLine
           --frames N           draw N frames, then quit (with --screenshot: the frame saved; default 30)
           --data-dir DIR       keep saves and the log in DIR instead of the per-user data folder
           --window WxH         open the window W by H pixels (default 1280x720)
+          --unlock-all         make every puzzle available and unlocked for testing (the save file is not written)
           --render-audio PATH  play the scene without a window and write what it sounds like (music,
                                ambience, effects) to PATH (a .wav file), then quit
           --seconds N          seconds of sound --render-audio writes (1 to 600, default 10)
@@ -118,6 +121,12 @@ public static class CommandLine
             {
                 if (value is not null) { error = "--help takes no value"; return false; }
                 options = options with { Help = true };
+                continue;
+            }
+            if (name == "--unlock-all")
+            {
+                if (value is not null) { error = "--unlock-all takes no value"; return false; }
+                options = options with { UnlockAll = true };
                 continue;
             }
             if (name is not ("--scene" or "--screenshot" or "--frames" or "--data-dir" or "--window" or "--content" or "--step" or "--render-audio" or "--seconds"))

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Reflection;
 using Tamtiles.Engine;
 using Tamtiles.Engine.Desktop;
@@ -81,7 +82,8 @@ public static class Launcher
 
         RegisterGameTypes();
         // A fixed frame time comes with a fixed random seed: the same command gives the same run and picture.
-        var world = new World(options.Step is null ? null : RepeatableSeed) { Content = new ContentStore(contentRoot) };
+        var world = new World(options.Step is null ? null : RepeatableSeed) { Content = new ContentStore(contentRoot), Storage = new DiskFileStorage(folder.Path) };
+        world.Device.Language = CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
         world.Log.AddSink(start.Memory);
         world.Log.AddSink(new ConsoleLogSink());
         world.SetService(folder);
@@ -121,6 +123,7 @@ public static class Launcher
             {
                 world.Log.Info($"Tamtiles: content {contentRoot}, data {folder.Path}.");
                 world.Scenes.CheckBuildList();
+                if (options.UnlockAll) world.Assets.Load<TamWorldDataAsset>(TamWorldDataAsset.ShippedPath)?.UnlockAllForTesting();
                 if (options.ScenePath is { } path) world.Scenes.LoadNow(path);
                 else world.Scenes.LoadNow(options.Scene);
                 return host.Run(options.Frames, options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot));

@@ -236,6 +236,7 @@ public sealed class DesktopHost : IDisposable, IWindowControl
         {
             Scene!.Draw(World, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             Overlay!.Draw(World);
+            Scene.DrawOverlayViews(World, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             Problems.Draw(Fonts!);
         }
         FrameDrawn?.Invoke();
