@@ -87,10 +87,10 @@ public sealed class AudioSystem
         {
             var v = _voices[i];
             var owner = v.Owner;
-            if (owner.IsDestroyed && !v.Ended)
+            if (owner.IsDestroyed && !v.Stopping)
             {
                 // The source went away with its object or its scene: the sound fades out.
-                if (v.IsMain) owner.DetachMain(v);
+                if (v.IsMain && !v.Ended) owner.DetachMain(v);
                 Release(i);
                 continue;
             }
@@ -178,8 +178,8 @@ public sealed class AudioSystem
         {
             var v = _voices[i];
             if (!ReferenceEquals(v.Owner, owner)) continue;
-            // A voice already ending (a tail the device has yet to take, or a fade) keeps its course.
-            if (!v.Ended) Release(i);
+            // A sound that ended for the game but whose last samples the device has yet to take fades too.
+            if (!v.Stopping) Release(i);
         }
     }
 

@@ -123,6 +123,14 @@ public class MixingTests
         Assert.Equal(0f, Sounds.Mix(host.World, 100)[2 * 60]);
         host.Step(3);
         Assert.Equal(0, audio.VoiceCount);
+
+        // Stopped while its tail waits for the device, it fades out over 5 ms instead of playing on.
+        source.Play();
+        host.Step(2);
+        source.Stop();
+        var tail = Sounds.Mix(host.World, 10);
+        Assert.Equal(0.5f, tail[0]);
+        Assert.Equal(0f, tail[2 * 6]);
     }
 
     [Fact]
