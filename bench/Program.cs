@@ -17,6 +17,7 @@ public static class Program
           progress       cost of a save and a load of a large world, and of a timeline frame
           pirate         frame cost of the pirate with 20 zone triggers and 20 distance events on a 12x12 board
           music          cost of rendering each shipped music text, and of a scene load once it is rendered
+          audio          levels of every sound, peaks of busy moments through the mixer, the stream over a slow frame
         SCENE is a build index or a content path such as scenes/title.json
         """;
 
@@ -41,6 +42,7 @@ public static class Program
             case "pirate": return PirateBench.Run();
             case "solve": return SolveBench.Run(args[1..]);
             case "music": return MusicBench.Run();
+            case "audio": return AudioBench.Run();
             default:
                 Console.Error.WriteLine(Usage);
                 return 2;
