@@ -12,9 +12,12 @@ public static class Program
           board          cost of a slide and of a restart on a 16x16 board, allocations while sliding
           sequence       cost of a 100-node synchronous chain and of a 10-deep value pull
           walkers        frame cost of fifty walkers on a 12x12 board
+          solve SCENE [--content DIR] [--goal ASSET] [--treasure ASSET] [--threads N]
+                         wall time of the solver on a scene, five runs
           progress       cost of a save and a load of a large world, and of a timeline frame
           pirate         frame cost of the pirate with 20 zone triggers and 20 distance events on a 12x12 board
           music          cost of rendering each shipped music text, and of a scene load once it is rendered
+          audio          levels of every sound, peaks of busy moments through the mixer, the stream over a slow frame
         SCENE is a build index or a content path such as scenes/title.json
         """;
 
@@ -37,7 +40,9 @@ public static class Program
             case "walkers": return WalkerBench.Run();
             case "progress": return ProgressBench.Run();
             case "pirate": return PirateBench.Run();
+            case "solve": return SolveBench.Run(args[1..]);
             case "music": return MusicBench.Run();
+            case "audio": return AudioBench.Run();
             default:
                 Console.Error.WriteLine(Usage);
                 return 2;

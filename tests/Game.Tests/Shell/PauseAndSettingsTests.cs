@@ -130,12 +130,13 @@ public class PauseAndSettingsTests
             Choose(rig, "Settings");
             var list = List(rig)!;
             Assert.Equal(TamSettingsScreen.ObjectName, list.Object.Name);
-            rig.Press(Key.LeftArrow);   // music volume, the first row: down a tenth
-            rig.Press(Key.LeftArrow);
             var mixer = rig.World.Assets.Load<AudioMixer>(TamSettings.MixerPath)!;
             var music = mixer.FindGroup("Music")!;
+            float level = music.volume;
+            rig.Press(Key.LeftArrow);   // music volume, the first row: down a tenth
+            rig.Press(Key.LeftArrow);
             Assert.Equal(0.8f, music.volumeScale, 3);
-            Assert.Equal(0.7f, music.volume, 3);   // the mix level stays
+            Assert.Equal(level, music.volume, 3);   // the mix level stays
             Assert.Contains("music_volume 0.8", File.ReadAllText(Path.Combine(dir, TamSettings.FileName)));
             rig.Press(Key.Escape);
             rig.Host.Step();
