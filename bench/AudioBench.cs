@@ -68,7 +68,7 @@ public static class AudioBench
                 var host = new HeadlessHost(seed: seed, assemblies: new[] { typeof(GameAssembly).Assembly, typeof(Tamtiles.Framework.RyIntegerAsset).Assembly });
                 var recorder = new WavRecorder(host.World);
                 AudioSystem.Of(host.World).Device = recorder;
-                host.Load("scenes/puzzle-1.json");
+                host.Load("scenes/demo-board.json");
                 host.Step(120);
                 int from = recorder.Samples.Count;
                 play(host.World.Find<TamMap>()!);

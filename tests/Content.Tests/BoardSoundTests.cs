@@ -11,7 +11,7 @@ public class BoardSoundTests
         var host = new HeadlessHost(seed: seed, assemblies: new[] { typeof(GameAssembly).Assembly, typeof(Tamtiles.Framework.RyIntegerAsset).Assembly });
         var recorder = new WavRecorder(host.World);
         AudioSystem.Of(host.World).Device = recorder;
-        host.Load("scenes/puzzle-1.json");
+        host.Load("scenes/demo-board.json");
         host.Step(90);
         return (host, recorder, host.World.Find<TamMap>()!, host.World.Assets.Load<AudioMixer>(TamSettings.MixerPath)!);
     }

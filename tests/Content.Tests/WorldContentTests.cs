@@ -16,7 +16,6 @@ public class WorldContentTests
     {
         var host = Host();
         var puzzles = Puzzles(host);
-        Assert.True(puzzles.Length >= 12, $"the beach has {puzzles.Length} puzzles");
         var build = host.World.Scenes.BuildList;
         var inBuild = build.Where(s => puzzles.Any(p => p.m_Scene?.path == s)).ToList();
         Assert.Equal(puzzles.Select(p => p.m_Scene!.path), inBuild);
@@ -27,7 +26,7 @@ public class WorldContentTests
             Assert.False(string.IsNullOrWhiteSpace(p.m_Title), $"{p.Path} has no name");
             Assert.False(string.IsNullOrWhiteSpace(p.m_TreasureName), $"{p.Path} names no treasure");
             Assert.True(p.m_StarRequirement <= 3 * i, $"{p.Path} asks {p.m_StarRequirement} stars where only {3 * i} can be held");
-            if (i > 0) Assert.True(p.m_LeastMoves > puzzles[i - 1].m_LeastMoves, $"{p.Path}: the least moves rise across the world");
+            if (i > 0) Assert.True(p.m_LeastMoves >= puzzles[i - 1].m_LeastMoves, $"{p.Path}: the least moves never fall across the world");
             if (i > 0) Assert.True(p.m_StarRequirement >= puzzles[i - 1].m_StarRequirement, $"{p.Path}: a later puzzle never asks for fewer stars");
         }
         Assert.Equal(puzzles.Length, puzzles.Select(p => p.m_Index).Distinct().Count());

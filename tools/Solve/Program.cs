@@ -8,7 +8,7 @@ public static class Program
 {
     private const string Usage = """
         usage: dotnet run --project tools/Solve -c Release -- SCENE [options]
-          SCENE                a scene's content path (scenes/puzzle-1.json) or a scene file
+          SCENE                a scene's content path (scenes/demo-board.json) or a scene file
           --write-replay FILE  write the winning slides as a replay the game can play (--replay FILE)
           --content DIR        the content folder (default: the shipped content)
           --max-states N       stop after seeing N states (default 20000)

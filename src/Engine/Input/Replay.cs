@@ -31,7 +31,7 @@ public readonly record struct ReplayEvent(long Frame, ReplayEventKind Kind, int 
 /// <code>
 /// tamtiles-replay 1
 /// seed 12345
-/// scene scenes/puzzle-1.json
+/// scene scenes/demo-board.json
 /// screen 1280 720 96
 /// devices keyboard mouse
 /// 1-120 0.016666668             frames 1 to 120, no input, each that long

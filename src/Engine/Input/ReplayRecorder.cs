@@ -8,7 +8,7 @@ namespace Tamtiles.Engine;
 /// Lines go out as frames pass (quiet frames of one time as one run), so a run that ends badly still leaves
 /// its replay up to the last frames.
 /// <code>
-/// using var recorder = ReplayRecorder.Start(world, writer, seed, "scenes/puzzle-1.json");
+/// using var recorder = ReplayRecorder.Start(world, writer, seed, "scenes/demo-board.json");
 /// </code>
 /// </summary>
 public sealed class ReplayRecorder : IDisposable

@@ -22,7 +22,7 @@ public class SolverTests
     private static ContentStore FixtureStore()
     {
         var store = new ContentStore(ContentStore.FindShippedRoot());
-        Assert.True(store.TryReadText("scenes/walkers-1.json", out var scene, out var error), error);
+        Assert.True(store.TryReadText("scenes/demo-walkers-1.json", out var scene, out var error), error);
         const string trigger = """{ "type": "TamSplineTrigger", "m_SplineT": 0.5, "m_Event": [ { "target": "flag", "call": "SceneObject.SetActive", "arg": true } ] },""";
         Assert.Contains(trigger, scene, StringComparison.Ordinal);
         scene = scene.Replace(trigger, $$"""
@@ -80,9 +80,9 @@ public class SolverTests
 
     [Theory]
     [InlineData(new string[0], 2, "usage:")]
-    [InlineData(new[] { "scenes/puzzle-1.json", "--max-states", "0" }, 2, "--max-states needs a whole number from 1")]
-    [InlineData(new[] { "scenes/puzzle-1.json", "--settle", "-1" }, 2, "--settle needs a number of seconds above 0")]
-    [InlineData(new[] { "scenes/puzzle-1.json", "--fast" }, 2, "unknown option '--fast'")]
+    [InlineData(new[] { "scenes/demo-board.json", "--max-states", "0" }, 2, "--max-states needs a whole number from 1")]
+    [InlineData(new[] { "scenes/demo-board.json", "--settle", "-1" }, 2, "--settle needs a number of seconds above 0")]
+    [InlineData(new[] { "scenes/demo-board.json", "--fast" }, 2, "unknown option '--fast'")]
     [InlineData(new[] { "scenes/none.json" }, 2, "no scene 'scenes/none.json'")]
     [InlineData(new[] { "scenes/title.json" }, 1, "the scene has no board")]
     public void The_command_says_what_is_wrong(string[] args, int code, string message)
