@@ -1,7 +1,7 @@
 using System.Text;
 using Tamtiles.Engine;
 
-namespace Tamtiles.Engine.Tests;
+namespace Tamtiles.Engine.Tests.Storage;
 
 public sealed class DiskFileStorageTests : IDisposable
 {

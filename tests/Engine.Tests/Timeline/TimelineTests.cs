@@ -1,7 +1,7 @@
 using Tamtiles.Engine;
 using Tamtiles.Engine.Tests.Audio;
 
-namespace Tamtiles.Engine.Tests;
+namespace Tamtiles.Engine.Tests.Timeline;
 
 public class TimelineTests
 {

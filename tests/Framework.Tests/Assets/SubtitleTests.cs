@@ -1,6 +1,6 @@
 using Tamtiles.Engine;
 
-namespace Tamtiles.Framework.Tests;
+namespace Tamtiles.Framework.Tests.Assets;
 
 public class SubtitleTests
 {

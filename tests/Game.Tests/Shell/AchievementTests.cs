@@ -1,7 +1,7 @@
 using System.Text;
 using Tamtiles.Engine;
 
-namespace Tamtiles.Game.Tests;
+namespace Tamtiles.Game.Tests.Shell;
 
 public class AchievementTests
 {

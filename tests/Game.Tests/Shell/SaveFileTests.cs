@@ -1,7 +1,7 @@
 using System.Text;
 using Tamtiles.Engine;
 
-namespace Tamtiles.Game.Tests;
+namespace Tamtiles.Game.Tests.Shell;
 
 /// <summary>A world of puzzles "B0001".. in memory, with the save file in a memory storage.</summary>
 public sealed class WorldRig
