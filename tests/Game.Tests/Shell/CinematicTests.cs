@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tamtiles.Engine;
 
-namespace Tamtiles.Game.Tests;
+namespace Tamtiles.Game.Tests.Shell;
 
 /// <summary>The story scene's skip control, on the shipped skip template, the flow template and the shipped input map.</summary>
 public class CinematicTests
