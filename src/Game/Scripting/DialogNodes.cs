@@ -44,7 +44,6 @@ public sealed class RySequenceNodeDialog : RySequenceNode
     public readonly BindingInput<bool> m_Asyncronous;
 
     private string? _missing;
-    private static readonly List<AudioSource> Sources = new();
 
     public RySequenceNodeDialog()
     {
@@ -161,18 +160,12 @@ public sealed class RySequenceNodeDialog : RySequenceNode
     /// </summary>
     public static AudioSource? FindVoiceSource(TamCharacter character)
     {
-        Sources.Clear();
-        character.Object.GetComponents(Sources);
-        AudioSource? found = null;
-        foreach (var s in Sources)
-            if (s.m_Output is { } group && group.Name == VoiceGroup)
-            {
-                found = s;
-                break;
-            }
-        found ??= Sources.Count > 0 ? Sources[0] : null;
-        Sources.Clear();
-        return found;
+        // Once a line, not once a frame: a list of its own is cheap, and worlds may run side by side.
+        var sources = new List<AudioSource>(2);
+        character.Object.GetComponents(sources);
+        foreach (var s in sources)
+            if (s.m_Output is { } group && group.Name == VoiceGroup) return s;
+        return sources.Count > 0 ? sources[0] : null;
     }
 }
 
