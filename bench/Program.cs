@@ -12,6 +12,7 @@ public static class Program
           board          cost of a slide and of a restart on a 16x16 board, allocations while sliding
           sequence       cost of a 100-node synchronous chain and of a 10-deep value pull
           walkers        frame cost of fifty walkers on a 12x12 board
+          scale          cost per tile (16 to 1,024 tiles) and per walker (10 to 200 on 24x24)
         SCENE is a build index or a content path such as scenes/title.json
         """;
 
@@ -32,6 +33,7 @@ public static class Program
             case "board": return BoardBench.Run();
             case "sequence": return SequenceBench.Run();
             case "walkers": return WalkerBench.Run();
+            case "scale": return ScaleBench.Run();
             default:
                 Console.Error.WriteLine(Usage);
                 return 2;
