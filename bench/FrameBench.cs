@@ -29,6 +29,24 @@ public static class FrameBench
 
 internal static class Bench
 {
+    /// <summary>
+    /// A start-up object (JSON) whose sequence gives each character the path command as the scene starts and
+    /// again after a restart, as the shipped scenes do.
+    /// </summary>
+    public static string StartUp(IReadOnlyList<string> ids)
+    {
+        var nodes = new List<string> { """{ "id": "start", "type": "RySequenceNodeEntry", "in": { "Id": "Start" }, "next": "c0" }""" };
+        for (int i = 0; i < ids.Count; i++)
+            nodes.Add($$"""{ "id": "c{{i}}", "type": "RySequenceNodeCharacter", "in": { "Operation": "PATH", "Character": "{{ids[i]}}", "Asyncronous": true } {{(i + 1 < ids.Count ? $", \"next\": \"c{i + 1}\"" : "")}} }""");
+        const string play = """[ { "target": "startup", "call": "RySequence.Play", "arg": "Start" } ]""";
+        return $$"""
+            { "id": "startup", "name": "Start-up", "components": [
+              { "type": "RySequence", "m_Nodes": [ {{string.Join(", ", nodes)}} ] },
+              { "type": "TamTimer", "m_Time": 0.0001, "m_Active": true, "m_Event": {{play}} },
+              { "type": "TamRewindEvent", "m_Priority": -20, "m_Action": {{play}} } ] }
+            """;
+    }
+
     public static HeadlessHost Host()
     {
         var host = new HeadlessHost(assemblies: typeof(Tamtiles.Game.GameAssembly).Assembly);

@@ -111,7 +111,7 @@ public static class WalkerBench
                         $$"""{ "id": "{{id}}", "name": "{{id}}", "template": "templates/characters/walker.json", "position": [{{px}}, 0, {{pz}}], "rotation": {{yaw}}, "set": { "TamCharacterAutomatic.m_AutoReverseTime": 1 } },""");
                 }
             }
-        string walk = ids.Count == 0 ? "" : $$""", { "name": "Walk", "components": [ { "type": "TamWalkOnStart", "m_Characters": [{{string.Join(", ", ids.Select(i => $"\"{i}\""))}}] } ] }""";
+        string walk = ids.Count == 0 ? "" : ", " + Bench.StartUp(ids);
         return $$"""
             { "objects": [
               { "id": "board", "name": "Board", "components": [ { "type": "TamMap", "m_MovesCount": "assets/moves.json",

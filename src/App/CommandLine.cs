@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tamtiles.Engine;
 
 namespace Tamtiles.App;
 
@@ -7,6 +8,12 @@ public sealed record LaunchOptions
 {
     /// <summary>The build index of the first scene.</summary>
     public int Scene { get; init; }
+
+    /// <summary>The content path of the first scene, when it was named by its file instead of its index.</summary>
+    public string? ScenePath { get; init; }
+
+    /// <summary>The content folder to play instead of the shipped one.</summary>
+    public string? Content { get; init; }
 
     /// <summary>Where to save a PNG of the last frame, then quit.</summary>
     public string? Screenshot { get; init; }
@@ -35,7 +42,9 @@ public static class CommandLine
         """
         usage: Tamtiles [options]
 
-          --scene N            start at scene N of the build list (default 0)
+          --scene N|PATH       start at scene N of the build list (default 0), or at a scene file
+                               named by its content path (scenes/walkers-1.json)
+          --content DIR        play the content in DIR (a working copy) instead of the shipped content
           --screenshot PATH    draw some frames, save the last one to PATH (a .png file) and quit
           --frames N           draw N frames, then quit (with --screenshot: the frame saved; default 30)
           --data-dir DIR       keep saves and the log in DIR instead of the per-user data folder
@@ -78,7 +87,7 @@ public static class CommandLine
                 options = options with { Help = true };
                 continue;
             }
-            if (name is not ("--scene" or "--screenshot" or "--frames" or "--data-dir" or "--window"))
+            if (name is not ("--scene" or "--screenshot" or "--frames" or "--data-dir" or "--window" or "--content"))
             {
                 error = $"unknown option '{name}'";
                 return false;
@@ -95,9 +104,18 @@ public static class CommandLine
             switch (name)
             {
                 case "--scene":
-                    if (!TryCount(value, 0, out int scene)) { error = $"--scene needs a build index (a whole number from 0), not '{value}'"; return false; }
-                    options = options with { Scene = scene };
-                    break;
+                    if (TryCount(value, 0, out int scene))
+                    {
+                        options = options with { Scene = scene };
+                        break;
+                    }
+                    if (value.EndsWith(".json", StringComparison.OrdinalIgnoreCase) && ContentStore.Normalize(value) is { } scenePath)
+                    {
+                        options = options with { ScenePath = scenePath };
+                        break;
+                    }
+                    error = $"--scene needs a build index (a whole number from 0) or a scene's content path (scenes/NAME.json), not '{value}'";
+                    return false;
                 case "--frames":
                     if (!TryCount(value, 1, out int frames)) { error = $"--frames needs a whole number from 1, not '{value}'"; return false; }
                     options = options with { Frames = frames };
@@ -114,6 +132,10 @@ public static class CommandLine
                 case "--data-dir":
                     if (value.Trim().Length == 0 || value.IndexOfAny(Path.GetInvalidPathChars()) >= 0) { error = $"--data-dir needs a folder path, not '{value}'"; return false; }
                     options = options with { DataDir = value };
+                    break;
+                case "--content":
+                    if (value.Trim().Length == 0 || value.IndexOfAny(Path.GetInvalidPathChars()) >= 0) { error = $"--content needs a folder path, not '{value}'"; return false; }
+                    options = options with { Content = value };
                     break;
                 case "--window":
                     if (!TryWindow(value, out int w, out int h)) { error = $"--window needs a size such as 1280x720 (from 320x180 to 16384x16384), not '{value}'"; return false; }

@@ -13,10 +13,15 @@ public sealed record LaunchEnvironment(Func<string, string?> Variable, bool IsLi
 }
 
 /// <summary>
-/// Starts the game: reads the command line, finds the content and the data folder, sets up the log,
-/// opens the window and runs the first scene. Exit codes: 0 done, 1 no display or a fatal problem, 2 bad
-/// arguments.
+/// Starts the game: reads the command line, takes the data folder, finds the content, opens the window and
+/// runs the first scene. Exit codes: 0 done, 1 no display, a data folder that cannot be used or another fatal
+/// problem, 2 bad arguments (the options, the content folder or the first scene).
 /// </summary>
+/// <remarks>
+/// Until the window is open the log is held in memory. Only a run that truly starts moves the earlier logs
+/// a generation up and writes a fresh log.txt; a start that fails adds its reason to the log that is there,
+/// so failed starts never push the last real run's log away.
+/// </remarks>
 public static class Launcher
 {
     public const string DataFolderName = "Tamtiles";
@@ -35,55 +40,162 @@ public static class Launcher
             env.Out.Write(CommandLine.Usage);
             return 0;
         }
-        if (!DesktopHost.HasDisplay(env.Variable, env.IsLinux))
+
+        // One game per data folder: the lock is held until the game ends.
+        if (!DataFolder.TryOpen(options.DataDir ?? DefaultDataDir(), out var folder, out error))
         {
-            env.Error.WriteLine(DesktopHost.NoDisplayMessage);
+            env.Error.WriteLine($"Tamtiles: {error}.");
             return 1;
+        }
+        using (folder)
+        {
+            string logPath = Path.Combine(folder!.Path, LogFileName);
+            if (Directory.Exists(logPath))
+            {
+                env.Error.WriteLine($"Tamtiles: cannot write the log: {logPath} is a folder, not a file (move it away).");
+                return 1;
+            }
+            var start = new StartLog(logPath, env);
+            return Run(options, folder, start);
+        }
+    }
+
+    private static int Run(LaunchOptions options, DataFolder folder, StartLog start)
+    {
+        string? contentRoot;
+        if (options.Content is not null)
+        {
+            if (!TryContentFolder(options.Content, out contentRoot, out var reason)) return start.Fail(reason, 2);
+        }
+        else
+        {
+            contentRoot = ContentStore.FindShippedRoot();
+            if (contentRoot is null)
+                return start.Fail($"cannot find the game's content (a content folder with build.json) beside {AppContext.BaseDirectory}", 1);
         }
 
-        string? contentRoot = ContentStore.FindShippedRoot();
-        if (contentRoot is null)
-        {
-            env.Error.WriteLine($"Tamtiles: cannot find the game's content (a content folder with build.json) beside {AppContext.BaseDirectory}.");
-            return 1;
-        }
-
-        string dataDir;
-        try
-        {
-            dataDir = Path.GetFullPath(options.DataDir ?? DefaultDataDir());
-            Directory.CreateDirectory(dataDir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            env.Error.WriteLine($"Tamtiles: cannot use the data folder: {e.Message}");
-            return 1;
-        }
+        if (!DesktopHost.HasDisplay(start.Env.Variable, start.Env.IsLinux)) return start.Fail(DesktopHost.NoDisplayMessage, 1, prefix: false);
 
         RegisterGameTypes();
         var world = new World { Content = new ContentStore(contentRoot) };
-        using var file = new FileLogSink(Path.Combine(dataDir, LogFileName));
-        world.Log.AddSink(file);
+        world.Log.AddSink(start.Memory);
         world.Log.AddSink(new ConsoleLogSink());
 
         int scenes = world.Scenes.BuildList.Count;
-        if (options.Scene >= scenes)
+        if (options.ScenePath is { } scenePath)
         {
-            env.Error.WriteLine(scenes == 0
-                ? $"Tamtiles: there is no scene {options.Scene}; the build list ({contentRoot}/build.json) is empty."
-                : $"Tamtiles: there is no scene {options.Scene}; the build list has {scenes} (0 to {scenes - 1}).");
-            return 2;
+            if (!world.Content.Exists(scenePath)) return start.Fail($"there is no scene file {scenePath} in the content folder {contentRoot}", 2);
+        }
+        else if (options.Scene >= scenes)
+        {
+            return start.Fail(scenes == 0
+                ? $"there is no scene {options.Scene}; the build list ({contentRoot}/build.json) is empty"
+                : $"there is no scene {options.Scene}; the build list has {scenes} (0 to {scenes - 1})", 2);
         }
 
         using var host = new DesktopHost(world, new DesktopHostOptions { Width = options.WindowWidth, Height = options.WindowHeight });
-        if (!host.Open())
+        if (!host.Open()) return start.Fail(DesktopHost.NoDisplayMessage, 1, prefix: false);
+
+        if (!start.Begin(world.Log, out var file, out var logError))
         {
-            env.Error.WriteLine(DesktopHost.NoDisplayMessage);
+            start.Env.Error.WriteLine($"Tamtiles: {logError}.");
             return 1;
         }
-        world.Log.Info($"Tamtiles: content {contentRoot}, data {dataDir}.");
-        world.Scenes.LoadNow(options.Scene);
-        return host.Run(options.Frames, options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot));
+        using (file)
+        {
+            try
+            {
+                world.Log.Info($"Tamtiles: content {contentRoot}, data {folder.Path}.");
+                world.Scenes.CheckBuildList();
+                if (options.ScenePath is { } path) world.Scenes.LoadNow(path);
+                else world.Scenes.LoadNow(options.Scene);
+                return host.Run(options.Frames, options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot));
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // A fault the game's own guards did not catch: its stack goes to the log, one line to the terminal.
+                file!.Write(new LogEntry(LogLevel.Error, $"The game stopped on an unexpected fault: {e}", null));
+                start.Env.Error.WriteLine($"Tamtiles: the game stopped on an unexpected fault: {e.GetType().Name}: {e.Message} (the log {file.Path} has the details).");
+                return 1;
+            }
+            finally
+            {
+                world.FlushExceptionCounts();
+            }
+        }
+    }
+
+    /// <summary>Checks a content folder given on the command line: it must hold a build list.</summary>
+    public static bool TryContentFolder(string dir, out string? root, out string reason)
+    {
+        root = null;
+        string full;
+        try { full = Path.GetFullPath(dir); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            reason = $"--content '{dir}' is not a usable folder path";
+            return false;
+        }
+        if (!Directory.Exists(full))
+        {
+            reason = File.Exists(full) ? $"--content {full} is a file, not a content folder" : $"--content {full}: there is no such folder";
+            return false;
+        }
+        if (!File.Exists(Path.Combine(full, SceneManager.BuildListPath)))
+        {
+            reason = $"--content {full} holds no game content (there is no {SceneManager.BuildListPath} in it)";
+            return false;
+        }
+        root = full;
+        reason = "";
+        return true;
+    }
+
+    /// <summary>The log of a start until the run truly begins; then the log file.</summary>
+    private sealed class StartLog(string path, LaunchEnvironment env)
+    {
+        public LaunchEnvironment Env { get; } = env;
+
+        public LogRecorder Memory { get; } = new();
+
+        /// <summary>Says why the start failed, on the terminal and at the end of the log that is there.</summary>
+        public int Fail(string reason, int code, bool prefix = true)
+        {
+            Env.Error.WriteLine(prefix ? $"Tamtiles: {reason}." : reason);
+            try
+            {
+                using var file = new FileLogSink(path, append: true);
+                file.WriteRaw($"---- {DateTime.Now:yyyy-MM-dd HH:mm:ss} a start failed (exit code {code}); the log above is the last run's ----");
+                foreach (var entry in Memory.Entries) file.Write(entry);
+                file.Write(new LogEntry(LogLevel.Error, $"Start failed: {reason}", null));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Env.Error.WriteLine($"Tamtiles: could not add this to the log {path}: {DataFolder.Reason(e)}.");
+            }
+            return code;
+        }
+
+        /// <summary>The run has started: the earlier logs move up a generation and a fresh log takes the start's lines.</summary>
+        public bool Begin(Log log, out FileLogSink? file, out string error)
+        {
+            file = null;
+            try
+            {
+                FileLogSink.Rotate(path);
+                file = new FileLogSink(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                error = $"cannot write the log {path}: {DataFolder.Reason(e)}";
+                return false;
+            }
+            foreach (var entry in Memory.Entries) file.Write(entry);
+            log.RemoveSink(Memory);
+            log.AddSink(file);
+            error = "";
+            return true;
+        }
     }
 
     /// <summary>The platform's per-user data folder for the game (created on first use).</summary>

@@ -39,7 +39,7 @@ public sealed class DesktopHost : IDisposable
     /// <summary>What a launcher prints when there is no display to open a window on.</summary>
     public const string NoDisplayMessage = "no display: set DISPLAY or run under xvfb-run";
 
-    /// <summary>Raylib's own messages below this level are not shown.</summary>
+    /// <summary>Raylib's own messages below this level are not logged.</summary>
     internal const TraceLogLevel RaylibLogLevel = TraceLogLevel.Warning;
 
     private readonly DesktopHostOptions _options;
@@ -98,12 +98,17 @@ public sealed class DesktopHost : IDisposable
         if (IsOpen) return true;
         if (!CanOpenWindow()) return false;
         Raylib.SetTraceLogLevel(RaylibLogLevel);
+        RaylibLog.Attach(World.Log);
         var flags = ConfigFlags.ResizableWindow;
         if (_options.VSync) flags |= ConfigFlags.VSyncHint;
         if (_options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Max(64, _options.Width), Math.Max(64, _options.Height), _options.Title);
-        if (!Raylib.IsWindowReady()) return false;
+        if (!Raylib.IsWindowReady())
+        {
+            RaylibLog.Detach(World.Log);
+            return false;
+        }
         IsOpen = true;
 
         FitToMonitor();
@@ -176,6 +181,7 @@ public sealed class DesktopHost : IDisposable
     public void Frame(float deltaTime)
     {
         if (!IsOpen) throw new InvalidOperationException("Open the window first.");
+        RaylibLog.Drain();
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
         UpdateScreen();
         World.Step(deltaTime);
@@ -229,6 +235,7 @@ public sealed class DesktopHost : IDisposable
         Overlay = null;
         Fonts = null;
         Raylib.CloseWindow();
+        RaylibLog.Detach(World.Log);
         IsOpen = false;
     }
 }

@@ -52,9 +52,6 @@ internal sealed class MeshCache : IDisposable
     private readonly Dictionary<ShapeKey, ShapeEntry> _shapes = new();
     private readonly Dictionary<Mesh, CustomEntry> _custom = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<MeshRenderer, Binding> _bindings = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Mesh> _staleCustom = new();
-    private readonly List<MeshRenderer> _staleBindings = new();
-    private readonly List<ShapeKey> _staleShapes = new();
 
     /// <summary>Built-in shapes on the graphics card.</summary>
     public int ShapeCount => _shapes.Count;
@@ -156,26 +153,21 @@ internal sealed class MeshCache : IDisposable
     /// <summary>Frees the meshes, and forgets the renderers, that nothing drew for <see cref="CustomLifetimeFrames"/> frames.</summary>
     public void Sweep(long frame)
     {
+        // Removing while enumerating is allowed for a dictionary and keeps the sweep free of garbage.
         foreach (var (mesh, entry) in _custom)
-            if (frame - entry.LastUsed > CustomLifetimeFrames) _staleCustom.Add(mesh);
-        foreach (var mesh in _staleCustom)
         {
-            if (_custom[mesh].Uploaded) Raylib_cs.Raylib.UnloadMesh(_custom[mesh].Gpu);
+            if (frame - entry.LastUsed <= CustomLifetimeFrames) continue;
+            if (entry.Uploaded) Raylib_cs.Raylib.UnloadMesh(entry.Gpu);
             _custom.Remove(mesh);
         }
         foreach (var (renderer, binding) in _bindings)
-            if (frame - binding.LastUsed > CustomLifetimeFrames) _staleBindings.Add(renderer);
-        foreach (var renderer in _staleBindings) _bindings.Remove(renderer);
+            if (frame - binding.LastUsed > CustomLifetimeFrames) _bindings.Remove(renderer);
         foreach (var (key, shape) in _shapes)
-            if (frame - shape.LastUsed > CustomLifetimeFrames) _staleShapes.Add(key);
-        foreach (var key in _staleShapes)
         {
-            if (_shapes[key].Uploaded) Raylib_cs.Raylib.UnloadMesh(_shapes[key].Gpu);
+            if (frame - shape.LastUsed <= CustomLifetimeFrames) continue;
+            if (shape.Uploaded) Raylib_cs.Raylib.UnloadMesh(shape.Gpu);
             _shapes.Remove(key);
         }
-        _staleCustom.Clear();
-        _staleBindings.Clear();
-        _staleShapes.Clear();
     }
 
     /// <summary>Copies a mesh to the graphics card in OpenGL's triangle order, white where it has no colours.</summary>

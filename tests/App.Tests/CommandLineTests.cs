@@ -28,6 +28,9 @@ public class CommandLineTests
         { new[] { "--frames", "1" }, new LaunchOptions { Frames = 1 } },
         { new[] { "--data-dir", "my saves" }, new LaunchOptions { DataDir = "my saves" } },
         { new[] { "--window", "800x600" }, new LaunchOptions { WindowWidth = 800, WindowHeight = 600 } },
+        { new[] { "--scene", "scenes/walkers-1.json" }, new LaunchOptions { ScenePath = "scenes/walkers-1.json" } },
+        { new[] { "--scene=./scenes\\a.json" }, new LaunchOptions { ScenePath = "scenes/a.json" } },
+        { new[] { "--content", "../work copy/content" }, new LaunchOptions { Content = "../work copy/content" } },
         { new[] { "--help" }, new LaunchOptions { Help = true } },
         { new[] { "-h" }, new LaunchOptions { Help = true } },
         { new[] { "--scene", "1", "--data-dir=/d", "--window=1920X1080" }, new LaunchOptions { Scene = 1, DataDir = "/d", WindowWidth = 1920, WindowHeight = 1080 } },
@@ -46,6 +49,10 @@ public class CommandLineTests
     [InlineData(new[] { "--scene", "-1" }, "--scene needs a build index")]
     [InlineData(new[] { "--scene", "one" }, "--scene needs a build index")]
     [InlineData(new[] { "--scene", "1.5" }, "--scene needs a build index")]
+    [InlineData(new[] { "--scene", "scenes/a.txt" }, "--scene needs a build index")]
+    [InlineData(new[] { "--scene", "/abs/a.json" }, "--scene needs a build index")]
+    [InlineData(new[] { "--scene", "../a.json" }, "--scene needs a build index")]
+    [InlineData(new[] { "--content", " " }, "--content needs a folder path")]
     [InlineData(new[] { "--frames", "0" }, "--frames needs a whole number from 1")]
     [InlineData(new[] { "--frames", "99999999999" }, "--frames needs a whole number from 1")]
     [InlineData(new[] { "--screenshot", "shot.jpg" }, "--screenshot needs the path of a .png file")]

@@ -3,6 +3,7 @@ using Tamtiles.Engine.Desktop;
 
 namespace Tamtiles.App.Tests;
 
+[Collection(LauncherCollection.Name)]
 public class LauncherTests
 {
     private static (int Code, string Out, string Error) Launch(string[] args, Func<string, string?> variables, bool isLinux = true)
@@ -16,14 +17,20 @@ public class LauncherTests
     private static readonly Func<string, string?> NoDisplay = _ => null;
 
     [Fact]
-    public void Without_a_display_it_says_so_and_exits_1_before_touching_anything()
+    public void Without_a_display_it_says_so_and_exits_1()
     {
         string dataDir = Path.Combine(Path.GetTempPath(), $"tamtiles-nodisplay-{Guid.NewGuid():N}");
-        var (code, stdout, stderr) = Launch(new[] { "--data-dir", dataDir }, NoDisplay);
-        Assert.Equal(1, code);
-        Assert.Equal("no display: set DISPLAY or run under xvfb-run" + Environment.NewLine, stderr);
-        Assert.Equal("", stdout);
-        Assert.False(Directory.Exists(dataDir));
+        try
+        {
+            var (code, stdout, stderr) = Launch(new[] { "--data-dir", dataDir }, NoDisplay);
+            Assert.Equal(1, code);
+            Assert.Equal("no display: set DISPLAY or run under xvfb-run" + Environment.NewLine, stderr);
+            Assert.Equal("", stdout);
+        }
+        finally
+        {
+            if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true);
+        }
     }
 
     [Theory]
@@ -48,7 +55,7 @@ public class LauncherTests
         var (code, stdout, stderr) = Launch(new[] { "--help" }, NoDisplay);
         Assert.Equal(0, code);
         Assert.Equal("", stderr);
-        foreach (var option in new[] { "--scene", "--screenshot", "--frames", "--data-dir", "--help" })
+        foreach (var option in new[] { "--scene", "--screenshot", "--frames", "--data-dir", "--content", "--window", "--help" })
             Assert.Contains(option, stdout);
     }
 

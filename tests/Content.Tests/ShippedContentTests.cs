@@ -36,7 +36,8 @@ public class ShippedContentTests
         Assert.Equal("scenes/title.json", list[0]);
         foreach (var scene in list) Assert.True(host.World.Content.Exists(scene), $"{scene} is in the build list but missing");
         foreach (var scene in host.World.Content.List("scenes"))
-            Assert.True(list.Contains(scene) || scene.Contains("/test"), $"{scene} is not in the build list");
+            // Demonstrations of one behaviour stay out of the playing order; they open by their path.
+            Assert.True(list.Contains(scene) || scene.Contains("/test") || scene.StartsWith("scenes/demo-"), $"{scene} is not in the build list");
         Assert.Empty(host.Recorder.Errors);
     }
 

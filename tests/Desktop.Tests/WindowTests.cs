@@ -62,6 +62,8 @@ public class WindowTests(WindowFixture window)
     public void Text_is_drawn_inside_its_rectangle()
     {
         window.Load(0);
+        // The prompt below pulses from frame to frame: only the title may differ between the two pictures.
+        Find("Prompt").SetActive(false);
         var title = Find("Title");
         var rect = title.GetComponent<ScreenRect>()!.PixelRect;
         var with = window.Host.CaptureFrame();
@@ -228,5 +230,42 @@ public class WindowTests(WindowFixture window)
         {
             File.Delete(path);
         }
+    }
+
+    [WindowFact]
+    public void The_window_library_s_own_messages_reach_the_log_at_their_level()
+    {
+        _ = window.Host;
+        window.Log.Clear();
+        string missing = Path.Combine(Path.GetTempPath(), $"tamtiles-missing-{Guid.NewGuid():N}.png");
+        var image = Raylib_cs.Raylib.LoadImage(missing);
+        Raylib_cs.Raylib.UnloadImage(image);
+        Raylib_cs.Raylib.TraceLog(Raylib_cs.TraceLogLevel.Error, "FONT: a test error line");
+        Raylib_cs.Raylib.TraceLog(Raylib_cs.TraceLogLevel.Info, "below the level kept");
+        window.Host.Frame();
+
+        var entries = window.Log.Entries;
+        Assert.Contains(entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("raylib: ", StringComparison.Ordinal) && e.Message.Contains(missing, StringComparison.Ordinal));
+        Assert.Contains(entries, e => e.Level == LogLevel.Error && e.Message == "raylib: FONT: a test error line");
+        Assert.DoesNotContain(entries, e => e.Message.Contains("below the level kept", StringComparison.Ordinal));
+    }
+
+    [WindowFact]
+    public void A_scene_that_cannot_be_read_is_drawn_as_a_card_with_its_button()
+    {
+        window.World.Content.With("scenes/cut-off-for-test.json", "{ \"objects\": [ { \"name\": ");
+        window.Log.Clear();
+        window.World.Scenes.LoadNow("scenes/cut-off-for-test.json");
+        for (int i = 0; i < 3; i++) window.Host.Frame();
+        var shot = window.Host.CaptureFrame();
+
+        var card = window.World.Find<SceneErrorCard>()!;
+        var button = card.m_Button!.PixelRect;
+        var (r, g, b) = shot[(int)(button.X + button.Z / 2), (int)(button.Y + 4)];
+        Assert.True(b > r + 40 && b > 120, $"the button is blue, not ({r}, {g}, {b})");
+        var panel = card.Object.Transform.Find("Panel")!.Object.GetComponent<ScreenRect>()!.PixelRect;
+        var p = shot[(int)(panel.X + 12), (int)(panel.Y + panel.W / 2)];
+        Assert.True(Math.Abs(p.R - 43) < 12 && Math.Abs(p.G - 51) < 12 && Math.Abs(p.B - 66) < 12, $"the panel is slate, not {p}");
+        Assert.Contains(window.Log.Errors, e => e.Message.StartsWith("scenes/cut-off-for-test.json: malformed JSON at line 1", StringComparison.Ordinal));
     }
 }

@@ -74,9 +74,9 @@ public static class GameHost
         { "objects": [
           { "id": "board", "name": "Board", "components": [ { "type": "TamMap",
               "m_TileMoveCurve": {{QuarterSecondSlide}},
-              "m_MovesCount": "assets/moves.json", "m_TextMoves": "label", "m_RewindButton": "rewind", "m_MapButton": "map"
+              "m_MovesCount": "assets/moves.json", "m_RewindButton": "rewind", "m_MapButton": "map"
               {{boardFields}} } ] },
-          { "id": "label", "name": "Moves", "components": [ { "type": "ScreenRect" }, { "type": "ScreenText" } ] },
+          { "id": "label", "name": "Moves", "components": [ { "type": "ScreenRect" }, { "type": "ScreenText" }, { "type": "RyVariableText", "m_Variable": "assets/moves.json" } ] },
           { "id": "rewind", "name": "Restart", "components": [ { "type": "ScreenRect" } ] },
           { "id": "map", "name": "Map", "components": [ { "type": "ScreenRect" } ] },
           {{TileObjects(rows)}}

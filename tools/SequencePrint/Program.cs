@@ -9,7 +9,7 @@ public static class Program
 {
     private const string Usage = """
         usage: dotnet run --project tools/SequencePrint -- SCENE [--content DIR]
-          SCENE   a scene's content path (scenes/beach01.json) or a scene file
+          SCENE   a scene's content path (scenes/puzzle-1.json) or a scene file
           --content DIR   the content folder (default: the shipped content)
         Prints each sequence: its entries, the chain of nodes from each entry, constants and value links.
         Content errors go to the error output; the exit code is 1 when there were any.

@@ -42,11 +42,16 @@ internal sealed class ContentLoad
     internal void CountError() => Errors++;
 
     /// <summary>Reads and parses a content file, kept open until <see cref="DisposeDocuments"/>; problems are logged at <paramref name="where"/>.</summary>
-    internal bool TryParse(string path, ContentPlace where, out JsonElement root)
+    internal bool TryParse(string path, ContentPlace where, out JsonElement root) => TryParse(path, where, out root, out _);
+
+    /// <summary>As <see cref="TryParse(string, ContentPlace, out JsonElement)"/>; <paramref name="failure"/> says in a player's words why the file cannot be read, with its line.</summary>
+    internal bool TryParse(string path, ContentPlace where, out JsonElement root, out string failure)
     {
         root = default;
+        failure = "";
         if (!World.Content.TryReadText(path, out var text, out var error))
         {
+            failure = $"the file cannot be read: {error}";
             Error(where, $"cannot read the file: {error}");
             return false;
         }
@@ -59,9 +64,31 @@ internal sealed class ContentLoad
         }
         catch (JsonException e)
         {
-            Error(where, $"malformed JSON at line {(e.LineNumber ?? 0) + 1}: {FirstLine(e.Message)}");
+            long line = (e.LineNumber ?? 0) + 1;
+            failure = $"line {line}: {Unreadable(text, e)}";
+            Error(where, $"malformed JSON at line {line}: {WithoutPosition(e.Message)}");
             return false;
         }
+    }
+
+    // What is wrong with a file that does not parse, as an author would put it.
+    private static string Unreadable(string text, JsonException e)
+    {
+        if (text.Trim().Length == 0) return "the file is empty";
+        if (text.Contains('\0') || text.Contains('\uFFFD')) return "the file is not text (a binary file?)";
+        string m = e.Message;
+        if (m.Contains("Expected depth to be zero", StringComparison.Ordinal) || m.Contains("end of the JSON payload", StringComparison.Ordinal)
+            || m.Contains("end of data", StringComparison.Ordinal) || m.Contains("incomplete", StringComparison.OrdinalIgnoreCase))
+            return "the file ends too soon (cut off?)";
+        return WithoutPosition(m).TrimEnd('.', ' ');
+    }
+
+    // The parser's message without its own "LineNumber: .. | BytePositionInLine: .." tail (the line is given already).
+    private static string WithoutPosition(string message)
+    {
+        string m = FirstLine(message);
+        int cut = m.IndexOf(" LineNumber:", StringComparison.Ordinal);
+        return cut > 0 ? m[..cut] : m;
     }
 
     internal void DisposeDocuments()

@@ -19,15 +19,23 @@ internal static class ContentLoader
         MaxDepth = 128,
     };
 
-    /// <summary>Loads a scene file's objects into the world (the caller has cleared the old scene and opened a batch).</summary>
-    internal static int LoadScene(World world, string path, out string? sceneName)
+    /// <summary>
+    /// Loads a scene file's objects into the world (the caller has cleared the old scene and opened a batch).
+    /// <paramref name="unreadable"/> says why nothing could be loaded when the file itself cannot be read or is no scene.
+    /// </summary>
+    internal static int LoadScene(World world, string path, out string? sceneName, out string? unreadable)
     {
         var load = new ContentLoad(world);
         sceneName = null;
+        unreadable = null;
         try
         {
             var where = new ContentPlace(path, null, null, null);
-            if (!load.TryParse(path, where, out var root)) return load.Errors;
+            if (!load.TryParse(path, where, out var root, out var failure))
+            {
+                unreadable = failure;
+                return load.Errors;
+            }
             JsonElement objects;
             if (root.ValueKind == JsonValueKind.Array) objects = root;
             else if (root.ValueKind == JsonValueKind.Object)
@@ -43,12 +51,14 @@ internal static class ContentLoader
                 }
                 if (!root.TryGetProperty("objects", out objects) || objects.ValueKind != JsonValueKind.Array)
                 {
+                    unreadable = "line 1: a scene needs an 'objects' array";
                     load.Error(where, "a scene needs an 'objects' array");
                     return load.Errors;
                 }
             }
             else
             {
+                unreadable = "line 1: a scene is a JSON object with an 'objects' array";
                 load.Error(where, "a scene is a JSON object with an 'objects' array");
                 return load.Errors;
             }
@@ -70,7 +80,7 @@ internal static class ContentLoader
         world.BeginBatch();
         try
         {
-            var root = load.Objects.BuildObject(template.Root, parent, new ContentScope(), template.Path, parent is null ? "" : parent.HierarchyPath + "/");
+            var root = load.Objects.Expand(template, parent, new ContentScope(), parent is null ? "" : parent.HierarchyPath + "/");
             if (root is not null)
             {
                 if (position is Vector3 p) root.Transform.LocalPosition = p;

@@ -28,68 +28,82 @@ internal static class ContentValues
         if (type == typeof(int))
         {
             if (json.ValueKind == JsonValueKind.Number && json.TryGetInt32(out int i)) { value = i; return true; }
-            error = "expected a whole number (32-bit)";
+            error = $"expected a whole number (32-bit, from {int.MinValue} to {int.MaxValue}), not {Shown(json)}";
             return false;
         }
         if (type == typeof(long))
         {
             if (json.ValueKind == JsonValueKind.Number && json.TryGetInt64(out long l)) { value = l; return true; }
-            error = "expected a whole number (64-bit)";
+            error = $"expected a whole number (64-bit), not {Shown(json)}";
             return false;
         }
         if (type == typeof(uint))
         {
             if (json.ValueKind == JsonValueKind.Number && json.TryGetUInt32(out uint u)) { value = u; return true; }
-            error = "expected a whole number not below 0";
+            error = $"expected a whole number from 0 to {uint.MaxValue}, not {Shown(json)}";
             return false;
         }
         if (type == typeof(float) || type == typeof(double))
         {
-            if (TryNumber(json, out double d)) { value = type == typeof(float) ? (object)(float)d : d; return true; }
-            error = "expected a number";
+            bool single = type == typeof(float);
+            if (TryNumber(json, single, out double d, out error)) { value = single ? (object)(float)d : d; return true; }
             return false;
         }
         if (type.IsEnum) return TryEnum(json, type, out value, out error);
         if (type == typeof(Vector2))
         {
-            if (TryFloats(json, 2, out var f)) { value = new Vector2(f[0], f[1]); return true; }
-            error = "expected [x, y]";
+            if (TryFloats(json, 2, out var f, out error)) { value = new Vector2(f[0], f[1]); return true; }
+            if (error.Length == 0) error = "expected [x, y]";
             return false;
         }
         if (type == typeof(Vector3))
         {
-            if (TryVector3(json, out var v)) { value = v; return true; }
-            error = "expected [x, y, z]";
+            if (TryVector3(json, out var v, out error)) { value = v; return true; }
+            if (error.Length == 0) error = "expected [x, y, z]";
             return false;
         }
         if (type == typeof(Vector4))
         {
-            if (TryFloats(json, 4, out var f)) { value = new Vector4(f[0], f[1], f[2], f[3]); return true; }
-            error = "expected [x, y, z, w]";
+            if (TryFloats(json, 4, out var f, out error)) { value = new Vector4(f[0], f[1], f[2], f[3]); return true; }
+            if (error.Length == 0) error = "expected [x, y, z, w]";
             return false;
         }
         if (type == typeof(Quaternion))
         {
-            if (TryVector3(json, out var e)) { value = Rotations.FromEuler(e); return true; }
-            if (TryFloats(json, 4, out var f)) { value = Quaternion.Normalize(new Quaternion(f[0], f[1], f[2], f[3])); return true; }
-            error = "expected Euler angles [x, y, z] in degrees";
+            if (TryVector3(json, out var e, out error)) { value = Rotations.FromEuler(e); return true; }
+            if (error.Length == 0 && TryFloats(json, 4, out var f, out error)) { value = Quaternion.Normalize(new Quaternion(f[0], f[1], f[2], f[3])); return true; }
+            if (error.Length == 0) error = "expected Euler angles [x, y, z] in degrees";
             return false;
         }
         if (type == typeof(Color))
         {
             if (json.ValueKind == JsonValueKind.String && Color.TryParseHex(json.GetString()!, out var c)) { value = c; return true; }
-            if (TryFloats(json, 3, out var f3)) { value = new Color(f3[0], f3[1], f3[2]); return true; }
-            if (TryFloats(json, 4, out var f4)) { value = new Color(f4[0], f4[1], f4[2], f4[3]); return true; }
-            error = "expected a colour \"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b(, a)] from 0 to 1";
+            if (TryFloats(json, 3, out var f3, out error)) { value = new Color(f3[0], f3[1], f3[2]); return true; }
+            if (error.Length == 0 && TryFloats(json, 4, out var f4, out error)) { value = new Color(f4[0], f4[1], f4[2], f4[3]); return true; }
+            if (error.Length == 0) error = "expected a colour \"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b(, a)] from 0 to 1";
             return false;
         }
         return false;
     }
 
-    private static bool TryNumber(JsonElement json, out double d)
+    /// <summary>
+    /// A number for a float (<paramref name="single"/>) or double field. Infinity is taken only when written out
+    /// ("inf", "-inf"); a literal beyond the type's range and anything that is not a number ("NaN") are refused
+    /// with <paramref name="error"/> naming the value, so the field keeps its default.
+    /// </summary>
+    internal static bool TryNumber(JsonElement json, bool single, out double d, out string error)
     {
         d = 0;
-        if (json.ValueKind == JsonValueKind.Number) return json.TryGetDouble(out d);
+        error = "";
+        if (json.ValueKind == JsonValueKind.Number)
+        {
+            if (json.TryGetDouble(out d) && double.IsFinite(d) && (!single || float.IsFinite((float)d))) return true;
+            d = 0;
+            error = single
+                ? $"{json.GetRawText()} is out of range for a float (from -3.4e38 to 3.4e38; write \"inf\" for no limit)"
+                : $"{json.GetRawText()} is out of range for a number (from -1.7e308 to 1.7e308; write \"inf\" for no limit)";
+            return false;
+        }
         if (json.ValueKind == JsonValueKind.String)
         {
             switch (json.GetString())
@@ -98,7 +112,20 @@ internal static class ContentValues
                 case "-inf" or "-Infinity": d = double.NegativeInfinity; return true;
             }
         }
+        error = $"expected a number, not {Shown(json)}";
         return false;
+    }
+
+    /// <summary>A value as an error message quotes it: short JSON, cut when long.</summary>
+    internal static string Shown(JsonElement json)
+    {
+        string raw = json.GetRawText();
+        if (raw.Length > 40) raw = raw[..37] + "...";
+        return json.ValueKind switch
+        {
+            JsonValueKind.Number or JsonValueKind.String => raw,
+            _ => $"{Kind(json)} {raw}",
+        };
     }
 
     private static bool TryEnum(JsonElement json, Type type, out object? value, out string error)
@@ -140,23 +167,33 @@ internal static class ContentValues
         return true;
     }
 
-    internal static bool TryVector3(JsonElement json, out Vector3 v)
+    internal static bool TryVector3(JsonElement json, out Vector3 v) => TryVector3(json, out v, out _);
+
+    /// <summary>[x, y, z]; <paramref name="error"/> is set when the shape is right but a number is not.</summary>
+    internal static bool TryVector3(JsonElement json, out Vector3 v, out string error)
     {
         v = default;
-        if (!TryFloats(json, 3, out var f)) return false;
+        if (!TryFloats(json, 3, out var f, out error)) return false;
         v = new Vector3(f[0], f[1], f[2]);
         return true;
     }
 
-    private static bool TryFloats(JsonElement json, int count, out float[] values)
+    // Error stays empty when the shape is wrong (the caller says what it expected) and names the value when a number is bad.
+    private static bool TryFloats(JsonElement json, int count, out float[] values, out string error)
     {
         values = Array.Empty<float>();
+        error = "";
         if (json.ValueKind != JsonValueKind.Array || json.GetArrayLength() != count) return false;
         values = new float[count];
         int i = 0;
         foreach (var e in json.EnumerateArray())
         {
-            if (!TryNumber(e, out double d)) return false;
+            if (e.ValueKind != JsonValueKind.Number && e.ValueKind != JsonValueKind.String) return false;
+            if (!TryNumber(e, single: true, out double d, out var bad))
+            {
+                error = $"item {i} of {json.GetRawText()}: {bad}";
+                return false;
+            }
             values[i++] = (float)d;
         }
         return true;
@@ -205,7 +242,7 @@ internal static class ContentValues
                 var nums = new List<double>();
                 foreach (var n in k.EnumerateArray())
                 {
-                    if (!TryNumber(n, out double d)) { error = "curve keys hold numbers"; return false; }
+                    if (!TryNumber(n, single: true, out double d, out var bad)) { error = $"curve keys hold numbers: {bad}"; return false; }
                     nums.Add(d);
                 }
                 if (nums.Count is not (2 or 4 or 6))
@@ -229,7 +266,7 @@ internal static class ContentValues
                         key.Weighted = tw;
                         continue;
                     }
-                    if (!TryNumber(p.Value, out double d)) { error = $"curve key field '{p.Name}' must be a number"; return false; }
+                    if (!TryNumber(p.Value, single: true, out double d, out var bad)) { error = $"curve key field '{p.Name}' must be a number: {bad}"; return false; }
                     switch (p.Name)
                     {
                         case "time" or "t": key.Time = (float)d; break;

@@ -13,7 +13,10 @@ internal sealed class ObjectBuilder
     private const int MaxTemplateDepth = 16;
 
     private readonly ContentLoad _load;
-    private int _templateDepth;
+
+    // The templates being expanded, outermost first: a template met again here is a loop.
+    private readonly List<string> _expanding = new();
+    private readonly HashSet<string> _loopsReported = new(StringComparer.Ordinal);
 
     internal ObjectBuilder(ContentLoad load) => _load = load;
 
@@ -113,40 +116,70 @@ internal sealed class ObjectBuilder
     private SceneObject? BuildInstance(string templatePath, Transform? parent, ContentScope instanceScope, string pathPrefix, ContentPlace here)
     {
         var at = here with { Field = "template" };
-        if (_templateDepth >= MaxTemplateDepth)
-        {
-            _load.Error(at, $"templates nest deeper than {MaxTemplateDepth} levels (a loop?)");
-            return null;
-        }
         if (_load.World.Assets.Load(templatePath, typeof(ObjectTemplate), at.ToString()) is not ObjectTemplate template)
         {
             _load.CountError();
             return null;
         }
-        _templateDepth++;
-        try { return BuildObject(template.Root, parent, instanceScope, template.Path, pathPrefix); }
-        finally { _templateDepth--; }
+        int again = _expanding.IndexOf(template.Path);
+        if (again >= 0)
+        {
+            // One line per loop and load, however many instances run into it.
+            string chain = string.Join(" -> ", _expanding.Skip(again).Append(template.Path));
+            if (_loopsReported.Add(chain)) _load.Error(at, $"template loop: {chain} (the template instances itself; the looping instance is skipped)");
+            else _load.CountError();
+            return null;
+        }
+        if (_expanding.Count >= MaxTemplateDepth)
+        {
+            _load.Error(at, $"templates nest deeper than {MaxTemplateDepth} levels: {string.Join(" -> ", _expanding.Append(template.Path))}");
+            return null;
+        }
+        return Expand(template, parent, instanceScope, pathPrefix);
+    }
+
+    /// <summary>Builds a template's object, with the template counted as being expanded while its insides are built.</summary>
+    internal SceneObject? Expand(ObjectTemplate template, Transform? parent, ContentScope scope, string pathPrefix)
+    {
+        _expanding.Add(template.Path);
+        try { return BuildObject(template.Root, parent, scope, template.Path, pathPrefix); }
+        finally { _expanding.RemoveAt(_expanding.Count - 1); }
     }
 
     private void ReadPose(JsonElement node, SceneObject obj, ContentPlace here)
     {
+        // A pose takes finite numbers only: an infinite or NaN position would spread through every transform below it.
         if (node.TryGetProperty("position", out var pos))
         {
-            if (ContentValues.TryVector3(pos, out var v)) obj.Transform.LocalPosition = v;
-            else _load.Error(here with { Field = "position" }, "expected [x, y, z]");
+            if (TryFinite(pos, out var v, out var bad, single: false)) obj.Transform.LocalPosition = v;
+            else _load.Error(here with { Field = "position" }, bad.Length > 0 ? bad : "expected [x, y, z]");
         }
         if (node.TryGetProperty("rotation", out var rot))
         {
-            if (rot.ValueKind == JsonValueKind.Number) obj.Transform.LocalRotation = Rotations.FromEuler(0f, rot.GetSingle(), 0f);
-            else if (ContentValues.TryVector3(rot, out var e)) obj.Transform.LocalRotation = Rotations.FromEuler(e);
-            else _load.Error(here with { Field = "rotation" }, "expected Euler angles [x, y, z] in degrees, or one number for the turn about y");
+            if (TryFinite(rot, out var e, out var bad, single: true)) obj.Transform.LocalRotation = Rotations.FromEuler(e);
+            else _load.Error(here with { Field = "rotation" }, bad.Length > 0 ? bad : "expected Euler angles [x, y, z] in degrees, or one number for the turn about y");
         }
         if (node.TryGetProperty("scale", out var scale))
         {
-            if (scale.ValueKind == JsonValueKind.Number) obj.Transform.LocalScale = new Vector3(scale.GetSingle());
-            else if (ContentValues.TryVector3(scale, out var s)) obj.Transform.LocalScale = s;
-            else _load.Error(here with { Field = "scale" }, "expected [x, y, z] or one number");
+            if (TryFinite(scale, out var s, out var bad, single: true, uniform: true)) obj.Transform.LocalScale = s;
+            else _load.Error(here with { Field = "scale" }, bad.Length > 0 ? bad : "expected [x, y, z] or one number");
         }
+    }
+
+    // [x, y, z], or one number: the turn about y (rotation) or the same on every axis (scale).
+    private static bool TryFinite(JsonElement json, out Vector3 v, out string error, bool single, bool uniform = false)
+    {
+        v = default;
+        if (single && json.ValueKind == JsonValueKind.Number)
+        {
+            if (!ContentValues.TryNumber(json, single: true, out double d, out error)) return false;
+            v = uniform ? new Vector3((float)d) : new Vector3(0f, (float)d, 0f);
+            return true;
+        }
+        if (!ContentValues.TryVector3(json, out v, out error)) return false;
+        if (float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z)) return true;
+        error = $"{json.GetRawText()} is not a place, a turn or a size: its numbers must be finite";
+        return false;
     }
 
     private void BuildComponent(JsonElement node, SceneObject obj, ContentScope scope, string file, string objectPath)
@@ -271,7 +304,7 @@ internal sealed class ObjectBuilder
                 float yaw = 0f;
                 int at = token.IndexOf('@');
                 string key = at < 0 ? token : token[..at];
-                if (at >= 0 && !float.TryParse(token[(at + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out yaw))
+                if (at >= 0 && (!float.TryParse(token[(at + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out yaw) || !float.IsFinite(yaw)))
                 {
                     _load.Error(here, $"'{token}' in row {i + 1}: the turn after '@' must be a number of degrees");
                     continue;

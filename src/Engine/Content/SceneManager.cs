@@ -26,6 +26,9 @@ public sealed class SceneManager
 
     public string ActiveName { get; private set; } = "";
 
+    /// <summary>Why the loaded scene's file could not be read (its line and the fault), or null when it loaded.</summary>
+    public string? LoadFailure { get; private set; }
+
     /// <summary>Loads so far, the first included.</summary>
     public int LoadCount { get; private set; }
 
@@ -42,6 +45,23 @@ public sealed class SceneManager
         for (int i = 0; i < list.Count; i++)
             if (list[i] == p) return i;
         return -1;
+    }
+
+    /// <summary>
+    /// Reports every build-list entry whose scene file is missing, so a broken list shows when the game starts
+    /// rather than when a player reaches that scene. Returns the number of missing scenes.
+    /// </summary>
+    public int CheckBuildList()
+    {
+        int missing = 0;
+        var list = BuildList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (_world.Content.Exists(list[i])) continue;
+            missing++;
+            _world.Log.Error($"{BuildListPath}: scene {i} ({list[i]}) does not exist in the content folder.");
+        }
+        return missing;
     }
 
     /// <summary>Asks for a scene by build index; it loads at the end of the current frame.</summary>
@@ -92,8 +112,11 @@ public sealed class SceneManager
         int errors;
         try
         {
-            errors = ContentLoader.LoadScene(_world, path, out var name);
+            errors = ContentLoader.LoadScene(_world, path, out var name, out var unreadable);
             if (!string.IsNullOrEmpty(name)) ActiveName = name;
+            LoadFailure = unreadable;
+            // Nothing of the scene could load: say so in the window, with the way back, instead of an empty sky.
+            if (unreadable is not null) SceneErrorCard.Show(_world, path, unreadable);
         }
         finally
         {

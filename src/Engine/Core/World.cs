@@ -391,8 +391,56 @@ public sealed partial class World
         catch (Exception e) { ReportException(e, c, what); }
     }
 
-    internal void ReportException(Exception e, Component c, string what) =>
-        Log.Error($"Exception in {c.GetType().Name}.{what}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}", c);
+    /// <summary>Real seconds between the lines that count an exception thrown again.</summary>
+    public const float ExceptionCountInterval = 5f;
+
+    private readonly Dictionary<(Type Component, string What, Type Exception, string? Site), RepeatedException> _repeats = new();
+    private double _repeatsFlushedAt;
+
+    private sealed class RepeatedException(Component context, string message)
+    {
+        public Component Context = context;
+        public readonly string Message = message;
+        public int Count;
+    }
+
+    /// <summary>
+    /// Logs an exception from a component's call. The first of a kind (component type, call, exception type and
+    /// where it was thrown) is logged with its stack; the same exception again is only counted, and the count is
+    /// logged every few seconds and when the scene unloads, so a fault in a per-frame call does not flood the log.
+    /// </summary>
+    internal void ReportException(Exception e, Component c, string what)
+    {
+        var key = (c.GetType(), what, e.GetType(), e.TargetSite?.Name);
+        if (_repeats.TryGetValue(key, out var seen))
+        {
+            seen.Count++;
+            seen.Context = c;
+            return;
+        }
+        string message = $"Exception in {c.GetType().Name}.{what}: {e.GetType().Name}: {e.Message}";
+        _repeats[key] = new RepeatedException(c, message);
+        Log.Error($"{message}\n{e.StackTrace}", c);
+    }
+
+    /// <summary>Logs how often each exception came again since the last count, and starts counting afresh.</summary>
+    public void FlushExceptionCounts()
+    {
+        _repeatsFlushedAt = Time.UnscaledTime;
+        if (_repeats.Count == 0) return;
+        foreach (var r in _repeats.Values)
+        {
+            if (r.Count == 0) continue;
+            string times = r.Count == 1 ? "once more" : $"{r.Count} more times";
+            Log.Error($"{r.Message} (thrown {times} since it was last reported)", r.Context.IsDestroyed ? null : r.Context);
+            r.Count = 0;
+        }
+    }
+
+    private void FlushExceptionCountsWhenDue()
+    {
+        if (_repeats.Count > 0 && Time.UnscaledTime - _repeatsFlushedAt >= ExceptionCountInterval) FlushExceptionCounts();
+    }
 
     // ---- the frame ----
 
@@ -446,6 +494,7 @@ public sealed partial class World
             _hadComponentRemoval = false;
         }
         Routines.AfterStop();
+        FlushExceptionCountsWhenDue();
         ProcessSceneRequest();
         FrameEnded?.Invoke();
     }
@@ -453,6 +502,7 @@ public sealed partial class World
     /// <summary>Destroys every object of the current scene (not those kept across loads) at once.</summary>
     public void ClearScene()
     {
+        FlushExceptionCounts();
         // Disabled and destroyed calls may make new objects; clear until none but the kept ones remain.
         int destroyed = 0, limit = _roots.Count + MaxDebrisPerClear;
         for (int i = 0; i < _roots.Count;)
@@ -469,6 +519,9 @@ public sealed partial class World
             // Destruction can move or remove other top-level objects: look again from the start.
             i = 0;
         }
+        // The next scene reports its faults afresh, with their stacks (faults of the clear itself are counted above).
+        FlushExceptionCounts();
+        _repeats.Clear();
         // The destruction queue stays: what it holds of objects kept across loads still goes at the end of the
         // frame, and what was destroyed here is passed over then.
         _components.RemoveAll(static c => c.IsDestroyed);

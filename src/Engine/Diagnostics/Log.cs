@@ -100,27 +100,68 @@ public sealed class ConsoleLogSink : ILogSink
     }
 }
 
-/// <summary>Appends plain lines to a log file; the previous run's file is kept beside it.</summary>
+/// <summary>
+/// Writes plain lines to a log file. A run's log starts fresh after <see cref="Rotate"/> has moved the
+/// earlier generations up (log.txt becomes log.1.txt, log.1.txt log.2.txt, ...); a start that fails appends
+/// to the log that is there, so the last real run's log is never lost.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
+    /// <summary>Earlier runs' logs kept beside the current one.</summary>
+    public const int Generations = 3;
+
     private readonly StreamWriter _writer;
 
     public string Path { get; }
 
-    public FileLogSink(string path)
+    /// <param name="append">Add to the file instead of starting it afresh.</param>
+    public FileLogSink(string path, bool append = false)
     {
         Path = path;
         string? dir = System.IO.Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        if (File.Exists(path)) File.Copy(path, path + ".previous", overwrite: true);
-        _writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+        if (Directory.Exists(path)) throw new IOException($"{path} is a folder, not a file");
+        _writer = new StreamWriter(new FileStream(path, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
     }
 
-    public void Write(in LogEntry entry)
+    /// <summary>The name of an earlier generation: log.txt's first is log.1.txt.</summary>
+    public static string GenerationPath(string path, int generation)
+    {
+        string dir = System.IO.Path.GetDirectoryName(path) ?? "";
+        string name = System.IO.Path.GetFileNameWithoutExtension(path);
+        string ext = System.IO.Path.GetExtension(path);
+        return System.IO.Path.Combine(dir, $"{name}.{generation}{ext}");
+    }
+
+    /// <summary>Moves the log at <paramref name="path"/> and its earlier generations one up; the oldest goes.</summary>
+    public static void Rotate(string path, int generations = Generations)
+    {
+        if (Directory.Exists(path)) throw new IOException($"{path} is a folder, not a file");
+        if (!File.Exists(path)) return;
+        if (generations <= 0)
+        {
+            File.Delete(path);
+            return;
+        }
+        for (int g = generations - 1; g >= 1; g--)
+        {
+            string from = GenerationPath(path, g);
+            if (File.Exists(from)) File.Move(from, GenerationPath(path, g + 1), overwrite: true);
+        }
+        File.Move(path, GenerationPath(path, 1), overwrite: true);
+    }
+
+    /// <summary>One line as the file holds it.</summary>
+    public static string Format(in LogEntry entry, DateTime time)
     {
         string level = entry.Level switch { LogLevel.Warning => "WARN ", LogLevel.Error => "ERROR", _ => "INFO " };
-        _writer.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {level} {entry.PlainText}");
+        return $"{time:HH:mm:ss.fff} {level} {entry.PlainText}";
     }
+
+    public void Write(in LogEntry entry) => _writer.WriteLine(Format(entry, DateTime.Now));
+
+    /// <summary>Writes a line as it stands (a heading between runs).</summary>
+    public void WriteRaw(string line) => _writer.WriteLine(line);
 
     public void Dispose() => _writer.Dispose();
 }

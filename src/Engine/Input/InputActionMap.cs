@@ -224,6 +224,7 @@ internal static class InputContent
                         && p.Value[0].ValueKind == JsonValueKind.Number && p.Value[1].ValueKind == JsonValueKind.Number)
                         scale = new Vector2(p.Value[0].GetSingle(), p.Value[1].GetSingle());
                     else { error = "\"scale\" is a number or [x, y]"; return false; }
+                    if (scale is { } given && (!float.IsFinite(given.X) || !float.IsFinite(given.Y))) { error = $"\"scale\" {p.Value.GetRawText()} is out of range for a float"; return false; }
                     break;
                 case "up" or "down" or "left" or "right" or "negative" or "positive":
                     if (p.Value.ValueKind == JsonValueKind.String) parts[p.Name] = new[] { p.Value.GetString()! };

@@ -68,16 +68,26 @@ public sealed class Camera : Component
     public Color m_Background = new(0.55f, 0.75f, 0.9f);
     /// <summary>Layers this camera draws, as a bit mask.</summary>
     public int m_CullingMask = -1;
+    /// <summary>
+    /// The narrowest width-to-height ratio the field of view is set for. On a narrower screen (a portrait
+    /// window) the camera keeps the width it shows at this ratio and shows more above and below, so what is
+    /// framed side to side stays in view; 0 or less keeps the vertical field of view on every screen.
+    /// </summary>
+    public float m_FitAspect = 16f / 9f;
 
     /// <summary>Camera space to clip space for a screen of the given aspect (left-handed, depth 0 to 1).</summary>
     public Matrix4x4 Projection(float aspect)
     {
+        if (!(aspect > 0f)) aspect = 16f / 9f;
+        float widen = m_FitAspect > 0f && aspect < m_FitAspect ? m_FitAspect / aspect : 1f;
         if (m_Orthographic)
         {
-            float h = m_OrthographicSize;
+            float h = m_OrthographicSize * widen;
             return Matrix4x4.CreateOrthographicOffCenterLeftHanded(-h * aspect, h * aspect, -h, h, m_Near, m_Far);
         }
-        return Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(Math.Clamp(m_FieldOfView, 1f, 179f) * Rotations.Deg2Rad, aspect, m_Near, m_Far);
+        float half = Math.Clamp(m_FieldOfView, 1f, 179f) * 0.5f * Rotations.Deg2Rad;
+        if (widen > 1f) half = MathF.Min(MathF.Atan(MathF.Tan(half) * widen), 89.5f * Rotations.Deg2Rad);
+        return Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(half * 2f, aspect, m_Near, m_Far);
     }
 
     /// <summary>World space to camera space.</summary>

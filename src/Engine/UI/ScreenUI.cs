@@ -4,12 +4,17 @@ namespace Tamtiles.Engine;
 
 /// <summary>
 /// A rectangle of the screen overlay, laid out in canvas units: the canvas is 1080 units tall and as wide
-/// as the window's aspect makes it (1920 at 16:9), so the overlay scales with the window. Anchors are
-/// fractions of the parent rectangle (the whole canvas at the top), with (0, 0) the top-left corner.
+/// as the window's aspect makes it (1920 at 16:9), so the overlay scales with the window. On a window
+/// narrower than 10:9 the canvas is <see cref="MinCanvasWidth"/> wide instead and taller than 1080, so a
+/// layout made for a wide screen keeps its corners apart in a portrait window. Anchors are fractions of the
+/// parent rectangle (the whole canvas at the top), with (0, 0) the top-left corner.
 /// </summary>
 public sealed class ScreenRect : Component
 {
     public const float CanvasHeight = 1080f;
+
+    /// <summary>The canvas is never narrower than this, in canvas units.</summary>
+    public const float MinCanvasWidth = 1200f;
 
     public Vector2 m_AnchorMin = new(0.5f, 0.5f);
     public Vector2 m_AnchorMax = new(0.5f, 0.5f);
@@ -19,6 +24,8 @@ public sealed class ScreenRect : Component
     public Vector2 m_Position;
     /// <summary>Size in canvas units, added to the anchored span.</summary>
     public Vector2 m_Size = new(100f, 100f);
+    /// <summary>The largest width and height in canvas units, for a rectangle that spans its anchors; 0 is no limit.</summary>
+    public Vector2 m_MaxSize;
     /// <summary>
     /// Draw order of a top-level rectangle: a positive order draws it over the unsorted ones, higher orders over
     /// lower, equal orders in hierarchy order. Only top-level objects are sorted; children always draw in their parent's place.
@@ -26,10 +33,14 @@ public sealed class ScreenRect : Component
     public int m_SortOrder;
 
     /// <summary>Canvas units to pixels for the current window.</summary>
-    public static float Scale(World world) => world.Screen.Height / CanvasHeight;
+    public static float Scale(World world) =>
+        MathF.Min(world.Screen.Height / CanvasHeight, world.Screen.Width / MinCanvasWidth);
 
-    public static Vector2 CanvasSize(World world) =>
-        new(world.Screen.Height > 0 ? world.Screen.Width / Scale(world) : 1920f, CanvasHeight);
+    public static Vector2 CanvasSize(World world)
+    {
+        float scale = Scale(world);
+        return scale > 0f ? new Vector2(world.Screen.Width / scale, world.Screen.Height / scale) : new Vector2(1920f, CanvasHeight);
+    }
 
     /// <summary>The whole canvas as a rectangle in canvas units: 0, 0, width, height.</summary>
     public static Vector4 CanvasBounds(World world)
@@ -57,6 +68,8 @@ public sealed class ScreenRect : Component
         float ax0 = parent.X + parent.Z * m_AnchorMin.X, ay0 = parent.Y + parent.W * m_AnchorMin.Y;
         float ax1 = parent.X + parent.Z * m_AnchorMax.X, ay1 = parent.Y + parent.W * m_AnchorMax.Y;
         float w = ax1 - ax0 + m_Size.X, h = ay1 - ay0 + m_Size.Y;
+        if (m_MaxSize.X > 0f) w = MathF.Min(w, m_MaxSize.X);
+        if (m_MaxSize.Y > 0f) h = MathF.Min(h, m_MaxSize.Y);
         // The pivot sits at the anchored position, measured from the pivot's place within the anchor span.
         float px = ax0 + (ax1 - ax0) * m_Pivot.X + m_Position.X - m_Pivot.X * w;
         float py = ay0 + (ay1 - ay0) * m_Pivot.Y + m_Position.Y - m_Pivot.Y * h;

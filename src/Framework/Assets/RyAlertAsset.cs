@@ -5,13 +5,13 @@ namespace Tamtiles.Framework;
 /// <summary>Something that can be invoked with the component that invoked it.</summary>
 public interface IRyInvoke
 {
-    void Invoke(Component? InvokedBy);
+    void Invoke(Component? invokedBy);
 }
 
 /// <summary>Receives the alerts it registered with.</summary>
 public interface IRyAlertListener
 {
-    void OnAlert(RyAlertAsset Asset, Component? TriggeredBy);
+    void OnAlert(RyAlertAsset asset, Component? triggeredBy);
 
     /// <summary>Higher priorities are called first; asked once, when the listener registers.</summary>
     int GetAlertPriority();
@@ -44,7 +44,7 @@ public sealed class RyAlertAsset : Asset, IRyInvoke
     public IRyAlertListener GetListener(int index) => m_Listeners[index];
 
     /// <summary>Raises the alert: every registered listener receives it, in order.</summary>
-    public void Invoke(Component? InvokedBy)
+    public void Invoke(Component? invokedBy)
     {
         bool nested = m_Index >= 0;
         if (nested) (_outer ??= new List<int>()).Add(m_Index);
@@ -54,7 +54,7 @@ public sealed class RyAlertAsset : Asset, IRyInvoke
             while (m_Index < m_Listeners.Count)
             {
                 var listener = m_Listeners[m_Index];
-                try { listener.OnAlert(this, InvokedBy); }
+                try { listener.OnAlert(this, invokedBy); }
                 catch (Exception e) { World?.Log.Error($"Exception in an alert listener of {this}: {e.GetType().Name}: {e.Message}", listener as EngineObject ?? this); }
                 m_Index++;
             }
@@ -71,10 +71,10 @@ public sealed class RyAlertAsset : Asset, IRyInvoke
     }
 
     /// <summary>Adds a listener before the first one of lower priority (after those of equal priority).</summary>
-    public void Register(IRyAlertListener Listener)
+    public void Register(IRyAlertListener listener)
     {
-        if (Listener is null) return;
-        int priority = Listener.GetAlertPriority();
+        if (listener is null) return;
+        int priority = listener.GetAlertPriority();
         int at = m_Listeners.Count;
         for (int i = 0; i < _priorities.Count; i++)
         {
@@ -84,16 +84,16 @@ public sealed class RyAlertAsset : Asset, IRyInvoke
                 break;
             }
         }
-        m_Listeners.Insert(at, Listener);
+        m_Listeners.Insert(at, listener);
         _priorities.Insert(at, priority);
         // A listener inserted at or before the one being called moves it along; follow it so nobody is called twice.
         Shift(at, +1);
     }
 
     /// <summary>Removes the first registration of a listener; nothing when it is absent.</summary>
-    public void Deregister(IRyAlertListener Listener)
+    public void Deregister(IRyAlertListener listener)
     {
-        int at = m_Listeners.IndexOf(Listener);
+        int at = m_Listeners.IndexOf(listener);
         if (at < 0) return;
         m_Listeners.RemoveAt(at);
         _priorities.RemoveAt(at);
@@ -124,7 +124,7 @@ public sealed class RyAlertListener : Component, IRyAlertListener
     public RyAlertAsset?[] m_Alerts = Array.Empty<RyAlertAsset?>();
     public BoundEvent m_Event = new();
 
-    public void OnAlert(RyAlertAsset Asset, Component? TriggeredBy) => m_Event.Invoke(Log);
+    public void OnAlert(RyAlertAsset asset, Component? triggeredBy) => m_Event.Invoke(Log);
 
     public int GetAlertPriority() => m_Priority;
 
@@ -151,8 +151,8 @@ public sealed class RyInvokable
 {
     public EngineObject? m_Invokable;
 
-    public void Invoke(Component? InvokedBy)
+    public void Invoke(Component? invokedBy)
     {
-        if (m_Invokable is IRyInvoke target) target.Invoke(InvokedBy);
+        if (m_Invokable is IRyInvoke target) target.Invoke(invokedBy);
     }
 }

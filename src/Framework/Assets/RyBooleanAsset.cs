@@ -13,15 +13,15 @@ public sealed class RyBooleanAsset : RyValueAsset<bool>
 
     public override void Revert() => Set(m_Default, true, null);
 
-    public override void Revert(EngineObject? FromObject) => Set(m_Default, true, FromObject);
+    public override void Revert(EngineObject? fromObject) => Set(m_Default, true, fromObject);
 
-    public void Assign(bool Value) => Set(Value, true, null);
+    public void Assign(bool value) => Set(value, true, null);
 
-    public void Copy(RyBooleanAsset Other) { if (HasOperand(Other)) Set(Other.Get(), true, null); }
+    public void Copy(RyBooleanAsset other) { if (HasOperand(other)) Set(other.Get(), true, null); }
 
-    public void And(RyBooleanAsset Other) { if (HasOperand(Other)) Set(m_Value && Other.Get(), true, null); }
+    public void And(RyBooleanAsset other) { if (HasOperand(other)) Set(m_Value && other.Get(), true, null); }
 
-    public void Or(RyBooleanAsset Other) { if (HasOperand(Other)) Set(m_Value || Other.Get(), true, null); }
+    public void Or(RyBooleanAsset other) { if (HasOperand(other)) Set(m_Value || other.Get(), true, null); }
 
     public void Not() => Set(!m_Value, true, null);
 

@@ -16,21 +16,21 @@ public sealed class RyCollectionAsset : Asset
 
     public int Count => m_Values.Count;
 
-    public bool Contains(Component C) => C is not null && m_Values.Contains(C);
+    public bool Contains(Component c) => c is not null && m_Values.Contains(c);
 
     /// <summary>Walks the members without allocating: <c>foreach (var c in collection)</c>.</summary>
     public HashSet<Component>.Enumerator GetEnumerator() => m_Values.GetEnumerator();
 
     /// <summary>Inserts a component; nothing when it is already a member.</summary>
-    public void Add(Component C)
+    public void Add(Component c)
     {
-        if (C is not null) m_Values.Add(C);
+        if (c is not null) m_Values.Add(c);
     }
 
     /// <summary>Takes a component out; nothing when it is not a member.</summary>
-    public void Remove(Component C)
+    public void Remove(Component c)
     {
-        if (C is not null) m_Values.Remove(C);
+        if (c is not null) m_Values.Remove(c);
     }
 
     /// <summary>

@@ -16,7 +16,7 @@ public sealed class RyComponentAsset : RyValueAsset<Component?>
 
     public override void Revert() => Set(null, true, null);
 
-    public override void Revert(EngineObject? FromObject) => Set(null, true, FromObject);
+    public override void Revert(EngineObject? fromObject) => Set(null, true, fromObject);
 
     /// <summary>The component if it is a T, else none.</summary>
     public T? GetAs<T>() where T : class => m_Value as T;
@@ -30,15 +30,15 @@ public sealed class RyComponentAsset : RyValueAsset<Component?>
     }
 
     /// <summary>Enables or disables the live component; nothing when there is none.</summary>
-    public void SetEnabled(bool Enable)
+    public void SetEnabled(bool enable)
     {
-        if (m_Value.IsAlive()) m_Value.Enabled = Enable;
+        if (m_Value.IsAlive()) m_Value.Enabled = enable;
     }
 
     /// <summary>Activates or deactivates the live component's scene object; nothing when there is none.</summary>
-    public void SetActive(bool Active)
+    public void SetActive(bool active)
     {
-        if (m_Value.IsAlive()) m_Value.Object.SetActive(Active);
+        if (m_Value.IsAlive()) m_Value.Object.SetActive(active);
     }
 
     protected override void OnLoaded() => m_Value = null;

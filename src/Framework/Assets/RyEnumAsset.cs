@@ -17,7 +17,7 @@ public sealed class RyEnumAsset : RyValueAsset<int>
 
     public override void Revert() => Set(m_Default, true, null);
 
-    public override void Revert(EngineObject? FromObject) => Set(m_Default, true, FromObject);
+    public override void Revert(EngineObject? fromObject) => Set(m_Default, true, fromObject);
 
     protected override void OnLoaded() => m_Value = 0;
 

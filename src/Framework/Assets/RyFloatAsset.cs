@@ -25,35 +25,35 @@ public sealed class RyFloatAsset : RyValueAsset<float>
 
     public override void Revert() => Set(m_Default, true, null);
 
-    public override void Revert(EngineObject? FromObject) => Set(m_Default, true, FromObject);
+    public override void Revert(EngineObject? fromObject) => Set(m_Default, true, fromObject);
 
-    public void Add(float Increment) => Set(m_Value + Increment, true, null);
+    public void Add(float increment) => Set(m_Value + increment, true, null);
 
-    public void Subtract(float Decrement) => Set(m_Value - Decrement, true, null);
+    public void Subtract(float decrement) => Set(m_Value - decrement, true, null);
 
-    public void Multiply(float Scalar) => Set(m_Value * Scalar, true, null);
+    public void Multiply(float scalar) => Set(m_Value * scalar, true, null);
 
-    public void Divide(float Divisor) => Set(m_Value / Divisor, true, null);
+    public void Divide(float divisor) => Set(m_Value / divisor, true, null);
 
     /// <summary>The truncated remainder, with the sign of the value (NaN for a divisor of 0).</summary>
-    public void Modulo(float Divisor) => Set(m_Value % Divisor, true, null);
+    public void Modulo(float divisor) => Set(m_Value % divisor, true, null);
 
     /// <summary>The value under the constraint; writes nothing. A wrap range lies in [min, max).</summary>
-    public float Refine(float Value)
+    public float Refine(float value)
     {
         float min = m_MinMax.X, max = m_MinMax.Y;
         switch (m_Constraint)
         {
             case Contraint.CLAMP:
-                if (Value < min) return min;
-                return Value > max ? max : Value;
+                if (value < min) return min;
+                return value > max ? max : value;
             case Contraint.WRAP:
                 float range = max - min;
                 if (range <= 0f) return min;
-                if (Value < min) Value += range * MathF.Ceiling((min - Value) / range);
-                return min + (Value - min) % range;
+                if (value < min) value += range * MathF.Ceiling((min - value) / range);
+                return min + (value - min) % range;
             default:
-                return Value;
+                return value;
         }
     }
 

@@ -46,71 +46,71 @@ public sealed class RyIntegerAsset : RyValueAsset<int>
 
     public override void Revert() => Set(m_Default, true, null);
 
-    public override void Revert(EngineObject? FromObject) => Set(m_Default, true, FromObject);
+    public override void Revert(EngineObject? fromObject) => Set(m_Default, true, fromObject);
 
-    public void Add(int Increment) => Set(unchecked(m_Value + Increment), true, null);
+    public void Add(int increment) => Set(unchecked(m_Value + increment), true, null);
 
-    public void Subtract(int Decrement) => Set(unchecked(m_Value - Decrement), true, null);
+    public void Subtract(int decrement) => Set(unchecked(m_Value - decrement), true, null);
 
-    public void Multiply(int Scalar) => Set(unchecked(m_Value * Scalar), true, null);
+    public void Multiply(int scalar) => Set(unchecked(m_Value * scalar), true, null);
 
-    public void Divide(int Divisor) => Set(RyMath.Divide(m_Value, Divisor), true, null);
+    public void Divide(int divisor) => Set(RyMath.Divide(m_Value, divisor), true, null);
 
-    public void Modulo(int Divisor) => Set(RyMath.Modulo(m_Value, Divisor), true, null);
+    public void Modulo(int divisor) => Set(RyMath.Modulo(m_Value, divisor), true, null);
 
-    public void And(int Flags) => Set(m_Value & Flags, true, null);
+    public void And(int flags) => Set(m_Value & flags, true, null);
 
-    public void Or(int Flags) => Set(m_Value | Flags, true, null);
+    public void Or(int flags) => Set(m_Value | flags, true, null);
 
-    public void Xor(int Flags) => Set(m_Value ^ Flags, true, null);
+    public void Xor(int flags) => Set(m_Value ^ flags, true, null);
 
     public void Not() => Set(~m_Value, true, null);
 
-    public void ShiftL(int Bits) => Set(RyMath.ShiftLeft(m_Value, Bits), true, null);
+    public void ShiftL(int bits) => Set(RyMath.ShiftLeft(m_Value, bits), true, null);
 
-    public void ShiftR(int Bits) => Set(RyMath.ShiftRight(m_Value, Bits), true, null);
+    public void ShiftR(int bits) => Set(RyMath.ShiftRight(m_Value, bits), true, null);
 
-    public void Set(RyIntegerAsset Other) { if (HasOperand(Other)) Set(Other.Get(), true, null); }
+    public void Set(RyIntegerAsset other) { if (HasOperand(other)) Set(other.Get(), true, null); }
 
-    public void Add(RyIntegerAsset Other) { if (HasOperand(Other)) Add(Other.Get()); }
+    public void Add(RyIntegerAsset other) { if (HasOperand(other)) Add(other.Get()); }
 
-    public void Subtract(RyIntegerAsset Other) { if (HasOperand(Other)) Subtract(Other.Get()); }
+    public void Subtract(RyIntegerAsset other) { if (HasOperand(other)) Subtract(other.Get()); }
 
-    public void Multiply(RyIntegerAsset Other) { if (HasOperand(Other)) Multiply(Other.Get()); }
+    public void Multiply(RyIntegerAsset other) { if (HasOperand(other)) Multiply(other.Get()); }
 
-    public void Divide(RyIntegerAsset Other) { if (HasOperand(Other)) Divide(Other.Get()); }
+    public void Divide(RyIntegerAsset other) { if (HasOperand(other)) Divide(other.Get()); }
 
-    public void Modulo(RyIntegerAsset Other) { if (HasOperand(Other)) Modulo(Other.Get()); }
+    public void Modulo(RyIntegerAsset other) { if (HasOperand(other)) Modulo(other.Get()); }
 
-    public void And(RyIntegerAsset Other) { if (HasOperand(Other)) And(Other.Get()); }
+    public void And(RyIntegerAsset other) { if (HasOperand(other)) And(other.Get()); }
 
-    public void Or(RyIntegerAsset Other) { if (HasOperand(Other)) Or(Other.Get()); }
+    public void Or(RyIntegerAsset other) { if (HasOperand(other)) Or(other.Get()); }
 
-    public void Xor(RyIntegerAsset Other) { if (HasOperand(Other)) Xor(Other.Get()); }
+    public void Xor(RyIntegerAsset other) { if (HasOperand(other)) Xor(other.Get()); }
 
-    public void ShiftL(RyIntegerAsset Other) { if (HasOperand(Other)) ShiftL(Other.Get()); }
+    public void ShiftL(RyIntegerAsset other) { if (HasOperand(other)) ShiftL(other.Get()); }
 
-    public void ShiftR(RyIntegerAsset Other) { if (HasOperand(Other)) ShiftR(Other.Get()); }
+    public void ShiftR(RyIntegerAsset other) { if (HasOperand(other)) ShiftR(other.Get()); }
 
     /// <summary>The value under the constraint; writes nothing.</summary>
-    public int Refine(int Value)
+    public int Refine(int value)
     {
         int min = m_MinMax.x, max = m_MinMax.y;
         switch (m_Constraint)
         {
             case Contraint.CLAMP:
-                if (Value < min) return min;
-                return Value > max ? max : Value;
+                if (value < min) return min;
+                return value > max ? max : value;
             case Contraint.WRAP:
                 unchecked
                 {
                     // Inclusive range; a period of 0 leaves the value as it is.
                     int period = max - min + 1;
-                    if (Value < min) Value += (RyMath.Divide(min - Value, period) + 1) * period;
-                    return Value - RyMath.Divide(Value - min, period) * period;
+                    if (value < min) value += (RyMath.Divide(min - value, period) + 1) * period;
+                    return value - RyMath.Divide(value - min, period) * period;
                 }
             default:
-                return Value;
+                return value;
         }
     }
 

@@ -13,29 +13,29 @@ public sealed class RyLongAsset : RyValueAsset<long>
 
     public override void Revert() => Set(m_Default, true, null);
 
-    public override void Revert(EngineObject? FromObject) => Set(m_Default, true, FromObject);
+    public override void Revert(EngineObject? fromObject) => Set(m_Default, true, fromObject);
 
-    public void Add(long Increment) => Set(unchecked(m_Value + Increment), true, null);
+    public void Add(long increment) => Set(unchecked(m_Value + increment), true, null);
 
-    public void Subtract(long Decrement) => Set(unchecked(m_Value - Decrement), true, null);
+    public void Subtract(long decrement) => Set(unchecked(m_Value - decrement), true, null);
 
-    public void Multiply(long Scalar) => Set(unchecked(m_Value * Scalar), true, null);
+    public void Multiply(long scalar) => Set(unchecked(m_Value * scalar), true, null);
 
-    public void Divide(long Divisor) => Set(RyMath.Divide(m_Value, Divisor), true, null);
+    public void Divide(long divisor) => Set(RyMath.Divide(m_Value, divisor), true, null);
 
-    public void Modulo(long Divisor) => Set(RyMath.Modulo(m_Value, Divisor), true, null);
+    public void Modulo(long divisor) => Set(RyMath.Modulo(m_Value, divisor), true, null);
 
-    public void And(long Flags) => Set(m_Value & Flags, true, null);
+    public void And(long flags) => Set(m_Value & flags, true, null);
 
-    public void Or(long Flags) => Set(m_Value | Flags, true, null);
+    public void Or(long flags) => Set(m_Value | flags, true, null);
 
-    public void Xor(long Flags) => Set(m_Value ^ Flags, true, null);
+    public void Xor(long flags) => Set(m_Value ^ flags, true, null);
 
     public void Not() => Set(~m_Value, true, null);
 
-    public void ShiftL(int Bits) => Set(RyMath.ShiftLeft(m_Value, Bits), true, null);
+    public void ShiftL(int bits) => Set(RyMath.ShiftLeft(m_Value, bits), true, null);
 
-    public void ShiftR(int Bits) => Set(RyMath.ShiftRight(m_Value, Bits), true, null);
+    public void ShiftR(int bits) => Set(RyMath.ShiftRight(m_Value, bits), true, null);
 
     protected override void OnLoaded() => m_Value = m_Default;
 

@@ -28,19 +28,19 @@ public sealed class RySoundEffectAsset : Asset
         return m_Clips[World.Random.Range(0, m_Clips.Length)];
     }
 
-    public void Play(AudioSource? Source) => Play(Source, 1f);
+    public void Play(AudioSource? source) => Play(source, 1f);
 
     /// <summary>Plays the effect once on a source, over what it plays, without changing its clip.</summary>
-    public void Play(AudioSource? Source, float VolumeScalar)
+    public void Play(AudioSource? source, float volumeScalar)
     {
         var random = World.Random;
         if (m_Chance < 1f && random.Value > m_Chance) return;
         if (m_Clips is null || m_Clips.Length == 0) return;
-        if (!Source.IsAlive()) return;
-        Source.m_Pitch = random.Range(m_PitchRange.X, m_PitchRange.Y);
+        if (!source.IsAlive()) return;
+        source.m_Pitch = random.Range(m_PitchRange.X, m_PitchRange.Y);
         float factor = random.Range(m_VolumeRange.X, m_VolumeRange.Y);
         var clip = GetClip();
         // The source multiplies a one-shot by its own volume.
-        if (clip.IsAlive()) Source.PlayOneShot(clip, factor * VolumeScalar);
+        if (clip.IsAlive()) source.PlayOneShot(clip, factor * volumeScalar);
     }
 }

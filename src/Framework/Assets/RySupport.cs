@@ -10,7 +10,7 @@ public sealed class RyScene
 
     public string path => m_Path;
 
-    public void SetPath(string Path) => m_Path = Path ?? "";
+    public void SetPath(string path) => m_Path = path ?? "";
 
     /// <summary>Kept for tooling; the path is already current.</summary>
     public void Refresh() { }
@@ -41,7 +41,7 @@ public static class RyHierarchyMessages
 /// <summary>Something that shows a message beside its object in the editing tools.</summary>
 public interface IRyHierarchyMessage
 {
-    RyHierarchyMessages.MessageLevel GetHierarchyMessage(out string Message);
+    RyHierarchyMessages.MessageLevel GetHierarchyMessage(out string message);
 }
 
 /// <summary>A note left in a scene for its authors; no effect on the game.</summary>
@@ -51,9 +51,9 @@ public sealed class RyComment : Component, IRyHierarchyMessage
     public bool m_SceneView;
     public string m_Comment = "";
 
-    public RyHierarchyMessages.MessageLevel GetHierarchyMessage(out string Message)
+    public RyHierarchyMessages.MessageLevel GetHierarchyMessage(out string message)
     {
-        Message = m_Comment;
+        message = m_Comment;
         return m_Level;
     }
 }
@@ -73,7 +73,7 @@ public sealed class RyRequiredAttribute : Attribute
 {
     public const string ScriptingDefineSymbol = "RY_REQUIRED";
 
-    public RyRequiredAttribute(string Message = "") => m_Message = Message;
+    public RyRequiredAttribute(string message = "") => m_Message = message;
 
     public string m_Message { get; }
 }
@@ -90,12 +90,12 @@ public sealed class RyToggleAttribute : Attribute
 {
     public RyToggleAttribute() : this("Enabled", "Disabled") { }
 
-    public RyToggleAttribute(string Both) : this(Both, Both) { }
+    public RyToggleAttribute(string both) : this(both, both) { }
 
-    public RyToggleAttribute(string On, string Off)
+    public RyToggleAttribute(string on, string off)
     {
-        m_On = On;
-        m_Off = Off;
+        m_On = on;
+        m_Off = off;
     }
 
     public string m_On { get; }
@@ -107,10 +107,10 @@ public sealed class RyToggleAttribute : Attribute
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class RyNamedArrayAttribute : Attribute
 {
-    public RyNamedArrayAttribute(Type Names, int Offset = 0)
+    public RyNamedArrayAttribute(Type names, int offset = 0)
     {
-        m_Names = Names;
-        m_Offset = Offset;
+        m_Names = names;
+        m_Offset = offset;
     }
 
     public Type m_Names { get; }
@@ -122,7 +122,7 @@ public sealed class RyNamedArrayAttribute : Attribute
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class RySingleFlagAttribute : Attribute
 {
-    public RySingleFlagAttribute(Type Type) => m_Type = Type;
+    public RySingleFlagAttribute(Type type) => m_Type = type;
 
     public Type m_Type { get; }
 }
@@ -131,7 +131,7 @@ public sealed class RySingleFlagAttribute : Attribute
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class RyExecuteAttribute : Attribute
 {
-    public RyExecuteAttribute(string MethodToRun) => m_MethodToRun = MethodToRun;
+    public RyExecuteAttribute(string methodToRun) => m_MethodToRun = methodToRun;
 
     public string m_MethodToRun { get; }
 }

@@ -30,27 +30,27 @@ public static class RyTypes
     }
 
     /// <summary>
-    /// The type a name names, or <paramref name="Default"/> when it names none. Tried in order: the name as a
+    /// The type a name names, or <paramref name="fallback"/> when it names none. Tried in order: the name as a
     /// fully qualified name, then as a bare class name of the game's own modules, then of the engine.
     /// </summary>
-    public static Type? GetTypeFromName(string? TypeName, Type? Default)
+    public static Type? GetTypeFromName(string? typeName, Type? fallback)
     {
-        if (string.IsNullOrEmpty(TypeName)) return Default;
-        return ByName.GetOrAdd(TypeName, static name => FindExact(name) ?? FindBare(name)) ?? Default;
+        if (string.IsNullOrEmpty(typeName)) return fallback;
+        return ByName.GetOrAdd(typeName, static name => FindExact(name) ?? FindBare(name)) ?? fallback;
     }
 
     /// <summary>The type of a fully qualified name (namespace and class, or assembly-qualified), without the bare-name fallbacks; none when there is none.</summary>
-    public static Type? GetTypeFromFullName(string? TypeName)
+    public static Type? GetTypeFromFullName(string? typeName)
     {
-        if (string.IsNullOrEmpty(TypeName)) return null;
-        return ByFullName.GetOrAdd(TypeName, static name => FindExact(name));
+        if (string.IsNullOrEmpty(typeName)) return null;
+        return ByFullName.GetOrAdd(typeName, static name => FindExact(name));
     }
 
     /// <summary>The type's short name, without its namespace; empty for none.</summary>
-    public static string GetNameFromType(Type? FromType) => FromType?.Name ?? "";
+    public static string GetNameFromType(Type? fromType) => fromType?.Name ?? "";
 
     /// <summary>False for none and for <see cref="Invalid"/>; true for every other type.</summary>
-    public static bool IsTypeValid(Type? FromType) => FromType is not null && FromType != typeof(Invalid);
+    public static bool IsTypeValid(Type? fromType) => fromType is not null && fromType != typeof(Invalid);
 
     private static Type? FindExact(string name)
     {

@@ -7,14 +7,14 @@ namespace Tamtiles.Framework;
 /// A change listener of a variable asset: the new and the old value, and the object that made the change
 /// (none when nobody was named).
 /// </summary>
-public delegate void OnVariableChanged(RyValue NewValue, RyValue OldValue, EngineObject? ChangedBy);
+public delegate void OnVariableChanged(RyValue newValue, RyValue oldValue, EngineObject? changedBy);
 
 /// <summary>Something whose changes can be listened to.</summary>
 public interface IRyVariable
 {
-    void Register(OnVariableChanged OnChanged);
+    void Register(OnVariableChanged onChanged);
 
-    void Deregister(OnVariableChanged OnChanged);
+    void Deregister(OnVariableChanged onChanged);
 }
 
 /// <summary>Marks a module of the framework that editor tooling may look for.</summary>
@@ -47,24 +47,24 @@ public abstract class RyVariableAsset : Asset, IRyVariable
     public int ListenerCount => m_OnChanged.Length;
 
     /// <summary>Appends a listener; one registered twice is called twice.</summary>
-    public void Register(OnVariableChanged OnChanged)
+    public void Register(OnVariableChanged onChanged)
     {
-        if (OnChanged is null) return;
+        if (onChanged is null) return;
         var list = m_OnChanged;
         var grown = new OnVariableChanged[list.Length + 1];
         Array.Copy(list, grown, list.Length);
-        grown[^1] = OnChanged;
+        grown[^1] = onChanged;
         m_OnChanged = grown;
     }
 
     /// <summary>Removes the last registration of a listener; nothing when it is not registered.</summary>
-    public void Deregister(OnVariableChanged OnChanged)
+    public void Deregister(OnVariableChanged onChanged)
     {
-        if (OnChanged is null) return;
+        if (onChanged is null) return;
         var list = m_OnChanged;
         for (int i = list.Length - 1; i >= 0; i--)
         {
-            if (!list[i].Equals(OnChanged)) continue;
+            if (!list[i].Equals(onChanged)) continue;
             if (list.Length == 1)
             {
                 m_OnChanged = NoListeners;
@@ -87,8 +87,8 @@ public abstract class RyVariableAsset : Asset, IRyVariable
     /// <summary>Returns to the default, announcing the change with no changer.</summary>
     public abstract void Revert();
 
-    /// <summary>Returns to the default, announcing the change as made by <paramref name="FromObject"/>.</summary>
-    public abstract void Revert(EngineObject? FromObject);
+    /// <summary>Returns to the default, announcing the change as made by <paramref name="fromObject"/>.</summary>
+    public abstract void Revert(EngineObject? fromObject);
 
     /// <summary>Calls every listener in registration order; a listener that throws is logged and the others still run.</summary>
     protected void Announce(RyValue newValue, RyValue oldValue, EngineObject? fromObject)
@@ -131,17 +131,17 @@ public abstract class RyValueAsset<T> : RyVariableAsset
     public T Get() => m_Value;
 
     /// <summary>Sets a value, announcing the change with no changer.</summary>
-    public void Set(T NewValue) => Set(NewValue, true, null);
+    public void Set(T newValue) => Set(newValue, true, null);
 
-    /// <summary>The single write path: stores the value, logs it when debugging and announces it when <paramref name="Notify"/> is set.</summary>
-    public void Set(T NewValue, bool Notify, EngineObject? FromObject)
+    /// <summary>The single write path: stores the value, logs it when debugging and announces it when <paramref name="notify"/> is set.</summary>
+    public void Set(T newValue, bool notify, EngineObject? fromObject)
     {
-        if (ComparesValues && Same(NewValue, m_Value)) return;
-        NewValue = RefineValue(NewValue);
+        if (ComparesValues && Same(newValue, m_Value)) return;
+        newValue = RefineValue(newValue);
         var old = m_Value;
-        m_Value = NewValue;
-        if (m_Debug) LogChange(Wrap(NewValue), FromObject);
-        if (Notify && ListenerCount > 0) Announce(Wrap(NewValue), Wrap(old), FromObject);
+        m_Value = newValue;
+        if (m_Debug) LogChange(Wrap(newValue), fromObject);
+        if (notify && ListenerCount > 0) Announce(Wrap(newValue), Wrap(old), fromObject);
     }
 
     public override RyValue GetGeneric() => Wrap(m_Value);

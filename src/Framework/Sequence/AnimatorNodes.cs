@@ -119,7 +119,7 @@ public sealed class RySequenceNodeAnimator : RySequenceNode
 
     public override string? NodeTitle => "Animator (A)";
 
-    public override Binding? GetDynamicBinding(int I) => I >= 0 && I < m_Matches.Count ? m_Matches[I] : null;
+    public override Binding? GetDynamicBinding(int i) => i >= 0 && i < m_Matches.Count ? m_Matches[i] : null;
 
     public override bool IsAsyncronous() => m_Asyncronous.Read();
 
@@ -318,9 +318,9 @@ public sealed class RySequenceNodeAnimator : RySequenceNode
     }
 
     /// <summary>Starts a play of the node's own sequence from the first event exit whose text is the event's string.</summary>
-    public void OnAnimationEvent(AnimationEvent Event)
+    public void OnAnimationEvent(AnimationEvent animationEvent)
     {
-        string text = Event.stringParameter;
+        string text = animationEvent.stringParameter;
         foreach (var match in m_Matches)
         {
             if (!string.Equals(match.m_Value, text, StringComparison.Ordinal)) continue;
@@ -377,7 +377,7 @@ public sealed class RySequenceNodeGetAnimatorData : RySequenceNode
         _ => typeof(float),
     };
 
-    public override RyValue GetOutput(string Id, Type ExpectedType)
+    public override RyValue GetOutput(string id, Type expectedType)
     {
         var animator = m_In.Read();
         if (!animator.IsAlive()) return RyValue.None;

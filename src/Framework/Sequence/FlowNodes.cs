@@ -56,7 +56,7 @@ public sealed class RySequenceNodeSwitchInteger : RySequenceNode
 
     public override string? NodeTitle => "Switch Integer (W)";
 
-    public override Binding? GetDynamicBinding(int I) => I >= 0 && I < m_Matches.Count ? m_Matches[I] : null;
+    public override Binding? GetDynamicBinding(int i) => i >= 0 && i < m_Matches.Count ? m_Matches[i] : null;
 
     public override RySequenceNode? GetNextNode()
     {

@@ -40,7 +40,7 @@ public sealed class RySequenceNodeMathBoolean : RySequenceNode
 
     public override float NodeInputWidth => 75f;
 
-    public override RyValue GetOutput(string Id, Type ExpectedType)
+    public override RyValue GetOutput(string id, Type expectedType)
     {
         var op = m_Operation.m_Value;
         bool result = op switch
@@ -101,7 +101,7 @@ public sealed class RySequenceNodeMathFloat : RySequenceNode
 
     public override float NodeInputWidth => 125f;
 
-    public override RyValue GetOutput(string Id, Type ExpectedType)
+    public override RyValue GetOutput(string id, Type expectedType)
     {
         var op = m_Operation.m_Value;
         float a = m_A.Read(), b = m_B.Read();
@@ -178,7 +178,7 @@ public sealed class RySequenceNodeMathInteger : RySequenceNode
 
     public override float NodeInputWidth => 125f;
 
-    public override RyValue GetOutput(string Id, Type ExpectedType)
+    public override RyValue GetOutput(string id, Type expectedType)
     {
         var op = m_Operation.m_Value;
         int a = m_A.Read();

@@ -20,7 +20,7 @@ public abstract class RySequenceNodeParameter : RySequenceNode
 
     public abstract RyValue GetParameterValue();
 
-    public abstract void SetParameterValue(RyValue Value);
+    public abstract void SetParameterValue(RyValue value);
 
     public string? GetParameterLabel() => m_Label.m_Value;
 }
@@ -36,11 +36,11 @@ public abstract class RySequenceNodeParameter<T> : RySequenceNodeParameter
         m_Out = Output(typeof(T));
     }
 
-    public override RyValue GetOutput(string Id, Type ExpectedType) => RyValue.From(m_Parameter.m_Value);
+    public override RyValue GetOutput(string id, Type expectedType) => RyValue.From(m_Parameter.m_Value);
 
     public override RyValue GetParameterValue() => RyValue.From(m_Parameter.m_Value);
 
-    public override void SetParameterValue(RyValue Value) => m_Parameter.SetValue(Value);
+    public override void SetParameterValue(RyValue value) => m_Parameter.SetValue(value);
 }
 
 public sealed class RySequenceNodeParameterBoolean : RySequenceNodeParameter<bool>
@@ -101,11 +101,11 @@ public sealed class RySequenceNodeParameterObject : RySequenceNodeParameter
 
     public override string? NodeTitle => "Object (O)";
 
-    public override RyValue GetOutput(string Id, Type ExpectedType) => RyValue.Object(m_Parameter.m_Value);
+    public override RyValue GetOutput(string id, Type expectedType) => RyValue.Object(m_Parameter.m_Value);
 
     public override RyValue GetParameterValue() => RyValue.Object(m_Parameter.m_Value);
 
-    public override void SetParameterValue(RyValue Value) => m_Parameter.SetValue(Value);
+    public override void SetParameterValue(RyValue value) => m_Parameter.SetValue(value);
 }
 
 /// <summary>Reads a variable asset: its value, or a component asset's component (its scene object where one is asked for).</summary>
@@ -126,16 +126,16 @@ public sealed class RySequenceNodeParameterVariable : RySequenceNodeParameter
 
     public override string? NodeTitle => "Variable (V)";
 
-    public override RyValue GetOutput(string Id, Type ExpectedType)
+    public override RyValue GetOutput(string id, Type expectedType)
     {
         var variable = m_Parameter.m_Value;
         if (variable is null || variable.IsDestroyed) return RyValue.None;
         var value = variable.GetGeneric();
-        if (ExpectedType == typeof(SceneObject) && value.AsEngineObject is Component c) return RyValue.Object(c.Object);
+        if (expectedType == typeof(SceneObject) && value.AsEngineObject is Component c) return RyValue.Object(c.Object);
         return value;
     }
 
     public override RyValue GetParameterValue() => RyValue.Object(m_Parameter.m_Value);
 
-    public override void SetParameterValue(RyValue Value) => m_Parameter.SetValue(Value);
+    public override void SetParameterValue(RyValue value) => m_Parameter.SetValue(value);
 }

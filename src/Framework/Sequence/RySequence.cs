@@ -75,28 +75,28 @@ public sealed class RySequence : Component
 
     // ---- playing ----
 
-    public void Play(string? EntryId) => Play(EntryId, null);
+    public void Play(string? entryId) => Play(entryId, null);
 
     /// <summary>Plays from the entry node of an id, if the sequence's object is active and there is one; otherwise nothing.</summary>
-    public void Play(string? EntryId, CompletedDelegate? OnCompleted)
+    public void Play(string? entryId, CompletedDelegate? onCompleted)
     {
         if (IsDestroyed || !Object.ActiveInHierarchy) return;
-        var entry = FindEntryNode(EntryId);
-        if (entry is not null) Begin(entry, OnCompleted);
+        var entry = FindEntryNode(entryId);
+        if (entry is not null) Begin(entry, onCompleted);
     }
 
     /// <summary>Plays from any live node, if the sequence's object is active.</summary>
-    public void Play(RySequenceNode Node, CompletedDelegate? OnCompleted)
+    public void Play(RySequenceNode node, CompletedDelegate? onCompleted)
     {
-        if (IsDestroyed || !Object.ActiveInHierarchy || !Node.IsAlive()) return;
-        Begin(Node, OnCompleted);
+        if (IsDestroyed || !Object.ActiveInHierarchy || !node.IsAlive()) return;
+        Begin(node, onCompleted);
     }
 
     /// <summary>The first entry node, in graph order, whose id matches; none if there is none.</summary>
-    public RySequenceNode? FindEntryNode(string? Id)
+    public RySequenceNode? FindEntryNode(string? id)
     {
         foreach (var n in m_Nodes)
-            if (n is RySequenceNodeEntry entry && !entry.IsDestroyed && entry.IsMatch(Id)) return entry;
+            if (n is RySequenceNodeEntry entry && !entry.IsDestroyed && entry.IsMatch(id)) return entry;
         return null;
     }
 
@@ -122,10 +122,10 @@ public sealed class RySequence : Component
     /// Runs the chain from an entry at once, within the caller's frame, for chains of nodes that act at once;
     /// a node that needs several frames is an error and ends the evaluation.
     /// </summary>
-    public void Evaluate(string? EntryId)
+    public void Evaluate(string? entryId)
     {
         Log.Info(_evalLine ??= "Sequence Evaluating: <color=yellow>" + Text + "</color>", this);
-        var node = FindEntryNode(EntryId);
+        var node = FindEntryNode(entryId);
         int budget = MaxNodesWithoutWait;
         while (node.IsAlive())
         {

@@ -70,7 +70,7 @@ public static class RySequenceBindings
         public virtual RyValue GetValue() => RyValue.None;
 
         /// <summary>Stores a constant (tools only); a value of another type is refused and false returned.</summary>
-        public virtual bool SetValue(RyValue Value) => false;
+        public virtual bool SetValue(RyValue value) => false;
 
         /// <summary>The type of the constant the port stores, or none for ports without one.</summary>
         public virtual Type? ConstantType => null;
@@ -136,9 +136,9 @@ public static class RySequenceBindings
 
         public override RyValue GetValue() => RyValue.From(m_Value);
 
-        public override bool SetValue(RyValue Value)
+        public override bool SetValue(RyValue value)
         {
-            if (!Value.TryGet<T>(out var v)) return false;
+            if (!value.TryGet<T>(out var v)) return false;
             m_Value = v;
             return true;
         }
@@ -227,9 +227,9 @@ public static class RySequenceBindings
             finally { target.pulling = false; }
         }
 
-        public override bool SetValue(RyValue Value)
+        public override bool SetValue(RyValue value)
         {
-            if (!Value.TryGet<T>(out var v)) return false;
+            if (!value.TryGet<T>(out var v)) return false;
             m_Value = v;
             return true;
         }

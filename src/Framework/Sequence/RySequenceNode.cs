@@ -54,7 +54,7 @@ public abstract class RySequenceNode : Component
     public IReadOnlyList<Binding> Ports => _ports;
 
     /// <summary>The I-th extra port of nodes with a variable number of ports; none past the last.</summary>
-    public virtual Binding? GetDynamicBinding(int I) => null;
+    public virtual Binding? GetDynamicBinding(int i) => null;
 
     /// <summary>Asked while the node is executing after <see cref="Execute"/>: false makes the play wait for it.</summary>
     public virtual bool IsAsyncronous() => true;
@@ -73,7 +73,7 @@ public abstract class RySequenceNode : Component
     public virtual void Execute() { }
 
     /// <summary>The current value of the output with the given id, as a value of the expected type.</summary>
-    public virtual RyValue GetOutput(string Id, Type ExpectedType) => RyValue.None;
+    public virtual RyValue GetOutput(string id, Type expectedType) => RyValue.None;
 
     /// <summary>A fixed or extra port by id, or none.</summary>
     public Binding? FindPort(string id)
@@ -210,11 +210,11 @@ public sealed class RySequenceNodeEntry : RySequenceNode
     public override float NodeInputWidth => 125f;
 
     /// <summary>Both empty, or equal (ordinal, case-sensitive).</summary>
-    public bool IsMatch(string? Id)
+    public bool IsMatch(string? id)
     {
         string? own = m_Id.m_Value;
-        if (string.IsNullOrEmpty(own)) return string.IsNullOrEmpty(Id);
-        return string.Equals(own, Id, StringComparison.Ordinal);
+        if (string.IsNullOrEmpty(own)) return string.IsNullOrEmpty(id);
+        return string.Equals(own, id, StringComparison.Ordinal);
     }
 
     public string? GetId() => m_Id.m_Value;

@@ -36,10 +36,10 @@ public sealed class RySequenceAnimatorEventsRelay : Component
     }
 
     /// <summary>Called by the animator for an animation event named "OnEvent".</summary>
-    public void OnEvent(AnimationEvent Event)
+    public void OnEvent(AnimationEvent animationEvent)
     {
         var listeners = m_OnEvent;
-        for (int i = 0; i < listeners.Length; i++) listeners[i](Event);
+        for (int i = 0; i < listeners.Length; i++) listeners[i](animationEvent);
     }
 }
 

@@ -94,7 +94,7 @@ public sealed class RySequenceNodeGetComponent : RySequenceNode
 
     public override string? NodeTitle => "Get Component (G)";
 
-    public override RyValue GetOutput(string Id, Type ExpectedType)
+    public override RyValue GetOutput(string id, Type expectedType)
     {
         var type = m_Out.m_Type ?? m_Out.GetCast();
         if (!RyTypes.IsTypeValid(type)) return RyValue.None;
@@ -122,7 +122,7 @@ public sealed class RySequenceNodeGetParent : RySequenceNode
 
     public override string? NodeTitle => "Get Parent (P)";
 
-    public override RyValue GetOutput(string Id, Type ExpectedType)
+    public override RyValue GetOutput(string id, Type expectedType)
     {
         var obj = RySceneObjects.Of(m_In.GetValue().AsEngineObject);
         if (obj is null || obj.IsDestroyed) return RyValue.None;
@@ -147,7 +147,7 @@ public sealed class RySequenceNodeIsActive : RySequenceNode
 
     public override string? NodeTitle => "Is Active (I)";
 
-    public override RyValue GetOutput(string Id, Type ExpectedType)
+    public override RyValue GetOutput(string id, Type expectedType)
     {
         bool active = m_Object.GetValue().AsEngineObject switch
         {
@@ -178,7 +178,7 @@ public sealed class RySequenceNodeIsActiveBehavior : RySequenceNode
 
     public override string? NodeTitle => "Is Active";
 
-    public override RyValue GetOutput(string Id, Type ExpectedType) =>
+    public override RyValue GetOutput(string id, Type expectedType) =>
         RyValue.Bool(m_Behaviour.GetValue().AsEngineObject is Component { IsDestroyed: false } c && c.Enabled);
 }
 
@@ -199,7 +199,7 @@ public sealed class RySequenceNodeIsValid : RySequenceNode
 
     public override string? NodeTitle => "Is Valid (I)";
 
-    public override RyValue GetOutput(string Id, Type ExpectedType) => RyValue.Bool(m_In.GetValue().AsEngineObject.IsAlive());
+    public override RyValue GetOutput(string id, Type expectedType) => RyValue.Bool(m_In.GetValue().AsEngineObject.IsAlive());
 }
 
 /// <summary>The distance (or squared distance) between two transforms' world positions.</summary>
@@ -227,7 +227,7 @@ public sealed class RySequenceNodeDistance : RySequenceNode
 
     public override string? NodeTitle => "Distance (D)";
 
-    public override RyValue GetOutput(string Id, Type ExpectedType)
+    public override RyValue GetOutput(string id, Type expectedType)
     {
         var first = m_First.Read();
         var second = m_Second.Read();
@@ -267,7 +267,7 @@ public sealed class RySequenceNodeOverlaps : RySequenceNode
 
     public override string? NodeTitle => "Overlaps (O)";
 
-    public override RyValue GetOutput(string Id, Type ExpectedType)
+    public override RyValue GetOutput(string id, Type expectedType)
     {
         var position = m_Position.Read();
         if (!position.IsAlive())

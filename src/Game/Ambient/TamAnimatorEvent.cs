@@ -11,8 +11,8 @@ public sealed class TamAnimatorEvent : Component
     public string m_Id = "";
     public BoundEvent m_Event = new();
 
-    public void OnEvent(AnimationEvent Event)
+    public void OnEvent(AnimationEvent animationEvent)
     {
-        if (Enabled && Event is not null && Event.stringParameter == m_Id) m_Event.Invoke(Log);
+        if (Enabled && animationEvent is not null && animationEvent.stringParameter == m_Id) m_Event.Invoke(Log);
     }
 }

@@ -31,7 +31,6 @@ public sealed class TamMap : Component
     }
 
     public AnimationCurve m_TileMoveCurve = AnimationCurve.EaseInOut(0f, 0f, 0.25f, 1f);
-    public ScreenText? m_TextMoves;
     public RyIntegerAsset? m_MovesCount;
     public ScreenRect? m_RewindButton;
     public ScreenRect? m_MapButton;
@@ -41,12 +40,16 @@ public sealed class TamMap : Component
     public BoundEvent m_TileStopped = new();
     public Audio m_Audio = new();
 
-    /// <summary>True while a slide is under way.</summary>
+    /// <summary>True while a slide is under way: from the call that starts it until the tile has landed.</summary>
     public bool isMoving { get; private set; }
+
+    /// <summary>The one slide choice that touch and gamepad input share.</summary>
+    public TamSlideChoice slideChoice => _slideChoice ??= new TamSlideChoice(this);
+
+    [NonSerialized] private TamSlideChoice? _slideChoice;
 
     [NonSerialized] public TamTile[] m_Tiles = Array.Empty<TamTile>();
     [NonSerialized] public TamTile?[,] m_Layout = new TamTile?[0, 0];
-    [NonSerialized] private bool m_Moving;
     [NonSerialized] private int m_PlayAttempts = 1;
 
     /// <summary>The world-grid extent of the tiles: x minimum, y (z) minimum, width, height.</summary>
@@ -57,6 +60,7 @@ public sealed class TamMap : Component
 
     private readonly List<TamCharacter> _riders = new();
     private readonly List<TamRewind> _rewinds = new();
+    private OnVariableChanged? _movesChanged;
 
     protected override void OnCreate()
     {
@@ -64,11 +68,22 @@ public sealed class TamMap : Component
         World.FindAll(tiles, includeInactive: false);
         m_Tiles = tiles.ToArray();
         if (m_Tiles.Length == 0) Log.Error("The board has no tiles.", this);
-        if (!m_TextMoves.IsAlive()) Log.Warning("The board has no move-count label (m_TextMoves).", this);
         if (!m_MovesCount.IsAlive()) Log.Error("The board has no move-count asset (m_MovesCount); moves are not counted.", this);
         m_MinMax = GetMinMax();
         m_Layout = GenerateMap();
-        AdjustMoves(-100000);
+        ResetMoves();
+    }
+
+    // The buttons follow the count whoever changes it; the count's label follows it by itself (RyVariableText).
+    protected override void OnEnable()
+    {
+        if (m_MovesCount.IsAlive()) m_MovesCount.Register(_movesChanged ??= OnMovesChanged);
+        ShowButtons();
+    }
+
+    protected override void OnDisable()
+    {
+        if (m_MovesCount.IsAlive() && _movesChanged is not null) m_MovesCount.Deregister(_movesChanged);
     }
 
     // ---- grid ----
@@ -114,40 +129,40 @@ public sealed class TamMap : Component
     }
 
     /// <summary>The tile (or empty slot) in the cell under a position, or none outside the grid or on a hole.</summary>
-    public TamTile? FindTile(Vector3 Position)
+    public TamTile? FindTile(Vector3 position)
     {
-        var (c, r) = CellOf(Position);
+        var (c, r) = CellOf(position);
         return CellTile(c, r);
     }
 
     /// <summary>The tile's cell and the grid's largest indices; false (with a message) when it is not in its cell.</summary>
-    public bool GetTileCoordinates(TamTile Tile, out int SX, out int SY, out int MX, out int MY)
+    public bool GetTileCoordinates(TamTile tile, out int sx, out int sy, out int mx, out int my)
     {
-        MX = m_Layout.GetLength(0) - 1;
-        MY = m_Layout.GetLength(1) - 1;
-        (SX, SY) = CellOf(Tile.Transform.Position);
-        if (!InGrid(SX, SY))
+        mx = m_Layout.GetLength(0) - 1;
+        my = m_Layout.GetLength(1) - 1;
+        (sx, sy) = CellOf(tile.Transform.Position);
+        if (!InGrid(sx, sy))
         {
-            Log.Error("Tile position is outside of map layout!", Tile);
+            Log.Error("Tile position is outside of map layout!", tile);
             return false;
         }
-        if (m_Layout[SX, SY] != Tile)
+        if (m_Layout[sx, sy] != tile)
         {
-            Log.Warning("Layout and tile reference mismatch!", Tile);
+            Log.Warning("Layout and tile reference mismatch!", tile);
             return false;
         }
         return true;
     }
 
-    /// <summary>Fills <paramref name="Targets"/> with the empty slots next to a tile, in the order +x, +z, −x, −z.</summary>
-    public void GetMoveTargets(TamTile Tile, List<TamTile> Targets)
+    /// <summary>Fills <paramref name="targets"/> with the empty slots next to a tile, in the order +x, +z, −x, −z.</summary>
+    public void GetMoveTargets(TamTile tile, List<TamTile> targets)
     {
-        Targets.Clear();
-        if (!Tile.IsAlive() || !GetTileCoordinates(Tile, out int sx, out int sy, out int mx, out int my)) return;
-        if (sx < mx) AddIfEmpty(sx + 1, sy, Targets);
-        if (sy < my) AddIfEmpty(sx, sy + 1, Targets);
-        if (sx > 0) AddIfEmpty(sx - 1, sy, Targets);
-        if (sy > 0) AddIfEmpty(sx, sy - 1, Targets);
+        targets.Clear();
+        if (!tile.IsAlive() || !GetTileCoordinates(tile, out int sx, out int sy, out int mx, out int my)) return;
+        if (sx < mx) AddIfEmpty(sx + 1, sy, targets);
+        if (sy < my) AddIfEmpty(sx, sy + 1, targets);
+        if (sx > 0) AddIfEmpty(sx - 1, sy, targets);
+        if (sy > 0) AddIfEmpty(sx, sy - 1, targets);
     }
 
     private void AddIfEmpty(int c, int r, List<TamTile> targets)
@@ -159,35 +174,34 @@ public sealed class TamMap : Component
     // ---- sliding ----
 
     /// <summary>Slides a tile into an empty slot over the following frames; ignored during a slide.</summary>
-    public void SwapTiles(TamTile? Source, TamTile? Target)
+    public void SwapTiles(TamTile? source, TamTile? target)
     {
-        if (!Source.IsAlive() || !Target.IsAlive() || m_Moving) return;
-        StartRoutine(SwapTilesFn(Source, Target));
-        AdjustMoves(+1);
-        var d = Target.Transform.Position - Source.Transform.Position;
+        if (!source.IsAlive() || !target.IsAlive() || isMoving) return;
+        StartRoutine(SwapTilesFn(source, target));
+        if (m_MovesCount.IsAlive()) m_MovesCount.Add(1);
+        var d = target.Transform.Position - source.Transform.Position;
         var direction = d.Length() > 1e-5f ? Vector3.Normalize(d) : Vector3.Zero;
-        Source.Object.GetComponentsInChildren(_riders);
+        source.Object.GetComponentsInChildren(_riders);
         foreach (var rider in _riders) rider.Slide(direction);
     }
 
-    private IEnumerator SwapTilesFn(TamTile Source, TamTile Target)
+    private IEnumerator SwapTilesFn(TamTile source, TamTile target)
     {
         isMoving = true;
         m_TileMoved.Invoke(Log);
         m_Audio.Play(m_Audio.m_Move);
         m_Audio.Play(m_Audio.m_Slide);
 
-        var (sx, sy) = CellOf(Source.Transform.Position);
-        var (tx, ty) = CellOf(Target.Transform.Position);
+        var (sx, sy) = CellOf(source.Transform.Position);
+        var (tx, ty) = CellOf(target.Transform.Position);
         var sourceTile = CellTile(sx, sy);
         var targetTile = CellTile(tx, ty);
-        var sp = sourceTile?.Transform.Position ?? Source.Transform.Position;
-        var tp = targetTile?.Transform.Position ?? Target.Transform.Position;
-        var moving = sourceTile?.Transform ?? Source.Transform;
+        var sp = sourceTile?.Transform.Position ?? source.Transform.Position;
+        var tp = targetTile?.Transform.Position ?? target.Transform.Position;
+        var moving = sourceTile?.Transform ?? source.Transform;
 
         float duration = m_TileMoveCurve.LastKeyTime;
         float elapsed = 0f;
-        m_Moving = true;
         while (duration > elapsed)
         {
             elapsed = MathF.Min(duration, elapsed + Time.DeltaTime);
@@ -196,28 +210,34 @@ public sealed class TamMap : Component
             yield return null;
         }
 
-        m_Moving = false;
         if (targetTile.IsAlive()) targetTile.Transform.Position = sp;
         if (InGrid(tx, ty) && InGrid(sx, sy))
             (m_Layout[tx, ty], m_Layout[sx, sy]) = (m_Layout[sx, sy], m_Layout[tx, ty]);
         RefreshCursor();
-        m_TileStopped.Invoke(Log);
+        // The board has settled before the stop is announced, so a handler may start the next slide.
         isMoving = false;
+        m_TileStopped.Invoke(Log);
     }
 
     private bool InGrid(int c, int r) => c >= 0 && r >= 0 && c < m_Layout.GetLength(0) && r < m_Layout.GetLength(1);
 
     private TamTile? CellTile(int c, int r) => InGrid(c, r) ? m_Layout[c, r] : null;
 
-    private void AdjustMoves(int offset)
+    // ---- move count ----
+
+    /// <summary>Puts the count back to its asset's default (none made yet).</summary>
+    private void ResetMoves()
     {
-        int count = 0;
-        if (m_MovesCount.IsAlive())
-        {
-            m_MovesCount.Add(offset);
-            count = m_MovesCount.Get();
-        }
-        if (m_TextMoves.IsAlive()) m_TextMoves.text = count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (m_MovesCount.IsAlive()) m_MovesCount.Revert(this);
+        ShowButtons();
+    }
+
+    private void OnMovesChanged(RyValue newValue, RyValue oldValue, EngineObject? changedBy) => ShowButtons();
+
+    /// <summary>The map button while no move is made, the restart button once one is.</summary>
+    private void ShowButtons()
+    {
+        int count = m_MovesCount.IsAlive() ? m_MovesCount.Get() : 0;
         if (m_MapButton.IsAlive()) m_MapButton.Object.SetActive(count <= 0);
         if (m_RewindButton.IsAlive()) m_RewindButton.Object.SetActive(count > 0);
     }
@@ -236,8 +256,8 @@ public sealed class TamMap : Component
     public void Rewind()
     {
         StopAllRoutines();
-        m_Moving = false;
         isMoving = false;
+        _slideChoice?.Drop();
 
         World.FindAll(_rewinds, includeInactive: true);
         // Stable insertion sort, highest priority first: equal priorities keep the engine's order.
@@ -260,7 +280,7 @@ public sealed class TamMap : Component
         }
 
         m_Layout = GenerateMap();
-        AdjustMoves(-100000);
+        ResetMoves();
         m_PlayAttempts++;
         if (m_PlayAttempts == 20 && m_Persistence.IsAlive()) m_Persistence.Complete();
     }

@@ -93,19 +93,19 @@ public sealed class TamPlacement : TamRewind
         if (m_StartHidden) Object.SetActive(false);
     }
 
-    public void Place(Transform T)
+    public void Place(Transform t)
     {
-        if (!T.IsAlive())
+        if (!t.IsAlive())
         {
             Log.Error("Transform not available from: " + this, this);
             return;
         }
         var own = Transform;
         if ((m_Aspects & Aspects.SHOW) != 0) Object.SetActive(true);
-        if ((m_Aspects & Aspects.POSITION) != 0) own.Position = T.Position;
-        if ((m_Aspects & Aspects.ROTATION) != 0) own.Rotation = T.Rotation;
-        if ((m_Aspects & Aspects.SCALE) != 0) own.LocalScale = T.LocalScale;
-        if ((m_Aspects & Aspects.PARENT) != 0) own.SetParent(T.Parent, keepWorldPose: true);
+        if ((m_Aspects & Aspects.POSITION) != 0) own.Position = t.Position;
+        if ((m_Aspects & Aspects.ROTATION) != 0) own.Rotation = t.Rotation;
+        if ((m_Aspects & Aspects.SCALE) != 0) own.LocalScale = t.LocalScale;
+        if ((m_Aspects & Aspects.PARENT) != 0) own.SetParent(t.Parent, keepWorldPose: true);
         m_OnPlace.Invoke(Log);
     }
 

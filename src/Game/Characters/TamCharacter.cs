@@ -102,25 +102,25 @@ public abstract class TamCharacter : TamRewind
     // ---- commands ----
 
     /// <summary>The tile under the character starts sliding in a direction (a unit vector in world space).</summary>
-    public virtual void Slide(Vector3 Direction) { }
+    public virtual void Slide(Vector3 direction) { }
 
     /// <summary>Allows or forbids the character to move.</summary>
-    public virtual void AllowMovement(bool Movement) { }
+    public virtual void AllowMovement(bool movement) { }
 
     /// <summary>
-    /// Turns toward a transform (<paramref name="Directional"/>: take its facing instead of the direction to it;
-    /// <paramref name="Invert"/>: the opposite heading); none clears the look target.
+    /// Turns toward a transform (<paramref name="directional"/>: take its facing instead of the direction to it;
+    /// <paramref name="invert"/>: the opposite heading); none clears the look target.
     /// </summary>
-    public virtual void SetLookTarget(Transform? T, bool Directional = false, bool Invert = false) { }
+    public virtual void SetLookTarget(Transform? t, bool directional = false, bool invert = false) { }
 
     /// <summary>
-    /// Walks to a transform and stops within <paramref name="Range"/>; none walks the spline network from where
-    /// the character stands. A non-empty <paramref name="State"/> is an animator state to cross-fade to.
+    /// Walks to a transform and stops within <paramref name="range"/>; none walks the spline network from where
+    /// the character stands. A non-empty <paramref name="state"/> is an animator state to cross-fade to.
     /// </summary>
-    public virtual void SetMoveTarget(Transform? T, string? State = null, float Range = 0f) { }
+    public virtual void SetMoveTarget(Transform? t, string? state = null, float range = 0f) { }
 
     /// <summary>Keeps following a transform.</summary>
-    public virtual void SetFollowTarget(Transform? T) => Log.Error("Follow unsupported on this character!", this);
+    public virtual void SetFollowTarget(Transform? t) => Log.Error("Follow unsupported on this character!", this);
 
     /// <summary>The caller has just placed the character somewhere else: re-attach to the spline network.</summary>
     public virtual void OnTeleport() { }
@@ -128,16 +128,16 @@ public abstract class TamCharacter : TamRewind
     // ---- spline queries ----
 
     /// <summary>
-    /// A spline of the collection with an end it may be entered by within <paramref name="Threshold"/> of
-    /// <paramref name="Position"/>, other than <paramref name="Current"/> (and, with
-    /// <paramref name="IgnoreSameParent"/>, not sharing its parent); the first in the collection's order, or none.
+    /// A spline of the collection with an end it may be entered by within <paramref name="threshold"/> of
+    /// <paramref name="position"/>, other than <paramref name="current"/> (and, with
+    /// <paramref name="ignoreSameParent"/>, not sharing its parent); the first in the collection's order, or none.
     /// </summary>
-    public SplineContainer? GetSplineFromEndpoint(Vector3 Position, SplineContainer? Current, bool IgnoreSameParent, float Threshold)
+    public SplineContainer? GetSplineFromEndpoint(Vector3 position, SplineContainer? current, bool ignoreSameParent, float threshold)
     {
-        if (!m_Collection.IsAlive() || !(Threshold > 0f)) return null;
-        var search = new EndSearch(Position, Current, IgnoreSameParent, Threshold);
+        if (!m_Collection.IsAlive() || !(threshold > 0f)) return null;
+        var search = new EndSearch(position, current, ignoreSameParent, threshold);
         var network = NetworkNow();
-        foreach (int index in network.Near(Position, Threshold))
+        foreach (int index in network.Near(position, threshold))
         {
             ref var e = ref network[index];
             if (search.Enterable(in e, out _, out _)) return e.Spline;
@@ -155,28 +155,28 @@ public abstract class TamCharacter : TamRewind
 
     /// <summary>
     /// As <see cref="GetSplineFromEndpoint"/>, but of every qualifying end the one whose entry tangent points
-    /// most along <paramref name="Forward"/> wins (ties keep the earlier).
+    /// most along <paramref name="forward"/> wins (ties keep the earlier).
     /// </summary>
-    public SplineContainer? GetSplineFromEndpointAndForward(Vector3 Position, Vector3 Forward, SplineContainer? Current, bool IgnoreSameParent, float Threshold)
+    public SplineContainer? GetSplineFromEndpointAndForward(Vector3 position, Vector3 forward, SplineContainer? current, bool ignoreSameParent, float threshold)
     {
-        if (!m_Collection.IsAlive() || !(Threshold > 0f)) return null;
-        var search = new EndSearch(Position, Current, IgnoreSameParent, Threshold);
+        if (!m_Collection.IsAlive() || !(threshold > 0f)) return null;
+        var search = new EndSearch(position, current, ignoreSameParent, threshold);
         var network = NetworkNow();
         SplineContainer? best = null;
         float bestScore = -3.4028235e38f;
-        foreach (int index in network.Near(Position, Threshold))
+        foreach (int index in network.Near(position, threshold))
         {
             ref var e = ref network[index];
             if (!search.Enterable(in e, out bool atStart, out bool atEnd)) continue;
             var candidate = e.Spline!;
             if (atStart)
             {
-                float score = Vector3.Dot(Forward, candidate.EvaluateTangent(0.001f));
+                float score = Vector3.Dot(forward, candidate.EvaluateTangent(0.001f));
                 if (score > bestScore) { bestScore = score; best = candidate; }
             }
             if (atEnd)
             {
-                float score = Vector3.Dot(Forward, candidate.EvaluateTangent(0.999f));
+                float score = Vector3.Dot(forward, candidate.EvaluateTangent(0.999f));
                 if (score > bestScore) { bestScore = score; best = candidate; }
             }
         }
@@ -221,60 +221,60 @@ public abstract class TamCharacter : TamRewind
     protected static bool HasPath(SplineContainer c) => c.Spline is { CurveCount: > 0 };
 
     /// <summary>
-    /// The spline of the collection nearest to <paramref name="Position"/>, and the parameter of its nearest
-    /// point in <paramref name="T"/>; facing along a spline counts a little in its favour (by
-    /// <paramref name="FacingWeight"/>), so distance decides and facing breaks near-ties. None without splines.
+    /// The spline of the collection nearest to <paramref name="position"/>, and the parameter of its nearest
+    /// point in <paramref name="nearestT"/>; facing along a spline counts a little in its favour (by
+    /// <paramref name="facingWeight"/>), so distance decides and facing breaks near-ties. None without splines.
     /// </summary>
-    public SplineContainer? GetNearestSplineFromPosition(Vector3 Position, out float T, Vector3 Facing, float FacingWeight)
+    public SplineContainer? GetNearestSplineFromPosition(Vector3 position, out float nearestT, Vector3 facing, float facingWeight)
     {
-        T = 0f;
+        nearestT = 0f;
         if (!m_Collection.IsAlive()) return null;
         SplineContainer? best = null;
         float bestScore = float.PositiveInfinity;
         foreach (var member in m_Collection)
         {
             if (member is not SplineContainer c || c.IsDestroyed || !HasPath(c)) continue;
-            var local = c.Transform.InverseTransformPoint(Position);
+            var local = c.Transform.InverseTransformPoint(position);
             if (!c.GetNearestPoint(local, out _, out float t, out float d, NearestResolution, NearestIterations)) continue;
             // The tangent is taken to world space so that facing means the same on a turned tile.
             var tangent = c.EvaluateTangent(t);
-            float score = d - FacingWeight * Vector3.Dot(Facing, tangent);
+            float score = d - facingWeight * Vector3.Dot(facing, tangent);
             if (score < bestScore)
             {
                 bestScore = score;
                 best = c;
-                T = t;
+                nearestT = t;
             }
         }
         return best;
     }
 
     /// <summary>
-    /// The unit direction of travel toward T = 1 at <paramref name="T"/>, in world space, from two positions a
+    /// The unit direction of travel toward T = 1 at <paramref name="t"/>, in world space, from two positions a
     /// thousandth apart; laid flat when asked. Zero when it is too short to have a direction.
     /// </summary>
-    public static Vector3 EvaluateTangent(SplineContainer? Spline, float T, bool Flattened)
+    public static Vector3 EvaluateTangent(SplineContainer? spline, float t, bool flattened)
     {
-        if (!Spline.IsAlive()) return Vector3.Zero;
-        T = Math.Clamp(T, 0f, 1f);
-        var d = T < 0.5f
-            ? Spline.EvaluatePosition(T + 0.001f) - Spline.EvaluatePosition(T)
-            : Spline.EvaluatePosition(T) - Spline.EvaluatePosition(T - 0.001f);
-        if (Flattened) d.Y = 0f;
+        if (!spline.IsAlive()) return Vector3.Zero;
+        t = Math.Clamp(t, 0f, 1f);
+        var d = t < 0.5f
+            ? spline.EvaluatePosition(t + 0.001f) - spline.EvaluatePosition(t)
+            : spline.EvaluatePosition(t) - spline.EvaluatePosition(t - 0.001f);
+        if (flattened) d.Y = 0f;
         float length = d.Length();
         return length > 1e-5f ? d / length : Vector3.Zero;
     }
 
     /// <summary>A random world point inside a box or sphere collider; the collider's position for any other kind.</summary>
-    public Vector3 GetRandomPointInsideCollider(Collider? C)
+    public Vector3 GetRandomPointInsideCollider(Collider? c)
     {
-        if (!C.IsAlive())
+        if (!c.IsAlive())
         {
             Log.Error("Collider not available from: " + this, this);
             return Transform.Position;
         }
         var random = World.Random;
-        switch (C)
+        switch (c)
         {
             case BoxCollider box:
             {
@@ -286,16 +286,16 @@ public abstract class TamCharacter : TamRewind
                 return sphere.Transform.TransformPoint(random.InsideUnitSphere * sphere.m_Radius + sphere.m_Center);
             default:
                 Log.Error("Invalid collider type!", this);
-                return C.Transform.Position;
+                return c.Transform.Position;
         }
     }
 
     /// <summary>Whether walking on in the current direction brings the character nearer to a transform.</summary>
-    public bool IsHeadingToward(Transform? T)
+    public bool IsHeadingToward(Transform? t)
     {
-        if (!spline.IsAlive() || !T.IsAlive()) return false;
+        if (!spline.IsAlive() || !t.IsAlive()) return false;
         var d = EvaluateTangent(spline, splineT, true);
         if (!moveForward) d = -d;
-        return Vector3.Dot(d, T.Position - Transform.Position) > 0f;
+        return Vector3.Dot(d, t.Position - Transform.Position) > 0f;
     }
 }

@@ -107,11 +107,11 @@ public sealed class TamCharacterAutomatic : TamCharacter
 
     // ---- commands ----
 
-    public override void AllowMovement(bool Movement)
+    public override void AllowMovement(bool movement)
     {
-        m_MovementAllowed = Movement;
-        isTurning = Movement;
-        if (!Movement)
+        m_MovementAllowed = movement;
+        isTurning = movement;
+        if (!movement)
         {
             m_LookTarget = null;
             m_MoveTarget = null;
@@ -120,35 +120,35 @@ public sealed class TamCharacterAutomatic : TamCharacter
         }
     }
 
-    public override void SetLookTarget(Transform? T, bool Directional = false, bool Invert = false)
+    public override void SetLookTarget(Transform? t, bool directional = false, bool invert = false)
     {
-        m_LookTarget = T;
-        m_LookDirectional = Directional;
-        m_LookInvert = Invert;
+        m_LookTarget = t;
+        m_LookDirectional = directional;
+        m_LookInvert = invert;
         isTurning = true;
     }
 
-    public override void SetMoveTarget(Transform? T, string? State = null, float Range = 0f)
+    public override void SetMoveTarget(Transform? t, string? state = null, float range = 0f)
     {
-        m_MoveTarget = T;
-        m_MoveRange = Range;
+        m_MoveTarget = t;
+        m_MoveRange = range;
         m_MoveFollow = false;
         isTurning = true;
-        if (T is null && spline.IsAlive() && !isPathing)
+        if (t is null && spline.IsAlive() && !isPathing)
         {
             var nearest = GetNearestSplineFromPosition(Transform.Position, out _, Transform.Forward, 0.01f);
             if (nearest is not null)
             {
                 spline = nearest;
-                AttachToSpline(nearest, AtEndpoint: false, DetectForward: false);
+                AttachToSpline(nearest, atEndpoint: false, detectForward: false);
             }
         }
-        if (!string.IsNullOrEmpty(State) && m_Animator.IsAlive()) m_Animator.CrossFadeInFixedTime(State, 0.25f);
+        if (!string.IsNullOrEmpty(state) && m_Animator.IsAlive()) m_Animator.CrossFadeInFixedTime(state, 0.25f);
     }
 
-    public override void SetFollowTarget(Transform? T)
+    public override void SetFollowTarget(Transform? t)
     {
-        m_MoveTarget = T;
+        m_MoveTarget = t;
         m_MoveRange = 0f;
         m_MoveFollow = true;
         isTurning = true;
@@ -171,48 +171,48 @@ public sealed class TamCharacterAutomatic : TamCharacter
             }
             return;
         }
-        AttachToSpline(nearest, AtEndpoint: false, DetectForward: detectForward);
+        AttachToSpline(nearest, atEndpoint: false, detectForward: detectForward);
     }
 
     /// <summary>
-    /// Puts the walker on a spline: at the nearer end (facing into the spline) when <paramref name="AtEndpoint"/>,
+    /// Puts the walker on a spline: at the nearer end (facing into the spline) when <paramref name="atEndpoint"/>,
     /// otherwise at the nearest point, walking there first when it stands off the spline. With
-    /// <paramref name="DetectForward"/> the direction follows the walker's facing. The walker then hangs below
+    /// <paramref name="detectForward"/> the direction follows the walker's facing. The walker then hangs below
     /// the spline.
     /// </summary>
-    private void AttachToSpline(SplineContainer? Spline, bool AtEndpoint, bool DetectForward)
+    private void AttachToSpline(SplineContainer? container, bool atEndpoint, bool detectForward)
     {
-        if (!Spline.IsAlive()) return;
-        if (!HasPath(Spline) || !(Spline.GetLength() > 0f))
+        if (!container.IsAlive()) return;
+        if (!HasPath(container) || !(container.GetLength() > 0f))
         {
             if (!_reportedNoSpline)
             {
-                Log.Error($"{this}: the spline {Spline} has no length; the walker does not walk it.", this);
+                Log.Error($"{this}: the spline {container} has no length; the walker does not walk it.", this);
                 _reportedNoSpline = true;
             }
             return;
         }
-        spline = Spline;
-        splineData = Spline.GetComponent<TamSplineData>();
-        splineTriggers = TamSplineTriggers.Of(Spline);
-        splineLength = Spline.GetLength();
+        spline = container;
+        splineData = container.GetComponent<TamSplineData>();
+        splineTriggers = TamSplineTriggers.Of(container);
+        splineLength = container.GetLength();
 
         var position = Transform.Position;
-        if (AtEndpoint)
+        if (atEndpoint)
         {
-            float toStart = Vector3.DistanceSquared(position, Spline.EvaluatePosition(0f));
-            float toEnd = Vector3.DistanceSquared(position, Spline.EvaluatePosition(1f));
+            float toStart = Vector3.DistanceSquared(position, container.EvaluatePosition(0f));
+            float toEnd = Vector3.DistanceSquared(position, container.EvaluatePosition(1f));
             bool atStart = toStart < toEnd;
             splineT = atStart ? 0f : 1f;
             moveForward = atStart;
         }
         else
         {
-            var local = Spline.Transform.InverseTransformPoint(position);
-            Spline.GetNearestPoint(local, out var nearest, out float t, out float d, NearestResolution, NearestIterations);
+            var local = container.Transform.InverseTransformPoint(position);
+            container.GetNearestPoint(local, out var nearest, out float t, out float d, NearestResolution, NearestIterations);
             splineT = t;
-            if (DetectForward)
-                moveForward = Vector3.Dot(EvaluateTangent(Spline, t, true), Transform.Forward) > 0f;
+            if (detectForward)
+                moveForward = Vector3.Dot(EvaluateTangent(container, t, true), Transform.Forward) > 0f;
             if (d > 0.01f)
             {
                 m_MovePosition = nearest;
@@ -221,8 +221,8 @@ public sealed class TamCharacterAutomatic : TamCharacter
         }
 
         if (!m_MoveTarget.IsAlive() && !m_MovePositionActive)
-            Transform.Position = Spline.EvaluatePosition(splineT);
-        Transform.SetParent(Spline.Transform, keepWorldPose: true);
+            Transform.Position = container.EvaluatePosition(splineT);
+        Transform.SetParent(container.Transform, keepWorldPose: true);
     }
 
     // ---- the frame ----
@@ -350,7 +350,7 @@ public sealed class TamCharacterAutomatic : TamCharacter
                 isPathing = false;
             }
             if (next is not null && (moveForward ? splineT >= 1f : splineT <= 0f))
-                AttachToSpline(next, AtEndpoint: true, DetectForward: true);
+                AttachToSpline(next, atEndpoint: true, detectForward: true);
         }
 
         // 8. Turning back after standing still a while.

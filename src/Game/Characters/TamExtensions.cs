@@ -7,5 +7,5 @@ namespace Tamtiles.Game;
 public static class TamExtensions
 {
     /// <summary>The vector laid flat on the ground: (x, 0, z), as the engine's <see cref="MathX.Flat"/>.</summary>
-    public static Vector3 Flattened(this Vector3 A) => A.Flat();
+    public static Vector3 Flattened(this Vector3 a) => a.Flat();
 }

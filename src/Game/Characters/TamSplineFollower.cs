@@ -142,28 +142,28 @@ public sealed class TamSplineFollower : TamRewind
     // ---- commands ----
 
     /// <summary>
-    /// Follows another spline from <paramref name="T"/>; with <paramref name="Reparent"/> the object moves below
+    /// Follows another spline from <paramref name="t"/>; with <paramref name="reparent"/> the object moves below
     /// the new spline (keeping its world pose) so that it travels with it.
     /// </summary>
-    public void SetSpline(SplineContainer? S, float T, bool Reparent)
+    public void SetSpline(SplineContainer? s, float t, bool reparent)
     {
-        if (S != m_Spline)
+        if (s != m_Spline)
         {
-            m_Spline = S;
+            m_Spline = s;
             TakeSpline();
-            if (Reparent && S.IsAlive()) Transform.SetParent(S.Transform, keepWorldPose: true);
+            if (reparent && s.IsAlive()) Transform.SetParent(s.Transform, keepWorldPose: true);
         }
-        m_SplineT = T;
+        m_SplineT = t;
     }
 
     /// <summary>Follows another spline from the current T, moving below it.</summary>
-    public void SetSpline(SplineContainer? S) => SetSpline(S, m_SplineT, true);
+    public void SetSpline(SplineContainer? s) => SetSpline(s, m_SplineT, true);
 
-    public void SetSplineT(float T) => m_SplineT = T;
+    public void SetSplineT(float t) => m_SplineT = t;
 
-    public void SetMovement(Direction D) => m_Movement = D;
+    public void SetMovement(Direction d) => m_Movement = d;
 
-    public void SetRotation(Direction D) => m_Rotation = D;
+    public void SetRotation(Direction d) => m_Rotation = d;
 
     // ---- restart ----
 

@@ -54,23 +54,23 @@ public sealed class TamSplineTrigger : TamRewind
     }
 
     /// <summary>
-    /// Fires the trigger when a move along the spline from <paramref name="OldT"/> to <paramref name="NewT"/>
+    /// Fires the trigger when a move along the spline from <paramref name="oldT"/> to <paramref name="newT"/>
     /// passes its point in its direction and its conditions hold; true when it fired.
     /// </summary>
     /// <remarks>
     /// Toward T = 1 it fires for OldT &lt; point ≤ NewT, toward T = 0 for NewT ≤ point &lt; OldT, so a walker that
     /// stops exactly on the point fires it once and not again when it walks on.
     /// </remarks>
-    public bool Execute(float OldT, float NewT, SceneObject? Target)
+    public bool Execute(float oldT, float newT, SceneObject? target)
     {
         if (!Enabled || IsDestroyed) return false;
-        if (m_SpecificTarget is not null && m_SpecificTarget != Target) return false;
+        if (m_SpecificTarget is not null && m_SpecificTarget != target) return false;
         if (m_Condition.IsAlive() && m_Condition.Get() != m_ConditionValue) return false;
         if (m_TriggerCount.IsAlive() && m_TriggerCount.Get() <= 0) return false;
 
         bool passed = m_Direction
-            ? OldT < m_SplineT && m_SplineT <= NewT
-            : NewT <= m_SplineT && m_SplineT < OldT;
+            ? oldT < m_SplineT && m_SplineT <= newT
+            : newT <= m_SplineT && m_SplineT < oldT;
         if (!passed) return false;
 
         m_Event.Invoke(Log);
@@ -82,14 +82,14 @@ public sealed class TamSplineTrigger : TamRewind
     /// Tries every enabled trigger of a list in order; stops after the first one that fired and ignores the
     /// triggers after it.
     /// </summary>
-    public static void ExecuteTriggers(TamSplineTrigger?[]? Triggers, float Prev, float Next, SceneObject? Target)
+    public static void ExecuteTriggers(TamSplineTrigger?[]? triggers, float prev, float next, SceneObject? target)
     {
-        if (Triggers is null) return;
-        for (int i = 0; i < Triggers.Length; i++)
+        if (triggers is null) return;
+        for (int i = 0; i < triggers.Length; i++)
         {
-            var trigger = Triggers[i];
+            var trigger = triggers[i];
             if (!trigger.IsAlive() || !trigger.Enabled) continue;
-            if (trigger.Execute(Prev, Next, Target) && trigger.m_IgnoreLowerTriggers) return;
+            if (trigger.Execute(prev, next, target) && trigger.m_IgnoreLowerTriggers) return;
         }
     }
 }

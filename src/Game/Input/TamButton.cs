@@ -43,9 +43,9 @@ public sealed class TamButton : Component
     }
 
     /// <summary>Holds the button down while the value is above 0 and the button is available, else lets it go.</summary>
-    public void Hold(float Value)
+    public void Hold(float value)
     {
-        if (Value > 0f && IsAvailable()) Press();
+        if (value > 0f && IsAvailable()) Press();
         else Release();
     }
 
@@ -56,10 +56,10 @@ public sealed class TamButton : Component
         m_Animator.Play(m_Locked ? CancelId : SelectId);
     }
 
-    public void SetLocked(bool Locked)
+    public void SetLocked(bool locked)
     {
-        m_Locked = Locked;
-        if (m_LockIcon.IsAlive()) m_LockIcon.SetActive(Locked);
+        m_Locked = locked;
+        if (m_LockIcon.IsAlive()) m_LockIcon.SetActive(locked);
     }
 
     protected override void OnDisable()

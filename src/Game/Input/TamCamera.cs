@@ -115,13 +115,13 @@ public sealed class TamCamera : TamRewind
     }
 
     /// <summary>Follows a transform (the anchor when none is given); a smoothing of 0 or less jumps there at once.</summary>
-    public void SetTarget(Transform? Target, float Distance, float Smoothing, float MaxSpeed)
+    public void SetTarget(Transform? target, float distance, float smoothing, float maxSpeed)
     {
-        m_TargetTransform = Target.IsAlive() ? Target : m_Anchor;
-        m_TargetDistance = Distance;
-        m_TargetSmoothing = Smoothing;
-        m_TargetMaxSpeed = MaxSpeed;
-        if (Smoothing > 0f || !m_Viewpoint.IsAlive()) return;
+        m_TargetTransform = target.IsAlive() ? target : m_Anchor;
+        m_TargetDistance = distance;
+        m_TargetSmoothing = smoothing;
+        m_TargetMaxSpeed = maxSpeed;
+        if (smoothing > 0f || !m_Viewpoint.IsAlive()) return;
         m_TargetPosition = GetTargetPosition();
         m_Viewpoint.Position = m_TargetPosition + GetRumbleOffset();
     }
@@ -129,36 +129,36 @@ public sealed class TamCamera : TamRewind
     /// <summary>Goes back to following the anchor with the resting distance, smoothing and speed.</summary>
     public void Detach() => SetTarget(null, m_Distance, m_Smoothing, m_MaxSpeed);
 
-    /// <summary>True when the viewpoint (rumble included) is closer than <paramref name="Threshold"/> to where it rests.</summary>
-    public bool IsNearTarget(float Threshold) =>
-        m_Viewpoint.IsAlive() && Vector3.Distance(m_Viewpoint.Position, GetTargetPosition()) < Threshold;
+    /// <summary>True when the viewpoint (rumble included) is closer than <paramref name="threshold"/> to where it rests.</summary>
+    public bool IsNearTarget(float threshold) =>
+        m_Viewpoint.IsAlive() && Vector3.Distance(m_Viewpoint.Position, GetTargetPosition()) < threshold;
 
     // ---- zoom ----
 
     /// <summary>Changes the resting distance within the zoom range; positive amounts move the camera away.</summary>
-    public void Zoom(float Amount)
+    public void Zoom(float amount)
     {
-        if (!float.IsFinite(Amount)) return;
-        m_Distance = ClampBetween(m_Distance + Amount, m_ZoomRange.X, m_ZoomRange.Y);
+        if (!float.IsFinite(amount)) return;
+        m_Distance = ClampBetween(m_Distance + amount, m_ZoomRange.X, m_ZoomRange.Y);
     }
 
     // ---- rumble and flash ----
 
     /// <summary>Shakes the view by the amplitude the curve gives over the seconds since now.</summary>
-    public void Rumble(AnimationCurve? Curve)
+    public void Rumble(AnimationCurve? curve)
     {
-        m_RumbleCurve = Curve;
+        m_RumbleCurve = curve;
         m_RumbleTime = (float)Time.Time;
     }
 
     public bool IsRumbling() => Playing(m_RumbleCurve, m_RumbleTime);
 
     /// <summary>Covers the screen with a tint whose opacity the curve gives over the seconds since now.</summary>
-    public void Flash(AnimationCurve? Curve, Color Tint)
+    public void Flash(AnimationCurve? curve, Color tint)
     {
-        m_FlashCurve = Curve;
+        m_FlashCurve = curve;
         m_FlashTime = (float)Time.Time;
-        m_FlashTint = Tint;
+        m_FlashTint = tint;
     }
 
     public bool IsFlashing() => Playing(m_FlashCurve, m_FlashTime);
@@ -179,33 +179,33 @@ public sealed class TamCamera : TamRewind
     // ---- the anchor ----
 
     /// <summary>Puts the anchor over a position (pulled toward the bounds), at the position's height.</summary>
-    public void MoveAnchor(Vector3 Position)
+    public void MoveAnchor(Vector3 position)
     {
         if (!m_Anchor.IsAlive()) return;
-        m_Anchor.Position = new Vector3(PullX(Position.X), Position.Y, PullZ(Position.Z));
+        m_Anchor.Position = new Vector3(PullX(position.X), position.Y, PullZ(position.Z));
     }
 
-    public void MoveAnchor(Transform? T)
+    public void MoveAnchor(Transform? t)
     {
-        if (T.IsAlive()) MoveAnchor(T.Position);
+        if (t.IsAlive()) MoveAnchor(t.Position);
     }
 
-    public void MoveAnchor(Component? C)
+    public void MoveAnchor(Component? c)
     {
-        if (C.IsAlive()) MoveAnchor(C.Transform.Position);
+        if (c.IsAlive()) MoveAnchor(c.Transform.Position);
     }
 
-    public void MoveAnchor(RyComponentAsset? Asset)
+    public void MoveAnchor(RyComponentAsset? asset)
     {
-        if (Asset.IsAlive()) MoveAnchor(Asset.Get());
+        if (asset.IsAlive()) MoveAnchor(asset.Get());
     }
 
     /// <summary>Pans the free anchor by an offset on the ground (its y is ignored).</summary>
-    public void AxisMove(Vector3 Offset)
+    public void AxisMove(Vector3 offset)
     {
         if (!isFree) return;
         var p = m_Anchor!.Position;
-        m_Anchor.Position = new Vector3(PullX(p.X + Offset.X), p.Y, PullZ(p.Z + Offset.Z));
+        m_Anchor.Position = new Vector3(PullX(p.X + offset.X), p.Y, PullZ(p.Z + offset.Z));
     }
 
     /// <summary>Starts a pan drag from where the anchor is; nothing while the rig follows something else.</summary>
@@ -217,10 +217,10 @@ public sealed class TamCamera : TamRewind
     }
 
     /// <summary>Puts the anchor at the drag's origin plus an offset on the ground, pulled toward the bounds.</summary>
-    public void DragOffset(Vector3 Offset)
+    public void DragOffset(Vector3 offset)
     {
         if (!m_Dragging || !m_Anchor.IsAlive()) return;
-        m_Anchor.Position = new Vector3(PullX(m_DragOrigin.X + Offset.X), m_Anchor.Position.Y, PullZ(m_DragOrigin.Z + Offset.Z));
+        m_Anchor.Position = new Vector3(PullX(m_DragOrigin.X + offset.X), m_Anchor.Position.Y, PullZ(m_DragOrigin.Z + offset.Z));
     }
 
     public void DragEnd() => m_Dragging = false;
@@ -228,10 +228,10 @@ public sealed class TamCamera : TamRewind
     // ---- bounds ----
 
     /// <summary>The area the anchor keeps over: the board's extent of tile centres, widened by <see cref="m_BoundsOffset"/>.</summary>
-    public void SetBounds(RectInt Bounds)
+    public void SetBounds(RectInt bounds)
     {
         var o = m_BoundsOffset;
-        m_Bounds = new GroundArea(Bounds.xMin + o.X, Bounds.yMin + o.Y, Bounds.xMax + o.Z, Bounds.yMax + o.W);
+        m_Bounds = new GroundArea(bounds.xMin + o.X, bounds.yMin + o.Y, bounds.xMax + o.Z, bounds.yMax + o.W);
     }
 
     /// <summary>Puts the anchor inside the bounds (its height stays).</summary>
@@ -248,11 +248,11 @@ public sealed class TamCamera : TamRewind
     private float PullZ(float z) => EdgePull(z, m_Bounds.zMin, m_Bounds.zMax);
 
     /// <summary>A value inside [min, max] as it is; outside, only a quarter of the overshoot remains.</summary>
-    private static float EdgePull(float Value, float Min, float Max)
+    private static float EdgePull(float value, float min, float max)
     {
-        if (Value >= Min && Value <= Max) return Value;
-        float edge = Value < Min ? Min : Max;
-        return Value + (edge - Value) * 0.75f;
+        if (value >= min && value <= max) return value;
+        float edge = value < min ? min : max;
+        return value + (edge - value) * 0.75f;
     }
 
     /// <summary>A clamp between the smaller and the larger of two ends (a range given the wrong way round still works).</summary>

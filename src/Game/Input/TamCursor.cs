@@ -77,12 +77,12 @@ public sealed class TamCursor : Component
     }
 
     /// <summary>Shows or hides the four direction arrows (+x, +z, −x, −z).</summary>
-    public void SetDirections(bool PosX, bool PosZ, bool NegX, bool NegZ)
+    public void SetDirections(bool posX, bool posZ, bool negX, bool negZ)
     {
-        Show(m_ArrowPosX, PosX);
-        Show(m_ArrowPosZ, PosZ);
-        Show(m_ArrowNegX, NegX);
-        Show(m_ArrowNegZ, NegZ);
+        Show(m_ArrowPosX, posX);
+        Show(m_ArrowPosZ, posZ);
+        Show(m_ArrowNegX, negX);
+        Show(m_ArrowNegZ, negZ);
     }
 
     /// <summary>Plays "Click" from its start: a tile is selected and waits for its slot.</summary>
@@ -112,10 +112,10 @@ public sealed class TamCursor : Component
     /// Hangs the cursor under a transform, keeping its world pose, and sits it on that transform's origin; with
     /// none it goes back under the parent it had when created.
     /// </summary>
-    public void SetParent(Transform? Parent)
+    public void SetParent(Transform? newParent)
     {
-        bool given = Parent.IsAlive();
-        var parent = given ? Parent : m_DefaultParent.IsAlive() ? m_DefaultParent : null;
+        bool given = newParent.IsAlive();
+        var parent = given ? newParent : m_DefaultParent.IsAlive() ? m_DefaultParent : null;
         Transform.SetParent(parent, keepWorldPose: true);
         if (given) Transform.LocalPosition = System.Numerics.Vector3.Zero;
     }

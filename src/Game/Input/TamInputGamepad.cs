@@ -11,7 +11,9 @@ namespace Tamtiles.Game;
 /// cancel drops the choice or restarts; the other stick pans, the triggers zoom, and a held button fast-forwards.
 /// </summary>
 /// <remarks>
-/// Locked input ignores the sticks and confirm; cancel, menu, zoom and fast forward still work. With no pad
+/// Locked input ignores the sticks and confirm; cancel, menu, zoom and fast forward still work. A stick held
+/// as the lock engages is dropped, repeat and all, and acts again only after a fresh push. The slide choice
+/// is the board's, shared with touch input. With no pad
 /// (and no keyboard) connected the stick values are cleared every physics step and stick events are ignored.
 /// The repeat, pan and zoom run in the physics step, so they follow the game's time scale.
 /// </remarks>
@@ -47,7 +49,12 @@ public sealed class TamInputGamepad : Component
     [NonSerialized] public Vector2 m_AxisZoom;
     [NonSerialized] public bool m_ShouldRepeat;
     [NonSerialized] public float m_RepeatDelay;
-    [NonSerialized] public readonly List<TamTile> m_TargetTiles = new();
+
+    /// <summary>Free slots of the selected tile while a choice waits (two or more), else empty: the board's one slide choice.</summary>
+    public IReadOnlyList<TamTile> m_TargetTiles => m_Map.IsAlive() ? m_Map.slideChoice.targets : Array.Empty<TamTile>();
+
+    // Set when the lock engages with a stick held: that stick acts again only after it has been let go.
+    [NonSerialized] private bool _moveHeldThroughLock, _viewHeldThroughLock;
 
     private readonly Action<InputContext> _onMoveAxis, _onViewAxis, _onSelect, _onRewind, _onMenu, _onZoomIn, _onZoomOut, _onFastForward;
     private readonly OnVariableChanged _onInputLockChanged;
@@ -125,7 +132,8 @@ public sealed class TamInputGamepad : Component
             return;
         }
         float step = Time.DeltaTime;
-        if (m_ShouldRepeat && m_RepeatDelay > 0f)
+        bool locked = IsLocked; // the lock drops the sticks when it engages; this keeps a stray value from acting
+        if (!locked && m_ShouldRepeat && m_RepeatDelay > 0f)
         {
             m_RepeatDelay -= step;
             if (m_RepeatDelay <= 0f)
@@ -134,14 +142,14 @@ public sealed class TamInputGamepad : Component
                 m_RepeatDelay = RepeatDelay;
             }
         }
-        if (m_AxisView.LengthSquared() >= 1e-10f && m_Camera.IsAlive())
+        if (!locked && m_AxisView.LengthSquared() >= 1e-10f && m_Camera.IsAlive())
             m_Camera.AxisMove(GetCameraDirection(m_AxisView, true) * (step * m_CameraSpeed));
         if (m_AxisZoom.LengthSquared() >= 1e-10f && m_Camera.IsAlive())
             m_Camera.Zoom((m_AxisZoom.X + m_AxisZoom.Y) * step * 8f);
     }
 
     /// <summary>The stick's direction on the ground, relative to the camera rig's own right and forward.</summary>
-    private Vector3 GetCameraDirection(Vector2 Axis, bool Flatten)
+    private Vector3 GetCameraDirection(Vector2 axis, bool flatten)
     {
         var right = Vector3.UnitX;
         var forward = Vector3.UnitZ;
@@ -150,12 +158,12 @@ public sealed class TamInputGamepad : Component
             right = m_Camera.Transform.Right;
             forward = m_Camera.Transform.Forward;
         }
-        if (Flatten)
+        if (flatten)
         {
             right = MathX.SafeNormalize(right.Flat());
             forward = MathX.SafeNormalize(forward.Flat());
         }
-        return right * Axis.X + forward * Axis.Y;
+        return right * axis.X + forward * axis.Y;
     }
 
     /// <summary>
@@ -176,16 +184,11 @@ public sealed class TamInputGamepad : Component
         float z = Math.Clamp(p.Z + dz, r.yMin, r.yMax);
         var next = new Vector3(x, p.Y, z);
 
-        if (m_TargetTiles.Count >= 2)
+        var choice = m_Map.slideChoice;
+        if (choice.isWaiting)
         {
-            var source = m_Map.FindTile(p);
-            var target = m_Map.FindTile(next);
-            if (source.IsAlive() && target is not null && m_TargetTiles.Contains(target))
-            {
-                m_Map.SwapTiles(source, target);
-                cursor.SetDirections(false, false, false, false);
-                m_TargetTiles.Clear();
-            }
+            // The cursor does not move while a choice waits: a push toward one of the free slots slides the tile.
+            choice.Choose(m_Map.FindTile(next));
             return;
         }
 
@@ -214,9 +217,15 @@ public sealed class TamInputGamepad : Component
 
     private void OnMoveAxis(InputContext context)
     {
+        var value = context.ReadVector2();
+        if (_moveHeldThroughLock)
+        {
+            if (value.Length() >= PushLength) return; // still the push from before the lock
+            _moveHeldThroughLock = false;
+        }
         if (IsLocked || !PadConnected) return;
         var previous = m_AxisMove;
-        m_AxisMove = context.ReadVector2();
+        m_AxisMove = value;
         m_ShouldRepeat = m_AxisMove.Length() >= PushLength;
         if (!m_ShouldRepeat) return;
         var cursor = Cursor;
@@ -231,14 +240,20 @@ public sealed class TamInputGamepad : Component
         else if (previous.Length() < PushLength)
         {
             MoveCursorOrTile();
-            m_RepeatDelay = m_TargetTiles.Count >= 2 ? RepeatDelay : FirstRepeatDelay;
+            m_RepeatDelay = m_Map!.slideChoice.isWaiting ? RepeatDelay : FirstRepeatDelay;
         }
     }
 
     private void OnViewAxis(InputContext context)
     {
+        var value = context.ReadVector2();
+        if (_viewHeldThroughLock)
+        {
+            if (value.LengthSquared() >= 1e-10f) return; // still the push from before the lock
+            _viewHeldThroughLock = false;
+        }
         if (IsLocked || !PadConnected) return;
-        m_AxisView = context.ReadVector2();
+        m_AxisView = value;
     }
 
     private void OnZoomIn(InputContext context) => m_AxisZoom.X = -context.ReadFloat();
@@ -257,34 +272,23 @@ public sealed class TamInputGamepad : Component
             cursor.Shake();
             return;
         }
-        if (m_TargetTiles.Count >= 2)
+        var choice = m_Map.slideChoice;
+        if (choice.isWaiting)
         {
-            CancelChoice(cursor);
+            choice.Cancel();
             return;
         }
         var tile = m_Map.FindTile(cursor.Transform.Position);
         if (!tile.IsAlive() || tile.m_Empty) return;
-        m_Map.GetMoveTargets(tile, m_TargetTiles);
-        if (m_MoveCursorWithTile) cursor.SetParent(tile.Transform);
-        if (m_TargetTiles.Count == 1)
-        {
-            m_Map.SwapTiles(tile, m_TargetTiles[0]);
-            m_TargetTiles.Clear();
-        }
-        else if (m_TargetTiles.Count >= 2)
-        {
-            audio.Play(audio.m_Accept);
-            cursor.Click();
-            cursor.SetDirections(true, true, true, true);
-        }
+        // The cursor rides the selected tile (into its slide, too) when the scene asks for it.
+        if (choice.Select(tile, cursorRides: m_MoveCursorWithTile) >= 0 && m_MoveCursorWithTile) cursor.SetParent(tile.Transform);
     }
 
     private void OnRewind(InputContext context)
     {
-        var cursor = Cursor;
-        if (m_TargetTiles.Count >= 2 && cursor is not null)
+        if (m_Map.IsAlive() && m_Map.slideChoice.isWaiting)
         {
-            CancelChoice(cursor);
+            m_Map.slideChoice.Cancel();
             return;
         }
         if (m_Map.IsAlive() && m_Map.m_MovesCount.IsAlive() && m_Map.m_MovesCount.Get() > 0 && m_Rewind.IsAlive()) m_Rewind.Invoke();
@@ -305,20 +309,21 @@ public sealed class TamInputGamepad : Component
         if (m_FastForwardCine.IsAlive()) m_FastForwardCine.Hold(v);
     }
 
-    private void OnInputLockChanged(RyValue NewValue, RyValue OldValue, EngineObject? ChangedBy)
+    private void OnInputLockChanged(RyValue newValue, RyValue oldValue, EngineObject? changedBy)
     {
-        if (OldValue.AsInt != 0 || NewValue.AsInt == 0) return;
+        if (oldValue.AsInt != 0 || newValue.AsInt == 0) return;
         Cursor?.Hide();
-        m_TargetTiles.Clear();
+        if (m_Map.IsAlive()) m_Map.slideChoice.Drop();
+        // A stick held as the lock engages stops acting: its direction and repeat are dropped, and it acts
+        // again only after a fresh push once the lock is lifted.
+        _moveHeldThroughLock = m_AxisMove.Length() >= PushLength;
+        _viewHeldThroughLock = m_AxisView.LengthSquared() >= 1e-10f;
+        m_AxisMove = Vector2.Zero;
+        m_AxisView = Vector2.Zero;
+        m_ShouldRepeat = false;
+        m_RepeatDelay = 0f;
         if (m_FastForward.IsAlive()) m_FastForward.Release();
         if (m_FastForwardCine.IsAlive()) m_FastForwardCine.Release();
     }
 
-    private void CancelChoice(TamCursor cursor)
-    {
-        m_Map!.m_Audio.Play(m_Map.m_Audio.m_Cancel);
-        cursor.Shake();
-        cursor.SetDirections(false, false, false, false);
-        m_TargetTiles.Clear();
-    }
 }

@@ -48,8 +48,9 @@ public sealed class TamInputScreen : Component
     [NonSerialized] public float m_PressTime;
     [NonSerialized] public bool m_Pressed;
     [NonSerialized] public bool m_Dragging;
-    [NonSerialized] public TamTile? m_SourceTile;
-    [NonSerialized] public readonly List<TamTile> m_TargetTiles = new();
+
+    /// <summary>Free slots of the selected tile while a choice waits (two or more), else empty: the board's one slide choice.</summary>
+    public IReadOnlyList<TamTile> m_TargetTiles => m_Map.IsAlive() ? m_Map.slideChoice.targets : Array.Empty<TamTile>();
     [NonSerialized] public TamButton? m_PressedButton;
     [NonSerialized] public bool m_Pinching;
     [NonSerialized] public float m_PinchLength;
@@ -132,20 +133,20 @@ public sealed class TamInputScreen : Component
     }
 
     /// <summary>The tile under a screen point: the ray from the main camera, and the <see cref="TamTile"/> on the object it meets.</summary>
-    private TamTile? GetTileAtScreenPosition(Vector2 ScreenPosition)
+    private TamTile? GetTileAtScreenPosition(Vector2 screenPosition)
     {
         var camera = Camera.Main(World);
         if (camera is null) return null;
-        if (!World.Physics.Raycast(camera.ScreenPointToRay(ScreenPosition), out var hit)) return null;
+        if (!World.Physics.Raycast(camera.ScreenPointToRay(screenPosition), out var hit)) return null;
         return hit.Collider.GetComponent<TamTile>();
     }
 
-    /// <summary>How far the ground under <paramref name="Current"/> is from the ground under <paramref name="Anchor"/>, as a pan offset.</summary>
-    private Vector3 DragDelta(Vector2 Anchor, Vector2 Current)
+    /// <summary>How far the ground under <paramref name="current"/> is from the ground under <paramref name="anchor"/>, as a pan offset.</summary>
+    private Vector3 DragDelta(Vector2 anchor, Vector2 current)
     {
         var camera = Camera.Main(World);
         if (camera is null) return Vector3.Zero;
-        return GroundPoint(camera, Anchor) - GroundPoint(camera, Current);
+        return GroundPoint(camera, anchor) - GroundPoint(camera, current);
     }
 
     private Vector3 GroundPoint(Camera camera, Vector2 pixel)
@@ -229,51 +230,20 @@ public sealed class TamInputScreen : Component
 
         var cursor = Cursor;
         var tile = GetTileAtScreenPosition(m_ScreenPosition);
-        if (m_TargetTiles.Count >= 2)
+        var choice = m_Map.slideChoice;
+        if (choice.isWaiting)
         {
-            // The second tap of a choice: on one of the free slots it slides there, anywhere else it cancels.
-            if (tile.IsAlive() && tile == m_PressedTile && m_TargetTiles.Contains(tile))
-            {
-                m_Map.SwapTiles(m_SourceTile, tile);
-                m_SourceTile = null;
-                m_TargetTiles.Clear();
-            }
-            else
-            {
-                Play(m_Map.m_Audio.m_Cancel);
-                cursor?.Shake();
-            }
+            // The second tap of a choice (made by touch or by the pad): on one of the free slots it slides
+            // there, anywhere else it cancels.
+            if (!(tile.IsAlive() && tile == m_PressedTile && choice.Choose(tile))) choice.Cancel();
             cursor?.Hide();
-            m_TargetTiles.Clear();
             return;
         }
 
-        m_SourceTile = tile;
         if (!tile.IsAlive() || tile.m_Empty || tile != m_PressedTile) return;
-
-        m_Map.GetMoveTargets(tile, m_TargetTiles);
-        if (cursor is not null) cursor.isAvailable = m_TargetTiles.Count > 1;
-        switch (m_TargetTiles.Count)
-        {
-            case 0:
-                Play(m_Map.m_Audio.m_Blocked);
-                break;
-            case 1:
-                m_Map.SwapTiles(tile, m_TargetTiles[0]);
-                m_SourceTile = null;
-                m_TargetTiles.Clear();
-                break;
-            default:
-                Play(m_Map.m_Audio.m_Accept);
-                if (cursor is not null)
-                {
-                    cursor.Click();
-                    cursor.SetParent(tile.Transform);
-                    cursor.SetDirections(true, true, true, true);
-                    cursor.isValid = true;
-                }
-                break;
-        }
+        if (m_Map.isMoving) return; // the grid is whole again once the slide ends
+        int count = choice.Select(tile, cursorRides: true);
+        if (cursor is not null) cursor.isAvailable = count > 1;
     }
 
     private void OnScroll(InputContext context)
@@ -306,10 +276,10 @@ public sealed class TamInputScreen : Component
     }
 
     /// <summary>Zooms by how much the fingers closed since the last update (spreading them zooms in); the first update only measures.</summary>
-    private void PinchZoom(bool Adjust)
+    private void PinchZoom(bool adjust)
     {
         float length = Vector2.Distance(m_PinchPosition1, m_PinchPosition2);
-        if (Adjust && m_Camera.IsAlive()) m_Camera.Zoom((m_PinchLength - length) / 120f);
+        if (adjust && m_Camera.IsAlive()) m_Camera.Zoom((m_PinchLength - length) / 120f);
         m_PinchLength = length;
     }
 
@@ -320,11 +290,11 @@ public sealed class TamInputScreen : Component
         if (m_FastForwardCine.IsAlive()) m_FastForwardCine.Hold(v);
     }
 
-    private void OnInputLockChanged(RyValue NewValue, RyValue OldValue, EngineObject? ChangedBy)
+    private void OnInputLockChanged(RyValue newValue, RyValue oldValue, EngineObject? changedBy)
     {
-        if (OldValue.AsInt != 0 || NewValue.AsInt == 0) return;
+        if (oldValue.AsInt != 0 || newValue.AsInt == 0) return;
         Cursor?.Hide();
-        m_TargetTiles.Clear();
+        if (m_Map.IsAlive()) m_Map.slideChoice.Drop();
         if (m_PressedButton.IsAlive() && !m_PressedButton.m_IgnoreInputLock)
         {
             m_PressedButton.Release();

@@ -100,7 +100,7 @@ public sealed class RySequenceNodeCamera : RySequenceNode
         StartRoutine(ExecuteFn(camera));
     }
 
-    private IEnumerator ExecuteFn(TamCamera Cam)
+    private IEnumerator ExecuteFn(TamCamera cam)
     {
         var target = m_Target.Read();
         float distance = m_Distance.Read();
@@ -108,9 +108,9 @@ public sealed class RySequenceNodeCamera : RySequenceNode
         float threshold = m_Threshold.Read();
         bool anchor = m_Anchor.Read();
         isExecuting = true;
-        if (anchor && target.IsAlive()) Cam.MoveAnchor(target.Position);
-        Cam.SetTarget(target, distance, smoothing, MaxSpeed);
-        while (Cam.IsAlive() && !Cam.IsNearTarget(threshold)) yield return null;
+        if (anchor && target.IsAlive()) cam.MoveAnchor(target.Position);
+        cam.SetTarget(target, distance, smoothing, MaxSpeed);
+        while (cam.IsAlive() && !cam.IsNearTarget(threshold)) yield return null;
         isExecuting = false;
     }
 }

@@ -21,22 +21,22 @@ public sealed class TamGroup : Component
 
     protected override void OnCreate() => Exclusive(m_OnAwake);
 
-    /// <summary>Shows every item of every group whose id is <paramref name="Wildcard"/> (compared exactly).</summary>
-    public void Activate(string? Wildcard) => SetMatching(Wildcard, true);
+    /// <summary>Shows every item of every group whose id is <paramref name="wildcard"/> (compared exactly).</summary>
+    public void Activate(string? wildcard) => SetMatching(wildcard, true);
 
-    /// <summary>Hides every item of every group whose id is <paramref name="Wildcard"/>.</summary>
-    public void Deactivate(string? Wildcard) => SetMatching(Wildcard, false);
+    /// <summary>Hides every item of every group whose id is <paramref name="wildcard"/>.</summary>
+    public void Deactivate(string? wildcard) => SetMatching(wildcard, false);
 
     /// <summary>
     /// Shows the items of the matching groups and hides those of every other group, walking the groups in order:
     /// an item listed in several groups ends as the last of them says.
     /// </summary>
-    public void Exclusive(string? Wildcard)
+    public void Exclusive(string? wildcard)
     {
         foreach (var group in m_Groups)
         {
             if (group is null) continue;
-            bool match = Matches(group, Wildcard);
+            bool match = Matches(group, wildcard);
             foreach (var item in group.m_Items)
                 if (item.IsAlive()) item.SetActive(match);
         }

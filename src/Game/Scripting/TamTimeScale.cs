@@ -16,9 +16,9 @@ public sealed class TamTimeScale : Component
     public AudioMixer? m_Mixer;
 
     /// <summary>Fast (the scale of <see cref="m_Scale"/>) when on, normal speed when off.</summary>
-    public void Activate(bool On)
+    public void Activate(bool on)
     {
-        float scale = On ? m_Scale : 1f;
+        float scale = on ? m_Scale : 1f;
         Time.TimeScale = scale;
         if (m_Mixer.IsAlive()) m_Mixer.SetFloat(PitchParameter, scale);
     }

@@ -30,10 +30,10 @@ public sealed class TamTransformMirror : Component
     protected override void OnCreate() => _lerp = m_Target;
 
     /// <summary>Sets the target and the blend value at once.</summary>
-    public void Jump(float Target)
+    public void Jump(float target)
     {
-        m_Target = Target;
-        _lerp = Target;
+        m_Target = target;
+        _lerp = target;
     }
 
     protected override void OnLateUpdate()

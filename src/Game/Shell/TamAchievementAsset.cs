@@ -17,10 +17,10 @@ public sealed class TamAchievementAsset : Asset
 
     public void Complete() => Progress(1);
 
-    public void Progress(double Progress)
+    public void Progress(double progress)
     {
         var manager = World.Find<TamAchievementManager>();
-        manager?.Progress(this, Progress);
+        manager?.Progress(this, progress);
     }
 }
 
@@ -34,11 +34,11 @@ public sealed class TamAchievementManager : Component
 
     private readonly Dictionary<string, double> _reported = new();
 
-    public void Progress(TamAchievementAsset Asset, double Progress)
+    public void Progress(TamAchievementAsset asset, double progress)
     {
-        if (!Asset.IsAlive()) return;
-        double percent = Math.Clamp(Progress, 0, 1) * 100.0;
-        _reported[Asset.m_IdGoogle] = percent;
-        Log.Info($"Achievement {Asset.m_Title} <color=green>{percent:0.#}%</color>", Asset);
+        if (!asset.IsAlive()) return;
+        double percent = Math.Clamp(progress, 0, 1) * 100.0;
+        _reported[asset.m_IdGoogle] = percent;
+        Log.Info($"Achievement {asset.m_Title} <color=green>{percent:0.#}%</color>", asset);
     }
 }

@@ -51,18 +51,18 @@ public sealed class TamFade : Component
         isFading = a != Math.Clamp(m_Target, 0f, 1f);
     }
 
-    public void SetTarget(float Alpha)
+    public void SetTarget(float alpha)
     {
-        m_Target = Math.Clamp(Alpha, 0f, 1f);
+        m_Target = Math.Clamp(alpha, 0f, 1f);
         isFading = true;
     }
 
-    public void SetColor(Color C)
+    public void SetColor(Color c)
     {
-        if (m_RawImage.IsAlive()) m_RawImage.color = C;
+        if (m_RawImage.IsAlive()) m_RawImage.color = c;
     }
 
-    public void SetSpeed(float Speed) => m_Speed = Speed;
+    public void SetSpeed(float speed) => m_Speed = speed;
 
     /// <summary>Ends the fade at once at its target (for screenshots and tests that look at the scene itself).</summary>
     public void Snap()

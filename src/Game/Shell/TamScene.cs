@@ -44,17 +44,17 @@ public sealed class TamScene : Component
         FadeAndLoad(TamSceneLoader.MenuSceneIndex);
     }
 
-    public void LoadSpecificScene(int Index)
+    public void LoadSpecificScene(int index)
     {
         if (isLoading) return;
-        FadeAndLoad(Index);
+        FadeAndLoad(index);
     }
 
     /// <summary>Loads the scene a reference names; a scene that is not in the build list is ignored.</summary>
-    public void LoadSpecificScene(RyScene? SceneRef)
+    public void LoadSpecificScene(RyScene? sceneRef)
     {
-        if (isLoading || SceneRef is null) return;
-        int index = World.Scenes.IndexOf(SceneRef.path);
+        if (isLoading || sceneRef is null) return;
+        int index = World.Scenes.IndexOf(sceneRef.path);
         if (index < 0) return;
         FadeAndLoad(index);
     }

@@ -215,14 +215,14 @@ public class ContentTests
     [InlineData("{ \"objects\": [ ")]
     [InlineData("[1, 2")]
     [InlineData("")]
-    public void A_malformed_or_missing_scene_file_gives_one_error_and_an_empty_scene(string text)
+    public void A_malformed_or_missing_scene_file_gives_one_error_and_only_the_card_that_says_so(string text)
     {
         var host = text.Length == 0 ? Hosts.Memory() : Hosts.Memory(("scenes/test.json", text));
         host.Load("scenes/test.json");
         host.Step();
         var error = Assert.Single(host.Recorder.Errors);
         Assert.StartsWith("scenes/test.json", error.Message);
-        Assert.Empty(host.World.Roots);
+        Assert.Equal(SceneErrorCard.ObjectName, Assert.Single(host.World.Roots).Name);
     }
 
     [Fact]

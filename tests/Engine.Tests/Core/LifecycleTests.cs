@@ -148,7 +148,7 @@ public class LifecycleTests
         Probe.Journal = null;
         host.Step(2);
         Assert.Equal(2, probe.updates);
-        Assert.Equal(2, host.Recorder.Errors.Count(e => e.Message.Contains("Thrower.OnUpdate")));
+        Assert.Single(host.Recorder.Errors, e => e.Message.Contains("Thrower.OnUpdate"));
     }
 
     private sealed class Thrower : Component

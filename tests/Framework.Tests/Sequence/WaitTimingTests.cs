@@ -1,6 +1,6 @@
 using Tamtiles.Engine;
 
-namespace Tamtiles.Framework.Tests;
+namespace Tamtiles.Framework.Tests.Sequence;
 
 /// <summary>A wait lasts its time wherever it stands in a play: after an earlier wait or in a replayed loop.</summary>
 public class WaitTimingTests

@@ -28,6 +28,42 @@ public class BoardTests
         Assert.True(host.Errors() == "", host.Errors());
     }
 
+    [Fact]
+    public void Another_writer_of_the_count_shows_on_screen_and_a_restart_reverts_it()
+    {
+        var host = GameHost.Board(Three);
+        var moves = host.World.Assets.Load<RyIntegerAsset>("assets/moves.json")!;
+        moves.Add(5); // as a sequence or a bound event would
+        Assert.Equal(("5", false, true), Shown(host));
+        host.Slide(host.Tile(1, 1), host.Tile(1, 0));
+        Assert.Equal(("6", false, true), Shown(host));
+        moves.Set(0);
+        Assert.Equal(("0", true, false), Shown(host));
+        moves.Add(2);
+        host.Map().Rewind();
+        Assert.Equal(("0", true, false), Shown(host));
+    }
+
+    [Fact]
+    public void One_slide_at_a_time_and_the_stopped_event_may_start_the_next()
+    {
+        var host = GameHost.Board(Three, boardFields: """, "m_TileMoved": [ { "target": "again", "call": "SlideAgain.Moved" } ], "m_TileStopped": [ { "target": "again", "call": "SlideAgain.Stopped" } ]""",
+            extraObjects: """{ "id": "again", "name": "Again", "components": [ { "type": "SlideAgain" } ] }""");
+        var map = host.Map();
+        var moves = host.World.Assets.Load<RyIntegerAsset>("assets/moves.json")!;
+        var source = host.Tile(1, 1);
+        var start = source.Transform.Position;
+
+        map.SwapTiles(source, host.Tile(1, 0));
+        Assert.Equal(1, moves.Get()); // the request from the moved event came mid-slide
+        host.RunUntil(() => moves.Get() == 2, 120);
+        Assert.True(map.isMoving); // the slide back, started by the stopped event
+        host.RunUntil(() => !map.isMoving, 120);
+        Assert.Equal(start, source.Transform.Position);
+        Assert.Same(source, map.FindTile(start));
+        Assert.Equal(2, moves.Get());
+    }
+
     [Theory]
     // rows (far first), the tile asked about, the targets expected in order
     [InlineData(new[] { "ETE", "..." , "..."}, 1, 2, new[] { "2,2", "0,2" })]             // +x before −x
@@ -193,6 +229,25 @@ public sealed class Journal : Component
     {
         lines.Add($"stopped at {m_Moves!.Get()}");
         tileAtSlotWhenStopped = World.Find<TamMap>()!.FindTile(new Vector3(1, 0, 0));
+    }
+}
+
+/// <summary>Asks for a slide when one starts (refused) and, once, when one stops (the tile slides back).</summary>
+public sealed class SlideAgain : Component
+{
+    private int _stops;
+
+    public void Moved()
+    {
+        var map = World.Find<TamMap>()!;
+        map.SwapTiles(map.FindTile(new Vector3(0, 0, 0)), map.FindTile(new Vector3(1, 0, 0)));
+    }
+
+    public void Stopped()
+    {
+        if (_stops++ > 0) return;
+        var map = World.Find<TamMap>()!;
+        map.SwapTiles(map.FindTile(new Vector3(1, 0, 0)), map.FindTile(new Vector3(1, 0, 1)));
     }
 }
 

@@ -1,6 +1,6 @@
 using Tamtiles.Engine;
 
-namespace Tamtiles.Game.Tests;
+namespace Tamtiles.Game.Tests.Board;
 
 /// <summary>
 /// A restart gives the state a load gives: with no input, every tile, character and resettable component is
@@ -22,6 +22,11 @@ public class RestartDeterminismTests
         (typeof(TamCamera), nameof(TamCamera.m_Velocity), "a restart keeps the smoothing filter's velocity"),
         (typeof(TamCamera), nameof(TamCamera.m_TargetPosition), "the smoothed viewpoint position follows the opening ease-out"),
         (typeof(TamCamera), nameof(TamCamera.m_TargetSSAO), "the occlusion radius follows the camera's distance"),
+        // The pirate may not move at load until a start-up sequence allows it, and walks at once after a
+        // restart. Start-up sequences play once, as the puzzle starts (a timer, which no restart touches);
+        // the shipped ones allow it in the first frame, so what it does after that is compared.
+        (typeof(TamCharacterPirate), "m_MovementAllowed", "false at load until a script allows it, true after every restart"),
+        (typeof(TamCharacterPirate), "m_FlairDelay", "drawn from the world's random numbers, which have moved on by a restart"),
     };
 
     public static TheoryData<string> BuildList()
@@ -31,8 +36,18 @@ public class RestartDeterminismTests
         return data;
     }
 
+    /// <summary>The demonstrations of one behaviour, which open by path and stand outside the build list.</summary>
+    public static TheoryData<string> Demonstrations()
+    {
+        var data = new TheoryData<string>();
+        foreach (var scene in GameHost.Shipped().World.Content.List("scenes"))
+            if (scene.StartsWith("scenes/demo-", StringComparison.Ordinal)) data.Add(scene);
+        return data;
+    }
+
     [Theory]
     [MemberData(nameof(BuildList))]
+    [MemberData(nameof(Demonstrations))]
     public void A_restart_then_k_quiet_frames_equals_a_load_then_k_quiet_frames(string scene)
     {
         int[] ks = { 1, 2, 30 };

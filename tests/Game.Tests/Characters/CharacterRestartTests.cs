@@ -22,7 +22,7 @@ public class CharacterRestartTests
     public void A_restart_puts_a_walker_back_on_its_tile_and_path_and_it_walks_the_same_way_again()
     {
         // The walker walks down the tile at (1,1), rides it left into the slot and walks on down onto (0,0).
-        var host = WalkerRig.Board(new[] { "E S", "S@180 L" }, WalkerAt("w", 1, 1.1f, 180) + "," + Walking("w"));
+        var host = WalkerRig.Board(new[] { "E S", "S@180 L" }, Walking("w") + "," + WalkerAt("w", 1, 1.1f, 180));
         var w = host.Walker("w");
         var path = host.PathOf(1, 1);
         host.Step(21);

@@ -63,7 +63,7 @@ public class CommandTests
             WalkerAt("w", 0, -0.3f, set: "\"TamCharacterAutomatic.m_TurnSpeed\": 90") + "," + Walking("w") + "," + Target("east", 0, 0, yaw: 90));
         var w = host.Walker("w");
         host.Step(1);
-        w.SetLookTarget(host.Root("east").Transform, Directional: true);
+        w.SetLookTarget(host.Root("east").Transform, directional: true);
         var t0 = w.splineT;
         host.Step(50); // 75 of 90 degrees
         Assert.True(w.isTurning);
@@ -123,7 +123,7 @@ public class CommandTests
     public void The_speed_parameter_follows_the_speed_curve_and_only_a_locomotion_state_lets_the_walker_go()
     {
         const string curve = "\"TamCharacterAutomatic.m_SpeedCurve\": { \"keys\": [[0, 0, 2, 2], [1, 2, 2, 2]] }";
-        var host = WalkerRig.Board(new[] { "S", "S" }, WalkerAt("w", 0, -0.3f, set: curve + ", \"TamCharacterAutomatic.m_SpeedParamAccelDecel\": [3, 3]") + "," + Walking("w"));
+        var host = WalkerRig.Board(new[] { "S", "S" }, Walking("w") + "," + WalkerAt("w", 0, -0.3f, set: curve + ", \"TamCharacterAutomatic.m_SpeedParamAccelDecel\": [3, 3]"));
         var w = host.Walker("w");
         var animator = w.GetComponent<Animator>()!;
         host.Step(10);

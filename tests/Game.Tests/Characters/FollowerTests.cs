@@ -116,7 +116,7 @@ public class FollowerTests
         cart.SetSpline(spur);
         Assert.Same(spur.Transform, cart.Transform.Parent);
         Assert.Equal(0.25f, cart.m_SplineT, 3);
-        cart.SetSpline(spur, 0.5f, Reparent: false);
+        cart.SetSpline(spur, 0.5f, reparent: false);
         Assert.Equal(0.5f, cart.m_SplineT);
         host.Step(15); // two units long: 15 frames at 2 units a second is a quarter
         Assert.Equal(0.75f, cart.m_SplineT, 3);

@@ -103,9 +103,24 @@ public static class WalkerRig
         string.Create(CultureInfo.InvariantCulture,
             $$"""{ "id": "{{id}}", "name": "{{id}}", "template": "templates/walker.json", "position": [{{x}}, 0, {{z}}], "rotation": {{yaw}} {{(set.Length > 0 ? ", \"set\": {" + set + "}" : "")}} }""");
 
-    /// <summary>Walkers made to walk the paths from their first frame (and after every restart).</summary>
-    public static string Walking(params string[] ids) =>
-        $$"""{ "name": "Go", "components": [ { "type": "TamWalkOnStart", "m_Characters": [{{string.Join(", ", ids.Select(i => $"\"{i}\""))}}] } ] }""";
+    /// <summary>
+    /// A start-up sequence that sends walkers along the paths as the puzzle starts and again after every
+    /// restart: each gets the path command, asynchronously. Placed before the walkers, its timer speaks in the
+    /// first frame before they take their first step; after them, they start a frame later.
+    /// </summary>
+    public static string Walking(params string[] ids)
+    {
+        var nodes = new List<string> { $$"""{ "id": "start", "type": "RySequenceNodeEntry", "in": { "Id": "Start" }, "next": "c0" }""" };
+        for (int i = 0; i < ids.Length; i++)
+            nodes.Add($$"""{ "id": "c{{i}}", "type": "RySequenceNodeCharacter", "in": { "Operation": "PATH", "Character": "{{ids[i]}}", "Asyncronous": true } {{(i + 1 < ids.Length ? $", \"next\": \"c{i + 1}\"" : "")}} }""");
+        const string play = """[ { "target": "go", "call": "RySequence.Play", "arg": "Start" } ]""";
+        return $$"""
+            { "id": "go", "name": "Go", "components": [
+              { "type": "RySequence", "m_Nodes": [ {{string.Join(", ", nodes)}} ] },
+              { "type": "TamTimer", "m_Time": 0.0001, "m_Active": true, "m_Event": {{play}} },
+              { "type": "TamRewindEvent", "m_Priority": -20, "m_Action": {{play}} } ] }
+            """;
+    }
 
     public static TamCharacterAutomatic Walker(this HeadlessHost host, string name) =>
         host.World.FindAll<TamCharacterAutomatic>(includeInactive: true).Single(w => w.Object.Name == name);

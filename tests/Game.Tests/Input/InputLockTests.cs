@@ -12,8 +12,7 @@ public class InputLockTests
     public void Engaging_the_lock_drops_waiting_choices_and_lets_go_of_held_buttons()
     {
         var rig = PuzzleRig.Create(Board, 1, 1, beforeLoad: input => input.ConnectGamepad());
-        rig.Tap(1, 1);                 // a touch choice waits ...
-        rig.Press(Key.Enter);          // ... and a gamepad one
+        rig.Tap(1, 1);                 // a choice waits, the one both inputs see
         Assert.Equal(2, rig.Touch.m_TargetTiles.Count);
         Assert.Equal(2, rig.Pad.m_TargetTiles.Count);
         rig.Input.PressKey(Key.F);
@@ -32,6 +31,65 @@ public class InputLockTests
         rig.Lock.Add(-1);
         rig.Tap(2, 1);
         Assert.False(rig.Map.isMoving);
+    }
+
+    [Theory]
+    [InlineData("stick")] // the pad's move stick
+    [InlineData("keys")]  // an arrow key, the keyboard's stick
+    public void A_direction_held_as_the_lock_engages_stops_and_acts_again_only_after_a_fresh_push(string how)
+    {
+        var rig = PuzzleRig.Create(new[] { "TTTTTTTT", "TTTTTTTT", "TTTTTTTE" }, 1, 1, beforeLoad: input => input.ConnectGamepad());
+        void Hold(bool on)
+        {
+            if (how == "stick") rig.Input.SetStick(GamepadStick.Left, on ? new Vector2(1f, 0f) : Vector2.Zero);
+            else if (on) rig.Input.PressKey(Key.RightArrow);
+            else rig.Input.ReleaseKey(Key.RightArrow);
+        }
+        rig.Cursor.isAvailable = true;
+        Hold(true);
+        rig.Host.Step();
+        Assert.Equal((2, 1), rig.CursorCell);
+        rig.Heard();
+        rig.Lock.Add(1);
+        rig.Host.Step(40); // five seconds: a held repeat would have crossed the board
+        Assert.Equal((2, 1), rig.CursorCell);
+        Assert.Equal("", rig.Heard());
+        rig.Lock.Add(-1);
+        rig.Host.Step(40); // still the same push: nothing
+        Assert.Equal((2, 1), rig.CursorCell);
+        rig.Cursor.isAvailable = true;
+        Hold(false);
+        rig.Host.Step();
+        Hold(true);        // a fresh push moves again
+        rig.Host.Step();
+        Assert.Equal((3, 1), rig.CursorCell);
+        Hold(false);
+        rig.Host.Step();
+        rig.Lock.Add(1);   // let go under the lock, pushed again after it: that push counts
+        Hold(true);
+        rig.Host.Step();
+        Hold(false);
+        rig.Host.Step();
+        rig.Lock.Add(-1);
+        rig.Cursor.isAvailable = true;
+        Hold(true);
+        rig.Host.Step();
+        Assert.Equal((4, 1), rig.CursorCell);
+    }
+
+    [Fact]
+    public void The_view_stick_held_as_the_lock_engages_stops_panning()
+    {
+        var rig = PuzzleRig.Create(new[] { "TTTTTTTT", "TTTTTTTT", "TTTTTTTE" }, 1, 1, beforeLoad: input => input.ConnectGamepad());
+        rig.Input.SetStick(GamepadStick.Right, new Vector2(1f, 0f));
+        rig.Host.Step(2);
+        rig.Lock.Add(1);
+        var anchor = rig.Rig.Transform.Position;
+        rig.Host.Step(40);
+        Assert.True(Vector3.Distance(anchor, rig.Rig.Transform.Position) < 1e-3f, $"panned from {anchor} to {rig.Rig.Transform.Position}");
+        rig.Lock.Add(-1);
+        rig.Host.Step(20);
+        Assert.True(Vector3.Distance(anchor, rig.Rig.Transform.Position) < 1e-3f, "the push from before the lock still pans");
     }
 
     [Fact]

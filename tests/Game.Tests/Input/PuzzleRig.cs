@@ -85,9 +85,9 @@ public sealed class PuzzleRig
         { "objects": [
           { "id": "board", "name": "Board", "components": [ { "type": "TamMap",
               "m_TileMoveCurve": {{GameHost.QuarterSecondSlide}},
-              "m_MovesCount": "assets/moves.json", "m_Cursor": "cursor", "m_TextMoves": "moves", "m_RewindButton": "restart", "m_MapButton": "map",
+              "m_MovesCount": "assets/moves.json", "m_Cursor": "cursor", "m_RewindButton": "restart", "m_MapButton": "map",
               "m_Audio": { "m_Source": "speaker" {{sounds}} } } ] },
-          { "id": "moves", "name": "Moves", "components": [ { "type": "ScreenRect" }, { "type": "ScreenText" } ] },
+          { "id": "moves", "name": "Moves", "components": [ { "type": "ScreenRect" }, { "type": "ScreenText" }, { "type": "RyVariableText", "m_Variable": "assets/moves.json" } ] },
           { "id": "speaker", "name": "Speaker", "components": [ { "type": "AudioSource", "m_PlayOnEnable": false } ] },
           {{tiles}}
           { "id": "cursor", "template": "templates/ui/cursor.json", "position": [{{cursorX}}, 0.2, {{cursorZ}}] },

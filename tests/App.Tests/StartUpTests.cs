@@ -1,0 +1,302 @@
+using System.Diagnostics;
+using Tamtiles.App;
+using Tamtiles.Engine;
+using Tamtiles.Engine.Desktop;
+
+namespace Tamtiles.App.Tests;
+
+/// <summary>A test that needs a folder this user cannot write: read-only for a normal user, immutable for root.</summary>
+public sealed class UnwritableFolderFactAttribute : FactAttribute
+{
+    public UnwritableFolderFactAttribute()
+    {
+        if (!StartUpTests.CanMakeUnwritable()) Skip = "no way here to make a folder unwritable for this user (root without chattr +i)";
+    }
+}
+
+/// <summary>A test that runs the real game in a window through the launcher.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (!DesktopHost.CanOpenWindow()) Skip = DesktopHost.NoDisplayMessage;
+    }
+}
+
+/// <summary>The start-up path through the real launcher: the data folder, its lock, the log and failed starts.</summary>
+[Collection(LauncherCollection.Name)]
+public sealed class StartUpTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), $"tamtiles-start-{Guid.NewGuid():N}");
+
+    public StartUpTests() => Directory.CreateDirectory(_root);
+
+    public void Dispose()
+    {
+        MakeWritable(_root);
+        Directory.Delete(_root, recursive: true);
+    }
+
+    private static readonly Func<string, string?> NoDisplay = _ => null;
+
+    private static (int Code, string Out, string Error) Launch(Func<string, string?> variables, params string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = Launcher.Run(args, new LaunchEnvironment(variables, true, stdout, stderr));
+        return (code, stdout.ToString(), stderr.ToString());
+    }
+
+    private static void AssertOneClearLine(string stderr, string expected)
+    {
+        var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(lines.Length == 1, $"expected one line, got:\n{stderr}");
+        Assert.Contains(expected, lines[0]);
+        Assert.DoesNotContain("Exception", stderr);
+        Assert.DoesNotContain("   at ", stderr);
+    }
+
+    // ---- a data folder that cannot be used ----
+
+    public static TheoryData<string, string> BadFolders => new()
+    {
+        { "file", "is a file, not a folder" },
+        { "under-a-file", "is a file, not a folder" },
+        { "log-is-a-folder", "log.txt is a folder, not a file" },
+        { "lock-is-a-folder", "tamtiles.lock there is a folder" },
+        { "proc", "does not take new folders" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFolders))]
+    public void A_data_folder_that_cannot_be_used_is_one_line_naming_it_and_exit_1(string kind, string reason)
+    {
+        string dir = Path.Combine(_root, "data");
+        switch (kind)
+        {
+            case "file": File.WriteAllText(dir, "not a folder"); break;
+            case "under-a-file": File.WriteAllText(dir, "not a folder"); dir = Path.Combine(dir, "inner"); break;
+            case "log-is-a-folder": Directory.CreateDirectory(Path.Combine(dir, Launcher.LogFileName)); break;
+            case "lock-is-a-folder": Directory.CreateDirectory(Path.Combine(dir, DataFolder.LockFileName)); break;
+            case "proc": dir = $"/proc/tamtiles-{Guid.NewGuid():N}"; break;
+        }
+        var (code, _, stderr) = Launch(NoDisplay, "--data-dir", dir);
+        Assert.Equal(1, code);
+        AssertOneClearLine(stderr, reason);
+        Assert.Contains(kind == "log-is-a-folder" ? Path.Combine(dir, Launcher.LogFileName) : dir, stderr);
+    }
+
+    [UnwritableFolderFact]
+    public void A_folder_that_refuses_writing_is_reported_before_anything_is_written()
+    {
+        string dir = Path.Combine(_root, "data");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, Launcher.LogFileName), "the last run\n");
+        MakeUnwritable(dir);
+        var (code, _, stderr) = Launch(NoDisplay, "--data-dir", dir);
+        MakeWritable(dir);
+        Assert.Equal(1, code);
+        AssertOneClearLine(stderr, $"the data folder {dir} cannot be written");
+        Assert.Equal("the last run\n", File.ReadAllText(Path.Combine(dir, Launcher.LogFileName)));
+    }
+
+    // ---- one game per data folder ----
+
+    [Fact]
+    public void A_folder_held_by_a_running_game_is_refused_and_free_again_once_that_game_is_killed()
+    {
+        string dir = Path.Combine(_root, "data");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, Launcher.LogFileName), "the other game's log\n");
+
+        // Another process holds the folder's lock as a running game does: the system's exclusive file lock.
+        using var other = HoldLock(Path.Combine(dir, DataFolder.LockFileName));
+        var (code, _, stderr) = Launch(NoDisplay, "--data-dir", dir);
+        Assert.Equal(1, code);
+        AssertOneClearLine(stderr, $"the data folder {dir} is in use by another running game");
+        Assert.Equal("the other game's log\n", File.ReadAllText(Path.Combine(dir, Launcher.LogFileName)));
+        Assert.Single(Directory.GetFiles(dir, "log*"));
+
+        other.Kill();
+        other.WaitForExit();
+        (code, _, stderr) = Launch(NoDisplay, "--data-dir", dir);
+        Assert.Equal(1, code);
+        Assert.Equal(DesktopHost.NoDisplayMessage, stderr.Trim()); // past the lock: the start fails only for the display
+    }
+
+    [Fact]
+    public void Within_one_process_the_folder_is_held_until_it_is_given_up()
+    {
+        string dir = Path.Combine(_root, "data");
+        Assert.True(DataFolder.TryOpen(dir, out var first, out var error), error);
+        Assert.False(DataFolder.TryOpen(dir, out _, out error));
+        Assert.Contains("in use by another running game", error);
+        first!.Dispose();
+        Assert.True(DataFolder.TryOpen(dir, out var again, out error), error);
+        again!.Dispose();
+    }
+
+    // ---- failed starts keep the last run's log ----
+
+    [Fact]
+    public void Failed_starts_add_their_reason_to_the_log_and_keep_the_last_run_s_log()
+    {
+        string dir = Path.Combine(_root, "data");
+        Directory.CreateDirectory(dir);
+        string log = Path.Combine(dir, Launcher.LogFileName);
+        File.WriteAllText(log, "12:00:00.000 INFO  the last real run\n");
+
+        Assert.Equal(1, Launch(NoDisplay, "--data-dir", dir).Code);
+        Assert.Equal(2, Launch(NoDisplay, "--data-dir", dir, "--content", Path.Combine(_root, "nowhere")).Code);
+
+        string text = File.ReadAllText(log);
+        Assert.StartsWith("12:00:00.000 INFO  the last real run\n", text);
+        Assert.Contains($"ERROR Start failed: {DesktopHost.NoDisplayMessage}", text);
+        Assert.Contains("ERROR Start failed: --content", text);
+        Assert.Equal(2, text.Split("a start failed").Length - 1);
+        Assert.False(File.Exists(FileLogSink.GenerationPath(log, 1)));
+    }
+
+    // ---- the content folder and the first scene ----
+
+    public static TheoryData<string, string> BadContent => new()
+    {
+        { "missing", "there is no such folder" },
+        { "empty", "holds no game content (there is no build.json in it)" },
+        { "file", "is a file, not a content folder" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadContent))]
+    public void A_content_folder_without_content_is_one_line_and_exit_2(string kind, string reason)
+    {
+        string content = Path.Combine(_root, "content");
+        if (kind == "empty") Directory.CreateDirectory(content);
+        if (kind == "file") File.WriteAllText(content, "");
+        var (code, _, stderr) = Launch(NoDisplay, "--data-dir", Path.Combine(_root, "data"), "--content", content);
+        Assert.Equal(2, code);
+        AssertOneClearLine(stderr, reason);
+        Assert.Contains(content, stderr);
+    }
+
+    [Fact]
+    public void A_scene_file_that_is_not_in_the_content_is_one_line_and_exit_2()
+    {
+        var (code, _, stderr) = Launch(_ => ":0", "--data-dir", Path.Combine(_root, "data"), "--scene", "scenes/nothing-here.json");
+        Assert.Equal(2, code);
+        AssertOneClearLine(stderr, "there is no scene file scenes/nothing-here.json in the content folder");
+    }
+
+    [WindowFact]
+    public void A_real_start_moves_the_earlier_logs_up_and_plays_the_other_content_folder()
+    {
+        string dir = Path.Combine(_root, "data");
+        Directory.CreateDirectory(dir);
+        string log = Path.Combine(dir, Launcher.LogFileName);
+        File.WriteAllText(log, "run A\n");
+        File.WriteAllText(FileLogSink.GenerationPath(log, 1), "run B\n");
+        File.WriteAllText(FileLogSink.GenerationPath(log, FileLogSink.Generations), "the oldest\n");
+
+        // An author's working copy: the shipped content, with a build list naming a scene that is not there.
+        string content = Path.Combine(_root, "copy");
+        CopyFolder(ContentStore.FindShippedRoot()!, content);
+        File.WriteAllText(Path.Combine(content, "build.json"), """{ "scenes": [ "scenes/title.json", "scenes/gone.json" ] }""");
+
+        var (code, _, stderr) = Launch(Environment.GetEnvironmentVariable,
+            "--data-dir", dir, "--content", content, "--scene", "scenes/walkers-1.json", "--frames", "2", "--window", "640x360");
+        Assert.True(code == 0, stderr);
+
+        Assert.Equal("run A\n", File.ReadAllText(FileLogSink.GenerationPath(log, 1)));
+        Assert.Equal("run B\n", File.ReadAllText(FileLogSink.GenerationPath(log, 2)));
+        Assert.False(File.Exists(FileLogSink.GenerationPath(log, FileLogSink.Generations + 1)));
+        string text = File.ReadAllText(log);
+        Assert.Contains($"Tamtiles: content {content}", text);
+        Assert.Contains("ERROR build.json: scene 1 (scenes/gone.json) does not exist in the content folder.", text);
+        Assert.DoesNotContain("run A", text);
+    }
+
+    // ---- helpers ----
+
+    private static Process HoldLock(string lockPath)
+    {
+        var p = Process.Start(new ProcessStartInfo("flock", new[] { "--exclusive", "--close", lockPath, "sleep", "60" }) { UseShellExecute = false })!;
+        // Wait until the lock is really held.
+        for (int i = 0; i < 200; i++)
+        {
+            if (!DataFolder.TryOpen(Path.GetDirectoryName(lockPath)!, out var probe, out _)) return p;
+            probe!.Dispose();
+            Thread.Sleep(10);
+        }
+        p.Kill();
+        throw new InvalidOperationException("the other process did not take the lock");
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
+    private static bool IsRoot => Environment.UserName == "root";
+
+    private static void MakeUnwritable(string dir)
+    {
+        if (IsRoot) Run("chattr", "+i", dir);
+        else if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+    }
+
+    private static void MakeWritable(string dir)
+    {
+        if (!Directory.Exists(dir)) return;
+        foreach (var d in Directory.EnumerateDirectories(dir, "*", SearchOption.AllDirectories).Prepend(dir))
+        {
+            if (IsRoot) Run("chattr", "-i", d);
+            else if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(d, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+    }
+
+    private static bool Run(string program, params string[] args)
+    {
+        try
+        {
+            using var p = Process.Start(new ProcessStartInfo(program, args) { UseShellExecute = false, RedirectStandardError = true })!;
+            p.WaitForExit();
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception) { return false; }
+    }
+
+    /// <summary>Whether a folder can be made unwritable here, tried for real: root may ignore permissions.</summary>
+    internal static bool CanMakeUnwritable()
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        string dir = Path.Combine(Path.GetTempPath(), $"tamtiles-probe-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(dir);
+        try
+        {
+            MakeUnwritable(dir);
+            try
+            {
+                File.WriteAllText(Path.Combine(dir, "x"), "");
+                return false;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return true; }
+        }
+        finally
+        {
+            MakeWritable(dir);
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}
+
+/// <summary>Launches share the process's window and console; they run one at a time.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class LauncherCollection
+{
+    public const string Name = "launcher";
+}

@@ -1,0 +1,73 @@
+using System.Numerics;
+using Tamtiles.Engine;
+
+namespace Tamtiles.Game.Tests.Input;
+
+/// <summary>Touch and the pad drive one slide choice: what one starts or ends, the other sees.</summary>
+public class SlideChoiceTests
+{
+    // (1,1) has free slots at (2,1) and (1,0).
+    private static readonly string[] Board = { "TTT", "TTE", "TET" };
+
+    private static PuzzleRig WithPad() => PuzzleRig.Create(Board, 1, 1, beforeLoad: input => input.ConnectGamepad());
+
+    private static void Push(PuzzleRig rig, Vector2 stick)
+    {
+        rig.Input.SetStick(GamepadStick.Left, stick);
+        rig.Host.Step();
+        rig.Input.SetStick(GamepadStick.Left, Vector2.Zero);
+        rig.Host.Step();
+    }
+
+    [Fact]
+    public void A_choice_the_pad_made_and_a_tap_cancelled_is_gone_for_the_pad_too()
+    {
+        var rig = WithPad();
+        rig.Cursor.isAvailable = true;
+        rig.Map.RefreshCursor();
+        rig.Press(Key.Enter);                      // the pad selects (1,1): two free slots
+        Assert.True(rig.Map.slideChoice.isWaiting);
+        rig.Tap(1, 1);                             // a tap on the same tile is no slot: it cancels
+        Assert.Equal("cancel", rig.Heard());
+        Assert.False(rig.Map.slideChoice.isWaiting);
+        Assert.False(rig.Cursor.m_ArrowPosX!.Object.ActiveSelf);
+        rig.Tap(0, 2);                             // elsewhere: a tile with no free slot
+        Push(rig, new Vector2(1f, 0f));            // the first push only brings the cursor back
+        Push(rig, new Vector2(1f, 0f));
+        rig.Host.Step(10);
+        Assert.False(rig.Map.isMoving);
+        Assert.Equal(new Vector3(1, 0, 1), rig.Tile(1, 1).Transform.Position);
+        Assert.True(rig.Errors == "", rig.Errors);
+    }
+
+    [Fact]
+    public void A_choice_the_pad_made_is_finished_by_a_tap_on_a_slot()
+    {
+        var rig = WithPad();
+        rig.Cursor.isAvailable = true;
+        rig.Map.RefreshCursor();
+        rig.Press(Key.Enter);
+        rig.Tap(2, 1);
+        Assert.True(rig.Map.isMoving);
+        rig.Settle();
+        Assert.Equal(new Vector3(2, 0, 1), rig.Tile(1, 1).Transform.Position);
+        Assert.False(rig.Map.slideChoice.isWaiting);
+    }
+
+    [Fact]
+    public void Input_while_a_tile_slides_does_not_ask_the_board_and_warns_of_nothing()
+    {
+        var rig = PuzzleRig.Create(Board, 2, 2, beforeLoad: input => input.ConnectGamepad());
+        rig.Cursor.isAvailable = true;
+        rig.Map.RefreshCursor();
+        var sliding = rig.Tile(2, 2);
+        rig.Map.SwapTiles(sliding, rig.Tile(2, 1));   // (2,2) slides down, out of its cell
+        rig.Host.Step(3);
+        Assert.True(rig.Map.isMoving);
+        rig.Press(Key.Enter);                          // confirm and tap the tile in the middle of its slide
+        rig.Tap(rig.PixelOfGround(sliding.Transform.Position + new Vector3(0f, 0.15f, 0f)));
+        rig.Settle();
+        Assert.DoesNotContain(rig.Host.Recorder.Entries, e => e.Message.Contains("mismatch"));
+        Assert.True(rig.Errors == "", rig.Errors);
+    }
+}
