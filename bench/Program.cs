@@ -1,3 +1,5 @@
+using Tamtiles.Engine.Desktop;
+
 namespace Tamtiles.Bench;
 
 public static class Program
@@ -5,7 +7,10 @@ public static class Program
     private const string Usage = """
         usage: dotnet run --project bench -c Release -- MODE [ARGS]
           frame SCENE    step a scene headless and report frame cost and allocations
-          render SCENE   measure the desktop frame rate of a scene under the current display
+          render SCENE [--shadows Q] [--antialiasing on|off]
+                         the desktop frame rate of a scene under the current display, draw calls and
+                         triangles, beside the same draw list through Raylib alone (game/bare)
+          render-bare SCENE [...]   the same, the bare draw measured first
           splines        cost of spline queries (nearest point, evaluation)
           physics        cost of a physics step and of a pointer ray on a small board
           animator       cost of an animator update and a frame of fifty walkers
@@ -17,6 +22,19 @@ public static class Program
         SCENE is a build index or a content path such as scenes/title.json
         """;
 
+    // --shadows auto|off|low|medium|high, --antialiasing on|off
+    private static bool TryQuality(ReadOnlySpan<string> args, out RenderQuality quality)
+    {
+        quality = new RenderQuality();
+        for (int i = 0; i + 1 < args.Length; i += 2)
+        {
+            if (args[i] == "--shadows" && RenderQuality.TryParseShadows(args[i + 1], out var shadows)) quality = quality with { Shadows = shadows };
+            else if (args[i] == "--antialiasing" && args[i + 1] is "on" or "off") quality = quality with { Antialiasing = args[i + 1] == "on" };
+            else return false;
+        }
+        return args.Length % 2 == 0;
+    }
+
     public static int Main(string[] args)
     {
         if (args.Length == 0 || args[0] is "-h" or "--help")
@@ -27,7 +45,9 @@ public static class Program
         switch (args[0])
         {
             case "frame" when args.Length == 2: return FrameBench.Run(args[1]);
-            case "render" when args.Length == 2: return RenderBench.Run(args[1]);
+            case "render" or "render-bare" when args.Length >= 2:
+                if (!TryQuality(args.AsSpan(2), out var quality)) goto default;
+                return RenderBench.Run(args[1], bareFirst: args[0] == "render-bare", quality);
             case "splines": return SplineBench.Run();
             case "physics": return PhysicsBench.Run();
             case "animator": return AnimatorBench.Run();

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tamtiles.Engine;
+using Tamtiles.Engine.Desktop;
 
 namespace Tamtiles.App;
 
@@ -29,6 +30,9 @@ public sealed record LaunchOptions
 
     public int WindowHeight { get; init; } = 720;
 
+    /// <summary>Shadow quality and antialiasing; unset parts follow the graphics renderer.</summary>
+    public RenderQuality Quality { get; init; } = new();
+
     public bool Help { get; init; }
 }
 
@@ -49,6 +53,8 @@ public static class CommandLine
           --frames N           draw N frames, then quit (with --screenshot: the frame saved; default 30)
           --data-dir DIR       keep saves and the log in DIR instead of the per-user data folder
           --window WxH         open the window W by H pixels (default 1280x720)
+          --shadows Q          shadow quality: auto (default), off, low, medium or high
+          --antialiasing A     smooth edges: auto (default), on or off
           --help               show this help
 
         """;
@@ -87,7 +93,7 @@ public static class CommandLine
                 options = options with { Help = true };
                 continue;
             }
-            if (name is not ("--scene" or "--screenshot" or "--frames" or "--data-dir" or "--window" or "--content"))
+            if (name is not ("--scene" or "--screenshot" or "--frames" or "--data-dir" or "--window" or "--content" or "--shadows" or "--antialiasing"))
             {
                 error = $"unknown option '{name}'";
                 return false;
@@ -136,6 +142,15 @@ public static class CommandLine
                 case "--content":
                     if (value.Trim().Length == 0 || value.IndexOfAny(Path.GetInvalidPathChars()) >= 0) { error = $"--content needs a folder path, not '{value}'"; return false; }
                     options = options with { Content = value };
+                    break;
+                case "--shadows":
+                    if (!RenderQuality.TryParseShadows(value, out var shadows)) { error = $"--shadows needs auto, off, low, medium or high, not '{value}'"; return false; }
+                    options = options with { Quality = options.Quality with { Shadows = shadows } };
+                    break;
+                case "--antialiasing":
+                    bool? aa = value.ToLowerInvariant() switch { "auto" => null, "on" => true, "off" => false, _ => (bool?)false };
+                    if (value.ToLowerInvariant() is not ("auto" or "on" or "off")) { error = $"--antialiasing needs auto, on or off, not '{value}'"; return false; }
+                    options = options with { Quality = options.Quality with { Antialiasing = aa } };
                     break;
                 case "--window":
                     if (!TryWindow(value, out int w, out int h)) { error = $"--window needs a size such as 1280x720 (from 320x180 to 16384x16384), not '{value}'"; return false; }

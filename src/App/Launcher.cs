@@ -93,7 +93,7 @@ public static class Launcher
                 : $"there is no scene {options.Scene}; the build list has {scenes} (0 to {scenes - 1})", 2);
         }
 
-        using var host = new DesktopHost(world, new DesktopHostOptions { Width = options.WindowWidth, Height = options.WindowHeight });
+        using var host = new DesktopHost(world, new DesktopHostOptions { Width = options.WindowWidth, Height = options.WindowHeight, Quality = options.Quality });
         if (!host.Open()) return start.Fail(DesktopHost.NoDisplayMessage, 1, prefix: false);
 
         if (!start.Begin(world.Log, out var file, out var logError))

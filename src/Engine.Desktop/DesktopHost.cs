@@ -16,8 +16,11 @@ public sealed record DesktopHostOptions
     /// <summary>Wait for the display's refresh between frames.</summary>
     public bool VSync { get; init; } = true;
 
-    /// <summary>Four samples per pixel for smooth edges.</summary>
+    /// <summary>Four samples per pixel for smooth edges (off also when <see cref="Quality"/> turns antialiasing off).</summary>
     public bool Msaa { get; init; } = true;
+
+    /// <summary>Shadow quality and antialiasing; their defaults follow the graphics renderer.</summary>
+    public RenderQuality Quality { get; init; } = new();
 
     /// <summary>Open the sound device (when there is one).</summary>
     public bool Audio { get; init; } = true;
@@ -101,7 +104,9 @@ public sealed class DesktopHost : IDisposable
         RaylibLog.Attach(World.Log);
         var flags = ConfigFlags.ResizableWindow;
         if (_options.VSync) flags |= ConfigFlags.VSyncHint;
-        if (_options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        // The window is made multisampled unless antialiasing is plainly off: the renderer is known only
+        // once it is open, and an automatic choice then switches the samples off where they cost too much.
+        if (_options.Msaa && _options.Quality.Antialiasing != false) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Max(64, _options.Width), Math.Max(64, _options.Height), _options.Title);
         if (!Raylib.IsWindowReady())
@@ -118,7 +123,7 @@ public sealed class DesktopHost : IDisposable
         if (!_options.VSync) Raylib.SetTargetFPS(0);
 
         Fonts = new FontLibrary(World.Content, World.Log);
-        Scene = new SceneRenderer(World.Content, World.Log);
+        Scene = new SceneRenderer(World.Content, World.Log, _options.Quality);
         Overlay = new OverlayRenderer(Fonts);
         if (_options.Audio) Audio.Open(World.Log);
         if (Audio.Available) _sound = RaylibAudio.Attach(World);

@@ -1,3 +1,4 @@
+using Tamtiles.Engine.Desktop;
 using Tamtiles.App;
 
 namespace Tamtiles.App.Tests;
@@ -31,6 +32,8 @@ public class CommandLineTests
         { new[] { "--scene", "scenes/walkers-1.json" }, new LaunchOptions { ScenePath = "scenes/walkers-1.json" } },
         { new[] { "--scene=./scenes\\a.json" }, new LaunchOptions { ScenePath = "scenes/a.json" } },
         { new[] { "--content", "../work copy/content" }, new LaunchOptions { Content = "../work copy/content" } },
+        { new[] { "--shadows", "LOW", "--antialiasing=off" }, new LaunchOptions { Quality = new() { Shadows = ShadowQuality.Low, Antialiasing = false } } },
+        { new[] { "--shadows=auto", "--antialiasing", "on" }, new LaunchOptions { Quality = new() { Antialiasing = true } } },
         { new[] { "--help" }, new LaunchOptions { Help = true } },
         { new[] { "-h" }, new LaunchOptions { Help = true } },
         { new[] { "--scene", "1", "--data-dir=/d", "--window=1920X1080" }, new LaunchOptions { Scene = 1, DataDir = "/d", WindowWidth = 1920, WindowHeight = 1080 } },
@@ -62,6 +65,9 @@ public class CommandLineTests
     [InlineData(new[] { "--window", "1280" }, "--window needs a size")]
     [InlineData(new[] { "--scene", "1", "--scene", "2" }, "--scene is given more than once")]
     [InlineData(new[] { "--help=yes" }, "--help takes no value")]
+    [InlineData(new[] { "--shadows", "ultra" }, "--shadows needs auto, off, low, medium or high")]
+    [InlineData(new[] { "--shadows", "2" }, "--shadows needs auto, off, low, medium or high")]
+    [InlineData(new[] { "--antialiasing", "8x" }, "--antialiasing needs auto, on or off")]
     [InlineData(new[] { "--fullscreen" }, "unknown option '--fullscreen'")]
     [InlineData(new[] { "scene", "1" }, "unexpected argument 'scene'")]
     public void Bad_arguments_say_what_is_wrong(string[] args, string message)
