@@ -96,6 +96,7 @@ public sealed class TamCharacterAutomatic : TamCharacter
         base.OnStart();
         RecordRewindPose();
         AttachToNearestSpline(detectForward: true);
+        WarnWhenFarFromPath(m_RewindParent is { } parent ? parent.TransformPoint(m_RewindPosition) : m_RewindPosition);
     }
 
     private void RecordRewindPose()
