@@ -202,9 +202,9 @@ public static class CommandLine
                     options = options with { Quality = options.Quality with { Shadows = shadows } };
                     break;
                 case "--antialiasing":
-                    bool? aa = value.ToLowerInvariant() switch { "auto" => null, "on" => true, "off" => false, _ => (bool?)false };
                     if (value.ToLowerInvariant() is not ("auto" or "on" or "off")) { error = $"--antialiasing needs auto, on or off, not '{value}'"; return false; }
-                    options = options with { Quality = options.Quality with { Antialiasing = aa } };
+                    options = options with { Quality = options.Quality with { Antialiasing = value.ToLowerInvariant() switch { "on" => true, "off" => false, _ => null } } };
+                    break;
                 case "--step":
                     if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float step) || !(step >= 0.0001f && step <= 1f))
                     {

@@ -224,6 +224,9 @@ public sealed class DesktopHost : IDisposable, IWindowControl
         return 0;
     }
 
+    public void SetPictureQuality(ShadowQuality shadows, bool? antialiasing) =>
+        Scene?.SetQuality(new RenderQuality { Shadows = shadows, Antialiasing = antialiasing });
+
     /// <summary>One frame: screen facts, full-screen key, the world's step, drawing, and showing it.</summary>
     public void Frame() => Frame(_options.FixedStep ?? Raylib.GetFrameTime());
 

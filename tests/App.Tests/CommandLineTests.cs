@@ -1,3 +1,4 @@
+using Tamtiles.Engine;
 using Tamtiles.Engine.Desktop;
 using Tamtiles.App;
 
