@@ -114,9 +114,10 @@ internal sealed unsafe class BareRenderer : IDisposable
         Rlgl.SetMatrixProjection(RaylibSpace.ProjectionToRaylib(shadow.Projection));
         Rlgl.SetMatrixModelView(RaylibSpace.ToRaylib(shadow.View));
         Rlgl.EnableDepthTest();
+        int mask = camera.m_CullingMask;
         foreach (var r in _renderers)
         {
-            if (!r.Enabled || !r.m_CastShadows || !_meshes.TryGet(r, r.Transform.LossyScale, _frame, out var mesh)) continue;
+            if (!r.Enabled || !r.m_CastShadows || (mask & (1 << r.Object.Layer)) == 0 || !_meshes.TryGet(r, r.Transform.LossyScale, _frame, out var mesh)) continue;
             Raylib.DrawMesh(mesh, _depth, RaylibSpace.ToRaylib(r.Transform.LocalToWorld));
             DrawCalls++;
             Triangles += mesh.TriangleCount;
@@ -135,7 +136,6 @@ internal sealed unsafe class BareRenderer : IDisposable
         Rlgl.EnableTexture(_depthTexture);
         Rlgl.ActiveTextureSlot(0);
         Raylib.SetShaderValue(_lit.Shader, _shadowMap, 10, ShaderUniformDataType.Int);
-        int mask = camera.m_CullingMask;
         foreach (var r in _renderers)
         {
             if (!r.Enabled || (mask & (1 << r.Object.Layer)) == 0 || !_meshes.TryGet(r, r.Transform.LossyScale, _frame, out var mesh)) continue;

@@ -13,26 +13,9 @@ public static class LoadBench
     public static int Run(string scene)
     {
         var startUp = Stopwatch.StartNew();
-        if (!DesktopHost.CanOpenWindow())
-        {
-            Console.Error.WriteLine(DesktopHost.NoDisplayMessage);
-            return 1;
-        }
-        string? root = ContentStore.FindShippedRoot();
-        if (root is null)
-        {
-            Console.Error.WriteLine("cannot find the content folder (content/build.json)");
-            return 1;
-        }
-        TypeCatalog.Register(typeof(Tamtiles.Game.GameAssembly).Assembly);
-        var world = new World(12345) { Content = new ContentStore(root) };
-        world.Log.AddSink(new ConsoleLogSink(LogLevel.Warning));
-        using var host = new DesktopHost(world, new DesktopHostOptions { VSync = false, Audio = false });
-        if (!host.Open())
-        {
-            Console.Error.WriteLine(DesktopHost.NoDisplayMessage);
-            return 1;
-        }
+        using var host = Window.Open(new RenderQuality());
+        if (host is null) return 1;
+        var world = host.World;
         double openMs = startUp.Elapsed.TotalMilliseconds;
         var sw = Stopwatch.StartNew();
         if (!Bench.LoadScene(world, scene, out string name)) return 1;

@@ -14,26 +14,9 @@ public static class RenderBench
 {
     public static int Run(string scene, bool bareFirst, RenderQuality quality, int rounds = 4, int framesPerRound = 60)
     {
-        if (!DesktopHost.CanOpenWindow())
-        {
-            Console.Error.WriteLine(DesktopHost.NoDisplayMessage);
-            return 1;
-        }
-        string? root = ContentStore.FindShippedRoot();
-        if (root is null)
-        {
-            Console.Error.WriteLine("cannot find the content folder (content/build.json)");
-            return 1;
-        }
-        TypeCatalog.Register(typeof(Tamtiles.Game.GameAssembly).Assembly);
-        var world = new World(12345) { Content = new ContentStore(root) };
-        world.Log.AddSink(new ConsoleLogSink(LogLevel.Warning));
-        using var host = new DesktopHost(world, new DesktopHostOptions { VSync = false, Audio = false, Quality = quality });
-        if (!host.Open())
-        {
-            Console.Error.WriteLine(DesktopHost.NoDisplayMessage);
-            return 1;
-        }
+        using var host = Window.Open(quality);
+        if (host is null) return 1;
+        var world = host.World;
         if (!Bench.LoadScene(world, scene, out string name)) return 1;
         using var bare = new BareRenderer();
         const float dt = 1f / 60f;
@@ -70,5 +53,33 @@ public static class RenderBench
             $"draw_calls: {r.DrawCallsLastFrame} triangles: {r.TrianglesLastFrame} game_fps: {gameFps:F1} " +
             $"bare_draw_calls: {bare.DrawCalls} bare_triangles: {bare.Triangles} bare_fps: {bareFps:F1} game/bare: {gameFps / bareFps:F2}");
         return 0;
+    }
+}
+
+/// <summary>The desktop window the window benches draw in: vsync and sound off, the shipped content.</summary>
+internal static class Window
+{
+    /// <summary>The open host, or null (with the reason on the terminal).</summary>
+    public static DesktopHost? Open(RenderQuality quality)
+    {
+        if (!DesktopHost.CanOpenWindow())
+        {
+            Console.Error.WriteLine(DesktopHost.NoDisplayMessage);
+            return null;
+        }
+        string? root = ContentStore.FindShippedRoot();
+        if (root is null)
+        {
+            Console.Error.WriteLine("cannot find the content folder (content/build.json)");
+            return null;
+        }
+        TypeCatalog.Register(typeof(Tamtiles.Game.GameAssembly).Assembly);
+        var world = new World(12345) { Content = new ContentStore(root) };
+        world.Log.AddSink(new ConsoleLogSink(LogLevel.Warning));
+        var host = new DesktopHost(world, new DesktopHostOptions { VSync = false, Audio = false, Quality = quality });
+        if (host.Open()) return host;
+        host.Dispose();
+        Console.Error.WriteLine(DesktopHost.NoDisplayMessage);
+        return null;
     }
 }
