@@ -29,6 +29,9 @@ public sealed record LaunchOptions
 
     public int WindowHeight { get; init; } = 720;
 
+    /// <summary>Every puzzle available and unlocked for testing; the save file is left as it is.</summary>
+    public bool UnlockAll { get; init; }
+
     public bool Help { get; init; }
 }
 
@@ -49,6 +52,7 @@ public static class CommandLine
           --frames N           draw N frames, then quit (with --screenshot: the frame saved; default 30)
           --data-dir DIR       keep saves and the log in DIR instead of the per-user data folder
           --window WxH         open the window W by H pixels (default 1280x720)
+          --unlock-all         make every puzzle available and unlocked for testing (the save file is not written)
           --help               show this help
 
         """;
@@ -85,6 +89,12 @@ public static class CommandLine
             {
                 if (value is not null) { error = "--help takes no value"; return false; }
                 options = options with { Help = true };
+                continue;
+            }
+            if (name == "--unlock-all")
+            {
+                if (value is not null) { error = "--unlock-all takes no value"; return false; }
+                options = options with { UnlockAll = true };
                 continue;
             }
             if (name is not ("--scene" or "--screenshot" or "--frames" or "--data-dir" or "--window" or "--content"))

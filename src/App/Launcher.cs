@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Reflection;
 using Tamtiles.Engine;
 using Tamtiles.Engine.Desktop;
@@ -77,7 +78,8 @@ public static class Launcher
         if (!DesktopHost.HasDisplay(start.Env.Variable, start.Env.IsLinux)) return start.Fail(DesktopHost.NoDisplayMessage, 1, prefix: false);
 
         RegisterGameTypes();
-        var world = new World { Content = new ContentStore(contentRoot) };
+        var world = new World { Content = new ContentStore(contentRoot), Storage = new DiskFileStorage(folder.Path) };
+        world.Device.Language = CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
         world.Log.AddSink(start.Memory);
         world.Log.AddSink(new ConsoleLogSink());
 
@@ -107,6 +109,7 @@ public static class Launcher
             {
                 world.Log.Info($"Tamtiles: content {contentRoot}, data {folder.Path}.");
                 world.Scenes.CheckBuildList();
+                if (options.UnlockAll) world.Assets.Load<TamWorldDataAsset>(TamWorldDataAsset.ShippedPath)?.UnlockAllForTesting();
                 if (options.ScenePath is { } path) world.Scenes.LoadNow(path);
                 else world.Scenes.LoadNow(options.Scene);
                 return host.Run(options.Frames, options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot));

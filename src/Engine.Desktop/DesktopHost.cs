@@ -188,6 +188,7 @@ public sealed class DesktopHost : IDisposable
         {
             Scene!.Draw(World, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             Overlay!.Draw(World);
+            Scene.DrawOverlayViews(World, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         }
         FrameDrawn?.Invoke();
         if (!World.Screen.Visible) Raylib.WaitTime(0.05); // minimised: no need to spin

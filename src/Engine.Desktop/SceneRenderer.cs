@@ -28,6 +28,11 @@ public sealed class SceneRenderer : IDisposable
     private readonly MeshCache _meshes = new();
     private readonly List<MeshRenderer> _renderers = new();
     private readonly List<Light> _lights = new();
+    private readonly List<Camera> _cameras = new();
+    private readonly List<Camera> _overlayCameras = new();
+    private int _overlayLayers;
+    private RenderTexture2D _overlayTarget;
+    private static readonly Comparison<Camera> ByDepth = static (a, b) => a.m_Depth.CompareTo(b.m_Depth);
     private readonly List<(float Distance, MeshRenderer Renderer)> _opaque = new();
     private readonly List<(float Distance, MeshRenderer Renderer)> _transparent = new();
     private readonly LitLocations _at;
@@ -92,6 +97,7 @@ public sealed class SceneRenderer : IDisposable
         }
 
         world.FindAll(_renderers);
+        _overlayLayers = Camera.OverlayLayers(world, _cameras);
         var look = world.Find<SceneLook>() ?? DefaultLook;
         bool hasLook = !ReferenceEquals(look, DefaultLook);
         float aspect = height > 0 ? (float)width / height : 16f / 9f;
@@ -121,7 +127,7 @@ public sealed class SceneRenderer : IDisposable
 
         _opaque.Clear();
         _transparent.Clear();
-        int mask = camera.m_CullingMask;
+        int mask = camera.m_CullingMask & ~_overlayLayers;
         foreach (var r in _renderers)
         {
             if (!r.Enabled || (mask & (1 << r.Object.Layer)) == 0) continue;
@@ -150,6 +156,63 @@ public sealed class SceneRenderer : IDisposable
         End3D();
 
         if (_frame % 120 == 0) _meshes.Sweep(_frame);
+    }
+
+    /// <summary>
+    /// Draws the overlay views (cameras marked as overlays) over what is on the screen: each into a picture of
+    /// its own, cleared to nothing, lit by the scene's sun without shadows, then laid over the screen.
+    /// </summary>
+    public void DrawOverlayViews(World world, int width, int height)
+    {
+        world.FindAll(_cameras);
+        _overlayCameras.Clear();
+        foreach (var c in _cameras)
+            if (c.Enabled && c.m_Overlay) _overlayCameras.Add(c);
+        if (_overlayCameras.Count == 0 || width <= 0 || height <= 0) return;
+        _overlayCameras.Sort(ByDepth);
+        if (_overlayTarget.Id == 0 || _overlayTarget.Texture.Width != width || _overlayTarget.Texture.Height != height)
+        {
+            if (_overlayTarget.Id != 0) Raylib.UnloadRenderTexture(_overlayTarget);
+            _overlayTarget = Raylib.LoadRenderTexture(width, height);
+            if (_overlayTarget.Id == 0) return;
+        }
+        world.FindAll(_renderers);
+        var look = world.Find<SceneLook>() ?? DefaultLook;
+        var (sun, _) = Lights(world);
+        float aspect = (float)width / height;
+        foreach (var camera in _overlayCameras)
+        {
+            int mask = camera.m_CullingMask;
+            _opaque.Clear();
+            _transparent.Clear();
+            var cameraPosition = camera.Transform.Position;
+            foreach (var r in _renderers)
+            {
+                if (!r.Enabled || (mask & (1 << r.Object.Layer)) == 0) continue;
+                var position = r.Transform.Position;
+                if (r.m_Color.A < 0.999f) _transparent.Add((Vector3.DistanceSquared(position, cameraPosition), r));
+                else _opaque.Add((Vector3.Distance(position, cameraPosition) + Reach(r), r));
+            }
+            if (_opaque.Count == 0 && _transparent.Count == 0) continue;
+            Raylib.BeginTextureMode(_overlayTarget);
+            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+            Begin3D(camera.View, camera.Projection(aspect));
+            if (_litOk) SetFrameUniforms(look, sun, false, null, default, cameraPosition);
+            _opaque.Sort(NearestFirst);
+            foreach (var (_, r) in _opaque) DrawLit(r);
+            if (_transparent.Count > 0)
+            {
+                _transparent.Sort(FarthestFirst);
+                Rlgl.DisableDepthMask();
+                foreach (var (_, r) in _transparent) DrawLit(r);
+                Rlgl.EnableDepthMask();
+            }
+            End3D();
+            Raylib.EndTextureMode();
+            // Render textures are stored bottom up.
+            var source = new Rectangle(0, 0, width, -height);
+            Raylib.DrawTexturePro(_overlayTarget.Texture, source, new Rectangle(0, 0, width, height), Vector2.Zero, 0f, new Raylib_cs.Color(255, 255, 255, 255));
+        }
     }
 
     // How far a renderer's shape reaches from its position, roughly.
@@ -185,7 +248,7 @@ public sealed class SceneRenderer : IDisposable
         Begin3D(frame.View, frame.Projection);
         foreach (var r in _renderers)
         {
-            if (!r.Enabled || !r.m_CastShadows) continue;
+            if (!r.Enabled || !r.m_CastShadows || (_overlayLayers & (1 << r.Object.Layer)) != 0) continue;
             var world = r.Transform.LocalToWorld;
             if (!_meshes.TryGet(r, r.Transform.LossyScale, _frame, out var mesh)) continue;
             // Solid shapes leave their back faces in the map, so lit faces never shadow themselves;
@@ -387,6 +450,7 @@ public sealed class SceneRenderer : IDisposable
     {
         _meshes.Dispose();
         if (_shadowOk) Rlgl.UnloadFramebuffer(_shadowTarget.Id);
+        if (_overlayTarget.Id != 0) Raylib.UnloadRenderTexture(_overlayTarget);
         Raylib.UnloadMaterial(_lit);
         Raylib.UnloadMaterial(_depth);
         if (_skyOk) Raylib.UnloadShader(_sky);

@@ -206,6 +206,13 @@ public sealed class Transform : EngineObject
 
     // ---- hierarchy ----
 
+    /// <summary>Moves this transform after its siblings (the top-level objects for one without a parent), so it is drawn over them.</summary>
+    public void SetAsLastSibling()
+    {
+        if (_parent is null) Object.World.MoveRootToEnd(Object);
+        else if (_parent._children.Remove(this)) _parent._children.Add(this);
+    }
+
     /// <summary>
     /// Moves this transform under a new parent (null: to the top). Keeping the world pose recomputes the
     /// local values so nothing moves on screen; otherwise the local values stay and the world pose follows the parent.

@@ -23,6 +23,42 @@ public sealed class DeviceInfo
 {
     /// <summary>The system language as a two-letter code ("en", "de", ...).</summary>
     public string Language { get; set; } = "en";
+
+    /// <summary>The system language as the platform's language list names it (<see cref="Engine.SystemLanguage.Unknown"/> for one not in it).</summary>
+    public SystemLanguage SystemLanguage => SystemLanguages.FromCode(Language);
+}
+
+/// <summary>The languages the platform names.</summary>
+public enum SystemLanguage
+{
+    Unknown, English, German, French, Spanish, Italian, Dutch, Portuguese, Swedish, Norwegian, Danish, Finnish,
+    Polish, Czech, Hungarian, Romanian, Greek, Turkish, Russian, Ukrainian, Arabic, Hebrew, Hindi, Thai,
+    Vietnamese, Indonesian, Japanese, Korean, Chinese,
+}
+
+public static class SystemLanguages
+{
+    private static readonly Dictionary<string, SystemLanguage> ByCode = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["en"] = SystemLanguage.English, ["de"] = SystemLanguage.German, ["fr"] = SystemLanguage.French,
+        ["es"] = SystemLanguage.Spanish, ["it"] = SystemLanguage.Italian, ["nl"] = SystemLanguage.Dutch,
+        ["pt"] = SystemLanguage.Portuguese, ["sv"] = SystemLanguage.Swedish, ["nb"] = SystemLanguage.Norwegian,
+        ["no"] = SystemLanguage.Norwegian, ["nn"] = SystemLanguage.Norwegian, ["da"] = SystemLanguage.Danish,
+        ["fi"] = SystemLanguage.Finnish, ["pl"] = SystemLanguage.Polish, ["cs"] = SystemLanguage.Czech,
+        ["hu"] = SystemLanguage.Hungarian, ["ro"] = SystemLanguage.Romanian, ["el"] = SystemLanguage.Greek,
+        ["tr"] = SystemLanguage.Turkish, ["ru"] = SystemLanguage.Russian, ["uk"] = SystemLanguage.Ukrainian,
+        ["ar"] = SystemLanguage.Arabic, ["he"] = SystemLanguage.Hebrew, ["hi"] = SystemLanguage.Hindi,
+        ["th"] = SystemLanguage.Thai, ["vi"] = SystemLanguage.Vietnamese, ["id"] = SystemLanguage.Indonesian,
+        ["ja"] = SystemLanguage.Japanese, ["ko"] = SystemLanguage.Korean, ["zh"] = SystemLanguage.Chinese,
+    };
+
+    /// <summary>The language of a code such as "en" or "pt-BR".</summary>
+    public static SystemLanguage FromCode(string? code)
+    {
+        if (string.IsNullOrEmpty(code)) return SystemLanguage.Unknown;
+        int dash = code.IndexOfAny(new[] { '-', '_' });
+        return ByCode.TryGetValue(dash > 0 ? code[..dash] : code, out var l) ? l : SystemLanguage.Unknown;
+    }
 }
 
 /// <summary>
@@ -68,6 +104,9 @@ public sealed partial class World
 
     public DeviceInfo Device { get; } = new();
 
+    /// <summary>The persistent data folder (saves, settings, local achievements). In memory until a host sets a real one.</summary>
+    public IFileStorage Storage { get; set; } = new MemoryFileStorage();
+
     /// <summary>Top-level objects, the current scene's and those kept across loads.</summary>
     public IReadOnlyList<SceneObject> Roots => _roots;
 
@@ -111,6 +150,11 @@ public sealed partial class World
     internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
 
     internal int RootIndexOf(SceneObject o) => _roots.IndexOf(o);
+
+    internal void MoveRootToEnd(SceneObject o)
+    {
+        if (_roots.Remove(o)) _roots.Add(o);
+    }
 
     /// <summary>Keeps a top-level object (and everything below it) when another scene loads.</summary>
     public void KeepAcrossLoads(SceneObject o)

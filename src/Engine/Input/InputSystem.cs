@@ -62,6 +62,8 @@ public sealed class InputSystem
     private static readonly TouchList NoTouches = new(0);
     private int _touchUsers;
     private bool _focus = true;
+    private bool _windowFocus = true;
+    private int _focusHolders;
     private bool _reportedFocus = true;
     private bool _backendFailed;
 
@@ -101,8 +103,26 @@ public sealed class InputSystem
 
     // ---- focus ----
 
-    /// <summary>The window has the focus. Losing it releases every button and cancels every touch.</summary>
+    /// <summary>
+    /// The game has the focus: the window has it and no screen of the system (an achievements screen) holds
+    /// it. Losing it releases every button and cancels every touch; while a screen holds it, input actions
+    /// read every control as released (the screen reads the devices itself).
+    /// </summary>
     public bool HasFocus => _focus;
+
+    /// <summary>A system screen takes the focus from the game until it gives it back.</summary>
+    public void TakeFocus()
+    {
+        _focusHolders++;
+        Refocus();
+    }
+
+    /// <summary>A system screen gives the focus back; the game regains it when no other holds it.</summary>
+    public void ReturnFocus()
+    {
+        if (_focusHolders > 0) _focusHolders--;
+        Refocus();
+    }
 
     /// <summary>Raised at the start of the frame after the focus changed, with the new state.</summary>
     public event Action<bool>? FocusChanged;
@@ -110,6 +130,13 @@ public sealed class InputSystem
     /// <summary>Backends: the window gained or lost the focus (a minimised window has none).</summary>
     public void SetFocus(bool focused)
     {
+        _windowFocus = focused;
+        Refocus();
+    }
+
+    private void Refocus()
+    {
+        bool focused = _windowFocus && _focusHolders == 0;
         if (focused == _focus) return;
         _focus = focused;
         if (!focused) ReleaseAll();
@@ -256,6 +283,11 @@ public sealed class InputSystem
 
     internal void Sample(InputBinding binding, out BindingSample sample)
     {
+        if (_focusHolders > 0)
+        {
+            sample = default;
+            return;
+        }
         if (!binding.IsComposite) Sample(binding.Control, out sample);
         else
         {

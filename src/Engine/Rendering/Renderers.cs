@@ -69,6 +69,13 @@ public sealed class Camera : Component
     /// <summary>Layers this camera draws, as a bit mask.</summary>
     public int m_CullingMask = -1;
     /// <summary>
+    /// An overlay view: drawn over the screen (after the scene and its screen overlay) with its own depth and
+    /// no sky. The layers it draws are left out of the scene camera's view and of the shadows.
+    /// </summary>
+    public bool m_Overlay;
+    /// <summary>Overlay views draw in this order, lowest first.</summary>
+    public int m_Depth;
+    /// <summary>
     /// The narrowest width-to-height ratio the field of view is set for. On a narrower screen (a portrait
     /// window) the camera keeps the width it shows at this ratio and shows more above and below, so what is
     /// framed side to side stays in view; 0 or less keeps the vertical field of view on every screen.
@@ -131,8 +138,27 @@ public sealed class Camera : Component
         return new Vector3(x, y, depth);
     }
 
-    /// <summary>The first active camera of the world, or null.</summary>
-    public static Camera? Main(World world) => world.Find<Camera>();
+    /// <summary>The first active scene camera (not an overlay view) of the world, or null.</summary>
+    public static Camera? Main(World world)
+    {
+        var first = world.Find<Camera>();
+        if (first is null || !first.m_Overlay) return first;
+        var cameras = new List<Camera>();
+        world.FindAll(cameras);
+        foreach (var c in cameras)
+            if (c.Enabled && !c.m_Overlay) return c;
+        return null;
+    }
+
+    /// <summary>The layers the world's active overlay views draw, as a bit mask.</summary>
+    public static int OverlayLayers(World world, List<Camera> scratch)
+    {
+        world.FindAll(scratch);
+        int mask = 0;
+        foreach (var c in scratch)
+            if (c.Enabled && c.m_Overlay) mask |= c.m_CullingMask;
+        return mask;
+    }
 }
 
 /// <summary>A ray: an origin and a unit direction.</summary>

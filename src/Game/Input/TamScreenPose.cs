@@ -12,8 +12,11 @@ public sealed class TamScreenPose : Component
 {
     /// <summary>Canvas units per unit of local position.</summary>
     public float m_UnitsPerMetre = 100f;
+    /// <summary>The object's <see cref="ScreenGroup"/> fades with the smaller scale (0 hides it and what is below), so a panel can pop in and out.</summary>
+    public bool m_FadeWithScale;
 
     private ScreenRect? _rect;
+    private ScreenGroup? _group;
     private Vector2 _size, _position;
 
     protected override void OnCreate()
@@ -25,6 +28,8 @@ public sealed class TamScreenPose : Component
             return;
         }
         _size = _rect.m_Size;
+        _group = GetComponent<ScreenGroup>();
+        if (m_FadeWithScale && _group is null) _group = Object.AddComponent<ScreenGroup>();
         _position = _rect.m_Position;
     }
 
@@ -36,5 +41,6 @@ public sealed class TamScreenPose : Component
         var at = t.LocalPosition;
         _rect.m_Size = new Vector2(_size.X * scale.X, _size.Y * scale.Y);
         _rect.m_Position = _position + new Vector2(at.X, -at.Y) * m_UnitsPerMetre;
+        if (m_FadeWithScale && _group.IsAlive()) _group.m_Alpha = Math.Clamp(MathF.Min(scale.X, scale.Y), 0f, 1f);
     }
 }

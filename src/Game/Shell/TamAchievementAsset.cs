@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tamtiles.Engine;
 
 namespace Tamtiles.Game;
@@ -5,40 +6,115 @@ namespace Tamtiles.Game;
 /// <summary>An achievement; progress reports go to the scene-independent achievement manager.</summary>
 public sealed class TamAchievementAsset : Asset
 {
+    /// <summary>The achievement's picture: a PNG in content.</summary>
+    public string m_Icon = "";
     public string m_IdApple = "";
+    /// <summary>The identifier reported to the games service.</summary>
     public string m_IdGoogle = "";
     public string m_IdSteam = "";
     public string m_Title = "";
+    /// <summary>The description once it is earned.</summary>
     public string m_Achieved = "";
+    /// <summary>The description until it is earned.</summary>
     public string m_NotAchieved = "";
     public int m_Points;
+    /// <summary>Reported in steps (shown with a progress bar).</summary>
     public bool m_Progression;
+    /// <summary>Hidden until earned.</summary>
     public bool m_Secret;
 
     public void Complete() => Progress(1);
 
-    public void Progress(double progress)
+    public void Progress(double Progress)
     {
         var manager = World.Find<TamAchievementManager>();
-        manager?.Progress(this, progress);
+        if (manager.IsAlive()) manager.Progress(this, Progress);
+    }
+
+    protected override void OnLoaded()
+    {
+        if (m_IdGoogle.Length == 0) Log.Error($"{Path}: the achievement has no identifier (m_IdGoogle); its progress cannot be reported.", this);
     }
 }
 
-/// <summary>Receives achievement reports for the whole run; lives across scene loads.</summary>
+/// <summary>
+/// Signs the player in to the games service when the game starts and forwards every achievement report to
+/// it. One for the whole run: it lives on an object kept across scene loads.
+/// </summary>
 public sealed class TamAchievementManager : Component
 {
+    /// <summary>Every achievement the game has, so the service can show them.</summary>
+    public TamAchievementAsset?[] m_Achievements = Array.Empty<TamAchievementAsset?>();
+
     [NonSerialized] public bool m_Authenticated;
 
-    /// <summary>Reports so far, for the shell and tests: achievement id and the last percentage.</summary>
-    public IReadOnlyDictionary<string, double> reported => _reported;
+    [NonSerialized] private IGamesService? _service;
 
-    private readonly Dictionary<string, double> _reported = new();
-
-    public void Progress(TamAchievementAsset asset, double progress)
+    protected override void OnStart()
     {
-        if (!asset.IsAlive()) return;
-        double percent = Math.Clamp(progress, 0, 1) * 100.0;
-        _reported[asset.m_IdGoogle] = percent;
-        Log.Info($"Achievement {asset.m_Title} <color=green>{percent:0.#}%</color>", asset);
+        _service = LocalGamesService.Of(World);
+        foreach (var a in m_Achievements)
+        {
+            if (!a.IsAlive() || a.m_IdGoogle.Length == 0) continue;
+            _service.Describe(new GamesServiceAchievement(a.m_IdGoogle, a.m_Title, a.m_Achieved, a.m_NotAchieved, a.m_Icon, a.m_Secret, a.m_Progression));
+        }
+        _service.Authenticate(ProcessAuthentication);
+    }
+
+    private void ProcessAuthentication(bool Success)
+    {
+        m_Authenticated = Success;
+        if (Success) Log.Info("Achievement system <color=green>authenticated</color>", this);
+        else Log.Info("Achievement system <color=red>failed to authenticate</color>!", this);
+    }
+
+    /// <summary>Reports a fraction from 0 to 1; values within a thousandth of either end snap to it.</summary>
+    public void Progress(TamAchievementAsset Asset, double Progress)
+    {
+        if (!Asset.IsAlive()) return;
+        double value = Progress < 0.001 ? 0 : Progress > 0.999 ? 1 : Progress;
+        string shown = value.ToString(CultureInfo.InvariantCulture);
+        Log.Info($"Achievement Progress: <color=yellow>{Asset}</color> = {shown}", Asset);
+        if (!m_Authenticated || _service is null) return;
+        _service.ReportProgress(Asset.m_IdGoogle, value * 100.0, ok =>
+        {
+            if (ok) Log.Info($"Successfully reported progress: {Asset} {shown}", Asset);
+            else Log.Info($"Failed to report achievement: {Asset}", Asset);
+        });
+    }
+
+    public void ShowUserInterface() => (_service ?? LocalGamesService.Of(World)).ShowAchievements();
+
+    /// <summary>Kept for the service's set-up tools; the game never resets achievements.</summary>
+    public void ResetAll() { }
+}
+
+/// <summary>Makes sure the achievement manager exists (the first scene that has one makes it) and opens the achievements screen.</summary>
+public sealed class TamAchievements : Component
+{
+    /// <summary>The template that carries the manager.</summary>
+    public ObjectTemplate? m_Prefab;
+
+    [NonSerialized] public TamAchievementManager? m_Manager;
+
+    protected override void OnCreate()
+    {
+        m_Manager = World.Find<TamAchievementManager>();
+        if (m_Manager.IsAlive()) return;
+        if (m_Prefab is null)
+        {
+            Log.Error("TamAchievements has no manager template (m_Prefab); achievements are not reported.", this);
+            return;
+        }
+        var instance = World.Instantiate(m_Prefab);
+        if (instance is null) return;
+        instance.Name = "Achievements";
+        World.KeepAcrossLoads(instance);
+        m_Manager = World.Find<TamAchievementManager>();
+    }
+
+    public void ShowUserInterface()
+    {
+        if (m_Manager.IsAlive()) m_Manager.ShowUserInterface();
     }
 }

@@ -145,16 +145,13 @@ public class BoardTests
         var host = GameHost.Board(Three, boardFields: """, "m_Persistence": "assets/persistence.json" """,
             extraObjects: """{ "name": "Achievements", "components": [ { "type": "TamAchievementManager" } ] }""",
             more: ("assets/persistence.json", """{ "type": "TamAchievementAsset", "m_IdGoogle": "persist" }"""));
-        var manager = host.World.Find<TamAchievementManager>()!;
-        int reports = 0;
+        int Reports() => host.Recorder.Entries.Count(e => e.Message.StartsWith("Achievement Progress", StringComparison.Ordinal) && e.Message.Contains("persist"));
         for (int i = 0; i < restarts; i++)
         {
             host.Map().Rewind();
-            if (manager.reported.ContainsKey("persist")) reports++;
-            if (i == 18) Assert.True(manager.reported.ContainsKey("persist"));
+            Assert.Equal(i >= 18 ? 1 : 0, Reports());
         }
-        Assert.Equal(completed, manager.reported.ContainsKey("persist"));
-        Assert.Equal(host.Recorder.Entries.Count(e => e.Message.Contains("Achievement")), completed ? 1 : 0);
+        Assert.Equal(completed ? 1 : 0, Reports());
     }
 
     [Theory]

@@ -330,9 +330,11 @@ public class GameNodeTests
     {
         var host = GameHost.Scene("""{ "objects": [ { "name": "Achievements", "components": [ { "type": "TamAchievementManager" } ] } ] }""",
             ("assets/achievement.json", """{ "type": "TamAchievementAsset", "m_IdGoogle": "first_crab", "m_Title": "First crab" }"""));
+        host.Step(2); // the manager signs in
         var node = Node<RySequenceNodeAchievement>(host);
         node.m_Achievement.m_Value = host.World.Assets.Load<TamAchievementAsset>("assets/achievement.json");
         node.Execute();
-        Assert.Equal(100.0, host.World.Find<TamAchievementManager>()!.reported["first_crab"]);
+        host.Step();
+        Assert.Equal(100.0, ((LocalGamesService)LocalGamesService.Of(host.World)).GetProgress("first_crab"));
     }
 }

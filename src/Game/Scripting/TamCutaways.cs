@@ -1,0 +1,460 @@
+using System.Collections;
+using System.Globalization;
+using Tamtiles.Engine;
+using Tamtiles.Framework;
+
+namespace Tamtiles.Game;
+
+/// <summary>What the cutaways share: the overlay's render layer, the animator checks and the player's skip and button keys.</summary>
+public static class TamCutaway
+{
+    /// <summary>The render layer of the cutaways' models, drawn over the scene by the overlay's own camera.</summary>
+    public const int OverlayLayer = 31;
+
+    public static readonly int EmptyId = Animator.StringToHash("Empty");
+
+    /// <summary>Logs the missing-state error and answers false when the base layer has no such state.</summary>
+    public static bool CheckState(Component owner, Animator? animator, string state)
+    {
+        if (animator.IsAlive() && animator.HasState(0, state)) return true;
+        owner.Log.Error(string.Format(CultureInfo.InvariantCulture, "Animator '{0}' is missing a state called '{1}'", animator.IsAlive() ? animator.ToString() : "(none)", state), owner);
+        return false;
+    }
+
+    public static bool InState(Animator? animator, string state) => animator.IsAlive() && animator.GetCurrentAnimatorStateInfo(0).IsName(state);
+
+    /// <summary>Puts an object and everything below it on the overlay layer, so the scene's camera leaves it out and the overlay's draws it.</summary>
+    public static void ToOverlay(SceneObject o)
+    {
+        o.Layer = OverlayLayer;
+        foreach (var child in o.Transform.Children) ToOverlay(child.Object);
+    }
+
+    /// <summary>Instantiates a model under a root, keeping the template's local pose, on the overlay layer.</summary>
+    public static SceneObject? Show(World world, ObjectTemplate? template, Transform? root)
+    {
+        if (template is null) return null;
+        var instance = world.Instantiate(template, root.IsAlive() ? root : null);
+        if (instance is not null) ToOverlay(instance);
+        return instance;
+    }
+
+    /// <summary>The player asked to go on this frame: the pad's south or east button, Enter, Space or a click.</summary>
+    public static bool SkipPressed(World world)
+    {
+        var input = InputSystem.Of(world);
+        if (!input.HasFocus) return false;
+        var pad = input.CurrentGamepad;
+        return (pad is not null && (pad.WasPressedThisFrame(GamepadButton.South) || pad.WasPressedThisFrame(GamepadButton.East)))
+            || input.Keyboard.WasPressedThisFrame(Key.Enter) || input.Keyboard.WasPressedThisFrame(Key.Space)
+            || input.Pointer.WasPressedThisFrame;
+    }
+}
+
+/// <summary>Shows the treasure just found, turning beside the character, with the count of treasures found in the world.</summary>
+public sealed class TamCutawayTreasure : TamRewind, IRyAlertListener
+{
+    private static readonly int TreasureId = Animator.StringToHash("Treasure");
+
+    public Animator? m_Animator;
+    public ScreenText? m_Description;
+    public ScreenText? m_Progress;
+    public TamWorldDataAsset? m_World;
+    public ObjectTemplate? m_Character;
+    public RyBooleanAsset? m_Collected;
+    public Transform? m_CharacterRoot;
+    public Transform? m_TreasureRoot;
+    public AudioSource? m_AudioSource;
+    public RySoundEffectAsset? m_SoundEffect;
+    public RyIntegerAsset? m_InputLock;
+    public RyAlertAsset? m_InputSkip;
+    public TamAchievementAsset? m_AchievementFirstTreasure;
+    public float m_DisplayTime = 5f;
+
+    [NonSerialized] public bool m_DisplayEnd;
+    [NonSerialized] private Routine? _routine;
+    [NonSerialized] private SceneObject? _character, _treasure;
+
+    public bool isPlaying { get; private set; }
+
+    protected override void OnCreate() => m_Collected?.Set(false);
+
+    protected override void OnEnable() => m_InputSkip?.Register(this);
+
+    protected override void OnDisable() => m_InputSkip?.Deregister(this);
+
+    public void Invoke(TamPuzzleDataAsset? Data)
+    {
+        if (isPlaying) return;
+        _routine = StartRoutine(ExecuteFn(Data));
+    }
+
+    private IEnumerator ExecuteFn(TamPuzzleDataAsset? Data)
+    {
+        if (!TamCutaway.CheckState(this, m_Animator, "Treasure")) yield break;
+        isPlaying = true;
+        m_InputLock?.Add(1);
+        m_Collected?.Set(true);
+        m_AchievementFirstTreasure?.Progress(1);
+
+        if (m_Character is not null) _character = TamCutaway.Show(World, m_Character, m_CharacterRoot);
+        else Log.Error("Missing character object assignment for treasure cutaway!", this);
+        if (Data.IsAlive() && Data.m_Treasure is not null) _treasure = TamCutaway.Show(World, Data.m_Treasure, m_TreasureRoot);
+        else Log.Error("Missing treasure object assignment for treasure cutaway!", this);
+
+        int collected = 0, total = 0;
+        m_World?.CountTreasures(out collected, out total);
+        if (Data.IsAlive() && !Data.m_StarTreasure) collected++;
+        if (m_Description.IsAlive()) m_Description.text = Data.IsAlive() ? Data.m_TreasureName : "";
+        if (m_Progress.IsAlive()) m_Progress.text = string.Create(CultureInfo.InvariantCulture, $"{collected}/{total}");
+
+        var animator = m_Animator!;
+        animator.SetBool(TreasureId, true);
+        while (!TamCutaway.InState(animator, "Treasure")) yield return null;
+        m_SoundEffect?.Play(m_AudioSource);
+        m_DisplayEnd = false;
+        while (animator.IsAlive() && animator.GetCurrentAnimatorStateInfo(0).normalizedTime < 1f) yield return null;
+        for (float left = m_DisplayTime; left > 0f && !EndCutaway(); left -= Time.DeltaTime) yield return null;
+        if (animator.IsAlive()) animator.SetBool(TreasureId, false);
+        while (animator.IsAlive() && !TamCutaway.InState(animator, "Empty")) yield return null;
+        Finish();
+    }
+
+    private bool EndCutaway() => m_DisplayEnd || TamCutaway.SkipPressed(World);
+
+    private void Finish()
+    {
+        World.Destroy(_character);
+        World.Destroy(_treasure);
+        _character = _treasure = null;
+        m_InputLock?.Subtract(1);
+        isPlaying = false;
+        _routine = null;
+    }
+
+    public void OnAlert(RyAlertAsset Asset, Component? TriggeredBy)
+    {
+        if (Asset == m_InputSkip) m_DisplayEnd = true;
+    }
+
+    public int GetAlertPriority() => 0;
+
+    public override void Rewind()
+    {
+        if (isPlaying)
+        {
+            if (_routine is not null) StopRoutine(_routine);
+            // The models go with the overlay: nothing is left drawn over the restarted puzzle.
+            Finish();
+            if (m_Animator.IsAlive() && m_Animator.HasState(0, TamCutaway.EmptyId))
+            {
+                m_Animator.SetBool(TreasureId, false);
+                m_Animator.Play(TamCutaway.EmptyId, 0);
+            }
+        }
+        m_Collected?.Revert();
+    }
+}
+
+/// <summary>Shows an item the character received, with its description.</summary>
+public sealed class TamCutawayItem : TamRewind, IRyAlertListener
+{
+    private static readonly int ItemId = Animator.StringToHash("Item");
+
+    public Animator? m_Animator;
+    public ScreenText? m_Description;
+    public Transform? m_ItemRoot;
+    public AudioSource? m_AudioSource;
+    public RySoundEffectAsset? m_SoundEffect;
+    public RyIntegerAsset? m_InputLock;
+    public RyAlertAsset? m_InputSkip;
+    public float m_DisplayTime = 3f;
+
+    [NonSerialized] public bool m_DisplayEnd;
+    [NonSerialized] private Routine? _routine;
+    [NonSerialized] private SceneObject? _item;
+
+    public bool isPlaying { get; private set; }
+
+    protected override void OnEnable() => m_InputSkip?.Register(this);
+
+    protected override void OnDisable() => m_InputSkip?.Deregister(this);
+
+    public void Invoke(ObjectTemplate? Item, string? Description)
+    {
+        if (isPlaying) return;
+        _routine = StartRoutine(ExecuteFn(Item, Description ?? ""));
+    }
+
+    private IEnumerator ExecuteFn(ObjectTemplate? Item, string Description)
+    {
+        if (!TamCutaway.CheckState(this, m_Animator, "Item")) yield break;
+        isPlaying = true;
+        m_InputLock?.Add(1);
+        if (Item is not null) _item = TamCutaway.Show(World, Item, m_ItemRoot);
+        else Log.Error("Missing item object assignment for item cutaway!", this);
+        if (m_Description.IsAlive()) m_Description.text = Description;
+
+        var animator = m_Animator!;
+        animator.SetBool(ItemId, true);
+        while (!TamCutaway.InState(animator, "Item")) yield return null;
+        m_SoundEffect?.Play(m_AudioSource);
+        m_DisplayEnd = false;
+        while (animator.IsAlive() && animator.GetCurrentAnimatorStateInfo(0).normalizedTime < 1f) yield return null;
+        for (float left = m_DisplayTime; left > 0f && !(m_DisplayEnd || TamCutaway.SkipPressed(World)); left -= Time.DeltaTime) yield return null;
+        if (animator.IsAlive()) animator.SetBool(ItemId, false);
+        while (animator.IsAlive() && !TamCutaway.InState(animator, "Empty")) yield return null;
+        Finish();
+    }
+
+    private void Finish()
+    {
+        World.Destroy(_item);
+        _item = null;
+        m_InputLock?.Subtract(1);
+        isPlaying = false;
+        _routine = null;
+    }
+
+    public void OnAlert(RyAlertAsset Asset, Component? TriggeredBy)
+    {
+        if (Asset == m_InputSkip) m_DisplayEnd = true;
+    }
+
+    public int GetAlertPriority() => 0;
+
+    public override void Rewind()
+    {
+        if (!isPlaying) return;
+        if (_routine is not null) StopRoutine(_routine);
+        Finish();
+        if (m_Animator.IsAlive() && m_Animator.HasState(0, TamCutaway.EmptyId))
+        {
+            m_Animator.SetBool(ItemId, false);
+            m_Animator.Play(TamCutaway.EmptyId, 0);
+        }
+    }
+}
+
+/// <summary>The restart and death wipes: plays the overlay, clears the other overlays, releases every input lock and runs the clean-up (the restart).</summary>
+public sealed class TamCutawayRewind : Component
+{
+    private static readonly int TreasureId = Animator.StringToHash("Treasure");
+    private static readonly int ItemId = Animator.StringToHash("Item");
+    private static readonly int PuzzleId = Animator.StringToHash("Puzzle");
+
+    public Animator? m_Animator;
+    public RyIntegerAsset? m_InputLock;
+    public BoundEvent m_Cleanup = new();
+
+    public bool isPlaying { get; private set; }
+
+    public void Invoke(string Trigger)
+    {
+        if (isPlaying) return;
+        StartRoutine(ExecuteFn(Trigger ?? ""));
+    }
+
+    public void InvokeRewind() => Invoke("Rewind");
+
+    public void InvokeDeath() => Invoke("Death");
+
+    private IEnumerator ExecuteFn(string Trigger)
+    {
+        if (!TamCutaway.CheckState(this, m_Animator, Trigger)) yield break;
+        isPlaying = true;
+        m_InputLock?.Add(1);
+        var animator = m_Animator!;
+        animator.SetTrigger(Trigger);
+        while (!TamCutaway.InState(animator, Trigger)) yield return null;
+        while (animator.IsAlive() && animator.GetCurrentAnimatorStateInfo(0).normalizedTime < 1f) yield return null;
+        if (animator.IsAlive())
+        {
+            animator.SetBool(TreasureId, false);
+            animator.SetBool(ItemId, false);
+            animator.SetBool(PuzzleId, false);
+            animator.Play(TamCutaway.EmptyId, 0);
+        }
+        m_InputLock?.Revert();
+        isPlaying = false;
+        m_Cleanup.Invoke(Log);
+    }
+}
+
+/// <summary>The achievements the summary reports.</summary>
+[Serializable]
+public sealed class TamCutawayAchievements
+{
+    public TamAchievementAsset? m_Stars10;
+    public TamAchievementAsset? m_Stars50;
+    public TamAchievementAsset? m_Stars100;
+    public TamAchievementAsset? m_Stars150;
+    public TamAchievementAsset? m_Stars200;
+    public TamAchievementAsset? m_StarsAll;
+    public TamAchievementAsset? m_LongGame;
+    public TamAchievementAsset? m_BestAround;
+}
+
+/// <summary>
+/// The puzzle-complete summary: awards the stars, unlocks and saves, reports achievements and shows the
+/// result with Play, Rewind and Menu buttons.
+/// </summary>
+public sealed class TamCutawayPuzzle : TamRewind
+{
+    private static readonly int StarsId = Animator.StringToHash("Stars");
+    private static readonly int PuzzleId = Animator.StringToHash("Puzzle");
+
+    public Animator? m_Animator;
+    public RyBooleanAsset? m_TreasureCollected;
+    public RyIntegerAsset? m_MovesCount;
+    public RyIntegerAsset? m_InputLock;
+    public ScreenText? m_MovesText;
+    public TamWorldDataAsset? m_World;
+    public TamButton? m_PlayButton;
+    public TamButton? m_MenuButton;
+    public TamButton? m_RewindButton;
+    public Transform? m_LockBarFill;
+    public RyStringAsset? m_MapCursor;
+    public TamCutawayAchievements m_Achievements = new();
+
+    public bool isPlaying { get; private set; }
+
+    /// <summary>The stars of the last summary (1 to 3).</summary>
+    [NonSerialized] public int stars;
+
+    public void Invoke(TamPuzzleDataAsset? Data)
+    {
+        isPlaying = true;
+        m_InputLock?.Add(1);
+        if (!Data.IsAlive())
+        {
+            Log.Error("The puzzle summary has no puzzle data; nothing is scored.", this);
+            return;
+        }
+        int moves = m_MovesCount.IsAlive() ? m_MovesCount.Get() : 0;
+        // A completed puzzle has been reached, even when it was opened directly: without this its stars would not be saved.
+        Data.m_Available = true;
+        Data.m_StarCompleted = true;
+        stars = 1;
+        bool movesStar = false;
+        if (m_TreasureCollected.IsAlive() && m_TreasureCollected.Get())
+        {
+            Data.m_StarTreasure = true;
+            stars = 2;
+            if (moves <= Data.m_LeastMoves)
+            {
+                Data.m_StarMoves = true;
+                movesStar = true;
+                stars = 3;
+            }
+        }
+        var a = m_Achievements;
+        if (moves >= 100) a.m_LongGame?.Complete();
+        if (movesStar && moves < Data.m_LeastMoves) a.m_BestAround?.Complete();
+
+        var next = m_World?.GetNext(Data);
+        if (next is not null) next.m_Available = true;
+        m_World?.Save();
+        if (next is not null) m_MapCursor?.Set(next.m_Index);
+
+        int collected = 0, possible = 0;
+        m_World?.CountStars(out collected, out _, out possible);
+        // After the world's last puzzle there is nothing to unlock: Play leads on to the ending.
+        bool locked = next is not null && collected < next.m_StarRequirement && !next.m_ForceUnlocked;
+        m_PlayButton?.SetLocked(locked);
+        if (m_LockBarFill.IsAlive())
+        {
+            float fill = next is null || next.m_StarRequirement <= 0 ? 1f : Math.Clamp((float)collected / next.m_StarRequirement, 0f, 1f);
+            var s = m_LockBarFill.LocalScale;
+            m_LockBarFill.LocalScale = s with { X = fill };
+        }
+        if (m_MovesText.IsAlive()) m_MovesText.text = Data.m_LeastMoves.ToString(CultureInfo.InvariantCulture);
+
+        if (m_Animator.IsAlive())
+        {
+            m_Animator.SetInteger(StarsId, stars);
+            int rewards = m_Animator.GetLayerIndex("Rewards");
+            if (rewards >= 0) m_Animator.Play(TamCutaway.EmptyId, rewards);
+            m_Animator.SetBool(PuzzleId, true);
+        }
+
+        a.m_Stars10?.Progress(collected / 10.0);
+        a.m_Stars50?.Progress(collected / 50.0);
+        a.m_Stars100?.Progress(collected / 100.0);
+        a.m_Stars150?.Progress(collected / 150.0);
+        a.m_Stars200?.Progress(collected / 200.0);
+        // Every star of this world: with any other number of puzzles a fixed count could never be reached.
+        a.m_StarsAll?.Progress(possible > 0 ? (double)collected / possible : 0);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!isPlaying) return;
+        var input = InputSystem.Of(World);
+        if (!input.HasFocus) return;
+        var pad = input.CurrentGamepad;
+        var keys = input.Keyboard;
+        if ((pad?.WasPressedThisFrame(GamepadButton.South) ?? false) || keys.WasPressedThisFrame(Key.Enter) || keys.WasPressedThisFrame(Key.Space)) m_PlayButton?.Invoke();
+        else if ((pad?.WasPressedThisFrame(GamepadButton.East) ?? false) || keys.WasPressedThisFrame(Key.R)) m_RewindButton?.Invoke();
+        else if ((pad is not null && (pad.WasPressedThisFrame(GamepadButton.Select) || pad.WasPressedThisFrame(GamepadButton.Start))) || keys.WasPressedThisFrame(Key.Escape)) m_MenuButton?.Invoke();
+    }
+
+    public override void Rewind()
+    {
+        if (!isPlaying) return;
+        m_InputLock?.Subtract(1);
+        isPlaying = false;
+    }
+}
+
+/// <summary>The offer to give up on a puzzle: skip it (the next one opens, no star given) or try again.</summary>
+public sealed class TamCutawaySurrender : TamRewind
+{
+    private static readonly int SurrenderId = Animator.StringToHash("Surrender");
+
+    public Animator? m_Animator;
+    public RyIntegerAsset? m_InputLock;
+    public TamWorldDataAsset? m_World;
+    public TamButton? m_RewindButton;
+    public TamButton? m_SkipButton;
+    public ScreenText? m_Text;
+    public RySubtitleAsset? m_Prompt;
+
+    [NonSerialized] public TamPuzzleDataAsset? m_Data;
+
+    public bool isPlaying { get; private set; }
+
+    public void Invoke(TamPuzzleDataAsset? Data)
+    {
+        m_Data = Data;
+        isPlaying = true;
+        m_InputLock?.Add(1);
+        if (m_Text.IsAlive()) m_Text.text = m_Prompt is null ? "" : m_Prompt.GetLocalization();
+        if (m_Animator.IsAlive()) m_Animator.SetBool(SurrenderId, true);
+    }
+
+    public void MakeNextAvailable()
+    {
+        if (m_Data.IsAlive() && m_World.IsAlive()) m_World.MakeNextAvailable(m_Data);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!isPlaying) return;
+        var input = InputSystem.Of(World);
+        if (!input.HasFocus) return;
+        var pad = input.CurrentGamepad;
+        var keys = input.Keyboard;
+        if ((pad?.WasPressedThisFrame(GamepadButton.East) ?? false) || keys.WasPressedThisFrame(Key.R) || keys.WasPressedThisFrame(Key.Escape)) m_RewindButton?.Invoke();
+        else if ((pad?.WasPressedThisFrame(GamepadButton.South) ?? false) || keys.WasPressedThisFrame(Key.Enter) || keys.WasPressedThisFrame(Key.Space)) m_SkipButton?.Invoke();
+    }
+
+    public override int GetRewindPriority() => int.MinValue;
+
+    public override void Rewind()
+    {
+        if (!isPlaying) return;
+        m_InputLock?.Subtract(1);
+        isPlaying = false;
+    }
+}

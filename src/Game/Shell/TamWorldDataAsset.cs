@@ -1,0 +1,287 @@
+using System.Text;
+using Tamtiles.Engine;
+using Tamtiles.Framework;
+
+namespace Tamtiles.Game;
+
+/// <summary>One puzzle of the world: what the editor describes, and the progress of this run.</summary>
+public sealed class TamPuzzleDataAsset : Asset
+{
+    /// <summary>Characters in an index: the save file's key.</summary>
+    public const int IndexLength = 5;
+
+    public RyScene? m_Scene;
+    /// <summary>An entry without a title is not a real puzzle: it counts no stars.</summary>
+    public string m_Title = "";
+    public string m_Index = "";
+    /// <summary>The treasure's template; a puzzle has a treasure exactly when this is set.</summary>
+    public ObjectTemplate? m_Treasure;
+    public string m_TreasureName = "";
+    /// <summary>The move target for the moves star.</summary>
+    public int m_LeastMoves;
+    /// <summary>Stars the whole world must hold before the puzzle unlocks.</summary>
+    public int m_StarRequirement;
+    /// <summary>On the map and in the save file even before it is reached.</summary>
+    public bool m_AlwaysAvailable;
+
+    // Progress of this run: never read from the asset's file; the save file is their only record.
+    [NonSerialized] public bool m_Available;
+    [NonSerialized] public bool m_StarCompleted;
+    [NonSerialized] public bool m_StarTreasure;
+    [NonSerialized] public bool m_StarMoves;
+    [NonSerialized] public bool m_ForceUnlocked;
+
+    public bool HasTreasure => m_Treasure is not null;
+
+    /// <summary>Stars the puzzle offers: 3 with a treasure, else 1.</summary>
+    public int StarsPossible => HasTreasure ? 3 : 1;
+
+    public int StarsCollected => (m_StarCompleted ? 1 : 0) + (m_StarTreasure ? 1 : 0) + (m_StarMoves ? 1 : 0);
+
+    protected override void OnLoaded()
+    {
+        if (m_Index.Length != IndexLength)
+            Log.Error($"{Path}: the puzzle's index '{m_Index}' must be exactly {IndexLength} characters; the save file cannot keep its progress.", this);
+    }
+}
+
+/// <summary>
+/// All puzzles in play order, their stars and treasures, unlocking, and the save file "Data/Save.txt" in the
+/// data folder: one line per reached puzzle, its index, a space and the letters of its stars ("C", "T", "M").
+/// </summary>
+public sealed class TamWorldDataAsset : Asset
+{
+    /// <summary>The world the game ships with.</summary>
+    public const string ShippedPath = "assets/world.json";
+
+    public const string SaveFolder = "Data";
+    public const string SaveFile = "Data/Save.txt";
+    /// <summary>Where an unreadable save file is kept, so nothing a player had is overwritten unseen.</summary>
+    public const string BadSaveFile = "Data/Save.txt.bad";
+
+    /// <summary>The index of the puzzle the menu map centres on next.</summary>
+    public RyStringAsset? m_MapCursor;
+    public TamPuzzleDataAsset?[] m_Puzzles = Array.Empty<TamPuzzleDataAsset?>();
+
+    // Lines of the save file that name no puzzle of this world (from a later version, or a puzzle taken out):
+    // kept and written back after the known ones, so they are never lost.
+    [NonSerialized] private readonly List<string> _unknownLines = new();
+
+    /// <summary>The testing switch: every puzzle available and unlocked, and the save file left as it is.</summary>
+    [NonSerialized] public bool m_SaveDisabled;
+
+    public IReadOnlyList<string> unknownLines => _unknownLines;
+
+    private IFileStorage Storage => World.Storage;
+
+    /// <summary>The full path of the save file, for messages.</summary>
+    public string GetSavePath() => System.IO.Path.Combine(Storage.DataFolder, SaveFile);
+
+    // ---- the save file ----
+
+    /// <summary>Reads the save file into the puzzles' flags; a missing file is a fresh start.</summary>
+    public void Load()
+    {
+        if (!Storage.Exists(SaveFile))
+        {
+            Log.Info($"No save file at {GetSavePath()}: a fresh start.", this);
+            return;
+        }
+        if (!Storage.TryReadAllText(SaveFile, out var text, out var error))
+        {
+            KeepBadFile(error);
+            return;
+        }
+        var byIndex = new Dictionary<string, TamPuzzleDataAsset>(StringComparer.Ordinal);
+        foreach (var p in m_Puzzles)
+            if (p.IsAlive() && p.m_Index.Length > 0) byIndex.TryAdd(p.m_Index, p);
+
+        _unknownLines.Clear();
+        var lines = text.Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            string line = lines[i].TrimEnd('\r');
+            if (string.IsNullOrWhiteSpace(line)) continue;
+            if (line.Length < TamPuzzleDataAsset.IndexLength || line.Any(char.IsControl))
+            {
+                Log.Warning($"{GetSavePath()}, line {i + 1}: '{Printable(line)}' is not a puzzle's progress; it is skipped.", this);
+                continue;
+            }
+            string index = line[..TamPuzzleDataAsset.IndexLength];
+            string stars = line.Length > TamPuzzleDataAsset.IndexLength + 1 ? line[(TamPuzzleDataAsset.IndexLength + 1)..] : "";
+            if (!byIndex.TryGetValue(index, out var puzzle))
+            {
+                if (!_unknownLines.Contains(line)) _unknownLines.Add(line);
+                continue;
+            }
+            puzzle.m_Available = true;
+            puzzle.m_StarCompleted = stars.Contains('C', StringComparison.Ordinal);
+            puzzle.m_StarTreasure = stars.Contains('T', StringComparison.Ordinal);
+            puzzle.m_StarMoves = stars.Contains('M', StringComparison.Ordinal);
+        }
+        if (_unknownLines.Count > 0)
+            Log.Info($"{GetSavePath()}: {_unknownLines.Count} line(s) name puzzles this world does not have; they are kept.", this);
+    }
+
+    /// <summary>The save file's text: a line per reached puzzle in world order, then the lines this world does not know.</summary>
+    public string SaveText()
+    {
+        var text = new StringBuilder();
+        foreach (var p in m_Puzzles)
+        {
+            if (!p.IsAlive() || !(p.m_Available || p.m_AlwaysAvailable)) continue;
+            text.Append(p.m_Index).Append(' ');
+            if (p.m_StarCompleted) text.Append('C');
+            if (p.m_StarTreasure) text.Append('T');
+            if (p.m_StarMoves) text.Append('M');
+            text.Append('\n');
+        }
+        foreach (var line in _unknownLines) text.Append(line).Append('\n');
+        return text.ToString();
+    }
+
+    /// <summary>Writes the save file from the puzzles' flags, replacing it whole.</summary>
+    public void Save()
+    {
+        if (m_SaveDisabled)
+        {
+            Log.Info("Progress is not saved while every puzzle is unlocked for testing.", this);
+            return;
+        }
+        if (!Storage.TryCreateFolder(SaveFolder, out var error) || !Storage.TryWriteAllText(SaveFile, SaveText(), out error))
+            Log.Error($"Cannot write the save file {GetSavePath()}: {error}. The last saved progress is kept.", this);
+    }
+
+    /// <summary>Deletes the save file and forgets every puzzle's progress (the "reset progress" setting).</summary>
+    public void Clear()
+    {
+        if (!Storage.TryDelete(SaveFile, out var error))
+            Log.Error($"Cannot delete the save file {GetSavePath()}: {error}.", this);
+        _unknownLines.Clear();
+        foreach (var p in m_Puzzles)
+        {
+            if (!p.IsAlive()) continue;
+            p.m_Available = p.m_StarCompleted = p.m_StarTreasure = p.m_StarMoves = false;
+        }
+    }
+
+    private void KeepBadFile(string why)
+    {
+        string kept = BadSaveFile;
+        for (int n = 2; Storage.Exists(kept); n++) kept = $"{BadSaveFile}.{n}";
+        string where = Storage.TryCopy(SaveFile, kept, out var error)
+            ? $"it is kept as {System.IO.Path.Combine(Storage.DataFolder, kept)}"
+            : $"it could not be copied aside ({error})";
+        Log.Warning($"Cannot read the save file {GetSavePath()} ({why}); the game starts fresh and {where}.", this);
+    }
+
+    private static string Printable(string line)
+    {
+        var s = new StringBuilder(line.Length);
+        foreach (char c in line.Length > 40 ? line[..40] : line) s.Append(char.IsControl(c) ? '?' : c);
+        if (line.Length > 40) s.Append('…');
+        return s.ToString();
+    }
+
+    // ---- progress ----
+
+    /// <summary>Marks a puzzle solved, makes the next one available and points the map at it, then saves.</summary>
+    public void MakeCompleted(TamPuzzleDataAsset? Current)
+    {
+        if (!Current.IsAlive()) return;
+        // A solved puzzle has been reached, even when it was opened directly: without this its star would not be saved.
+        Current.m_Available = true;
+        Current.m_StarCompleted = true;
+        if (GetNext(Current) is { } next)
+        {
+            next.m_Available = true;
+            m_MapCursor?.Set(next.m_Index);
+        }
+        Save();
+    }
+
+    /// <summary>Makes the puzzle after this one available and saves; nothing after the last puzzle.</summary>
+    public void MakeNextAvailable(TamPuzzleDataAsset? Current)
+    {
+        if (GetNext(Current) is not { } next) return;
+        next.m_Available = true;
+        m_MapCursor?.Set(next.m_Index);
+        Save();
+    }
+
+    public void MakeAllAvailable()
+    {
+        foreach (var p in m_Puzzles)
+            if (p.IsAlive()) p.m_Available = true;
+        Save();
+    }
+
+    /// <summary>Ignores every star requirement for this run (never saved).</summary>
+    public void ForceAllUnlocked()
+    {
+        foreach (var p in m_Puzzles)
+            if (p.IsAlive()) p.m_ForceUnlocked = true;
+    }
+
+    /// <summary>Every puzzle available and unlocked for testing; the save file is neither written nor cleared.</summary>
+    public void UnlockAllForTesting()
+    {
+        m_SaveDisabled = true;
+        foreach (var p in m_Puzzles)
+            if (p.IsAlive()) p.m_Available = true;
+        ForceAllUnlocked();
+    }
+
+    public TamPuzzleDataAsset? GetNext(TamPuzzleDataAsset? Current)
+    {
+        if (Current is null) return null;
+        for (int i = 0; i < m_Puzzles.Length; i++)
+            if (ReferenceEquals(m_Puzzles[i], Current)) return i + 1 < m_Puzzles.Length ? m_Puzzles[i + 1] : null;
+        return null;
+    }
+
+    /// <summary>The first real puzzle after this one that still lacks a star it offers; no wrap-around.</summary>
+    public TamPuzzleDataAsset? GetNextMissingStars(TamPuzzleDataAsset? Current)
+    {
+        int at = Current is null ? -1 : Array.FindIndex(m_Puzzles, p => ReferenceEquals(p, Current));
+        if (at < 0) return null;
+        for (int i = at + 1; i < m_Puzzles.Length; i++)
+        {
+            var p = m_Puzzles[i];
+            if (!p.IsAlive() || p.m_Title.Length == 0) continue;
+            if (!p.m_StarCompleted || (p.HasTreasure && (!p.m_StarTreasure || !p.m_StarMoves))) return p;
+        }
+        return null;
+    }
+
+    /// <summary>Whether a puzzle waits for more stars than the world holds.</summary>
+    public bool IsLocked(TamPuzzleDataAsset? Puzzle)
+    {
+        if (!Puzzle.IsAlive() || Puzzle.m_ForceUnlocked) return false;
+        CountStars(out int collected, out _, out _);
+        return collected < Puzzle.m_StarRequirement;
+    }
+
+    public void CountStars(out int Collected, out int Available, out int Possible)
+    {
+        Collected = Available = Possible = 0;
+        foreach (var p in m_Puzzles)
+        {
+            if (!p.IsAlive() || p.m_Title.Length == 0) continue;
+            Possible += p.StarsPossible;
+            if (p.m_Available) Available += p.StarsPossible;
+            Collected += p.StarsCollected;
+        }
+    }
+
+    public void CountTreasures(out int Collected, out int Total)
+    {
+        Collected = Total = 0;
+        foreach (var p in m_Puzzles)
+        {
+            if (!p.IsAlive() || !p.HasTreasure) continue;
+            Total++;
+            if (p.m_StarTreasure) Collected++;
+        }
+    }
+}
