@@ -73,6 +73,8 @@ public sealed class TamMenu : Component
         public ScreenText? m_PlaqueStarsTotal;
         /// <summary>The markers' labels, shown in the map view.</summary>
         public ScreenGroup? m_Labels;
+        /// <summary>How far from the camera a marker can be hit, in world units.</summary>
+        public float m_MarkerReach = 1f;
         /// <summary>Smallest and largest zoom (the viewpoint's height above the map).</summary>
         public Vector2 m_ZoomRange = new(0.25f, 0.7f);
         /// <summary>Pan limits: local x within ±x, local z within ±y.</summary>
@@ -152,8 +154,6 @@ public sealed class TamMenu : Component
     public const float TapTime = 0.2f;
     /// <summary>Reach of the menu's pointer rays.</summary>
     public const float RayLength = 100f;
-    /// <summary>Reach of the rays that hit markers, from the map camera.</summary>
-    public const float MarkerRayLength = 1f;
 
     /// <summary>The marker under the pointer (or the pad's crosshairs) in the map view, highlighted.</summary>
     public TamMenuMapItem? hoveredItem { get; private set; }
@@ -233,13 +233,11 @@ public sealed class TamMenu : Component
             if (!puzzle.IsAlive())
             {
                 Log.Error("A map marker has no puzzle (m_Asset); it stays hidden.", item);
-                item.Object.SetActive(false);
-                if (item.m_LabelObject.IsAlive()) item.m_LabelObject.SetActive(false);
+                Show(item, false);
                 continue;
             }
             bool shown = puzzle.m_Available || puzzle.m_AlwaysAvailable;
-            item.Object.SetActive(shown);
-            if (item.m_LabelObject.IsAlive()) item.m_LabelObject.SetActive(shown);
+            Show(item, shown);
             item.SetHighlighted(false);
             bool locked = collected < puzzle.m_StarRequirement && !puzzle.m_ForceUnlocked;
             item.isLocked = locked;
@@ -258,6 +256,13 @@ public sealed class TamMenu : Component
             Paint(item.m_Star2, puzzle.m_StarTreasure);
             Paint(item.m_Star3, puzzle.m_StarMoves);
         }
+    }
+
+    private static void Show(TamMenuMapItem item, bool shown)
+    {
+        item.Object.SetActive(shown);
+        if (item.m_LabelObject.IsAlive()) item.m_LabelObject.SetActive(shown);
+        if (item.m_Path.IsAlive()) item.m_Path.SetActive(shown);
     }
 
     private void Paint(MeshRenderer? star, bool full)
@@ -332,7 +337,7 @@ public sealed class TamMenu : Component
         {
             if (!item.IsAlive() || !item.Object.ActiveInHierarchy) continue;
             var collider = item.GetComponent<Collider>();
-            if (collider is not null && collider.Enabled && collider.Raycast(ray, out _, MarkerRayLength)) return item;
+            if (collider is not null && collider.Enabled && collider.Raycast(ray, out _, m_Map.m_MarkerReach)) return item;
         }
         return null;
     }

@@ -26,6 +26,8 @@ public sealed class TamMenuMapItem : Component
     public ScreenText? m_Needs;
     /// <summary>The label's object in the overlay, shown and hidden with the marker; optional.</summary>
     public SceneObject? m_LabelObject;
+    /// <summary>The path drawn to this marker from the one before, shown and hidden with the marker; optional.</summary>
+    public SceneObject? m_Path;
 
     /// <summary>Whether the marker showed its lock when the map was last built.</summary>
     [NonSerialized] public bool isLocked;

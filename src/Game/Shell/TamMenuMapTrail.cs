@@ -25,11 +25,16 @@ public sealed class TamMenuMapTrail : Component
     /// <summary>Markers per row.</summary>
     public int m_Columns = 5;
     /// <summary>Height of the markers above the page.</summary>
-    public float m_Height = 0.01f;
+    public float m_Height = 0.014f;
     /// <summary>How far each marker strays from its row, for a hand-drawn look.</summary>
     public float m_Wobble = 0.06f;
     /// <summary>Distance between the dots of a path.</summary>
-    public float m_DotSpacing = 0.07f;
+    public float m_DotSpacing = 0.05f;
+    public float m_DotSize = 0.018f;
+    /// <summary>Height of the dots above the page.</summary>
+    public float m_DotHeight = 0.016f;
+    /// <summary>Dots keep this far from the markers at either end.</summary>
+    public float m_Clearance = 0.07f;
     public Color m_DotColor = new(0.45f, 0.28f, 0.16f);
 
     [NonSerialized] private bool _built;
@@ -85,31 +90,32 @@ public sealed class TamMenuMapTrail : Component
                 }
                 marker.Name = $"Marker {puzzle.m_Index}";
                 item.m_Asset = puzzle;
-                if (previous is { } from) DrawPath(marker, from, place);
+                if (previous is { } from) DrawPath(item, from, place);
                 AddLabel(item, puzzle);
             }
             previous = place;
         }
     }
 
-    // Dots from the marker before to this one, on the marker's object so they show and hide with it.
-    private void DrawPath(SceneObject marker, Vector3 from, Vector3 to)
+    // Dots from the marker before to this one, on the page; they show and hide with the marker.
+    private void DrawPath(TamMenuMapItem item, Vector3 from, Vector3 to)
     {
-        var path = World.CreateObject("Path", marker.Transform);
-        path.Transform.LocalRotation = Quaternion.Inverse(marker.Transform.LocalRotation);
+        var path = World.CreateObject($"Path {item.m_Asset?.m_Index}", Transform);
+        item.m_Path = path;
         float length = Vector2.Distance(new Vector2(from.X, from.Z), new Vector2(to.X, to.Z));
-        int dots = Math.Max(1, (int)(length / MathF.Max(m_DotSpacing, 0.01f)));
+        if (length < 1e-4f) return;
+        int dots = Math.Max(1, (int)(length / MathF.Max(m_DotSpacing, 0.005f)));
         // A gentle bow sideways, so the trail looks drawn by hand.
         var side = Vector3.Normalize(new Vector3(-(to.Z - from.Z), 0f, to.X - from.X)) * length * 0.12f;
         for (int i = 1; i < dots; i++)
         {
             float t = i / (float)dots;
             // Leave the markers' own discs clear.
-            if (t * length < 0.1f || (1 - t) * length < 0.1f) continue;
-            var p = Vector3.Lerp(from, to, t) + side * (4f * t * (1f - t)) - to;
+            if (t * length < m_Clearance || (1 - t) * length < m_Clearance) continue;
+            var p = Vector3.Lerp(from, to, t) + side * (4f * t * (1f - t));
             var dot = World.CreateObject("Dot", path.Transform);
-            dot.Transform.LocalPosition = new Vector3(p.X, -m_Height + 0.004f, p.Z);
-            dot.Transform.LocalScale = new Vector3(0.025f, 0.004f, 0.025f);
+            dot.Transform.LocalPosition = new Vector3(p.X, m_DotHeight, p.Z);
+            dot.Transform.LocalScale = new Vector3(m_DotSize, 0.003f, m_DotSize);
             var r = dot.AddComponent<MeshRenderer>();
             r.m_Shape = MeshShape.Cylinder;
             r.m_Segments = 8;

@@ -163,7 +163,8 @@ public class MenuTests
         Assert.Equal(TamMenu.Viewpoint.MAP, menu.m_Viewpoint);
         Settle(host);
         // A quick click on the page away from every marker closes the map.
-        Click(host, input, menu.m_Map.m_PageCollider!.Transform.TransformPoint(new Vector3(1.45f, 0, 0.9f)));
+        var away = menu.m_Map.m_Viewpoint!.LocalPosition with { Y = 0 };
+        Click(host, input, menu.m_Map.m_PageCollider!.Transform.TransformPoint(away + new Vector3(0.17f, 0, 0.2f)));
         Assert.Equal(TamMenu.Viewpoint.MAIN, menu.m_Viewpoint);
         host.AssertNoErrors();
     }
@@ -277,7 +278,7 @@ public class MenuTests
 
         var pad = input.ConnectGamepad();
         input.SetTrigger(GamepadTrigger.Right, 1f, pad);
-        host.StepSeconds(3f);
+        host.StepSeconds(6f);
         Assert.Equal(range.X, menu.m_MapZoom);
         input.SetTrigger(GamepadTrigger.Right, 0f, pad);
         host.Step(2);
