@@ -32,6 +32,21 @@ public sealed record LaunchOptions
     /// <summary>Every puzzle available and unlocked for testing; the save file is left as it is.</summary>
     public bool UnlockAll { get; init; }
 
+    /// <summary>True when --window set the size (it then wins over the saved settings).</summary>
+    public bool WindowGiven { get; init; }
+
+    /// <summary>Where to write the game's sound as a WAV file (run without a window), then quit.</summary>
+    public string? RenderAudio { get; init; }
+
+    /// <summary>Seconds of sound that <see cref="RenderAudio"/> writes.</summary>
+    public int Seconds { get; init; } = CommandLine.DefaultRenderSeconds;
+
+    /// <summary>A fixed frame time in seconds (screenshots use 1/60 s when it is not given), or null for the real one.</summary>
+    public float? Step { get; init; }
+
+    /// <summary>Reload the scene when one of its files changes.</summary>
+    public bool Watch { get; init; }
+
     public bool Help { get; init; }
 }
 
@@ -40,6 +55,12 @@ public static class CommandLine
 {
     /// <summary>Frames drawn before a screenshot when <c>--frames</c> is not given.</summary>
     public const int DefaultScreenshotFrames = 30;
+
+    /// <summary>Seconds of sound <c>--render-audio</c> writes when <c>--seconds</c> is not given.</summary>
+    public const int DefaultRenderSeconds = 10;
+
+    /// <summary>The frame time of a screenshot run when <c>--step</c> is not given.</summary>
+    public const float DefaultScreenshotStep = 1f / 60f;
 
     public const string Usage =
         """
@@ -53,6 +74,12 @@ public static class CommandLine
           --data-dir DIR       keep saves and the log in DIR instead of the per-user data folder
           --window WxH         open the window W by H pixels (default 1280x720)
           --unlock-all         make every puzzle available and unlocked for testing (the save file is not written)
+          --render-audio PATH  play the scene without a window and write what it sounds like (music,
+                               ambience, effects) to PATH (a .wav file), then quit
+          --seconds N          seconds of sound --render-audio writes (1 to 600, default 10)
+          --step S             advance every frame by S seconds (with --screenshot: 1/60 unless given),
+                               so the same command draws the same picture
+          --watch              reload the scene when a file of it changes (F5 reloads it at any time)
           --help               show this help
 
         """;
@@ -62,7 +89,7 @@ public static class CommandLine
         options = new LaunchOptions();
         error = "";
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        bool framesGiven = false;
+        bool framesGiven = false, secondsGiven = false;
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
@@ -85,6 +112,12 @@ public static class CommandLine
                 error = $"{name} is given more than once";
                 return false;
             }
+            if (name == "--watch")
+            {
+                if (value is not null) { error = "--watch takes no value"; return false; }
+                options = options with { Watch = true };
+                continue;
+            }
             if (name == "--help")
             {
                 if (value is not null) { error = "--help takes no value"; return false; }
@@ -97,7 +130,7 @@ public static class CommandLine
                 options = options with { UnlockAll = true };
                 continue;
             }
-            if (name is not ("--scene" or "--screenshot" or "--frames" or "--data-dir" or "--window" or "--content"))
+            if (name is not ("--scene" or "--screenshot" or "--frames" or "--data-dir" or "--window" or "--content" or "--step" or "--render-audio" or "--seconds"))
             {
                 error = $"unknown option '{name}'";
                 return false;
@@ -143,17 +176,50 @@ public static class CommandLine
                     if (value.Trim().Length == 0 || value.IndexOfAny(Path.GetInvalidPathChars()) >= 0) { error = $"--data-dir needs a folder path, not '{value}'"; return false; }
                     options = options with { DataDir = value };
                     break;
+                case "--render-audio":
+                    if (value.Trim().Length == 0 || !value.EndsWith(".wav", StringComparison.OrdinalIgnoreCase) || value.IndexOfAny(Path.GetInvalidPathChars()) >= 0)
+                    {
+                        error = $"--render-audio needs the path of a .wav file, not '{value}'";
+                        return false;
+                    }
+                    options = options with { RenderAudio = value };
+                    break;
+                case "--seconds":
+                    if (!TryCount(value, 1, out int seconds) || seconds > 600) { error = $"--seconds needs a whole number from 1 to 600, not '{value}'"; return false; }
+                    options = options with { Seconds = seconds };
+                    secondsGiven = true;
+                    break;
                 case "--content":
                     if (value.Trim().Length == 0 || value.IndexOfAny(Path.GetInvalidPathChars()) >= 0) { error = $"--content needs a folder path, not '{value}'"; return false; }
                     options = options with { Content = value };
                     break;
+                case "--step":
+                    if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float step) || !(step >= 0.0001f && step <= 1f))
+                    {
+                        error = $"--step needs a frame time in seconds from 0.0001 to 1 (such as 0.0166667), not '{value}'";
+                        return false;
+                    }
+                    options = options with { Step = step };
+                    break;
                 case "--window":
                     if (!TryWindow(value, out int w, out int h)) { error = $"--window needs a size such as 1280x720 (from 320x180 to 16384x16384), not '{value}'"; return false; }
-                    options = options with { WindowWidth = w, WindowHeight = h };
+                    options = options with { WindowWidth = w, WindowHeight = h, WindowGiven = true };
                     break;
             }
         }
         if (options.Screenshot is not null && !framesGiven) options = options with { Frames = DefaultScreenshotFrames };
+        if (secondsGiven && options.RenderAudio is null)
+        {
+            error = "--seconds goes with --render-audio";
+            return false;
+        }
+        if (options.RenderAudio is not null && options.Screenshot is not null)
+        {
+            error = "--render-audio runs without a window; it cannot take a --screenshot as well";
+            return false;
+        }
+        // A screenshot runs on a fixed frame time, so the same command gives the same picture.
+        if (options.Screenshot is not null && options.Step is null) options = options with { Step = DefaultScreenshotStep };
         return true;
     }
 

@@ -28,6 +28,9 @@ public static class Launcher
     public const string DataFolderName = "Tamtiles";
     public const string LogFileName = "log.txt";
 
+    /// <summary>The random seed of a run on a fixed frame time.</summary>
+    public const int RepeatableSeed = 12345;
+
     public static int Run(string[] args, LaunchEnvironment env)
     {
         if (!CommandLine.TryParse(args, out var options, out var error))
@@ -75,13 +78,17 @@ public static class Launcher
                 return start.Fail($"cannot find the game's content (a content folder with build.json) beside {AppContext.BaseDirectory}", 1);
         }
 
-        if (!DesktopHost.HasDisplay(start.Env.Variable, start.Env.IsLinux)) return start.Fail(DesktopHost.NoDisplayMessage, 1, prefix: false);
+        if (options.RenderAudio is null && !DesktopHost.HasDisplay(start.Env.Variable, start.Env.IsLinux)) return start.Fail(DesktopHost.NoDisplayMessage, 1, prefix: false);
 
         RegisterGameTypes();
-        var world = new World { Content = new ContentStore(contentRoot), Storage = new DiskFileStorage(folder.Path) };
+        // A fixed frame time comes with a fixed random seed: the same command gives the same run and picture.
+        var world = new World(options.Step is null ? null : RepeatableSeed) { Content = new ContentStore(contentRoot), Storage = new DiskFileStorage(folder.Path) };
         world.Device.Language = CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
         world.Log.AddSink(start.Memory);
         world.Log.AddSink(new ConsoleLogSink());
+        world.SetService(folder);
+        var settings = TamSettings.Load(world, folder.Path);
+        settings.ApplyVolumes(world);
 
         int scenes = world.Scenes.BuildList.Count;
         if (options.ScenePath is { } scenePath)
@@ -95,8 +102,15 @@ public static class Launcher
                 : $"there is no scene {options.Scene}; the build list has {scenes} (0 to {scenes - 1})", 2);
         }
 
-        using var host = new DesktopHost(world, new DesktopHostOptions { Width = options.WindowWidth, Height = options.WindowHeight });
+        if (options.RenderAudio is not null) return RenderAudio(world, options, start.Env);
+
+        var window = options.WindowGiven ? (options.WindowWidth, options.WindowHeight) : (settings.windowWidth, settings.windowHeight);
+        using var host = new DesktopHost(world, new DesktopHostOptions
+        {
+            Width = window.Item1, Height = window.Item2, Fullscreen = settings.fullscreen, FixedStep = options.Step,
+        });
         if (!host.Open()) return start.Fail(DesktopHost.NoDisplayMessage, 1, prefix: false);
+        if (options.Watch) host.Watcher = new ContentWatcher(world);
 
         if (!start.Begin(world.Log, out var file, out var logError))
         {
@@ -199,6 +213,34 @@ public static class Launcher
             error = "";
             return true;
         }
+    }
+
+    /// <summary>
+    /// Plays the scene without a window at 60 frames a second and writes the mix to a WAV file: the way to
+    /// hear (and measure) the game's sound on a machine without a display or a sound device.
+    /// </summary>
+    private static int RenderAudio(World world, LaunchOptions options, LaunchEnvironment env)
+    {
+        string path = Path.GetFullPath(options.RenderAudio!);
+        var recorder = new WavRecorder(world);
+        AudioSystem.Of(world).Device = recorder;
+        if (options.ScenePath is { } scenePath) world.Scenes.LoadNow(scenePath);
+        else world.Scenes.LoadNow(options.Scene);
+        int frames = options.Seconds * 60;
+        for (int i = 0; i < frames; i++) world.Step(1f / 60f);
+        try
+        {
+            string? folder = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            File.WriteAllBytes(path, recorder.ToWav());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            env.Error.WriteLine($"Tamtiles: cannot write {path}: {e.Message}");
+            return 1;
+        }
+        env.Out.WriteLine($"Tamtiles: wrote {recorder.Seconds:0.##} seconds of sound to {path}.");
+        return 0;
     }
 
     /// <summary>The platform's per-user data folder for the game (created on first use).</summary>

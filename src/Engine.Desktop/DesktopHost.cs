@@ -21,6 +21,12 @@ public sealed record DesktopHostOptions
 
     /// <summary>Open the sound device (when there is one).</summary>
     public bool Audio { get; init; } = true;
+
+    /// <summary>Start full screen (a borderless window over the whole monitor).</summary>
+    public bool Fullscreen { get; init; }
+
+    /// <summary>A fixed frame time in seconds for every step (repeatable runs), or null for the real frame time.</summary>
+    public float? FixedStep { get; init; }
 }
 
 /// <summary>
@@ -34,7 +40,7 @@ public sealed record DesktopHostOptions
 /// The host puts itself and its <see cref="DesktopAudio"/> in the world's services and attaches
 /// <see cref="RaylibInput"/>, so the keyboard, mouse, touches and gamepads reach the world's input.
 /// </remarks>
-public sealed class DesktopHost : IDisposable
+public sealed class DesktopHost : IDisposable, IWindowControl
 {
     /// <summary>What a launcher prints when there is no display to open a window on.</summary>
     public const string NoDisplayMessage = "no display: set DISPLAY or run under xvfb-run";
@@ -74,6 +80,12 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Frames drawn since the window opened.</summary>
     public long FramesDrawn { get; private set; }
 
+    /// <summary>Reloads the scene when one of its files changes, when set (the launcher's --watch).</summary>
+    public ContentWatcher? Watcher { get; set; }
+
+    /// <summary>The content errors and warnings of the running scene, shown over it.</summary>
+    public ContentProblemsPanel Problems { get; } = new();
+
     /// <summary>Runs after each frame is drawn, before it is shown.</summary>
     public event Action? FrameDrawn;
 
@@ -112,6 +124,7 @@ public sealed class DesktopHost : IDisposable
         IsOpen = true;
 
         FitToMonitor();
+        _windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Raylib.SetWindowMinSize(320, 180);
         // Escape belongs to the game (a pause menu), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -123,8 +136,11 @@ public sealed class DesktopHost : IDisposable
         if (_options.Audio) Audio.Open(World.Log);
         if (Audio.Available) _sound = RaylibAudio.Attach(World);
         RaylibInput.Attach(World);
+        Problems.Attach(World);
         World.SetService(this);
+        World.SetService<IWindowControl>(this);
         World.SetService(Audio);
+        if (_options.Fullscreen) Fullscreen = true;
         UpdateScreen();
         return true;
     }
@@ -143,7 +159,36 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>Whether the player closed the window.</summary>
-    public bool CloseRequested => IsOpen && Raylib.WindowShouldClose();
+    public bool CloseRequested => IsOpen && (_quit || Raylib.WindowShouldClose());
+
+    private bool _quit;
+
+    // ---- the window, for the game's settings ----
+
+    public bool Fullscreen
+    {
+        get => IsOpen && Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        set
+        {
+            if (IsOpen && value != Fullscreen) Raylib.ToggleBorderlessWindowed();
+        }
+    }
+
+    public (int Width, int Height) WindowSize => _windowed;
+
+    private (int Width, int Height) _windowed;
+
+    public void SetWindowSize(int width, int height)
+    {
+        width = Math.Max(320, width);
+        height = Math.Max(180, height);
+        _windowed = (width, height);
+        if (!IsOpen || Fullscreen) return;
+        Raylib.SetWindowSize(width, height);
+        FitToMonitor();
+    }
+
+    public void Quit() => _quit = true;
 
     /// <summary>
     /// Runs frames until the window closes, or for <paramref name="frames"/> frames when that is above 0.
@@ -180,8 +225,11 @@ public sealed class DesktopHost : IDisposable
         if (!IsOpen) throw new InvalidOperationException("Open the window first.");
         RaylibLog.Drain();
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        // F5 reads the running scene again from its files, keeping the view: an author's quick look at an edit.
+        if (Raylib.IsKeyPressed(KeyboardKey.F5)) World.Scenes.Reload();
+        Watcher?.Poll();
         UpdateScreen();
-        World.Step(Raylib.GetFrameTime());
+        World.Step(_options.FixedStep ?? Raylib.GetFrameTime());
 
         Raylib.BeginDrawing();
         if (World.Screen.Visible)
@@ -189,6 +237,7 @@ public sealed class DesktopHost : IDisposable
             Scene!.Draw(World, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             Overlay!.Draw(World);
             Scene.DrawOverlayViews(World, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            Problems.Draw(Fonts!);
         }
         FrameDrawn?.Invoke();
         if (!World.Screen.Visible) Raylib.WaitTime(0.05); // minimised: no need to spin
@@ -224,6 +273,8 @@ public sealed class DesktopHost : IDisposable
     public void Dispose()
     {
         if (!IsOpen) return;
+        Watcher?.Dispose();
+        Problems.Detach(World);
         _sound?.Dispose();
         Audio.Dispose();
         Scene?.Dispose();

@@ -22,19 +22,23 @@ public class CommandLineTests
     {
         { new[] { "--scene", "3" }, new LaunchOptions { Scene = 3 } },
         { new[] { "--scene=2" }, new LaunchOptions { Scene = 2 } },
-        { new[] { "--screenshot", "/tmp/a.png" }, new LaunchOptions { Screenshot = "/tmp/a.png", Frames = CommandLine.DefaultScreenshotFrames } },
-        { new[] { "--screenshot", "shot.PNG", "--frames", "5" }, new LaunchOptions { Screenshot = "shot.PNG", Frames = 5 } },
-        { new[] { "--frames", "90", "--screenshot=out/x.png" }, new LaunchOptions { Screenshot = "out/x.png", Frames = 90 } },
+        { new[] { "--screenshot", "/tmp/a.png" }, new LaunchOptions { Screenshot = "/tmp/a.png", Frames = CommandLine.DefaultScreenshotFrames, Step = 1f / 60f } },
+        { new[] { "--screenshot", "shot.PNG", "--frames", "5" }, new LaunchOptions { Screenshot = "shot.PNG", Frames = 5, Step = 1f / 60f } },
+        { new[] { "--frames", "90", "--screenshot=out/x.png" }, new LaunchOptions { Screenshot = "out/x.png", Frames = 90, Step = 1f / 60f } },
+        { new[] { "--screenshot", "a.png", "--step", "0.05" }, new LaunchOptions { Screenshot = "a.png", Frames = CommandLine.DefaultScreenshotFrames, Step = 0.05f } },
+        { new[] { "--step=0.02", "--watch" }, new LaunchOptions { Step = 0.02f, Watch = true } },
         { new[] { "--frames", "1" }, new LaunchOptions { Frames = 1 } },
         { new[] { "--data-dir", "my saves" }, new LaunchOptions { DataDir = "my saves" } },
-        { new[] { "--window", "800x600" }, new LaunchOptions { WindowWidth = 800, WindowHeight = 600 } },
+        { new[] { "--window", "800x600" }, new LaunchOptions { WindowWidth = 800, WindowHeight = 600, WindowGiven = true } },
+        { new[] { "--render-audio", "mix.wav" }, new LaunchOptions { RenderAudio = "mix.wav" } },
+        { new[] { "--render-audio", "out/m.WAV", "--seconds", "4", "--scene", "1" }, new LaunchOptions { RenderAudio = "out/m.WAV", Seconds = 4, Scene = 1 } },
         { new[] { "--scene", "scenes/walkers-1.json" }, new LaunchOptions { ScenePath = "scenes/walkers-1.json" } },
         { new[] { "--scene=./scenes\\a.json" }, new LaunchOptions { ScenePath = "scenes/a.json" } },
         { new[] { "--content", "../work copy/content" }, new LaunchOptions { Content = "../work copy/content" } },
         { new[] { "--help" }, new LaunchOptions { Help = true } },
         { new[] { "--unlock-all", "--scene", "2" }, new LaunchOptions { UnlockAll = true, Scene = 2 } },
         { new[] { "-h" }, new LaunchOptions { Help = true } },
-        { new[] { "--scene", "1", "--data-dir=/d", "--window=1920X1080" }, new LaunchOptions { Scene = 1, DataDir = "/d", WindowWidth = 1920, WindowHeight = 1080 } },
+        { new[] { "--scene", "1", "--data-dir=/d", "--window=1920X1080" }, new LaunchOptions { Scene = 1, DataDir = "/d", WindowWidth = 1920, WindowHeight = 1080, WindowGiven = true } },
     };
 
     [Theory]
@@ -55,6 +59,9 @@ public class CommandLineTests
     [InlineData(new[] { "--scene", "../a.json" }, "--scene needs a build index")]
     [InlineData(new[] { "--content", " " }, "--content needs a folder path")]
     [InlineData(new[] { "--frames", "0" }, "--frames needs a whole number from 1")]
+    [InlineData(new[] { "--step", "0" }, "--step needs a frame time in seconds")]
+    [InlineData(new[] { "--step", "NaN" }, "--step needs a frame time in seconds")]
+    [InlineData(new[] { "--watch=yes" }, "--watch takes no value")]
     [InlineData(new[] { "--frames", "99999999999" }, "--frames needs a whole number from 1")]
     [InlineData(new[] { "--screenshot", "shot.jpg" }, "--screenshot needs the path of a .png file")]
     [InlineData(new[] { "--screenshot", ".png " }, "--screenshot needs the path of a .png file")]
@@ -65,6 +72,11 @@ public class CommandLineTests
     [InlineData(new[] { "--help=yes" }, "--help takes no value")]
     [InlineData(new[] { "--unlock-all=1" }, "--unlock-all takes no value")]
     [InlineData(new[] { "--fullscreen" }, "unknown option '--fullscreen'")]
+    [InlineData(new[] { "--render-audio", "mix.mp3" }, "--render-audio needs the path of a .wav file")]
+    [InlineData(new[] { "--render-audio", "m.wav", "--seconds", "0" }, "--seconds needs a whole number from 1 to 600")]
+    [InlineData(new[] { "--render-audio", "m.wav", "--seconds", "601" }, "--seconds needs a whole number from 1 to 600")]
+    [InlineData(new[] { "--seconds", "5" }, "--seconds goes with --render-audio")]
+    [InlineData(new[] { "--render-audio", "m.wav", "--screenshot", "a.png" }, "--render-audio runs without a window")]
     [InlineData(new[] { "scene", "1" }, "unexpected argument 'scene'")]
     public void Bad_arguments_say_what_is_wrong(string[] args, string message)
     {

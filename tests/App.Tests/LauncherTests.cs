@@ -33,6 +33,20 @@ public class LauncherTests
         }
     }
 
+    [Fact]
+    public void Render_audio_needs_no_display_and_writes_the_scene_mix_as_a_wav_file()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), $"tamtiles-render-{Guid.NewGuid():N}");
+        string wav = Path.Combine(dir, "mix.wav");
+        var (code, stdout, stderr) = Launch(new[] { "--data-dir", dir, "--scene", "1", "--render-audio", wav, "--seconds", "2" }, NoDisplay);
+        Assert.True(code == 0, stderr);
+        Assert.Contains("wrote 2 seconds of sound", stdout);
+        var bytes = File.ReadAllBytes(wav);
+        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(bytes, 0, 4));
+        Assert.Equal(44 + 2 * 44100 * 2 * 2, bytes.Length);
+        Directory.Delete(dir, recursive: true);
+    }
+
     [Theory]
     [InlineData("DISPLAY", ":0", true)]
     [InlineData("WAYLAND_DISPLAY", "wayland-0", true)]

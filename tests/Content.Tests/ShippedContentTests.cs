@@ -1,4 +1,5 @@
 using Tamtiles.Engine;
+using Tamtiles.Tools.Check;
 
 namespace Tamtiles.Content.Tests;
 
@@ -25,6 +26,22 @@ public class ShippedContentTests
         host.Step(180);
         var errors = host.Recorder.Errors.Select(e => e.PlainText).ToList();
         Assert.True(errors.Count == 0, $"{scene}:\n{string.Join("\n", errors)}");
+    }
+
+    public static TheoryData<string> ScenesAndTemplates()
+    {
+        var data = Scenes();
+        foreach (var path in new ContentStore(ContentStore.FindShippedRoot()).List("templates")) data.Add(path);
+        return data;
+    }
+
+    /// <summary>The author's check (tools/Check) passes on every shipped scene and template: no error, and no warning either.</summary>
+    [Theory]
+    [MemberData(nameof(ScenesAndTemplates))]
+    public void A_shipped_scene_or_template_passes_the_check_without_warnings(string path)
+    {
+        var problems = new ContentCheck(new ContentStore(ContentStore.FindShippedRoot())).Check(path);
+        Assert.True(problems.Count == 0, string.Join("\n", problems.Select(p => $"{p.Level}: {p.PlainText}")));
     }
 
     [Fact]

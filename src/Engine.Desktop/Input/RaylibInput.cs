@@ -38,6 +38,9 @@ public sealed class RaylibInput : IInputBackend
     private readonly double[] _sentMotorTime = new double[MaxGamepads];
     private readonly bool[] _triggerMoved = new bool[MaxGamepads * 2];
 
+    // One for the process: it reads the system's buttons, whichever world the window shows.
+    private static readonly Lazy<MouseButtonSampler?> Sampler = new(MouseButtonSampler.Start);
+
     private RaylibInput() { }
 
     /// <summary>Hooks the window's devices to a world; call once the window is open.</summary>
@@ -61,26 +64,51 @@ public sealed class RaylibInput : IInputBackend
         PollGamepadConnections(input);
         // Last frame's motor changes go out first, so a focus loss also stops the rumble.
         SendRumble(input);
+        var sampler = Sampler.Value;
         if (!focused)
         {
             _fingerCount = 0;
+            sampler?.SetWindow(0, 0, 0, 0, focused: false);
+            sampler?.Clear();
             return;
         }
         PollKeyboard(input.Keyboard);
-        PollMouse(input.Mouse);
+        PollMouse(input.Mouse, sampler is { IsRunning: true } ? sampler : null);
         PollTouches(input);
         PollGamepads(input);
     }
 
     private static void PollKeyboard(Keyboard keyboard)
     {
+        // Keys pressed since the last frame, in order: one that is up again already went down and up inside
+        // the frame, and still counts as a press and a release.
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            var key = KeyOf((KeyboardKey)code);
+            if (key is { } k && !Raylib.IsKeyDown((KeyboardKey)code)) keyboard.SetKey(k, true);
+        }
         foreach (var (key, rl) in Keys) keyboard.SetKey(key, Raylib.IsKeyDown(rl));
     }
 
-    private static void PollMouse(Mouse mouse)
+    private static Key? KeyOf(KeyboardKey raylib)
+    {
+        foreach (var (key, rl) in Keys)
+            if (rl == raylib) return key;
+        return null;
+    }
+
+    private static void PollMouse(Mouse mouse, MouseButtonSampler? sampler)
     {
         mouse.SetPosition(Raylib.GetMousePosition());
         mouse.AddScroll(Raylib.GetMouseWheelMoveV());
+        if (sampler is not null)
+        {
+            // The sampler saw every change since the last frame, short clicks included.
+            var at = Raylib.GetWindowPosition();
+            sampler.SetWindow((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), focused: true);
+            sampler.Drain(mouse);
+            return;
+        }
         mouse.SetButton(EngineMouseButton.Left, Raylib.IsMouseButtonDown(RlMouseButton.Left));
         mouse.SetButton(EngineMouseButton.Right, Raylib.IsMouseButtonDown(RlMouseButton.Right));
         mouse.SetButton(EngineMouseButton.Middle, Raylib.IsMouseButtonDown(RlMouseButton.Middle));

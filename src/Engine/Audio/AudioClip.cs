@@ -7,7 +7,8 @@ namespace Tamtiles.Engine;
 /// </summary>
 /// <remarks>
 /// Content refers to a WAV file by its path (<c>"sounds/wave.wav"</c>) wherever a clip is expected, and to
-/// a synthesized clip by the path of its recipe asset (<c>"sounds/click.json"</c>).
+/// a synthesized clip by the path of its recipe asset (<c>"sounds/click.json"</c>), and to music by the path of
+/// its text (<c>"music/title.music"</c>, see <see cref="MusicText"/>).
 /// </remarks>
 public class AudioClip : Asset
 {
@@ -61,11 +62,14 @@ public class AudioClip : Asset
     /// </summary>
     public static AudioClip? Load(World world, string path, string? referrer = null)
     {
+        if (IsMusicPath(path)) return AudioSystem.Of(world).LoadMusic(path, referrer);
         if (!IsWavPath(path)) return world.Assets.Load(path, typeof(AudioClip), referrer) as AudioClip;
         return AudioSystem.Of(world).LoadWav(path, referrer);
     }
 
     internal static bool IsWavPath(string path) => path.EndsWith(".wav", StringComparison.OrdinalIgnoreCase);
+
+    internal static bool IsMusicPath(string path) => path.EndsWith(".music", StringComparison.OrdinalIgnoreCase);
 
     internal static AudioClip FromWav(WavData wav, string name)
     {

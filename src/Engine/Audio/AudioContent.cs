@@ -4,7 +4,7 @@ using System.Text.Json;
 namespace Tamtiles.Engine;
 
 /// <summary>
-/// How content names sounds: a clip by the path of a WAV file or of a clip asset, a mixer group by its
+/// How content names sounds: a clip by the path of a WAV file, a music text (<c>.music</c>) or a clip asset, a mixer group by its
 /// mixer's path and its name, <c>"sounds/mixer.json#Music"</c>.
 /// </summary>
 internal static class AudioContent
@@ -29,6 +29,16 @@ internal static class AudioContent
             return false;
         }
         string path = json.GetString()!;
+        if (AudioClip.IsMusicPath(path))
+        {
+            if (type != typeof(AudioClip))
+            {
+                error = $"'{path}' is a music text, not a {type.Name}";
+                return false;
+            }
+            value = AudioSystem.Of(context.World).LoadMusic(path, context.File);
+            return true;
+        }
         if (AudioClip.IsWavPath(path))
         {
             if (type != typeof(AudioClip))

@@ -9,6 +9,7 @@ public sealed class AudioMixerGroup : Asset
 {
     private float _volume = 1f;
     private float _pitch = 1f;
+    private float _scale = 1f;
 
     internal AudioMixerGroup(AudioMixer mixer, string name, AudioMixerGroup? parent)
     {
@@ -31,6 +32,16 @@ public sealed class AudioMixerGroup : Asset
         set => _volume = float.IsFinite(value) ? MathF.Max(0f, value) : _volume;
     }
 
+    /// <summary>
+    /// A factor on the group's volume that the player sets (a volume setting), 0 or more: it scales the level
+    /// the mix gives the group instead of replacing it.
+    /// </summary>
+    public float volumeScale
+    {
+        get => _scale;
+        set => _scale = float.IsFinite(value) ? MathF.Max(0f, value) : _scale;
+    }
+
     /// <summary>The group's own playback-rate factor, 0 or more (1 is normal speed).</summary>
     public float pitch
     {
@@ -38,13 +49,13 @@ public sealed class AudioMixerGroup : Asset
         set => _pitch = float.IsFinite(value) ? MathF.Max(0f, value) : _pitch;
     }
 
-    /// <summary>The volume times the volumes of every group above it.</summary>
+    /// <summary>The volume times the volumes of every group above it (each with its volume scale).</summary>
     public float effectiveVolume
     {
         get
         {
-            float v = _volume;
-            for (var g = parent; g is not null; g = g.parent) v *= g._volume;
+            float v = _volume * _scale;
+            for (var g = parent; g is not null; g = g.parent) v *= g._volume * g._scale;
             return v;
         }
     }
@@ -69,6 +80,8 @@ public enum AudioMixerProperty
 {
     VOLUME,
     PITCH,
+    /// <summary>The groups' <see cref="AudioMixerGroup.volumeScale"/>: a player's volume setting.</summary>
+    VOLUME_SCALE,
 }
 
 /// <summary>A group as content describes it.</summary>
@@ -173,8 +186,12 @@ public sealed class AudioMixer : Asset
         }
         foreach (var g in p.Groups)
         {
-            if (p.Property == AudioMixerProperty.PITCH) g.pitch = value;
-            else g.volume = value;
+            switch (p.Property)
+            {
+                case AudioMixerProperty.PITCH: g.pitch = value; break;
+                case AudioMixerProperty.VOLUME_SCALE: g.volumeScale = value; break;
+                default: g.volume = value; break;
+            }
         }
         return true;
     }
@@ -184,7 +201,13 @@ public sealed class AudioMixer : Asset
     {
         value = 0f;
         if (!TryParameter(name, out var p)) return false;
-        if (p.Groups.Length > 0) value = p.Property == AudioMixerProperty.PITCH ? p.Groups[0].pitch : p.Groups[0].volume;
+        if (p.Groups.Length > 0)
+            value = p.Property switch
+            {
+                AudioMixerProperty.PITCH => p.Groups[0].pitch,
+                AudioMixerProperty.VOLUME_SCALE => p.Groups[0].volumeScale,
+                _ => p.Groups[0].volume,
+            };
         return true;
     }
 

@@ -312,6 +312,34 @@ public sealed class AudioSystem
 
     // ---- WAV files ----
 
+    /// <summary>
+    /// A music text rendered into a looping clip, once a run (and once a text across worlds). A text with a
+    /// problem is an error naming its line and column, and gives no clip: that music is silence.
+    /// </summary>
+    internal AudioClip? LoadMusic(string path, string? referrer)
+    {
+        var p = ContentStore.Normalize(path);
+        string where = referrer is null ? "" : referrer + ": ";
+        if (p is null)
+        {
+            _world.Log.Error($"{where}'{path}' is not a content path.");
+            return null;
+        }
+        if (_wavClips.TryGetValue(p, out var known)) return known;
+        AudioClip? clip = null;
+        if (!_world.Content.TryReadText(p, out var text, out var readError))
+            _world.Log.Error($"{where}cannot load the music '{p}': {readError}.");
+        else if (!MusicText.TryRender(text, out var samples, out var problems))
+            foreach (var problem in problems) _world.Log.Error($"{where}{p}:{problem}");
+        else
+        {
+            clip = AudioClip.Create(System.IO.Path.GetFileNameWithoutExtension(p), samples, 1, MusicText.DefaultSampleRate);
+            _world.Assets.Add(p, clip);
+        }
+        _wavClips[p] = clip;
+        return clip;
+    }
+
     internal AudioClip? LoadWav(string path, string? referrer)
     {
         var p = ContentStore.Normalize(path);

@@ -145,7 +145,7 @@ public static class Synth
         return false;
     }
 
-    private static void RenderNote(float[] output, int rate, SynthNote n, float start, float transpose, int seed)
+    internal static void RenderNote(float[] output, int rate, SynthNote n, float start, float transpose, int seed)
     {
         float attack = MathF.Max(MinAttack, n.m_Attack);
         float decay = MathF.Max(0f, n.m_Decay);

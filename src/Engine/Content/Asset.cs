@@ -62,6 +62,16 @@ public sealed class AssetStore
 
     internal void Register(string path, Asset asset) => _assets[path] = asset;
 
+    /// <summary>
+    /// Drops every template, and every path that failed to load, so the next use reads the file again (a scene
+    /// reloaded while its author edits it). Other assets stay: their run-time values live for the whole run.
+    /// </summary>
+    public void ForgetTemplates()
+    {
+        foreach (var path in _assets.Where(a => a.Value is ObjectTemplate).Select(a => a.Key).ToList()) _assets.Remove(path);
+        _failed.Clear();
+    }
+
     /// <summary>Adds an asset made in code under a path, as if it had been loaded from there.</summary>
     public T Add<T>(string path, T asset) where T : Asset
     {

@@ -21,6 +21,9 @@ internal sealed class ContentLoad
 
     internal World World { get; }
 
+    /// <summary>The file the load started from (the scene, or the template instanced at run time).</summary>
+    internal string? RootFile { get; set; }
+
     internal ObjectBuilder Objects { get; }
 
     internal FieldReader Fields { get; }
@@ -32,10 +35,37 @@ internal sealed class ContentLoad
     /// <summary>The content errors of this load, logged or (for assets) counted after the asset store logged them.</summary>
     internal int Errors { get; private set; }
 
+    /// <summary>The content warnings of this load: content that loads but likely does not do what its author meant.</summary>
+    internal int Warnings { get; private set; }
+
+    /// <summary>Every content file this load read (the scene, its templates), for reloading when one changes.</summary>
+    internal HashSet<string> Files { get; } = new(StringComparer.Ordinal);
+
+    // Grid cells by the object path of their tile: the legend key and the row, named in every message about the tile.
+    private readonly Dictionary<string, string> _cells = new(StringComparer.Ordinal);
+
     internal void Error(ContentPlace at, string message)
     {
         Errors++;
-        World.Log.Error($"{at}: {message}");
+        World.Log.Error($"{Describe(at)}: {message}");
+    }
+
+    internal void Warning(ContentPlace at, string message)
+    {
+        Warnings++;
+        World.Log.Warning($"{Describe(at)}: {message}");
+    }
+
+    /// <summary>Names a grid tile's object path with its legend key and row in later messages.</summary>
+    internal void NoteCell(string objectPath, string key, int row) => _cells[objectPath] = $"legend '{key}', row {row}";
+
+    // The place as text, with the grid cell's legend key and row when the place is in or under a grid tile.
+    internal string Describe(ContentPlace at)
+    {
+        if (_cells.Count == 0 || at.ObjectPath is not { } path) return at.ToString();
+        for (string p = path; p.Length > 0; p = p.LastIndexOf('/') is int i and > 0 ? p[..i] : "")
+            if (_cells.TryGetValue(p, out var note)) return at.ToString(note);
+        return at.ToString();
     }
 
     /// <summary>Counts an error that another part (the asset store) has already logged.</summary>
@@ -49,6 +79,7 @@ internal sealed class ContentLoad
     {
         root = default;
         failure = "";
+        Files.Add(path);
         if (!World.Content.TryReadText(path, out var text, out var error))
         {
             failure = $"the file cannot be read: {error}";
@@ -119,10 +150,14 @@ internal sealed class ContentScope
 /// <summary>Where in the content a message is about: "FILE: object 'PATH', component 'TYPE', field 'FIELD'".</summary>
 internal readonly record struct ContentPlace(string File, string? ObjectPath, string? Component, string? Field)
 {
-    public override string ToString()
+    public override string ToString() => ToString(null);
+
+    /// <summary>The place with a note after the object (a grid tile's legend key and row).</summary>
+    public string ToString(string? objectNote)
     {
         var s = File;
         if (ObjectPath is not null) s += $": object '{ObjectPath}'";
+        if (ObjectPath is not null && objectNote is not null) s += $" ({objectNote})";
         if (Component is not null) s += $", component '{Component}'";
         if (Field is not null) s += $", field '{Field}'";
         return s;

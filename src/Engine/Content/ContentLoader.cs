@@ -23,9 +23,13 @@ internal static class ContentLoader
     /// Loads a scene file's objects into the world (the caller has cleared the old scene and opened a batch).
     /// <paramref name="unreadable"/> says why nothing could be loaded when the file itself cannot be read or is no scene.
     /// </summary>
-    internal static int LoadScene(World world, string path, out string? sceneName, out string? unreadable)
+    internal static int LoadScene(World world, string path, out string? sceneName, out string? unreadable) =>
+        LoadScene(world, path, out sceneName, out unreadable, out _);
+
+    /// <summary>As <see cref="LoadScene(World, string, out string?, out string?)"/>; <paramref name="load"/> holds the load's counts and the files it read.</summary>
+    internal static int LoadScene(World world, string path, out string? sceneName, out string? unreadable, out ContentLoad load)
     {
-        var load = new ContentLoad(world);
+        load = new ContentLoad(world) { RootFile = path };
         sceneName = null;
         unreadable = null;
         try
@@ -76,7 +80,7 @@ internal static class ContentLoader
 
     internal static SceneObject? InstantiateTemplate(World world, ObjectTemplate template, Transform? parent, Vector3? position, Quaternion? rotation)
     {
-        var load = new ContentLoad(world);
+        var load = new ContentLoad(world) { RootFile = template.Path };
         world.BeginBatch();
         try
         {
@@ -101,7 +105,7 @@ internal static class ContentLoader
         var load = new ContentLoad(world);
         if (!world.Content.TryReadText(path, out var text, out var readError))
         {
-            world.Log.Error($"{where}cannot load asset '{path}': {readError}.");
+            world.Log.Error($"{where}cannot load asset '{path}': {readError}{NearbyFiles(world, path)}.");
             return null;
         }
         JsonDocument doc;
@@ -163,6 +167,18 @@ internal static class ContentLoader
             catch (Exception e) { world.Log.Error($"{path}: exception while the asset started: {e.Message}", asset); }
             return asset;
         }
+    }
+
+    // For a file that is not there: the nearest names in its folder ("templates/tiles/stright.json" -> straight.json).
+    private static string NearbyFiles(World world, string path)
+    {
+        if (world.Content.Exists(path)) return "";
+        int slash = path.LastIndexOf('/');
+        string folder = slash < 0 ? "" : path[..slash], prefix = slash < 0 ? "" : folder + "/";
+        var names = world.Content.List(folder, System.IO.Path.GetExtension(path) is { Length: > 0 } ext ? ext : ".json")
+            .Where(p => p.LastIndexOf('/') == slash).Select(p => p[prefix.Length..]);
+        var near = NameSuggestions.Nearest(path[prefix.Length..], names);
+        return near.Count == 0 ? "" : NameSuggestions.DidYouMean(path, near.Select(n => prefix + n));
     }
 
     private static void ResolveReferencesThenEvents(ContentLoad load)

@@ -123,15 +123,25 @@ public sealed class ContentStore
         return result.ToList();
     }
 
-    /// <summary>Finds the shipped content folder: beside the program, or in a parent folder of it (a source checkout).</summary>
+    /// <summary>The file that marks the top folder of a source checkout.</summary>
+    public const string RepositoryMarker = "Tamtiles.slnx";
+
+    /// <summary>
+    /// Finds the game's content folder. Run from a source checkout, that is the checkout's own content/ (what
+    /// the author edits), not the copy the build put beside the program; otherwise the folder beside the
+    /// program, or the nearest parent folder's content/.
+    /// </summary>
     public static string? FindShippedRoot(string? start = null)
     {
         var dir = new DirectoryInfo(start ?? AppContext.BaseDirectory);
+        string? nearest = null;
         for (var d = dir; d is not null; d = d.Parent)
         {
             string candidate = System.IO.Path.Combine(d.FullName, "content");
-            if (File.Exists(System.IO.Path.Combine(candidate, "build.json"))) return candidate;
+            if (!File.Exists(System.IO.Path.Combine(candidate, "build.json"))) continue;
+            if (File.Exists(System.IO.Path.Combine(d.FullName, RepositoryMarker))) return candidate;
+            nearest ??= candidate;
         }
-        return null;
+        return nearest;
     }
 }

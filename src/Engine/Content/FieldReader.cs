@@ -33,7 +33,7 @@ internal sealed class FieldReader
         var fields = ContentFields.For(target.GetType());
         if (!fields.TryGetValue(name, out var field))
         {
-            _load.Error(at, $"unknown field (a {target.GetType().Name} has no field '{name}')");
+            _load.Error(at, $"unknown field (a {target.GetType().Name} has no field '{name}'){NameSuggestions.DidYouMean(name, fields.Keys)}");
             return;
         }
         var outer = _owner;

@@ -36,14 +36,15 @@ internal sealed class ObjectBuilder
     }
 
     /// <summary>Builds one object node (plain or a template instance) with its components and children.</summary>
-    internal SceneObject? BuildObject(JsonElement node, Transform? parent, ContentScope scope, string file, string pathPrefix)
+    /// <param name="nameOverride">The name the object takes whatever its node says (a grid names its tiles by their cell).</param>
+    internal SceneObject? BuildObject(JsonElement node, Transform? parent, ContentScope scope, string file, string pathPrefix, string? nameOverride = null)
     {
-        string name = ContentLoad.Str(node, "name") ?? ContentLoad.Str(node, "id") ?? "";
+        string name = nameOverride ?? ContentLoad.Str(node, "name") ?? ContentLoad.Str(node, "id") ?? "";
         string objectPath = pathPrefix + (name.Length > 0 ? name : "(unnamed)");
         var here = new ContentPlace(file, objectPath, null, null);
 
         foreach (var p in node.EnumerateObject())
-            if (!ObjectKeys.Contains(p.Name)) _load.Error(here, $"unknown object key '{p.Name}'");
+            if (!ObjectKeys.Contains(p.Name)) _load.Error(here, $"unknown object key '{p.Name}'{NameSuggestions.DidYouMean(p.Name, ObjectKeys)}");
 
         SceneObject? obj;
         ContentScope? instanceScope = null;
@@ -55,9 +56,9 @@ internal sealed class ObjectBuilder
                 return null;
             }
             instanceScope = new ContentScope();
-            obj = BuildInstance(templateJson.GetString()!, parent, instanceScope, pathPrefix, here);
+            obj = BuildInstance(templateJson.GetString()!, parent, instanceScope, pathPrefix, here, nameOverride);
             if (obj is null) return null;
-            if (ContentLoad.Str(node, "name") is string explicitName) obj.Name = explicitName;
+            if ((nameOverride ?? ContentLoad.Str(node, "name")) is string explicitName) obj.Name = explicitName;
             objectPath = pathPrefix + obj.Name;
             here = here with { ObjectPath = objectPath };
         }
@@ -65,6 +66,8 @@ internal sealed class ObjectBuilder
         {
             obj = _load.World.CreateObject(name, parent);
         }
+        // Messages about the object later (at start, in play) name the file the author placed it in.
+        obj.SourceFile = _load.RootFile ?? file;
 
         string? id = ContentLoad.Str(node, "id");
         if (id is not null)
@@ -78,6 +81,7 @@ internal sealed class ObjectBuilder
             }
         }
 
+        obj.SourcePath = objectPath;
         ReadPose(node, obj, here);
 
         if (node.TryGetProperty("layer", out var layer))
@@ -113,10 +117,10 @@ internal sealed class ObjectBuilder
     }
 
     /// <summary>Builds an instance of the template at a path, its ids in their own scope; problems are logged at <paramref name="here"/>.</summary>
-    private SceneObject? BuildInstance(string templatePath, Transform? parent, ContentScope instanceScope, string pathPrefix, ContentPlace here)
+    private SceneObject? BuildInstance(string templatePath, Transform? parent, ContentScope instanceScope, string pathPrefix, ContentPlace here, string? nameOverride = null)
     {
         var at = here with { Field = "template" };
-        if (_load.World.Assets.Load(templatePath, typeof(ObjectTemplate), at.ToString()) is not ObjectTemplate template)
+        if (_load.World.Assets.Load(templatePath, typeof(ObjectTemplate), _load.Describe(at)) is not ObjectTemplate template)
         {
             _load.CountError();
             return null;
@@ -135,14 +139,15 @@ internal sealed class ObjectBuilder
             _load.Error(at, $"templates nest deeper than {MaxTemplateDepth} levels: {string.Join(" -> ", _expanding.Append(template.Path))}");
             return null;
         }
-        return Expand(template, parent, instanceScope, pathPrefix);
+        _load.Files.Add(template.Path);
+        return Expand(template, parent, instanceScope, pathPrefix, nameOverride);
     }
 
     /// <summary>Builds a template's object, with the template counted as being expanded while its insides are built.</summary>
-    internal SceneObject? Expand(ObjectTemplate template, Transform? parent, ContentScope scope, string pathPrefix)
+    internal SceneObject? Expand(ObjectTemplate template, Transform? parent, ContentScope scope, string pathPrefix, string? nameOverride = null)
     {
         _expanding.Add(template.Path);
-        try { return BuildObject(template.Root, parent, scope, template.Path, pathPrefix); }
+        try { return BuildObject(template.Root, parent, scope, template.Path, pathPrefix, nameOverride); }
         finally { _expanding.RemoveAt(_expanding.Count - 1); }
     }
 
@@ -281,6 +286,7 @@ internal sealed class ObjectBuilder
 
     // "grid": { "origin": [x, y, z], "rows": ["S C@90 _ E", ...], "legend": { "S": "templates/a.json" | { template node } } }
     // Rows run from the far side (largest z) to the near side; "_" is a hole; "KEY@DEG" turns the tile about y.
+    // Rows are numbered from 1 at the top of the list in messages; each tile is named "Tile X,Z" by its cell.
     private void BuildGrid(JsonElement grid, SceneObject parent, ContentScope scope, string file, string objectPath)
     {
         var here = new ContentPlace(file, objectPath, null, "grid");
@@ -290,46 +296,67 @@ internal sealed class ObjectBuilder
             _load.Error(here, "a grid needs 'rows' (an array of texts) and 'legend' (an object)");
             return;
         }
+        foreach (var p in grid.EnumerateObject())
+            if (p.Name is not ("origin" or "rows" or "legend"))
+                _load.Error(here, $"unknown grid key '{p.Name}' (a grid has 'origin', 'rows' and 'legend'){NameSuggestions.DidYouMean(p.Name, new[] { "origin", "rows", "legend" })}");
         Vector3 origin = Vector3.Zero;
         if (grid.TryGetProperty("origin", out var o) && !ContentValues.TryVector3(o, out origin)) _load.Error(here, "'origin' must be [x, y, z]");
+        var keys = legend.EnumerateObject().Select(p => p.Name).ToList();
         var lines = rows.EnumerateArray().Select(r => r.ValueKind == JsonValueKind.String ? r.GetString()! : "").ToList();
+        var tokenRows = lines.Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries)).ToList();
+        int widest = tokenRows.Count == 0 ? 0 : tokenRows.Max(t => t.Length);
         for (int i = 0; i < lines.Count; i++)
         {
             int z = lines.Count - 1 - i;
-            var tokens = lines[i].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            var tokens = tokenRows[i];
+            // A short row leaves its far end out silently; "_" keeps a hole in its place.
+            if (tokens.Length != widest)
+                _load.Warning(here, $"row {i + 1} has {tokens.Length} {(tokens.Length == 1 ? "cell" : "cells")}, the widest row {widest}: the cells it lacks at the end stay empty (write \"_\" for a hole)");
             for (int x = 0; x < tokens.Length; x++)
             {
                 string token = tokens[x];
                 if (token == "_") continue;
+                var cellName = $"Tile {x + (int)origin.X},{z + (int)origin.Z}";
+                var cellPlace = here with { ObjectPath = objectPath + "/" + cellName };
                 float yaw = 0f;
                 int at = token.IndexOf('@');
                 string key = at < 0 ? token : token[..at];
                 if (at >= 0 && (!float.TryParse(token[(at + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out yaw) || !float.IsFinite(yaw)))
                 {
-                    _load.Error(here, $"'{token}' in row {i + 1}: the turn after '@' must be a number of degrees");
+                    _load.Error(cellPlace, $"'{token}' in row {i + 1}: the turn after '@' must be a number of degrees");
                     continue;
                 }
                 if (!legend.TryGetProperty(key, out var entry))
                 {
-                    _load.Error(here, $"'{key}' in row {i + 1} is not in the legend");
+                    _load.Error(cellPlace, $"'{key}' in row {i + 1} is not in the legend{NameSuggestions.DidYouMean(key, keys)}");
                     continue;
                 }
-                var cellName = $"Tile {x + (int)origin.X},{z + (int)origin.Z}";
+                _load.NoteCell(objectPath + "/" + cellName, key, i + 1);
+                if (at >= 0 && !IsQuarterTurn(yaw))
+                    _load.Warning(cellPlace, $"'{token}' in row {i + 1}: a tile turns by a multiple of 90 degrees (@90, @180, @270); @{token[(at + 1)..]} sets it askew");
                 SceneObject? tile;
                 if (entry.ValueKind == JsonValueKind.String)
-                    tile = BuildInstance(entry.GetString()!, parent.Transform, new ContentScope(), objectPath + "/", new ContentPlace(file, objectPath + "/(unnamed)", null, null));
+                    tile = BuildInstance(entry.GetString()!, parent.Transform, new ContentScope(), objectPath + "/", cellPlace with { Field = null }, cellName);
                 else if (entry.ValueKind == JsonValueKind.Object)
-                    tile = BuildObject(entry, parent.Transform, scope, file, objectPath + "/");
+                    tile = BuildObject(entry, parent.Transform, scope, file, objectPath + "/", entry.TryGetProperty("name", out _) ? null : cellName);
                 else
                 {
-                    _load.Error(here, $"the legend entry '{key}' must be a template path or an object");
+                    _load.Error(cellPlace, $"the legend entry '{key}' must be a template path or an object");
                     continue;
                 }
                 if (tile is null) continue;
                 if (entry.ValueKind == JsonValueKind.String || !entry.TryGetProperty("name", out _)) tile.Name = cellName;
+                tile.GridCell = $"legend '{key}', row {i + 1}";
                 tile.Transform.LocalPosition = origin + new Vector3(x, tile.Transform.LocalPosition.Y, z);
                 tile.Transform.LocalRotation = Rotations.FromEuler(0f, yaw, 0f) * tile.Transform.LocalRotation;
             }
         }
+    }
+
+    /// <summary>True for a turn that is a whole number of quarter turns (to a thousandth of a degree).</summary>
+    internal static bool IsQuarterTurn(float degrees)
+    {
+        double r = Math.IEEERemainder(degrees, 90.0);
+        return Math.Abs(r) < 1e-3;
     }
 }

@@ -12,7 +12,8 @@ public sealed class SceneManager
 
     private readonly World _world;
     private List<string>? _buildList;
-    private (int Index, string Path)? _request;
+    private (int Index, string Path, bool Keep)? _request;
+    private HashSet<string> _activeFiles = new(StringComparer.Ordinal);
 
     internal SceneManager(World world) => _world = world;
 
@@ -31,6 +32,17 @@ public sealed class SceneManager
 
     /// <summary>Loads so far, the first included.</summary>
     public int LoadCount { get; private set; }
+
+    /// <summary>The content errors and warnings of the last load (start-time ones come later, in the log).</summary>
+    public int LoadErrors { get; private set; }
+
+    public int LoadWarnings { get; private set; }
+
+    /// <summary>The content files the loaded scene was built from: its file and every template it instances.</summary>
+    public IReadOnlyCollection<string> ActiveFiles => _activeFiles;
+
+    /// <summary>Raised before a scene loads, with the old scene still there.</summary>
+    public event Action<SceneManager>? Loading;
 
     /// <summary>Raised after a scene has loaded and its created and enabled calls have run.</summary>
     public event Action<SceneManager>? Loaded;
@@ -67,11 +79,24 @@ public sealed class SceneManager
     /// <summary>Asks for a scene by build index; it loads at the end of the current frame.</summary>
     public void Load(int index)
     {
-        if (IsBuildIndex(index)) _request = (index, BuildList[index]);
+        if (IsBuildIndex(index)) _request = (index, BuildList[index], false);
     }
 
     /// <summary>Asks for a scene by content path; it loads at the end of the current frame.</summary>
-    public void Load(string path) => _request = (IndexOf(path), ContentStore.Normalize(path) ?? path);
+    public void Load(string path) => _request = (IndexOf(path), ContentStore.Normalize(path) ?? path, false);
+
+    /// <summary>
+    /// Asks for the running scene again, read afresh from its files (templates included), at the end of the
+    /// current frame. Components that keep something across a reload (<see cref="IKeepOnReload"/>, such as the
+    /// camera) get it back on their namesakes in the new scene.
+    /// </summary>
+    public void Reload()
+    {
+        if (ActivePath.Length > 0) _request = (ActiveIndex, ActivePath, true);
+    }
+
+    /// <summary>Reloads the running scene at once; returns the number of content errors.</summary>
+    public int ReloadNow() => ActivePath.Length == 0 ? 0 : LoadPath(ActiveIndex, ActivePath, keep: true);
 
     public bool HasPendingLoad => _request is not null;
 
@@ -97,13 +122,18 @@ public sealed class SceneManager
     {
         if (_request is not { } r) return;
         _request = null;
-        LoadPath(r.Index, r.Path);
+        LoadPath(r.Index, r.Path, r.Keep);
     }
 
-    private int LoadPath(int index, string path)
+    private int LoadPath(int index, string path, bool keep = false)
     {
+        Loading?.Invoke(this);
+        var kept = keep ? KeepForReload() : null;
+        // A reload reads every file again: templates are plain text held for the run, safe to drop; assets keep their run-time values.
+        if (keep) _world.Assets.ForgetTemplates();
         _world.ClearScene();
         _world.Time.TimeScale = 1f;
+        _world.Time.Paused = false;
         ActiveIndex = index;
         ActivePath = path;
         ActiveName = System.IO.Path.GetFileNameWithoutExtension(path);
@@ -112,7 +142,10 @@ public sealed class SceneManager
         int errors;
         try
         {
-            errors = ContentLoader.LoadScene(_world, path, out var name, out var unreadable);
+            errors = ContentLoader.LoadScene(_world, path, out var name, out var unreadable, out var load);
+            LoadErrors = errors;
+            LoadWarnings = load.Warnings;
+            _activeFiles = load.Files;
             if (!string.IsNullOrEmpty(name)) ActiveName = name;
             LoadFailure = unreadable;
             // Nothing of the scene could load: say so in the window, with the way back, instead of an empty sky.
@@ -122,9 +155,38 @@ public sealed class SceneManager
         {
             _world.EndBatch();
         }
+        if (kept is not null) RestoreAfterReload(kept);
         Loaded?.Invoke(this);
         return errors;
     }
+
+    // What components that keep something across a reload hold, by their object's path and their type.
+    private Dictionary<string, object> KeepForReload()
+    {
+        var kept = new Dictionary<string, object>(StringComparer.Ordinal);
+        foreach (var c in _world.FindAll<Component>(includeInactive: true))
+        {
+            if (c is not IKeepOnReload keeper || c.Object.KeptAcrossLoads) continue;
+            try
+            {
+                if (keeper.KeepForReload() is { } state) kept.TryAdd(ReloadKey(c), state);
+            }
+            catch (Exception e) { _world.Log.Error($"Reloading: {c} could not keep its state: {e.Message}", c); }
+        }
+        return kept;
+    }
+
+    private void RestoreAfterReload(Dictionary<string, object> kept)
+    {
+        foreach (var c in _world.FindAll<Component>(includeInactive: true))
+        {
+            if (c is not IKeepOnReload keeper || !kept.TryGetValue(ReloadKey(c), out var state)) continue;
+            try { keeper.RestoreAfterReload(state); }
+            catch (Exception e) { _world.Log.Error($"Reloading: {c} could not take its state back: {e.Message}", c); }
+        }
+    }
+
+    private static string ReloadKey(Component c) => c.Transform.HierarchyPath + "|" + c.GetType().FullName;
 
     private List<string> ReadBuildList(bool reportMissing)
     {
@@ -155,6 +217,16 @@ public sealed class SceneManager
         }
         return list;
     }
+}
+
+/// <summary>A component that keeps part of its state when its scene is reloaded in place (the camera keeps the view).</summary>
+public interface IKeepOnReload
+{
+    /// <summary>The state to keep, or null for nothing; called before the old scene goes.</summary>
+    object? KeepForReload();
+
+    /// <summary>Takes the state back, on the same-named component of the reloaded scene after its created and enabled calls.</summary>
+    void RestoreAfterReload(object state);
 }
 
 public sealed partial class World

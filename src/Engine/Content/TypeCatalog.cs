@@ -17,6 +17,9 @@ public static class TypeCatalog
     public static void Register(Assembly assembly)
     {
         lock (Gate) ScanLocked(assembly);
+        // An assembly's module initializer teaches content its field types (a scene reference, say); run it now,
+        // before content names one of them, not on the first use of some other type of that assembly.
+        System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(assembly.ManifestModule.ModuleHandle);
     }
 
     /// <summary>The type of a name that is or derives from <paramref name="baseType"/>; null with a reason otherwise.</summary>
@@ -36,7 +39,7 @@ public static class TypeCatalog
                 return found[0];
             }
             error = found.Count == 0
-                ? $"no {Describe(baseType)} type is called '{name}'"
+                ? $"no {Describe(baseType)} type is called '{name}'{NameSuggestions.DidYouMean(name, KnownNamesLocked(baseType))}"
                 : $"'{name}' names several types ({string.Join(", ", found.Select(t => t.FullName))}); use the full name";
             return null;
         }
@@ -53,6 +56,10 @@ public static class TypeCatalog
                 .OrderBy(t => t.Name, StringComparer.Ordinal).ToList();
         }
     }
+
+    // The short names of the concrete types deriving from a base.
+    private static IEnumerable<string> KnownNamesLocked(Type baseType) =>
+        ByName.Values.SelectMany(l => l).Where(t => baseType.IsAssignableFrom(t) && !t.IsAbstract).Select(t => t.Name).Distinct();
 
     private static string Describe(Type t) => t == typeof(Component) ? "component" : t == typeof(Asset) ? "asset" : t.Name;
 

@@ -33,6 +33,12 @@ public sealed class GameTime
         set => _timeScale = float.IsFinite(value) && value > 0f ? value : 0f;
     }
 
+    /// <summary>
+    /// Freezes the world: while set, game time does not flow (the frame delta is 0, whatever the time scale)
+    /// and no physics step runs. Real time, and what runs on it (fades, menus, sound), goes on. A scene load clears it.
+    /// </summary>
+    public bool Paused { get; set; }
+
     /// <summary>True while the world runs its physics steps.</summary>
     public bool InFixedStep { get; private set; }
 
@@ -43,7 +49,7 @@ public sealed class GameTime
         if (!float.IsFinite(realDelta) || realDelta < 0f) realDelta = 0f;
         realDelta = MathF.Min(realDelta, MaximumDeltaTime);
         UnscaledDeltaTime = realDelta;
-        _frameDelta = realDelta * _timeScale;
+        _frameDelta = Paused ? 0f : realDelta * _timeScale;
         DeltaTime = _frameDelta;
         Time += _frameDelta;
         UnscaledTime += realDelta;

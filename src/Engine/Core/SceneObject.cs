@@ -25,6 +25,15 @@ public sealed class SceneObject : EngineObject
     /// <summary>Creation order within the world; scene search lists components in this order.</summary>
     internal long Serial { get; }
 
+    /// <summary>The content file that placed the object (the scene, or the template instanced at run time); null for objects made in code.</summary>
+    public string? SourceFile { get; internal set; }
+
+    /// <summary>The object's path in its file as built, before any script moved it to another parent.</summary>
+    public string? SourcePath { get; internal set; }
+
+    /// <summary>For a tile laid out by a grid: its legend key and row, as messages name them ("legend 'S', row 2").</summary>
+    public string? GridCell { get; internal set; }
+
     /// <summary>True for objects kept across scene loads.</summary>
     public bool KeptAcrossLoads { get; internal set; }
 

@@ -8,10 +8,17 @@ public enum LogLevel
 }
 
 /// <summary>One line of the log, with the object it concerns.</summary>
-public readonly record struct LogEntry(LogLevel Level, string Message, EngineObject? Context)
+/// <param name="Place">
+/// Where in the content the object was placed, when content placed it: "FILE: object 'PATH', component 'TYPE'".
+/// Sinks write it before the message, so every line about content begins with its file.
+/// </param>
+public readonly record struct LogEntry(LogLevel Level, string Message, EngineObject? Context, string? Place = null)
 {
-    /// <summary>The message without rich-text tags, and the context's text form when there is one.</summary>
-    public string PlainText => Context is null ? RichText.Strip(Message) : $"{RichText.Strip(Message)} [{Context}]";
+    /// <summary>The place (when there is one) and the message without rich-text tags, and the context's text form when there is one.</summary>
+    public string PlainText => (Place is null ? "" : Place + ": ") + (Context is null ? RichText.Strip(Message) : $"{RichText.Strip(Message)} [{Context}]");
+
+    /// <summary>The message with its place before it, rich-text tags kept.</summary>
+    public string Text => Place is null ? Message : Place + ": " + Message;
 }
 
 public interface ILogSink
@@ -38,13 +45,28 @@ public sealed class Log
 
     public void Error(string message, EngineObject? context = null) => Write(LogLevel.Error, message, context);
 
+    /// <summary>
+    /// Where content placed the object a line is about, so the line begins with the file as load messages do:
+    /// "scenes/a.json: object 'Board/Tile 2,3' (legend 'S', row 1), component 'TamTile'". Null for objects
+    /// made in code, and for messages that name their file already.
+    /// </summary>
+    internal static string? PlaceOf(string message, EngineObject? context)
+    {
+        var obj = context switch { Component c => c.Object, SceneObject o => o, _ => null };
+        if (obj?.SourceFile is not { } file || message.StartsWith(file, StringComparison.Ordinal)) return null;
+        var place = $"{file}: object '{obj.SourcePath ?? obj.Transform.HierarchyPath}'";
+        if (obj.GridCell is { } cell) place += $" ({cell})";
+        if (context is Component comp) place += $", component '{comp.GetType().Name}'";
+        return place;
+    }
+
     public void Write(LogLevel level, string message, EngineObject? context = null)
     {
         if (_writing) return; // a sink logging from inside a write would recurse
         _writing = true;
         try
         {
-            var entry = new LogEntry(level, message ?? "", context);
+            var entry = new LogEntry(level, message ?? "", context, PlaceOf(message ?? "", context));
             for (int i = _sinks.Count - 1; i >= 0; i--)
             {
                 try { _sinks[i].Write(entry); }
@@ -94,7 +116,7 @@ public sealed class ConsoleLogSink : ILogSink
             LogLevel.Error => _colour ? "\u001b[31merror:\u001b[0m " : "error: ",
             _ => "",
         };
-        string body = _colour ? RichText.ToAnsi(entry.Message) : RichText.Strip(entry.Message);
+        string body = _colour ? RichText.ToAnsi(entry.Text) : RichText.Strip(entry.Text);
         string context = entry.Context is null ? "" : $" [{entry.Context}]";
         Console.Error.WriteLine(prefix + body + context);
     }

@@ -69,6 +69,7 @@ public sealed class TamMap : Component
         m_Tiles = tiles.ToArray();
         if (m_Tiles.Length == 0) Log.Error("The board has no tiles.", this);
         if (!m_MovesCount.IsAlive()) Log.Error("The board has no move-count asset (m_MovesCount); moves are not counted.", this);
+        TamBoardChecks.WarnAskewTiles(m_Tiles, Log);
         m_MinMax = GetMinMax();
         m_Layout = GenerateMap();
         ResetMoves();
@@ -120,7 +121,7 @@ public sealed class TamMap : Component
             var there = layout[c, row];
             if (there is not null)
             {
-                Log.Error($"Found two tiles at the same location: {there} and {tile}", tile);
+                Log.Error(TamBoardChecks.Overlap(there, tile), tile);
                 continue;
             }
             layout[c, row] = tile;

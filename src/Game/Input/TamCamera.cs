@@ -15,7 +15,7 @@ namespace Tamtiles.Game;
 /// Put the component on the anchor itself (or on an object above it) so that a restart, which moves the
 /// component's own transform back to where it started, brings the anchor back too.
 /// </remarks>
-public sealed class TamCamera : TamRewind
+public sealed class TamCamera : TamRewind, IKeepOnReload
 {
     /// <summary>An area of the ground: x and z from the smaller to the larger end.</summary>
     public readonly record struct GroundArea(float xMin, float zMin, float xMax, float zMax);
@@ -260,6 +260,25 @@ public sealed class TamCamera : TamRewind
     {
         float lo = MathF.Min(a, b), hi = MathF.Max(a, b);
         return v < lo ? lo : v > hi ? hi : v;
+    }
+
+    // ---- reload in place ----
+
+    private sealed record KeptView(Vector3 Anchor, float Distance, float TargetDistance, Vector3 TargetPosition, Vector3 Viewpoint);
+
+    /// <summary>A scene reloaded while its author edits it keeps the player's view: the pan, the zoom and where the viewpoint is.</summary>
+    public object? KeepForReload() =>
+        _ready && m_Anchor.IsAlive() && m_Viewpoint.IsAlive() ? new KeptView(m_Anchor.Position, m_Distance, m_TargetDistance, m_TargetPosition, m_Viewpoint.Position) : null;
+
+    public void RestoreAfterReload(object state)
+    {
+        if (state is not KeptView v || !_ready || !m_Anchor.IsAlive() || !m_Viewpoint.IsAlive()) return;
+        m_Anchor.Position = v.Anchor;
+        m_Distance = ClampBetween(v.Distance, m_ZoomRange.X, m_ZoomRange.Y);
+        m_TargetDistance = v.TargetDistance;
+        m_TargetPosition = v.TargetPosition;
+        m_Velocity = Vector3.Zero;
+        m_Viewpoint.Position = v.Viewpoint;
     }
 
     // ---- restart ----

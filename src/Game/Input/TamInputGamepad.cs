@@ -28,6 +28,8 @@ public sealed class TamInputGamepad : Component
     public InputAction? m_SelectAction;
     public InputAction? m_CancelAction;
     public InputAction? m_MenuAction;
+    /// <summary>Cancels a waiting slide choice and does nothing else (Escape: with no choice it opens the pause screen).</summary>
+    public InputAction? m_BackAction;
     public InputAction? m_ZoomInAction;
     public InputAction? m_ZoomOutAction;
     public InputAction? m_FastForwardAction;
@@ -56,7 +58,7 @@ public sealed class TamInputGamepad : Component
     // Set when the lock engages with a stick held: that stick acts again only after it has been let go.
     [NonSerialized] private bool _moveHeldThroughLock, _viewHeldThroughLock;
 
-    private readonly Action<InputContext> _onMoveAxis, _onViewAxis, _onSelect, _onRewind, _onMenu, _onZoomIn, _onZoomOut, _onFastForward;
+    private readonly Action<InputContext> _onMoveAxis, _onViewAxis, _onSelect, _onRewind, _onBack, _onMenu, _onZoomIn, _onZoomOut, _onFastForward;
     private readonly OnVariableChanged _onInputLockChanged;
 
     private TamInputGamepad()
@@ -65,6 +67,7 @@ public sealed class TamInputGamepad : Component
         _onViewAxis = OnViewAxis;
         _onSelect = OnSelect;
         _onRewind = OnRewind;
+        _onBack = OnBack;
         _onMenu = OnMenu;
         _onZoomIn = OnZoomIn;
         _onZoomOut = OnZoomOut;
@@ -101,6 +104,7 @@ public sealed class TamInputGamepad : Component
         TamInputActions.Subscribe(m_SelectAction, _onSelect, performed: true);
         TamInputActions.Subscribe(m_CancelAction, _onRewind, performed: true);
         TamInputActions.Subscribe(m_MenuAction, _onMenu, performed: true);
+        TamInputActions.Subscribe(m_BackAction, _onBack, performed: true);
         TamInputActions.Subscribe(m_ZoomInAction, _onZoomIn, performed: true, canceled: true);
         TamInputActions.Subscribe(m_ZoomOutAction, _onZoomOut, performed: true, canceled: true);
         TamInputActions.Subscribe(m_FastForwardAction, _onFastForward, performed: true, canceled: true);
@@ -114,6 +118,7 @@ public sealed class TamInputGamepad : Component
         TamInputActions.Unsubscribe(m_SelectAction, _onSelect);
         TamInputActions.Unsubscribe(m_CancelAction, _onRewind);
         TamInputActions.Unsubscribe(m_MenuAction, _onMenu);
+        TamInputActions.Unsubscribe(m_BackAction, _onBack);
         TamInputActions.Unsubscribe(m_ZoomInAction, _onZoomIn);
         TamInputActions.Unsubscribe(m_ZoomOutAction, _onZoomOut);
         TamInputActions.Unsubscribe(m_FastForwardAction, _onFastForward);
@@ -292,6 +297,11 @@ public sealed class TamInputGamepad : Component
             return;
         }
         if (m_Map.IsAlive() && m_Map.m_MovesCount.IsAlive() && m_Map.m_MovesCount.Get() > 0 && m_Rewind.IsAlive()) m_Rewind.Invoke();
+    }
+
+    private void OnBack(InputContext context)
+    {
+        if (m_Map.IsAlive() && m_Map.slideChoice.isWaiting) m_Map.slideChoice.Cancel();
     }
 
     private void OnMenu(InputContext context)

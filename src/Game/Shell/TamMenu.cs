@@ -122,6 +122,7 @@ public sealed class TamMenu : Component
     public TamScene? m_Scene;
     /// <summary>Camera smoothing time in seconds.</summary>
     public float m_CameraSmoothing = 0.75f;
+    public TamMusic? m_Music;
     public Main m_Main = new();
     public Treasure m_Treasure = new();
     public Character m_Character = new();
@@ -564,6 +565,7 @@ public sealed class TamMenu : Component
 
     private void StopMusic()
     {
+        if (m_Music.IsAlive()) m_Music.Stop(0.5f);
     }
 
     // ---- gamepad ----

@@ -15,6 +15,11 @@ public sealed class TamPressToContinue : Component
     public float m_Delay = 0.5f;
     /// <summary>The scene's flow; found in the scene when not set.</summary>
     public TamScene? m_Scene;
+    /// <summary>The scene a first start goes to instead of the next one (the opening story); empty for none.</summary>
+    public Tamtiles.Framework.RyScene? m_FirstStart;
+
+    /// <summary>The save file; a start without one is a first start.</summary>
+    public const string SavePath = "Data/Save.txt";
 
     [NonSerialized] private float _elapsed;
     [NonSerialized] private bool _leaving;
@@ -33,9 +38,14 @@ public sealed class TamPressToContinue : Component
             return;
         }
         if (!m_Scene.IsAlive()) m_Scene = World.Find<TamScene>();
-        if (m_Scene.IsAlive()) m_Scene.LoadNextScene();
+        if (m_Scene.IsAlive() && IsFirstStart() && m_FirstStart is { path.Length: > 0 } first && scenes.IndexOf(first.path) >= 0)
+            m_Scene.LoadSpecificScene(first);
+        else if (m_Scene.IsAlive()) m_Scene.LoadNextScene();
         else scenes.Load(next);
     }
+
+    /// <summary>No save file yet in the data folder (with no data folder, as in tools and tests, it is not a first start).</summary>
+    public bool IsFirstStart() => World.GetService<DataFolder>() is { } folder && !File.Exists(Path.Combine(folder.Path, SavePath));
 
     private bool Pressed()
     {

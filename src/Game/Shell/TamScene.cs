@@ -14,12 +14,14 @@ public sealed class TamScene : Component
     public TamFade? m_Fade;
     /// <summary>Seconds of game time before the fade-out starts.</summary>
     public float m_Delay;
+    /// <summary>
+    /// Where "next" leads when it is not the following index (the opening story leads to the menu); empty for
+    /// the following index.
+    /// </summary>
+    public RyScene? m_Next;
 
     /// <summary>True from a load request until the new scene is asked for.</summary>
     public bool isLoading { get; private set; }
-
-    /// <summary>Raised when a load is requested (before the fade-out), for things that end with the scene: the music, the pause screen.</summary>
-    public event Action<TamScene>? LoadRequested;
 
     protected override void OnCreate()
     {
@@ -29,6 +31,16 @@ public sealed class TamScene : Component
     public void LoadNextScene()
     {
         if (isLoading) return;
+        if (m_Next is { path.Length: > 0 })
+        {
+            int index = World.Scenes.IndexOf(m_Next.path);
+            if (index >= 0)
+            {
+                FadeAndLoad(index);
+                return;
+            }
+            Log.Warning($"The next scene '{m_Next.path}' is not in the build list; the following scene loads instead.", this);
+        }
         FadeAndLoad(TamSceneLoader.GetNextScene(World));
     }
 
@@ -69,7 +81,6 @@ public sealed class TamScene : Component
             return;
         }
         isLoading = true;
-        LoadRequested?.Invoke(this);
         StartRoutine(FadeAndLoadFn(index, m_Delay));
     }
 

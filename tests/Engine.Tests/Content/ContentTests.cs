@@ -187,7 +187,7 @@ public class ContentTests
         { "bad enum", """{ "name": "Bad", "components": [ { "type": "Everything", "m_Mode": "FAST" } ] }""", "'FAST' is not one of MOVE_SPEED, PLAY_IF_IDLE" },
         { "unknown event method", """{ "name": "Bad", "components": [ { "type": "Everything", "m_Event": [ { "target": "good", "call": "Everything.Pong" } ] } ] }""", "has no public method Pong" },
         { "unknown event type", """{ "name": "Bad", "components": [ { "type": "Everything", "m_Event": [ { "target": "good", "call": "Nope.Ping" } ] } ] }""", "'Nope' in \"Nope.Ping\": no component type is called 'Nope'" },
-        { "missing template in a grid legend", """{ "name": "Bad", "grid": { "rows": ["A"], "legend": { "A": "templates/none.json" } } }""", "object 'Bad/(unnamed)', field 'template': cannot load asset 'templates/none.json': file not found" },
+        { "missing template in a grid legend", """{ "name": "Bad", "grid": { "rows": ["A"], "legend": { "A": "templates/none.json" } } }""", "object 'Bad/Tile 0,0' (legend 'A', row 1), field 'template': cannot load asset 'templates/none.json': file not found" },
         { "content path climbing out", """{ "name": "Bad", "template": "../secret.json" }""", "not a content path" },
     };
 

@@ -28,7 +28,7 @@ public class NumbersOutOfRangeTests
         { """{ "name": "Far", "rotation": 1e39 }""",
           "object 'Far', field 'rotation': 1e39 is out of range for a float" },
         { """{ "name": "Far", "grid": { "rows": [ "A@NaN" ], "legend": { "A": { "name": "Tile" } } } }""",
-          "object 'Far', field 'grid': 'A@NaN' in row 1: the turn after '@' must be a number of degrees" },
+          "object 'Far/Tile 0,0', field 'grid': 'A@NaN' in row 1: the turn after '@' must be a number of degrees" },
         { """{ "name": "Far", "scale": [1, "NaN", 1] }""",
           "object 'Far', field 'scale': item 1 of [1, \"NaN\", 1]: expected a number, not \"NaN\"" },
     };

@@ -99,7 +99,7 @@ public class SequenceContentTests
         { """{ "id": "bad", "type": "RySequenceNodeLog", "links": { "Msg": "last" } }""",
           "field 'm_Nodes[bad].links.Msg': node 'bad' (RySequenceNodeLog) has no port 'Msg' (its inputs: Message)" },
         { """{ "id": "bad", "type": "RySequenceNodeTeleport" }""",
-          "field 'm_Nodes[bad]': no RySequenceNode type is called 'RySequenceNodeTeleport'; the node is left out" },
+          "field 'm_Nodes[bad]': no RySequenceNode type is called 'RySequenceNodeTeleport'" },
         { """{ "id": "bad", "type": "RySequenceNodeBranch", "in": { "Comparison": true } }""",
           "field 'm_Nodes[bad].in.Comparison': port 'Comparison' of node 'bad' (RySequenceNodeBranch) takes no constant: link it" },
         { """{ "id": "bad", "type": "RySequenceNodeLog", "links": { "Message": "last" } }""",

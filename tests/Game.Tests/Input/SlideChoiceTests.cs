@@ -57,13 +57,15 @@ public class SlideChoiceTests
     [Fact]
     public void Input_while_a_tile_slides_does_not_ask_the_board_and_warns_of_nothing()
     {
-        var rig = WithPad();
+        var rig = PuzzleRig.Create(Board, 2, 2, beforeLoad: input => input.ConnectGamepad());
         rig.Cursor.isAvailable = true;
-        rig.Map.SwapTiles(rig.Tile(2, 2), rig.Tile(2, 1)); // (2,2) slides down
+        rig.Map.RefreshCursor();
+        var sliding = rig.Tile(2, 2);
+        rig.Map.SwapTiles(sliding, rig.Tile(2, 1));   // (2,2) slides down, out of its cell
+        rig.Host.Step(3);
         Assert.True(rig.Map.isMoving);
-        rig.Tap(1, 1);                                     // taps and confirms in the middle of it
-        rig.Press(Key.Enter);
-        rig.Tap(2, 2);
+        rig.Press(Key.Enter);                          // confirm and tap the tile in the middle of its slide
+        rig.Tap(rig.PixelOfGround(sliding.Transform.Position + new Vector3(0f, 0.15f, 0f)));
         rig.Settle();
         Assert.DoesNotContain(rig.Host.Recorder.Entries, e => e.Message.Contains("mismatch"));
         Assert.True(rig.Errors == "", rig.Errors);

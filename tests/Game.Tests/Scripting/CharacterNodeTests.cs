@@ -205,7 +205,7 @@ public class CharacterNodeTests
         script.Play("Go");
         script.Play("Go");
         Assert.True(After(host));
-        var errors = host.Recorder.Errors.Select(e => e.PlainText).ToList();
+        var errors = host.Recorder.Errors.Select(e => e.Message).ToList();
         Assert.Equal(2, errors.Count);
         Assert.All(errors, e => Assert.Equal(message + "Script (RySequenceNodeCharacter)", e.Split(" [")[0]));
         Assert.False(node.isExecuting);

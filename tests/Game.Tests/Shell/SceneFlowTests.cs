@@ -128,3 +128,60 @@ public class SceneFlowTests
         host.RunUntil(() => host.World.Scenes.ActiveName == "B", 40);
     }
 }
+
+/// <summary>Where the title leads: the opening story on a first start (no save yet), else the menu; the story's next is the menu.</summary>
+public class FirstStartTests
+{
+    private static HeadlessHost Host(string? dataDir)
+    {
+        const string Flow = """{ "id": "flow", "name": "Scene Flow", "components": [ { "type": "ScreenRect" }, { "type": "ScreenGroup" }, { "type": "TamFade" }, { "type": "TamScene" } ] }""";
+        var host = GameHost.Memory(
+            ("build.json", """{ "scenes": ["scenes/title.json", "scenes/menu.json", "scenes/puzzle.json", "scenes/story.json"] }"""),
+            ("scenes/title.json", $$"""{ "name": "Title", "objects": [ {{Flow}}, { "name": "Go", "components": [ { "type": "TamPressToContinue", "m_Delay": 0, "m_FirstStart": "scenes/story.json" } ] } ] }"""),
+            ("scenes/menu.json", $$"""{ "name": "Menu", "objects": [ {{Flow}} ] }"""),
+            ("scenes/puzzle.json", $$"""{ "name": "Puzzle", "objects": [ {{Flow}} ] }"""),
+            ("scenes/story.json", """{ "name": "Story", "objects": [ { "id": "flow", "name": "Scene Flow", "components": [ { "type": "ScreenRect" }, { "type": "ScreenGroup" }, { "type": "TamFade" }, { "type": "TamScene", "m_Next": "scenes/menu.json" } ] } ] }"""));
+        if (dataDir is not null)
+        {
+            Assert.True(DataFolder.TryOpen(dataDir, out var folder, out var error), error);
+            folder!.Dispose();   // only its path is wanted here
+            host.World.SetService(folder);
+        }
+        host.Load(0);
+        return host;
+    }
+
+    [Theory]
+    [InlineData(false, true, "Story")]
+    [InlineData(true, true, "Menu")]     // a save: a later start
+    [InlineData(false, false, "Menu")]   // no data folder (tools, tests): not a first start
+    public void The_title_leads_to_the_story_on_a_first_start_and_to_the_menu_later(bool saved, bool folder, string expected)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), $"tamtiles-first-{Guid.NewGuid():N}");
+        try
+        {
+            if (saved)
+            {
+                Directory.CreateDirectory(Path.Combine(dir, "Data"));
+                File.WriteAllText(Path.Combine(dir, TamPressToContinue.SavePath), "00001 C\n");
+            }
+            var host = Host(folder ? dir : null);
+            var input = ScriptedInput.Attach(host.World);
+            host.Step(3);
+            input.TapKey(Key.Space);
+            host.RunUntil(() => host.World.Scenes.ActiveName != "Title", 120);
+            Assert.Equal(expected, host.World.Scenes.ActiveName);
+            if (expected == "Story")
+            {
+                host.World.Find<TamScene>()!.LoadNextScene();
+                host.RunUntil(() => host.World.Scenes.ActiveName != "Story", 120);
+                Assert.Equal("Menu", host.World.Scenes.ActiveName);
+            }
+            host.AssertNoErrors();
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+}

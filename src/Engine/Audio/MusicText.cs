@@ -1,0 +1,319 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Tamtiles.Engine;
+
+/// <summary>A problem in a music text, at a line and column (both from 1).</summary>
+public readonly record struct MusicProblem(int Line, int Column, string Message)
+{
+    public override string ToString() => $"{Line}:{Column}: {Message}";
+}
+
+/// <summary>
+/// Music written as text: instruments ("voices"), patterns of notes on a grid of steps, and a song that
+/// plays the patterns in order. The synthesizer renders a song into one seamless loop: notes that ring past
+/// the end are laid over the start, so the loop has no click at its seam.
+/// </summary>
+/// <remarks>
+/// <code>
+/// # a comment (a '#' that starts a word)
+/// tempo 96                       beats a minute
+/// steps 4                        steps a beat (4: each step a sixteenth)
+/// peak 0.6                       the loudest sample of the loop
+/// voice lead triangle volume=0.3 attack=0.01 decay=0.2 sustain=0.5 release=0.3 lowpass=2500
+/// voice bass sine volume=0.5
+/// pattern a
+///   lead  C5 . E5 . | G5 - - . | E5+G5 - . .
+///   bass  C3 - - - | - - - - | G2 - - -
+/// song a a
+/// </code>
+/// A step is a note (C4, F#3, Bb5), a chord of notes joined by '+', '.' for a rest or '-' to hold what sounds.
+/// '|' only helps the eye. Voice settings: the wave (sine, triangle, square, saw, noise), volume, attack,
+/// decay, sustain, release, lowpass, lowpass_end, highpass, glide (semitones over the note), duty, legato
+/// (the share of its steps a note's gate stays open, default 0.9) and octave (added to every note).
+/// </remarks>
+public static class MusicText
+{
+    public const float MaxSeconds = 180f;
+    public const int DefaultSampleRate = 32000;
+
+    private sealed class Voice
+    {
+        public string Name = "";
+        public SynthNote Template = new() { m_Attack = 0.01f, m_Decay = 0.1f, m_Sustain = 0.6f, m_Release = 0.15f, m_Volume = 0.4f };
+        public float Glide;
+        public float Legato = 0.9f;
+        public int Octave;
+    }
+
+    private sealed record Event(Voice Voice, int Step, int Steps, float[] Midi);
+
+    // Renders by the text itself: the same music loads once a run, in every world.
+    private static readonly ConcurrentDictionary<string, float[]> Cache = new(StringComparer.Ordinal);
+
+    /// <summary>Renders a music text into a mono loop at <see cref="DefaultSampleRate"/>; false with the problems when it has any.</summary>
+    public static bool TryRender(string text, out float[] samples, out List<MusicProblem> problems)
+    {
+        problems = new List<MusicProblem>();
+        samples = Array.Empty<float>();
+        string key = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(text ?? "")));
+        if (Cache.TryGetValue(key, out var cached))
+        {
+            samples = cached;
+            return true;
+        }
+        if (!TryParse(text ?? "", problems, out var events, out float stepSeconds, out int totalSteps, out float peak)) return false;
+        samples = Render(events, stepSeconds, totalSteps, peak, DefaultSampleRate);
+        Cache[key] = samples;
+        return true;
+    }
+
+    /// <summary>Checks a music text without rendering it.</summary>
+    public static List<MusicProblem> Check(string text)
+    {
+        var problems = new List<MusicProblem>();
+        TryParse(text ?? "", problems, out _, out _, out _, out _);
+        return problems;
+    }
+
+    private static bool TryParse(string text, List<MusicProblem> problems, out List<Event> events, out float stepSeconds, out int totalSteps, out float peak)
+    {
+        events = new List<Event>();
+        float tempo = 100f;
+        int steps = 4;
+        peak = 0.6f;
+        var voices = new Dictionary<string, Voice>(StringComparer.Ordinal);
+        var patterns = new Dictionary<string, List<(Voice Voice, List<(int Column, string Token)> Tokens, int Line)>>(StringComparer.Ordinal);
+        List<(Voice, List<(int, string)>, int)>? current = null;
+        List<(int Column, string Name)>? song = null;
+        int songLine = 0;
+
+        var lines = text.Replace("\r\n", "\n").Split('\n');
+        for (int l = 0; l < lines.Length; l++)
+        {
+            int lineNo = l + 1;
+            string raw = lines[l];
+            int hash = CommentStart(raw);
+            if (hash >= 0) raw = raw[..hash];
+            var words = Words(raw);
+            if (words.Count == 0) continue;
+            void Bad(int column, string message) => problems.Add(new MusicProblem(lineNo, column, message));
+            var (col0, head) = words[0];
+            switch (head)
+            {
+                case "tempo":
+                    if (words.Count != 2 || !TryNumber(words[1].Text, out tempo) || tempo < 20 || tempo > 400) { Bad(col0, "tempo needs beats a minute, 20 to 400"); tempo = 100; }
+                    break;
+                case "steps":
+                    if (words.Count != 2 || !int.TryParse(words[1].Text, NumberStyles.None, CultureInfo.InvariantCulture, out steps) || steps < 1 || steps > 16) { Bad(col0, "steps needs steps a beat, 1 to 16"); steps = 4; }
+                    break;
+                case "peak":
+                    if (words.Count != 2 || !TryNumber(words[1].Text, out peak) || peak <= 0 || peak > 0.99f) { Bad(col0, "peak needs a level above 0 and at most 0.99"); peak = 0.6f; }
+                    break;
+                case "voice":
+                    if (words.Count < 3) { Bad(col0, "a voice needs a name and a wave: voice NAME sine|triangle|square|saw|noise [setting=value ...]"); break; }
+                    var voice = new Voice { Name = words[1].Text };
+                    if (!Enum.TryParse<SynthWave>(words[2].Text, ignoreCase: true, out var wave) || !Enum.IsDefined(wave))
+                        Bad(words[2].Column, $"'{words[2].Text}' is not a wave (sine, triangle, square, saw, noise)");
+                    else voice.Template.m_Wave = wave;
+                    for (int w = 3; w < words.Count; w++) Setting(voice, words[w], Bad);
+                    if (!voices.TryAdd(voice.Name, voice)) Bad(words[1].Column, $"the voice '{voice.Name}' is named twice");
+                    break;
+                case "pattern":
+                    if (words.Count != 2) { Bad(col0, "a pattern needs one name"); current = null; break; }
+                    current = new List<(Voice, List<(int, string)>, int)>();
+                    if (!patterns.TryAdd(words[1].Text, current)) Bad(words[1].Column, $"the pattern '{words[1].Text}' is named twice");
+                    break;
+                case "song":
+                    if (song is not null) Bad(col0, "the song is written twice");
+                    song = words.Skip(1).Select(w => (w.Column, w.Text)).ToList();
+                    songLine = lineNo;
+                    if (song.Count == 0) Bad(col0, "the song names no pattern");
+                    break;
+                default:
+                    if (!voices.TryGetValue(head, out var v)) { Bad(col0, $"'{head}' is not a voice, nor tempo, steps, peak, voice, pattern or song"); break; }
+                    if (current is null) { Bad(col0, $"the notes of '{head}' stand outside a pattern"); break; }
+                    current.Add((v, words.Skip(1).Where(w => w.Text != "|").Select(w => (w.Column, w.Text)).ToList(), lineNo));
+                    break;
+            }
+        }
+        if (song is null) problems.Add(new MusicProblem(Math.Max(1, lines.Length), 1, "there is no song line (song PATTERN ...)"));
+
+        stepSeconds = 60f / tempo / steps;
+        totalSteps = 0;
+        if (song is not null)
+            foreach (var (column, name) in song)
+            {
+                if (!patterns.TryGetValue(name, out var pattern)) { problems.Add(new MusicProblem(songLine, column, $"there is no pattern '{name}'")); continue; }
+                int length = 0;
+                foreach (var (voice, tokens, line) in pattern)
+                {
+                    length = Math.Max(length, tokens.Count);
+                    Parse(voice, tokens, line, totalSteps, events, problems);
+                }
+                totalSteps += length;
+            }
+        if (problems.Count == 0 && totalSteps == 0) problems.Add(new MusicProblem(Math.Max(1, songLine), 1, "the song has no steps"));
+        if (problems.Count == 0 && totalSteps * stepSeconds > MaxSeconds)
+            problems.Add(new MusicProblem(songLine, 1, $"the song lasts {totalSteps * stepSeconds:0.#} seconds; at most {MaxSeconds} are allowed"));
+        return problems.Count == 0;
+    }
+
+    private static void Parse(Voice voice, List<(int Column, string Token)> tokens, int line, int offset, List<Event> events, List<MusicProblem> problems)
+    {
+        int start = -1;
+        float[]? notes = null;
+        void Close(int end)
+        {
+            if (notes is not null && start >= 0) events.Add(new Event(voice, offset + start, end - start, notes));
+            notes = null;
+            start = -1;
+        }
+        for (int i = 0; i < tokens.Count; i++)
+        {
+            var (column, token) = tokens[i];
+            if (token == "-")
+            {
+                if (notes is null) problems.Add(new MusicProblem(line, column, "'-' holds a note, but no note sounds here"));
+                continue;
+            }
+            Close(i);
+            if (token == ".") continue;
+            var parts = token.Split('+');
+            var midi = new float[parts.Length];
+            bool ok = true;
+            for (int p = 0; p < parts.Length; p++)
+            {
+                if (TryNote(parts[p], out midi[p])) continue;
+                problems.Add(new MusicProblem(line, column, $"'{parts[p]}' is not a note (a letter A to G, an optional # or b, an octave 0 to 8; '.' rests, '-' holds)"));
+                ok = false;
+                break;
+            }
+            if (!ok) continue;
+            for (int p = 0; p < midi.Length; p++) midi[p] += 12 * voice.Octave;
+            notes = midi;
+            start = i;
+        }
+        Close(tokens.Count);
+    }
+
+    private static void Setting(Voice voice, (int Column, string Text) word, Action<int, string> bad)
+    {
+        int eq = word.Text.IndexOf('=');
+        string name = eq > 0 ? word.Text[..eq] : word.Text;
+        if (eq <= 0 || !TryNumber(word.Text[(eq + 1)..], out float value))
+        {
+            bad(word.Column, $"'{word.Text}' is not a setting (NAME=NUMBER)");
+            return;
+        }
+        var t = voice.Template;
+        switch (name)
+        {
+            case "volume": t.m_Volume = Math.Clamp(value, 0f, 4f); break;
+            case "attack": t.m_Attack = MathF.Max(0f, value); break;
+            case "decay": t.m_Decay = MathF.Max(0f, value); break;
+            case "sustain": t.m_Sustain = Math.Clamp(value, 0f, 1f); break;
+            case "release": t.m_Release = Math.Clamp(value, 0f, 10f); break;
+            case "lowpass": t.m_LowPass = MathF.Max(0f, value); break;
+            case "lowpass_end": t.m_LowPassEnd = MathF.Max(0f, value); break;
+            case "highpass": t.m_HighPass = MathF.Max(0f, value); break;
+            case "duty": t.m_Duty = value; break;
+            case "glide": voice.Glide = Math.Clamp(value, -48f, 48f); break;
+            case "legato": voice.Legato = Math.Clamp(value, 0.05f, 1f); break;
+            case "octave": voice.Octave = (int)Math.Clamp(value, -4f, 4f); break;
+            default: bad(word.Column, $"'{name}' is not a voice setting"); break;
+        }
+    }
+
+    /// <summary>A note name (C4, F#3, Bb5) as a MIDI note number (A4 = 69).</summary>
+    public static bool TryNote(string token, out float midi)
+    {
+        midi = 0;
+        if (token.Length < 2) return false;
+        int semitone = char.ToUpperInvariant(token[0]) switch
+        {
+            'C' => 0, 'D' => 2, 'E' => 4, 'F' => 5, 'G' => 7, 'A' => 9, 'B' => 11, _ => -1,
+        };
+        if (semitone < 0 || !char.IsUpper(token[0])) return false;
+        int i = 1;
+        if (token[i] == '#') { semitone++; i++; }
+        else if (token[i] == 'b') { semitone--; i++; }
+        if (i != token.Length - 1 || token[i] < '0' || token[i] > '8') return false;
+        midi = 12 * (token[i] - '0' + 1) + semitone;
+        return true;
+    }
+
+    private static float[] Render(List<Event> events, float stepSeconds, int totalSteps, float peak, int rate)
+    {
+        int loop = (int)Math.Round(totalSteps * stepSeconds * rate);
+        float longest = 0f;
+        foreach (var e in events) longest = MathF.Max(longest, MathF.Max(0.005f, e.Voice.Template.m_Release));
+        // Room for the last notes' release, which is then laid over the start of the loop.
+        var buffer = new float[loop + (int)Math.Ceiling((longest + stepSeconds) * rate) + 1];
+        int serial = 0;
+        foreach (var e in events)
+        {
+            var v = e.Voice;
+            foreach (float midi in e.Midi)
+            {
+                var t = v.Template;
+                float f = 440f * MathF.Pow(2f, (midi - 69f) / 12f);
+                var note = new SynthNote
+                {
+                    m_Wave = t.m_Wave, m_Frequency = f, m_FrequencyEnd = v.Glide != 0f ? f * MathF.Pow(2f, v.Glide / 12f) : 0f,
+                    m_Volume = t.m_Volume, m_Attack = t.m_Attack, m_Decay = t.m_Decay, m_Sustain = t.m_Sustain, m_Release = t.m_Release,
+                    m_Duty = t.m_Duty, m_LowPass = t.m_LowPass, m_LowPassEnd = t.m_LowPassEnd, m_HighPass = t.m_HighPass,
+                    m_Length = e.Steps * stepSeconds * v.Legato,
+                };
+                Synth.RenderNote(buffer, rate, note, e.Step * stepSeconds, 0f, 977 + serial++ * 31);
+            }
+        }
+        var output = new float[Math.Max(loop, 1)];
+        Array.Copy(buffer, output, Math.Min(loop, buffer.Length));
+        for (int i = loop; i < buffer.Length; i++) output[i % output.Length] += buffer[i];
+        // A gentle high-pass keeps the loop centred on zero, run twice round so it starts settled.
+        float a = (float)(1 - Math.Exp(-2 * Math.PI * 20.0 / rate));
+        float low = 0f;
+        for (int pass = 0; pass < 2; pass++)
+            for (int i = 0; i < output.Length; i++)
+            {
+                low += a * (output[i] - low);
+                if (pass == 1) output[i] -= low;
+            }
+        float max = 0f;
+        foreach (var x in output) max = MathF.Max(max, MathF.Abs(x));
+        if (max > 0f)
+        {
+            float scale = peak / max;
+            for (int i = 0; i < output.Length; i++) output[i] *= scale;
+        }
+        return output;
+    }
+
+    // A '#' that starts a word begins a comment; inside a note (F#4) it is a sharp.
+    private static int CommentStart(string line)
+    {
+        for (int i = 0; i < line.Length; i++)
+            if (line[i] == '#' && (i == 0 || char.IsWhiteSpace(line[i - 1]))) return i;
+        return -1;
+    }
+
+    private static bool TryNumber(string s, out float value) =>
+        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value);
+
+    private static List<(int Column, string Text)> Words(string line)
+    {
+        var words = new List<(int, string)>();
+        int i = 0;
+        while (i < line.Length)
+        {
+            while (i < line.Length && char.IsWhiteSpace(line[i])) i++;
+            int start = i;
+            while (i < line.Length && !char.IsWhiteSpace(line[i])) i++;
+            if (i > start) words.Add((start + 1, line[start..i]));
+        }
+        return words;
+    }
+}

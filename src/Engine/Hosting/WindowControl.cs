@@ -1,0 +1,18 @@
+namespace Tamtiles.Engine;
+
+/// <summary>
+/// What the game may ask of the window it runs in (the desktop host provides it as a service; headless runs
+/// have none, and settings that need it are then only stored).
+/// </summary>
+public interface IWindowControl
+{
+    bool Fullscreen { get; set; }
+
+    /// <summary>The window's size when it is not full screen.</summary>
+    (int Width, int Height) WindowSize { get; }
+
+    void SetWindowSize(int width, int height);
+
+    /// <summary>Ends the run at the end of the frame.</summary>
+    void Quit();
+}

@@ -1,0 +1,134 @@
+using Tamtiles.Engine;
+using Tamtiles.Framework;
+
+namespace Tamtiles.Game;
+
+/// <summary>
+/// The pause screen of a puzzle: Escape or the pad's Start opens it whenever the player could act (no slide
+/// choice waits, the input lock is down, no scene is loading). It freezes the world's time and holds the input
+/// lock while it is open, and offers Resume, Restart, Settings, Menu and Quit. Escape, pad B or pad Start resume.
+/// </summary>
+public sealed class TamPauseScreen : Component
+{
+    public const string ObjectName = "Pause Screen";
+
+    /// <summary>The scene's input lock; the pause never opens while it is raised, and raises it while open.</summary>
+    public RyIntegerAsset? m_InputLock;
+    /// <summary>The board that Restart rewinds.</summary>
+    public TamMap? m_Map;
+    /// <summary>The scene flow that Menu loads the menu through.</summary>
+    public TamScene? m_Scene;
+
+    [NonSerialized] private TamMenuList? _list;
+    [NonSerialized] private bool _locked;
+    // A choice that waited at the end of the last frame: the Escape that cancels it does not also pause.
+    [NonSerialized] private bool _choosing;
+
+    public bool isOpen => _list.IsAlive() || _locked;
+
+    protected override void OnCreate()
+    {
+        if (!m_Map.IsAlive()) m_Map = World.Find<TamMap>(includeInactive: true);
+        if (!m_Scene.IsAlive()) m_Scene = World.Find<TamScene>(includeInactive: true);
+        if (!m_InputLock.IsAlive()) Log.Warning("The pause screen has no input lock (m_InputLock); it cannot tell when the player may act.", this);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (isOpen) return;
+        var input = InputSystem.Of(World);
+        bool asked = input.Keyboard.WasPressedThisFrame(Key.Escape)
+                     || input.CurrentGamepad?.WasPressedThisFrame(GamepadButton.Start) == true;
+        if (asked && !_choosing && CanOpen()) Open();
+    }
+
+    protected override void OnLateUpdate() => _choosing = Choosing();
+
+    private bool Choosing() => m_Map.IsAlive() && m_Map.slideChoice.isWaiting;
+
+    /// <summary>True when nothing else has the screen: no lock, no waiting slide choice, no load, no other list open.</summary>
+    public bool CanOpen()
+    {
+        if (isOpen) return false;
+        if (m_InputLock.IsAlive() && m_InputLock.Get() != 0) return false;
+        if (m_Scene.IsAlive() && m_Scene.isLoading) return false;
+        if (Choosing()) return false;
+        return World.Find<TamMenuList>() is null;
+    }
+
+    public void Open()
+    {
+        if (isOpen) return;
+        Time.Paused = true;
+        if (m_InputLock.IsAlive())
+        {
+            m_InputLock.Add(1);
+            _locked = true;
+        }
+        ShowList();
+    }
+
+    private void ShowList()
+    {
+        var items = new List<TamMenuList.Item>
+        {
+            new() { Label = "Resume", Choose = Resume },
+            new() { Label = "Restart", Choose = Restart },
+            new() { Label = "Settings", Choose = Settings },
+            new() { Label = "Menu", Choose = Menu },
+            new() { Label = "Quit", Choose = Quit },
+        };
+        _list = TamMenuList.Create(World, ObjectName, "Paused", items);
+        _list.m_Back = Resume;
+        _list.m_Start = Resume;
+    }
+
+    public void Resume()
+    {
+        if (_list.IsAlive()) _list.Close();
+        _list = null;
+        Time.Paused = false;
+        Unlock();
+    }
+
+    private void Restart()
+    {
+        Resume();
+        if (m_Map.IsAlive()) m_Map.Rewind();
+    }
+
+    private void Settings()
+    {
+        if (_list.IsAlive()) _list.Close();
+        _list = null;
+        var settings = TamSettingsScreen.Open(World, () => { if (!IsDestroyed) ShowList(); });
+        settings.m_Start = () => { settings.Close(); Resume(); };
+    }
+
+    private void Menu()
+    {
+        if (_list.IsAlive()) _list.Close();
+        // The world runs again behind the fade, with the input still locked.
+        Time.Paused = false;
+        if (m_Scene.IsAlive()) m_Scene.LoadMenuScene();
+        else TamSceneLoader.MenuScene(World);
+    }
+
+    private void Quit()
+    {
+        if (World.GetService<IWindowControl>() is { } window) window.Quit();
+        else Log.Info("Quit asked for; there is no window to close.", this);
+    }
+
+    private void Unlock()
+    {
+        if (_locked && m_InputLock.IsAlive()) m_InputLock.Subtract(1);
+        _locked = false;
+    }
+
+    protected override void OnDestroy()
+    {
+        // A scene load while paused: the next scene starts with time flowing (the load clears the pause too).
+        if (_locked) Time.Paused = false;
+    }
+}

@@ -1,0 +1,174 @@
+using System.Globalization;
+using System.Text;
+using Tamtiles.Engine;
+
+namespace Tamtiles.Game;
+
+/// <summary>
+/// The player's settings: music and effects volume, full screen and the window's size. They live in
+/// "settings.txt" in the data folder, one "name value" a line, are applied when the game starts, and are
+/// written again whenever the player changes one.
+/// </summary>
+/// <remarks>
+/// A missing file is a first start (the defaults, quietly). A file with lines the game cannot read keeps
+/// what it can, takes the defaults for the rest and says so in one warning.
+/// </remarks>
+public sealed class TamSettings
+{
+    public const string FileName = "settings.txt";
+    public const string MixerPath = "sounds/mixer.json";
+    public const string MusicParameter = "MusicVolume";
+    public const string EffectsParameter = "EffectsVolume";
+
+    /// <summary>The window sizes the settings offer, smallest first.</summary>
+    public static readonly (int Width, int Height)[] WindowSizes = { (1280, 720), (1600, 900), (1920, 1080), (2560, 1440) };
+
+    public float musicVolume { get; set; } = 1f;
+    public float effectsVolume { get; set; } = 1f;
+    public bool fullscreen { get; set; }
+    public int windowWidth { get; set; } = 1280;
+    public int windowHeight { get; set; } = 720;
+
+    /// <summary>The data folder the settings are written to; null keeps them in memory (tests, tools).</summary>
+    public string? folder { get; private set; }
+
+    private string? FilePath => folder is null ? null : Path.Combine(folder, FileName);
+
+    /// <summary>The settings of the run, or defaults kept in memory when the launcher gave none.</summary>
+    public static TamSettings Of(World world)
+    {
+        var s = world.GetService<TamSettings>();
+        if (s is null)
+        {
+            s = new TamSettings();
+            world.SetService(s);
+        }
+        return s;
+    }
+
+    /// <summary>Reads the settings file of a data folder (defaults when there is none) and makes them the run's settings.</summary>
+    public static TamSettings Load(World world, string folder)
+    {
+        var s = new TamSettings { folder = folder };
+        string path = s.FilePath!;
+        if (File.Exists(path))
+        {
+            string? text = null;
+            try { text = File.ReadAllText(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                world.Log.Warning($"Cannot read the settings ({path}): {e.Message}; the defaults are used.");
+            }
+            if (text is not null)
+            {
+                var problems = s.Parse(text);
+                if (problems.Count > 0)
+                    world.Log.Warning($"The settings file {path} has lines the game cannot read ({string.Join("; ", problems)}); the defaults are used for them.");
+            }
+        }
+        world.SetService(s);
+        return s;
+    }
+
+    /// <summary>Reads "name value" lines; returns what was wrong, each with its line. Unreadable values keep their defaults.</summary>
+    public List<string> Parse(string text)
+    {
+        var problems = new List<string>();
+        var lines = text.Replace("\r\n", "\n").Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            string line = lines[i].Trim();
+            if (line.Length == 0 || line.StartsWith('#')) continue;
+            int space = line.IndexOf(' ');
+            string name = space > 0 ? line[..space] : line;
+            string value = space > 0 ? line[(space + 1)..].Trim() : "";
+            bool ok = name switch
+            {
+                "music_volume" => TryVolume(value, v => musicVolume = v),
+                "effects_volume" => TryVolume(value, v => effectsVolume = v),
+                "fullscreen" => TryBool(value, v => fullscreen = v),
+                "window" => TrySize(value),
+                _ => false,
+            };
+            if (!ok) problems.Add($"line {i + 1}: '{Clip(line)}'");
+        }
+        return problems;
+    }
+
+    public string Format()
+    {
+        var sb = new StringBuilder();
+        sb.Append("# Tamtiles settings: volumes from 0 to 1, full screen true or false, the window's size.\n");
+        sb.Append(CultureInfo.InvariantCulture, $"music_volume {musicVolume:0.##}\n");
+        sb.Append(CultureInfo.InvariantCulture, $"effects_volume {effectsVolume:0.##}\n");
+        sb.Append("fullscreen ").Append(fullscreen ? "true" : "false").Append('\n');
+        sb.Append(CultureInfo.InvariantCulture, $"window {windowWidth}x{windowHeight}\n");
+        return sb.ToString();
+    }
+
+    /// <summary>Writes the settings to their file (nothing when they have none); a failure is a warning, never a stop.</summary>
+    public void Save(World world)
+    {
+        if (FilePath is not { } path) return;
+        // Into a temporary file first, then moved over the old one, so a crash never leaves half a file.
+        string temp = path + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(folder!);
+            File.WriteAllText(temp, Format());
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            world.Log.Warning($"Cannot write the settings ({path}): {DataFolder.Reason(e)}.");
+        }
+    }
+
+    /// <summary>Puts the volumes on the game's mixer and, when there is a window, full screen and the size.</summary>
+    public void Apply(World world)
+    {
+        ApplyVolumes(world);
+        if (world.GetService<IWindowControl>() is { } window)
+        {
+            window.SetWindowSize(windowWidth, windowHeight);
+            window.Fullscreen = fullscreen;
+        }
+    }
+
+    public void ApplyVolumes(World world)
+    {
+        if (!world.Content.Exists(MixerPath)) return;
+        var mixer = world.Assets.Load<AudioMixer>(MixerPath);
+        if (mixer is null) return;
+        mixer.SetFloat(MusicParameter, musicVolume);
+        mixer.SetFloat(EffectsParameter, effectsVolume);
+    }
+
+    private static bool TryVolume(string text, Action<float> set)
+    {
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v) || v < 0f || v > 1f) return false;
+        set(v);
+        return true;
+    }
+
+    private static bool TryBool(string text, Action<bool> set)
+    {
+        if (text is not ("true" or "false")) return false;
+        set(text == "true");
+        return true;
+    }
+
+    private bool TrySize(string text)
+    {
+        int x = text.IndexOf('x');
+        if (x <= 0
+            || !int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            || !int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            || w is < 320 or > 16384 || h is < 180 or > 16384) return false;
+        windowWidth = w;
+        windowHeight = h;
+        return true;
+    }
+
+    private static string Clip(string s) => s.Length <= 40 ? s : s[..40] + "...";
+}

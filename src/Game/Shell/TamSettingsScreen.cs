@@ -1,0 +1,77 @@
+using System.Globalization;
+using Tamtiles.Engine;
+
+namespace Tamtiles.Game;
+
+/// <summary>
+/// The settings screen: music volume, effects volume, full screen and the window's size. Each change takes
+/// effect at once and is written to the settings file. Opened from the pause screen, and by the menu through
+/// <see cref="Open"/>.
+/// </summary>
+public static class TamSettingsScreen
+{
+    public const string ObjectName = "Settings Screen";
+
+    /// <summary>Opens the settings over the scene (or returns the one already open); <paramref name="closed"/> runs when the player leaves them.</summary>
+    public static TamMenuList Open(World world, Action? closed = null)
+    {
+        foreach (var open in world.FindAll<TamMenuList>())
+            if (open.Object.Name == ObjectName) return open;
+        var settings = TamSettings.Of(world);
+        TamMenuList? list = null;
+        void Changed()
+        {
+            settings.Save(world);
+            list?.Refresh();
+        }
+        void Close()
+        {
+            list!.Close();
+            closed?.Invoke();
+        }
+        var items = new List<TamMenuList.Item>
+        {
+            new()
+            {
+                Label = "Music volume", Value = () => Percent(settings.musicVolume),
+                Step = d => { settings.musicVolume = StepVolume(settings.musicVolume, d); settings.ApplyVolumes(world); Changed(); },
+            },
+            new()
+            {
+                Label = "Effects volume", Value = () => Percent(settings.effectsVolume),
+                Step = d => { settings.effectsVolume = StepVolume(settings.effectsVolume, d); settings.ApplyVolumes(world); Changed(); },
+            },
+            new()
+            {
+                Label = "Full screen", Value = () => settings.fullscreen ? "on" : "off",
+                Step = _ =>
+                {
+                    settings.fullscreen = !settings.fullscreen;
+                    if (world.GetService<IWindowControl>() is { } w) w.Fullscreen = settings.fullscreen;
+                    Changed();
+                },
+            },
+            new()
+            {
+                Label = "Window size", Value = () => $"{settings.windowWidth}×{settings.windowHeight}",
+                Step = d =>
+                {
+                    var sizes = TamSettings.WindowSizes;
+                    int at = Array.FindIndex(sizes, s => s.Width == settings.windowWidth && s.Height == settings.windowHeight);
+                    at = at < 0 ? 0 : (at + d + sizes.Length) % sizes.Length;
+                    (settings.windowWidth, settings.windowHeight) = sizes[at];
+                    world.GetService<IWindowControl>()?.SetWindowSize(settings.windowWidth, settings.windowHeight);
+                    Changed();
+                },
+            },
+            new() { Label = "Back", Choose = () => Close() },
+        };
+        list = TamMenuList.Create(world, ObjectName, "Settings", items);
+        list.m_Back = Close;
+        return list;
+    }
+
+    private static float StepVolume(float v, int direction) => Math.Clamp(MathF.Round(v * 10f + direction) / 10f, 0f, 1f);
+
+    private static string Percent(float v) => ((int)MathF.Round(v * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
+}

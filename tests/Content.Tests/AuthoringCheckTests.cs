@@ -1,0 +1,110 @@
+using System.Numerics;
+using Tamtiles.Engine;
+using Tamtiles.Game;
+using Tamtiles.Tools.Check;
+
+namespace Tamtiles.Content.Tests;
+
+/// <summary>
+/// The author's check on small scenes made of the shipped templates: each silent mistake gives its warning,
+/// misspelled names get the nearest known ones, and the command's exit code follows the errors.
+/// </summary>
+public class AuthoringCheckTests
+{
+    private const string Legend = """
+        "S": "templates/tiles/straight.json", "L": "templates/tiles/land.json", "E": "templates/tiles/empty.json",
+        "Ls": "templates/tiles/land-sand.json", "C": "templates/tiles/corner.json"
+        """;
+
+    // A board of three rows, plus what a case adds; the walker stands on the left path.
+    private static string Scene(string rows = "\"S L E\", \"S L L\", \"S L L\"", string extra = "", string legend = Legend) => $$"""
+        { "name": "Fixture", "objects": [
+          { "id": "board", "name": "Board", "components": [ { "type": "TamMap", "m_MovesCount": "assets/moves.json" } ] },
+          { "name": "Tiles", "grid": { "rows": [ {{rows}} ], "legend": { {{legend}} } } },
+          { "name": "Tam", "template": "templates/characters/walker.json", "position": [0, 0, 1] }
+          {{extra}}
+        ] }
+        """;
+
+    private static ContentStore Store(string scene) => new ContentStore(ContentStore.FindShippedRoot()).With("scenes/fixture.json", scene);
+
+    private static IReadOnlyList<LogEntry> Check(string scene) => new ContentCheck(Store(scene)).Check("scenes/fixture.json");
+
+    [Fact]
+    public void The_fixture_itself_is_clean()
+    {
+        var problems = Check(Scene());
+        Assert.True(problems.Count == 0, string.Join("\n", problems.Select(p => p.PlainText)));
+    }
+
+    public static TheoryData<string, string, string> Mistakes => new()
+    {
+        { "a grid tile turned off a quarter", Scene(rows: "\"S@45 L E\", \"S L L\", \"S L L\""),
+          "scenes/fixture.json: object 'Tiles/Tile 0,2' (legend 'S', row 1), field 'grid': 'S@45' in row 1: a tile turns by a multiple of 90 degrees" },
+        { "a hand-placed tile turned off a quarter", Scene(extra: """, { "name": "Odd", "template": "templates/tiles/land.json", "position": [3, 0, 0], "rotation": 30 }"""),
+          "scenes/fixture.json: object 'Odd', component 'TamTile': the tile is turned 30 degrees about y" },
+        { "a row one tile short", Scene(rows: "\"S L E\", \"S L\", \"S L L\""),
+          "scenes/fixture.json: object 'Tiles', field 'grid': row 2 has 2 cells, the widest row 3" },
+        { "a walker far from every path", Scene(extra: """, { "name": "Pip", "template": "templates/characters/walker.json", "position": [2, 0, 0] }"""),
+          "scenes/fixture.json: object 'Pip', component 'TamCharacterAutomatic': Pip starts 2 from the nearest path, at (2, 0); it snapped to (0, 0) on Tiles/Tile 0,0" },
+        { "a ribbon off its tile's look", Scene(legend: Legend + """, "X": { "template": "templates/tiles/straight-sand.json", "set": { "Path/MeshRenderer.m_Color": "#E6D1A1" } }""", rows: "\"S L E\", \"S L X\", \"S L L\""),
+          "scenes/fixture.json: object 'Tiles/Tile 2,1/Path' (legend 'X', row 2), component 'MeshRenderer', field 'm_Color': the path ribbon is #E6D1A1, but paths on this tile's look (cap #EBCF98) are #C7A46E" },
+        { "a hand-placed tile on a cell the grid fills", Scene(extra: """, { "name": "Extra", "template": "templates/tiles/land.json", "position": [1, 0, 1] }"""),
+          "write \"_\" in that cell of the grid, legend 'L', row 2, to place Extra by hand" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Mistakes))]
+    public void Each_silent_mistake_gives_a_message_that_points_at_the_authors_text(string what, string scene, string expected)
+    {
+        var problems = Check(scene).Select(p => p.PlainText).ToList();
+        Assert.True(problems.Count(p => p.Contains(expected, StringComparison.Ordinal)) == 1, $"{what}:\n{string.Join("\n", problems)}");
+        Assert.All(problems, p => Assert.StartsWith("scenes/fixture.json: ", p));
+    }
+
+    [Theory]
+    [InlineData("""{ "name": "Trig", "components": [ { "type": "TamSplineTrigger", "m_SplineTime": 0.5 } ] }""", "has no field 'm_SplineTime') (did you mean m_SplineT?)")]
+    [InlineData("""{ "name": "Trig", "components": [ { "type": "TamSplineTriger" } ] }""", "no component type is called 'TamSplineTriger' (did you mean TamSplineTrigger")]
+    [InlineData("""{ "name": "T", "template": "templates/tiles/stright.json" }""", "file not found (did you mean templates/tiles/straight.json?)")]
+    [InlineData("""{ "name": "T", "postion": [0, 0, 0] }""", "unknown object key 'postion' (did you mean position?)")]
+    public void A_misspelled_name_suggests_the_nearest_known_one(string node, string expected)
+    {
+        var problems = Check(Scene(extra: ", " + node)).Select(p => p.PlainText).ToList();
+        Assert.True(problems.Any(p => p.Contains(expected, StringComparison.Ordinal)), string.Join("\n", problems));
+    }
+
+    [Fact]
+    public void An_unknown_legend_key_names_its_cell_and_the_nearest_key()
+    {
+        var problems = Check(Scene(rows: "\"S L E\", \"S Lz L\", \"S L L\"")).Select(p => p.PlainText).ToList();
+        Assert.Contains("scenes/fixture.json: object 'Tiles/Tile 1,1', field 'grid': 'Lz' in row 2 is not in the legend (did you mean L or Ls?)", problems);
+    }
+
+    [Fact]
+    public void The_check_command_exits_1_on_an_error_0_on_warnings_alone_and_2_on_a_missing_file()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "tamtiles-check-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string content = ContentStore.FindShippedRoot()!;
+            int Run(string scene, out string text)
+            {
+                string file = Path.Combine(dir, "fixture.json");
+                File.WriteAllText(file, scene);
+                var output = new StringWriter();
+                int code = Program.Run(new[] { file, "--content", content }, output, new StringWriter());
+                text = output.ToString();
+                return code;
+            }
+            Assert.Equal(0, Run(Scene(), out var clean));
+            Assert.Contains("1 file checked: 0 errors, 0 warnings", clean);
+            Assert.Equal(0, Run(Scene(rows: "\"S L E\", \"S L\", \"S L L\""), out var warned));
+            Assert.Contains("warning: scenes/fixture.json: object 'Tiles', field 'grid': row 2 has 2 cells", warned);
+            Assert.Equal(1, Run(Scene(extra: """, { "name": "Trig", "components": [ { "type": "TamSplineTrigger", "m_SplineTime": 0.5 } ] }"""), out var failed));
+            Assert.Contains("error: scenes/fixture.json: object 'Trig', component 'TamSplineTrigger', field 'm_SplineTime'", failed);
+            Assert.Equal(2, Program.Run(new[] { Path.Combine(dir, "none.json"), "--content", content }, new StringWriter(), new StringWriter()));
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+}

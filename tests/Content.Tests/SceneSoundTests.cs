@@ -1,0 +1,73 @@
+using Tamtiles.Engine;
+using Tamtiles.Game;
+
+namespace Tamtiles.Content.Tests;
+
+/// <summary>What each scene of the build list sounds like, rendered headless through the mix recorder.</summary>
+public class SceneSoundTests
+{
+    public static TheoryData<int> BuildScenes()
+    {
+        var data = new TheoryData<int>();
+        var store = new ContentStore(ContentStore.FindShippedRoot());
+        var host = new HeadlessHost(store);
+        for (int i = 0; i < host.World.Scenes.BuildList.Count; i++) data.Add(i);
+        return data;
+    }
+
+    private static (double Rms, float Peak) Measure(IReadOnlyList<float> samples, double from, double to, int rate)
+    {
+        int a = (int)(from * rate) * 2, b = Math.Min(samples.Count, (int)(to * rate) * 2);
+        double sum = 0;
+        float peak = 0f;
+        for (int i = a; i < b; i++)
+        {
+            sum += samples[i] * samples[i];
+            peak = MathF.Max(peak, MathF.Abs(samples[i]));
+        }
+        return (Math.Sqrt(sum / Math.Max(1, b - a)), peak);
+    }
+
+    [Theory]
+    [MemberData(nameof(BuildScenes))]
+    public void A_scene_sounds_neither_silent_nor_clipped_and_its_music_fades_out(int index)
+    {
+        var host = new HeadlessHost(assemblies: new[] { typeof(GameAssembly).Assembly, typeof(Tamtiles.Framework.RyIntegerAsset).Assembly });
+        var recorder = new WavRecorder(host.World);
+        AudioSystem.Of(host.World).Device = recorder;
+        host.Load(index);
+        host.Step(180);
+        var (rms, peak) = Measure(recorder.Samples, 0.5, 3.0, recorder.SampleRate);
+        Assert.True(rms > 0.01, $"scene {index}: rms {rms:0.0000}, nearly silent");
+        Assert.True(peak < 0.99f, $"scene {index}: peak {peak:0.000}, clipped");
+
+        // The music alone (effects and ambience off) fades out over half a second, to silence.
+        Assert.True(host.World.Assets.Load<AudioMixer>("sounds/mixer.json")!.SetFloat("EffectsVolume", 0f));
+        host.World.Find<TamMusic>()!.Stop(0.5f);
+        host.Step(36);
+        double t = recorder.Seconds;
+        var before = Measure(recorder.Samples, 2.75, 3.0, recorder.SampleRate).Rms;
+        var during = Measure(recorder.Samples, t - 0.45, t - 0.35, recorder.SampleRate).Rms;
+        var after = Measure(recorder.Samples, t - 0.05, t, recorder.SampleRate).Rms;
+        Assert.True(during < before * 0.7, $"scene {index}: {during:0.0000} half-way through the fade, {before:0.0000} before it");
+        Assert.True(after < 1e-4, $"scene {index}: {after:0.00000} after the fade");
+        Assert.Empty(host.Recorder.Errors);
+    }
+
+    [Fact]
+    public void Walkers_on_the_shipped_boards_tread_on_the_ground_of_their_tiles()
+    {
+        var host = new HeadlessHost(assemblies: new[] { typeof(GameAssembly).Assembly, typeof(Tamtiles.Framework.RyIntegerAsset).Assembly });
+        host.Load("scenes/walkers-1.json");
+        var feet = host.World.FindAll<TamFootsteps>();
+        Assert.NotEmpty(feet);
+        foreach (var f in feet) f.m_Debug = true;
+        host.Step(300);
+        var steps = host.Recorder.Entries.Where(e => e.Message.StartsWith("Footstep: ", StringComparison.Ordinal)).ToList();
+        Assert.True(steps.Count > 4, $"only {steps.Count} footsteps found their ground");
+        // Each kind of tile publishes its own ground.
+        foreach (var (ground, tiles) in new[] { ("sand", "land-sand"), ("stone", "land-stone"), ("grass", "land") })
+            Assert.True(host.World.Assets.Load<Tamtiles.Framework.RyCollectionAsset>($"assets/ground/{ground}.json")!.Count > 0, $"no {ground} ground under the {tiles} tiles");
+        Assert.Empty(host.Recorder.Errors);
+    }
+}

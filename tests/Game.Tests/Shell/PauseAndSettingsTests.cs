@@ -1,0 +1,212 @@
+using System.Numerics;
+using Tamtiles.Engine;
+using Tamtiles.Game.Tests.Input;
+
+namespace Tamtiles.Game.Tests.Shell;
+
+public class PauseAndSettingsTests
+{
+    // A 3 × 2 board with one empty slot (the middle of the near row), the pause template and the scene flow.
+    private static PuzzleRig Rig(params string[] rows)
+    {
+        var rig = PuzzleRig.Create(rows.Length > 0 ? rows : new[] { "TTT", "TET" }, cursorX: 0, cursorZ: 0,
+            extraObjects: """{ "template": "templates/ui/pause.json" }, { "id": "flow", "template": "templates/ui/scene-flow.json" },""");
+        rig.Host.Step(70);   // past the fade-in
+        return rig;
+    }
+
+    private static TamPauseScreen Pause(PuzzleRig rig) => rig.World.Find<TamPauseScreen>()!;
+
+    private static TamMenuList? List(PuzzleRig rig) => rig.World.FindAll<TamMenuList>().FirstOrDefault(l => !l.isClosed);
+
+    private static void Choose(PuzzleRig rig, string label)
+    {
+        var list = List(rig)!;
+        int target = list.items.ToList().FindIndex(i => i.Label == label);
+        Assert.True(target >= 0, $"no '{label}' in the list");
+        for (int guard = 0; list.m_Focus != target && guard < 10; guard++) rig.Press(Key.DownArrow);
+        rig.Press(Key.Enter);
+    }
+
+    [Fact]
+    public void Escape_opens_the_pause_freezing_world_time_and_holding_the_lock_and_escape_resumes()
+    {
+        var rig = Rig();
+        rig.Press(Key.Escape);
+        Assert.True(Pause(rig).isOpen);
+        Assert.True(rig.World.Time.Paused);
+        Assert.Equal(1, rig.Lock.Get());
+        double t = rig.World.Time.Time;
+        rig.Host.Step(30);
+        Assert.Equal(t, rig.World.Time.Time);
+        Assert.Equal(1f, rig.World.Find<TamMenuList>()!.Object.GetComponent<ScreenGroup>()!.m_Alpha);   // real time runs the screen
+        rig.Press(Key.Escape);
+        rig.Host.Step();
+        Assert.False(Pause(rig).isOpen);
+        Assert.False(rig.World.Time.Paused);
+        Assert.Equal(0, rig.Lock.Get());
+        Assert.Null(List(rig));
+    }
+
+    [Fact]
+    public void The_pad_start_opens_and_b_resumes()
+    {
+        var rig = Rig();
+        rig.Input.ConnectGamepad();
+        rig.Host.Step();
+        rig.Input.PressButton(GamepadButton.Start);
+        rig.Host.Step();
+        rig.Input.ReleaseButton(GamepadButton.Start);
+        rig.Host.Step();
+        Assert.True(Pause(rig).isOpen);
+        rig.Input.PressButton(GamepadButton.East);
+        rig.Host.Step(2);
+        Assert.False(Pause(rig).isOpen);
+        Assert.Equal(0, rig.Moves.Get());
+    }
+
+    [Theory]
+    [InlineData("lock")]
+    [InlineData("choice")]
+    [InlineData("loading")]
+    public void The_pause_does_not_open_while_something_else_has_the_screen(string what)
+    {
+        // The tile at the far right has two free slots beside it.
+        var rig = Rig("TET", "TTE");
+        switch (what)
+        {
+            case "lock": rig.Lock.Add(1); break;
+            case "choice": Assert.Equal(2, rig.Map.slideChoice.Select(rig.Tile(2, 1), cursorRides: false)); break;
+            case "loading": rig.World.Find<TamScene>()!.LoadMenuScene(); break;
+        }
+        rig.Host.Step();
+        rig.Press(Key.Escape);   // with a choice waiting, Escape cancels the choice and nothing more
+        Assert.False(Pause(rig).isOpen);
+        Assert.False(rig.World.Time.Paused);
+    }
+
+    [Fact]
+    public void Restart_is_r_or_the_pause_screens_restart_and_never_escape()
+    {
+        var rig = Rig();
+        rig.Host.Slide(rig.Tile(0, 0), rig.Tile(1, 0));
+        Assert.Equal(1, rig.Moves.Get());
+        rig.Press(Key.Escape);   // opens the pause, does not restart
+        Assert.Equal(1, rig.Moves.Get());
+        Choose(rig, "Restart");
+        rig.Host.Step();
+        Assert.Equal(0, rig.Moves.Get());
+        Assert.False(Pause(rig).isOpen);
+        Assert.Equal(0, rig.Lock.Get());
+
+        rig.Host.Slide(rig.Tile(0, 0), rig.Tile(1, 0));
+        rig.Host.Step(20);
+        rig.Press(Key.R);
+        rig.Host.Step(20);
+        Assert.Equal(0, rig.Moves.Get());
+    }
+
+    [Fact]
+    public void Menu_fades_to_the_menu_scene_with_the_input_still_locked()
+    {
+        var rig = Rig();
+        rig.Press(Key.Escape);
+        Choose(rig, "Menu");
+        Assert.True(rig.World.Find<TamScene>()!.isLoading);
+        Assert.False(rig.World.Time.Paused);
+        Assert.Equal(1, rig.Lock.Get());
+        rig.Host.RunUntil(() => rig.World.Scenes.ActiveIndex == TamSceneLoader.MenuSceneIndex, 120);
+    }
+
+    [Fact]
+    public void Settings_change_the_mixer_and_the_file_and_back_returns_to_the_pause()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"tamtiles-settings-{Guid.NewGuid():N}");
+        try
+        {
+            var rig = Rig();
+            var settings = TamSettings.Load(rig.World, dir);
+            rig.Press(Key.Escape);
+            Choose(rig, "Settings");
+            var list = List(rig)!;
+            Assert.Equal(TamSettingsScreen.ObjectName, list.Object.Name);
+            rig.Press(Key.LeftArrow);   // music volume, the first row: down a tenth
+            rig.Press(Key.LeftArrow);
+            var mixer = rig.World.Assets.Load<AudioMixer>(TamSettings.MixerPath)!;
+            var music = mixer.FindGroup("Music")!;
+            Assert.Equal(0.8f, music.volumeScale, 3);
+            Assert.Equal(0.7f, music.volume, 3);   // the mix level stays
+            Assert.Contains("music_volume 0.8", File.ReadAllText(Path.Combine(dir, TamSettings.FileName)));
+            rig.Press(Key.Escape);
+            rig.Host.Step();
+            Assert.Equal(TamPauseScreen.ObjectName, List(rig)!.Object.Name);
+            Assert.True(rig.World.Time.Paused);
+            Assert.Equal(0.8f, settings.musicVolume, 3);
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void The_mouse_points_at_a_row_and_clicks_it()
+    {
+        var rig = Rig();
+        rig.Press(Key.Escape);
+        var list = List(rig)!;
+        var row = list.items.First(i => i.Label == "Resume");
+        var r = row.Label == "Resume" ? rig.World.FindAll<ScreenRect>().First(x => x.Object.Name == "Resume").PixelRect : default;
+        rig.Tap(new Vector2(r.X + r.Z / 2, r.Y + r.W / 2));
+        rig.Host.Step();
+        Assert.False(Pause(rig).isOpen);
+    }
+
+    // ---- the settings file ----
+
+    [Fact]
+    public void Settings_round_trip_through_their_file()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"tamtiles-settings-{Guid.NewGuid():N}");
+        try
+        {
+            var host = GameHost.Memory();
+            var s = TamSettings.Load(host.World, dir);
+            Assert.Equal((1f, 1f, false, 1280, 720), (s.musicVolume, s.effectsVolume, s.fullscreen, s.windowWidth, s.windowHeight));
+            s.musicVolume = 0.3f;
+            s.effectsVolume = 0.55f;
+            s.fullscreen = true;
+            (s.windowWidth, s.windowHeight) = (1920, 1080);
+            s.Save(host.World);
+            var again = TamSettings.Load(GameHost.Memory().World, dir);
+            Assert.Equal((0.3f, 0.55f, true, 1920, 1080), (again.musicVolume, again.effectsVolume, again.fullscreen, again.windowWidth, again.windowHeight));
+            Assert.False(File.Exists(Path.Combine(dir, TamSettings.FileName + ".tmp")));
+            Assert.Empty(host.Recorder.Warnings);
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("music_volume loud\neffects_volume 0.5\nwindow 10x10\nnonsense\n", 1f, 0.5f, 1280)]
+    [InlineData("\0\u0001garbage", 1f, 1f, 1280)]
+    [InlineData("music_volume 2\nfullscreen maybe\nwindow 1600x900", 1f, 1f, 1600)]
+    public void A_bad_settings_file_gives_the_defaults_for_what_is_bad_with_one_warning(string text, float music, float effects, int width)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"tamtiles-settings-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(dir);
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, TamSettings.FileName), text);
+            var host = GameHost.Memory();
+            var s = TamSettings.Load(host.World, dir);
+            Assert.Equal((music, effects, false, width), (s.musicVolume, s.effectsVolume, s.fullscreen, s.windowWidth));
+            var warning = Assert.Single(host.Recorder.Warnings);
+            Assert.Contains("line 1", warning.PlainText);
+            Assert.Empty(host.Recorder.Errors);
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+}

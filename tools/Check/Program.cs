@@ -1,0 +1,89 @@
+using Tamtiles.Engine;
+
+namespace Tamtiles.Tools.Check;
+
+/// <summary>Checks content as the game loads it and prints every error and warning; exit code 1 on any error.</summary>
+public static class Program
+{
+    private const string Usage = """
+        usage: dotnet run --project tools/Check -- [SCENE_FILE...] [--content DIR]
+          SCENE_FILE      a scene or template: its content path (scenes/beach01.json) or a file
+          --content DIR   the content folder (default: the repository's content/)
+        With no file: every scene of the build list and every template.
+        Each scene loads and runs its start as in the game; every load-time and start-time error and warning
+        is printed with its file, object, component and field. Exit code 1 on any error, 2 on bad arguments.
+        """;
+
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
+    {
+        var files = new List<string>();
+        string? root = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            if (a is "-h" or "--help")
+            {
+                output.Write(Usage);
+                return 0;
+            }
+            if (a == "--content")
+            {
+                if (i + 1 >= args.Count) { errors.WriteLine("--content needs a folder"); return 2; }
+                root = args[++i];
+            }
+            else if (a.StartsWith("--content=", StringComparison.Ordinal)) root = a["--content=".Length..];
+            else if (a.StartsWith("--", StringComparison.Ordinal)) { errors.WriteLine($"unknown option '{a}'"); errors.Write(Usage); return 2; }
+            else files.Add(a);
+        }
+        root ??= ContentStore.FindShippedRoot() ?? ContentStore.FindShippedRoot(Directory.GetCurrentDirectory());
+        if (root is null || !Directory.Exists(root))
+        {
+            errors.WriteLine(root is null ? "no content folder found: give --content DIR" : $"no content folder '{root}'");
+            return 2;
+        }
+        var store = new ContentStore(root);
+        var check = new ContentCheck(store);
+
+        var problems = new List<LogEntry>();
+        IReadOnlyList<string> targets;
+        if (files.Count == 0) targets = check.DefaultTargets(out var listProblems).ToList().Also(_ => problems.AddRange(listProblems));
+        else
+        {
+            var paths = new List<string>();
+            foreach (var f in files)
+            {
+                if (ContentPath(f, store) is { } p && store.Exists(p)) paths.Add(p);
+                else { errors.WriteLine($"no scene or template '{f}' in {store.Root}"); return 2; }
+            }
+            targets = paths;
+        }
+        foreach (var target in targets) problems.AddRange(check.Check(target));
+
+        foreach (var p in problems.DistinctBy(p => (p.Level, p.PlainText)))
+            output.WriteLine((p.Level == LogLevel.Error ? "error: " : "warning: ") + p.PlainText);
+        int errorCount = problems.Count(p => p.Level == LogLevel.Error), warningCount = problems.Count(p => p.Level == LogLevel.Warning);
+        output.WriteLine($"{targets.Count} {(targets.Count == 1 ? "file" : "files")} checked: {errorCount} {(errorCount == 1 ? "error" : "errors")}, "
+            + $"{warningCount} {(warningCount == 1 ? "warning" : "warnings")}");
+        return errorCount > 0 ? 1 : 0;
+    }
+
+    /// <summary>A content path as given, or the content path of a file inside the content folder; a file outside it is read into memory.</summary>
+    private static string? ContentPath(string file, ContentStore store)
+    {
+        if (!File.Exists(file)) return ContentStore.Normalize(file);
+        string full = Path.GetFullPath(file);
+        string relative = Path.GetRelativePath(store.Root!, full);
+        if (!relative.StartsWith("..", StringComparison.Ordinal) && !Path.IsPathRooted(relative)) return relative.Replace('\\', '/');
+        string inMemory = "scenes/" + Path.GetFileName(full);
+        store.With(inMemory, File.ReadAllText(full));
+        return inMemory;
+    }
+
+    private static T Also<T>(this T value, Action<T> act)
+    {
+        act(value);
+        return value;
+    }
+}
