@@ -83,6 +83,14 @@ public sealed class TamMenu : Component
         public Vector2 m_PanSpeed = new(1.5f, 1.5f);
     }
 
+    public sealed class Credits
+    {
+        /// <summary>The credits card, shown in the credits view.</summary>
+        public ScreenGroup? m_Card;
+        /// <summary>Set by the game's ending: the menu opens on the credits once, then clears it.</summary>
+        public RyBooleanAsset? m_Show;
+    }
+
     public sealed class Gamepad
     {
         /// <summary>The pad's pointer in the main view.</summary>
@@ -127,8 +135,13 @@ public sealed class TamMenu : Component
     public Treasure m_Treasure = new();
     public Character m_Character = new();
     public Map m_Map = new();
+    public Credits m_Credits = new();
     public Gamepad m_Gamepad = new();
     public Audio m_Audio = new();
+    /// <summary>Pad Start: the menu's own list (settings, quit).</summary>
+    public InputAction? m_StartAction;
+    /// <summary>The on-screen settings button of the main view.</summary>
+    public ScreenCollider? m_SettingsButton;
 
     [NonSerialized] public Vector2 m_ScreenPosition;
     [NonSerialized] public Viewpoint m_Viewpoint = Viewpoint.MAIN;
@@ -159,11 +172,16 @@ public sealed class TamMenu : Component
     /// <summary>The marker under the pointer (or the pad's crosshairs) in the map view, highlighted.</summary>
     public TamMenuMapItem? hoveredItem { get; private set; }
 
-    /// <summary>Raised when Escape is pressed in the main view: the scene asks whether to quit.</summary>
-    public event Action? QuitAsked;
+    /// <summary>The quit question or the settings, while one of them is open over the menu.</summary>
+    public TamMenuList? openList => _list.IsAlive() && !_list.isClosed ? _list : null;
+
+    [NonSerialized] private TamMenuList? _list;
+
+    /// <summary>The title of the question Escape asks in the main view.</summary>
+    public const string QuitTitle = "Leave the game?";
 
     private readonly Action<InputContext> _onPosition, _onPress, _onRelease, _onCancel, _onGamepadSelect, _onGamepadBack,
-        _onGamepadView, _onZoomScroll, _onZoomIn, _onZoomOut, _onPinchA, _onPinchB;
+        _onGamepadView, _onZoomScroll, _onZoomIn, _onZoomOut, _onPinchA, _onPinchB, _onStart;
     private readonly Action<bool> _onFocus;
 
     private TamMenu()
@@ -180,10 +198,14 @@ public sealed class TamMenu : Component
         _onZoomOut = OnZoomGamepadOut;
         _onPinchA = OnZoomPinchA;
         _onPinchB = OnZoomPinchB;
+        _onStart = OnStartButton;
         _onFocus = OnFocusChanged;
     }
 
     private bool IsLoading => m_Scene.IsAlive() && m_Scene.isLoading;
+
+    // While the quit question or the settings are open, they have the input.
+    private bool Busy => openList is not null;
 
     // ---- creation ----
 
@@ -206,8 +228,17 @@ public sealed class TamMenu : Component
         ShowGamepadCursor(false);
         PlaceGamepadCursor();
 
+        SetAlpha(m_Credits.m_Card, 0f);
+
         InitializeMapItems();
         InitializeMapViewpoint();
+        if (m_Credits.m_Show.IsAlive() && m_Credits.m_Show.Get())
+        {
+            // The ending: the credits card first, then the main view.
+            m_Credits.m_Show.Set(false);
+            m_Viewpoint = Viewpoint.CREDITS;
+            if (m_Main.m_Viewpoint.IsAlive() && m_Camera.IsAlive()) m_Camera.SetPositionAndRotation(m_Main.m_Viewpoint.Position, m_Main.m_Viewpoint.Rotation);
+        }
     }
 
     private static void SetAlpha(ScreenGroup? group, float alpha)
@@ -361,6 +392,7 @@ public sealed class TamMenu : Component
         TamInputActions.Subscribe(m_ZoomGamepadOut, _onZoomOut, performed: true, canceled: true);
         TamInputActions.Subscribe(m_ZoomPinchA, _onPinchA, performed: true);
         TamInputActions.Subscribe(m_ZoomPinchB, _onPinchB, performed: true);
+        TamInputActions.Subscribe(m_StartAction, _onStart, performed: true);
         input.FocusChanged += _onFocus;
     }
 
@@ -378,6 +410,7 @@ public sealed class TamMenu : Component
         TamInputActions.Unsubscribe(m_ZoomGamepadOut, _onZoomOut);
         TamInputActions.Unsubscribe(m_ZoomPinchA, _onPinchA);
         TamInputActions.Unsubscribe(m_ZoomPinchB, _onPinchB);
+        TamInputActions.Unsubscribe(m_StartAction, _onStart);
         input.FocusChanged -= _onFocus;
         input.DisableActiveTouches();
     }
@@ -416,7 +449,18 @@ public sealed class TamMenu : Component
     private void OnPress(InputContext context)
     {
         m_GamepadActive = false;
-        if (IsLoading) return;
+        if (IsLoading || Busy) return;
+        if (m_Viewpoint == Viewpoint.CREDITS)
+        {
+            LeaveCredits();
+            return;
+        }
+        if (m_Viewpoint == Viewpoint.MAIN && m_SettingsButton.IsAlive() && m_SettingsButton.Object.ActiveInHierarchy && m_SettingsButton.Contains(m_ScreenPosition))
+        {
+            Play(m_Audio.m_Accept);
+            OpenSettings(null);
+            return;
+        }
         if (m_Map.m_PlaqueCollider.IsAlive() && m_Map.m_PlaqueCollider.Contains(m_ScreenPosition)) return;
         var camera = Camera.Main(World);
         if (camera is null) return;
@@ -459,6 +503,7 @@ public sealed class TamMenu : Component
 
     private void OnRelease(InputContext context)
     {
+        if (Busy) return;
         m_GamepadActive = false;
         if (!m_MapPressed) return;
         if (!m_MapDragging && (float)Time.Time - m_MapPressTime <= TapTime)
@@ -545,12 +590,78 @@ public sealed class TamMenu : Component
     private void OnCancel(InputContext context)
     {
         m_GamepadActive = false;
-        if (m_Viewpoint is Viewpoint.MAIN or Viewpoint.CREDITS)
+        if (Busy) return;
+        if (m_Viewpoint == Viewpoint.CREDITS) LeaveCredits();
+        else if (m_Viewpoint == Viewpoint.MAIN)
         {
-            if (!IsLoading) QuitAsked?.Invoke();
-            return;
+            if (!IsLoading) AskToQuit();
         }
-        OnBack();
+        else OnBack();
+    }
+
+    private void OnStartButton(InputContext context)
+    {
+        m_GamepadActive = true;
+        if (Busy || IsLoading) return;
+        Play(m_Audio.m_Accept);
+        AskToQuit();
+    }
+
+    private void LeaveCredits()
+    {
+        SetViewpoint(Viewpoint.MAIN);
+        Play(m_Audio.m_Back);
+    }
+
+    // ---- the quit question and the settings ----
+
+    /// <summary>Escape in the main view (or pad Start anywhere): keep playing, the settings, or quit.</summary>
+    public void AskToQuit()
+    {
+        if (Busy) return;
+        var items = new List<TamMenuList.Item>
+        {
+            new() { Label = "Keep playing", Choose = CloseList },
+            new() { Label = "Settings", Choose = () => OpenSettings(AskToQuit) },
+            new() { Label = "Quit", Choose = Quit },
+        };
+        _list = TamMenuList.Create(World, "Quit Question", QuitTitle, items);
+        _list.m_Back = CloseList;
+    }
+
+    private void CloseList()
+    {
+        if (_list.IsAlive()) _list.Close();
+        _list = null;
+        Play(m_Audio.m_Back);
+    }
+
+    private void OpenSettings(Action? then)
+    {
+        if (_list.IsAlive()) _list.Close();
+        _list = TamSettingsScreen.Open(World, () =>
+        {
+            _list = null;
+            if (!IsDestroyed) then?.Invoke();
+        });
+    }
+
+    /// <summary>Ends the game: the progress is on the disk (written once more to be sure) and the log says where.</summary>
+    public void Quit()
+    {
+        if (_list.IsAlive()) _list.Close();
+        _list = null;
+        var world = m_Map.m_WorldData;
+        if (world.IsAlive())
+        {
+            bool reached = Array.Exists(world.m_Puzzles, p => p.IsAlive() && (p.m_Available || p.m_AlwaysAvailable));
+            if (reached && !world.m_SaveDisabled) world.Save();
+            Log.Info(world.m_SaveDisabled
+                ? "Quit from the menu; progress was not saved (every puzzle was unlocked for testing)."
+                : $"Quit from the menu; progress is saved in {world.GetSavePath()}.", this);
+        }
+        else Log.Info("Quit from the menu.", this);
+        if (World.GetService<IWindowControl>() is { } window) window.Quit();
     }
 
     private void Poke()
@@ -572,8 +683,14 @@ public sealed class TamMenu : Component
 
     private void OnGamepadSelect(InputContext context)
     {
+        if (Busy) return;
         m_GamepadActive = true;
         if (IsLoading) return;
+        if (m_Viewpoint == Viewpoint.CREDITS)
+        {
+            LeaveCredits();
+            return;
+        }
         if (m_Viewpoint == Viewpoint.MAP)
         {
             var item = m_Camera.IsAlive() ? HitTestMapItem(new Ray(m_Camera.Position, m_Camera.Forward)) : null;
@@ -600,12 +717,20 @@ public sealed class TamMenu : Component
 
     private void OnGamepadBack(InputContext context)
     {
+        if (Busy) return;
         m_GamepadActive = true;
-        if (!IsLoading) OnBack();
+        if (IsLoading) return;
+        if (m_Viewpoint == Viewpoint.CREDITS) LeaveCredits();
+        else OnBack();
     }
 
     private void OnGamepadView(InputContext context)
     {
+        if (Busy)
+        {
+            m_GamepadAxis = Vector2.Zero;
+            return;
+        }
         float previous = m_GamepadAxis.X;
         m_GamepadAxis = context.IsCanceled ? Vector2.Zero : context.ReadVector2();
         if (m_Viewpoint != Viewpoint.MAIN)
@@ -653,6 +778,7 @@ public sealed class TamMenu : Component
 
     private void OnZoomGamepadIn(InputContext context)
     {
+        if (Busy) return;
         m_GamepadActive = true;
         if (m_Viewpoint == Viewpoint.MAP) m_AxisZoom.X = context.IsCanceled ? 0f : context.ReadFloat();
         else if (context.IsCanceled) m_AxisZoom.X = 0f;
@@ -660,6 +786,7 @@ public sealed class TamMenu : Component
 
     private void OnZoomGamepadOut(InputContext context)
     {
+        if (Busy) return;
         m_GamepadActive = true;
         if (m_Viewpoint == Viewpoint.MAP) m_AxisZoom.Y = context.IsCanceled ? 0f : -context.ReadFloat();
         else if (context.IsCanceled) m_AxisZoom.Y = 0f;
@@ -669,6 +796,7 @@ public sealed class TamMenu : Component
 
     private void OnZoomScroll(InputContext context)
     {
+        if (Busy) return;
         if (m_Viewpoint != Viewpoint.MAP) return;
         m_GamepadActive = false;
         var zoom = m_Map.m_ZoomRange;
@@ -678,6 +806,7 @@ public sealed class TamMenu : Component
 
     private void OnZoomPinchA(InputContext context)
     {
+        if (Busy) return;
         if (m_Viewpoint != Viewpoint.MAP) return;
         m_GamepadActive = false;
         m_PinchPositionA = context.ReadVector2();
@@ -688,6 +817,7 @@ public sealed class TamMenu : Component
 
     private void OnZoomPinchB(InputContext context)
     {
+        if (Busy) return;
         if (m_Viewpoint != Viewpoint.MAP) return;
         m_GamepadActive = false;
         m_MapPressed = false;
@@ -768,7 +898,8 @@ public sealed class TamMenu : Component
             m_Camera.SetPositionAndRotation(position, rotation);
         }
 
-        bool main = m_Viewpoint is Viewpoint.MAIN or Viewpoint.CREDITS;
+        bool main = m_Viewpoint == Viewpoint.MAIN;
+        if (m_Credits.m_Card.IsAlive()) m_Credits.m_Card.alpha = MathX.MoveTowards(m_Credits.m_Card.alpha, m_Viewpoint == Viewpoint.CREDITS ? 1f : 0f, 2f * dt);
         if (m_Main.m_Title.IsAlive()) m_Main.m_Title.alpha = MathX.MoveTowards(m_Main.m_Title.alpha, main ? 1f : 0f, dt);
         if (m_Main.m_Float.IsAlive()) m_Main.m_Float.m_Strength = MathX.MoveTowards(m_Main.m_Float.m_Strength, main ? 1f : 0f, dt);
         bool map = m_Viewpoint == Viewpoint.MAP;
@@ -791,7 +922,7 @@ public sealed class TamMenu : Component
     private void UpdateHover()
     {
         TamMenuMapItem? hovered = null;
-        if (m_Viewpoint == Viewpoint.MAP && m_Camera.IsAlive() && !IsLoading)
+        if (m_Viewpoint == Viewpoint.MAP && m_Camera.IsAlive() && !IsLoading && !Busy)
         {
             if (m_GamepadActive) hovered = HitTestMapItem(new Ray(m_Camera.Position, m_Camera.Forward));
             else if (Camera.Main(World) is { } camera && !m_MapDragging) hovered = HitTestMapItem(PointerRay(camera));

@@ -32,11 +32,12 @@ public class MenuTests
     // One, Two and Four reached; One with all three stars, Two with the completed star: 4 stars of the 5 Four needs.
     private const string Save = "P0001 CTM\nP0002 C\nP0003 \nP0004 \n";
 
-    private static HeadlessHost Menu(string? save = Save, string cursor = "")
+    private static HeadlessHost Menu(string? save = Save, string cursor = "", bool unlockAll = false)
     {
         var store = new ContentStore(ContentStore.FindShippedRoot());
         foreach (var (path, text) in FivePuzzles) store.With(path, text);
         var host = GameHost.Over(store);
+        if (unlockAll) host.World.Assets.Load<TamWorldDataAsset>(TamWorldDataAsset.ShippedPath)!.UnlockAllForTesting();
         if (save is not null) Assert.True(host.World.Storage.TryWriteAllText(TamWorldDataAsset.SaveFile, save, out var error), error);
         host.World.Assets.Load<RyStringAsset>("assets/map-cursor.json")!.Set(cursor);
         host.Load("scenes/menu.json");
@@ -109,6 +110,18 @@ public class MenuTests
         Assert.Equal("4", menu.m_Map.m_PlaqueStarsCollected!.m_Text);
         Assert.Equal("/10", menu.m_Map.m_PlaqueStarsTotal!.m_Text);   // 3 + 3 + 1 + 3 reached
         host.AssertNoErrors();
+    }
+
+    [Fact]
+    public void Unlock_all_shows_every_marker_open_and_leaves_the_save_alone()
+    {
+        var host = Menu(unlockAll: true);
+        var menu = TheMenu(host);
+        Assert.All(menu.m_Trail, m => Assert.True(m.Object.ActiveInHierarchy && !m.isLocked && !m.m_Lock!.ActiveSelf, m.Object.Name));
+        Assert.Equal("", Marker(host, "P0004").m_Needs!.m_Text);
+        Assert.True(Full(host, Marker(host, "P0001").m_Star3));   // the saved stars still show
+        Assert.True(host.World.Storage.TryReadAllText(TamWorldDataAsset.SaveFile, out var saved, out _));
+        Assert.Equal(Save, saved);
     }
 
     [Fact]
@@ -347,5 +360,100 @@ public class MenuTests
         Assert.Equal("P0002", host.World.Assets.Load<RyStringAsset>("assets/map-cursor.json")!.Get());
         host.RunUntil(() => host.World.Scenes.LoadCount > loads, 120);
         Assert.Equal(Scene, host.World.Scenes.ActivePath);
+    }
+
+    private sealed class FakeWindow : IWindowControl
+    {
+        public bool quit;
+        public bool Fullscreen { get; set; }
+        public (int Width, int Height) WindowSize => (1280, 720);
+        public void SetWindowSize(int width, int height) { }
+        public void Quit() => quit = true;
+    }
+
+    /// <summary>The pixel at the middle of an overlay rectangle.</summary>
+    private static Vector2 PixelOf(HeadlessHost host, ScreenRect rect)
+    {
+        var r = rect.CanvasRect;
+        return new Vector2(r.X + r.Z / 2, r.Y + r.W / 2) * ScreenRect.Scale(host.World);
+    }
+
+    [Fact]
+    public void Escape_in_the_main_view_asks_whether_to_quit_and_quitting_leaves_the_save_whole()
+    {
+        var host = Menu();
+        var menu = TheMenu(host);
+        var window = new FakeWindow();
+        host.World.SetService<IWindowControl>(window);
+        var input = ScriptedInput.Attach(host.World);
+        Settle(host);
+
+        input.TapKey(Key.Escape);
+        host.Step(3);
+        Assert.NotNull(menu.openList);
+        Assert.Equal(new[] { "Keep playing", "Settings", "Quit" }, menu.openList!.items.Select(i => i.Label));
+        // While it is open the menu does not act on the keys: Escape closes the question, not the view.
+        input.TapKey(Key.Escape);
+        host.Step(3);
+        Assert.Null(menu.openList);
+        Assert.Equal(TamMenu.Viewpoint.MAIN, menu.m_Viewpoint);
+        Assert.False(window.quit);
+
+        input.TapKey(Key.Escape);
+        host.Step(3);
+        input.TapKey(Key.DownArrow);
+        host.Step(2);
+        input.TapKey(Key.DownArrow);
+        host.Step(2);
+        input.TapKey(Key.Enter);
+        host.Step(3);
+        Assert.True(window.quit);
+        Assert.Contains(host.Recorder.Entries, e => e.PlainText.Contains("Quit from the menu; progress is saved in", StringComparison.Ordinal));
+        Assert.True(host.World.Storage.TryReadAllText(TamWorldDataAsset.SaveFile, out var saved, out _));
+        Assert.Equal(Save, saved);
+    }
+
+    [Fact]
+    public void The_settings_open_from_the_main_view_by_their_button_and_by_pad_start()
+    {
+        var host = Menu();
+        var menu = TheMenu(host);
+        var input = ScriptedInput.Attach(host.World);
+        Settle(host);
+        input.Click(PixelOf(host, menu.m_SettingsButton!.GetComponent<ScreenRect>()!));
+        host.Step(3);
+        Assert.Equal(TamSettingsScreen.ObjectName, menu.openList?.Object.Name);
+        input.TapKey(Key.Escape);
+        host.Step(3);
+        Assert.Null(menu.openList);
+        Assert.Equal(TamMenu.Viewpoint.MAIN, menu.m_Viewpoint);
+
+        var pad = input.ConnectGamepad();
+        input.PressButton(GamepadButton.Start, pad);
+        host.Step(2);
+        input.ReleaseButton(GamepadButton.Start, pad);
+        host.Step(2);
+        Assert.Equal("Quit Question", menu.openList?.Object.Name);
+    }
+
+    [Fact]
+    public void The_ending_opens_the_menu_on_its_credits_once()
+    {
+        var store = new ContentStore(ContentStore.FindShippedRoot());
+        var host = GameHost.Over(store);
+        var show = host.World.Assets.Load<RyBooleanAsset>("assets/show-credits.json")!;
+        show.Set(true);
+        host.Load("scenes/menu.json");
+        var menu = TheMenu(host);
+        var input = ScriptedInput.Attach(host.World);
+        Assert.Equal(TamMenu.Viewpoint.CREDITS, menu.m_Viewpoint);
+        Assert.False(show.Get());
+        host.StepSeconds(1f);
+        Assert.Equal(1f, menu.m_Credits.m_Card!.alpha);
+        Assert.Equal(0f, menu.m_Main.m_Title!.alpha);
+        input.TapKey(Key.Enter);
+        host.Step(2);
+        Assert.Equal(TamMenu.Viewpoint.MAIN, menu.m_Viewpoint);
+        host.AssertNoErrors();
     }
 }
