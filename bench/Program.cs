@@ -12,6 +12,7 @@ public static class Program
           board          cost of a slide and of a restart on a 16x16 board, allocations while sliding
           sequence       cost of a 100-node synchronous chain and of a 10-deep value pull
           walkers        frame cost of fifty walkers on a 12x12 board
+          progress       cost of a save and a load of a large world, and of a timeline frame
           pirate         frame cost of the pirate with 20 zone triggers and 20 distance events on a 12x12 board
           music          cost of rendering each shipped music text, and of a scene load once it is rendered
         SCENE is a build index or a content path such as scenes/title.json
@@ -34,6 +35,7 @@ public static class Program
             case "board": return BoardBench.Run();
             case "sequence": return SequenceBench.Run();
             case "walkers": return WalkerBench.Run();
+            case "progress": return ProgressBench.Run();
             case "pirate": return PirateBench.Run();
             case "music": return MusicBench.Run();
             default:

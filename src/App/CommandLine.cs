@@ -29,9 +29,6 @@ public sealed record LaunchOptions
 
     public int WindowHeight { get; init; } = 720;
 
-    /// <summary>Every puzzle available and unlocked for testing; the save file is left as it is.</summary>
-    public bool UnlockAll { get; init; }
-
     /// <summary>True when --window set the size (it then wins over the saved settings).</summary>
     public bool WindowGiven { get; init; }
 
@@ -46,6 +43,8 @@ public sealed record LaunchOptions
 
     /// <summary>Reload the scene when one of its files changes.</summary>
     public bool Watch { get; init; }
+    /// <summary>Every puzzle available and unlocked for testing; the save file is left as it is.</summary>
+    public bool UnlockAll { get; init; }
 
     public bool Help { get; init; }
 }

@@ -125,27 +125,8 @@ public sealed class SceneRenderer : IDisposable
         Begin3D(view, projection);
         if (_litOk) SetFrameUniforms(look, sun, shadows, shadowLight, shadowFrame, cameraPosition);
 
-        _opaque.Clear();
-        _transparent.Clear();
-        int mask = camera.m_CullingMask & ~_overlayLayers;
-        foreach (var r in _renderers)
-        {
-            if (!r.Enabled || (mask & (1 << r.Object.Layer)) == 0) continue;
-            var position = r.Transform.Position;
-            if (r.m_Color.A < 0.999f) _transparent.Add((Vector3.DistanceSquared(position, cameraPosition), r));
-            // Nearest far side first: what is in front is drawn first and hides the rest from the depth test,
-            // and wide things (the sea, the ground) come last.
-            else _opaque.Add((Vector3.Distance(position, cameraPosition) + Reach(r), r));
-        }
-        _opaque.Sort(NearestFirst);
-        foreach (var (_, r) in _opaque) DrawLit(r);
-        if (_transparent.Count > 0)
-        {
-            _transparent.Sort(FarthestFirst);
-            Rlgl.DisableDepthMask();
-            foreach (var (_, r) in _transparent) DrawLit(r);
-            Rlgl.EnableDepthMask();
-        }
+        Collect(camera.m_CullingMask & ~_overlayLayers, cameraPosition);
+        DrawCollected();
 
         if (shadows)
         {
@@ -182,37 +163,48 @@ public sealed class SceneRenderer : IDisposable
         float aspect = (float)width / height;
         foreach (var camera in _overlayCameras)
         {
-            int mask = camera.m_CullingMask;
-            _opaque.Clear();
-            _transparent.Clear();
             var cameraPosition = camera.Transform.Position;
-            foreach (var r in _renderers)
-            {
-                if (!r.Enabled || (mask & (1 << r.Object.Layer)) == 0) continue;
-                var position = r.Transform.Position;
-                if (r.m_Color.A < 0.999f) _transparent.Add((Vector3.DistanceSquared(position, cameraPosition), r));
-                else _opaque.Add((Vector3.Distance(position, cameraPosition) + Reach(r), r));
-            }
+            Collect(camera.m_CullingMask, cameraPosition);
             if (_opaque.Count == 0 && _transparent.Count == 0) continue;
             Raylib.BeginTextureMode(_overlayTarget);
             Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
             Begin3D(camera.View, camera.Projection(aspect));
             if (_litOk) SetFrameUniforms(look, sun, false, null, default, cameraPosition);
-            _opaque.Sort(NearestFirst);
-            foreach (var (_, r) in _opaque) DrawLit(r);
-            if (_transparent.Count > 0)
-            {
-                _transparent.Sort(FarthestFirst);
-                Rlgl.DisableDepthMask();
-                foreach (var (_, r) in _transparent) DrawLit(r);
-                Rlgl.EnableDepthMask();
-            }
+            DrawCollected();
             End3D();
             Raylib.EndTextureMode();
             // Render textures are stored bottom up.
             var source = new Rectangle(0, 0, width, -height);
             Raylib.DrawTexturePro(_overlayTarget.Texture, source, new Rectangle(0, 0, width, height), Vector2.Zero, 0f, new Raylib_cs.Color(255, 255, 255, 255));
         }
+    }
+
+    // The renderers on the mask's layers, opaque and transparent apart.
+    private void Collect(int mask, Vector3 cameraPosition)
+    {
+        _opaque.Clear();
+        _transparent.Clear();
+        foreach (var r in _renderers)
+        {
+            if (!r.Enabled || (mask & (1 << r.Object.Layer)) == 0) continue;
+            var position = r.Transform.Position;
+            if (r.m_Color.A < 0.999f) _transparent.Add((Vector3.DistanceSquared(position, cameraPosition), r));
+            // Nearest far side first: what is in front is drawn first and hides the rest from the depth test,
+            // and wide things (the sea, the ground) come last.
+            else _opaque.Add((Vector3.Distance(position, cameraPosition) + Reach(r), r));
+        }
+    }
+
+    // The collected renderers: opaque ones nearest first, then transparent ones farthest first without depth writes.
+    private void DrawCollected()
+    {
+        _opaque.Sort(NearestFirst);
+        foreach (var (_, r) in _opaque) DrawLit(r);
+        if (_transparent.Count == 0) return;
+        _transparent.Sort(FarthestFirst);
+        Rlgl.DisableDepthMask();
+        foreach (var (_, r) in _transparent) DrawLit(r);
+        Rlgl.EnableDepthMask();
     }
 
     // How far a renderer's shape reaches from its position, roughly.

@@ -13,7 +13,7 @@ public class WinnablePuzzleTests
         host.World.Storage = new MemoryFileStorage();
         host.Load("scenes/puzzle-1.json");
         // The pirate walks up to the gap and waits there.
-        var pirate = host.World.Find<TamCharacterAutomatic>()!;
+        var pirate = host.World.Find<TamCharacterPirate>()!;
         host.RunUntil(() => pirate.spline?.Transform.Parent?.Object.Name == "Tile 2,1" && !pirate.isMoving, 60 * 30);
         return (host, host.World.Find<TamMap>()!);
     }

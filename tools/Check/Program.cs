@@ -48,7 +48,11 @@ public static class Program
 
         var problems = new List<LogEntry>();
         IReadOnlyList<string> targets;
-        if (files.Count == 0) targets = check.DefaultTargets(out var listProblems).ToList().Also(_ => problems.AddRange(listProblems));
+        if (files.Count == 0)
+        {
+            targets = check.DefaultTargets(out var listProblems);
+            problems.AddRange(listProblems);
+        }
         else
         {
             var paths = new List<string>();
@@ -61,7 +65,9 @@ public static class Program
         }
         foreach (var target in targets) problems.AddRange(check.Check(target));
 
-        foreach (var p in problems.DistinctBy(p => (p.Level, p.PlainText)))
+        // The same line from two files (a template's fault met in every scene that uses it) is said once.
+        problems = problems.DistinctBy(p => (p.Level, p.PlainText)).ToList();
+        foreach (var p in problems)
             output.WriteLine((p.Level == LogLevel.Error ? "error: " : "warning: ") + p.PlainText);
         int errorCount = problems.Count(p => p.Level == LogLevel.Error), warningCount = problems.Count(p => p.Level == LogLevel.Warning);
         output.WriteLine($"{targets.Count} {(targets.Count == 1 ? "file" : "files")} checked: {errorCount} {(errorCount == 1 ? "error" : "errors")}, "
@@ -79,11 +85,5 @@ public static class Program
         string inMemory = "scenes/" + Path.GetFileName(full);
         store.With(inMemory, File.ReadAllText(full));
         return inMemory;
-    }
-
-    private static T Also<T>(this T value, Action<T> act)
-    {
-        act(value);
-        return value;
     }
 }

@@ -38,7 +38,7 @@ internal sealed class EventBinder
                 continue;
             }
             foreach (var p in call.EnumerateObject())
-                if (p.Name is not ("target" or "asset" or "call" or "arg")) _load.Error(here, $"unknown event call key '{p.Name}'");
+                if (p.Name is not ("target" or "asset" or "call" or "arg")) _load.Error(here, $"unknown event call key '{p.Name}'{NameSuggestions.DidYouMean(p.Name, new[] { "target", "asset", "call", "arg" })}");
             int dot = callText.LastIndexOf('.');
             string? typeName = dot > 0 ? callText[..dot] : null;
             string method = dot > 0 ? callText[(dot + 1)..] : callText;
@@ -101,7 +101,9 @@ internal sealed class EventBinder
                 .ToList();
             if (candidates.Count == 0)
             {
-                _load.Error(here, $"{target.GetType().Name} has no public method {method} taking {(hasArg ? "one argument" : "no arguments")}");
+                var known = target.GetType().GetMethods(BindingFlags.Instance | BindingFlags.Public)
+                    .Where(m => !m.IsSpecialName && m.DeclaringType != typeof(object) && m.GetParameters().Length == (hasArg ? 1 : 0)).Select(m => m.Name);
+                _load.Error(here, $"{target.GetType().Name} has no public method {method} taking {(hasArg ? "one argument" : "no arguments")}{NameSuggestions.DidYouMean(method, known)}");
                 continue;
             }
             MethodInfo? chosen = null;

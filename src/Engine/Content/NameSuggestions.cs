@@ -3,7 +3,7 @@ namespace Tamtiles.Engine;
 /// <summary>
 /// The known names nearest to a misspelled one, for messages such as "did you mean m_SplineT?". Distance is
 /// the number of single-letter edits (an insertion, a deletion, a change, or two neighbours swapped),
-/// ignoring case; a name is offered only when it is close for its length.
+/// ignoring case; a name is offered only when it is close for its length, or begins with the name given.
 /// </summary>
 public static class NameSuggestions
 {
@@ -18,6 +18,8 @@ public static class NameSuggestions
             int limit = Limit(Math.Max(name.Length, k.Length));
             int d = Distance(name, k, limit);
             if (d <= limit) scored.Add((d, k));
+            // A name cut short ("m_Trigger" for "m_TriggerCount") is near whatever its length.
+            else if (name.Length >= 4 && k.StartsWith(name, StringComparison.OrdinalIgnoreCase)) scored.Add((k.Length - name.Length, k));
         }
         return scored.OrderBy(s => s.Distance).ThenBy(s => s.Name, StringComparer.Ordinal).Take(count).Select(s => s.Name).ToList();
     }

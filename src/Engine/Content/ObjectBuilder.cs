@@ -247,7 +247,7 @@ internal sealed class ObjectBuilder
             var target = path.Length == 0 ? root : root.Transform.Find(path)?.Object;
             if (target is null)
             {
-                _load.Error(here, $"'{key}': no child '{path}' in this object");
+                _load.Error(here, $"'{key}': no child '{path}' in this object{NameSuggestions.DidYouMean(path, ReferenceResolver.ChildPaths(root.Transform, ""))}");
                 continue;
             }
             var at = new ContentPlace(file, objectPath + (path.Length > 0 ? "/" + path : ""), owner, field);
@@ -271,7 +271,7 @@ internal sealed class ObjectBuilder
             }
             if (comp is null)
             {
-                _load.Error(at, $"the object has no component '{owner}'");
+                _load.Error(at, $"the object has no component '{owner}'{NameSuggestions.DidYouMean(owner, target.Components.Select(c => c.GetType().Name))}");
                 continue;
             }
             if (field == "enabled")
@@ -305,13 +305,14 @@ internal sealed class ObjectBuilder
         var lines = rows.EnumerateArray().Select(r => r.ValueKind == JsonValueKind.String ? r.GetString()! : "").ToList();
         var tokenRows = lines.Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries)).ToList();
         int widest = tokenRows.Count == 0 ? 0 : tokenRows.Max(t => t.Length);
+        int widestRow = tokenRows.FindIndex(t => t.Length == widest) + 1;
         for (int i = 0; i < lines.Count; i++)
         {
             int z = lines.Count - 1 - i;
             var tokens = tokenRows[i];
             // A short row leaves its far end out silently; "_" keeps a hole in its place.
             if (tokens.Length != widest)
-                _load.Warning(here, $"row {i + 1} has {tokens.Length} {(tokens.Length == 1 ? "cell" : "cells")}, the widest row {widest}: the cells it lacks at the end stay empty (write \"_\" for a hole)");
+                _load.Warning(here, $"row {i + 1} has {tokens.Length} {(tokens.Length == 1 ? "cell" : "cells")}, row {widestRow} has {widest}: the cells it lacks at the end stay empty (write \"_\" for a hole)");
             for (int x = 0; x < tokens.Length; x++)
             {
                 string token = tokens[x];

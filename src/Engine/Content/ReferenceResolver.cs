@@ -71,7 +71,7 @@ internal sealed class ReferenceResolver
             if (!current.Objects.TryGetValue(part, out var obj))
             {
                 if (found is not null) break;
-                error = $"'{text}' refers to nothing: no object or component has the id '{part}'";
+                error = $"'{text}' refers to nothing: no object or component has the id '{part}'{NameSuggestions.DidYouMean(part, current.Objects.Keys.Concat(current.Components.Keys))}";
                 return null;
             }
             found = obj;
@@ -85,12 +85,24 @@ internal sealed class ReferenceResolver
             var child = parent.Transform.Find(rest);
             if (child is null)
             {
-                error = $"'{text}' refers to nothing: '{parent.Name}' has no child '{rest}'";
+                error = $"'{text}' refers to nothing: '{parent.Name}' has no child '{rest}'{NameSuggestions.DidYouMean(rest, ChildPaths(parent.Transform, ""))}";
                 return null;
             }
             found = child.Object;
         }
         return Cast(found, expected, text, out error);
+    }
+
+    // The paths of every object below a transform, as "Child/Grandchild".
+    internal static IEnumerable<string> ChildPaths(Transform t, string prefix)
+    {
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i);
+            string path = prefix + child.Name;
+            yield return path;
+            foreach (var deeper in ChildPaths(child, path + "/")) yield return deeper;
+        }
     }
 
     private static object? Cast(EngineObject? found, Type expected, string text, out string error)

@@ -130,7 +130,11 @@ public sealed class SceneManager
         Loading?.Invoke(this);
         var kept = keep ? KeepForReload() : null;
         // A reload reads every file again: templates are plain text held for the run, safe to drop; assets keep their run-time values.
-        if (keep) _world.Assets.ForgetTemplates();
+        if (keep)
+        {
+            _world.Log.Info($"Reloading {path} from its files.");
+            _world.Assets.ForgetTemplates();
+        }
         _world.ClearScene();
         _world.Time.TimeScale = 1f;
         _world.Time.Paused = false;

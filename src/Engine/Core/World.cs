@@ -22,10 +22,20 @@ public sealed class ScreenInfo
 public sealed class DeviceInfo
 {
     /// <summary>The system language as a two-letter code ("en", "de", ...).</summary>
-    public string Language { get; set; } = "en";
+    public string Language
+    {
+        get => _language;
+        set
+        {
+            _language = value ?? "";
+            SystemLanguage = SystemLanguages.FromCode(_language);
+        }
+    }
+
+    private string _language = "en";
 
     /// <summary>The system language as the platform's language list names it (<see cref="Engine.SystemLanguage.Unknown"/> for one not in it).</summary>
-    public SystemLanguage SystemLanguage => SystemLanguages.FromCode(Language);
+    public SystemLanguage SystemLanguage { get; private set; } = SystemLanguage.English;
 }
 
 /// <summary>The languages the platform names.</summary>
@@ -56,7 +66,7 @@ public static class SystemLanguages
     public static SystemLanguage FromCode(string? code)
     {
         if (string.IsNullOrEmpty(code)) return SystemLanguage.Unknown;
-        int dash = code.IndexOfAny(new[] { '-', '_' });
+        int dash = code.AsSpan().IndexOfAny('-', '_');
         return ByCode.TryGetValue(dash > 0 ? code[..dash] : code, out var l) ? l : SystemLanguage.Unknown;
     }
 }

@@ -15,10 +15,15 @@ public enum LogLevel
 public readonly record struct LogEntry(LogLevel Level, string Message, EngineObject? Context, string? Place = null)
 {
     /// <summary>The place (when there is one) and the message without rich-text tags, and the context's text form when there is one.</summary>
-    public string PlainText => (Place is null ? "" : Place + ": ") + (Context is null ? RichText.Strip(Message) : $"{RichText.Strip(Message)} [{Context}]");
+    public string PlainText => Place is null
+        ? (Context is null ? RichText.Strip(Message) : $"{RichText.Strip(Message)} [{Context}]")
+        : $"{Place}: {RichText.Strip(Unnamed)}";
 
     /// <summary>The message with its place before it, rich-text tags kept.</summary>
-    public string Text => Place is null ? Message : Place + ": " + Message;
+    public string Text => Place is null ? Message : Place + ": " + Unnamed;
+
+    // With the place written first, a message's own leading "Name (Type): " says nothing more.
+    private string Unnamed => Context is not null && Message.StartsWith(Context + ": ", StringComparison.Ordinal) ? Message[(Context.ToString()!.Length + 2)..] : Message;
 }
 
 public interface ILogSink
@@ -117,7 +122,8 @@ public sealed class ConsoleLogSink : ILogSink
             _ => "",
         };
         string body = _colour ? RichText.ToAnsi(entry.Text) : RichText.Strip(entry.Text);
-        string context = entry.Context is null ? "" : $" [{entry.Context}]";
+        // A line with its content place names its object already.
+        string context = entry.Context is null || entry.Place is not null ? "" : $" [{entry.Context}]";
         Console.Error.WriteLine(prefix + body + context);
     }
 }

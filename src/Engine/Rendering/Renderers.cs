@@ -138,12 +138,14 @@ public sealed class Camera : Component
         return new Vector3(x, y, depth);
     }
 
+    [ThreadStatic] private static List<Camera>? _scratch;
+
     /// <summary>The first active scene camera (not an overlay view) of the world, or null.</summary>
     public static Camera? Main(World world)
     {
         var first = world.Find<Camera>();
         if (first is null || !first.m_Overlay) return first;
-        var cameras = new List<Camera>();
+        var cameras = _scratch ??= new List<Camera>();
         world.FindAll(cameras);
         foreach (var c in cameras)
             if (c.Enabled && !c.m_Overlay) return c;

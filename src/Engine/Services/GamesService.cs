@@ -172,16 +172,24 @@ public sealed class LocalGamesService : IGamesService
     {
         _screen!.Transform.SetAsLastSibling();
         var input = InputSystem.Of(_world);
-        var keys = input.Keyboard;
-        var pad = input.CurrentGamepad;
-        bool pressed = keys.WasPressedThisFrame(Key.Escape) || keys.WasPressedThisFrame(Key.Enter) || keys.WasPressedThisFrame(Key.Space)
-            || keys.WasPressedThisFrame(Key.Backspace) || input.Pointer.WasPressedThisFrame
-            || (pad is not null && (pad.WasPressedThisFrame(GamepadButton.East) || pad.WasPressedThisFrame(GamepadButton.South) || pad.WasPressedThisFrame(GamepadButton.Start)));
-        if (pressed) _closePressed = true;
-        bool released = keys.WasReleasedThisFrame(Key.Escape) || keys.WasReleasedThisFrame(Key.Enter) || keys.WasReleasedThisFrame(Key.Space)
-            || keys.WasReleasedThisFrame(Key.Backspace) || input.Pointer.WasReleasedThisFrame
-            || (pad is not null && (pad.WasReleasedThisFrame(GamepadButton.East) || pad.WasReleasedThisFrame(GamepadButton.South) || pad.WasReleasedThisFrame(GamepadButton.Start)));
+        if (CloseControl(input, released: false)) _closePressed = true;
+        bool released = CloseControl(input, released: true);
         if (_closePressed && released) CloseAchievements();
+    }
+
+    private static readonly Key[] CloseKeys = { Key.Escape, Key.Enter, Key.Space, Key.Backspace };
+    private static readonly GamepadButton[] CloseButtons = { GamepadButton.East, GamepadButton.South, GamepadButton.Start };
+
+    // A close key, a click or a close button of the pad was pressed (or released) in this frame.
+    private static bool CloseControl(InputSystem input, bool released)
+    {
+        foreach (var key in CloseKeys)
+            if (released ? input.Keyboard.WasReleasedThisFrame(key) : input.Keyboard.WasPressedThisFrame(key)) return true;
+        if (released ? input.Pointer.WasReleasedThisFrame : input.Pointer.WasPressedThisFrame) return true;
+        if (input.CurrentGamepad is not { } pad) return false;
+        foreach (var button in CloseButtons)
+            if (released ? pad.WasReleasedThisFrame(button) : pad.WasPressedThisFrame(button)) return true;
+        return false;
     }
 
     // ---- the kept progress ----

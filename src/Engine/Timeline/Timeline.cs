@@ -17,8 +17,11 @@ public sealed class TimelineAsset : Asset
             if (m_Duration > 0) return m_Duration;
             double end = 0;
             foreach (var t in m_Tracks)
-                if (t is not null)
-                    foreach (var c in t.Clips) end = Math.Max(end, c.end);
+            {
+                if (t is null) continue;
+                var clips = t.Clips;
+                for (int i = 0; i < clips.Count; i++) end = Math.Max(end, clips[i].end);
+            }
             return end;
         }
     }
@@ -101,6 +104,8 @@ public abstract class TimelineMixer
 
     public IReadOnlyList<TimelineInput> Inputs => _inputs;
 
+    internal List<TimelineInput> InputList => _inputs;
+
     public int GetInputCount() => _inputs.Count;
 
     public float GetInputWeight(int index) => index >= 0 && index < _inputs.Count ? _inputs[index].Weight : 0f;
@@ -141,7 +146,22 @@ public abstract class TimelineTrack<TClip> : TimelineTrack where TClip : Timelin
 {
     public TClip?[] m_Clips = Array.Empty<TClip?>();
 
-    public override IReadOnlyList<TimelineClip> Clips => m_Clips.Where(c => c is not null).Cast<TimelineClip>().ToArray();
+    [NonSerialized] private TClip?[]? _listedFrom;
+    [NonSerialized] private TimelineClip[] _listed = Array.Empty<TimelineClip>();
+
+    /// <summary>The clips that are set, listed again only when <see cref="m_Clips"/> is replaced.</summary>
+    public override IReadOnlyList<TimelineClip> Clips
+    {
+        get
+        {
+            if (!ReferenceEquals(_listedFrom, m_Clips))
+            {
+                _listed = m_Clips.Where(c => c is not null).Cast<TimelineClip>().ToArray();
+                _listedFrom = m_Clips;
+            }
+            return _listed;
+        }
+    }
 }
 
 /// <summary>Binds a track (by name) to a scene object of the player's scene.</summary>

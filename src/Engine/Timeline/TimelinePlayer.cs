@@ -109,7 +109,7 @@ public sealed class TimelinePlayer : Component
         _paused = false;
         foreach (var t in _graph)
         {
-            foreach (var input in t.Mixer.Inputs) input.Weight = 0f;
+            foreach (var input in t.Mixer.InputList) input.Weight = 0f;
             t.Mixer.OnStop(Live(t.Binding));
         }
         _time = 0;
@@ -151,7 +151,7 @@ public sealed class TimelinePlayer : Component
         var frame = new TimelineFrame(_time, deltaTime, isPlaying && !_paused, this);
         foreach (var t in _graph)
         {
-            foreach (var input in t.Mixer.Inputs)
+            foreach (var input in t.Mixer.InputList)
             {
                 input.Weight = input.Clip.WeightAt(_time, atEnd);
                 input.LocalTime = Math.Clamp(_time - input.Clip.m_Start, 0, input.Clip.m_Duration);

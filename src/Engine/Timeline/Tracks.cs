@@ -32,7 +32,7 @@ public sealed class ActivationTrack : TimelineTrack<TimelineClip>
             if (binding is not SceneObject o) return;
             _initial ??= o.ActiveSelf;
             bool active = false;
-            foreach (var input in Inputs) active |= input.Weight > 0f;
+            foreach (var input in InputList) active |= input.Weight > 0f;
             if (o.ActiveSelf != active) o.SetActive(active);
         }
 
@@ -82,7 +82,7 @@ public sealed class AudioTrack : TimelineTrack<AudioTimelineClip>
             if (binding is not AudioSource source) return;
             if (_baseVolume < 0f) _baseVolume = source.m_Volume;
             TimelineInput? best = null;
-            foreach (var input in Inputs)
+            foreach (var input in InputList)
                 if (input.Weight > 0f && input.Clip is AudioTimelineClip { m_Clip: not null } && (best is null || input.Weight > best.Weight)) best = input;
             if (best is null)
             {

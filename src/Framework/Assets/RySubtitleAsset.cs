@@ -46,53 +46,53 @@ public static class RyOrder
         RANDOM_UNIQUE = 5,
     }
 
-    public static int NextIndex(World world, Pattern MyPattern, ref int Index, ref int Flags, int ItemCount) =>
-        NextIndex(world.Random, MyPattern, ref Index, ref Flags, ItemCount);
+    public static int NextIndex(World world, Pattern myPattern, ref int index, ref int flags, int itemCount) =>
+        NextIndex(world.Random, myPattern, ref index, ref flags, itemCount);
 
-    public static int NextIndex(RandomSource random, Pattern MyPattern, ref int Index, ref int Flags, int ItemCount)
+    public static int NextIndex(RandomSource random, Pattern myPattern, ref int index, ref int flags, int itemCount)
     {
-        int current = Index;
-        switch (MyPattern)
+        int current = index;
+        switch (myPattern)
         {
             case Pattern.CONSECUTIVE_LOOP:
-                Index = ItemCount == 0 ? unchecked(Index + 1) : RyMath.Modulo(unchecked(Index + 1), ItemCount);
+                index = itemCount == 0 ? unchecked(index + 1) : RyMath.Modulo(unchecked(index + 1), itemCount);
                 return current;
             case Pattern.CONSECUTIVE_ONCE:
-                Index = unchecked(Index + 1);
+                index = unchecked(index + 1);
                 return current;
             case Pattern.CONSECUTIVE_LAST:
-                Index = Math.Min(unchecked(Index + 1), ItemCount - 1);
+                index = Math.Min(unchecked(index + 1), itemCount - 1);
                 return current;
             case Pattern.RANDOM_ANY:
-                Index = ItemCount > 0 ? random.Range(0, ItemCount) : 0;
-                return ItemCount > 0 ? Index : -1;
+                index = itemCount > 0 ? random.Range(0, itemCount) : 0;
+                return itemCount > 0 ? index : -1;
             case Pattern.RANDOM_ONCE:
-                return Index < ItemCount ? Unused(random, ref Index, ref Flags, ItemCount) : -1;
+                return index < itemCount ? Unused(random, ref index, ref flags, itemCount) : -1;
             case Pattern.RANDOM_UNIQUE:
-                if (Index >= ItemCount)
+                if (index >= itemCount)
                 {
-                    Index = 0;
-                    Flags = 0;
+                    index = 0;
+                    flags = 0;
                 }
-                return Unused(random, ref Index, ref Flags, ItemCount);
+                return Unused(random, ref index, ref flags, itemCount);
             default:
                 return -1;
         }
     }
 
     // The n-th index whose bit is not yet set, n drawn over the ones left.
-    private static int Unused(RandomSource random, ref int Index, ref int Flags, int ItemCount)
+    private static int Unused(RandomSource random, ref int index, ref int flags, int itemCount)
     {
-        if (ItemCount <= 0 || ItemCount - Index <= 0) return -1;
-        int n = random.Range(0, ItemCount - Index);
-        Index++;
-        for (int i = 0; i < ItemCount; i++)
+        if (itemCount <= 0 || itemCount - index <= 0) return -1;
+        int n = random.Range(0, itemCount - index);
+        index++;
+        for (int i = 0; i < itemCount; i++)
         {
             int bit = 1 << (i % 32);
-            if ((Flags & bit) != 0) continue;
+            if ((flags & bit) != 0) continue;
             if (n-- == 0)
             {
-                Flags |= bit;
+                flags |= bit;
                 return i;
             }
         }

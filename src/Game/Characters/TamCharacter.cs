@@ -213,6 +213,24 @@ public abstract class TamCharacter : TamRewind
         return data is null ? TamSplineData.Direction.BOTH : data.m_Direction;
     }
 
+    /// <summary>How far from every path a character may start before its author is told where it snapped to.</summary>
+    public const float StartSnapDistance = 0.25f;
+
+    /// <summary>
+    /// A character placed away from the paths walks to the nearest one, however far: at start, say so, with
+    /// where it stood (<paramref name="start"/>, in the world) and where it snapped to.
+    /// </summary>
+    protected void WarnWhenFarFromPath(Vector3 start)
+    {
+        if (!spline.IsAlive()) return;
+        var snapped = spline.EvaluatePosition(splineT);
+        float far = Vector3.Distance(new Vector3(start.X, 0f, start.Z), new Vector3(snapped.X, 0f, snapped.Z));
+        if (far <= StartSnapDistance) return;
+        string tile = spline.Transform.Parent is { } t ? t.HierarchyPath : spline.Transform.HierarchyPath;
+        Log.Warning($"{Object.Name} starts {far:0.##} from the nearest path, at ({start.X:0.##}, {start.Z:0.##}); it snapped to ({snapped.X:0.##}, {snapped.Z:0.##}) on {tile}"
+            + $" (place it on a path, within {StartSnapDistance:0.##})", this);
+    }
+
     /// <summary>Whether a container's main spline is a path at all: two knots or more.</summary>
     protected static bool HasPath(SplineContainer c) => c.Spline is { CurveCount: > 0 };
 

@@ -96,23 +96,7 @@ public sealed class TamCharacterAutomatic : TamCharacter
         base.OnStart();
         RecordRewindPose();
         AttachToNearestSpline(detectForward: true);
-        WarnWhenFarFromPath();
-    }
-
-    /// <summary>How far from every path a character may start before its author is told where it snapped to.</summary>
-    public const float StartSnapDistance = 0.25f;
-
-    // A walker placed on land away from the paths walks to the nearest one, however far: say so at start.
-    private void WarnWhenFarFromPath()
-    {
-        if (!spline.IsAlive()) return;
-        var start = m_RewindParent is { } parent ? parent.TransformPoint(m_RewindPosition) : m_RewindPosition;
-        var snapped = spline.EvaluatePosition(splineT);
-        float far = Vector3.Distance(new Vector3(start.X, 0f, start.Z), new Vector3(snapped.X, 0f, snapped.Z));
-        if (far <= StartSnapDistance) return;
-        string tile = spline.Transform.Parent is { } t ? t.HierarchyPath : spline.Transform.HierarchyPath;
-        Log.Warning($"{Object.Name} starts {far:0.##} from the nearest path, at ({start.X:0.##}, {start.Z:0.##}); it snapped to ({snapped.X:0.##}, {snapped.Z:0.##}) on {tile}"
-            + $" (place it on a path, within {StartSnapDistance:0.##})", this);
+        WarnWhenFarFromPath(m_RewindParent is { } parent ? parent.TransformPoint(m_RewindPosition) : m_RewindPosition);
     }
 
     private void RecordRewindPose()

@@ -88,6 +88,7 @@ public sealed class TamCharacterPirate : TamCharacter
         m_OriginPosition = Transform.Position;
         m_OriginEulers = Transform.EulerAngles;
         AttachToNearestSpline();
+        WarnWhenFarFromPath(m_OriginPosition);
     }
 
     /// <summary>True when <paramref name="Spline"/> is the pirate's current spline.</summary>

@@ -7,8 +7,8 @@ namespace Tamtiles.Game;
 /// Lets an animator move and scale a screen rectangle. The overlay lays rectangles out by their anchors, not
 /// by their transforms; this applies the object's local scale (x and y) to the rectangle's size and its local
 /// position (x right, y up, in hundreds of canvas units) to its offset, after the animator has written the pose.
-/// With <see cref="m_FadeWithScale"/> the object's <see cref="ScreenGroup"/> also fades as the rectangle
-/// shrinks, so that its text (which does not scale) is gone when the rectangle is.
+/// With <see cref="m_FadeWithScale"/> the object's <see cref="ScreenGroup"/> (added when it has none) also fades
+/// as the rectangle shrinks, so that its text (which does not scale) is gone when the rectangle is.
 /// </summary>
 public sealed class TamScreenPose : Component
 {

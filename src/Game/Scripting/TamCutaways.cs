@@ -39,6 +39,30 @@ public static class TamCutaway
         return instance;
     }
 
+    /// <summary>
+    /// The body of the treasure and item cards: sets the flag, waits for the state, says it has opened, lets
+    /// the opening play out, shows the card for the display time (or until a skip) and waits until it has
+    /// closed back to "Empty".
+    /// </summary>
+    public static IEnumerator DisplayFn(Animator animator, int flag, string state, Action opened, float displayTime, Func<bool> end, GameTime time)
+    {
+        animator.SetBool(flag, true);
+        while (!InState(animator, state)) yield return null;
+        opened();
+        while (animator.IsAlive() && animator.GetCurrentAnimatorStateInfo(0).normalizedTime < 1f) yield return null;
+        for (float left = displayTime; left > 0f && !end(); left -= time.DeltaTime) yield return null;
+        if (animator.IsAlive()) animator.SetBool(flag, false);
+        while (animator.IsAlive() && !InState(animator, "Empty")) yield return null;
+    }
+
+    /// <summary>Puts a card's animator back on "Empty" with its flag cleared (a restart during the card).</summary>
+    public static void Close(Animator? animator, int flag)
+    {
+        if (!animator.IsAlive() || !animator.HasState(0, EmptyId)) return;
+        animator.SetBool(flag, false);
+        animator.Play(EmptyId, 0);
+    }
+
     /// <summary>The player asked to go on this frame: the pad's south or east button, Enter, Space or a click.</summary>
     public static bool SkipPressed(World world)
     {
@@ -83,13 +107,13 @@ public sealed class TamCutawayTreasure : TamRewind, IRyAlertListener
 
     protected override void OnDisable() => m_InputSkip?.Deregister(this);
 
-    public void Invoke(TamPuzzleDataAsset? Data)
+    public void Invoke(TamPuzzleDataAsset? data)
     {
         if (isPlaying) return;
-        _routine = StartRoutine(ExecuteFn(Data));
+        _routine = StartRoutine(ExecuteFn(data));
     }
 
-    private IEnumerator ExecuteFn(TamPuzzleDataAsset? Data)
+    private IEnumerator ExecuteFn(TamPuzzleDataAsset? data)
     {
         if (!TamCutaway.CheckState(this, m_Animator, "Treasure")) yield break;
         isPlaying = true;
@@ -99,25 +123,23 @@ public sealed class TamCutawayTreasure : TamRewind, IRyAlertListener
 
         if (m_Character is not null) _character = TamCutaway.Show(World, m_Character, m_CharacterRoot);
         else Log.Error("Missing character object assignment for treasure cutaway!", this);
-        if (Data.IsAlive() && Data.m_Treasure is not null) _treasure = TamCutaway.Show(World, Data.m_Treasure, m_TreasureRoot);
+        if (data.IsAlive() && data.m_Treasure is not null) _treasure = TamCutaway.Show(World, data.m_Treasure, m_TreasureRoot);
         else Log.Error("Missing treasure object assignment for treasure cutaway!", this);
 
         int collected = 0, total = 0;
         m_World?.CountTreasures(out collected, out total);
-        if (Data.IsAlive() && !Data.m_StarTreasure) collected++;
-        if (m_Description.IsAlive()) m_Description.text = Data.IsAlive() ? Data.m_TreasureName : "";
+        if (data.IsAlive() && !data.m_StarTreasure) collected++;
+        if (m_Description.IsAlive()) m_Description.text = data.IsAlive() ? data.m_TreasureName : "";
         if (m_Progress.IsAlive()) m_Progress.text = string.Create(CultureInfo.InvariantCulture, $"{collected}/{total}");
 
-        var animator = m_Animator!;
-        animator.SetBool(TreasureId, true);
-        while (!TamCutaway.InState(animator, "Treasure")) yield return null;
+        yield return TamCutaway.DisplayFn(m_Animator!, TreasureId, "Treasure", Opened, m_DisplayTime, EndCutaway, Time);
+        Finish();
+    }
+
+    private void Opened()
+    {
         m_SoundEffect?.Play(m_AudioSource);
         m_DisplayEnd = false;
-        while (animator.IsAlive() && animator.GetCurrentAnimatorStateInfo(0).normalizedTime < 1f) yield return null;
-        for (float left = m_DisplayTime; left > 0f && !EndCutaway(); left -= Time.DeltaTime) yield return null;
-        if (animator.IsAlive()) animator.SetBool(TreasureId, false);
-        while (animator.IsAlive() && !TamCutaway.InState(animator, "Empty")) yield return null;
-        Finish();
     }
 
     private bool EndCutaway() => m_DisplayEnd || TamCutaway.SkipPressed(World);
@@ -132,9 +154,9 @@ public sealed class TamCutawayTreasure : TamRewind, IRyAlertListener
         _routine = null;
     }
 
-    public void OnAlert(RyAlertAsset Asset, Component? TriggeredBy)
+    public void OnAlert(RyAlertAsset asset, Component? triggeredBy)
     {
-        if (Asset == m_InputSkip) m_DisplayEnd = true;
+        if (asset == m_InputSkip) m_DisplayEnd = true;
     }
 
     public int GetAlertPriority() => 0;
@@ -146,11 +168,7 @@ public sealed class TamCutawayTreasure : TamRewind, IRyAlertListener
             if (_routine is not null) StopRoutine(_routine);
             // The models go with the overlay: nothing is left drawn over the restarted puzzle.
             Finish();
-            if (m_Animator.IsAlive() && m_Animator.HasState(0, TamCutaway.EmptyId))
-            {
-                m_Animator.SetBool(TreasureId, false);
-                m_Animator.Play(TamCutaway.EmptyId, 0);
-            }
+            TamCutaway.Close(m_Animator, TreasureId);
         }
         m_Collected?.Revert();
     }
@@ -180,32 +198,32 @@ public sealed class TamCutawayItem : TamRewind, IRyAlertListener
 
     protected override void OnDisable() => m_InputSkip?.Deregister(this);
 
-    public void Invoke(ObjectTemplate? Item, string? Description)
+    public void Invoke(ObjectTemplate? item, string? description)
     {
         if (isPlaying) return;
-        _routine = StartRoutine(ExecuteFn(Item, Description ?? ""));
+        _routine = StartRoutine(ExecuteFn(item, description ?? ""));
     }
 
-    private IEnumerator ExecuteFn(ObjectTemplate? Item, string Description)
+    private IEnumerator ExecuteFn(ObjectTemplate? item, string description)
     {
         if (!TamCutaway.CheckState(this, m_Animator, "Item")) yield break;
         isPlaying = true;
         m_InputLock?.Add(1);
-        if (Item is not null) _item = TamCutaway.Show(World, Item, m_ItemRoot);
+        if (item is not null) _item = TamCutaway.Show(World, item, m_ItemRoot);
         else Log.Error("Missing item object assignment for item cutaway!", this);
-        if (m_Description.IsAlive()) m_Description.text = Description;
+        if (m_Description.IsAlive()) m_Description.text = description;
 
-        var animator = m_Animator!;
-        animator.SetBool(ItemId, true);
-        while (!TamCutaway.InState(animator, "Item")) yield return null;
-        m_SoundEffect?.Play(m_AudioSource);
-        m_DisplayEnd = false;
-        while (animator.IsAlive() && animator.GetCurrentAnimatorStateInfo(0).normalizedTime < 1f) yield return null;
-        for (float left = m_DisplayTime; left > 0f && !(m_DisplayEnd || TamCutaway.SkipPressed(World)); left -= Time.DeltaTime) yield return null;
-        if (animator.IsAlive()) animator.SetBool(ItemId, false);
-        while (animator.IsAlive() && !TamCutaway.InState(animator, "Empty")) yield return null;
+        yield return TamCutaway.DisplayFn(m_Animator!, ItemId, "Item", Opened, m_DisplayTime, EndCutaway, Time);
         Finish();
     }
+
+    private void Opened()
+    {
+        m_SoundEffect?.Play(m_AudioSource);
+        m_DisplayEnd = false;
+    }
+
+    private bool EndCutaway() => m_DisplayEnd || TamCutaway.SkipPressed(World);
 
     private void Finish()
     {
@@ -216,9 +234,9 @@ public sealed class TamCutawayItem : TamRewind, IRyAlertListener
         _routine = null;
     }
 
-    public void OnAlert(RyAlertAsset Asset, Component? TriggeredBy)
+    public void OnAlert(RyAlertAsset asset, Component? triggeredBy)
     {
-        if (Asset == m_InputSkip) m_DisplayEnd = true;
+        if (asset == m_InputSkip) m_DisplayEnd = true;
     }
 
     public int GetAlertPriority() => 0;
@@ -228,11 +246,7 @@ public sealed class TamCutawayItem : TamRewind, IRyAlertListener
         if (!isPlaying) return;
         if (_routine is not null) StopRoutine(_routine);
         Finish();
-        if (m_Animator.IsAlive() && m_Animator.HasState(0, TamCutaway.EmptyId))
-        {
-            m_Animator.SetBool(ItemId, false);
-            m_Animator.Play(TamCutaway.EmptyId, 0);
-        }
+        TamCutaway.Close(m_Animator, ItemId);
     }
 }
 
@@ -249,24 +263,24 @@ public sealed class TamCutawayRewind : Component
 
     public bool isPlaying { get; private set; }
 
-    public void Invoke(string Trigger)
+    public void Invoke(string trigger)
     {
         if (isPlaying) return;
-        StartRoutine(ExecuteFn(Trigger ?? ""));
+        StartRoutine(ExecuteFn(trigger ?? ""));
     }
 
     public void InvokeRewind() => Invoke("Rewind");
 
     public void InvokeDeath() => Invoke("Death");
 
-    private IEnumerator ExecuteFn(string Trigger)
+    private IEnumerator ExecuteFn(string trigger)
     {
-        if (!TamCutaway.CheckState(this, m_Animator, Trigger)) yield break;
+        if (!TamCutaway.CheckState(this, m_Animator, trigger)) yield break;
         isPlaying = true;
         m_InputLock?.Add(1);
         var animator = m_Animator!;
-        animator.SetTrigger(Trigger);
-        while (!TamCutaway.InState(animator, Trigger)) yield return null;
+        animator.SetTrigger(trigger);
+        while (!TamCutaway.InState(animator, trigger)) yield return null;
         while (animator.IsAlive() && animator.GetCurrentAnimatorStateInfo(0).normalizedTime < 1f) yield return null;
         if (animator.IsAlive())
         {
@@ -322,37 +336,37 @@ public sealed class TamCutawayPuzzle : TamRewind
     /// <summary>The stars of the last summary (1 to 3).</summary>
     [NonSerialized] public int stars;
 
-    public void Invoke(TamPuzzleDataAsset? Data)
+    public void Invoke(TamPuzzleDataAsset? data)
     {
         isPlaying = true;
         m_InputLock?.Add(1);
-        if (!Data.IsAlive())
+        if (!data.IsAlive())
         {
             Log.Error("The puzzle summary has no puzzle data; nothing is scored.", this);
             return;
         }
         int moves = m_MovesCount.IsAlive() ? m_MovesCount.Get() : 0;
         // A completed puzzle has been reached, even when it was opened directly: without this its stars would not be saved.
-        Data.m_Available = true;
-        Data.m_StarCompleted = true;
+        data.m_Available = true;
+        data.m_StarCompleted = true;
         stars = 1;
         bool movesStar = false;
         if (m_TreasureCollected.IsAlive() && m_TreasureCollected.Get())
         {
-            Data.m_StarTreasure = true;
+            data.m_StarTreasure = true;
             stars = 2;
-            if (moves <= Data.m_LeastMoves)
+            if (moves <= data.m_LeastMoves)
             {
-                Data.m_StarMoves = true;
+                data.m_StarMoves = true;
                 movesStar = true;
                 stars = 3;
             }
         }
         var a = m_Achievements;
         if (moves >= 100) a.m_LongGame?.Complete();
-        if (movesStar && moves < Data.m_LeastMoves) a.m_BestAround?.Complete();
+        if (movesStar && moves < data.m_LeastMoves) a.m_BestAround?.Complete();
 
-        var next = m_World?.GetNext(Data);
+        var next = m_World?.GetNext(data);
         if (next is not null) next.m_Available = true;
         m_World?.Save();
         if (next is not null) m_MapCursor?.Set(next.m_Index);
@@ -368,7 +382,7 @@ public sealed class TamCutawayPuzzle : TamRewind
             var s = m_LockBarFill.LocalScale;
             m_LockBarFill.LocalScale = s with { X = fill };
         }
-        if (m_MovesText.IsAlive()) m_MovesText.text = Data.m_LeastMoves.ToString(CultureInfo.InvariantCulture);
+        if (m_MovesText.IsAlive()) m_MovesText.text = data.m_LeastMoves.ToString(CultureInfo.InvariantCulture);
 
         if (m_Animator.IsAlive())
         {
@@ -424,9 +438,9 @@ public sealed class TamCutawaySurrender : TamRewind
 
     public bool isPlaying { get; private set; }
 
-    public void Invoke(TamPuzzleDataAsset? Data)
+    public void Invoke(TamPuzzleDataAsset? data)
     {
-        m_Data = Data;
+        m_Data = data;
         isPlaying = true;
         m_InputLock?.Add(1);
         if (m_Text.IsAlive()) m_Text.text = m_Prompt is null ? "" : m_Prompt.GetLocalization();

@@ -25,10 +25,10 @@ public sealed class TamAchievementAsset : Asset
 
     public void Complete() => Progress(1);
 
-    public void Progress(double Progress)
+    public void Progress(double progress)
     {
         var manager = World.Find<TamAchievementManager>();
-        if (manager.IsAlive()) manager.Progress(this, Progress);
+        if (manager.IsAlive()) manager.Progress(this, progress);
     }
 
     protected override void OnLoaded()
@@ -61,25 +61,25 @@ public sealed class TamAchievementManager : Component
         _service.Authenticate(ProcessAuthentication);
     }
 
-    private void ProcessAuthentication(bool Success)
+    private void ProcessAuthentication(bool success)
     {
-        m_Authenticated = Success;
-        if (Success) Log.Info("Achievement system <color=green>authenticated</color>", this);
+        m_Authenticated = success;
+        if (success) Log.Info("Achievement system <color=green>authenticated</color>", this);
         else Log.Info("Achievement system <color=red>failed to authenticate</color>!", this);
     }
 
     /// <summary>Reports a fraction from 0 to 1; values within a thousandth of either end snap to it.</summary>
-    public void Progress(TamAchievementAsset Asset, double Progress)
+    public void Progress(TamAchievementAsset asset, double progress)
     {
-        if (!Asset.IsAlive()) return;
-        double value = Progress < 0.001 ? 0 : Progress > 0.999 ? 1 : Progress;
+        if (!asset.IsAlive()) return;
+        double value = progress < 0.001 ? 0 : progress > 0.999 ? 1 : progress;
         string shown = value.ToString(CultureInfo.InvariantCulture);
-        Log.Info($"Achievement Progress: <color=yellow>{Asset}</color> = {shown}", Asset);
+        Log.Info($"Achievement Progress: <color=yellow>{asset}</color> = {shown}", asset);
         if (!m_Authenticated || _service is null) return;
-        _service.ReportProgress(Asset.m_IdGoogle, value * 100.0, ok =>
+        _service.ReportProgress(asset.m_IdGoogle, value * 100.0, ok =>
         {
-            if (ok) Log.Info($"Successfully reported progress: {Asset} {shown}", Asset);
-            else Log.Info($"Failed to report achievement: {Asset}", Asset);
+            if (ok) Log.Info($"Successfully reported progress: {asset} {shown}", asset);
+            else Log.Info($"Failed to report achievement: {asset}", asset);
         });
     }
 

@@ -186,13 +186,13 @@ public sealed class TamWorldDataAsset : Asset
     // ---- progress ----
 
     /// <summary>Marks a puzzle solved, makes the next one available and points the map at it, then saves.</summary>
-    public void MakeCompleted(TamPuzzleDataAsset? Current)
+    public void MakeCompleted(TamPuzzleDataAsset? current)
     {
-        if (!Current.IsAlive()) return;
+        if (!current.IsAlive()) return;
         // A solved puzzle has been reached, even when it was opened directly: without this its star would not be saved.
-        Current.m_Available = true;
-        Current.m_StarCompleted = true;
-        if (GetNext(Current) is { } next)
+        current.m_Available = true;
+        current.m_StarCompleted = true;
+        if (GetNext(current) is { } next)
         {
             next.m_Available = true;
             m_MapCursor?.Set(next.m_Index);
@@ -201,9 +201,9 @@ public sealed class TamWorldDataAsset : Asset
     }
 
     /// <summary>Makes the puzzle after this one available and saves; nothing after the last puzzle.</summary>
-    public void MakeNextAvailable(TamPuzzleDataAsset? Current)
+    public void MakeNextAvailable(TamPuzzleDataAsset? current)
     {
-        if (GetNext(Current) is not { } next) return;
+        if (GetNext(current) is not { } next) return;
         next.m_Available = true;
         m_MapCursor?.Set(next.m_Index);
         Save();
@@ -232,18 +232,18 @@ public sealed class TamWorldDataAsset : Asset
         ForceAllUnlocked();
     }
 
-    public TamPuzzleDataAsset? GetNext(TamPuzzleDataAsset? Current)
+    public TamPuzzleDataAsset? GetNext(TamPuzzleDataAsset? current)
     {
-        if (Current is null) return null;
+        if (current is null) return null;
         for (int i = 0; i < m_Puzzles.Length; i++)
-            if (ReferenceEquals(m_Puzzles[i], Current)) return i + 1 < m_Puzzles.Length ? m_Puzzles[i + 1] : null;
+            if (ReferenceEquals(m_Puzzles[i], current)) return i + 1 < m_Puzzles.Length ? m_Puzzles[i + 1] : null;
         return null;
     }
 
     /// <summary>The first real puzzle after this one that still lacks a star it offers; no wrap-around.</summary>
-    public TamPuzzleDataAsset? GetNextMissingStars(TamPuzzleDataAsset? Current)
+    public TamPuzzleDataAsset? GetNextMissingStars(TamPuzzleDataAsset? current)
     {
-        int at = Current is null ? -1 : Array.FindIndex(m_Puzzles, p => ReferenceEquals(p, Current));
+        int at = current is null ? -1 : Array.FindIndex(m_Puzzles, p => ReferenceEquals(p, current));
         if (at < 0) return null;
         for (int i = at + 1; i < m_Puzzles.Length; i++)
         {
@@ -255,33 +255,33 @@ public sealed class TamWorldDataAsset : Asset
     }
 
     /// <summary>Whether a puzzle waits for more stars than the world holds.</summary>
-    public bool IsLocked(TamPuzzleDataAsset? Puzzle)
+    public bool IsLocked(TamPuzzleDataAsset? puzzle)
     {
-        if (!Puzzle.IsAlive() || Puzzle.m_ForceUnlocked) return false;
+        if (!puzzle.IsAlive() || puzzle.m_ForceUnlocked) return false;
         CountStars(out int collected, out _, out _);
-        return collected < Puzzle.m_StarRequirement;
+        return collected < puzzle.m_StarRequirement;
     }
 
-    public void CountStars(out int Collected, out int Available, out int Possible)
+    public void CountStars(out int collected, out int available, out int possible)
     {
-        Collected = Available = Possible = 0;
+        collected = available = possible = 0;
         foreach (var p in m_Puzzles)
         {
             if (!p.IsAlive() || p.m_Title.Length == 0) continue;
-            Possible += p.StarsPossible;
-            if (p.m_Available) Available += p.StarsPossible;
-            Collected += p.StarsCollected;
+            possible += p.StarsPossible;
+            if (p.m_Available) available += p.StarsPossible;
+            collected += p.StarsCollected;
         }
     }
 
-    public void CountTreasures(out int Collected, out int Total)
+    public void CountTreasures(out int collected, out int total)
     {
-        Collected = Total = 0;
+        collected = total = 0;
         foreach (var p in m_Puzzles)
         {
             if (!p.IsAlive() || !p.HasTreasure) continue;
-            Total++;
-            if (p.m_StarTreasure) Collected++;
+            total++;
+            if (p.m_StarTreasure) collected++;
         }
     }
 }
