@@ -176,6 +176,7 @@ public sealed class TamMenu : Component
     public TamMenuList? openList => _list.IsAlive() && !_list.isClosed ? _list : null;
 
     [NonSerialized] private TamMenuList? _list;
+    [NonSerialized] private Camera? _cameraView;
 
     /// <summary>The title of the question Escape asks in the main view.</summary>
     public const string QuitTitle = "Leave the game?";
@@ -213,6 +214,7 @@ public sealed class TamMenu : Component
     {
         if (!m_Scene.IsAlive()) m_Scene = World.Find<TamScene>(includeInactive: true);
         if (!m_Camera.IsAlive()) Log.Error("The menu has no camera (m_Camera); it cannot move between its views.", this);
+        else _cameraView = m_Camera.Object.GetComponent<Camera>();
         if (m_Map.m_Viewpoint.IsAlive()) m_MapZoom = m_Map.m_Viewpoint.LocalPosition.Y;
 
         var trail = m_Map.m_PageCollider.IsAlive() ? m_Map.m_PageCollider.GetComponent<TamMenuMapTrail>() : null;
@@ -425,11 +427,14 @@ public sealed class TamMenu : Component
 
     private Ray PointerRay(Camera camera) => camera.ScreenPointToRay(m_ScreenPosition);
 
+    // The menu camera draws the scene; found once.
+    private Camera? MainCamera => _cameraView.IsAlive() ? _cameraView : Camera.Main(World);
+
     private void OnPosition(InputContext context)
     {
         m_ScreenPosition = context.ReadVector2();
         if (!m_MapPressed) return;
-        var camera = Camera.Main(World);
+        var camera = MainCamera;
         var viewpoint = m_Map.m_Viewpoint;
         if (camera is null || !viewpoint.IsAlive() || !m_Map.m_DragCollider.IsAlive()) return;
         if (!m_Map.m_DragCollider.Raycast(PointerRay(camera), out var hit, RayLength)) return;
@@ -462,7 +467,7 @@ public sealed class TamMenu : Component
             return;
         }
         if (m_Map.m_PlaqueCollider.IsAlive() && m_Map.m_PlaqueCollider.Contains(m_ScreenPosition)) return;
-        var camera = Camera.Main(World);
+        var camera = MainCamera;
         if (camera is null) return;
         var ray = PointerRay(camera);
         if (Hits(m_Treasure.m_Collider, ray))
@@ -508,7 +513,7 @@ public sealed class TamMenu : Component
         if (!m_MapPressed) return;
         if (!m_MapDragging && (float)Time.Time - m_MapPressTime <= TapTime)
         {
-            var camera = Camera.Main(World);
+            var camera = MainCamera;
             var item = camera is null ? null : HitTestMapItem(PointerRay(camera));
             if (item is not null) OnMapItemSelected(item);
             else
@@ -925,7 +930,7 @@ public sealed class TamMenu : Component
         if (m_Viewpoint == Viewpoint.MAP && m_Camera.IsAlive() && !IsLoading && !Busy)
         {
             if (m_GamepadActive) hovered = HitTestMapItem(new Ray(m_Camera.Position, m_Camera.Forward));
-            else if (Camera.Main(World) is { } camera && !m_MapDragging) hovered = HitTestMapItem(PointerRay(camera));
+            else if (MainCamera is { } camera && !m_MapDragging) hovered = HitTestMapItem(PointerRay(camera));
         }
         if (hovered == hoveredItem) return;
         if (hoveredItem.IsAlive()) hoveredItem.SetHighlighted(false);

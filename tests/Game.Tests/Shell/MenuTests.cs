@@ -299,6 +299,32 @@ public class MenuTests
     }
 
     [Fact]
+    public void A_finger_tap_on_a_marker_starts_its_puzzle_and_the_arrows_pan_the_map()
+    {
+        var host = Menu(cursor: "P0002");
+        var menu = TheMenu(host);
+        var input = ScriptedInput.Attach(host.World);
+        Settle(host);
+        var view = menu.m_Map.m_Viewpoint!;
+        var before = view.Position;
+        input.PressKey(Key.RightArrow);
+        host.StepSeconds(0.5f);
+        input.ReleaseKey(Key.RightArrow);
+        host.Step(2);
+        Assert.True(view.Position.X > before.X + 0.1f, $"{view.Position} from {before}");   // the view goes right
+        Settle(host);
+
+        int loads = host.World.Scenes.LoadCount;
+        var at = ScreenOf(host, Marker(host, "P0003").Transform.Position);
+        input.BeginTouch(0, at);
+        host.Step(2);
+        input.EndTouch(0);
+        host.Step(2);
+        host.RunUntil(() => host.World.Scenes.LoadCount > loads, 120);
+        Assert.Equal("P0003", host.World.Assets.Load<RyStringAsset>("assets/map-cursor.json")!.Get());
+    }
+
+    [Fact]
     public void A_drag_pans_the_map_with_the_pointer_and_selects_nothing()
     {
         var host = Menu(cursor: "P0002");
