@@ -2,27 +2,13 @@ using System.Numerics;
 using Tamtiles.Engine;
 using Tamtiles.Framework;
 
+using static Tamtiles.Game.Tests.Shell.MenuInput;
+
 namespace Tamtiles.Game.Tests.Shell;
 
 /// <summary>A whole run through the shipped scenes: the title, the menu, its map, a puzzle and back to the map.</summary>
 public class MenuRunTests
 {
-    private static Vector2 ScreenOf(HeadlessHost host, Vector3 world)
-    {
-        var p = Camera.Main(host.World)!.WorldToScreenPoint(world);
-        return new Vector2(p.X, p.Y);
-    }
-
-    private static void Click(HeadlessHost host, ScriptedInput input, Vector2 pixel)
-    {
-        input.MovePointer(pixel);
-        host.Step();
-        input.PressPointer();
-        host.Step();
-        input.ReleasePointer();
-        host.Step();
-    }
-
     [Fact]
     public void Title_menu_map_a_puzzle_and_back_to_the_map()
     {

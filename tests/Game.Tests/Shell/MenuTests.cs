@@ -2,6 +2,8 @@ using System.Numerics;
 using Tamtiles.Engine;
 using Tamtiles.Framework;
 
+using static Tamtiles.Game.Tests.Shell.MenuInput;
+
 namespace Tamtiles.Game.Tests.Shell;
 
 /// <summary>The shipped menu scene over a world of five puzzles (the shipped puzzle scene stands in for each).</summary>
@@ -53,24 +55,7 @@ public class MenuTests
     private static bool Full(HeadlessHost host, MeshRenderer? star) =>
         star!.Object.ActiveInHierarchy && star.m_Color == TheMenu(host).m_Map.m_StarFullColor;
 
-    /// <summary>The screen point of a world point, seen by the menu camera.</summary>
-    private static Vector2 ScreenOf(HeadlessHost host, Vector3 world)
-    {
-        var p = Camera.Main(host.World)!.WorldToScreenPoint(world);
-        return new Vector2(p.X, p.Y);
-    }
-
     private static void Settle(HeadlessHost host) => host.StepSeconds(3f);
-
-    private static void Click(HeadlessHost host, ScriptedInput input, Vector3 world)
-    {
-        input.MovePointer(ScreenOf(host, world));
-        host.Step();
-        input.PressPointer();
-        host.Step();
-        input.ReleasePointer();
-        host.Step();
-    }
 
     [Fact]
     public void Markers_show_the_saved_stars_and_locks()
@@ -193,10 +178,7 @@ public class MenuTests
         Assert.Equal(1, menu.m_Gamepad.m_SelectedTarget);
 
         // The first flick only shows the pointer; the next moves it. No wrap at the ends.
-        input.PressKey(Key.LeftArrow);
-        host.Step(2);
-        input.ReleaseKey(Key.LeftArrow);
-        host.Step(2);
+        Press(host, input, Key.LeftArrow);
         Assert.True(menu.m_GamepadActive);
         Assert.Equal(1, menu.m_Gamepad.m_SelectedTarget);
         for (int i = 0; i < 3; i++)
@@ -210,20 +192,13 @@ public class MenuTests
         Assert.True(menu.m_Gamepad.m_Cursor!.Object.ActiveSelf);
 
         // Pad confirm on the chest, pad back closes it.
-        input.PressButton(GamepadButton.South, pad);
-        host.Step(2);
-        input.ReleaseButton(GamepadButton.South, pad);
+        Press(host, input, pad, GamepadButton.South);
         Assert.Equal(TamMenu.Viewpoint.TREASURE, menu.m_Viewpoint);
-        input.PressButton(GamepadButton.East, pad);
-        host.Step(2);
-        input.ReleaseButton(GamepadButton.East, pad);
+        Press(host, input, pad, GamepadButton.East);
         Assert.Equal(TamMenu.Viewpoint.MAIN, menu.m_Viewpoint);
 
         // Right to the map, Enter opens it, Backspace closes it.
-        input.PressKey(Key.RightArrow);
-        host.Step(2);
-        input.ReleaseKey(Key.RightArrow);
-        host.Step(2);
+        Press(host, input, Key.RightArrow);
         Assert.Equal(1, menu.m_Gamepad.m_SelectedTarget);
         input.TapKey(Key.Enter);
         host.Step(2);
@@ -380,9 +355,7 @@ public class MenuTests
         menu.m_Map.m_Viewpoint!.LocalPosition = Marker(host, "P0002").Transform.LocalPosition with { Y = menu.m_MapZoom };
         Settle(host);
         var pad = input.ConnectGamepad();
-        input.PressButton(GamepadButton.South, pad);
-        host.Step(2);
-        input.ReleaseButton(GamepadButton.South, pad);
+        Press(host, input, pad, GamepadButton.South);
         Assert.Equal("P0002", host.World.Assets.Load<RyStringAsset>("assets/map-cursor.json")!.Get());
         host.RunUntil(() => host.World.Scenes.LoadCount > loads, 120);
         Assert.Equal(Scene, host.World.Scenes.ActivePath);
@@ -455,10 +428,7 @@ public class MenuTests
         Assert.Equal(TamMenu.Viewpoint.MAIN, menu.m_Viewpoint);
 
         var pad = input.ConnectGamepad();
-        input.PressButton(GamepadButton.Start, pad);
-        host.Step(2);
-        input.ReleaseButton(GamepadButton.Start, pad);
-        host.Step(2);
+        Press(host, input, pad, GamepadButton.Start);
         Assert.Equal("Quit Question", menu.openList?.Object.Name);
     }
 
