@@ -18,6 +18,14 @@ public class WorldOrderTests
     }
 
     [Fact]
+    public void The_opening_story_leads_to_the_menu()
+    {
+        var host = Host();
+        host.Load("scenes/story-opening.json");
+        Assert.Equal("scenes/menu.json", host.World.Find<TamScene>()!.m_Next?.path);
+    }
+
+    [Fact]
     public void The_world_lists_its_puzzles_in_the_build_order_with_unique_indices()
     {
         var host = Host();
