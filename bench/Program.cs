@@ -12,6 +12,8 @@ public static class Program
           board          cost of a slide and of a restart on a 16x16 board, allocations while sliding
           sequence       cost of a 100-node synchronous chain and of a 10-deep value pull
           walkers        frame cost of fifty walkers on a 12x12 board
+          solve SCENE [--content DIR] [--goal ASSET] [--treasure ASSET] [--threads N]
+                         wall time of the solver on a scene, five runs
           progress       cost of a save and a load of a large world, and of a timeline frame
           pirate         frame cost of the pirate with 20 zone triggers and 20 distance events on a 12x12 board
           music          cost of rendering each shipped music text, and of a scene load once it is rendered
@@ -37,6 +39,7 @@ public static class Program
             case "walkers": return WalkerBench.Run();
             case "progress": return ProgressBench.Run();
             case "pirate": return PirateBench.Run();
+            case "solve": return SolveBench.Run(args[1..]);
             case "music": return MusicBench.Run();
             default:
                 Console.Error.WriteLine(Usage);

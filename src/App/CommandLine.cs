@@ -29,6 +29,12 @@ public sealed record LaunchOptions
 
     public int WindowHeight { get; init; } = 720;
 
+    /// <summary>Where to write this run's input as a replay (every run records one; this names the file).</summary>
+    public string? Record { get; init; }
+
+    /// <summary>A replay to play: its scene, seed, screen, frame times and input.</summary>
+    public string? Replay { get; init; }
+
     /// <summary>True when --window set the size (it then wins over the saved settings).</summary>
     public bool WindowGiven { get; init; }
 
@@ -72,6 +78,11 @@ public static class CommandLine
           --frames N           draw N frames, then quit (with --screenshot: the frame saved; default 30)
           --data-dir DIR       keep saves and the log in DIR instead of the per-user data folder
           --window WxH         open the window W by H pixels (default 1280x720)
+          --record FILE        write this run's input to FILE as a replay (by default every run
+                               records to replay.txt in the data folder)
+          --replay FILE        play a recorded run: its scene, its input and its recorded frame times
+                               (they win over --step), so the same run happens again (also under
+                               --screenshot); then live input
           --unlock-all         make every puzzle available and unlocked for testing (the save file is not written)
           --render-audio PATH  play the scene without a window and write what it sounds like (music,
                                ambience, effects) to PATH (a .wav file), then quit
@@ -129,7 +140,7 @@ public static class CommandLine
                 options = options with { UnlockAll = true };
                 continue;
             }
-            if (name is not ("--scene" or "--screenshot" or "--frames" or "--data-dir" or "--window" or "--content" or "--step" or "--render-audio" or "--seconds"))
+            if (name is not ("--scene" or "--screenshot" or "--frames" or "--data-dir" or "--window" or "--content" or "--step" or "--render-audio" or "--seconds" or "--record" or "--replay"))
             {
                 error = $"unknown option '{name}'";
                 return false;
@@ -192,6 +203,11 @@ public static class CommandLine
                     if (value.Trim().Length == 0 || value.IndexOfAny(Path.GetInvalidPathChars()) >= 0) { error = $"--content needs a folder path, not '{value}'"; return false; }
                     options = options with { Content = value };
                     break;
+                case "--record":
+                case "--replay":
+                    if (value.Trim().Length == 0 || value.IndexOfAny(Path.GetInvalidPathChars()) >= 0) { error = $"{name} needs the path of a replay file, not '{value}'"; return false; }
+                    options = name == "--record" ? options with { Record = value } : options with { Replay = value };
+                    break;
                 case "--step":
                     if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float step) || !(step >= 0.0001f && step <= 1f))
                     {
@@ -205,6 +221,16 @@ public static class CommandLine
                     options = options with { WindowWidth = w, WindowHeight = h, WindowGiven = true };
                     break;
             }
+        }
+        if (options.Replay is not null && seen.Contains("--scene"))
+        {
+            error = "--replay starts in the scene it was recorded in; leave out --scene";
+            return false;
+        }
+        if (options.Replay is not null && options.Record is not null)
+        {
+            error = "--record and --replay cannot go together (a replayed run is the recorded one)";
+            return false;
         }
         if (options.Screenshot is not null && !framesGiven) options = options with { Frames = DefaultScreenshotFrames };
         if (secondsGiven && options.RenderAudio is null)

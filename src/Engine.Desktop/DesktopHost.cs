@@ -228,8 +228,9 @@ public sealed class DesktopHost : IDisposable, IWindowControl
         // F5 reads the running scene again from its files, keeping the view: an author's quick look at an edit.
         if (Raylib.IsKeyPressed(KeyboardKey.F5)) World.Scenes.Reload();
         Watcher?.Poll();
+        float seconds = NextFrameTime();
         UpdateScreen();
-        World.Step(_options.FixedStep ?? Raylib.GetFrameTime());
+        World.Step(seconds);
 
         Raylib.BeginDrawing();
         if (World.Screen.Visible)
@@ -250,6 +251,43 @@ public sealed class DesktopHost : IDisposable, IWindowControl
         FramesDrawn++;
     }
 
+    // ---- replays ----
+
+    private ReplayPlayer? _replay;
+
+    /// <summary>The replay being played, or none.</summary>
+    public ReplayPlayer? Replay => _replay;
+
+    /// <summary>Raised once the replay's last frame has run; live input takes over from the next frame.</summary>
+    public event Action? ReplayEnded;
+
+    /// <summary>
+    /// Plays a started replay: each frame runs on its recorded time with its recorded input, and the screen
+    /// the game sees is the recorded one; the window's devices are not read until the replay ends.
+    /// </summary>
+    public void PlayReplay(ReplayPlayer player)
+    {
+        _replay = player;
+        var input = InputSystem.Of(World);
+        var live = World.GetService<RaylibInput>();
+        if (live is not null) input.RemoveBackend(live);
+    }
+
+    /// <summary>The frame's real seconds: the replay's while one plays (it rules over a fixed step), else the fixed step or the window's.</summary>
+    private float NextFrameTime()
+    {
+        float measured = _options.FixedStep ?? Raylib.GetFrameTime();
+        if (_replay is null) return measured;
+        if (_replay.TryGetNextFrameTime(out float recorded)) return recorded;
+        _replay.Stop();
+        _replay = null;
+        var live = World.GetService<RaylibInput>();
+        if (live is not null) InputSystem.Of(World).AddBackend(live);
+        World.Log.Info("The replay has ended; live input from here on.");
+        ReplayEnded?.Invoke();
+        return measured;
+    }
+
     /// <summary>Runs one frame and returns its picture.</summary>
     public ScreenCapture CaptureFrame()
     {
@@ -263,10 +301,14 @@ public sealed class DesktopHost : IDisposable, IWindowControl
     private void UpdateScreen()
     {
         var screen = World.Screen;
-        screen.Width = Raylib.GetScreenWidth();
-        screen.Height = Raylib.GetScreenHeight();
-        var dpiScale = Raylib.GetWindowScaleDPI();
-        screen.Dpi = 96f * (dpiScale.X > 0f ? dpiScale.X : 1f);
+        // A replay's game sees the screen it was recorded on, so that its pointer lands where it landed then.
+        if (_replay is null)
+        {
+            screen.Width = Raylib.GetScreenWidth();
+            screen.Height = Raylib.GetScreenHeight();
+            var dpiScale = Raylib.GetWindowScaleDPI();
+            screen.Dpi = 96f * (dpiScale.X > 0f ? dpiScale.X : 1f);
+        }
         screen.Visible = !Raylib.IsWindowMinimized() && !Raylib.IsWindowHidden();
     }
 

@@ -36,6 +36,8 @@ public class CommandLineTests
         { new[] { "--scene=./scenes\\a.json" }, new LaunchOptions { ScenePath = "scenes/a.json" } },
         { new[] { "--content", "../work copy/content" }, new LaunchOptions { Content = "../work copy/content" } },
         { new[] { "--help" }, new LaunchOptions { Help = true } },
+        { new[] { "--record", "run.txt", "--scene", "2" }, new LaunchOptions { Record = "run.txt", Scene = 2 } },
+        { new[] { "--replay=run.txt", "--screenshot", "a.png", "--frames", "9" }, new LaunchOptions { Replay = "run.txt", Screenshot = "a.png", Frames = 9, Step = CommandLine.DefaultScreenshotStep } },
         { new[] { "--unlock-all", "--scene", "2" }, new LaunchOptions { UnlockAll = true, Scene = 2 } },
         { new[] { "-h" }, new LaunchOptions { Help = true } },
         { new[] { "--scene", "1", "--data-dir=/d", "--window=1920X1080" }, new LaunchOptions { Scene = 1, DataDir = "/d", WindowWidth = 1920, WindowHeight = 1080, WindowGiven = true } },
@@ -70,6 +72,9 @@ public class CommandLineTests
     [InlineData(new[] { "--window", "1280" }, "--window needs a size")]
     [InlineData(new[] { "--scene", "1", "--scene", "2" }, "--scene is given more than once")]
     [InlineData(new[] { "--help=yes" }, "--help takes no value")]
+    [InlineData(new[] { "--replay=" }, "--replay needs the path of a replay file")]
+    [InlineData(new[] { "--replay", "r.txt", "--scene", "1" }, "--replay starts in the scene it was recorded in")]
+    [InlineData(new[] { "--replay", "r.txt", "--record", "s.txt" }, "--record and --replay cannot go together")]
     [InlineData(new[] { "--unlock-all=1" }, "--unlock-all takes no value")]
     [InlineData(new[] { "--fullscreen" }, "unknown option '--fullscreen'")]
     [InlineData(new[] { "--render-audio", "mix.mp3" }, "--render-audio needs the path of a .wav file")]

@@ -69,7 +69,7 @@ public class LauncherTests
         var (code, stdout, stderr) = Launch(new[] { "--help" }, NoDisplay);
         Assert.Equal(0, code);
         Assert.Equal("", stderr);
-        foreach (var option in new[] { "--scene", "--screenshot", "--frames", "--data-dir", "--content", "--window", "--help" })
+        foreach (var option in new[] { "--scene", "--screenshot", "--frames", "--data-dir", "--content", "--window", "--record", "--replay", "--help" })
             Assert.Contains(option, stdout);
     }
 
