@@ -367,6 +367,7 @@ public class MenuTests
         public bool Fullscreen { get; set; }
         public (int Width, int Height) WindowSize => (1280, 720);
         public void SetWindowSize(int width, int height) { }
+        public void SetPictureQuality(ShadowQuality shadows, bool? antialiasing) { }
         public void Quit() => quit = true;
     }
 
