@@ -9,7 +9,7 @@ public class FrameCostTests(WindowFixture window)
     [WindowFact]
     public void Half_a_minute_of_walkers_builds_no_meshes_and_drawing_allocates_nothing()
     {
-        window.Load(2);
+        window.Load("scenes/walkers-1.json");
         var host = window.Host;
         const float dt = 1f / 60f;
         long drawn = 0, stepped = 0;
@@ -53,7 +53,7 @@ public class FrameCostTests(WindowFixture window)
     [WindowFact]
     public void Meshes_nobody_draws_any_more_are_freed()
     {
-        window.Load(2);
+        window.Load("scenes/walkers-1.json");
         var host = window.Host;
         int before = host.Scene!.MeshesLoaded;
         var o = window.World.CreateObject("Odd box");

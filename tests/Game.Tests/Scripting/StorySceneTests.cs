@@ -65,6 +65,21 @@ public class StorySceneTests
     }
 
     [Fact]
+    public void The_closing_story_ends_on_the_menus_credits_even_when_skipped()
+    {
+        var host = Open("scenes/story-ending.json");
+        var input = ScriptedInput.Attach(host.World);
+        host.StepSeconds(2f);
+        input.TapKey(Key.Enter);
+        host.Step(30);
+        input.TapKey(Key.Enter);
+        host.RunUntil(() => host.World.Scenes.ActiveName == "Menu", 300);
+        host.Step();
+        Assert.Equal(TamMenu.Viewpoint.CREDITS, host.World.Find<TamMenu>()!.m_Viewpoint);
+        host.AssertNoErrors();
+    }
+
+    [Fact]
     public void Two_presses_skip_the_opening_story_in_the_middle_of_a_line()
     {
         var host = Open("scenes/story-opening.json");
