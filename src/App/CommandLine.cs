@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tamtiles.Engine;
+using Tamtiles.Engine.Desktop;
 
 namespace Tamtiles.App;
 
@@ -29,6 +30,8 @@ public sealed record LaunchOptions
 
     public int WindowHeight { get; init; } = 720;
 
+    /// <summary>Shadow quality and antialiasing; unset parts follow the graphics renderer.</summary>
+    public RenderQuality Quality { get; init; } = new();
     /// <summary>Where to write this run's input as a replay (every run records one; this names the file).</summary>
     public string? Record { get; init; }
 
@@ -78,6 +81,8 @@ public static class CommandLine
           --frames N           draw N frames, then quit (with --screenshot: the frame saved; default 30)
           --data-dir DIR       keep saves and the log in DIR instead of the per-user data folder
           --window WxH         open the window W by H pixels (default 1280x720)
+          --shadows Q          shadow quality: auto (default), off, low, medium or high
+          --antialiasing A     smooth edges: auto (default), on or off
           --record FILE        write this run's input to FILE as a replay (by default every run
                                records to replay.txt in the data folder)
           --replay FILE        play a recorded run: its scene, its input and its recorded frame times
@@ -140,7 +145,7 @@ public static class CommandLine
                 options = options with { UnlockAll = true };
                 continue;
             }
-            if (name is not ("--scene" or "--screenshot" or "--frames" or "--data-dir" or "--window" or "--content" or "--step" or "--render-audio" or "--seconds" or "--record" or "--replay"))
+            if (name is not ("--scene" or "--screenshot" or "--frames" or "--data-dir" or "--window" or "--content" or "--step" or "--render-audio" or "--seconds" or "--record" or "--replay" or "--shadows" or "--antialiasing"))
             {
                 error = $"unknown option '{name}'";
                 return false;
@@ -202,6 +207,14 @@ public static class CommandLine
                 case "--content":
                     if (value.Trim().Length == 0 || value.IndexOfAny(Path.GetInvalidPathChars()) >= 0) { error = $"--content needs a folder path, not '{value}'"; return false; }
                     options = options with { Content = value };
+                    break;
+                case "--shadows":
+                    if (!RenderQuality.TryParseShadows(value, out var shadows)) { error = $"--shadows needs auto, off, low, medium or high, not '{value}'"; return false; }
+                    options = options with { Quality = options.Quality with { Shadows = shadows } };
+                    break;
+                case "--antialiasing":
+                    if (value.ToLowerInvariant() is not ("auto" or "on" or "off")) { error = $"--antialiasing needs auto, on or off, not '{value}'"; return false; }
+                    options = options with { Quality = options.Quality with { Antialiasing = value.ToLowerInvariant() switch { "on" => true, "off" => false, _ => null } } };
                     break;
                 case "--record":
                 case "--replay":

@@ -118,6 +118,12 @@ public static class Launcher
         using var host = new DesktopHost(world, new DesktopHostOptions
         {
             Width = window.Item1, Height = window.Item2, Fullscreen = replay is null && settings.fullscreen, FixedStep = options.Step,
+            // The command line wins over the saved settings.
+            Quality = new RenderQuality
+            {
+                Shadows = options.Quality.Shadows != ShadowQuality.Auto ? options.Quality.Shadows : settings.shadows,
+                Antialiasing = options.Quality.Antialiasing ?? settings.antialiasing,
+            },
         });
         if (!host.Open()) return start.Fail(DesktopHost.NoDisplayMessage, 1, prefix: false);
         if (options.Watch) host.Watcher = new ContentWatcher(world);

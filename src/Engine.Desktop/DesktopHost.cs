@@ -16,8 +16,11 @@ public sealed record DesktopHostOptions
     /// <summary>Wait for the display's refresh between frames.</summary>
     public bool VSync { get; init; } = true;
 
-    /// <summary>Four samples per pixel for smooth edges.</summary>
+    /// <summary>Four samples per pixel for smooth edges (off also when <see cref="Quality"/> turns antialiasing off).</summary>
     public bool Msaa { get; init; } = true;
+
+    /// <summary>Shadow quality and antialiasing; their defaults follow the graphics renderer.</summary>
+    public RenderQuality Quality { get; init; } = new();
 
     /// <summary>Open the sound device (when there is one).</summary>
     public bool Audio { get; init; } = true;
@@ -113,7 +116,9 @@ public sealed class DesktopHost : IDisposable, IWindowControl
         RaylibLog.Attach(World.Log);
         var flags = ConfigFlags.ResizableWindow;
         if (_options.VSync) flags |= ConfigFlags.VSyncHint;
-        if (_options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        // The window is made multisampled unless antialiasing is plainly off: the renderer is known only
+        // once it is open, and an automatic choice then switches the samples off where they cost too much.
+        if (_options.Msaa && _options.Quality.Antialiasing != false) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Max(64, _options.Width), Math.Max(64, _options.Height), _options.Title);
         if (!Raylib.IsWindowReady())
@@ -131,7 +136,7 @@ public sealed class DesktopHost : IDisposable, IWindowControl
         if (!_options.VSync) Raylib.SetTargetFPS(0);
 
         Fonts = new FontLibrary(World.Content, World.Log);
-        Scene = new SceneRenderer(World.Content, World.Log);
+        Scene = new SceneRenderer(World.Content, World.Log, _options.Quality);
         Overlay = new OverlayRenderer(Fonts);
         if (_options.Audio) Audio.Open(World.Log);
         if (Audio.Available) _sound = RaylibAudio.Attach(World);
@@ -219,8 +224,16 @@ public sealed class DesktopHost : IDisposable, IWindowControl
         return 0;
     }
 
+    public void SetPictureQuality(ShadowQuality shadows, bool? antialiasing) =>
+        Scene?.SetQuality(new RenderQuality { Shadows = shadows, Antialiasing = antialiasing });
+
     /// <summary>One frame: screen facts, full-screen key, the world's step, drawing, and showing it.</summary>
-    public void Frame()
+    public void Frame() => Frame(null);
+
+    /// <summary>One frame that steps the world by <paramref name="deltaTime"/> seconds, whatever the clock or a replay says.</summary>
+    public void Frame(float deltaTime) => Frame((float?)deltaTime);
+
+    private void Frame(float? deltaTime)
     {
         if (!IsOpen) throw new InvalidOperationException("Open the window first.");
         RaylibLog.Drain();
@@ -228,7 +241,7 @@ public sealed class DesktopHost : IDisposable, IWindowControl
         // F5 reads the running scene again from its files, keeping the view: an author's quick look at an edit.
         if (Raylib.IsKeyPressed(KeyboardKey.F5)) World.Scenes.Reload();
         Watcher?.Poll();
-        float seconds = NextFrameTime();
+        float seconds = deltaTime ?? NextFrameTime();
         UpdateScreen();
         World.Step(seconds);
 

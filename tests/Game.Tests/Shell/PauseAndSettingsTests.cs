@@ -178,9 +178,12 @@ public class PauseAndSettingsTests
             s.effectsVolume = 0.55f;
             s.fullscreen = true;
             (s.windowWidth, s.windowHeight) = (1920, 1080);
+            Assert.Equal((ShadowQuality.Auto, null), (s.shadows, s.antialiasing));
+            (s.shadows, s.antialiasing) = (ShadowQuality.Low, false);
             s.Save(host.World);
             var again = TamSettings.Load(GameHost.Memory().World, dir);
             Assert.Equal((0.3f, 0.55f, true, 1920, 1080), (again.musicVolume, again.effectsVolume, again.fullscreen, again.windowWidth, again.windowHeight));
+            Assert.Equal((ShadowQuality.Low, (bool?)false), (again.shadows, again.antialiasing));
             Assert.False(File.Exists(Path.Combine(dir, TamSettings.FileName + ".tmp")));
             Assert.Empty(host.Recorder.Warnings);
         }
@@ -194,6 +197,7 @@ public class PauseAndSettingsTests
     [InlineData("music_volume loud\neffects_volume 0.5\nwindow 10x10\nnonsense\n", 1f, 0.5f, 1280)]
     [InlineData("\0\u0001garbage", 1f, 1f, 1280)]
     [InlineData("music_volume 2\nfullscreen maybe\nwindow 1600x900", 1f, 1f, 1600)]
+    [InlineData("shadows ultra\nantialiasing 8x\nshadows 3", 1f, 1f, 1280)]
     public void A_bad_settings_file_gives_the_defaults_for_what_is_bad_with_one_warning(string text, float music, float effects, int width)
     {
         var dir = Path.Combine(Path.GetTempPath(), $"tamtiles-settings-{Guid.NewGuid():N}");
