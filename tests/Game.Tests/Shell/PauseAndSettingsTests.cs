@@ -150,6 +150,40 @@ public class PauseAndSettingsTests
     }
 
     [Fact]
+    public void Reset_progress_asks_first_keeps_on_the_first_answer_and_clears_the_save_on_the_second()
+    {
+        var rig = Rig();
+        var storage = new MemoryFileStorage();
+        rig.World.Storage = storage;
+        storage.SetBytes(TamWorldDataAsset.SaveFile, System.Text.Encoding.UTF8.GetBytes("B0001 CTM\n"));
+        var data = rig.World.Assets.Load<TamWorldDataAsset>(TamWorldDataAsset.ShippedPath)!;
+        data.Load();
+        var first = data.m_Puzzles.First(p => p!.m_Index == "B0001")!;
+        Assert.True(first.m_StarCompleted);
+        rig.Press(Key.Escape);
+        Choose(rig, "Settings");
+
+        Choose(rig, "Reset progress");
+        Assert.Equal(TamSettingsScreen.ConfirmName, List(rig)!.Object.Name);
+        Assert.Equal(TamSettingsScreen.KeepLabel, List(rig)!.items[List(rig)!.m_Focus].Label);   // a stray Enter keeps everything
+        rig.Press(Key.Enter);
+        rig.Host.Step();
+        Assert.True(first.m_StarCompleted);
+        Assert.True(storage.Exists(TamWorldDataAsset.SaveFile));
+        Assert.Equal(TamSettingsScreen.ObjectName, List(rig)!.Object.Name);
+
+        Choose(rig, "Reset progress");
+        Choose(rig, TamSettingsScreen.ResetLabel);
+        rig.Host.Step();
+        Assert.False(first.m_StarCompleted || first.m_StarTreasure || first.m_StarMoves);
+        Assert.False(storage.Exists(TamWorldDataAsset.SaveFile));
+        Assert.Equal(TamSettingsScreen.ObjectName, List(rig)!.Object.Name);   // back in the settings
+        rig.Press(Key.Escape);
+        rig.Host.Step();
+        Assert.Equal(TamPauseScreen.ObjectName, List(rig)!.Object.Name);
+    }
+
+    [Fact]
     public void The_mouse_points_at_a_row_and_clicks_it()
     {
         var rig = Rig();
