@@ -29,6 +29,9 @@ public sealed record LaunchOptions
 
     public int WindowHeight { get; init; } = 720;
 
+    /// <summary>A forced display density for the high-density check (2: as on a screen of twice the usual density), or null.</summary>
+    public float? UiScale { get; init; }
+
     /// <summary>True when --window set the size (it then wins over the saved settings).</summary>
     public bool WindowGiven { get; init; }
 
@@ -71,7 +74,10 @@ public static class CommandLine
           --screenshot PATH    draw some frames, save the last one to PATH (a .png file) and quit
           --frames N           draw N frames, then quit (with --screenshot: the frame saved; default 30)
           --data-dir DIR       keep saves and the log in DIR instead of the per-user data folder
-          --window WxH         open the window W by H pixels (default 1280x720)
+          --window WxH         open the window W by H pixels (default: the size saved in the settings, else 1280x720)
+          --ui-scale S         draw as on a screen of S times the usual density (1 to 4, such as 2): the window
+                               takes S times the pixels, the 3D view renders at them and the text and buttons
+                               keep their size, sharp (a check of high-density screens on any display)
           --unlock-all         make every puzzle available and unlocked for testing (the save file is not written)
           --render-audio PATH  play the scene without a window and write what it sounds like (music,
                                ambience, effects) to PATH (a .wav file), then quit
@@ -129,7 +135,7 @@ public static class CommandLine
                 options = options with { UnlockAll = true };
                 continue;
             }
-            if (name is not ("--scene" or "--screenshot" or "--frames" or "--data-dir" or "--window" or "--content" or "--step" or "--render-audio" or "--seconds"))
+            if (name is not ("--scene" or "--screenshot" or "--frames" or "--data-dir" or "--window" or "--content" or "--step" or "--render-audio" or "--seconds" or "--ui-scale"))
             {
                 error = $"unknown option '{name}'";
                 return false;
@@ -199,6 +205,14 @@ public static class CommandLine
                         return false;
                     }
                     options = options with { Step = step };
+                    break;
+                case "--ui-scale":
+                    if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float scale) || !(scale >= 1f && scale <= 4f))
+                    {
+                        error = $"--ui-scale needs a density from 1 to 4 (such as 2 or 1.5), not '{value}'";
+                        return false;
+                    }
+                    options = options with { UiScale = scale };
                     break;
                 case "--window":
                     if (!TryWindow(value, out int w, out int h)) { error = $"--window needs a size such as 1280x720 (from 320x180 to 16384x16384), not '{value}'"; return false; }
