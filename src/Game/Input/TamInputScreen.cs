@@ -63,8 +63,8 @@ public sealed class TamInputScreen : Component
     /// <summary>The on-screen button the mouse rests on that a tap would work, else none.</summary>
     public TamButton? hoveredButton { get; private set; }
 
-    /// <summary>The soft glow a hovered tile takes on, added to its own.</summary>
-    public static readonly Color HoverEmission = new(0.13f, 0.11f, 0.06f);
+    /// <summary>The soft glow a hovered tile takes on, added to its own (in display colour; the renderer lights in linear).</summary>
+    public static readonly Color HoverEmission = new(0.42f, 0.36f, 0.2f);
 
     private readonly List<TamTile> _hoverTargets = new();
     private readonly List<MeshRenderer> _hoverParts = new();
