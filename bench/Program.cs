@@ -1,3 +1,5 @@
+using Tamtiles.Engine.Desktop;
+
 namespace Tamtiles.Bench;
 
 public static class Program
@@ -5,18 +7,40 @@ public static class Program
     private const string Usage = """
         usage: dotnet run --project bench -c Release -- MODE [ARGS]
           frame SCENE    step a scene headless and report frame cost and allocations
-          render SCENE   measure the desktop frame rate of a scene under the current display
+          render SCENE [--shadows Q] [--antialiasing on|off]
+                         the desktop frame rate of a scene under the current display, draw calls and
+                         triangles, beside the same draw list through Raylib alone (game/bare)
+          render-bare SCENE [...]   the same, the bare draw measured first
+          load SCENE     first load of a scene in a fresh process (content to the end of its first frame)
           splines        cost of spline queries (nearest point, evaluation)
           physics        cost of a physics step and of a pointer ray on a small board
           animator       cost of an animator update and a frame of fifty walkers
           board          cost of a slide and of a restart on a 16x16 board, allocations while sliding
           sequence       cost of a 100-node synchronous chain and of a 10-deep value pull
           walkers        frame cost of fifty walkers on a 12x12 board
+          scale          cost per tile (16 to 1,024 tiles) and per walker (10 to 200 on 24x24)
+          solve SCENE [--content DIR] [--goal ASSET] [--treasure ASSET] [--threads N]
+                         wall time of the solver on a scene, five runs
           progress       cost of a save and a load of a large world, and of a timeline frame
           pirate         frame cost of the pirate with 20 zone triggers and 20 distance events on a 12x12 board
           music          cost of rendering each shipped music text, and of a scene load once it is rendered
+          voice          cost of making a voiced line, and of the opening story's first and later loads
+          audio          levels of every sound, peaks of busy moments through the mixer, the stream over a slow frame
         SCENE is a build index or a content path such as scenes/title.json
         """;
+
+    // --shadows auto|off|low|medium|high, --antialiasing on|off
+    private static bool TryQuality(ReadOnlySpan<string> args, out RenderQuality quality)
+    {
+        quality = new RenderQuality();
+        for (int i = 0; i + 1 < args.Length; i += 2)
+        {
+            if (args[i] == "--shadows" && RenderQuality.TryParseShadows(args[i + 1], out var shadows)) quality = quality with { Shadows = shadows };
+            else if (args[i] == "--antialiasing" && args[i + 1] is "on" or "off") quality = quality with { Antialiasing = args[i + 1] == "on" };
+            else return false;
+        }
+        return args.Length % 2 == 0;
+    }
 
     public static int Main(string[] args)
     {
@@ -28,16 +52,23 @@ public static class Program
         switch (args[0])
         {
             case "frame" when args.Length == 2: return FrameBench.Run(args[1]);
-            case "render" when args.Length == 2: return RenderBench.Run(args[1]);
+            case "render" or "render-bare" when args.Length >= 2:
+                if (!TryQuality(args.AsSpan(2), out var quality)) goto default;
+                return RenderBench.Run(args[1], bareFirst: args[0] == "render-bare", quality);
+            case "load" when args.Length == 2: return LoadBench.Run(args[1]);
             case "splines": return SplineBench.Run();
             case "physics": return PhysicsBench.Run();
             case "animator": return AnimatorBench.Run();
             case "board": return BoardBench.Run();
             case "sequence": return SequenceBench.Run();
             case "walkers": return WalkerBench.Run();
+            case "scale": return ScaleBench.Run();
             case "progress": return ProgressBench.Run();
             case "pirate": return PirateBench.Run();
+            case "solve": return SolveBench.Run(args[1..]);
             case "music": return MusicBench.Run();
+            case "voice": return VoiceBench.Run();
+            case "audio": return AudioBench.Run();
             default:
                 Console.Error.WriteLine(Usage);
                 return 2;

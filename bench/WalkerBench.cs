@@ -30,12 +30,17 @@ public static class WalkerBench
         return 0;
     }
 
-    private static double Measure(bool walkers, bool animate, out double allocPerFrame, out int splineCount)
+    private static double Measure(bool walkers, bool animate, out double allocPerFrame, out int splineCount) =>
+        Measure(Size, walkers ? Walkers : 0, animate, Frames, out allocPerFrame, out splineCount);
+
+    /// <summary>The median frame of a board of <paramref name="size"/>² tiles with up to <paramref name="walkerCount"/> walkers.</summary>
+    internal static double Measure(int size, int walkerCount, bool animate, int frames, out double allocPerFrame, out int splineCount)
     {
+        bool walkers = walkerCount > 0;
         allocPerFrame = 0;
         splineCount = 0;
         var host = Bench.Host();
-        host.World.Content.With("scenes/bench-walkers.json", Scene(walkers));
+        host.World.Content.With("scenes/bench-walkers.json", Scene(size, walkerCount));
         host.Load("scenes/bench-walkers.json");
         if (host.Recorder.Errors.Any())
         {
@@ -47,16 +52,16 @@ public static class WalkerBench
         splineCount = host.World.FindAll<SplineContainer>().Count;
 
         host.Step(600); // warm up: starts, caches, the first hand-overs and turns
-        var times = new double[Frames];
+        var times = new double[frames];
         var sw = new Stopwatch();
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < Frames; i++)
+        for (int i = 0; i < frames; i++)
         {
             sw.Restart();
             host.Step();
             times[i] = sw.Elapsed.TotalMicroseconds;
         }
-        allocPerFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)Frames;
+        allocPerFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
 
         var moving = host.World.FindAll<TamCharacterAutomatic>().Count(w => w.isMoving);
         if (walkers && moving == 0) Console.Error.WriteLine("warning: no walker was moving at the end");
@@ -65,13 +70,14 @@ public static class WalkerBench
 
     // Blocks of 2×2 tiles: most are rings of four corners round the block's middle; every third is two
     // straight paths side by side whose ends lead nowhere.
-    private static string Scene(bool withWalkers)
+    private static string Scene(int size, int walkerCount)
     {
+        bool withWalkers = walkerCount > 0;
         var objects = new StringBuilder();
         var ids = new List<string>();
         int placed = 0;
-        for (int bz = 0; bz < Size / 2; bz++)
-            for (int bx = 0; bx < Size / 2; bx++)
+        for (int bz = 0; bz < size / 2; bz++)
+            for (int bx = 0; bx < size / 2; bx++)
             {
                 int x = bx * 2, z = bz * 2;
                 bool ring = (bx + bz) % 3 != 0;
@@ -91,7 +97,7 @@ public static class WalkerBench
                 }
                 if (!withWalkers) continue;
                 // One or two walkers per block until there are fifty.
-                for (int k = 0; k < 2 && placed < Walkers; k++)
+                for (int k = 0; k < 2 && placed < walkerCount; k++)
                 {
                     if (k == 1 && (bx + bz) % 2 == 0) continue;
                     string id = "w" + placed++;

@@ -1,5 +1,4 @@
 #version 330
-#extension GL_ARB_texture_gather : enable
 
 // Lit pass: one directional sun with soft shadows, hemisphere ambient, a glossy highlight and rim,
 // emission and distance fog. Colours arrive in linear light (the renderer converts the authored ones);
@@ -26,34 +25,38 @@ uniform vec2 fogRange;          // start, end (world units from the camera)
 uniform float exposure;
 
 uniform int shadowsEnabled;
+// The renderer defines HARDWARE_SHADOW when the map compares depths itself on lookup, filtered across
+// the four texels round the spot.
+#ifdef HARDWARE_SHADOW
+uniform sampler2DShadow shadowMap;
+#else
 uniform sampler2D shadowMap;
+#endif
 uniform mat4 lightViewProjection; // world to the light's clip space, depth 0..1
 uniform float shadowMapSize;      // texels across
 uniform float shadowSoftness;     // blur radius in texels
 uniform float shadowTexelWorld;   // world units per texel
 uniform float shadowDepthBias;
+uniform int shadowTaps;           // 1, 4 or 8 lookups
 
 out vec4 finalColor;
 
-// A Poisson disk; the first four points lie in four different directions, for the quick first look.
-const vec2 disk[12] = vec2[](
-    vec2(0.962, -0.195), vec2(-0.203, 0.621), vec2(-0.840, -0.074), vec2(0.185, -0.893),
-    vec2(-0.326, -0.406), vec2(-0.696, 0.457), vec2(0.473, -0.480), vec2(0.519, 0.767),
-    vec2(0.507, 0.064), vec2(0.896, 0.412), vec2(-0.322, -0.933), vec2(-0.792, -0.598));
+// Lookups over the penumbra: the first four lie on a ring in four directions, so where they agree the
+// spot is wholly lit or wholly in shadow; the next four fill in between, nearer the middle.
+const vec2 disk[8] = vec2[](
+    vec2(0.57, 0.57), vec2(-0.57, 0.57), vec2(-0.57, -0.57), vec2(0.57, -0.57),
+    vec2(0.42, 0.0), vec2(0.0, 0.42), vec2(-0.42, 0.0), vec2(0.0, -0.42));
 
 vec3 toDisplay(vec3 c) { return pow(max(c, vec3(0.0)), vec3(1.0 / 2.2)); }
 
 // Lit fraction at one spot, comparing the four nearest texels and blending them by distance.
 float litAt(vec2 uv, float depth)
 {
+#ifdef HARDWARE_SHADOW
+    return texture(shadowMap, vec3(uv, depth));
+#else
     vec2 st = uv * shadowMapSize - 0.5;
     vec2 f = fract(st);
-#ifdef GL_ARB_texture_gather
-    // The four texels round the spot in one fetch: (0,1) (1,1) (1,0) (0,0).
-    vec4 texels = textureGather(shadowMap, (floor(st) + 1.0) / shadowMapSize);
-    vec4 lit = step(vec4(depth), texels);
-    return mix(mix(lit.w, lit.z, f.x), mix(lit.x, lit.y, f.x), f.y);
-#else
     ivec2 i = ivec2(floor(st));
     ivec2 top = ivec2(int(shadowMapSize) - 1);
     float a = depth <= texelFetch(shadowMap, clamp(i, ivec2(0), top), 0).r ? 1.0 : 0.0;
@@ -78,17 +81,17 @@ float sunlight(vec3 n, float ndl)
     vec2 edge = min(uv, 1.0 - uv);
     float fade = smoothstep(0.0, 0.05, min(edge.x, edge.y));
     if (fade <= 0.0) return 1.0;
+    if (shadowTaps <= 1) return mix(1.0, litAt(uv, depth), fade);
 
-    // Turn the sample disk per pixel so the blur has no visible pattern.
-    float angle = 6.2831853 * fract(sin(dot(gl_FragCoord.xy, vec2(12.9898, 78.233))) * 43758.5453);
-    mat2 turn = mat2(cos(angle), sin(angle), -sin(angle), cos(angle));
-    float radius = max(shadowSoftness, 0.5) / shadowMapSize;
-    // Four samples first: where they agree the spot is wholly lit or wholly in shadow.
+    // Turn the lookups per pixel (interleaved gradient noise) so the blur shows no pattern.
+    float angle = 6.2831853 * fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715))));
+    vec2 cs = vec2(cos(angle), sin(angle)) * (max(shadowSoftness, 0.5) / shadowMapSize);
+    mat2 turn = mat2(cs.x, cs.y, -cs.y, cs.x);
     float sum = 0.0;
-    for (int k = 0; k < 4; k++) sum += litAt(uv + turn * disk[k] * radius, depth);
-    if (sum < 0.001 || sum > 3.999) return mix(1.0, sum * 0.25, fade);
-    for (int k = 4; k < 12; k++) sum += litAt(uv + turn * disk[k] * radius, depth);
-    return mix(1.0, sum / 12.0, fade);
+    for (int k = 0; k < 4; k++) sum += litAt(uv + turn * disk[k], depth);
+    if (shadowTaps < 8 || sum < 0.001 || sum > 3.999) return mix(1.0, sum * 0.25, fade);
+    for (int k = 4; k < 8; k++) sum += litAt(uv + turn * disk[k], depth);
+    return mix(1.0, sum * 0.125, fade);
 }
 
 void main()

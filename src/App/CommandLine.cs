@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tamtiles.Engine;
+using Tamtiles.Engine.Desktop;
 
 namespace Tamtiles.App;
 
@@ -31,6 +32,14 @@ public sealed record LaunchOptions
 
     /// <summary>A forced display density for the high-density check (2: as on a screen of twice the usual density), or null.</summary>
     public float? UiScale { get; init; }
+
+    /// <summary>Shadow quality and antialiasing; unset parts follow the graphics renderer.</summary>
+    public RenderQuality Quality { get; init; } = new();
+    /// <summary>Where to write this run's input as a replay (every run records one; this names the file).</summary>
+    public string? Record { get; init; }
+
+    /// <summary>A replay to play: its scene, seed, screen, frame times and input.</summary>
+    public string? Replay { get; init; }
 
     /// <summary>True when --window set the size (it then wins over the saved settings).</summary>
     public bool WindowGiven { get; init; }
@@ -78,6 +87,13 @@ public static class CommandLine
           --ui-scale S         draw as on a screen of S times the usual density (1 to 4, such as 2): the window
                                takes S times the pixels, the 3D view renders at them and the text and buttons
                                keep their size, sharp (a check of high-density screens on any display)
+          --shadows Q          shadow quality: auto (default), off, low, medium or high
+          --antialiasing A     smooth edges: auto (default), on or off
+          --record FILE        write this run's input to FILE as a replay (by default every run
+                               records to replay.txt in the data folder)
+          --replay FILE        play a recorded run: its scene, its input and its recorded frame times
+                               (they win over --step), so the same run happens again (also under
+                               --screenshot); then live input
           --unlock-all         make every puzzle available and unlocked for testing (the save file is not written)
           --render-audio PATH  play the scene without a window and write what it sounds like (music,
                                ambience, effects) to PATH (a .wav file), then quit
@@ -135,7 +151,7 @@ public static class CommandLine
                 options = options with { UnlockAll = true };
                 continue;
             }
-            if (name is not ("--scene" or "--screenshot" or "--frames" or "--data-dir" or "--window" or "--content" or "--step" or "--render-audio" or "--seconds" or "--ui-scale"))
+            if (name is not ("--scene" or "--screenshot" or "--frames" or "--data-dir" or "--window" or "--content" or "--step" or "--render-audio" or "--seconds" or "--record" or "--replay" or "--shadows" or "--antialiasing" or "--ui-scale"))
             {
                 error = $"unknown option '{name}'";
                 return false;
@@ -198,6 +214,19 @@ public static class CommandLine
                     if (value.Trim().Length == 0 || value.IndexOfAny(Path.GetInvalidPathChars()) >= 0) { error = $"--content needs a folder path, not '{value}'"; return false; }
                     options = options with { Content = value };
                     break;
+                case "--shadows":
+                    if (!RenderQuality.TryParseShadows(value, out var shadows)) { error = $"--shadows needs auto, off, low, medium or high, not '{value}'"; return false; }
+                    options = options with { Quality = options.Quality with { Shadows = shadows } };
+                    break;
+                case "--antialiasing":
+                    if (value.ToLowerInvariant() is not ("auto" or "on" or "off")) { error = $"--antialiasing needs auto, on or off, not '{value}'"; return false; }
+                    options = options with { Quality = options.Quality with { Antialiasing = value.ToLowerInvariant() switch { "on" => true, "off" => false, _ => null } } };
+                    break;
+                case "--record":
+                case "--replay":
+                    if (value.Trim().Length == 0 || value.IndexOfAny(Path.GetInvalidPathChars()) >= 0) { error = $"{name} needs the path of a replay file, not '{value}'"; return false; }
+                    options = name == "--record" ? options with { Record = value } : options with { Replay = value };
+                    break;
                 case "--step":
                     if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float step) || !(step >= 0.0001f && step <= 1f))
                     {
@@ -219,6 +248,16 @@ public static class CommandLine
                     options = options with { WindowWidth = w, WindowHeight = h, WindowGiven = true };
                     break;
             }
+        }
+        if (options.Replay is not null && seen.Contains("--scene"))
+        {
+            error = "--replay starts in the scene it was recorded in; leave out --scene";
+            return false;
+        }
+        if (options.Replay is not null && options.Record is not null)
+        {
+            error = "--record and --replay cannot go together (a replayed run is the recorded one)";
+            return false;
         }
         if (options.Screenshot is not null && !framesGiven) options = options with { Frames = DefaultScreenshotFrames };
         if (secondsGiven && options.RenderAudio is null)

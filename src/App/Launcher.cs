@@ -81,9 +81,13 @@ public static class Launcher
 
         if (options.RenderAudio is null && !DesktopHost.HasDisplay(start.Env.Variable, start.Env.IsLinux)) return start.Fail(DesktopHost.NoDisplayMessage, 1, prefix: false);
 
+        if (!RunReplay.TryRead(options, out var replay, out var replayError)) return start.Fail(replayError, 2);
+
         RegisterGameTypes();
         // A fixed frame time comes with a fixed random seed: the same command gives the same run and picture.
-        var world = new World(options.Step is null ? null : RepeatableSeed) { Content = new ContentStore(contentRoot), Storage = new DiskFileStorage(folder.Path) };
+        // A fixed frame time comes with a fixed random seed; the seed is known either way, so the run's replay can carry it.
+        int seed = options.Step is null ? Environment.TickCount : RepeatableSeed;
+        var world = new World(seed) { Content = new ContentStore(contentRoot), Storage = new DiskFileStorage(folder.Path) };
         world.Device.Language = CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
         world.Log.AddSink(start.Memory);
         world.Log.AddSink(new ConsoleLogSink());
@@ -92,7 +96,8 @@ public static class Launcher
         settings.ApplyVolumes(world);
 
         int scenes = world.Scenes.BuildList.Count;
-        if (options.ScenePath is { } scenePath)
+        if (replay is not null) { }
+        else if (options.ScenePath is { } scenePath)
         {
             if (!world.Content.Exists(scenePath)) return start.Fail($"there is no scene file {scenePath} in the content folder {contentRoot}", 2);
         }
@@ -105,14 +110,22 @@ public static class Launcher
 
         if (options.RenderAudio is not null) return RenderAudio(world, options, start.Env);
 
-        var window = options.WindowGiven ? (options.WindowWidth, options.WindowHeight) : (settings.windowWidth, settings.windowHeight);
+        // A replay opens the window on the screen it was recorded on, and plays on its own frame times.
+        var window = replay is not null ? (replay.ScreenWidth, replay.ScreenHeight)
+            : options.WindowGiven ? (options.WindowWidth, options.WindowHeight) : (settings.windowWidth, settings.windowHeight);
         using var host = new DesktopHost(world, new DesktopHostOptions
         {
             Title = TamWindowTitle.GameName,
-            Width = window.Item1, Height = window.Item2, Fullscreen = settings.fullscreen, FixedStep = options.Step,
-            Position = options.WindowGiven ? null : settings.windowPosition,
+            Width = window.Item1, Height = window.Item2, Fullscreen = replay is null && settings.fullscreen, FixedStep = options.Step,
+            Position = options.WindowGiven || replay is not null ? null : settings.windowPosition,
             UiScale = options.UiScale,
             Icons = WindowIcons(world),
+            // The command line wins over the saved settings.
+            Quality = new RenderQuality
+            {
+                Shadows = options.Quality.Shadows != ShadowQuality.Auto ? options.Quality.Shadows : settings.shadows,
+                Antialiasing = options.Quality.Antialiasing ?? settings.antialiasing,
+            },
         });
         if (!host.Open()) return start.Fail(DesktopHost.NoDisplayMessage, 1, prefix: false);
         world.Scenes.Loaded += _ => host.Title = TamWindowTitle.For(world);
@@ -139,12 +152,20 @@ public static class Launcher
                 world.Log.Info($"Tamtiles: content {contentRoot}, data {folder.Path}.");
                 world.Scenes.CheckBuildList();
                 if (options.UnlockAll) world.Assets.Load<TamWorldDataAsset>(TamWorldDataAsset.ShippedPath)?.UnlockAllForTesting();
-                if (options.ScenePath is { } path) world.Scenes.LoadNow(path);
+                using var recorder = replay is null
+                    ? RunReplay.Record(world, seed, options.ScenePath ?? options.Scene.ToString(System.Globalization.CultureInfo.InvariantCulture), options.Record, folder.Path)
+                    : null;
+                if (replay is not null)
+                {
+                    if (!RunReplay.TryPlay(host, replay, options.Replay!, out replayError)) return start.Fail(replayError, 2);
+                }
+                else if (options.ScenePath is { } path) world.Scenes.LoadNow(path);
                 else world.Scenes.LoadNow(options.Scene);
                 int code = host.Run(options.Frames, options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot));
-                // A run of counted frames is a tool's run; only a player's window is remembered.
+                // A run of counted frames is a tool's run; only a player's window is remembered (a size given by
+                // --window or a replay is not).
                 if (options.Frames == 0)
-                    settings.RememberWindow(world, host.WindowSize, host.WindowPosition, host.Fullscreen, keepSize: options.WindowGiven);
+                    settings.RememberWindow(world, host.WindowSize, host.WindowPosition, host.Fullscreen, keepSize: options.WindowGiven || replay is not null);
                 world.Log.Info("The game closed cleanly.");
                 return code;
             }

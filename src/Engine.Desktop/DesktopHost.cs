@@ -16,8 +16,11 @@ public sealed record DesktopHostOptions
     /// <summary>Wait for the display's refresh between frames.</summary>
     public bool VSync { get; init; } = true;
 
-    /// <summary>Four samples per pixel for smooth edges.</summary>
+    /// <summary>Four samples per pixel for smooth edges (off also when <see cref="Quality"/> turns antialiasing off).</summary>
     public bool Msaa { get; init; } = true;
+
+    /// <summary>Shadow quality and antialiasing; their defaults follow the graphics renderer.</summary>
+    public RenderQuality Quality { get; init; } = new();
 
     /// <summary>Open the sound device (when there is one).</summary>
     public bool Audio { get; init; } = true;
@@ -126,7 +129,9 @@ public sealed class DesktopHost : IDisposable, IWindowControl
         // High-density screens draw at their real resolution (the platform's scale reaches the game as dots per inch).
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (_options.VSync) flags |= ConfigFlags.VSyncHint;
-        if (_options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        // The window is made multisampled unless antialiasing is plainly off: the renderer is known only
+        // once it is open, and an automatic choice then switches the samples off where they cost too much.
+        if (_options.Msaa && _options.Quality.Antialiasing != false) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         float forced = ForcedScale;
         Raylib.InitWindow(Math.Max(64, (int)MathF.Round(_options.Width * forced)), Math.Max(64, (int)MathF.Round(_options.Height * forced)), _options.Title);
@@ -149,7 +154,7 @@ public sealed class DesktopHost : IDisposable, IWindowControl
         if (!_options.VSync) Raylib.SetTargetFPS(0);
 
         Fonts = new FontLibrary(World.Content, World.Log);
-        Scene = new SceneRenderer(World.Content, World.Log);
+        Scene = new SceneRenderer(World.Content, World.Log, _options.Quality);
         Overlay = new OverlayRenderer(Fonts);
         if (_options.Audio) Audio.Open(World.Log);
         if (Audio.Available) _sound = RaylibAudio.Attach(World);
@@ -303,8 +308,16 @@ public sealed class DesktopHost : IDisposable, IWindowControl
         return 0;
     }
 
+    public void SetPictureQuality(ShadowQuality shadows, bool? antialiasing) =>
+        Scene?.SetQuality(new RenderQuality { Shadows = shadows, Antialiasing = antialiasing });
+
     /// <summary>One frame: screen facts, full-screen key, the world's step, drawing, and showing it.</summary>
-    public void Frame()
+    public void Frame() => Frame(null);
+
+    /// <summary>One frame that steps the world by <paramref name="deltaTime"/> seconds, whatever the clock or a replay says.</summary>
+    public void Frame(float deltaTime) => Frame((float?)deltaTime);
+
+    private void Frame(float? deltaTime)
     {
         if (!IsOpen) throw new InvalidOperationException("Open the window first.");
         RaylibLog.Drain();
@@ -312,9 +325,10 @@ public sealed class DesktopHost : IDisposable, IWindowControl
         // F5 reads the running scene again from its files, keeping the view: an author's quick look at an edit.
         if (Raylib.IsKeyPressed(KeyboardKey.F5)) World.Scenes.Reload();
         Watcher?.Poll();
+        float seconds = deltaTime ?? NextFrameTime();
         UpdateScreen();
         TrackWindow();
-        World.Step(_options.FixedStep ?? Raylib.GetFrameTime());
+        World.Step(seconds);
 
         Raylib.BeginDrawing();
         if (World.Screen.Visible)
@@ -336,6 +350,43 @@ public sealed class DesktopHost : IDisposable, IWindowControl
         }
         Raylib.EndDrawing();
         FramesDrawn++;
+    }
+
+    // ---- replays ----
+
+    private ReplayPlayer? _replay;
+
+    /// <summary>The replay being played, or none.</summary>
+    public ReplayPlayer? Replay => _replay;
+
+    /// <summary>Raised once the replay's last frame has run; live input takes over from the next frame.</summary>
+    public event Action? ReplayEnded;
+
+    /// <summary>
+    /// Plays a started replay: each frame runs on its recorded time with its recorded input, and the screen
+    /// the game sees is the recorded one; the window's devices are not read until the replay ends.
+    /// </summary>
+    public void PlayReplay(ReplayPlayer player)
+    {
+        _replay = player;
+        var input = InputSystem.Of(World);
+        var live = World.GetService<RaylibInput>();
+        if (live is not null) input.RemoveBackend(live);
+    }
+
+    /// <summary>The frame's real seconds: the replay's while one plays (it rules over a fixed step), else the fixed step or the window's.</summary>
+    private float NextFrameTime()
+    {
+        float measured = _options.FixedStep ?? Raylib.GetFrameTime();
+        if (_replay is null) return measured;
+        if (_replay.TryGetNextFrameTime(out float recorded)) return recorded;
+        _replay.Stop();
+        _replay = null;
+        var live = World.GetService<RaylibInput>();
+        if (live is not null) InputSystem.Of(World).AddBackend(live);
+        World.Log.Info("The replay has ended; live input from here on.");
+        ReplayEnded?.Invoke();
+        return measured;
     }
 
     /// <summary>Runs one frame and returns its picture.</summary>
@@ -375,12 +426,16 @@ public sealed class DesktopHost : IDisposable, IWindowControl
     private void UpdateScreen()
     {
         var screen = World.Screen;
-        // The world sees the framebuffer's pixels; the pointer is scaled to them (RaylibInput).
-        screen.Width = Raylib.GetRenderWidth();
-        screen.Height = Raylib.GetRenderHeight();
-        var dpiScale = Raylib.GetWindowScaleDPI();
-        float density = _options.UiScale is > 0f and var forced ? forced : dpiScale.X > 0f ? dpiScale.X : 1f;
-        screen.Dpi = 96f * density;
+        // A replay's game sees the screen it was recorded on, so that its pointer lands where it landed then.
+        if (_replay is null)
+        {
+            // The world sees the framebuffer's pixels; the pointer is scaled to them (RaylibInput).
+            screen.Width = Raylib.GetRenderWidth();
+            screen.Height = Raylib.GetRenderHeight();
+            var dpiScale = Raylib.GetWindowScaleDPI();
+            float density = _options.UiScale is > 0f and var forced ? forced : dpiScale.X > 0f ? dpiScale.X : 1f;
+            screen.Dpi = 96f * density;
+        }
         screen.Visible = !Raylib.IsWindowMinimized() && !Raylib.IsWindowHidden();
     }
 

@@ -7,14 +7,30 @@ namespace Tamtiles.Engine.Desktop;
 /// <summary>
 /// The meshes on the graphics card. Built-in shapes are made once per shape, bevel, segment count and (for
 /// bevelled boxes) proportions; code-made meshes are uploaded per instance and again when their version
-/// changes, and let go when no renderer has used them for a while.
+/// changes. Whatever no renderer has drawn for a while is let go.
 /// </summary>
+/// <remarks>
+/// A bevelled box's mesh depends on its proportions, so each renderer keeps the mesh it was first drawn
+/// with and takes one for new proportions only once its scale has held still for
+/// <see cref="SettleFrames"/> frames: a squash-and-stretch animation bends the bevels a little instead
+/// of building a mesh every frame.
+/// </remarks>
 internal sealed class MeshCache : IDisposable
 {
-    /// <summary>Frames a code-made mesh may go unused before its upload is freed.</summary>
+    /// <summary>Frames a mesh may go unused before its upload is freed.</summary>
     public const int CustomLifetimeFrames = 600;
 
+    /// <summary>Frames a renderer's proportions must hold before its bevelled box is rebuilt for them.</summary>
+    public const int SettleFrames = 30;
+
     private readonly record struct ShapeKey(MeshShape Shape, int BevelMilli, int Segments, int RatioX, int RatioY, int RatioZ);
+
+    private sealed class ShapeEntry
+    {
+        public RlMesh Gpu;
+        public bool Uploaded;
+        public long LastUsed;
+    }
 
     private sealed class CustomEntry
     {
@@ -24,12 +40,23 @@ internal sealed class MeshCache : IDisposable
         public long LastUsed;
     }
 
-    private readonly Dictionary<ShapeKey, (RlMesh Gpu, bool Uploaded)> _shapes = new();
-    private readonly Dictionary<Mesh, CustomEntry> _custom = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Mesh> _stale = new();
+    // The proportions a renderer is drawn with, and the ones its scale is moving to.
+    private sealed class Binding
+    {
+        public ShapeKey Key;
+        public ShapeKey Pending;
+        public int PendingFrames;
+        public long LastUsed;
+    }
 
+    private readonly Dictionary<ShapeKey, ShapeEntry> _shapes = new();
+    private readonly Dictionary<Mesh, CustomEntry> _custom = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<MeshRenderer, Binding> _bindings = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Built-in shapes on the graphics card.</summary>
     public int ShapeCount => _shapes.Count;
 
+    /// <summary>Code-made meshes on the graphics card.</summary>
     public int CustomCount => _custom.Count;
 
     /// <summary>The uploaded mesh for a renderer drawn at a world scale; false when there is nothing to draw.</summary>
@@ -60,16 +87,53 @@ internal sealed class MeshCache : IDisposable
         }
 
         var key = KeyOf(renderer, worldScale);
+        if (key.BevelMilli > 0) key = Settle(renderer, key, frame);
         if (!_shapes.TryGetValue(key, out var shape))
         {
             var built = MeshBuilder.For(renderer.m_Shape, key.BevelMilli / 1000f, key.Segments,
                 key.BevelMilli > 0 ? new Vector3(key.RatioX, key.RatioY, key.RatioZ) : null);
-            bool ok = Upload(built, out var gpu);
-            shape = (gpu, ok);
+            shape = new ShapeEntry();
+            shape.Uploaded = Upload(built, out shape.Gpu);
             _shapes[key] = shape;
         }
+        shape.LastUsed = frame;
         mesh = shape.Gpu;
         return shape.Uploaded;
+    }
+
+    // The key a bevelled renderer is drawn with this frame: the one it has, until its scale settles elsewhere.
+    private ShapeKey Settle(MeshRenderer renderer, ShapeKey key, long frame)
+    {
+        if (!_bindings.TryGetValue(renderer, out var binding))
+        {
+            binding = new Binding { Key = key, Pending = key };
+            _bindings[renderer] = binding;
+        }
+        binding.LastUsed = frame;
+        if (key == binding.Key)
+        {
+            binding.PendingFrames = 0;
+            return key;
+        }
+        // Shape, bevel or segments changed: that is an edit, not an animation.
+        if (key with { RatioX = 0, RatioY = 0, RatioZ = 0 } != binding.Key with { RatioX = 0, RatioY = 0, RatioZ = 0 })
+        {
+            binding.Key = binding.Pending = key;
+            binding.PendingFrames = 0;
+            return key;
+        }
+        if (key == binding.Pending) binding.PendingFrames++;
+        else
+        {
+            binding.Pending = key;
+            binding.PendingFrames = 1;
+        }
+        if (binding.PendingFrames >= SettleFrames)
+        {
+            binding.Key = key;
+            binding.PendingFrames = 0;
+        }
+        return binding.Key;
     }
 
     private static ShapeKey KeyOf(MeshRenderer r, Vector3 worldScale)
@@ -79,25 +143,31 @@ internal sealed class MeshCache : IDisposable
         if (bevel == 0) return new ShapeKey(r.m_Shape, 0, segments, 0, 0, 0);
         // Only the proportions of the scale shape a bevelled box; keep them to a hundredth.
         var s = Vector3.Abs(worldScale);
+        if (!float.IsFinite(s.X) || !float.IsFinite(s.Y) || !float.IsFinite(s.Z)) s = Vector3.One;
         float smallest = MathF.Max(1e-4f, MathF.Min(s.X, MathF.Min(s.Y, s.Z)));
         s /= smallest;
         int Q(float v) => (int)MathF.Round(MathF.Min(v, 1000f) * 100f);
         return new ShapeKey(r.m_Shape, bevel, segments, Q(s.X), Q(s.Y), Q(s.Z));
     }
 
-    /// <summary>Frees code-made meshes that no renderer drew for <see cref="CustomLifetimeFrames"/> frames.</summary>
+    /// <summary>Frees the meshes, and forgets the renderers, that nothing drew for <see cref="CustomLifetimeFrames"/> frames.</summary>
     public void Sweep(long frame)
     {
-        _stale.Clear();
+        // Removing while enumerating is allowed for a dictionary and keeps the sweep free of garbage.
         foreach (var (mesh, entry) in _custom)
-            if (frame - entry.LastUsed > CustomLifetimeFrames) _stale.Add(mesh);
-        foreach (var mesh in _stale)
         {
-            var entry = _custom[mesh];
+            if (frame - entry.LastUsed <= CustomLifetimeFrames) continue;
             if (entry.Uploaded) Raylib_cs.Raylib.UnloadMesh(entry.Gpu);
             _custom.Remove(mesh);
         }
-        _stale.Clear();
+        foreach (var (renderer, binding) in _bindings)
+            if (frame - binding.LastUsed > CustomLifetimeFrames) _bindings.Remove(renderer);
+        foreach (var (key, shape) in _shapes)
+        {
+            if (frame - shape.LastUsed <= CustomLifetimeFrames) continue;
+            if (shape.Uploaded) Raylib_cs.Raylib.UnloadMesh(shape.Gpu);
+            _shapes.Remove(key);
+        }
     }
 
     /// <summary>Copies a mesh to the graphics card in OpenGL's triangle order, white where it has no colours.</summary>
@@ -152,5 +222,6 @@ internal sealed class MeshCache : IDisposable
             if (entry.Uploaded) Raylib_cs.Raylib.UnloadMesh(entry.Gpu);
         _shapes.Clear();
         _custom.Clear();
+        _bindings.Clear();
     }
 }

@@ -11,7 +11,7 @@ namespace Tamtiles.Engine.Desktop;
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
-    /// <summary>Texels across the shadow map.</summary>
+    /// <summary>Texels across the shadow map (at low shadow quality, half that).</summary>
     public const int ShadowMapSize = 2048;
 
     /// <summary>The texture unit the shadow map sits in while the lit pass draws (clear of the material's own).</summary>
@@ -44,22 +44,35 @@ public sealed class SceneRenderer : IDisposable
     private readonly bool _skyOk;
     private readonly int _skyInverse, _skyResolution, _skyTop, _skyHorizon, _skyFog;
     private RenderTexture2D _shadowTarget;
-    private readonly bool _shadowOk;
+    private bool _shadowOk;
+    private int _shadowSize;
+    private readonly bool _hardwareShadow;
+    private ShadowQuality _shadowQuality;
+    private int _shadowTaps;
     private long _frame;
     private Matrix4x4 _savedProjection, _savedModelView;
 
     /// <summary>Loads the shaders from content and makes the shadow map. The window must be open.</summary>
-    public SceneRenderer(ContentStore content, Log log)
+    public SceneRenderer(ContentStore content, Log log, RenderQuality? quality = null)
     {
         _log = log;
-        var litShader = LoadShader(content, "shaders/lit.vs", "shaders/lit.fs", out _litOk);
-        _lit = Raylib.LoadMaterialDefault();
-        if (_litOk) _lit.Shader = litShader;
-        _at = new LitLocations(_litOk ? litShader : default);
-
+        RendererName = GlDirect.RendererName();
         var depthShader = LoadShader(content, "shaders/depth.vs", "shaders/depth.fs", out _depthOk);
         _depth = Raylib.LoadMaterialDefault();
         if (_depthOk) _depth.Shader = depthShader;
+
+        // The map is made first: whether it compares depths itself decides how the lit shader reads it.
+        Quality = quality ?? new RenderQuality();
+        _shadowQuality = Quality.ShadowsFor(RendererName);
+        _shadowOk = _depthOk && _shadowQuality != ShadowQuality.Off && CreateShadowTarget(SizeFor(_shadowQuality), out _shadowTarget);
+        _shadowSize = _shadowOk ? SizeFor(_shadowQuality) : 0;
+        _hardwareShadow = _shadowOk && GlDirect.MakeShadowSampler(_shadowTarget.Depth.Id);
+
+        var litShader = LoadShader(content, "shaders/lit.vs", "shaders/lit.fs", out _litOk, _hardwareShadow ? "HARDWARE_SHADOW" : null);
+        _lit = Raylib.LoadMaterialDefault();
+        if (_litOk) _lit.Shader = litShader;
+        _at = new LitLocations(_litOk ? litShader : default);
+        _shadowOk &= _litOk;
 
         _sky = LoadShader(content, "shaders/sky.vs", "shaders/sky.fs", out _skyOk);
         if (_skyOk)
@@ -71,15 +84,70 @@ public sealed class SceneRenderer : IDisposable
             _skyFog = Raylib.GetShaderLocation(_sky, "fogColor");
         }
 
-        _shadowOk = _litOk && _depthOk && CreateShadowTarget(out _shadowTarget);
-        if (_litOk && !_shadowOk) _log.Warning("Shadows are off: the graphics driver cannot render the shadow map.");
+        _shadowTaps = TapsFor(_shadowQuality);
+        GlDirect.SetMultisample(Quality.AntialiasingFor(RendererName));
+        if (_litOk && _depthOk && _shadowQuality != ShadowQuality.Off && !_shadowOk)
+            _log.Warning("Shadows are off: the graphics driver cannot render the shadow map.");
+        _log.Info($"Graphics: {(RendererName.Length > 0 ? RendererName : "unknown renderer")}; shadows {_shadowQuality.ToString().ToLowerInvariant()}"
+            + $"{(_hardwareShadow ? " (filtered depth compare)" : "")}, antialiasing {(Quality.AntialiasingFor(RendererName) ? "on" : "off")}.");
     }
+
+    /// <summary>The vendor and name of the graphics renderer, as GL reports them ("" when unknown).</summary>
+    public string RendererName { get; }
+
+    /// <summary>The picture settings asked for (Auto and null resolved by <see cref="RendererName"/>).</summary>
+    public RenderQuality Quality { get; private set; }
+
+    /// <summary>The shadow quality drawn with now.</summary>
+    public ShadowQuality ShadowQualityInUse => _shadowQuality;
+
+    /// <summary>
+    /// Changes the picture settings from the next frame on. Shadows and multisampled drawing switch at
+    /// once; a window opened without multisampling cannot gain it until the game starts again.
+    /// </summary>
+    public void SetQuality(RenderQuality quality)
+    {
+        Quality = quality;
+        var shadows = quality.ShadowsFor(RendererName);
+        GlDirect.SetMultisample(quality.AntialiasingFor(RendererName));
+        if (shadows == _shadowQuality) return;
+        _shadowQuality = shadows;
+        _shadowTaps = TapsFor(shadows);
+        int size = shadows == ShadowQuality.Off ? 0 : SizeFor(shadows);
+        // The map is made again only for another size; a new one gets the depth compare the lit shader
+        // was compiled for.
+        if (size == _shadowSize) return;
+        if (_shadowSize > 0) Rlgl.UnloadFramebuffer(_shadowTarget.Id);
+        _shadowOk = false;
+        _shadowSize = 0;
+        if (size == 0 || !_litOk || !_depthOk || !CreateShadowTarget(size, out _shadowTarget)) return;
+        if (_hardwareShadow && !GlDirect.MakeShadowSampler(_shadowTarget.Depth.Id))
+        {
+            Rlgl.UnloadFramebuffer(_shadowTarget.Id);
+            return;
+        }
+        _shadowOk = true;
+        _shadowSize = size;
+    }
+
+    private static int SizeFor(ShadowQuality q) => q == ShadowQuality.Low ? ShadowMapSize / 2 : ShadowMapSize;
+
+    private static int TapsFor(ShadowQuality q) => q switch { ShadowQuality.Low => 1, ShadowQuality.Medium => 4, _ => 8 };
+
+    /// <summary>Meshes drawn in the last frame, the shadow pass included.</summary>
+    public int DrawCallsLastFrame { get; private set; }
+
+    /// <summary>Triangles sent in the last frame, the shadow pass included.</summary>
+    public long TrianglesLastFrame { get; private set; }
 
     /// <summary>True when the lit shader compiled (otherwise objects are drawn in flat colours).</summary>
     public bool Lit => _litOk;
 
     /// <summary>True when soft shadows can be drawn.</summary>
     public bool ShadowsAvailable => _shadowOk;
+
+    /// <summary>Meshes on the graphics card now (built-in shapes and code-made meshes).</summary>
+    public int MeshesLoaded => _meshes.ShapeCount + _meshes.CustomCount;
 
     /// <summary>Mesh renderers drawn in the last frame.</summary>
     public int DrawnLastFrame { get; private set; }
@@ -89,6 +157,8 @@ public sealed class SceneRenderer : IDisposable
     {
         _frame++;
         DrawnLastFrame = 0;
+        DrawCallsLastFrame = 0;
+        TrianglesLastFrame = 0;
         var camera = Camera.Main(world);
         if (camera is null)
         {
@@ -111,7 +181,7 @@ public sealed class SceneRenderer : IDisposable
         if (shadows)
         {
             var focus = ShadowFrame.Focus(cameraPosition, camera.Transform.Forward);
-            shadowFrame = ShadowFrame.Compute(shadowLight!.Direction, focus, shadowLight.m_ShadowExtent, ShadowMapSize);
+            shadowFrame = ShadowFrame.Compute(shadowLight!.Direction, focus, shadowLight.m_ShadowExtent, _shadowSize);
             DrawShadowMap(shadowFrame);
         }
 
@@ -207,6 +277,13 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
+    /// <summary>Moves the frame count on without drawing and lets go of what that leaves unused (for tests).</summary>
+    internal void SkipFrames(int frames)
+    {
+        _frame += frames;
+        _meshes.Sweep(_frame);
+    }
+
     // How far a renderer's shape reaches from its position, roughly.
     private static float Reach(MeshRenderer r)
     {
@@ -249,6 +326,8 @@ public sealed class SceneRenderer : IDisposable
             if (open) Rlgl.DisableBackfaceCulling();
             else Rlgl.SetCullFace(world.GetDeterminant() < 0f ? CullBack : CullFront);
             Raylib.DrawMesh(mesh, _depth, RaylibSpace.ToRaylib(world));
+            DrawCallsLastFrame++;
+            TrianglesLastFrame += mesh.TriangleCount;
             if (open) Rlgl.EnableBackfaceCulling();
         }
         Rlgl.SetCullFace(CullBack);
@@ -283,7 +362,8 @@ public sealed class SceneRenderer : IDisposable
         SetInt(s, _at.ShadowsEnabled, shadows ? 1 : 0);
         if (!shadows) return;
         Raylib.SetShaderValueMatrix(s, _at.LightViewProjection, RaylibSpace.ToRaylib(frame.ViewProjection));
-        SetFloat(s, _at.ShadowMapSize, ShadowMapSize);
+        SetFloat(s, _at.ShadowMapSize, _shadowSize);
+        SetInt(s, _at.ShadowTaps, _shadowTaps);
         SetFloat(s, _at.ShadowSoftness, Math.Clamp(shadowLight!.m_ShadowSoftness, 0f, 16f));
         SetFloat(s, _at.ShadowTexelWorld, frame.TexelWorld);
         // A texel and a half of depth, as a fraction of the map's depth range.
@@ -314,6 +394,8 @@ public sealed class SceneRenderer : IDisposable
         Raylib.DrawMesh(mesh, material, RaylibSpace.ToRaylib(world));
         if (mirrored) Rlgl.SetCullFace(CullBack);
         DrawnLastFrame++;
+        DrawCallsLastFrame++;
+        TrianglesLastFrame += mesh.TriangleCount;
     }
 
     private const int CullFront = 0;
@@ -339,7 +421,7 @@ public sealed class SceneRenderer : IDisposable
 
     // ---- set-up ----
 
-    private Shader LoadShader(ContentStore content, string vertexPath, string fragmentPath, out bool ok)
+    private Shader LoadShader(ContentStore content, string vertexPath, string fragmentPath, out bool ok, string? define = null)
     {
         ok = false;
         if (!content.TryReadText(vertexPath, out var vs, out var error) || !content.TryReadText(fragmentPath, out var fs, out error))
@@ -347,19 +429,28 @@ public sealed class SceneRenderer : IDisposable
             _log.Error($"Cannot read the shader {vertexPath} + {fragmentPath}: {error}.");
             return default;
         }
+        if (define is not null) fs = WithDefine(fs, define);
         var shader = Raylib.LoadShaderFromMemory(vs, fs);
         ok = shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault();
         if (!ok) _log.Error($"The shader {vertexPath} + {fragmentPath} does not compile (Raylib's warnings above say why).");
         return shader;
     }
 
-    private static bool CreateShadowTarget(out RenderTexture2D target)
+    // A #define goes after the #version line, which must come first.
+    internal static string WithDefine(string source, string define)
+    {
+        int start = source.StartsWith("#version", StringComparison.Ordinal) ? source.IndexOf('\n') + 1 : 0;
+        if (start <= 0 && source.StartsWith("#version", StringComparison.Ordinal)) return source + "\n#define " + define + "\n";
+        return source[..start] + "#define " + define + "\n" + source[start..];
+    }
+
+    private static bool CreateShadowTarget(int size, out RenderTexture2D target)
     {
         target = default;
         uint fbo = Rlgl.LoadFramebuffer();
         if (fbo == 0) return false;
         Rlgl.EnableFramebuffer(fbo);
-        uint depth = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
+        uint depth = Rlgl.LoadTextureDepth(size, size, false);
         Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         bool complete = Rlgl.FramebufferComplete(fbo);
         Rlgl.DisableFramebuffer();
@@ -371,8 +462,8 @@ public sealed class SceneRenderer : IDisposable
         target = new RenderTexture2D
         {
             Id = fbo,
-            Texture = new Texture2D { Id = 0, Width = ShadowMapSize, Height = ShadowMapSize, Mipmaps = 1 },
-            Depth = new Texture2D { Id = depth, Width = ShadowMapSize, Height = ShadowMapSize, Mipmaps = 1 },
+            Texture = new Texture2D { Id = 0, Width = size, Height = size, Mipmaps = 1 },
+            Depth = new Texture2D { Id = depth, Width = size, Height = size, Mipmaps = 1 },
         };
         return true;
     }
@@ -411,7 +502,7 @@ public sealed class SceneRenderer : IDisposable
     {
         public readonly int BaseColor, Emission, Gloss, ReceiveShadows;
         public readonly int LightDirection, LightColor, Ambient, Sky, CameraPosition, FogColor, FogRange, Exposure;
-        public readonly int ShadowsEnabled, ShadowMap, LightViewProjection, ShadowMapSize, ShadowSoftness, ShadowTexelWorld, ShadowDepthBias;
+        public readonly int ShadowsEnabled, ShadowMap, LightViewProjection, ShadowMapSize, ShadowSoftness, ShadowTexelWorld, ShadowDepthBias, ShadowTaps;
 
         public LitLocations(Shader s)
         {
@@ -435,13 +526,14 @@ public sealed class SceneRenderer : IDisposable
             ShadowSoftness = L("shadowSoftness");
             ShadowTexelWorld = L("shadowTexelWorld");
             ShadowDepthBias = L("shadowDepthBias");
+            ShadowTaps = L("shadowTaps");
         }
     }
 
     public void Dispose()
     {
         _meshes.Dispose();
-        if (_shadowOk) Rlgl.UnloadFramebuffer(_shadowTarget.Id);
+        if (_shadowSize > 0) Rlgl.UnloadFramebuffer(_shadowTarget.Id);
         if (_overlayTarget.Id != 0) Raylib.UnloadRenderTexture(_overlayTarget);
         Raylib.UnloadMaterial(_lit);
         Raylib.UnloadMaterial(_depth);

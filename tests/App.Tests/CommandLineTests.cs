@@ -1,3 +1,5 @@
+using Tamtiles.Engine;
+using Tamtiles.Engine.Desktop;
 using Tamtiles.App;
 
 namespace Tamtiles.App.Tests;
@@ -35,7 +37,11 @@ public class CommandLineTests
         { new[] { "--scene", "scenes/walkers-1.json" }, new LaunchOptions { ScenePath = "scenes/walkers-1.json" } },
         { new[] { "--scene=./scenes\\a.json" }, new LaunchOptions { ScenePath = "scenes/a.json" } },
         { new[] { "--content", "../work copy/content" }, new LaunchOptions { Content = "../work copy/content" } },
+        { new[] { "--shadows", "LOW", "--antialiasing=off" }, new LaunchOptions { Quality = new() { Shadows = ShadowQuality.Low, Antialiasing = false } } },
+        { new[] { "--shadows=auto", "--antialiasing", "on" }, new LaunchOptions { Quality = new() { Antialiasing = true } } },
         { new[] { "--help" }, new LaunchOptions { Help = true } },
+        { new[] { "--record", "run.txt", "--scene", "2" }, new LaunchOptions { Record = "run.txt", Scene = 2 } },
+        { new[] { "--replay=run.txt", "--screenshot", "a.png", "--frames", "9" }, new LaunchOptions { Replay = "run.txt", Screenshot = "a.png", Frames = 9, Step = CommandLine.DefaultScreenshotStep } },
         { new[] { "--unlock-all", "--scene", "2" }, new LaunchOptions { UnlockAll = true, Scene = 2 } },
         { new[] { "-h" }, new LaunchOptions { Help = true } },
         { new[] { "--ui-scale", "2", "--window", "640x360" }, new LaunchOptions { UiScale = 2f, WindowWidth = 640, WindowHeight = 360, WindowGiven = true } },
@@ -72,6 +78,12 @@ public class CommandLineTests
     [InlineData(new[] { "--window", "1280" }, "--window needs a size")]
     [InlineData(new[] { "--scene", "1", "--scene", "2" }, "--scene is given more than once")]
     [InlineData(new[] { "--help=yes" }, "--help takes no value")]
+    [InlineData(new[] { "--shadows", "ultra" }, "--shadows needs auto, off, low, medium or high")]
+    [InlineData(new[] { "--shadows", "2" }, "--shadows needs auto, off, low, medium or high")]
+    [InlineData(new[] { "--antialiasing", "8x" }, "--antialiasing needs auto, on or off")]
+    [InlineData(new[] { "--replay=" }, "--replay needs the path of a replay file")]
+    [InlineData(new[] { "--replay", "r.txt", "--scene", "1" }, "--replay starts in the scene it was recorded in")]
+    [InlineData(new[] { "--replay", "r.txt", "--record", "s.txt" }, "--record and --replay cannot go together")]
     [InlineData(new[] { "--unlock-all=1" }, "--unlock-all takes no value")]
     [InlineData(new[] { "--fullscreen" }, "unknown option '--fullscreen'")]
     [InlineData(new[] { "--render-audio", "mix.mp3" }, "--render-audio needs the path of a .wav file")]

@@ -43,7 +43,7 @@ public class LauncherTests
         Assert.Contains("wrote 2 seconds of sound", stdout);
         var bytes = File.ReadAllBytes(wav);
         Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(bytes, 0, 4));
-        Assert.Equal(44 + 2 * 44100 * 2 * 2, bytes.Length);
+        Assert.Equal(44 + 2 * Tamtiles.Engine.Synth.DefaultSampleRate * 2 * 2, bytes.Length);
         Directory.Delete(dir, recursive: true);
     }
 
@@ -69,7 +69,7 @@ public class LauncherTests
         var (code, stdout, stderr) = Launch(new[] { "--help" }, NoDisplay);
         Assert.Equal(0, code);
         Assert.Equal("", stderr);
-        foreach (var option in new[] { "--scene", "--screenshot", "--frames", "--data-dir", "--content", "--window", "--help" })
+        foreach (var option in new[] { "--scene", "--screenshot", "--frames", "--data-dir", "--content", "--window", "--record", "--replay", "--help" })
             Assert.Contains(option, stdout);
     }
 

@@ -12,7 +12,7 @@ public class ShellScreenTests(WindowFixture window)
     [WindowFact]
     public void The_pause_screen_dims_the_puzzle_and_shows_its_panel_and_the_fade_covers_it()
     {
-        window.Load(1);
+        window.Load(window.World.Scenes.IndexOf("scenes/puzzle-1.json"));
         var before = window.Host.CaptureFrame();
         var pause = window.World.Find<TamPauseScreen>()!;
         pause.Open();

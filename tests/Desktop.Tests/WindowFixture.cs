@@ -46,6 +46,19 @@ public sealed class WindowFixture : IDisposable
     {
         Log.Clear();
         Assert.True(World.Scenes.LoadNow(index));
+        Settle(frames);
+    }
+
+    /// <summary>Loads a scene by its content path, in the build list or not, and lets it settle.</summary>
+    public void Load(string path, int frames = 5)
+    {
+        Log.Clear();
+        Assert.Equal(0, World.Scenes.LoadNow(path));
+        Settle(frames);
+    }
+
+    private void Settle(int frames)
+    {
         // The scene itself is what the tests look at, not its opening fade from black.
         foreach (var fade in World.FindAll<TamFade>()) fade.Snap();
         for (int i = 0; i < frames; i++) Host.Frame();

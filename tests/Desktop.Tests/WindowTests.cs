@@ -97,6 +97,45 @@ public class WindowTests(WindowFixture window)
     }
 
     [WindowFact]
+    public void Every_shadow_quality_but_off_casts_shadows_and_off_casts_none()
+    {
+        window.Load(0);
+        var scene = window.Host.Scene!;
+        var start = scene.Quality;
+        try
+        {
+            scene.SetQuality(new RenderQuality { Shadows = ShadowQuality.Off });
+            var none = window.Host.CaptureFrame();
+            Assert.Equal(ShadowQuality.Off, scene.ShadowQualityInUse);
+            foreach (var q in new[] { ShadowQuality.Low, ShadowQuality.Medium, ShadowQuality.High, ShadowQuality.Off })
+            {
+                scene.SetQuality(new RenderQuality { Shadows = q });
+                var shot = window.Host.CaptureFrame();
+                var diff = Compare(shot, none);
+                // The sea moves between frames: only the darkening tells shadows apart.
+                if (q == ShadowQuality.Off) Assert.True(MathF.Abs(diff.MeanA - diff.MeanB) < 0.001f, "shadows off still darken the picture");
+                else Assert.True(diff.Changed > 2000 && diff.MeanA < diff.MeanB - 0.002f, $"{q}: shadows changed only {diff.Changed} pixels");
+            }
+        }
+        finally { scene.SetQuality(start); }
+    }
+
+    [Theory]
+    [InlineData("Mesa/X.org llvmpipe (LLVM 15.0.6, 256 bits)", ShadowQuality.Medium, false)]
+    [InlineData("Microsoft Corporation GDI Generic", ShadowQuality.Medium, false)]
+    [InlineData("Google SwiftShader", ShadowQuality.Medium, false)]
+    [InlineData("NVIDIA Corporation NVIDIA GeForce RTX 3060/PCIe/SSE2", ShadowQuality.High, true)]
+    [InlineData("AMD Radeon RX 6600 (radeonsi, navi23, LLVM 15.0.7)", ShadowQuality.High, true)]
+    [InlineData("", ShadowQuality.High, true)]
+    public void Automatic_quality_takes_the_cheap_path_on_a_software_renderer(string renderer, ShadowQuality shadows, bool antialiasing)
+    {
+        var auto = new RenderQuality();
+        Assert.Equal((shadows, antialiasing), (auto.ShadowsFor(renderer), auto.AntialiasingFor(renderer)));
+        var chosen = new RenderQuality { Shadows = ShadowQuality.Low, Antialiasing = true };
+        Assert.Equal((ShadowQuality.Low, true), (chosen.ShadowsFor(renderer), chosen.AntialiasingFor(renderer)));
+    }
+
+    [WindowFact]
     public void Objects_are_drawn_where_the_camera_picks_them()
     {
         window.Load(0);

@@ -58,7 +58,7 @@ public static class Program
             var paths = new List<string>();
             foreach (var f in files)
             {
-                if (ContentPath(f, store) is { } p && store.Exists(p)) paths.Add(p);
+                if (store.SceneArgument(f) is { } p && store.Exists(p)) paths.Add(p);
                 else { errors.WriteLine($"no scene or template '{f}' in {store.Root}"); return 2; }
             }
             targets = paths;
@@ -73,17 +73,5 @@ public static class Program
         output.WriteLine($"{targets.Count} {(targets.Count == 1 ? "file" : "files")} checked: {errorCount} {(errorCount == 1 ? "error" : "errors")}, "
             + $"{warningCount} {(warningCount == 1 ? "warning" : "warnings")}");
         return errorCount > 0 ? 1 : 0;
-    }
-
-    /// <summary>A content path as given, or the content path of a file inside the content folder; a file outside it is read into memory.</summary>
-    private static string? ContentPath(string file, ContentStore store)
-    {
-        if (!File.Exists(file)) return ContentStore.Normalize(file);
-        string full = Path.GetFullPath(file);
-        string relative = Path.GetRelativePath(store.Root!, full);
-        if (!relative.StartsWith("..", StringComparison.Ordinal) && !Path.IsPathRooted(relative)) return relative.Replace('\\', '/');
-        string inMemory = "scenes/" + Path.GetFileName(full);
-        store.With(inMemory, File.ReadAllText(full));
-        return inMemory;
     }
 }

@@ -50,7 +50,7 @@ public static class Program
             return 2;
         }
         var store = new ContentStore(root);
-        string path = ContentPath(scene, store);
+        string path = store.SceneArgument(scene) ?? scene.Replace('\\', '/');
         if (!store.Exists(path))
         {
             Console.Error.WriteLine($"no scene '{scene}' in {root}");
@@ -71,17 +71,5 @@ public static class Program
         }
         Console.Write(sb.ToString());
         return host.Recorder.Errors.Any() ? 1 : 0;
-    }
-
-    /// <summary>A content path as given, or the path of a file inside the content folder; a file outside it is read into memory.</summary>
-    private static string ContentPath(string scene, ContentStore store)
-    {
-        if (!File.Exists(scene)) return scene.Replace('\\', '/');
-        string full = Path.GetFullPath(scene);
-        string relative = Path.GetRelativePath(store.Root!, full);
-        if (!relative.StartsWith("..", StringComparison.Ordinal) && !Path.IsPathRooted(relative)) return relative.Replace('\\', '/');
-        string inMemory = "scenes/" + Path.GetFileName(full);
-        store.With(inMemory, File.ReadAllText(full));
-        return inMemory;
     }
 }

@@ -10,21 +10,31 @@ namespace Tamtiles.Engine.Desktop;
 /// the engine's mixer (<see cref="AudioSystem.Mix"/>).
 /// </summary>
 /// <remarks>
-/// The mixing happens on the main thread, once per frame, into a ring of samples kept a little ahead of
-/// the device; Raylib's audio thread only copies out of that ring in its stream callback (one writer, one
-/// reader, no locks). When the game cannot keep the ring filled, the device hears silence for the missing
-/// part and the game goes on. Without a device the world simply stays silent.
+/// <para>The mixing happens on the main thread, once per frame, into a ring of samples kept ahead of the
+/// device (<see cref="AudioStreamBuffer"/>); Raylib's audio thread only copies out of that ring in its stream
+/// callback (one writer, one reader, no locks). Without a device the world simply stays silent.</para>
+/// <para>Latency: the ring leads the device by at least 80 ms (<see cref="MinimumLead"/>), and Raylib asks for
+/// 10 ms at a time (<see cref="RequestFrames"/>) from a double buffer of its own, so a sound is heard about
+/// 90 to 100 ms after the frame that plays it. The lead outlasts one dropped frame at 30 frames a second
+/// (a 67 ms frame) with a request to spare. A longer hitch (a scene load, a window being dragged) empties the
+/// ring: the sound then fades out over 2 ms, stays silent for the rest of the hitch and fades back in.</para>
 /// </remarks>
 public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
 {
     /// <summary>The stream's rate; Raylib converts to the device's own rate.</summary>
     public const int SampleRate = 48000;
 
-    // Frames the ring holds (a power of two): about a third of a second.
-    private const int Capacity = 16384;
-    private const int Mask = Capacity - 1;
-    // The ring is kept at least this far ahead of the device, in frames (about 20 ms).
-    private const int MinimumLead = 1024;
+    /// <summary>Frames the ring holds (a power of two): about a third of a second.</summary>
+    public const int Capacity = 16384;
+
+    /// <summary>The ring is kept at least this far ahead of the device, in frames: 80 ms.</summary>
+    public const int MinimumLead = SampleRate * 80 / 1000;
+
+    /// <summary>Frames Raylib's stream asks for at a time (10 ms), when the device's own period is not longer.</summary>
+    public const int RequestFrames = SampleRate / 100;
+
+    /// <summary>Frames over which the sound fades into and out of a gap when the ring runs dry: 2 ms.</summary>
+    public const int FadeFrames = SampleRate / 500;
 
     // The device that the stream callback reads from. Raylib has one audio device, so there is one at a time.
     private static RaylibAudio? s_current;
@@ -32,16 +42,10 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
     private readonly World _world;
     private readonly AudioSystem _audio;
     private readonly bool _ownsDevice;
-    private readonly float[] _ring = new float[Capacity * 2];
+    private readonly AudioStreamBuffer _buffer = new(SampleRate, MinimumLead, FadeFrames, Capacity);
     private readonly float[] _mix = new float[Capacity * 2];
     private AudioStream _stream;
     private bool _open;
-    // Frames written by the main thread and read by the audio thread since the start.
-    private long _written;
-    private long _read;
-    // The largest number of frames the audio thread asked for at once.
-    private int _largestRequest;
-    private int _lead = MinimumLead;
 
     private RaylibAudio(World world, bool ownsDevice)
     {
@@ -89,6 +93,8 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
 
     private bool Start()
     {
+        // Small requests keep Raylib's own double buffer short; the ring holds the lead.
+        Raylib.SetAudioStreamBufferSizeDefault(RequestFrames);
         _stream = Raylib.LoadAudioStream(SampleRate, 32, 2);
         if (!Raylib.IsAudioStreamValid(_stream)) return false;
         s_current?.Dispose();
@@ -102,42 +108,33 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
     public string Name => "Raylib";
 
     /// <summary>How far ahead of the device the mix runs, in seconds.</summary>
-    public float Latency => (float)Volatile.Read(ref _lead) / SampleRate;
+    public float Latency => _buffer.LatencySeconds;
 
     /// <summary>Frames mixed but not yet taken by the device.</summary>
-    public int Buffered => (int)(Volatile.Read(ref _written) - Volatile.Read(ref _read));
+    public int Buffered => _buffer.Buffered;
+
+    /// <summary>Times the device found the ring empty.</summary>
+    public long Underruns => _buffer.Underruns;
 
     /// <summary>Tops the ring up so that it stays ahead of the device until the next frame.</summary>
     public void Update(AudioSystem audio)
     {
         if (!_open) return;
-        long written = _written;
-        int buffered = (int)(written - Volatile.Read(ref _read));
-        // Enough for this frame again and for two of the device's requests, whichever is more.
-        int frame = (int)(_world.Time.UnscaledDeltaTime * SampleRate * 1.5f);
-        int lead = Math.Clamp(Math.Max(2 * Volatile.Read(ref _largestRequest), frame), MinimumLead, Capacity - 1);
-        Volatile.Write(ref _lead, lead);
-        int frames = Math.Min(lead - buffered, Capacity - buffered);
+        int frames = _buffer.FramesDue(_world.Time.UnscaledDeltaTime);
         if (frames <= 0) return;
-
         var mix = _mix.AsSpan(0, frames * 2);
         audio.Mix(mix, SampleRate);
-        int start = (int)(written & Mask);
-        int first = Math.Min(frames, Capacity - start);
-        mix[..(first * 2)].CopyTo(_ring.AsSpan(start * 2));
-        mix[(first * 2)..].CopyTo(_ring);
-        // Publishes the samples: the reader sees them once it sees the new count.
-        Volatile.Write(ref _written, written + frames);
+        _buffer.Write(mix);
     }
 
-    // Raylib's audio thread: copy what the ring holds, silence for the rest.
+    // Raylib's audio thread: copy what the ring holds; a gap fades out to silence and back in.
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static void FillFromRing(void* buffer, uint frames)
     {
         var output = new Span<float>(buffer, (int)Math.Min(frames, (uint)Capacity) * 2);
         try
         {
-            if (s_current is RaylibAudio self && self._open) self.Read(output);
+            if (s_current is RaylibAudio self && self._open) self._buffer.Read(output);
             else output.Clear();
         }
         catch
@@ -145,24 +142,6 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
             // Nothing may escape into the native thread.
             output.Clear();
         }
-    }
-
-    private void Read(Span<float> output)
-    {
-        int frames = output.Length / 2;
-        if (frames > _largestRequest) Volatile.Write(ref _largestRequest, frames);
-        long read = _read;
-        int available = (int)Math.Min(frames, Volatile.Read(ref _written) - read);
-        if (available > 0)
-        {
-            int start = (int)(read & Mask);
-            int first = Math.Min(available, Capacity - start);
-            _ring.AsSpan(start * 2, first * 2).CopyTo(output);
-            _ring.AsSpan(0, (available - first) * 2).CopyTo(output[(first * 2)..]);
-        }
-        else available = 0;
-        output[(available * 2)..].Clear();
-        Volatile.Write(ref _read, read + available);
     }
 
     /// <summary>Stops the stream, hands the world back to silence, and closes the device when it opened it.</summary>

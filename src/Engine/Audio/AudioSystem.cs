@@ -16,8 +16,20 @@ namespace Tamtiles.Engine;
 /// </remarks>
 public sealed class AudioSystem
 {
-    /// <summary>One-shots playing at once; a new one beyond this replaces the oldest.</summary>
+    /// <summary>One-shots playing at once; a new one beyond this replaces the oldest (which fades out).</summary>
     public const int MaxOneShots = 64;
+
+    /// <summary>
+    /// Seconds over which a sound that is stopped (by the game, by a new clip, by its source going away or by
+    /// a newer one-shot taking its place) fades to silence instead of being cut mid-wave.
+    /// </summary>
+    public const float StopFadeSeconds = 0.005f;
+
+    /// <summary>
+    /// The master's soft clipper leaves every sample up to this level (-6 dBFS) as it is and bends louder
+    /// ones smoothly toward full scale, which they never reach.
+    /// </summary>
+    public const float LimiterThreshold = 0.5f;
 
     /// <summary>Read positions further than this from the game's clock (beyond the device latency) are brought back.</summary>
     private const double MaxDriftSeconds = 0.1;
@@ -75,9 +87,11 @@ public sealed class AudioSystem
         {
             var v = _voices[i];
             var owner = v.Owner;
-            if (owner.IsDestroyed)
+            if (owner.IsDestroyed && !v.Stopping)
             {
-                RemoveAt(i);
+                // The source went away with its object or its scene: the sound fades out.
+                if (v.IsMain && !v.Ended) owner.DetachMain(v);
+                Release(i);
                 continue;
             }
             if (v.Ended)
@@ -91,7 +105,7 @@ public sealed class AudioSystem
             {
                 // The source was given another clip without being played again: what it played is over.
                 owner.DetachMain(v);
-                RemoveAt(i);
+                Release(i);
                 continue;
             }
             v.Position += realSeconds * Rate(v);
@@ -145,21 +159,52 @@ public sealed class AudioSystem
         var v = Rent(owner, clip);
         v.Pitch = pitch;
         v.VolumeScale = volumeScale;
+        v.Counted = true;
         _voices.Add(v);
         _oneShots++;
     }
 
+    /// <summary>Stops one voice: it is over for the game at once and fades out for the device.</summary>
     internal void Remove(Voice voice)
     {
         int i = _voices.IndexOf(voice);
-        if (i >= 0) RemoveAt(i);
+        if (i >= 0) Release(i);
     }
 
-    /// <summary>Removes every voice of a source at once.</summary>
+    /// <summary>Stops every voice of a source: over for the game at once, each fading out for the device.</summary>
     internal void RemoveAll(AudioSource owner)
     {
         for (int i = _voices.Count - 1; i >= 0; i--)
-            if (ReferenceEquals(_voices[i].Owner, owner)) RemoveAt(i);
+        {
+            var v = _voices[i];
+            if (!ReferenceEquals(v.Owner, owner)) continue;
+            // A sound that ended for the game but whose last samples the device has yet to take fades too.
+            if (!v.Stopping) Release(i);
+        }
+    }
+
+    /// <summary>
+    /// Ends the voice at <paramref name="i"/> with a short fade instead of a cut: it leaves the game's count
+    /// of one-shots at once and is mixed out over <see cref="StopFadeSeconds"/>, then dropped. A paused voice,
+    /// which is silent already, is dropped at once.
+    /// </summary>
+    private void Release(int i)
+    {
+        var v = _voices[i];
+        if (v.Paused || v.MixPosition >= v.Clip.lengthSeconds && !(v.IsMain && v.Owner.m_Loop))
+        {
+            RemoveAt(i);
+            return;
+        }
+        if (v.Counted)
+        {
+            v.Counted = false;
+            _oneShots--;
+        }
+        v.Ended = true;
+        v.Stopping = true;
+        v.Fade = 1f;
+        v.Drain = MathF.Max(0f, _device.Latency) + StopFadeSeconds;
     }
 
     internal void SetPaused(AudioSource owner, bool paused)
@@ -181,6 +226,9 @@ public sealed class AudioSystem
         v.Ended = false;
         v.Seek = false;
         v.Drain = 0f;
+        v.Stopping = false;
+        v.Counted = false;
+        v.Fade = 1f;
         v.Serial = ++_serial;
         return v;
     }
@@ -191,7 +239,8 @@ public sealed class AudioSystem
         int last = _voices.Count - 1;
         _voices[i] = _voices[last];
         _voices.RemoveAt(last);
-        if (!v.IsMain) _oneShots--;
+        if (v.Counted) _oneShots--;
+        v.Counted = false;
         v.Owner = null!;
         v.Clip = null!;
         _pool.Push(v);
@@ -201,15 +250,16 @@ public sealed class AudioSystem
     {
         int oldest = -1;
         for (int i = 0; i < _voices.Count; i++)
-            if (!_voices[i].IsMain && (oldest < 0 || _voices[i].Serial < _voices[oldest].Serial)) oldest = i;
-        if (oldest >= 0) RemoveAt(oldest);
+            if (_voices[i].Counted && (oldest < 0 || _voices[i].Serial < _voices[oldest].Serial)) oldest = i;
+        if (oldest >= 0) Release(oldest);
     }
 
     // ---- mixing (for the device) ----
 
     /// <summary>
     /// Mixes every playing voice into interleaved stereo samples at a sample rate (the buffer is overwritten),
-    /// and moves the mixer's read positions on by that much. Sums are clamped to -1..1.
+    /// and moves the mixer's read positions on by that much. The sum goes through the master's soft clipper
+    /// (<see cref="Limit"/>): untouched up to -6 dBFS, never at or past full scale.
     /// </summary>
     public void Mix(Span<float> stereo, int sampleRate)
     {
@@ -220,7 +270,7 @@ public sealed class AudioSystem
         for (int i = 0; i < _voices.Count; i++)
         {
             var v = _voices[i];
-            if (v.Paused || v.Owner.IsDestroyed) continue;
+            if (v.Paused || v.Stopping && v.Fade <= 0f) continue;
             var clip = v.Clip;
             double length = clip.lengthSeconds;
             bool loop = v.IsMain && v.Owner.m_Loop && length > 0;
@@ -244,12 +294,30 @@ public sealed class AudioSystem
                 }
             }
             if (!loop && v.MixPosition >= length) continue;
-            v.MixPosition = MixVoice(stereo[..(frames * 2)], sampleRate, clip, v.MixPosition, Rate(v), Gain(v), loop);
+            float fadeStep = v.Stopping ? 1f / MathF.Max(1f, StopFadeSeconds * sampleRate) : 0f;
+            v.MixPosition = MixVoice(stereo[..(frames * 2)], sampleRate, clip, v.MixPosition, Rate(v), Gain(v), loop, ref v.Fade, fadeStep);
         }
-        for (int i = 0; i < frames * 2; i++) stereo[i] = Math.Clamp(stereo[i], -1f, 1f);
+        for (int i = 0; i < frames * 2; i++) stereo[i] = Limit(stereo[i]);
     }
 
-    private static double MixVoice(Span<float> output, int sampleRate, AudioClip clip, double position, float rate, float gain, bool loop)
+    /// <summary>
+    /// The master's soft clipper: the identity up to <see cref="LimiterThreshold"/>, then a tanh knee that
+    /// leaves the curve with the same slope and approaches full scale without reaching it. It has no memory,
+    /// so a mix sounds the same however it is cut into buffers.
+    /// </summary>
+    public static float Limit(float x)
+    {
+        const float t = LimiterThreshold, room = 1f - t;
+        if (x <= t && x >= -t) return x;
+        if (!float.IsFinite(x)) return float.IsNaN(x) ? 0f : MathF.Sign(x) * (t + room * 0.9999f);
+        float a = MathF.Abs(x);
+        float y = t + room * MathF.Tanh((a - t) / room);
+        // tanh rounds to 1 for very loud sums; keep the top a hair under full scale.
+        y = MathF.Min(y, 1f - 1e-4f);
+        return x < 0f ? -y : y;
+    }
+
+    private static double MixVoice(Span<float> output, int sampleRate, AudioClip clip, double position, float rate, float gain, bool loop, ref float fade, float fadeStep)
     {
         var data = clip.Data;
         int channels = clip.channels;
@@ -260,7 +328,8 @@ public sealed class AudioSystem
         if (count == 0) return position;
         if (gain <= 0f || step <= 0)
         {
-            // Silent or stopped by pitch 0: only the read position moves.
+            // Silent or stopped by pitch 0: only the read position moves (and a fade runs its course).
+            if (fadeStep > 0f) fade = MathF.Max(0f, fade - fadeStep * frames);
             cursor += step * frames;
             if (loop) cursor %= count;
             return cursor / clip.sampleRate;
@@ -289,8 +358,15 @@ public sealed class AudioSystem
                 l = al + (bl - al) * frac;
                 r = ar + (br - ar) * frac;
             }
-            output[2 * n] += l * gain;
-            output[2 * n + 1] += r * gain;
+            float g = gain;
+            if (fadeStep > 0f)
+            {
+                if (fade <= 0f) return cursor / clip.sampleRate;
+                g *= fade;
+                fade = MathF.Max(0f, fade - fadeStep);
+            }
+            output[2 * n] += l * g;
+            output[2 * n + 1] += r * g;
             cursor += step;
         }
         if (loop && cursor >= count) cursor %= count;
@@ -385,4 +461,10 @@ internal sealed class Voice
     /// <summary>The game moved <see cref="Position"/>; the mixer jumps there.</summary>
     public bool Seek;
     public long Serial;
+    /// <summary>Stopped before its end: mixed out at a falling <see cref="Fade"/> gain.</summary>
+    public bool Stopping;
+    /// <summary>The gain of a stopping voice, from 1 down to 0 over <see cref="AudioSystem.StopFadeSeconds"/>.</summary>
+    public float Fade = 1f;
+    /// <summary>A one-shot counted against <see cref="AudioSystem.MaxOneShots"/>.</summary>
+    public bool Counted;
 }

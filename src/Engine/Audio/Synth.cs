@@ -57,7 +57,8 @@ public sealed class SynthNote
 /// <summary>A sound effect written as notes: the content of a <see cref="SynthClip"/>.</summary>
 public sealed class SynthRecipe
 {
-    public int m_SampleRate = 44100;
+    /// <summary>Frames a second; the default is the desktop stream's own rate, so a clip at pitch 1 plays without resampling.</summary>
+    public int m_SampleRate = Synth.DefaultSampleRate;
     /// <summary>Seed of the noise, so a recipe always renders the same samples.</summary>
     public int m_Seed = 1;
     /// <summary>The loudest sample is scaled to this level (0 to 0.99); 0 keeps the levels as the notes give them.</summary>
@@ -74,6 +75,9 @@ public sealed class SynthRecipe
 /// <summary>Renders recipes into samples. Deterministic: the same recipe gives the same samples everywhere.</summary>
 public static class Synth
 {
+    /// <summary>The rate recipes render at unless they say otherwise: the rate the game's sound stream runs at.</summary>
+    public const int DefaultSampleRate = 48000;
+
     public const float MaxSeconds = 20f;
     private const float MinAttack = 0.002f;
     private const float MinRelease = 0.005f;
@@ -84,7 +88,7 @@ public static class Synth
     {
         int rate = SampleRate(recipe);
         if (rate != recipe.m_SampleRate)
-            problem?.Invoke($"the sample rate {recipe.m_SampleRate} is out of range (8000 to 192000); 44100 is used.");
+            problem?.Invoke($"the sample rate {recipe.m_SampleRate} is out of range (8000 to 192000); {DefaultSampleRate} is used.");
         var notes = new List<(SynthNote Note, float Start, float Transpose, int Index)>();
         double end = 0;
         var list = recipe.m_Notes ?? Array.Empty<SynthNote>();
@@ -128,8 +132,8 @@ public static class Synth
         return output;
     }
 
-    /// <summary>The rate a recipe renders at: its own when it is from 8000 to 192000, else 44100.</summary>
-    internal static int SampleRate(SynthRecipe recipe) => recipe.m_SampleRate is >= 8000 and <= 192000 ? recipe.m_SampleRate : 44100;
+    /// <summary>The rate a recipe renders at: its own when it is from 8000 to 192000, else <see cref="DefaultSampleRate"/>.</summary>
+    internal static int SampleRate(SynthRecipe recipe) => recipe.m_SampleRate is >= 8000 and <= 192000 ? recipe.m_SampleRate : DefaultSampleRate;
 
     private static bool Valid(SynthNote n, int i, Action<string>? problem)
     {

@@ -11,7 +11,7 @@ public sealed class WavRecorder : IAudioDevice
     private double _seconds;
     private long _frames;
 
-    public WavRecorder(World world, int sampleRate = 44100)
+    public WavRecorder(World world, int sampleRate = Synth.DefaultSampleRate)
     {
         SampleRate = sampleRate;
         _world = world;

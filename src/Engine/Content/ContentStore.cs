@@ -13,6 +13,12 @@ public sealed class ContentStore
         Root = rootDirectory is null ? null : System.IO.Path.GetFullPath(rootDirectory);
     }
 
+    /// <summary>
+    /// Raised with the content path of every file read (tools that cache what they worked out from content key
+    /// it by what was read). May be raised from several threads at once when worlds share the store.
+    /// </summary>
+    public event Action<string>? FileRead;
+
     /// <summary>The folder the content comes from, or null for memory only.</summary>
     public string? Root { get; }
 
@@ -70,6 +76,7 @@ public sealed class ContentStore
         if (_memory.TryGetValue(p, out var held))
         {
             value = fromMemory(held);
+            FileRead?.Invoke(p);
             error = "";
             return true;
         }
@@ -87,6 +94,7 @@ public sealed class ContentStore
                 return false;
             }
             value = fromFile(full);
+            FileRead?.Invoke(p);
             error = "";
             return true;
         }
@@ -95,6 +103,25 @@ public sealed class ContentStore
             error = e.Message;
             return false;
         }
+    }
+
+    /// <summary>
+    /// What a tool's command line names as a scene: a content path as given, the content path of a file inside
+    /// the content folder, or, for a file outside it, the file read into memory as scenes/NAME; null for a path
+    /// that is not a content path.
+    /// </summary>
+    public string? SceneArgument(string argument)
+    {
+        if (!File.Exists(argument)) return Normalize(argument);
+        string full = System.IO.Path.GetFullPath(argument);
+        if (Root is not null)
+        {
+            string relative = System.IO.Path.GetRelativePath(Root, full);
+            if (!relative.StartsWith("..", StringComparison.Ordinal) && !System.IO.Path.IsPathRooted(relative)) return relative.Replace('\\', '/');
+        }
+        string inMemory = "scenes/" + System.IO.Path.GetFileName(full);
+        With(inMemory, File.ReadAllText(full));
+        return inMemory;
     }
 
     /// <summary>The full file-system path of a content file, or null when it is held in memory or missing.</summary>

@@ -11,6 +11,7 @@ public sealed class HeadlessHost
     public HeadlessHost(ContentStore? content = null, int seed = 12345, float frameTime = 1f / 60f, params Assembly[] assemblies)
     {
         foreach (var a in assemblies) TypeCatalog.Register(a);
+        Seed = seed;
         World = new World(seed);
         World.Content = content ?? new ContentStore(ContentStore.FindShippedRoot());
         World.Log.AddSink(Recorder);
@@ -18,6 +19,9 @@ public sealed class HeadlessHost
     }
 
     public World World { get; }
+
+    /// <summary>The seed the world's random numbers started from (a replay recorded here carries it).</summary>
+    public int Seed { get; }
 
     /// <summary>Every log line of the run.</summary>
     public LogRecorder Recorder { get; } = new();
@@ -64,6 +68,36 @@ public sealed class HeadlessHost
         }
         if (condition()) return maxFrames;
         throw new TimeoutException($"The condition did not hold within {maxFrames} frames.");
+    }
+
+    // ---- replays ----
+
+    /// <summary>
+    /// Starts writing this run's input as a replay from the next frame on. Call it before loading
+    /// <paramref name="scene"/> (a content path or build index); the replay then plays the same run from that load.
+    /// </summary>
+    public ReplayRecorder Record(TextWriter writer, string scene) => ReplayRecorder.Start(World, writer, Seed, scene);
+
+    /// <summary>
+    /// Plays a replay from its start: seeds the world, loads its scene and steps every recorded frame with its
+    /// recorded time. <paramref name="until"/>, checked before each frame, may end it early. Returns the frames run;
+    /// throws when the replay's scene is not there.
+    /// </summary>
+    public long PlayReplay(Replay replay, Func<bool>? until = null)
+    {
+        if (!ReplayPlayer.TryStart(World, replay, out var player, out var error)) throw new InvalidOperationException(error);
+        long frames = 0;
+        try
+        {
+            while (!(until?.Invoke() ?? false) && player.TryGetNextFrameTime(out float seconds))
+            {
+                BeforeFrame?.Invoke(World.Time.FrameCount + 1);
+                World.Step(seconds);
+                frames++;
+            }
+        }
+        finally { player.Stop(); }
+        return frames;
     }
 
     /// <summary>Steps for a number of game seconds at the current time scale (at least one frame).</summary>

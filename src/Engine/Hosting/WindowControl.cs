@@ -13,6 +13,12 @@ public interface IWindowControl
 
     void SetWindowSize(int width, int height);
 
+    /// <summary>
+    /// Shadow quality and antialiasing from the next frame on (<see cref="ShadowQuality.Auto"/> and null
+    /// follow the graphics renderer). Antialiasing can only be turned on where the window was opened with it.
+    /// </summary>
+    void SetPictureQuality(ShadowQuality shadows, bool? antialiasing);
+
     /// <summary>Ends the run at the end of the frame.</summary>
     void Quit();
 }

@@ -39,6 +39,16 @@ internal struct DigitalState
         Raw = down;
     }
 
+    /// <summary>What changed since the last frame, in the order it happened: 0 nothing, else +1 down / −1 up, twice when it went and came back.</summary>
+    public readonly (int First, int Second) PendingEdges =>
+        (_latchPressed, _latchReleased) switch
+        {
+            (true, true) => Raw ? (-1, 1) : (1, -1),
+            (true, false) => (1, 0),
+            (false, true) => (-1, 0),
+            _ => (0, 0),
+        };
+
     public void Commit()
     {
         Down = Raw;

@@ -127,6 +127,12 @@ public sealed class Gamepad
         else _rawRightTrigger = value;
     }
 
+    internal (int First, int Second) PendingEdges(int button) => _buttons[button].PendingEdges;
+
+    internal float RawLeftTrigger => _rawLeftTrigger;
+
+    internal float RawRightTrigger => _rawRightTrigger;
+
     internal void ReleaseAll()
     {
         for (int i = 0; i < _buttons.Length; i++) _buttons[i].Set(false);

@@ -228,6 +228,9 @@ public sealed class InputSystem
 
     // ---- the frame ----
 
+    /// <summary>Runs each frame after the backends wrote the devices and before the frame takes their state (a recorder listens here).</summary>
+    internal event Action<InputSystem>? DevicesWritten;
+
     private void Update()
     {
         Frame = World.Time.FrameCount;
@@ -241,6 +244,8 @@ public sealed class InputSystem
                 _backendFailed = true;
             }
         }
+
+        DevicesWritten?.Invoke(this);
 
         double now = World.Time.UnscaledTime;
         Keyboard.Commit();

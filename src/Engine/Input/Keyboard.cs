@@ -29,6 +29,9 @@ public sealed class Keyboard
         if (Valid(key) && key != Key.None) _keys[(int)key].Set(down);
     }
 
+    /// <summary>The key's changes written since the last frame (see <see cref="DigitalState.PendingEdges"/>).</summary>
+    internal (int First, int Second) PendingEdges(int key) => _keys[key].PendingEdges;
+
     internal void ReleaseAll()
     {
         for (int i = 0; i < _keys.Length; i++) _keys[i].Set(false);

@@ -52,6 +52,15 @@ public sealed class Mouse
         if (Valid(button)) _buttons[(int)button].Set(down);
     }
 
+    internal (int First, int Second) PendingEdges(int button) => _buttons[button].PendingEdges;
+
+    /// <summary>The position and wheel written since the last frame, before the frame takes them.</summary>
+    internal Vector2 RawPosition => _rawPosition;
+
+    internal bool HasRawPosition => _hasPosition;
+
+    internal Vector2 RawScroll => _rawScroll;
+
     internal ref readonly DigitalState Left => ref _buttons[(int)MouseButton.Left];
 
     internal void ReleaseAll()

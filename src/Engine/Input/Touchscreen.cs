@@ -127,6 +127,21 @@ public sealed class Touchscreen
         else _slots[s].EndRequested = true;
     }
 
+    /// <summary>A backend's touch as written since the last frame: what a recorder of the input sees.</summary>
+    internal readonly record struct PendingTouch(int Finger, bool Begins, bool Ends, bool Cancels, Vector2 Raw);
+
+    /// <summary>The real fingers' touches that are down or lift before the next frame (the mouse's stand-in is left out).</summary>
+    internal void CollectPending(List<PendingTouch> into)
+    {
+        into.Clear();
+        for (int i = 0; i < _slots.Length; i++)
+        {
+            ref var s = ref _slots[i];
+            if (!s.Live || s.Finger == MouseAsFinger.Finger) continue;
+            into.Add(new PendingTouch(s.Finger, s.NeedsBegin, s.EndRequested, s.CancelRequested, s.Raw));
+        }
+    }
+
     /// <summary>The slot of a finger that is down and not yet lifting.</summary>
     private int Find(int finger)
     {

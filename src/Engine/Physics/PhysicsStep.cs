@@ -31,6 +31,9 @@ public sealed partial class Physics
     // Contacts that began or ended in this step, in the order found.
     private readonly List<(bool Enter, Contact Contact)> _pending = new();
     private int _stamp;
+    private readonly BroadPhase _broad = new();
+    // Where each current contact sits in _contacts.
+    private readonly Dictionary<(int A, int B, bool Trigger), int> _contactIndex = new();
 
     /// <summary>One physics step: rigid bodies move, then contacts are found and reported.</summary>
     private void Step()
@@ -82,35 +85,35 @@ public sealed partial class Physics
             (a, b) = (b, a);
             (bodyA, bodyB) = (bodyB, bodyA);
         }
-        for (int i = 0; i < _contacts.Count; i++)
+        if (_contactIndex.TryGetValue((a.PhysicsId, b.PhysicsId, trigger), out int at))
         {
-            var c = _contacts[i];
-            if (c.A != a || c.B != b || c.Trigger != trigger) continue;
+            var c = _contacts[at];
             if (c.Stamp != _stamp)
             {
                 c.Stamp = _stamp;
-                _contacts[i] = c;
+                _contacts[at] = c;
             }
             return;
         }
         var contact = new Contact { A = a, B = b, BodyA = bodyA, BodyB = bodyB, Trigger = trigger, Stamp = _stamp, Point = point };
+        _contactIndex[(a.PhysicsId, b.PhysicsId, trigger)] = _contacts.Count;
         _contacts.Add(contact);
         _pending.Add((true, contact));
     }
 
     private void FindTriggerContacts()
     {
-        for (int i = 0; i < _entryCount; i++)
+        _broad.Begin(_entryCount);
+        for (int i = 0; i < _entryCount; i++) _broad.Add(_entries[i].Bounds, _entries[i].Trigger);
+        _broad.Find();
+        // In index order, as a test of every pair would find them.
+        foreach (var (i, j) in _broad.Pairs)
         {
             ref var p = ref _entries[i];
-            for (int j = i + 1; j < _entryCount; j++)
-            {
-                ref var q = ref _entries[j];
-                if ((!p.Trigger && !q.Trigger) || !p.Bounds.Intersects(q.Bounds)) continue;
-                if (p.Collider.Object == q.Collider.Object || (p.Body is not null && p.Body == q.Body)) continue;
-                if (!Shape.OverlapExact(p.Shape, q.Shape)) continue;
-                Touch(p.Collider, q.Collider, p.Body, q.Body, trigger: true, Vector3.Zero);
-            }
+            ref var q = ref _entries[j];
+            if (p.Collider.Object == q.Collider.Object || (p.Body is not null && p.Body == q.Body)) continue;
+            if (!Shape.OverlapExact(p.Shape, q.Shape)) continue;
+            Touch(p.Collider, q.Collider, p.Body, q.Body, trigger: true, Vector3.Zero);
         }
     }
 
@@ -120,8 +123,16 @@ public sealed partial class Physics
         for (int i = 0; i < _contacts.Count; i++)
         {
             var c = _contacts[i];
-            if (c.Stamp == _stamp) _contacts[kept++] = c;
-            else _pending.Add((false, c));
+            if (c.Stamp == _stamp)
+            {
+                if (kept != i) _contactIndex[(c.A.PhysicsId, c.B.PhysicsId, c.Trigger)] = kept;
+                _contacts[kept++] = c;
+            }
+            else
+            {
+                _contactIndex.Remove((c.A.PhysicsId, c.B.PhysicsId, c.Trigger));
+                _pending.Add((false, c));
+            }
         }
         if (kept < _contacts.Count) _contacts.RemoveRange(kept, _contacts.Count - kept);
     }

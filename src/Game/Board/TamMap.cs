@@ -11,10 +11,20 @@ namespace Tamtiles.Game;
 /// </summary>
 public sealed class TamMap : Component
 {
-    /// <summary>The board's sound output and its sound effects.</summary>
+    /// <summary>The board's sound outputs and its sound effects.</summary>
+    /// <remarks>
+    /// The slide and move sounds belong to the world and play through <see cref="m_Source"/> (the effects
+    /// group, whose pitch follows fast-forward). The interface's answers to the player (select, accept, cancel,
+    /// error, blocked, and the click of an on-screen button) play through <see cref="m_Interface"/>, in the interface group, at their own pitch
+    /// whatever the game's speed. A board without an interface source gets one beside <see cref="m_Source"/>
+    /// when it is created, routed to the group "Interface" of the same mixer; with no such group they share
+    /// <see cref="m_Source"/>.
+    /// </remarks>
     public sealed class Audio
     {
         public AudioSource? m_Source;
+        /// <summary>The source of the interface sounds; made when the board is created if content leaves it unset.</summary>
+        public AudioSource? m_Interface;
         public RySoundEffectAsset? m_Select;
         public RySoundEffectAsset? m_Accept;
         public RySoundEffectAsset? m_Cancel;
@@ -22,11 +32,37 @@ public sealed class TamMap : Component
         public RySoundEffectAsset? m_Blocked;
         public RySoundEffectAsset? m_Slide;
         public RySoundEffectAsset? m_Move;
+        /// <summary>An on-screen button tapped into action (restart, map).</summary>
+        public RySoundEffectAsset? m_Click;
 
-        /// <summary>Plays one of the effects through the board's source; a missing effect or source plays nothing.</summary>
+        /// <summary>The mixer group interface sounds go to when content names no interface source.</summary>
+        public const string InterfaceGroup = "Interface";
+
+        /// <summary>
+        /// Plays one of the effects: the interface sounds through <see cref="m_Interface"/>, the others through
+        /// <see cref="m_Source"/>. A missing effect or source plays nothing.
+        /// </summary>
         public void Play(RySoundEffectAsset? effect)
         {
-            if (effect.IsAlive() && m_Source.IsAlive()) effect.Play(m_Source);
+            if (!effect.IsAlive()) return;
+            var source = IsInterface(effect) && m_Interface.IsAlive() ? m_Interface : m_Source;
+            if (source.IsAlive()) effect.Play(source);
+        }
+
+        private bool IsInterface(RySoundEffectAsset effect) =>
+            ReferenceEquals(effect, m_Select) || ReferenceEquals(effect, m_Accept) || ReferenceEquals(effect, m_Cancel) ||
+            ReferenceEquals(effect, m_Error) || ReferenceEquals(effect, m_Blocked) || ReferenceEquals(effect, m_Click);
+
+        /// <summary>Gives the board an interface source when content named none (see the remarks).</summary>
+        internal void EnsureInterfaceSource()
+        {
+            if (m_Interface.IsAlive() || !m_Source.IsAlive()) return;
+            var group = m_Source.m_Output?.audioMixer.FindGroup(InterfaceGroup);
+            if (group is null || ReferenceEquals(group, m_Source.m_Output)) return;
+            var source = m_Source.Object.AddComponent<AudioSource>();
+            source.m_PlayOnEnable = false;
+            source.m_Output = group;
+            m_Interface = source;
         }
     }
 
@@ -73,6 +109,7 @@ public sealed class TamMap : Component
         m_MinMax = GetMinMax();
         m_Layout = GenerateMap();
         ResetMoves();
+        m_Audio.EnsureInterfaceSource();
     }
 
     // The buttons follow the count whoever changes it; the count's label follows it by itself (RyVariableText).

@@ -136,15 +136,21 @@ public abstract class TamCharacter : TamRewind
     {
         if (!m_Collection.IsAlive() || !(threshold > 0f)) return null;
         var search = new EndSearch(position, current, ignoreSameParent, threshold);
-        var network = TamSplineNetwork.Of(m_Collection);
-        int index = 0;
-        foreach (var member in m_Collection)
+        var network = NetworkNow();
+        foreach (int index in network.Near(position, threshold))
         {
-            ref var e = ref network.At(index++, member);
+            ref var e = ref network[index];
             if (search.Enterable(in e, out _, out _)) return e.Spline;
         }
-        network.Trim(index);
         return null;
+    }
+
+    // The collection's end index, brought up to date for this frame.
+    private TamSplineNetwork NetworkNow()
+    {
+        var network = TamSplineNetwork.Of(m_Collection!);
+        network.Refresh(m_Collection!, World, World.Time.FrameCount);
+        return network;
     }
 
     /// <summary>
@@ -155,13 +161,12 @@ public abstract class TamCharacter : TamRewind
     {
         if (!m_Collection.IsAlive() || !(threshold > 0f)) return null;
         var search = new EndSearch(position, current, ignoreSameParent, threshold);
-        var network = TamSplineNetwork.Of(m_Collection);
+        var network = NetworkNow();
         SplineContainer? best = null;
         float bestScore = -3.4028235e38f;
-        int index = 0;
-        foreach (var member in m_Collection)
+        foreach (int index in network.Near(position, threshold))
         {
-            ref var e = ref network.At(index++, member);
+            ref var e = ref network[index];
             if (!search.Enterable(in e, out bool atStart, out bool atEnd)) continue;
             var candidate = e.Spline!;
             if (atStart)
@@ -175,7 +180,6 @@ public abstract class TamCharacter : TamRewind
                 if (score > bestScore) { bestScore = score; best = candidate; }
             }
         }
-        network.Trim(index);
         return best;
     }
 

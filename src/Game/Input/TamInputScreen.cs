@@ -312,7 +312,11 @@ public sealed class TamInputScreen : Component
         {
             if (button.m_PreaseRelease) return;
             if (!button.m_IgnoreInputLock && IsLocked) Play(m_Map.IsAlive() ? m_Map.m_Audio.m_Error : null);
-            else button.Invoke();
+            else
+            {
+                Play(m_Map.IsAlive() ? m_Map.m_Audio.m_Click : null);
+                button.Invoke();
+            }
             return;
         }
 

@@ -28,6 +28,10 @@ public sealed class TamSettings
     public bool fullscreen { get; set; }
     public int windowWidth { get; set; } = 1280;
     public int windowHeight { get; set; } = 720;
+    /// <summary>Shadow quality; Auto follows the graphics renderer.</summary>
+    public ShadowQuality shadows { get; set; } = ShadowQuality.Auto;
+    /// <summary>Antialiasing on or off; null follows the graphics renderer.</summary>
+    public bool? antialiasing { get; set; }
 
     /// <summary>Where the window's top-left corner was last, in screen coordinates; null lets the window open centred.</summary>
     public (int X, int Y)? windowPosition { get; set; }
@@ -92,6 +96,8 @@ public sealed class TamSettings
                 "fullscreen" => TryBool(value, v => fullscreen = v),
                 "window" => TrySize(value),
                 "window_position" => TryPosition(value),
+                "shadows" => TryShadows(value),
+                "antialiasing" => TryAntialiasing(value),
                 _ => false,
             };
             if (!ok) problems.Add($"line {i + 1}: '{Clip(line)}'");
@@ -102,12 +108,15 @@ public sealed class TamSettings
     public string Format()
     {
         var sb = new StringBuilder();
-        sb.Append("# Tamtiles settings: volumes from 0 to 1, full screen true or false, the window's size and place.\n");
+        sb.Append("# Tamtiles settings: volumes from 0 to 1, full screen true or false, the window's size and place,\n");
+        sb.Append("# shadows auto, off, low, medium or high, antialiasing auto, on or off (auto: as the graphics card suits).\n");
         sb.Append(CultureInfo.InvariantCulture, $"music_volume {musicVolume:0.##}\n");
         sb.Append(CultureInfo.InvariantCulture, $"effects_volume {effectsVolume:0.##}\n");
         sb.Append("fullscreen ").Append(fullscreen ? "true" : "false").Append('\n');
         sb.Append(CultureInfo.InvariantCulture, $"window {windowWidth}x{windowHeight}\n");
         if (windowPosition is { } at) sb.Append(CultureInfo.InvariantCulture, $"window_position {at.X},{at.Y}\n");
+        sb.Append("shadows ").Append(shadows.ToString().ToLowerInvariant()).Append('\n');
+        sb.Append("antialiasing ").Append(antialiasing switch { true => "on", false => "off", null => "auto" }).Append('\n');
         return sb.ToString();
     }
 
@@ -137,6 +146,7 @@ public sealed class TamSettings
         {
             window.SetWindowSize(windowWidth, windowHeight);
             window.Fullscreen = fullscreen;
+            window.SetPictureQuality(shadows, antialiasing);
         }
     }
 
@@ -199,6 +209,24 @@ public sealed class TamSettings
             || Math.Abs(x) > 65536 || Math.Abs(y) > 65536) return false;
         windowPosition = (x, y);
         return true;
+    }
+
+    private bool TryShadows(string text)
+    {
+        if (!Enum.TryParse(text, ignoreCase: true, out ShadowQuality q) || !Enum.IsDefined(q) || int.TryParse(text, out _)) return false;
+        shadows = q;
+        return true;
+    }
+
+    private bool TryAntialiasing(string text)
+    {
+        switch (text)
+        {
+            case "auto": antialiasing = null; return true;
+            case "on": antialiasing = true; return true;
+            case "off": antialiasing = false; return true;
+            default: return false;
+        }
     }
 
     private static string Clip(string s) => s.Length <= 40 ? s : s[..40] + "...";

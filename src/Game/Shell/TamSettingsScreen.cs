@@ -4,8 +4,8 @@ using Tamtiles.Engine;
 namespace Tamtiles.Game;
 
 /// <summary>
-/// The settings screen: music volume, effects volume, full screen, the window's size and a reset of the
-/// player's progress (after a question). Each change takes
+/// The settings screen: music volume, effects volume, full screen, the window's size, shadows, antialiasing
+/// and a reset of the player's progress (after a question). Each change takes
 /// effect at once and is written to the settings file. Opened from the pause screen, and by the menu through
 /// <see cref="Open"/>.
 /// </summary>
@@ -62,6 +62,28 @@ public static class TamSettingsScreen
                     at = at < 0 ? 0 : (at + d + sizes.Length) % sizes.Length;
                     (settings.windowWidth, settings.windowHeight) = sizes[at];
                     world.GetService<IWindowControl>()?.SetWindowSize(settings.windowWidth, settings.windowHeight);
+                    Changed();
+                },
+            },
+            new()
+            {
+                Label = "Shadows", Value = () => settings.shadows.ToString().ToLowerInvariant(),
+                Step = d =>
+                {
+                    var all = Enum.GetValues<ShadowQuality>();
+                    settings.shadows = all[(Array.IndexOf(all, settings.shadows) + d + all.Length) % all.Length];
+                    world.GetService<IWindowControl>()?.SetPictureQuality(settings.shadows, settings.antialiasing);
+                    Changed();
+                },
+            },
+            new()
+            {
+                Label = "Antialiasing", Value = () => settings.antialiasing switch { true => "on", false => "off", null => "auto" },
+                Step = d =>
+                {
+                    bool?[] all = { null, true, false };
+                    settings.antialiasing = all[(Array.IndexOf(all, settings.antialiasing) + d + all.Length) % all.Length];
+                    world.GetService<IWindowControl>()?.SetPictureQuality(settings.shadows, settings.antialiasing);
                     Changed();
                 },
             },

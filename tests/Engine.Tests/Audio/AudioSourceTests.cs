@@ -128,15 +128,15 @@ public class AudioSourceTests
     [Fact]
     public void One_shots_play_on_top_without_touching_the_main_clip()
     {
-        var (host, source) = Sounds.Source(Sounds.Constant(0.25f, 1f));
+        var (host, source) = Sounds.Source(Sounds.Constant(0.125f, 1f));
         var audio = AudioSystem.Of(host.World);
         source.Play();
         host.Step(2);
-        source.PlayOneShot(Sounds.Constant(0.5f, 0.3f), 0.5f);
-        source.PlayOneShot(Sounds.Constant(0.5f, 0.3f));
+        source.PlayOneShot(Sounds.Constant(0.25f, 0.3f), 0.5f);
+        source.PlayOneShot(Sounds.Constant(0.25f, 0.3f));
         Assert.Equal(0.2f, source.time, 3);
         Assert.Equal(3, audio.VoiceCount);
-        Assert.Equal(0.25f + 0.25f + 0.5f, Sounds.Mix(host.World, 4)[0], 4);
+        Assert.Equal(0.125f + 0.125f + 0.25f, Sounds.Mix(host.World, 4)[0], 4);
         host.Step(4);
         Assert.Equal(1, audio.VoiceCount);
         Assert.True(source.isPlaying);
@@ -144,13 +144,14 @@ public class AudioSourceTests
 
         // A one-shot on a source that plays nothing does not make it play.
         source.Stop();
-        source.PlayOneShot(Sounds.Constant(0.5f, 0.3f));
+        host.Step();
+        source.PlayOneShot(Sounds.Constant(0.25f, 0.3f));
         Assert.False(source.isPlaying);
-        Assert.Equal(0.5f, Sounds.Mix(host.World, 4)[0], 4);
+        Assert.Equal(0.25f, Sounds.Mix(host.World, 4)[0], 4);
     }
 
     [Fact]
-    public void One_shots_keep_the_pitch_they_started_with_pause_with_the_source_and_stop_cuts_them()
+    public void One_shots_keep_the_pitch_they_started_with_pause_with_the_source_and_stop_fades_them_out()
     {
         var (host, source) = Sounds.Source(null);
         var audio = AudioSystem.Of(host.World);
@@ -169,7 +170,13 @@ public class AudioSourceTests
         Assert.Equal(0f, Sounds.Mix(host.World, 4)[0]);
         source.UnPause();
         Assert.Equal(0.5f, Sounds.Mix(host.World, 4)[0]);
+
+        // Stop: over for the game at once, and a 5 ms ramp to silence for the device (5 frames at 1000 a second).
         source.Stop();
+        Assert.False(source.isPlaying);
+        var tail = Sounds.Mix(host.World, 8).Where((_, i) => i % 2 == 0).ToArray();
+        Assert.Equal(new[] { 0.5f, 0.4f, 0.3f, 0.2f, 0.1f, 0f, 0f, 0f }, tail.Select(x => MathF.Round(x, 4)));
+        host.Step();
         Assert.Equal(0, audio.VoiceCount);
     }
 
@@ -178,10 +185,14 @@ public class AudioSourceTests
     {
         var (host, source) = Sounds.Source(null);
         var audio = AudioSystem.Of(host.World);
-        var loud = Sounds.Constant(1f / AudioSystem.MaxOneShots, 5f);
+        var loud = Sounds.Constant(0.4f / AudioSystem.MaxOneShots, 5f);
         for (int i = 0; i < AudioSystem.MaxOneShots + 10; i++) source.PlayOneShot(loud);
+        // The ten oldest fade out over 5 ms (5 frames here) instead of stopping mid-wave.
+        var mix = Sounds.Mix(host.World, 8);
+        Assert.Equal(0.4f * (AudioSystem.MaxOneShots + 10) / AudioSystem.MaxOneShots, mix[0], 0.001f);
+        Assert.Equal(0.4f, mix[2 * 6], 0.001f);
+        host.Step();
         Assert.Equal(AudioSystem.MaxOneShots, audio.VoiceCount);
-        Assert.Equal(1f, Sounds.Mix(host.World, 2)[0], 3);
     }
 
     [Fact]
@@ -194,6 +205,7 @@ public class AudioSourceTests
         host.Step(3);
         source.Object.SetActive(false);
         Assert.False(source.isPlaying);
+        host.Step();
         Assert.Equal(0, AudioSystem.Of(host.World).VoiceCount);
 
         source.Object.SetActive(true);
@@ -227,15 +239,19 @@ public class AudioSourceTests
         source.m_Clip = Sounds.Constant(0.5f, 1f);
         source.Play();
         Assert.Equal(0f, source.time);
-        Assert.Equal(0.5f, Sounds.Mix(host.World, 2)[0]);
+        // The old clip fades out over 5 ms under the new one.
+        var mix = Sounds.Mix(host.World, 8);
+        Assert.True(mix[0] > 0.5f);
+        Assert.Equal(0.5f, mix[2 * 6]);
 
         host.Step(5);
-        source.m_Clip = Sounds.Constant(0.75f, 0.3f);
+        source.m_Clip = Sounds.Constant(0.375f, 1f);
         source.time = 0.2f;
         source.Play();
         Assert.True(source.isPlaying);
         Assert.Equal(0.2f, source.time, 3);
-        Assert.Equal(0.75f, Sounds.Mix(host.World, 2)[0]);
+        Assert.Equal(0.375f, Sounds.Mix(host.World, 8)[2 * 6]);
+        host.Step();
         Assert.Equal(1, AudioSystem.Of(host.World).VoiceCount);
     }
 
@@ -249,6 +265,7 @@ public class AudioSourceTests
         host.Step();
         Assert.False(source.isPlaying);
         Assert.Equal(0f, source.time);
+        host.Step();
         Assert.Equal(0, AudioSystem.Of(host.World).VoiceCount);
     }
 
@@ -259,7 +276,7 @@ public class AudioSourceTests
         source.Play();
         source.PlayOneShot(Sounds.Constant(0.25f, 1f));
         host.World.Destroy(source.Object);
-        host.Step();
+        host.Step(2);
         Assert.Equal(0, AudioSystem.Of(host.World).VoiceCount);
         Assert.Equal(0f, Sounds.Mix(host.World, 2)[0]);
     }

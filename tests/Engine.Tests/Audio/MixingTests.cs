@@ -5,11 +5,13 @@ namespace Tamtiles.Engine.Tests.Audio;
 public class MixingTests
 {
     [Theory]
-    [InlineData(0.25f, 0.5f, 0.75f)]
-    [InlineData(0.75f, 0.75f, 1f)]
-    [InlineData(-0.75f, -0.5f, -1f)]
+    [InlineData(0.125f, 0.25f, 0.375f)]
+    [InlineData(0.25f, 0.25f, 0.5f)]
     [InlineData(0.5f, -0.5f, 0f)]
-    public void Two_sources_sum_and_the_sum_is_clamped(float a, float b, float expected)
+    // Louder sums pass the master's soft clipper.
+    [InlineData(0.75f, 0.75f, 0.98201f)]
+    [InlineData(-0.75f, -0.5f, -0.95257f)]
+    public void Two_sources_sum_and_loud_sums_bend_under_full_scale(float a, float b, float expected)
     {
         var (host, first) = Sounds.Source(Sounds.Constant(a, 1f));
         var second = Sounds.AddSource(host.World, Sounds.Constant(b, 1f));
@@ -48,11 +50,11 @@ public class MixingTests
     public void Stereo_clips_keep_their_channels_and_mono_clips_play_on_both()
     {
         var (host, mono) = Sounds.Source(Sounds.Constant(0.25f, 1f));
-        var stereo = Sounds.AddSource(host.World, AudioClip.Create("lr", new[] { 0.5f, -0.5f, 0.5f, -0.5f, 0.5f, -0.5f }, 2, 1000));
+        var stereo = Sounds.AddSource(host.World, AudioClip.Create("lr", new[] { 0.25f, -0.5f, 0.25f, -0.5f, 0.25f, -0.5f }, 2, 1000));
         mono.Play();
         stereo.Play();
         var mix = Sounds.Mix(host.World, 3);
-        Assert.Equal(new[] { 0.75f, -0.25f, 0.75f, -0.25f, 0.75f, -0.25f }, mix);
+        Assert.Equal(new[] { 0.5f, -0.25f, 0.5f, -0.25f, 0.5f, -0.25f }, mix);
         Assert.Equal((2, 3, 0.003f), (stereo.m_Clip!.channels, stereo.m_Clip.frameCount, stereo.m_Clip.length));
     }
 
@@ -121,6 +123,14 @@ public class MixingTests
         Assert.Equal(0f, Sounds.Mix(host.World, 100)[2 * 60]);
         host.Step(3);
         Assert.Equal(0, audio.VoiceCount);
+
+        // Stopped while its tail waits for the device, it fades out over 5 ms instead of playing on.
+        source.Play();
+        host.Step(2);
+        source.Stop();
+        var tail = Sounds.Mix(host.World, 10);
+        Assert.Equal(0.5f, tail[0]);
+        Assert.Equal(0f, tail[2 * 6]);
     }
 
     [Fact]

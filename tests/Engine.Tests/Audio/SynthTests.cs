@@ -6,6 +6,8 @@ namespace Tamtiles.Engine.Tests.Audio;
 
 public class SynthTests
 {
+    private const int R = Synth.DefaultSampleRate;
+
     private static SynthRecipe Recipe(params SynthNote[] notes) => new() { m_Notes = notes, m_Peak = 0f, m_HighPass = 0f };
 
     private static int ZeroCrossings(ReadOnlySpan<float> s)
@@ -32,7 +34,7 @@ public class SynthTests
     public void Oscillators_give_their_pitch_centred_on_zero(SynthWave wave, float duty)
     {
         var s = Synth.Render(Recipe(new SynthNote { m_Wave = wave, m_Frequency = 441f, m_Length = 1f, m_Attack = 0.01f, m_Sustain = 1f, m_Duty = duty }));
-        var steady = s.AsSpan(4410, 44100 / 2);
+        var steady = s.AsSpan(R / 10, R / 2);
         // 441 cycles a second cross zero twice each; a saw crosses once going down and once coming up too.
         Assert.InRange(ZeroCrossings(steady), 2 * 220 - 4, 2 * 221 + 4);
         float mean = 0;
@@ -45,34 +47,34 @@ public class SynthTests
     public void A_glide_raises_the_pitch_and_steps_transpose_repeats()
     {
         var glide = Synth.Render(Recipe(new SynthNote { m_Frequency = 400f, m_FrequencyEnd = 1600f, m_Length = 0.95f, m_Release = 0.05f, m_Sustain = 1f }));
-        int early = ZeroCrossings(glide.AsSpan(0, 4410)), late = ZeroCrossings(glide.AsSpan(44100 - 6615, 4410));
+        int early = ZeroCrossings(glide.AsSpan(0, R / 10)), late = ZeroCrossings(glide.AsSpan(R - R * 3 / 20, R / 10));
         Assert.InRange(early, 80, 100);
         Assert.InRange(late, 270, 290);
 
         var steps = Synth.Render(Recipe(new SynthNote { m_Frequency = 500f, m_Length = 0.2f, m_Release = 0.01f, m_Sustain = 1f, m_Steps = new[] { 0f, 12f }, m_StepTime = 0.5f }));
-        Assert.InRange(ZeroCrossings(steps.AsSpan(2205, 4410)), 95, 105);
-        Assert.InRange(ZeroCrossings(steps.AsSpan(22050 + 2205, 4410)), 195, 205);
-        Assert.Equal(0f, Peak(steps.AsSpan(11025, 4410)));
+        Assert.InRange(ZeroCrossings(steps.AsSpan(R / 20, R / 10)), 95, 105);
+        Assert.InRange(ZeroCrossings(steps.AsSpan(R / 2 + R / 20, R / 10)), 195, 205);
+        Assert.Equal(0f, Peak(steps.AsSpan(R / 4, R / 10)));
     }
 
     [Fact]
     public void The_envelope_rises_holds_and_releases_to_silence()
     {
         var s = Synth.Render(Recipe(new SynthNote { m_Frequency = 1000f, m_Attack = 0.1f, m_Decay = 0.1f, m_Sustain = 0.5f, m_Length = 0.4f, m_Release = 0.2f, m_Volume = 1f }));
-        float Level(float at) => Peak(s.AsSpan((int)(at * 44100), 441));
+        float Level(float at) => Peak(s.AsSpan((int)(at * R), R / 100));
         Assert.InRange(Level(0.05f), 0.55f, 0.61f);
         Assert.InRange(Level(0.1f), 0.95f, 1.01f);
         Assert.InRange(Level(0.3f), 0.49f, 0.51f);
         Assert.InRange(Level(0.5f), 0.1f, 0.15f);
         Assert.True(Level(0.6f) < 1e-6f);
-        Assert.Equal(0.65f, s.Length / 44100f, 2);
+        Assert.Equal(0.65f, s.Length / (float)R, 2);
     }
 
     [Fact]
     public void Filters_take_out_what_they_should()
     {
-        SynthNote Noise(float low, float high) => new() { m_Wave = SynthWave.NOISE, m_Frequency = 44100f, m_Length = 1f, m_Sustain = 1f, m_LowPass = low, m_HighPass = high };
-        float Crossings(SynthNote n) => ZeroCrossings(Synth.Render(Recipe(n)).AsSpan(4410, 22050));
+        SynthNote Noise(float low, float high) => new() { m_Wave = SynthWave.NOISE, m_Frequency = R, m_Length = 1f, m_Sustain = 1f, m_LowPass = low, m_HighPass = high };
+        float Crossings(SynthNote n) => ZeroCrossings(Synth.Render(Recipe(n)).AsSpan(R / 10, R / 2));
         float white = Crossings(Noise(0, 0)), dark = Crossings(Noise(300, 0)), bright = Crossings(Noise(0, 8000));
         Assert.True(dark < white / 5, $"{dark} vs {white}");
         Assert.True(bright > white, $"{bright} vs {white}");
@@ -114,7 +116,7 @@ public class SynthTests
         Assert.Contains("note 3 ends after", problems[3]);
         Assert.Contains("note 4 ends after", problems[4]);
         // Two steps of note 4 fit (at 0 and 15 s), so the clip runs to just past 15 s.
-        Assert.InRange(s.Length / 44100f, 15.1f, 15.3f);
+        Assert.InRange(s.Length / (float)R, 15.1f, 15.3f);
         Assert.Equal(0.7f, Peak(s), 3);
     }
 
@@ -157,7 +159,7 @@ public class SynthTests
     public void The_game_ships_the_sounds_it_needs()
     {
         var shipped = ShippedRecipePaths();
-        foreach (var name in new[] { "click", "slide", "thud", "chime", "blocked", "whoosh", "footstep_1", "footstep_2", "footstep_3", "select", "accept", "cancel" })
+        foreach (var name in new[] { "click", "slide", "push", "chime", "blocked", "error", "footstep_1", "footstep_2", "footstep_3", "select", "accept", "cancel" })
             Assert.Contains($"sounds/{name}.json", shipped);
     }
 

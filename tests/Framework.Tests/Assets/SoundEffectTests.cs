@@ -11,19 +11,23 @@ public class SoundEffectTests
         var source = world.CreateObject("Speaker").AddComponent<AudioSource>();
         source.m_PlayOnEnable = false;
         var effect = world.Assets.Create<RySoundEffectAsset>("Effect");
-        // A clip held at full level, so the mixed level shows the volume it played at.
-        effect.m_Clips = Enumerable.Range(0, clips).Select(i => AudioClip.Create($"Flat {i}", Enumerable.Repeat(1f, 4800).ToArray(), 1, 48000)).ToArray<AudioClip?>();
+        // A clip held at a level the master's soft clipper leaves alone at any volume up to 1, so the mixed
+        // level shows the volume it played at.
+        effect.m_Clips = Enumerable.Range(0, clips).Select(i => AudioClip.Create($"Flat {i}", Enumerable.Repeat(FlatLevel, 4800).ToArray(), 1, 48000)).ToArray<AudioClip?>();
         effect.m_Chance = chance;
         effect.m_VolumeRange = new(volumeMin, volumeMax);
         effect.m_PitchRange = new(1f, 1f);
         return (world, source, effect);
     }
 
+    private const float FlatLevel = AudioSystem.LimiterThreshold;
+
+    /// <summary>The volume the clip was mixed at.</summary>
     private static float Level(World world)
     {
         var buffer = new float[256];
         AudioSystem.Of(world).Mix(buffer, 48000);
-        return buffer.Max();
+        return buffer.Max() / FlatLevel;
     }
 
     [Fact]

@@ -92,16 +92,19 @@ public class SplineQueryTests
         var (host, probe) = Network(Group("T", Spline("mover", "[[0, 0, 0], [1, 0, 0]]")));
         var mover = Named(host, "mover");
         Assert.Same(mover, probe.GetSplineFromEndpoint(new Vector3(1, 0, 0), null, false, 0.01f));
-        // Its group moves a unit along z (as a tile slides).
+        // Its group moves a unit along z (as a tile slides). The ends are read once a frame.
         mover.Transform.Parent!.Position = new Vector3(0, 0, 1);
+        host.Step();
         Assert.Null(probe.GetSplineFromEndpoint(new Vector3(1, 0, 0), null, false, 0.01f));
         Assert.Same(mover, probe.GetSplineFromEndpoint(new Vector3(1, 0, 1), null, false, 0.01f));
         // Its end is moved.
         mover.Spline!.m_Points = new[] { Vector3.Zero, new Vector3(2, 0, 0) };
+        host.Step();
         Assert.Null(probe.GetSplineFromEndpoint(new Vector3(1, 0, 1), null, false, 0.01f));
         Assert.Same(mover, probe.GetSplineFromEndpointAndForward(new Vector3(2, 0, 1), -Vector3.UnitX, null, false, 0.01f));
         // It leaves the collection.
         mover.GetComponent<RyCollectionRegistrar>()!.Enabled = false;
+        host.Step();
         Assert.Null(probe.GetSplineFromEndpoint(new Vector3(2, 0, 1), null, false, 0.01f));
     }
 

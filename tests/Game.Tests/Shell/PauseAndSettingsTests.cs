@@ -130,12 +130,13 @@ public class PauseAndSettingsTests
             Choose(rig, "Settings");
             var list = List(rig)!;
             Assert.Equal(TamSettingsScreen.ObjectName, list.Object.Name);
-            rig.Press(Key.LeftArrow);   // music volume, the first row: down a tenth
-            rig.Press(Key.LeftArrow);
             var mixer = rig.World.Assets.Load<AudioMixer>(TamSettings.MixerPath)!;
             var music = mixer.FindGroup("Music")!;
+            float level = music.volume;
+            rig.Press(Key.LeftArrow);   // music volume, the first row: down a tenth
+            rig.Press(Key.LeftArrow);
             Assert.Equal(0.8f, music.volumeScale, 3);
-            Assert.Equal(0.7f, music.volume, 3);   // the mix level stays
+            Assert.Equal(level, music.volume, 3);   // the mix level stays
             Assert.Contains("music_volume 0.8", File.ReadAllText(Path.Combine(dir, TamSettings.FileName)));
             rig.Press(Key.Escape);
             rig.Host.Step();
@@ -211,9 +212,12 @@ public class PauseAndSettingsTests
             s.effectsVolume = 0.55f;
             s.fullscreen = true;
             (s.windowWidth, s.windowHeight) = (1920, 1080);
+            Assert.Equal((ShadowQuality.Auto, null), (s.shadows, s.antialiasing));
+            (s.shadows, s.antialiasing) = (ShadowQuality.Low, false);
             s.Save(host.World);
             var again = TamSettings.Load(GameHost.Memory().World, dir);
             Assert.Equal((0.3f, 0.55f, true, 1920, 1080), (again.musicVolume, again.effectsVolume, again.fullscreen, again.windowWidth, again.windowHeight));
+            Assert.Equal((ShadowQuality.Low, (bool?)false), (again.shadows, again.antialiasing));
             Assert.False(File.Exists(Path.Combine(dir, TamSettings.FileName + ".tmp")));
             Assert.Empty(host.Recorder.Warnings);
         }
@@ -257,6 +261,7 @@ public class PauseAndSettingsTests
     [InlineData("\0\u0001garbage", 1f, 1f, 1280)]
     [InlineData("music_volume 2\nfullscreen maybe\nwindow 1600x900", 1f, 1f, 1600)]
     [InlineData("window_position left\nwindow_position 10,\nwindow 1600x900\nwindow_position 99999999,0", 1f, 1f, 1600)]
+    [InlineData("shadows ultra\nantialiasing 8x\nshadows 3", 1f, 1f, 1280)]
     public void A_bad_settings_file_gives_the_defaults_for_what_is_bad_with_one_warning(string text, float music, float effects, int width)
     {
         var dir = Path.Combine(Path.GetTempPath(), $"tamtiles-settings-{Guid.NewGuid():N}");

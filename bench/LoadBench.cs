@@ -1,0 +1,35 @@
+using System.Diagnostics;
+using Tamtiles.Engine;
+using Tamtiles.Engine.Desktop;
+
+namespace Tamtiles.Bench;
+
+/// <summary>
+/// First load of a scene in a fresh process: the window is opened first (not counted), then the time from
+/// asking for the scene to the end of its first drawn frame, and of a second load of the same scene.
+/// </summary>
+public static class LoadBench
+{
+    public static int Run(string scene)
+    {
+        var startUp = Stopwatch.StartNew();
+        using var host = Window.Open(new RenderQuality());
+        if (host is null) return 1;
+        var world = host.World;
+        double openMs = startUp.Elapsed.TotalMilliseconds;
+        var sw = Stopwatch.StartNew();
+        if (!Bench.LoadScene(world, scene, out string name)) return 1;
+        double loadMs = sw.Elapsed.TotalMilliseconds;
+        world.Step(1f / 60f);
+        double stepMs = sw.Elapsed.TotalMilliseconds - loadMs;
+        host.Frame(0f);
+        double firstMs = sw.Elapsed.TotalMilliseconds;
+        for (int i = 0; i < 10; i++) host.Frame(1f / 60f);
+        sw.Restart();
+        Bench.LoadScene(world, scene, out _);
+        host.Frame(1f / 60f);
+        double againMs = sw.Elapsed.TotalMilliseconds;
+        Console.WriteLine($"scene: {name} window_open_ms: {openMs:F0} first_load_ms: {firstMs:F1} (read and build {loadMs:F1}, first step {stepMs:F1}, first draw {firstMs - loadMs - stepMs:F1}) second_load_ms: {againMs:F1}");
+        return 0;
+    }
+}

@@ -1,0 +1,89 @@
+using Tamtiles.Engine;
+using Tamtiles.Game;
+
+namespace Tamtiles.Content.Tests;
+
+/// <summary>The board's sounds on a shipped puzzle, rendered offline through the game's own mixer.</summary>
+public class BoardSoundTests
+{
+    private static (HeadlessHost Host, WavRecorder Recorder, TamMap Map, AudioMixer Mixer) Puzzle(int seed)
+    {
+        var host = new HeadlessHost(seed: seed, assemblies: new[] { typeof(GameAssembly).Assembly, typeof(Tamtiles.Framework.RyIntegerAsset).Assembly });
+        var recorder = new WavRecorder(host.World);
+        AudioSystem.Of(host.World).Device = recorder;
+        host.Load("scenes/puzzle-1.json");
+        host.Step(90);
+        return (host, recorder, host.World.Find<TamMap>()!, host.World.Assets.Load<AudioMixer>(TamSettings.MixerPath)!);
+    }
+
+    private static float Peak(IReadOnlyList<float> samples, int from)
+    {
+        float peak = 0f;
+        for (int i = from; i < samples.Count; i++) peak = MathF.Max(peak, MathF.Abs(samples[i]));
+        return peak;
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void The_loudest_ordinary_moment_keeps_six_dB_of_headroom_over_the_music(int seed)
+    {
+        // A slide with its move sound and a confirm, over the scene's music and ambience, at full settings.
+        var (host, recorder, map, _) = Puzzle(seed);
+        float bed = Peak(recorder.Samples, 0);
+        int from = recorder.Samples.Count;
+        map.m_Audio.Play(map.m_Audio.m_Move);
+        map.m_Audio.Play(map.m_Audio.m_Slide);
+        map.m_Audio.Play(map.m_Audio.m_Accept);
+        host.Step(40);
+        float peak = Peak(recorder.Samples, from);
+        Assert.True(peak > bed, $"the moment ({peak:0.000}) is not louder than the music ({bed:0.000})");
+        // About -6 dBFS: at most the threshold of the master's soft clipper plus half a dB, so the clipper
+        // barely touches it and nothing comes near full scale.
+        Assert.True(peak <= AudioSystem.LimiterThreshold * 1.06f, $"peak {20 * MathF.Log10(peak):0.0} dBFS");
+        Assert.Empty(host.Recorder.Errors);
+    }
+
+    [Fact]
+    public void Interface_sounds_play_in_the_interface_group_out_of_the_fast_forward_pitch()
+    {
+        var (host, recorder, map, mixer) = Puzzle(1);
+        var audio = map.m_Audio;
+        Assert.Equal("Master/Interface", audio.m_Interface?.m_Output?.path);
+        Assert.Equal("Master/Play/Effects", audio.m_Source?.m_Output?.path);
+
+        // Fast-forward: the world's sounds go up two octaves, the interface stays as it is.
+        Assert.True(mixer.SetFloat("Pitch", 4f));
+        Assert.Equal(4f, audio.m_Source!.m_Output!.effectivePitch);
+        Assert.Equal(1f, audio.m_Interface!.m_Output!.effectivePitch);
+
+        // Heard alone (music and the play group silent), a confirm lasts as long as its clip.
+        mixer.SetFloat("MusicVolume", 0f);
+        mixer.FindGroup("Play")!.volume = 0f;
+        host.Step(30);
+        int from = recorder.Samples.Count;
+        audio.Play(audio.m_Accept);
+        host.Step(30);
+        int last = from;
+        for (int i = from; i < recorder.Samples.Count; i++)
+            if (MathF.Abs(recorder.Samples[i]) > 1e-3f) last = i;
+        double heard = (last - from) / 2.0 / recorder.SampleRate;
+        float clip = audio.m_Accept!.m_Clips[0]!.length;
+        Assert.True(heard > clip * 0.6, $"heard for {heard:0.000} s of a {clip:0.000} s clip");
+
+        // The effects volume scales the interface group too and keeps its own level in the mix.
+        float trim = audio.m_Interface.m_Output.volume;
+        Assert.True(mixer.SetFloat(TamSettings.EffectsParameter, 0.5f));
+        Assert.Equal(trim, audio.m_Interface.m_Output.volume);
+        Assert.Equal(trim * 0.5f, audio.m_Interface.m_Output.effectiveVolume, 5);
+    }
+
+    [Fact]
+    public void A_refused_press_and_a_tile_that_cannot_move_sound_different()
+    {
+        var (_, _, map, _) = Puzzle(1);
+        Assert.NotSame(map.m_Audio.m_Error!.m_Clips[0], map.m_Audio.m_Blocked!.m_Clips[0]);
+    }
+}

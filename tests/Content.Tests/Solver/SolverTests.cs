@@ -1,0 +1,157 @@
+using System.Text.RegularExpressions;
+using Tamtiles.Engine;
+using Tamtiles.Framework;
+using Tamtiles.Game;
+using Tamtiles.Tools.Solve;
+
+namespace Tamtiles.Content.Tests.Solver;
+
+/// <summary>
+/// The solver on a small fixture (the shipped walker board, whose flag trigger is made to raise a win flag
+/// for one walker and a treasure flag for the other),
+/// and on every shipped puzzle: each can be won, with its treasure, within its move target, and the replay of
+/// its winning run wins when the game plays it.
+/// </summary>
+public class SolverTests
+{
+    private const string Fixture = "scenes/solver-test.json";
+    private const string Goal = "assets/test/goal.json", Treasure = "assets/test/treasure.json";
+    private const string Flag = """{ "type": "RyBooleanAsset", "m_Default": false }""";
+
+    /// <summary>The shipped walker board, its flag trigger split into a win for Tam and a treasure for Pip.</summary>
+    private static ContentStore FixtureStore()
+    {
+        var store = new ContentStore(ContentStore.FindShippedRoot());
+        Assert.True(store.TryReadText("scenes/walkers-1.json", out var scene, out var error), error);
+        const string trigger = """{ "type": "TamSplineTrigger", "m_SplineT": 0.5, "m_Event": [ { "target": "flag", "call": "SceneObject.SetActive", "arg": true } ] },""";
+        Assert.Contains(trigger, scene, StringComparison.Ordinal);
+        scene = scene.Replace(trigger, $$"""
+            { "type": "TamSplineTrigger", "m_SplineT": 0.5, "m_SpecificTarget": "tam", "m_Event": [ { "asset": "{{Goal}}", "call": "RyBooleanAsset.Set", "arg": true } ] },
+            { "type": "TamSplineTrigger", "m_SplineT": 0.5, "m_SpecificTarget": "pip", "m_Event": [ { "asset": "{{Treasure}}", "call": "RyBooleanAsset.Set", "arg": true } ] },
+            """, StringComparison.Ordinal);
+        const string revert = "\"m_RevertVariables\": [\"assets/moves.json\"]";
+        Assert.Contains(revert, scene, StringComparison.Ordinal);
+        scene = scene.Replace(revert, $"\"m_RevertVariables\": [\"assets/moves.json\", \"{Goal}\", \"{Treasure}\"]", StringComparison.Ordinal)
+            .Replace("\"name\": \"Walkers 1\"", "\"name\": \"Solver test\"", StringComparison.Ordinal);
+        return store.With(Fixture, scene).With(Goal, Flag).With(Treasure, Flag);
+    }
+
+    // A fixture that stops winning must fail fast, not search for minutes.
+    private static SolverOptions FixtureOptions(int maxStates = 400) =>
+        new() { Content = FixtureStore(), GoalFlag = Goal, TreasureFlag = Treasure, MaxStates = maxStates };
+
+    [Fact]
+    public void The_fixture_is_won_in_one_slide_and_with_its_treasure_in_six_and_the_replay_wins_again()
+    {
+        // One slide into the slot joins the first walker's way to the flag; the treasure needs the pacing
+        // walker to pass the flag too, which takes the slot round the corner and back.
+        var solver = new Tools.Solve.Solver(Fixture, FixtureOptions());
+        var result = solver.Solve();
+        Assert.Empty(result.ContentErrors);
+        Assert.Null(result.Stopped);
+        var first = Assert.Single(result.Complete!);
+        Assert.Equal((0, 2), (first.ToColumn, first.ToRow));
+        Assert.Equal(6, result.WithTreasure!.Count);
+        Assert.Equal("scene: Solver test least_moves: 6 target: none treasure: yes", result.Line());
+
+        string replay = solver.RecordReplay(result.WithTreasure);
+        Assert.True(solver.Check(replay, out var why), why);
+        // The replay is what a player's taps were: mouse moves and clicks, no call into the board.
+        Assert.True(Replay.TryParse(replay, out var parsed, out why), why);
+        Assert.Equal(6, parsed.Events.Count(e => e.Kind == ReplayEventKind.MouseDown));
+        // Played with the first slide left out, it does not win with the treasure: the check is a real one.
+        var lines = replay.Split('\n').ToList();
+        int firstDown = lines.FindIndex(l => l.Contains("mouse-down", StringComparison.Ordinal));
+        lines[firstDown] = lines[firstDown].Replace("mouse-down Left", "mouse-move 1 1", StringComparison.Ordinal);
+        lines[firstDown + 1] = lines[firstDown + 1].Contains("mouse-up", StringComparison.Ordinal) ? lines[firstDown + 1].Replace("mouse-up Left", "mouse-move 1 1", StringComparison.Ordinal) : lines[firstDown + 1];
+        Assert.False(solver.Check(string.Join('\n', lines), out _));
+    }
+
+    [Fact]
+    public void A_search_that_reaches_its_cap_stops_with_a_message()
+    {
+        var options = FixtureOptions(maxStates: 5) with { GoalFlag = "assets/test/never.json" };
+        options.Content!.With("assets/test/never.json", Flag);
+        var result = new Tools.Solve.Solver(Fixture, options).Solve();
+        Assert.Null(result.Best);
+        Assert.StartsWith("stopped at the cap of 5 states", result.Stopped, StringComparison.Ordinal);
+        Assert.Equal("scene: Solver test least_moves: none target: none treasure: no", result.Line());
+    }
+
+    [Theory]
+    [InlineData(new string[0], 2, "usage:")]
+    [InlineData(new[] { "scenes/puzzle-1.json", "--max-states", "0" }, 2, "--max-states needs a whole number from 1")]
+    [InlineData(new[] { "scenes/puzzle-1.json", "--settle", "-1" }, 2, "--settle needs a number of seconds above 0")]
+    [InlineData(new[] { "scenes/puzzle-1.json", "--fast" }, 2, "unknown option '--fast'")]
+    [InlineData(new[] { "scenes/none.json" }, 2, "no scene 'scenes/none.json'")]
+    [InlineData(new[] { "scenes/title.json" }, 1, "the scene has no board")]
+    public void The_command_says_what_is_wrong(string[] args, int code, string message)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        Assert.Equal(code, Program.Run(args, output, errors));
+        Assert.Contains(message, errors.ToString(), StringComparison.Ordinal);
+    }
+
+    // ---- the shipped puzzles ----
+
+    /// <summary>The scenes of the world's puzzles (the world asset's entries that name a scene).</summary>
+    public static List<string> ShippedPuzzles()
+    {
+        var host = new HeadlessHost(assemblies: new[] { typeof(Tamtiles.Game.GameAssembly).Assembly, typeof(RyIntegerAsset).Assembly });
+        var world = host.World.Assets.Load<TamWorldDataAsset>(TamWorldDataAsset.ShippedPath);
+        Assert.NotNull(world);
+        return world.m_Puzzles.Where(p => p?.m_Scene is { m_Path.Length: > 0 }).Select(p => p!.m_Scene!.m_Path).ToList();
+    }
+
+    [Fact]
+    public void Every_shipped_puzzle_is_won_with_its_treasure_and_its_move_target_is_the_least_moves()
+    {
+        var faults = new List<string>();
+        foreach (var scene in ShippedPuzzles())
+        {
+            var proof = SolverProofs.For(scene);
+            if (proof.LeastMoves is not int least)
+            {
+                faults.Add($"{scene}: {proof.Stopped ?? "not won"}");
+                continue;
+            }
+            if (proof.HasTreasure && !proof.TreasureReached) faults.Add($"{scene}: the treasure cannot be collected on a winning run");
+            if (proof.Target is not int target) { faults.Add($"{scene}: its data asset has no move target"); continue; }
+            if (target < least) faults.Add($"{scene}: the move target {target} is below the least moves {least}; no one can earn the moves star");
+            else if (target > least && !HasReasonForTarget(proof.DataAsset))
+                faults.Add($"{scene}: the move target {target} is above the least moves {least}; set it to {least} or write the reason beside m_LeastMoves in {proof.DataAsset}");
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    [Fact]
+    public void Each_solver_replay_plays_through_the_game_from_the_load_to_the_summary()
+    {
+        foreach (var scene in ShippedPuzzles())
+        {
+            var proof = SolverProofs.For(scene);
+            if (proof.Replay.Length == 0) continue; // the proof test names the puzzle
+            Assert.True(Replay.TryParse(proof.Replay, out var replay, out var error), $"{scene}: {error}");
+            var player = new PuzzlePlayer(replay, scene, new SolverOptions());
+            Assert.True(player.PlayReplay(), $"{scene}: its solver replay no longer wins; run the solver on it again");
+            Assert.True(!player.HasTreasure || player.WonWithTreasure, $"{scene}: its solver replay wins without the treasure");
+        }
+    }
+
+    /// <summary>A comment on the line of m_LeastMoves (or the line above it) in the puzzle's file gives the reason for a more generous target.</summary>
+    private static bool HasReasonForTarget(string? dataAsset)
+    {
+        if (dataAsset is null) return false;
+        var store = new ContentStore(ContentStore.FindShippedRoot());
+        if (!store.TryReadText(dataAsset, out var text, out _)) return false;
+        var lines = text.Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            if (!lines[i].Contains("\"m_LeastMoves\"", StringComparison.Ordinal)) continue;
+            if (Regex.IsMatch(lines[i], @"//\s*\S")) return true;
+            if (i > 0 && Regex.IsMatch(lines[i - 1], @"^\s*//\s*\S")) return true;
+        }
+        return false;
+    }
+}

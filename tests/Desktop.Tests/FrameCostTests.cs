@@ -1,0 +1,74 @@
+using Tamtiles.Engine;
+using Tamtiles.Engine.Desktop;
+
+namespace Tamtiles.Desktop.Tests;
+
+[Collection(WindowCollection.Name)]
+public class FrameCostTests(WindowFixture window)
+{
+    [WindowFact]
+    public void Half_a_minute_of_walkers_builds_no_meshes_and_drawing_allocates_nothing()
+    {
+        window.Load("scenes/walkers-1.json");
+        var host = window.Host;
+        const float dt = 1f / 60f;
+        long drawn = 0, stepped = 0;
+        int drawsThatAllocated = 0;
+        // Drawing is slow on a software renderer: the world steps 60 times a second and every 30th step
+        // is drawn. The walkers bob and squash with an animated scale the whole time.
+        void Play(int steps)
+        {
+            for (int i = 0; i < steps; i++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                if (i % 30 == 0)
+                {
+                    host.Frame(dt);
+                    long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                    drawn += bytes;
+                    if (bytes > 0) drawsThatAllocated++;
+                }
+                else
+                {
+                    window.World.Step(dt);
+                    stepped += GC.GetAllocatedBytesForCurrentThread() - before;
+                }
+            }
+        }
+        Play(120);
+        int meshesAtStart = host.Scene!.MeshesLoaded;
+        drawn = stepped = 0;
+        drawsThatAllocated = 0;
+        Play(30 * 60);
+        // Meshes left from earlier scenes may be freed meanwhile; none may be added.
+        Assert.InRange(host.Scene.MeshesLoaded, 0, meshesAtStart);
+        // Steady drawing makes no garbage; a text that changes is laid out (and encoded) again, once.
+        Assert.InRange(drawsThatAllocated, 0, 2);
+        Assert.InRange(drawn, 0, 4096);
+        // A list may still grow once or twice; garbage every frame would be tens of kilobytes.
+        Assert.InRange(stepped, 0, 1024);
+        Assert.Empty(window.Log.Errors);
+    }
+
+    [WindowFact]
+    public void Meshes_nobody_draws_any_more_are_freed()
+    {
+        window.Load("scenes/walkers-1.json");
+        var host = window.Host;
+        int before = host.Scene!.MeshesLoaded;
+        var o = window.World.CreateObject("Odd box");
+        var r = o.AddComponent<MeshRenderer>();
+        r.m_Bevel = 0.123f;
+        o.Transform.LocalScale = new System.Numerics.Vector3(1f, 2.5f, 1f);
+        host.Frame(1f / 60f);
+        Assert.Equal(before + 1, host.Scene.MeshesLoaded);
+        window.World.Destroy(o);
+        host.Frame(1f / 60f);
+        host.Scene.SkipFrames(MeshCache.CustomLifetimeFrames + 1);
+        Assert.Equal(0, host.Scene.MeshesLoaded);
+        // What is still in the scene comes back on the next frame.
+        host.Frame(1f / 60f);
+        Assert.InRange(host.Scene.MeshesLoaded, 1, before + 1);
+        Assert.True(host.Scene.DrawnLastFrame > 0);
+    }
+}

@@ -1,0 +1,150 @@
+using System.Globalization;
+using Tamtiles.Engine;
+
+namespace Tamtiles.Tools.Solve;
+
+/// <summary>Proves a puzzle can be won: the fewest slides, found by playing the real game headless.</summary>
+public static class Program
+{
+    private const string Usage = """
+        usage: dotnet run --project tools/Solve -c Release -- SCENE [options]
+          SCENE                a scene's content path (scenes/puzzle-1.json) or a scene file
+          --write-replay FILE  write the winning slides as a replay the game can play (--replay FILE)
+          --content DIR        the content folder (default: the shipped content)
+          --max-states N       stop after seeing N states (default 20000)
+          --max-depth N        stop beyond N slides (default 40)
+          --still S            how long every character must stand still before the next slide (default 1)
+          --settle S           the longest wait for the characters after a slide, in seconds (default 12)
+          --goal ASSET         won when this boolean asset turns true (default: the puzzle-complete summary)
+          --treasure ASSET     the treasure is collected when this boolean asset is true
+          --threads N          games played side by side (default: one per core)
+          --verbose            also print the winning slides and the search's figures
+        Prints: scene: NAME least_moves: N target: M treasure: yes|no
+        (and, when the fewest slides that merely win are fewer, a second line complete_moves: K).
+        Progress and the scene's content errors go to the error output.
+        Exit codes: 0 proven, 1 not winnable or stopped at a cap, 2 bad arguments.
+        """;
+
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    public static int Run(string[] args, TextWriter output, TextWriter errors)
+    {
+        string? scene = null, replayPath = null, root = null, goal = null, treasure = null;
+        bool verbose = false;
+        var options = new SolverOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Value()
+            {
+                if (i + 1 < args.Length) return args[++i];
+                errors.WriteLine($"{a} needs a value");
+                return null;
+            }
+            switch (a)
+            {
+                case "-h" or "--help":
+                    output.Write(Usage);
+                    return 0;
+                case "--write-replay": if ((replayPath = Value()) is null) return 2; break;
+                case "--content": if ((root = Value()) is null) return 2; break;
+                case "--goal": if ((goal = Value()) is null) return 2; break;
+                case "--treasure": if ((treasure = Value()) is null) return 2; break;
+                case "--verbose": verbose = true; break;
+                case "--max-states":
+                case "--max-depth":
+                case "--threads":
+                    {
+                        var v = Value();
+                        if (v is null) return 2;
+                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+                        {
+                            errors.WriteLine($"{a} needs a whole number from 1, not '{v}'");
+                            return 2;
+                        }
+                        options = a switch
+                        {
+                            "--max-states" => options with { MaxStates = n },
+                            "--max-depth" => options with { MaxDepth = n },
+                            _ => options with { Threads = n },
+                        };
+                        break;
+                    }
+                case "--still":
+                case "--settle":
+                    {
+                        var v = Value();
+                        if (v is null) return 2;
+                        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) || !float.IsFinite(s) || s <= 0f)
+                        {
+                            errors.WriteLine($"{a} needs a number of seconds above 0, not '{v}'");
+                            return 2;
+                        }
+                        options = a == "--still" ? options with { StillSeconds = s } : options with { SettleSeconds = s };
+                        break;
+                    }
+                default:
+                    if (scene is not null || a.StartsWith("--", StringComparison.Ordinal))
+                    {
+                        errors.WriteLine(a.StartsWith("--", StringComparison.Ordinal) ? $"unknown option '{a}'" : $"unexpected argument '{a}' (one scene at a time)");
+                        errors.Write(Usage);
+                        return 2;
+                    }
+                    scene = a;
+                    break;
+            }
+        }
+        if (scene is null)
+        {
+            errors.Write(Usage);
+            return 2;
+        }
+        root ??= ContentStore.FindShippedRoot() ?? ContentStore.FindShippedRoot(Directory.GetCurrentDirectory());
+        if (root is null || !Directory.Exists(root))
+        {
+            errors.WriteLine(root is null ? "no content folder found: give --content DIR" : $"no content folder '{root}'");
+            return 2;
+        }
+        var store = new ContentStore(root);
+        string path = store.SceneArgument(scene) ?? scene.Replace('\\', '/');
+        if (!store.Exists(path))
+        {
+            errors.WriteLine($"no scene '{scene}' in {root}");
+            return 2;
+        }
+        options = options with { Content = store, GoalFlag = goal, TreasureFlag = treasure };
+
+        try
+        {
+            var solver = new Solver(path, options, errors);
+            var result = solver.Solve();
+            output.WriteLine(result.Line());
+            if (result.HasTreasure && result.Complete is { } c && result.WithTreasure is { } t && c.Count < t.Count)
+                output.WriteLine($"complete_moves: {c.Count}");
+            if (verbose)
+            {
+                if (result.Best is { } best) output.WriteLine($"slides: {string.Join(' ', best)}");
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"states: {result.StatesSeen} frames: {result.FramesPlayed} seconds: {result.Elapsed.TotalSeconds:0.0} data: {result.DataAsset ?? "none"} has_treasure: {(result.HasTreasure ? "yes" : "no")}"));
+            }
+            if (result.Stopped is not null) errors.WriteLine($"{path}: {result.Stopped}");
+            if (result.Best is null) return 1;
+            if (replayPath is not null)
+            {
+                string text = solver.RecordReplay(result.Best);
+                string full = Path.GetFullPath(replayPath);
+                string? folder = Path.GetDirectoryName(full);
+                if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+                File.WriteAllText(full, text);
+                string content = root == ContentStore.FindShippedRoot() ? "" : $" --content {Path.GetFullPath(root)}";
+                errors.WriteLine($"wrote the winning run to {full}; play it with: dotnet run --project src/App -c Release --{content} --replay {full}");
+            }
+            return 0;
+        }
+        catch (SolverException e)
+        {
+            errors.WriteLine(e.Message);
+            return 1;
+        }
+    }
+}
