@@ -83,26 +83,27 @@ public class HoverAndWobbleTests
         Hover(rig, rig.PixelOf(map));
         rig.Host.Step(10);
         Assert.True(map.isHovered);
-        var lit = face.m_Color;
-        Assert.NotEqual(idle, lit);   // warmed toward the menus' lit gold
+        Assert.NotEqual(idle, face.m_Color);   // warmed toward the menus' lit gold
 
-        rig.Input.PressPointer();
-        rig.Host.Step(10);
-        Assert.True(map.isPointerDown);
-        Assert.True(face.m_Color.R + face.m_Color.G + face.m_Color.B < idle.R + idle.G + idle.B);
-        rig.Input.ReleasePointer();
-        rig.Host.Step(10);
-        Assert.False(map.isPointerDown);
-        Assert.Equal(lit, face.m_Color);
-
-        rig.Lock.Set(1);   // the map button heeds the lock: no hover, no press look
+        rig.Lock.Set(1);   // the map button heeds the lock: no hover
         rig.Host.Step(10);
         Assert.False(map.isHovered);
         Assert.Equal(idle, face.m_Color);
-        var ff = rig.Button("Fast Forward Button");
+        var ff = rig.Touch.m_FastForward!;
         Assert.True(ff.m_IgnoreInputLock);
         Hover(rig, rig.PixelOf(ff));
         Assert.True(ff.isHovered);   // fast forward works through the lock, so it still answers the mouse
+        rig.Lock.Set(0);
+
+        Hover(rig, rig.PixelOf(map));
+        rig.Input.PressPointer();
+        rig.Host.Step(10);
+        Assert.True(map.isPointerDown);
+        var pressed = face.m_Color;
+        Assert.True(pressed.R + pressed.G + pressed.B < idle.R + idle.G + idle.B);
+        rig.Input.ReleasePointer();   // the tap opens the map (another scene), so only the let-go is checked
+        rig.Host.Step();
+        Assert.False(map.IsAlive() && map.isPointerDown);
     }
 
     [Fact]
