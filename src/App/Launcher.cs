@@ -112,6 +112,7 @@ public static class Launcher
         // A replay opens the window on the screen it was recorded on, and plays on its own frame times.
         var window = replay is not null ? (replay.ScreenWidth, replay.ScreenHeight)
             : options.WindowGiven ? (options.WindowWidth, options.WindowHeight) : (settings.windowWidth, settings.windowHeight);
+        var warm = replay is null && contentRoot is not null ? LoadWarmUp.Start(contentRoot, WarmUpOrder(world, options)) : null;
         using var host = new DesktopHost(world, new DesktopHostOptions
         {
             Width = window.Item1, Height = window.Item2, Fullscreen = replay is null && settings.fullscreen, FixedStep = options.Step,
@@ -123,6 +124,8 @@ public static class Launcher
             },
         });
         if (!host.Open()) return start.Fail(DesktopHost.NoDisplayMessage, 1, prefix: false);
+        // The first scene's warm-up ran while the window opened; the rest of the build list goes on behind the title.
+        warm?.WaitFirst(TimeSpan.FromSeconds(10));
         if (options.Watch) host.Watcher = new ContentWatcher(world);
 
         if (!start.Begin(world.Log, out var file, out var logError))
@@ -160,6 +163,18 @@ public static class Launcher
                 world.FlushExceptionCounts();
             }
         }
+    }
+
+    /// <summary>The scenes to warm while the window opens: the first scene, then the rest of the build list.</summary>
+    private static List<string> WarmUpOrder(World world, LaunchOptions options)
+    {
+        var list = world.Scenes.BuildList;
+        string? first = options.ScenePath is { } p ? ContentStore.Normalize(p) ?? p
+            : options.Scene >= 0 && options.Scene < list.Count ? list[options.Scene] : null;
+        var order = new List<string>();
+        if (first is not null) order.Add(first);
+        foreach (string s in list) if (s != first) order.Add(s);
+        return order;
     }
 
     /// <summary>Checks a content folder given on the command line: it must hold a build list.</summary>

@@ -1,0 +1,83 @@
+namespace Tamtiles.Engine;
+
+/// <summary>
+/// Loads scenes once in a scratch world on a worker thread, while the window opens: the code the loader,
+/// the JSON readers and the components run on first use gets compiled, the type catalog gets scanned and
+/// run-wide caches (rendered music) get filled, so the real first load costs what a second load costs.
+/// </summary>
+/// <remarks>
+/// The scratch world has its own content store on the same folder, keeps files in memory (never the
+/// player's data folder), has no window, sound or services and no log sinks: nothing it does is seen.
+/// Everything it shares with the real world is what worlds side by side already share (the type catalog,
+/// the per-type tables, the music cache), all safe across threads. A fault in a warm-up is swallowed: the
+/// real load will meet it and report it.
+/// </remarks>
+public sealed class LoadWarmUp
+{
+    private readonly Thread _thread;
+    private readonly ManualResetEventSlim _firstDone = new();
+
+    private LoadWarmUp(string contentRoot, IReadOnlyList<string>? scenes, int frames)
+    {
+        _thread = new Thread(() => Run(contentRoot, scenes, frames))
+        {
+            IsBackground = true,
+            Name = "load warm-up",
+            Priority = ThreadPriority.BelowNormal,
+        };
+    }
+
+    /// <summary>Starts warming on a worker: the given scene paths in order, or every scene of the build list.</summary>
+    public static LoadWarmUp Start(string contentRoot, IReadOnlyList<string>? scenes = null, int frames = 2)
+    {
+        var warm = new LoadWarmUp(contentRoot, scenes, frames);
+        warm._thread.Start();
+        return warm;
+    }
+
+    /// <summary>Scenes warmed so far.</summary>
+    public int Warmed => Volatile.Read(ref _warmed);
+
+    private int _warmed;
+
+    /// <summary>Whether every scene was warmed.</summary>
+    public bool Finished => !_thread.IsAlive;
+
+    /// <summary>Waits until the first scene is warmed (or the worker stopped); false on time-out.</summary>
+    public bool WaitFirst(TimeSpan timeout) => _firstDone.Wait(timeout);
+
+    /// <summary>Waits until every scene is warmed; false on time-out.</summary>
+    public bool WaitAll(TimeSpan timeout) => _thread.Join(timeout);
+
+    private void Run(string contentRoot, IReadOnlyList<string>? scenes, int frames)
+    {
+        try
+        {
+            var world = new World(1) { Content = new ContentStore(contentRoot) };
+            var list = scenes ?? world.Scenes.BuildList;
+            foreach (string path in list)
+            {
+                try
+                {
+                    world.Scenes.LoadNow(path);
+                    for (int i = 0; i < frames; i++) world.Step(1f / 60f);
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    // The real load of this scene meets the same fault and reports it where it is seen.
+                }
+                Interlocked.Increment(ref _warmed);
+                _firstDone.Set();
+            }
+            world.ClearScene();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // As above: warming is only ever a head start.
+        }
+        finally
+        {
+            _firstDone.Set();
+        }
+    }
+}
