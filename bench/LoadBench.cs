@@ -28,12 +28,14 @@ public static class LoadBench
                 var list = new World(0) { Content = new ContentStore(root) }.Scenes.BuildList;
                 path = index >= 0 && index < list.Count ? list[index] : scene;
             }
-            warm = LoadWarmUp.Start(root, [path]);
+            warm = LoadWarmUp.Start(root, [path], holdFirst: true);
         }
         using var host = Window.Open(new RenderQuality());
         if (host is null) return 1;
         var world = host.World;
         double windowMs = startUp.Elapsed.TotalMilliseconds;
+        if (warm is not null && warm.WaitFirst(TimeSpan.FromSeconds(30)) && warm.Held is { } held) host.DrawUnseen(held);
+        warm?.Release();
         warm?.WaitAll(TimeSpan.FromSeconds(30));
         double openMs = startUp.Elapsed.TotalMilliseconds;
         var sw = Stopwatch.StartNew();

@@ -112,7 +112,7 @@ public static class Launcher
         // A replay opens the window on the screen it was recorded on, and plays on its own frame times.
         var window = replay is not null ? (replay.ScreenWidth, replay.ScreenHeight)
             : options.WindowGiven ? (options.WindowWidth, options.WindowHeight) : (settings.windowWidth, settings.windowHeight);
-        var warm = replay is null && contentRoot is not null ? LoadWarmUp.Start(contentRoot, WarmUpOrder(world, options)) : null;
+        var warm = replay is null && contentRoot is not null ? LoadWarmUp.Start(contentRoot, WarmUpOrder(world, options), holdFirst: true) : null;
         using var host = new DesktopHost(world, new DesktopHostOptions
         {
             Width = window.Item1, Height = window.Item2, Fullscreen = replay is null && settings.fullscreen, FixedStep = options.Step,
@@ -125,7 +125,9 @@ public static class Launcher
         });
         if (!host.Open()) return start.Fail(DesktopHost.NoDisplayMessage, 1, prefix: false);
         // The first scene's warm-up ran while the window opened; the rest of the build list goes on behind the title.
-        warm?.WaitFirst(TimeSpan.FromSeconds(10));
+        // Drawing it once, unseen, warms the renderer the same way.
+        if (warm is not null && warm.WaitFirst(TimeSpan.FromSeconds(10)) && warm.Held is { } held) host.DrawUnseen(held);
+        warm?.Release();
         if (options.Watch) host.Watcher = new ContentWatcher(world);
 
         if (!start.Begin(world.Log, out var file, out var logError))

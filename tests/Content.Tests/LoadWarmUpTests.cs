@@ -25,4 +25,26 @@ public class LoadWarmUpTests
         host.Step(10);
         Assert.Empty(host.Recorder.Errors);
     }
+
+    [Fact]
+    public void A_held_warm_up_lends_the_first_scene_and_goes_on_once_it_is_handed_back()
+    {
+        string root = ContentStore.FindShippedRoot()!;
+        TypeCatalog.Register(typeof(GameAssembly).Assembly);
+        TypeCatalog.Register(typeof(Tamtiles.Framework.RyIntegerAsset).Assembly);
+        var warm = LoadWarmUp.Start(root, ["scenes/walkers-1.json", "scenes/puzzle-1.json"], holdFirst: true);
+        Assert.True(warm.WaitFirst(TimeSpan.FromSeconds(60)));
+
+        var held = warm.Held;
+        Assert.NotNull(held);
+        Assert.Equal("scenes/walkers-1.json", held.Scenes.ActivePath);
+        Assert.NotEmpty(held.FindAll<TamTile>());
+        Assert.False(warm.WaitAll(TimeSpan.FromMilliseconds(200)));
+        Assert.Equal(1, warm.Warmed);
+
+        warm.Release();
+        Assert.Null(warm.Held);
+        Assert.True(warm.WaitAll(TimeSpan.FromSeconds(120)));
+        Assert.Equal(2, warm.Warmed);
+    }
 }

@@ -16,9 +16,13 @@ public sealed class LoadWarmUp
 {
     private readonly Thread _thread;
     private readonly ManualResetEventSlim _firstDone = new();
+    private readonly ManualResetEventSlim _released = new();
+    private readonly bool _holdFirst;
+    private World? _held;
 
-    private LoadWarmUp(string contentRoot, IReadOnlyList<string>? scenes, int frames)
+    private LoadWarmUp(string contentRoot, IReadOnlyList<string>? scenes, int frames, bool holdFirst)
     {
+        _holdFirst = holdFirst;
         _thread = new Thread(() => Run(contentRoot, scenes, frames))
         {
             IsBackground = true,
@@ -27,10 +31,14 @@ public sealed class LoadWarmUp
         };
     }
 
-    /// <summary>Starts warming on a worker: the given scene paths in order, or every scene of the build list.</summary>
-    public static LoadWarmUp Start(string contentRoot, IReadOnlyList<string>? scenes = null, int frames = 2)
+    /// <summary>
+    /// Starts warming on a worker: the given scene paths in order, or every scene of the build list. With
+    /// <paramref name="holdFirst"/> the worker stops after the first scene and lends its world (<see cref="Held"/>)
+    /// until <see cref="Release"/>, so the window's thread can draw it once and warm the renderer too.
+    /// </summary>
+    public static LoadWarmUp Start(string contentRoot, IReadOnlyList<string>? scenes = null, int frames = 2, bool holdFirst = false)
     {
-        var warm = new LoadWarmUp(contentRoot, scenes, frames);
+        var warm = new LoadWarmUp(contentRoot, scenes, frames, holdFirst);
         warm._thread.Start();
         return warm;
     }
@@ -45,6 +53,19 @@ public sealed class LoadWarmUp
 
     /// <summary>Waits until the first scene is warmed (or the worker stopped); false on time-out.</summary>
     public bool WaitFirst(TimeSpan timeout) => _firstDone.Wait(timeout);
+
+    /// <summary>
+    /// The scratch world with the first scene in it, lent to the caller after <see cref="WaitFirst"/> when the
+    /// warm-up was started to hold it; null otherwise, or when that scene could not be warmed.
+    /// </summary>
+    public World? Held => _firstDone.IsSet ? Volatile.Read(ref _held) : null;
+
+    /// <summary>Hands the held world back: the worker goes on with the other scenes.</summary>
+    public void Release()
+    {
+        Volatile.Write(ref _held, null);
+        _released.Set();
+    }
 
     /// <summary>Waits until every scene is warmed; false on time-out.</summary>
     public bool WaitAll(TimeSpan timeout) => _thread.Join(timeout);
@@ -66,7 +87,15 @@ public sealed class LoadWarmUp
                 {
                     // The real load of this scene meets the same fault and reports it where it is seen.
                 }
-                Interlocked.Increment(ref _warmed);
+                bool first = Interlocked.Increment(ref _warmed) == 1;
+                if (first && _holdFirst)
+                {
+                    Volatile.Write(ref _held, world);
+                    _firstDone.Set();
+                    // A caller that never hands the world back holds the rest of the warm-up no longer than this.
+                    _released.Wait(TimeSpan.FromSeconds(30));
+                    Volatile.Write(ref _held, null);
+                }
                 _firstDone.Set();
             }
             world.ClearScene();
