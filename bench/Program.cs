@@ -25,6 +25,7 @@ public static class Program
           progress       cost of a save and a load of a large world, and of a timeline frame
           pirate         frame cost of the pirate with 20 zone triggers and 20 distance events on a 12x12 board
           music          cost of rendering each shipped music text, and of a scene load once it is rendered
+          voice          cost of making a voiced line, and of the opening story's first and later loads
           audio          levels of every sound, peaks of busy moments through the mixer, the stream over a slow frame
         SCENE is a build index or a content path such as scenes/title.json
         """;
@@ -67,6 +68,7 @@ public static class Program
             case "pirate": return PirateBench.Run();
             case "solve": return SolveBench.Run(args[1..]);
             case "music": return MusicBench.Run();
+            case "voice": return VoiceBench.Run();
             case "audio": return AudioBench.Run();
             default:
                 Console.Error.WriteLine(Usage);

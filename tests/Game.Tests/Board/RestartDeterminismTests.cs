@@ -66,8 +66,11 @@ public class RestartDeterminismTests
         var map = restarted.World.Find<TamMap>();
         if (map is null)
         {
-            // A scene without a board has no restart: nothing in it may expect one.
-            Assert.Empty(restarted.World.FindAll<TamRewind>(includeInactive: true));
+            // A scene without a board has no restart: nothing in it may expect one. A story scene (the one kind
+            // that is skipped, never restarted) keeps its characters, camera and subtitles as they are.
+            if (restarted.World.Find<TamCinematic>(includeInactive: true) is null)
+                Assert.Empty(restarted.World.FindAll<TamRewind>(includeInactive: true));
+            restarted.AssertNoErrors();
             return;
         }
         map.Rewind();

@@ -1,0 +1,79 @@
+using Tamtiles.Engine;
+using Tamtiles.Framework;
+
+namespace Tamtiles.Game.Tests.Scripting;
+
+/// <summary>Voiced lines made by the synthesizer: their length comes from their words, and a subtitle follows them.</summary>
+public class VoiceTests
+{
+    private const string Low = """{ "type": "TamVoiceAsset", "m_Pitch": 120, "m_Wave": "SAW", "m_Pace": 6 }""";
+    private const string High = """{ "type": "TamVoiceAsset", "m_Pitch": 330, "m_Wave": "SQUARE", "m_Pace": 8 }""";
+
+    private static HeadlessHost Host(params (string Path, string Text)[] files)
+    {
+        var all = files.Concat(new[] { ("voices/low.json", Low), ("voices/high.json", High) }).ToArray();
+        var host = GameHost.Memory(all);
+        host.World.Device.Language = "en";
+        return host;
+    }
+
+    private static string Line(string voice, string text) =>
+        $$"""{ "type": "TamVoiceClip", "m_Voice": "voices/{{voice}}.json", "m_Text": "{{text}}" }""";
+
+    private static string Subtitle(string text, string lineTimes = "") =>
+        $$"""{ "type": "RySubtitleAsset", {{lineTimes}} "m_Localization": [ { "m_Language": "English", "m_Text": "{{text}}" } ] }""";
+
+    [Fact]
+    public void A_line_lasts_as_long_as_its_words_take_and_sounds_the_same_every_time()
+    {
+        var host = Host(("a.json", Line("low", "Ahoy!")), ("b.json", Line("low", "Captain of the finest ship that ever ran aground, at your service.")),
+            ("c.json", Line("low", "Ahoy!")), ("d.json", Line("high", "Ahoy!")));
+        var clips = new[] { "a.json", "b.json", "c.json", "d.json" }.Select(p => host.World.Assets.Load<TamVoiceClip>(p)!).ToArray();
+        host.AssertNoErrors();
+
+        // Two syllables at six a second, against about twenty with two pauses.
+        Assert.InRange(clips[0].length, 0.3f, 1.0f);
+        Assert.InRange(clips[1].length, 3f, 5.5f);
+        // The same voice saying the same words is the same sound (made once); another voice is another sound.
+        Assert.True(clips[0].samples.SequenceEqual(clips[2].samples));
+        Assert.False(clips[0].samples.SequenceEqual(clips[3].samples));
+        foreach (var clip in clips)
+        {
+            float peak = 0f;
+            foreach (var s in clip.samples) peak = MathF.Max(peak, MathF.Abs(s));
+            Assert.InRange(peak, 0.3f, 0.99f);
+        }
+    }
+
+    [Fact]
+    public void A_subtitle_without_line_times_takes_the_voices_and_one_with_its_own_keeps_them()
+    {
+        var host = Host(
+            ("s1.json", Subtitle("Scattered! And my treasure with them.<br>I'll wager the crabs have it.")),
+            ("v1.json", """{ "type": "TamVoiceClip", "m_Voice": "voices/low.json", "m_Subtitle": "s1.json" }"""),
+            ("s2.json", Subtitle("One<br>Two", "\"m_LineTimes\": [0.25],")),
+            ("v2.json", """{ "type": "TamVoiceClip", "m_Voice": "voices/high.json", "m_Subtitle": "s2.json" }"""));
+        var voice = host.World.Assets.Load<TamVoiceClip>("v1.json")!;
+        var own = host.World.Assets.Load<TamVoiceClip>("v2.json")!;
+        host.AssertNoErrors();
+
+        var subtitle = host.World.Assets.Load<RySubtitleAsset>("s1.json")!;
+        var time = Assert.Single(subtitle.m_LineTimes);
+        Assert.Equal(voice.lineStarts[1], time);
+        // The second line starts after the first line's words and the pause between lines, well inside the clip.
+        Assert.InRange(time, 1.5f, voice.length - 1f);
+        Assert.Equal(new[] { 0.25f }, host.World.Assets.Load<RySubtitleAsset>("s2.json")!.m_LineTimes);
+        Assert.Equal(2, own.lineStarts.Count);
+    }
+
+    [Fact]
+    public void A_line_without_a_voice_or_words_says_so_and_is_still_a_clip()
+    {
+        var host = Host(("none.json", """{ "type": "TamVoiceClip", "m_Text": "Hm." }"""), ("empty.json", Line("low", "")));
+        var none = host.World.Assets.Load<TamVoiceClip>("none.json")!;
+        var empty = host.World.Assets.Load<TamVoiceClip>("empty.json")!;
+        Assert.Contains("none.json: the voiced line has no voice (m_Voice)", host.Errors());
+        Assert.Contains(host.Recorder.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("empty.json: the voiced line has no words"));
+        Assert.True(none.length > 0f && empty.length > 0f && empty.length < 0.5f);
+    }
+}
