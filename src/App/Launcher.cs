@@ -112,7 +112,7 @@ public static class Launcher
         // A replay opens the window on the screen it was recorded on, and plays on its own frame times.
         var window = replay is not null ? (replay.ScreenWidth, replay.ScreenHeight)
             : options.WindowGiven ? (options.WindowWidth, options.WindowHeight) : (settings.windowWidth, settings.windowHeight);
-        var warm = replay is null && contentRoot is not null ? LoadWarmUp.Start(contentRoot, WarmUpOrder(world, options), holdFirst: true) : null;
+        var warm = replay is null && contentRoot is not null ? LoadWarmUp.Start(contentRoot, WarmUpOrder(world, options), holdFirst: true, language: world.Device.Language) : null;
         using var host = new DesktopHost(world, new DesktopHostOptions
         {
             Width = window.Item1, Height = window.Item2, Fullscreen = replay is null && settings.fullscreen, FixedStep = options.Step,

@@ -20,10 +20,10 @@ public sealed class LoadWarmUp
     private readonly bool _holdFirst;
     private World? _held;
 
-    private LoadWarmUp(string contentRoot, IReadOnlyList<string>? scenes, int frames, bool holdFirst)
+    private LoadWarmUp(string contentRoot, IReadOnlyList<string>? scenes, int frames, bool holdFirst, string? language)
     {
         _holdFirst = holdFirst;
-        _thread = new Thread(() => Run(contentRoot, scenes, frames))
+        _thread = new Thread(() => Run(contentRoot, scenes, frames, language))
         {
             IsBackground = true,
             Name = "load warm-up",
@@ -34,11 +34,13 @@ public sealed class LoadWarmUp
     /// <summary>
     /// Starts warming on a worker: the given scene paths in order, or every scene of the build list. With
     /// <paramref name="holdFirst"/> the worker stops after the first scene and lends its world (<see cref="Held"/>)
-    /// until <see cref="Release"/>, so the window's thread can draw it once and warm the renderer too.
+    /// until <see cref="Release"/>, so the window's thread can draw it once and warm the renderer too. The
+    /// <paramref name="language"/> is the real world's device language: what is made per language (voiced
+    /// lines) is then made for the one the player will hear.
     /// </summary>
-    public static LoadWarmUp Start(string contentRoot, IReadOnlyList<string>? scenes = null, int frames = 2, bool holdFirst = false)
+    public static LoadWarmUp Start(string contentRoot, IReadOnlyList<string>? scenes = null, int frames = 2, bool holdFirst = false, string? language = null)
     {
-        var warm = new LoadWarmUp(contentRoot, scenes, frames, holdFirst);
+        var warm = new LoadWarmUp(contentRoot, scenes, frames, holdFirst, language);
         warm._thread.Start();
         return warm;
     }
@@ -70,11 +72,12 @@ public sealed class LoadWarmUp
     /// <summary>Waits until every scene is warmed; false on time-out.</summary>
     public bool WaitAll(TimeSpan timeout) => _thread.Join(timeout);
 
-    private void Run(string contentRoot, IReadOnlyList<string>? scenes, int frames)
+    private void Run(string contentRoot, IReadOnlyList<string>? scenes, int frames, string? language)
     {
         try
         {
             var world = new World(1) { Content = new ContentStore(contentRoot) };
+            if (language is not null) world.Device.Language = language;
             var list = scenes ?? world.Scenes.BuildList;
             foreach (string path in list)
             {
