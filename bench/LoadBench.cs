@@ -6,16 +6,37 @@ namespace Tamtiles.Bench;
 
 /// <summary>
 /// First load of a scene in a fresh process: the window is opened first (not counted), then the time from
-/// asking for the scene to the end of its first drawn frame, and of a second load of the same scene.
+/// asking for the scene to the end of its first drawn frame, and of a second load of the same scene. As the
+/// game does, the scene is warmed in a scratch world (<see cref="LoadWarmUp"/>) while the window opens;
+/// <c>--cold</c> leaves that out, to see what the warm-up saves. The wait for a warm-up that outlasts the
+/// window counts as opening.
 /// </summary>
 public static class LoadBench
 {
-    public static int Run(string scene)
+    public static int Run(string scene, bool cold)
     {
         var startUp = Stopwatch.StartNew();
+        string? root = ContentStore.FindShippedRoot();
+        LoadWarmUp? warm = null;
+        TypeCatalog.Register(typeof(Tamtiles.Game.GameAssembly).Assembly);
+        TypeCatalog.Register(typeof(Tamtiles.Framework.RyIntegerAsset).Assembly);
+        if (!cold && root is not null)
+        {
+            string path = scene;
+            if (int.TryParse(scene, out int index))
+            {
+                var list = new World(0) { Content = new ContentStore(root) }.Scenes.BuildList;
+                path = index >= 0 && index < list.Count ? list[index] : scene;
+            }
+            warm = LoadWarmUp.Start(root, [path], holdFirst: true);
+        }
         using var host = Window.Open(new RenderQuality());
         if (host is null) return 1;
         var world = host.World;
+        double windowMs = startUp.Elapsed.TotalMilliseconds;
+        if (warm is not null && warm.WaitFirst(TimeSpan.FromSeconds(30)) && warm.Held is { } held) host.DrawUnseen(held);
+        warm?.Release();
+        warm?.WaitAll(TimeSpan.FromSeconds(30));
         double openMs = startUp.Elapsed.TotalMilliseconds;
         var sw = Stopwatch.StartNew();
         if (!Bench.LoadScene(world, scene, out string name)) return 1;
@@ -29,7 +50,7 @@ public static class LoadBench
         Bench.LoadScene(world, scene, out _);
         host.Frame(1f / 60f);
         double againMs = sw.Elapsed.TotalMilliseconds;
-        Console.WriteLine($"scene: {name} window_open_ms: {openMs:F0} first_load_ms: {firstMs:F1} (read and build {loadMs:F1}, first step {stepMs:F1}, first draw {firstMs - loadMs - stepMs:F1}) second_load_ms: {againMs:F1}");
+        Console.WriteLine($"scene: {name} {(cold ? "cold" : "warmed")} window_open_ms: {windowMs:F0} ready_ms: {openMs:F0} first_load_ms: {firstMs:F1} (read and build {loadMs:F1}, first step {stepMs:F1}, first draw {firstMs - loadMs - stepMs:F1}) second_load_ms: {againMs:F1}");
         return 0;
     }
 }

@@ -74,6 +74,7 @@ internal static class Window
             return null;
         }
         TypeCatalog.Register(typeof(Tamtiles.Game.GameAssembly).Assembly);
+        TypeCatalog.Register(typeof(Tamtiles.Framework.RyIntegerAsset).Assembly);
         var world = new World(12345) { Content = new ContentStore(root) };
         world.Log.AddSink(new ConsoleLogSink(LogLevel.Warning));
         var host = new DesktopHost(world, new DesktopHostOptions { VSync = false, Audio = false, Quality = quality });

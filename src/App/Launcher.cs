@@ -116,6 +116,7 @@ public static class Launcher
         // A replay opens the window on the screen it was recorded on, and plays on its own frame times.
         var window = replay is not null ? (replay.ScreenWidth, replay.ScreenHeight)
             : options.WindowGiven ? (options.WindowWidth, options.WindowHeight) : (settings.windowWidth, settings.windowHeight);
+        var warm = replay is null && contentRoot is not null ? LoadWarmUp.Start(contentRoot, WarmUpOrder(world, options), holdFirst: true, language: world.Device.Language) : null;
         using var host = new DesktopHost(world, new DesktopHostOptions
         {
             Title = TamWindowTitle.GameName,
@@ -131,6 +132,10 @@ public static class Launcher
             },
         });
         if (!host.Open()) return start.Fail(DesktopHost.NoDisplayMessage, 1, prefix: false);
+        // The first scene's warm-up ran while the window opened; the rest of the build list goes on behind the title.
+        // Drawing it once, unseen, warms the renderer the same way.
+        if (warm is not null && warm.WaitFirst(TimeSpan.FromSeconds(10)) && warm.Held is { } held) host.DrawUnseen(held);
+        warm?.Release();
         world.Scenes.Loaded += _ => host.Title = TamWindowTitle.For(world);
         // The terminal's Ctrl+C and a system's request to end close the window as its close button does: the
         // frame that runs ends first, so no save or settings write is cut short.
@@ -184,6 +189,18 @@ public static class Launcher
                 world.FlushExceptionCounts();
             }
         }
+    }
+
+    /// <summary>The scenes to warm while the window opens: the first scene, then the rest of the build list.</summary>
+    private static List<string> WarmUpOrder(World world, LaunchOptions options)
+    {
+        var list = world.Scenes.BuildList;
+        string? first = options.ScenePath is { } p ? ContentStore.Normalize(p) ?? p
+            : options.Scene >= 0 && options.Scene < list.Count ? list[options.Scene] : null;
+        var order = new List<string>();
+        if (first is not null) order.Add(first);
+        foreach (string s in list) if (s != first) order.Add(s);
+        return order;
     }
 
     /// <summary>The window icon's pictures from the content (largest first); none when the content has none.</summary>

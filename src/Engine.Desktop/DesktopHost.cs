@@ -352,6 +352,34 @@ public sealed class DesktopHost : IDisposable, IWindowControl
         FramesDrawn++;
     }
 
+    /// <summary>
+    /// Draws another world once, unseen (the picture is cleared before it is shown): the renderers' code, the
+    /// GL driver's programs for the shaders in the states the scene uses, and the scene's built-in shapes are
+    /// made before the first real frame. Meant for a warm-up world (<see cref="LoadWarmUp"/>); the renderers
+    /// forget its objects after their usual time unused. A fault here is logged: the real frame meets it too.
+    /// </summary>
+    public void DrawUnseen(World other)
+    {
+        if (!IsOpen) return;
+        int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
+        Raylib.BeginDrawing();
+        try
+        {
+            Scene!.Draw(other, width, height);
+            PixelSpace(width, height);
+            Overlay!.Draw(other);
+            Scene.DrawOverlayViews(other, width, height);
+            PixelSpace(width, height);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            World.Log.Warning($"Warming the renderer: {e.Message}");
+        }
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Raylib.EndDrawing();
+        RaylibLog.Drain();
+    }
+
     // ---- replays ----
 
     private ReplayPlayer? _replay;

@@ -31,6 +31,7 @@ public sealed class WindowFixture : IDisposable
         {
             if (_host is not null) return _host;
             TypeCatalog.Register(typeof(GameAssembly).Assembly);
+            TypeCatalog.Register(typeof(Tamtiles.Framework.RyIntegerAsset).Assembly);
             var world = new World(7) { Content = new ContentStore(ContentStore.FindShippedRoot()) };
             world.Log.AddSink(Log);
             _host = new DesktopHost(world, new DesktopHostOptions { Width = Width, Height = Height, Audio = false });

@@ -307,4 +307,24 @@ public class WindowTests(WindowFixture window)
         Assert.True(Math.Abs(p.R - 43) < 12 && Math.Abs(p.G - 51) < 12 && Math.Abs(p.B - 66) < 12, $"the panel is slate, not {p}");
         Assert.Contains(window.Log.Errors, e => e.Message.StartsWith("scenes/cut-off-for-test.json: malformed JSON at line 1", StringComparison.Ordinal));
     }
+
+    [WindowFact]
+    public void Drawing_a_warm_up_world_unseen_leaves_the_next_frame_as_it_was()
+    {
+        window.Load(0);
+        Find("Prompt").SetActive(false);
+        var before = window.Host.CaptureFrame();
+
+        var warm = LoadWarmUp.Start(ContentStore.FindShippedRoot()!, ["scenes/walkers-1.json"], holdFirst: true);
+        Assert.True(warm.WaitFirst(TimeSpan.FromSeconds(60)));
+        Assert.NotNull(warm.Held);
+        window.Host.DrawUnseen(warm.Held);
+        warm.Release();
+        Assert.True(warm.WaitAll(TimeSpan.FromSeconds(60)));
+
+        var after = window.Host.CaptureFrame();
+        var diff = Compare(before, after);
+        Assert.True(diff.Changed < after.Width * after.Height / 200, $"{diff.Changed} pixels changed after the unseen draw");
+        Assert.Empty(window.Log.Errors);
+    }
 }
