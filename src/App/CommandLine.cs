@@ -30,6 +30,9 @@ public sealed record LaunchOptions
 
     public int WindowHeight { get; init; } = 720;
 
+    /// <summary>A forced display density for the high-density check (2: as on a screen of twice the usual density), or null.</summary>
+    public float? UiScale { get; init; }
+
     /// <summary>Shadow quality and antialiasing; unset parts follow the graphics renderer.</summary>
     public RenderQuality Quality { get; init; } = new();
     /// <summary>Where to write this run's input as a replay (every run records one; this names the file).</summary>
@@ -80,7 +83,10 @@ public static class CommandLine
           --screenshot PATH    draw some frames, save the last one to PATH (a .png file) and quit
           --frames N           draw N frames, then quit (with --screenshot: the frame saved; default 30)
           --data-dir DIR       keep saves and the log in DIR instead of the per-user data folder
-          --window WxH         open the window W by H pixels (default 1280x720)
+          --window WxH         open the window W by H pixels (default: the size saved in the settings, else 1280x720)
+          --ui-scale S         draw as on a screen of S times the usual density (1 to 4, such as 2): the window
+                               takes S times the pixels, the 3D view renders at them and the text and buttons
+                               keep their size, sharp (a check of high-density screens on any display)
           --shadows Q          shadow quality: auto (default), off, low, medium or high
           --antialiasing A     smooth edges: auto (default), on or off
           --record FILE        write this run's input to FILE as a replay (by default every run
@@ -145,7 +151,7 @@ public static class CommandLine
                 options = options with { UnlockAll = true };
                 continue;
             }
-            if (name is not ("--scene" or "--screenshot" or "--frames" or "--data-dir" or "--window" or "--content" or "--step" or "--render-audio" or "--seconds" or "--record" or "--replay" or "--shadows" or "--antialiasing"))
+            if (name is not ("--scene" or "--screenshot" or "--frames" or "--data-dir" or "--window" or "--content" or "--step" or "--render-audio" or "--seconds" or "--record" or "--replay" or "--shadows" or "--antialiasing" or "--ui-scale"))
             {
                 error = $"unknown option '{name}'";
                 return false;
@@ -228,6 +234,14 @@ public static class CommandLine
                         return false;
                     }
                     options = options with { Step = step };
+                    break;
+                case "--ui-scale":
+                    if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float scale) || !(scale >= 1f && scale <= 4f))
+                    {
+                        error = $"--ui-scale needs a density from 1 to 4 (such as 2 or 1.5), not '{value}'";
+                        return false;
+                    }
+                    options = options with { UiScale = scale };
                     break;
                 case "--window":
                     if (!TryWindow(value, out int w, out int h)) { error = $"--window needs a size such as 1280x720 (from 320x180 to 16384x16384), not '{value}'"; return false; }

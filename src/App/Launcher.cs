@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Reflection;
+using System.Runtime.InteropServices;
 using Tamtiles.Engine;
 using Tamtiles.Engine.Desktop;
 using Tamtiles.Game;
@@ -114,7 +115,11 @@ public static class Launcher
             : options.WindowGiven ? (options.WindowWidth, options.WindowHeight) : (settings.windowWidth, settings.windowHeight);
         using var host = new DesktopHost(world, new DesktopHostOptions
         {
+            Title = TamWindowTitle.GameName,
             Width = window.Item1, Height = window.Item2, Fullscreen = replay is null && settings.fullscreen, FixedStep = options.Step,
+            Position = options.WindowGiven || replay is not null ? null : settings.windowPosition,
+            UiScale = options.UiScale,
+            Icons = WindowIcons(world),
             // The command line wins over the saved settings.
             Quality = new RenderQuality
             {
@@ -123,6 +128,16 @@ public static class Launcher
             },
         });
         if (!host.Open()) return start.Fail(DesktopHost.NoDisplayMessage, 1, prefix: false);
+        world.Scenes.Loaded += _ => host.Title = TamWindowTitle.For(world);
+        // The terminal's Ctrl+C and a system's request to end close the window as its close button does: the
+        // frame that runs ends first, so no save or settings write is cut short.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Close);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Close);
+        void Close(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            host.Quit();
+        }
         if (options.Watch) host.Watcher = new ContentWatcher(world);
 
         if (!start.Begin(world.Log, out var file, out var logError))
@@ -146,7 +161,13 @@ public static class Launcher
                 }
                 else if (options.ScenePath is { } path) world.Scenes.LoadNow(path);
                 else world.Scenes.LoadNow(options.Scene);
-                return host.Run(options.Frames, options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot));
+                int code = host.Run(options.Frames, options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot));
+                // A run of counted frames is a tool's run; only a player's window is remembered (a size given by
+                // --window or a replay is not).
+                if (options.Frames == 0)
+                    settings.RememberWindow(world, host.WindowSize, host.WindowPosition, host.Fullscreen, keepSize: options.WindowGiven || replay is not null);
+                world.Log.Info("The game closed cleanly.");
+                return code;
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
@@ -160,6 +181,15 @@ public static class Launcher
                 world.FlushExceptionCounts();
             }
         }
+    }
+
+    /// <summary>The window icon's pictures from the content (largest first); none when the content has none.</summary>
+    private static IReadOnlyList<byte[]> WindowIcons(World world)
+    {
+        var icons = new List<byte[]>();
+        foreach (int size in new[] { 256, 128, 64, 48, 32, 16 })
+            if (world.Content.TryReadBytes($"icons/app/icon-{size}.png", out var bytes, out _)) icons.Add(bytes);
+        return icons;
     }
 
     /// <summary>Checks a content folder given on the command line: it must hold a build list.</summary>

@@ -30,6 +30,18 @@ public sealed record DesktopHostOptions
 
     /// <summary>A fixed frame time in seconds for every step (repeatable runs), or null for the real frame time.</summary>
     public float? FixedStep { get; init; }
+
+    /// <summary>Where the window's top-left corner opens, or null for centred. A place off every screen is not used.</summary>
+    public (int X, int Y)? Position { get; init; }
+
+    /// <summary>
+    /// A forced display density (2 draws as on a screen of twice the usual density: the window takes twice
+    /// the pixels and the screen reports twice the dots per inch), or null for what the display says.
+    /// </summary>
+    public float? UiScale { get; init; }
+
+    /// <summary>The window's icon at one or more sizes (PNG files' bytes), largest first; none keeps the system's.</summary>
+    public IReadOnlyList<byte[]> Icons { get; init; } = Array.Empty<byte[]>();
 }
 
 /// <summary>
@@ -114,13 +126,15 @@ public sealed class DesktopHost : IDisposable, IWindowControl
         if (!CanOpenWindow()) return false;
         Raylib.SetTraceLogLevel(RaylibLogLevel);
         RaylibLog.Attach(World.Log);
-        var flags = ConfigFlags.ResizableWindow;
+        // High-density screens draw at their real resolution (the platform's scale reaches the game as dots per inch).
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (_options.VSync) flags |= ConfigFlags.VSyncHint;
         // The window is made multisampled unless antialiasing is plainly off: the renderer is known only
         // once it is open, and an automatic choice then switches the samples off where they cost too much.
         if (_options.Msaa && _options.Quality.Antialiasing != false) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Math.Max(64, _options.Width), Math.Max(64, _options.Height), _options.Title);
+        float forced = ForcedScale;
+        Raylib.InitWindow(Math.Max(64, (int)MathF.Round(_options.Width * forced)), Math.Max(64, (int)MathF.Round(_options.Height * forced)), _options.Title);
         if (!Raylib.IsWindowReady())
         {
             RaylibLog.Detach(World.Log);
@@ -129,7 +143,11 @@ public sealed class DesktopHost : IDisposable, IWindowControl
         IsOpen = true;
 
         FitToMonitor();
-        _windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (_options.Position is { } at && WindowPlace.Fits(at.X, at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Monitors()))
+            Raylib.SetWindowPosition(at.X, at.Y);
+        _windowed = Logical(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _position = WindowCorner();
+        SetIcons(_options.Icons);
         Raylib.SetWindowMinSize(320, 180);
         // Escape belongs to the game (a pause menu), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -150,6 +168,71 @@ public sealed class DesktopHost : IDisposable, IWindowControl
         return true;
     }
 
+    /// <summary>The forced density, or 1 when the display's own is used (the platform then scales the window itself).</summary>
+    private float ForcedScale => _options.UiScale is > 0f and var f ? f : 1f;
+
+    /// <summary>A size in window pixels as the settings keep it: divided by the forced density.</summary>
+    private (int Width, int Height) Logical(int width, int height) =>
+        ((int)MathF.Round(width / ForcedScale), (int)MathF.Round(height / ForcedScale));
+
+    private static (int X, int Y) WindowCorner()
+    {
+        var at = Raylib.GetWindowPosition();
+        return ((int)at.X, (int)at.Y);
+    }
+
+    private static List<(int X, int Y, int Width, int Height)> Monitors()
+    {
+        var list = new List<(int, int, int, int)>();
+        int count = Raylib.GetMonitorCount();
+        for (int i = 0; i < count; i++)
+        {
+            var at = Raylib.GetMonitorPosition(i);
+            list.Add(((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+        }
+        return list;
+    }
+
+    private unsafe void SetIcons(IReadOnlyList<byte[]> pngs)
+    {
+        if (pngs.Count == 0) return;
+        var images = new List<Image>();
+        foreach (var png in pngs)
+        {
+            var image = Raylib.LoadImageFromMemory(".png", png);
+            if (image.Width <= 0) continue;
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            images.Add(image);
+        }
+        if (images.Count == 0)
+        {
+            World.Log.Warning("The window icon could not be read; the window keeps the system's icon.");
+            return;
+        }
+        var array = images.ToArray();
+        fixed (Image* p = array) Raylib.SetWindowIcons(p, array.Length);
+        foreach (var image in array) Raylib.UnloadImage(image);
+    }
+
+    /// <summary>The window's title (the game's name, and the puzzle's in a puzzle).</summary>
+    public string Title
+    {
+        get => _title ?? _options.Title;
+        set
+        {
+            if (string.IsNullOrEmpty(value) || value == Title) return;
+            _title = value;
+            if (IsOpen) Raylib.SetWindowTitle(value);
+        }
+    }
+
+    private string? _title;
+
+    /// <summary>The window's top-left corner the last time it was a window (not full screen), in screen coordinates.</summary>
+    public (int X, int Y) WindowPosition => _position;
+
+    private (int X, int Y) _position;
+
     private void FitToMonitor()
     {
         int monitor = Raylib.GetCurrentMonitor();
@@ -166,7 +249,8 @@ public sealed class DesktopHost : IDisposable, IWindowControl
     /// <summary>Whether the player closed the window.</summary>
     public bool CloseRequested => IsOpen && (_quit || Raylib.WindowShouldClose());
 
-    private bool _quit;
+    // Set from a signal handler's thread too (the terminal's Ctrl+C): the loop ends after its frame.
+    private volatile bool _quit;
 
     // ---- the window, for the game's settings ----
 
@@ -189,7 +273,7 @@ public sealed class DesktopHost : IDisposable, IWindowControl
         height = Math.Max(180, height);
         _windowed = (width, height);
         if (!IsOpen || Fullscreen) return;
-        Raylib.SetWindowSize(width, height);
+        Raylib.SetWindowSize((int)MathF.Round(width * ForcedScale), (int)MathF.Round(height * ForcedScale));
         FitToMonitor();
     }
 
@@ -243,14 +327,18 @@ public sealed class DesktopHost : IDisposable, IWindowControl
         Watcher?.Poll();
         float seconds = deltaTime ?? NextFrameTime();
         UpdateScreen();
+        TrackWindow();
         World.Step(seconds);
 
         Raylib.BeginDrawing();
         if (World.Screen.Visible)
         {
-            Scene!.Draw(World, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            int rw = Raylib.GetRenderWidth(), rh = Raylib.GetRenderHeight();
+            Scene!.Draw(World, rw, rh);
+            PixelSpace(rw, rh);
             Overlay!.Draw(World);
-            Scene.DrawOverlayViews(World, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            Scene.DrawOverlayViews(World, rw, rh);
+            PixelSpace(rw, rh);
             Problems.Draw(Fonts!);
         }
         FrameDrawn?.Invoke();
@@ -311,16 +399,42 @@ public sealed class DesktopHost : IDisposable, IWindowControl
         return shot;
     }
 
+    /// <summary>
+    /// Screen drawing in the framebuffer's own pixels: where the platform gives the window fewer units than
+    /// pixels (a high-density screen), Raylib would scale a 2D drawing up from units, blurring text. The overlay
+    /// lays itself out in pixels instead, so it is drawn one to one.
+    /// </summary>
+    private static void PixelSpace(int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, width, height);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, width, height, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+    }
+
+    // Keeps the window's size and corner while it is a window, for the settings to remember at the end.
+    private void TrackWindow()
+    {
+        if (Fullscreen || Raylib.IsWindowMinimized() || Raylib.IsWindowMaximized()) return;
+        if (Raylib.IsWindowResized()) _windowed = Logical(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _position = WindowCorner();
+    }
+
     private void UpdateScreen()
     {
         var screen = World.Screen;
         // A replay's game sees the screen it was recorded on, so that its pointer lands where it landed then.
         if (_replay is null)
         {
-            screen.Width = Raylib.GetScreenWidth();
-            screen.Height = Raylib.GetScreenHeight();
+            // The world sees the framebuffer's pixels; the pointer is scaled to them (RaylibInput).
+            screen.Width = Raylib.GetRenderWidth();
+            screen.Height = Raylib.GetRenderHeight();
             var dpiScale = Raylib.GetWindowScaleDPI();
-            screen.Dpi = 96f * (dpiScale.X > 0f ? dpiScale.X : 1f);
+            float density = _options.UiScale is > 0f and var forced ? forced : dpiScale.X > 0f ? dpiScale.X : 1f;
+            screen.Dpi = 96f * density;
         }
         screen.Visible = !Raylib.IsWindowMinimized() && !Raylib.IsWindowHidden();
     }

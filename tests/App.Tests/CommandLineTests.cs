@@ -44,6 +44,8 @@ public class CommandLineTests
         { new[] { "--replay=run.txt", "--screenshot", "a.png", "--frames", "9" }, new LaunchOptions { Replay = "run.txt", Screenshot = "a.png", Frames = 9, Step = CommandLine.DefaultScreenshotStep } },
         { new[] { "--unlock-all", "--scene", "2" }, new LaunchOptions { UnlockAll = true, Scene = 2 } },
         { new[] { "-h" }, new LaunchOptions { Help = true } },
+        { new[] { "--ui-scale", "2", "--window", "640x360" }, new LaunchOptions { UiScale = 2f, WindowWidth = 640, WindowHeight = 360, WindowGiven = true } },
+        { new[] { "--ui-scale=1.5" }, new LaunchOptions { UiScale = 1.5f } },
         { new[] { "--scene", "1", "--data-dir=/d", "--window=1920X1080" }, new LaunchOptions { Scene = 1, DataDir = "/d", WindowWidth = 1920, WindowHeight = 1080, WindowGiven = true } },
     };
 
@@ -90,6 +92,8 @@ public class CommandLineTests
     [InlineData(new[] { "--seconds", "5" }, "--seconds goes with --render-audio")]
     [InlineData(new[] { "--render-audio", "m.wav", "--screenshot", "a.png" }, "--render-audio runs without a window")]
     [InlineData(new[] { "scene", "1" }, "unexpected argument 'scene'")]
+    [InlineData(new[] { "--ui-scale", "0.5" }, "--ui-scale needs a density from 1 to 4")]
+    [InlineData(new[] { "--ui-scale", "big" }, "--ui-scale needs a density from 1 to 4")]
     public void Bad_arguments_say_what_is_wrong(string[] args, string message)
     {
         Assert.False(CommandLine.TryParse(args, out _, out var error));

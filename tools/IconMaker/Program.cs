@@ -3,14 +3,21 @@ using System.Numerics;
 
 // Draws the achievement icons (content/icons/achievements/*.png): a medallion with a rim and a symbol, drawn
 // from shapes with 4 × 4 samples a pixel. Run from the repository: dotnet run --project tools/IconMaker.
+// "dotnet run --project tools/IconMaker -- app" draws the game's own icon instead: a grass tile with a sand
+// path, at the sizes the platforms ask for (content/icons/app/icon-N.png for the window, src/App/tamtiles.ico
+// for the executable).
 namespace Tamtiles.Tools.IconMaker;
 
 internal static class Program
 {
     private const int Size = 128;
 
+    /// <summary>The sizes of the game's icon: the window's and the file manager's, small to large.</summary>
+    public static readonly int[] AppSizes = { 16, 24, 32, 48, 64, 128, 256 };
+
     private static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "app") return App(Path.Combine("content", "icons", "app"), Path.Combine("src", "App", "tamtiles.ico"));
         string folder = args.Length > 0 ? args[0] : Path.Combine("content", "icons", "achievements");
         Directory.CreateDirectory(folder);
         var icons = new (string Name, uint Face, uint Rim, Func<Vector2, bool> Symbol, uint Ink)[]
@@ -29,10 +36,112 @@ internal static class Program
         foreach (var (name, face, rim, symbol, ink) in icons)
         {
             string path = Path.Combine(folder, name + ".png");
-            File.WriteAllBytes(path, Png(Draw(face, rim, symbol, ink)));
+            File.WriteAllBytes(path, Png(Draw(face, rim, symbol, ink), Size));
             Console.WriteLine(path);
         }
         return 0;
+    }
+
+    // ---- the game's icon ----
+
+    private static int App(string folder, string ico)
+    {
+        Directory.CreateDirectory(folder);
+        var pngs = new List<(int Size, byte[] Png)>();
+        foreach (int size in AppSizes)
+        {
+            var png = Png(DrawTile(size), size);
+            pngs.Add((size, png));
+            string path = Path.Combine(folder, $"icon-{size}.png");
+            File.WriteAllBytes(path, png);
+            Console.WriteLine(path);
+        }
+        File.WriteAllBytes(ico, Ico(pngs));
+        Console.WriteLine(ico);
+        return 0;
+    }
+
+    private const uint Grass = 0x8CC45CFF, GrassLight = 0xA8D873FF, Side = 0x9B6B3CFF, SideDark = 0x6F4826FF;
+    private const uint Sand = 0xF0D59AFF, SandEdge = 0xC9A160FF, Outline = 0x4A2E14FF;
+
+    // A tile seen a little from the front: its grass top with a lit bevel, its earth side below, and a sand
+    // path bending from the left edge to the near edge, as the boards' path tiles do.
+    private static uint[] DrawTile(int size)
+    {
+        var pixels = new uint[size * size];
+        int n = size <= 32 ? 8 : 4;
+        for (int y = 0; y < size; y++)
+        for (int x = 0; x < size; x++)
+        {
+            Vector4 sum = Vector4.Zero;
+            for (int sy = 0; sy < n; sy++)
+            for (int sx = 0; sx < n; sx++)
+            {
+                var p = new Vector2((x + (sx + 0.5f) / n) / size * 2 - 1, 1 - (y + (sy + 0.5f) / n) / size * 2);
+                sum += Unpack(TileAt(p, size));
+            }
+            pixels[y * size + x] = Pack(sum / (n * n));
+        }
+        return pixels;
+    }
+
+    private static uint TileAt(Vector2 p, int size)
+    {
+        const float half = 0.84f, top = 0.92f, bottom = -0.62f, depth = 0.22f, round = 0.2f;
+        // The outline is a pixel or so wide whatever the size, so the small icons keep their shape.
+        float line = MathF.Max(0.05f, 2.2f / size);
+        var centre = new Vector2(0f, (top + bottom) / 2f);
+        var extent = new Vector2(half, (top - bottom) / 2f);
+        float face = RoundBox(p - centre, extent, round);
+        float body = RoundBox(p - centre - new Vector2(0f, -depth / 2f), extent + new Vector2(0f, depth / 2f), round);
+        if (body > line) return 0;
+        if (body > 0f) return Outline;
+        if (face > 0f)
+        {
+            // The side: darker toward its lower edge.
+            return p.Y < bottom - depth * 0.55f ? SideDark : Side;
+        }
+        if (face > -line) return Outline;
+        // The path: a band around the face's near-left corner.
+        var corner = new Vector2(-half, bottom);
+        float r = Vector2.Distance(p, corner), radius = half * 1.02f, width = 0.25f;
+        float d = MathF.Abs(r - radius);
+        if (d < width) return d > width - MathF.Max(0.05f, 1.6f / size) ? SandEdge : Sand;
+        // The bevel: a lit strip along the grass's far and left edges (its half above the diagonal).
+        return face > -(line + 0.1f) && (p.Y - centre.Y) / extent.Y > p.X / half ? GrassLight : Grass;
+    }
+
+    // Signed distance to a rounded box (negative inside).
+    private static float RoundBox(Vector2 p, Vector2 extent, float round)
+    {
+        var q = Vector2.Abs(p) - extent + new Vector2(round);
+        return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0f) - round;
+    }
+
+    // An icon file of PNG pictures, as the executable carries it.
+    private static byte[] Ico(List<(int Size, byte[] Png)> pngs)
+    {
+        var s = new MemoryStream();
+        var w = new BinaryWriter(s);
+        w.Write((ushort)0);
+        w.Write((ushort)1);
+        w.Write((ushort)pngs.Count);
+        int offset = 6 + 16 * pngs.Count;
+        foreach (var (size, png) in pngs)
+        {
+            w.Write((byte)(size >= 256 ? 0 : size));
+            w.Write((byte)(size >= 256 ? 0 : size));
+            w.Write((byte)0);
+            w.Write((byte)0);
+            w.Write((ushort)1);
+            w.Write((ushort)32);
+            w.Write(png.Length);
+            w.Write(offset);
+            offset += png.Length;
+        }
+        foreach (var (_, png) in pngs) w.Write(png);
+        w.Flush();
+        return s.ToArray();
     }
 
     // ---- drawing: p runs from -1 to 1 across the icon, y up ----
@@ -129,15 +238,15 @@ internal static class Program
 
     // ---- PNG ----
 
-    private static byte[] Png(uint[] pixels)
+    private static byte[] Png(uint[] pixels, int size)
     {
         var raw = new MemoryStream();
-        for (int y = 0; y < Size; y++)
+        for (int y = 0; y < size; y++)
         {
             raw.WriteByte(0);
-            for (int x = 0; x < Size; x++)
+            for (int x = 0; x < size; x++)
             {
-                uint c = pixels[y * Size + x];
+                uint c = pixels[y * size + x];
                 raw.WriteByte((byte)(c >> 24));
                 raw.WriteByte((byte)(c >> 16));
                 raw.WriteByte((byte)(c >> 8));
@@ -149,8 +258,8 @@ internal static class Program
         var png = new MemoryStream();
         png.Write(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 });
         var header = new byte[13];
-        BigEndian(header, 0, Size);
-        BigEndian(header, 4, Size);
+        BigEndian(header, 0, size);
+        BigEndian(header, 4, size);
         header[8] = 8;
         header[9] = 6; // RGBA
         Chunk(png, "IHDR", header);

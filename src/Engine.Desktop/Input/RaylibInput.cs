@@ -97,9 +97,16 @@ public sealed class RaylibInput : IInputBackend
         return null;
     }
 
+    /// <summary>Framebuffer pixels per window unit: above 1 where a high-density screen counts the window in units.</summary>
+    private static float PixelsPerUnit()
+    {
+        int units = Raylib.GetScreenWidth();
+        return units > 0 ? MathF.Max(1f, Raylib.GetRenderWidth() / (float)units) : 1f;
+    }
+
     private static void PollMouse(Mouse mouse, MouseButtonSampler? sampler)
     {
-        mouse.SetPosition(Raylib.GetMousePosition());
+        mouse.SetPosition(Raylib.GetMousePosition() * PixelsPerUnit());
         mouse.AddScroll(Raylib.GetMouseWheelMoveV());
         if (sampler is not null)
         {
@@ -119,11 +126,11 @@ public sealed class RaylibInput : IInputBackend
         var screen = input.Touchscreen;
         int count = Math.Min(Raylib.GetTouchPointCount(), Touchscreen.MaxTouches);
         int seen = 0;
-        var mouse = Raylib.GetMousePosition();
+        var mouse = Raylib.GetMousePosition() * PixelsPerUnit();
         bool leftDown = Raylib.IsMouseButtonDown(RlMouseButton.Left);
         for (int i = 0; i < count; i++)
         {
-            var at = Raylib.GetTouchPosition(i);
+            var at = Raylib.GetTouchPosition(i) * PixelsPerUnit();
             if (MouseAsFinger.IsEcho(at, mouse, leftDown)) continue;
             int id = Raylib.GetTouchPointId(i);
             screen.Connected = true;

@@ -27,6 +27,17 @@ public sealed class TamButton : Component
     /// <summary>The button is locked (see <see cref="SetLocked"/>): invoking it plays its refusal.</summary>
     [NonSerialized] public bool m_Locked;
 
+    /// <summary>The mouse rests on the button (and a tap would act): its face warms toward gold.</summary>
+    [NonSerialized] public bool isHovered;
+
+    /// <summary>A pointer holds the button down: its face is shaded until the pointer lets go.</summary>
+    [NonSerialized] public bool isPointerDown;
+
+    // The face the hover and press looks tint (a child "Face" with a picture, else the button's own), and its own colour.
+    private ScreenImage? _face;
+    private Color _faceColor;
+    private float _look;   // −1 pressed, 0 idle, 1 hovered, eased toward its target
+
     /// <summary>The button is active and enabled.</summary>
     public bool IsAvailable() => IsActiveAndEnabled;
 
@@ -62,9 +73,35 @@ public sealed class TamButton : Component
         if (m_LockIcon.IsAlive()) m_LockIcon.SetActive(locked);
     }
 
+    protected override void OnStart()
+    {
+        var face = Transform.Find("Face");
+        _face = face is not null ? face.Object.GetComponent<ScreenImage>() : GetComponent<ScreenImage>();
+        if (_face.IsAlive()) _faceColor = _face.m_Color;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!_face.IsAlive()) return;
+        float target = isPointerDown ? -1f : isHovered ? 1f : 0f;
+        if (_look == target) return;
+        // On real time: the looks answer the pointer while the world is paused or hurried.
+        float step = Time.UnscaledDeltaTime * 12f;
+        _look = _look < target ? MathF.Min(target, _look + step) : MathF.Max(target, _look - step);
+        _face.m_Color = _look >= 0f
+            ? Color.Lerp(_faceColor, Warmer(_faceColor), _look)
+            : Color.Lerp(_faceColor, _faceColor * new Color(0.82f, 0.8f, 0.76f, 1f), -_look);
+    }
+
+    // Toward the gold of a lit menu row, as the list screens light the row under the pointer.
+    private static Color Warmer(Color c) => Color.Lerp(c, new Color(0.98f, 0.83f, 0.52f, c.A), 0.5f);
+
     protected override void OnDisable()
     {
         m_OnDisabled.Invoke(Log);
         Release();
+        isHovered = isPointerDown = false;
+        _look = 0f;
+        if (_face.IsAlive()) _face.m_Color = _faceColor;
     }
 }

@@ -57,6 +57,20 @@ public sealed class TamInputScreen : Component
     [NonSerialized] public Vector2 m_PinchPosition1;
     [NonSerialized] public Vector2 m_PinchPosition2;
 
+    /// <summary>The tile the mouse rests on that a tap would slide now (or the free slot a waiting choice would take), else none.</summary>
+    public TamTile? hoveredTile { get; private set; }
+
+    /// <summary>The on-screen button the mouse rests on that a tap would work, else none.</summary>
+    public TamButton? hoveredButton { get; private set; }
+
+    /// <summary>The soft glow a hovered tile takes on, added to its own (in display colour; the renderer lights in linear).</summary>
+    public static readonly Color HoverEmission = new(0.42f, 0.36f, 0.2f);
+
+    private readonly List<TamTile> _hoverTargets = new();
+    private readonly List<MeshRenderer> _hoverParts = new();
+    private readonly List<Color> _hoverOwn = new();
+    private float _hoverGlow;
+
     private readonly Action<InputContext> _onPosition, _onPressDown, _onPressUp, _onScroll, _onPinch1, _onPinch2, _onFastForward;
     private readonly OnVariableChanged _onInputLockChanged;
 
@@ -120,6 +134,80 @@ public sealed class TamInputScreen : Component
         TamInputActions.Unsubscribe(m_FastForwardAction, _onFastForward);
         if (m_InputLock.IsAlive()) m_InputLock.Deregister(_onInputLockChanged);
         World.Input().DisableActiveTouches();
+        SetHover(null, null);
+    }
+
+    protected override void OnUpdate() => UpdateHover();
+
+    // ---- hover (the mouse only: a finger has no place between taps) ----
+
+    /// <summary>
+    /// Lights what a tap under the mouse would work: the tile that can slide now (a free slot while a choice
+    /// waits) or an on-screen button. Nothing shows while the input is locked (except buttons that work
+    /// through the lock), while the board moves, during a drag, or under a finger; a tap does the same with
+    /// or without it.
+    /// </summary>
+    private void UpdateHover()
+    {
+        var input = World.Input();
+        var mouse = input.Mouse;
+        TamButton? button = null;
+        TamTile? tile = null;
+        if (mouse.Connected && input.HasFocus && !input.Touchscreen.IsTouchedByFinger && !m_Dragging && !m_Pinching)
+        {
+            var at = mouse.Position;
+            ButtonAt(at, out var under);
+            if (under.IsAlive())
+            {
+                if (under.IsAvailable() && (under.m_IgnoreInputLock || !IsLocked)) button = under;
+            }
+            else if (!IsLocked && m_Map.IsAlive() && !m_Map.isMoving) tile = SlidableAt(at);
+        }
+        SetHover(tile, button);
+        if (hoveredTile is not null && _hoverGlow < 1f)
+        {
+            // Eases in on real time, so it answers while the world is hurried or paused.
+            _hoverGlow = MathF.Min(1f, _hoverGlow + Time.UnscaledDeltaTime * 10f);
+            for (int i = 0; i < _hoverParts.Count; i++)
+                if (_hoverParts[i].IsAlive()) _hoverParts[i].m_Emission = Glow(_hoverOwn[i], _hoverGlow);
+        }
+    }
+
+    private static Color Glow(Color own, float k) =>
+        new(own.R + HoverEmission.R * k, own.G + HoverEmission.G * k, own.B + HoverEmission.B * k, own.A);
+
+    private TamTile? SlidableAt(Vector2 pixel)
+    {
+        var tile = GetTileAtScreenPosition(pixel);
+        if (!tile.IsAlive()) return null;
+        var choice = m_Map!.slideChoice;
+        if (choice.isWaiting) return choice.IsTarget(tile) ? tile : null;
+        if (tile.m_Empty) return null;
+        m_Map.GetMoveTargets(tile, _hoverTargets);
+        return _hoverTargets.Count > 0 ? tile : null;
+    }
+
+    private void SetHover(TamTile? tile, TamButton? button)
+    {
+        if (hoveredButton != button)
+        {
+            if (hoveredButton.IsAlive()) hoveredButton.isHovered = false;
+            hoveredButton = button;
+            if (button.IsAlive()) button.isHovered = true;
+        }
+        if (hoveredTile == tile) return;
+        // The last tile gets its own glow back, whatever happened to it meanwhile.
+        for (int i = 0; i < _hoverParts.Count; i++)
+            if (_hoverParts[i].IsAlive()) _hoverParts[i].m_Emission = _hoverOwn[i];
+        _hoverParts.Clear();
+        _hoverOwn.Clear();
+        _hoverGlow = 0f;
+        hoveredTile = tile;
+        if (!tile.IsAlive()) return;
+        tile.Object.GetComponentsInChildren(_hoverParts);
+        // Only the tile's own body and paths: the characters riding it and the cursor keep their looks.
+        _hoverParts.RemoveAll(r => r.GetComponentInParent<TamCharacter>() is not null || r.GetComponentInParent<TamCursor>() is not null);
+        foreach (var r in _hoverParts) _hoverOwn.Add(r.m_Emission);
     }
 
     // ---- hit tests ----
@@ -179,7 +267,11 @@ public sealed class TamInputScreen : Component
         if (ButtonAt(m_ScreenPosition, out var button))
         {
             m_PressedButton = button;
-            if (button.IsAlive()) button.Press();
+            if (button.IsAlive())
+            {
+                button.Press();
+                if (button.IsAvailable() && (button.m_IgnoreInputLock || !IsLocked)) button.isPointerDown = true;
+            }
         }
         else m_PressedButton = null;
         m_PressedTile = m_PressedButton.IsAlive() ? null : GetTileAtScreenPosition(m_ScreenPosition);
@@ -187,7 +279,11 @@ public sealed class TamInputScreen : Component
 
     private void OnPressUp(InputContext context)
     {
-        if (m_PressedButton.IsAlive()) m_PressedButton.Release();
+        if (m_PressedButton.IsAlive())
+        {
+            m_PressedButton.Release();
+            m_PressedButton.isPointerDown = false;
+        }
         if (!m_Dragging && (float)Time.Time - m_PressTime <= m_PressCancelTime && !TakenAway()) Tap();
         if (m_Camera.IsAlive())
         {
@@ -302,8 +398,10 @@ public sealed class TamInputScreen : Component
         if (m_PressedButton.IsAlive() && !m_PressedButton.m_IgnoreInputLock)
         {
             m_PressedButton.Release();
+            m_PressedButton.isPointerDown = false;
             m_PressedButton = null;
         }
+        SetHover(null, null);
     }
 
     private void Play(RySoundEffectAsset? effect)

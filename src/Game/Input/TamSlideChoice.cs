@@ -4,7 +4,7 @@ namespace Tamtiles.Game;
 
 /// <summary>
 /// The board's one slide choice, which touch and gamepad input both drive: selecting a tile asks the board
-/// for its free slots (none plays the blocked sound, one slides at once, several wait with the cursor's
+/// for its free slots (none plays the blocked sound and twists the tile, one slides at once, several wait with the cursor's
 /// arrows shown); choosing one of those slots slides the tile there; cancelling drops the choice with the
 /// cancel sound and a shake. Since there is only one, the two inputs can never disagree about what waits.
 /// </summary>
@@ -49,6 +49,7 @@ public sealed class TamSlideChoice
         {
             case 0:
                 audio.Play(audio.m_Blocked);
+                TamTileWobble.Play(tile);
                 break;
             case 1:
                 var slot = _targets[0];

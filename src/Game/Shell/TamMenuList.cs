@@ -56,7 +56,10 @@ public sealed class TamMenuList : Component
         var group = root.AddComponent<ScreenGroup>();
         group.alpha = 0f;
 
-        const float rowHeight = 92f, gap = 14f, top = 150f;
+        const float top = 150f, margin = 30f;
+        // Rows close up when there are many, so the panel always fits the screen's height.
+        float fit = items.Count == 0 ? 1f : MathF.Min(1f, (ScreenRect.CanvasHeight - 2f * margin - top - 40f) / (items.Count * 106f));
+        float rowHeight = 92f * fit, gap = 14f * fit;
         float height = top + items.Count * (rowHeight + gap) + 40f;
         var panel = Rect(world, "Panel", root.Transform, new Vector2(820f, height));
         var image = panel.Object.AddComponent<ScreenImage>();

@@ -33,6 +33,9 @@ public sealed class TamSettings
     /// <summary>Antialiasing on or off; null follows the graphics renderer.</summary>
     public bool? antialiasing { get; set; }
 
+    /// <summary>Where the window's top-left corner was last, in screen coordinates; null lets the window open centred.</summary>
+    public (int X, int Y)? windowPosition { get; set; }
+
     /// <summary>The data folder the settings are written to; null keeps them in memory (tests, tools).</summary>
     public string? folder { get; private set; }
 
@@ -92,6 +95,7 @@ public sealed class TamSettings
                 "effects_volume" => TryVolume(value, v => effectsVolume = v),
                 "fullscreen" => TryBool(value, v => fullscreen = v),
                 "window" => TrySize(value),
+                "window_position" => TryPosition(value),
                 "shadows" => TryShadows(value),
                 "antialiasing" => TryAntialiasing(value),
                 _ => false,
@@ -104,12 +108,13 @@ public sealed class TamSettings
     public string Format()
     {
         var sb = new StringBuilder();
-        sb.Append("# Tamtiles settings: volumes from 0 to 1, full screen true or false, the window's size,\n");
+        sb.Append("# Tamtiles settings: volumes from 0 to 1, full screen true or false, the window's size and place,\n");
         sb.Append("# shadows auto, off, low, medium or high, antialiasing auto, on or off (auto: as the graphics card suits).\n");
         sb.Append(CultureInfo.InvariantCulture, $"music_volume {musicVolume:0.##}\n");
         sb.Append(CultureInfo.InvariantCulture, $"effects_volume {effectsVolume:0.##}\n");
         sb.Append("fullscreen ").Append(fullscreen ? "true" : "false").Append('\n');
         sb.Append(CultureInfo.InvariantCulture, $"window {windowWidth}x{windowHeight}\n");
+        if (windowPosition is { } at) sb.Append(CultureInfo.InvariantCulture, $"window_position {at.X},{at.Y}\n");
         sb.Append("shadows ").Append(shadows.ToString().ToLowerInvariant()).Append('\n');
         sb.Append("antialiasing ").Append(antialiasing switch { true => "on", false => "off", null => "auto" }).Append('\n');
         return sb.ToString();
@@ -177,6 +182,32 @@ public sealed class TamSettings
             || w is < 320 or > 16384 || h is < 180 or > 16384) return false;
         windowWidth = w;
         windowHeight = h;
+        return true;
+    }
+
+    /// <summary>
+    /// Takes the window's place as the player left it (its size and corner while it was a window, and whether
+    /// it was full screen) and writes the file when that changed. True when something changed.
+    /// </summary>
+    public bool RememberWindow(World world, (int Width, int Height) size, (int X, int Y)? position, bool isFullscreen, bool keepSize = false)
+    {
+        var before = Format();
+        if (!keepSize && size.Width >= 320 && size.Height >= 180) (windowWidth, windowHeight) = size;
+        if (position is not null) windowPosition = position;
+        fullscreen = isFullscreen;
+        if (Format() == before) return false;
+        Save(world);
+        return true;
+    }
+
+    private bool TryPosition(string text)
+    {
+        int comma = text.IndexOf(',');
+        if (comma <= 0
+            || !int.TryParse(text.AsSpan(0, comma), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int x)
+            || !int.TryParse(text.AsSpan(comma + 1), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int y)
+            || Math.Abs(x) > 65536 || Math.Abs(y) > 65536) return false;
+        windowPosition = (x, y);
         return true;
     }
 

@@ -4,7 +4,8 @@ using Tamtiles.Engine;
 namespace Tamtiles.Game;
 
 /// <summary>
-/// The settings screen: music volume, effects volume, full screen, the window's size, shadows and antialiasing. Each change takes
+/// The settings screen: music volume, effects volume, full screen, the window's size, shadows, antialiasing
+/// and a reset of the player's progress (after a question). Each change takes
 /// effect at once and is written to the settings file. Opened from the pause screen, and by the menu through
 /// <see cref="Open"/>.
 /// </summary>
@@ -86,12 +87,52 @@ public static class TamSettingsScreen
                     Changed();
                 },
             },
+            new() { Label = "Reset progress", Choose = () => ConfirmReset(world, list!) },
             new() { Label = "Back", Choose = () => Close() },
         };
         list = TamMenuList.Create(world, ObjectName, "Settings", items);
         list.m_Back = Close;
         return list;
     }
+
+    public const string ConfirmName = "Reset Progress Screen";
+    public const string KeepLabel = "Keep my progress";
+    public const string ResetLabel = "Reset everything";
+
+    /// <summary>
+    /// Asks before the progress goes: the settings step aside for a two-row question whose first (focused)
+    /// answer keeps everything, so a stray Enter loses nothing. The reset clears the world's save as its
+    /// <see cref="TamWorldDataAsset.Clear"/> does; achievements are not touched.
+    /// </summary>
+    private static void ConfirmReset(World world, TamMenuList settings)
+    {
+        TamMenuList? confirm = null;
+        void Back()
+        {
+            confirm!.Close();
+            if (settings.IsAlive()) settings.Object.SetActive(true);
+        }
+        void Reset()
+        {
+            if (WorldData(world) is { } data)
+            {
+                data.Clear();
+                world.Log.Info("The player reset their progress: the save file is cleared.");
+            }
+            else world.Log.Warning($"There is no world asset ({TamWorldDataAsset.ShippedPath}); there is no progress to reset.");
+            Back();
+        }
+        settings.Object.SetActive(false);
+        confirm = TamMenuList.Create(world, ConfirmName, "Reset progress?", new List<TamMenuList.Item>
+        {
+            new() { Label = KeepLabel, Choose = Back },
+            new() { Label = ResetLabel, Choose = Reset },
+        });
+        confirm.m_Back = Back;
+    }
+
+    private static TamWorldDataAsset? WorldData(World world) =>
+        world.Content.Exists(TamWorldDataAsset.ShippedPath) ? world.Assets.Load<TamWorldDataAsset>(TamWorldDataAsset.ShippedPath) : null;
 
     private static float StepVolume(float v, int direction) => Math.Clamp(MathF.Round(v * 10f + direction) / 10f, 0f, 1f);
 

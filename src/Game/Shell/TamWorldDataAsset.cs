@@ -155,7 +155,9 @@ public sealed class TamWorldDataAsset : Asset
     /// <summary>Deletes the save file and forgets every puzzle's progress (the "reset progress" setting).</summary>
     public void Clear()
     {
-        if (!Storage.TryDelete(SaveFile, out var error))
+        // While every puzzle is unlocked for testing the player's save is never touched, not even by a reset.
+        if (m_SaveDisabled) Log.Info("The save file is kept while every puzzle is unlocked for testing.", this);
+        else if (!Storage.TryDelete(SaveFile, out var error))
             Log.Error($"Cannot delete the save file {GetSavePath()}: {error}.", this);
         _unknownLines.Clear();
         foreach (var p in m_Puzzles)

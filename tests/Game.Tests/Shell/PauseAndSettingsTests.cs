@@ -151,6 +151,40 @@ public class PauseAndSettingsTests
     }
 
     [Fact]
+    public void Reset_progress_asks_first_keeps_on_the_first_answer_and_clears_the_save_on_the_second()
+    {
+        var rig = Rig();
+        var storage = new MemoryFileStorage();
+        rig.World.Storage = storage;
+        storage.SetBytes(TamWorldDataAsset.SaveFile, System.Text.Encoding.UTF8.GetBytes("B0001 CTM\n"));
+        var data = rig.World.Assets.Load<TamWorldDataAsset>(TamWorldDataAsset.ShippedPath)!;
+        data.Load();
+        var first = data.m_Puzzles.First(p => p!.m_Index == "B0001")!;
+        Assert.True(first.m_StarCompleted);
+        rig.Press(Key.Escape);
+        Choose(rig, "Settings");
+
+        Choose(rig, "Reset progress");
+        Assert.Equal(TamSettingsScreen.ConfirmName, List(rig)!.Object.Name);
+        Assert.Equal(TamSettingsScreen.KeepLabel, List(rig)!.items[List(rig)!.m_Focus].Label);   // a stray Enter keeps everything
+        rig.Press(Key.Enter);
+        rig.Host.Step();
+        Assert.True(first.m_StarCompleted);
+        Assert.True(storage.Exists(TamWorldDataAsset.SaveFile));
+        Assert.Equal(TamSettingsScreen.ObjectName, List(rig)!.Object.Name);
+
+        Choose(rig, "Reset progress");
+        Choose(rig, TamSettingsScreen.ResetLabel);
+        rig.Host.Step();
+        Assert.False(first.m_StarCompleted || first.m_StarTreasure || first.m_StarMoves);
+        Assert.False(storage.Exists(TamWorldDataAsset.SaveFile));
+        Assert.Equal(TamSettingsScreen.ObjectName, List(rig)!.Object.Name);   // back in the settings
+        rig.Press(Key.Escape);
+        rig.Host.Step();
+        Assert.Equal(TamPauseScreen.ObjectName, List(rig)!.Object.Name);
+    }
+
+    [Fact]
     public void The_mouse_points_at_a_row_and_clicks_it()
     {
         var rig = Rig();
@@ -193,10 +227,40 @@ public class PauseAndSettingsTests
         }
     }
 
+    [Fact]
+    public void The_window_place_is_remembered_and_written_only_when_it_changed()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"tamtiles-settings-{Guid.NewGuid():N}");
+        try
+        {
+            var host = GameHost.Memory();
+            var s = TamSettings.Load(host.World, dir);
+            Assert.True(s.RememberWindow(host.World, (1500, 800), (-1200, 40), isFullscreen: false));   // a screen left of the main one
+            var again = TamSettings.Load(GameHost.Memory().World, dir);
+            Assert.Equal((1500, 800, (-1200, 40), false), (again.windowWidth, again.windowHeight, again.windowPosition, again.fullscreen));
+
+            string file = Path.Combine(dir, TamSettings.FileName);
+            File.SetLastWriteTimeUtc(file, new DateTime(2020, 1, 1, 0, 0, 0, DateTimeKind.Utc));
+            Assert.False(again.RememberWindow(host.World, (1500, 800), (-1200, 40), isFullscreen: false));
+            Assert.Equal(2020, File.GetLastWriteTimeUtc(file).Year);
+
+            // Full screen keeps the window's own size for when it comes back; a size given on the command line is not kept.
+            Assert.True(again.RememberWindow(host.World, (640, 360), null, isFullscreen: true, keepSize: true));
+            var third = TamSettings.Load(GameHost.Memory().World, dir);
+            Assert.Equal((1500, 800, (-1200, 40), true), (third.windowWidth, third.windowHeight, third.windowPosition, third.fullscreen));
+            Assert.Empty(host.Recorder.Warnings);
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData("music_volume loud\neffects_volume 0.5\nwindow 10x10\nnonsense\n", 1f, 0.5f, 1280)]
     [InlineData("\0\u0001garbage", 1f, 1f, 1280)]
     [InlineData("music_volume 2\nfullscreen maybe\nwindow 1600x900", 1f, 1f, 1600)]
+    [InlineData("window_position left\nwindow_position 10,\nwindow 1600x900\nwindow_position 99999999,0", 1f, 1f, 1600)]
     [InlineData("shadows ultra\nantialiasing 8x\nshadows 3", 1f, 1f, 1280)]
     public void A_bad_settings_file_gives_the_defaults_for_what_is_bad_with_one_warning(string text, float music, float effects, int width)
     {
@@ -208,6 +272,7 @@ public class PauseAndSettingsTests
             var host = GameHost.Memory();
             var s = TamSettings.Load(host.World, dir);
             Assert.Equal((music, effects, false, width), (s.musicVolume, s.effectsVolume, s.fullscreen, s.windowWidth));
+            Assert.Null(s.windowPosition);   // no readable place: the window opens centred
             var warning = Assert.Single(host.Recorder.Warnings);
             Assert.Contains("line 1", warning.PlainText);
             Assert.Empty(host.Recorder.Errors);
