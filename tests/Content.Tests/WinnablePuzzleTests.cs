@@ -52,6 +52,8 @@ public class WinnablePuzzleTests
         host.RunUntil(() => rewind.isPlaying, 30);
         host.RunUntil(() => !rewind.isPlaying, 200);
         Assert.False(summary.isPlaying);
+        host.Step(60);
+        Assert.True(summary.m_Animator!.GetCurrentAnimatorStateInfo(0).IsName("Empty"), "the summary's card closes");
         Assert.Equal(0, host.World.Assets.Load<Tamtiles.Framework.RyIntegerAsset>("input/lock.json")!.Get());
         Assert.Equal(0, map.m_MovesCount!.Get());
     }

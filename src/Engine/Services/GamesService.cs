@@ -309,7 +309,9 @@ public sealed class LocalGamesService : IGamesService
         all.m_AnchorMax = new(1, 1);
         all.m_Size = default;
         Image(Fill(root, "Dim"), new Color(0.05f, 0.08f, 0.12f, 0.72f));
-        var panel = Image(Child(root, "Panel", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), default, new(1560, 960)), Paper, 0.08f, 6);
+        // As wide as a wide window allows, and within a narrow one's edges.
+        float panelWidth = MathF.Min(1560f, ScreenRect.CanvasSize(_world).X - 40f);
+        var panel = Image(Child(root, "Panel", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), default, new(panelWidth, 960)), Paper, 0.08f, 6);
 
         int earned = _order.Count(id => GetProgress(id) >= 100);
         Text(Child(panel, "Heading", new(0, 0), new(1, 0), new(0.5f, 0), new(0, 30), new(-80, 80)), "Achievements", 64, Ink, bold: true, align: TextAlign.Center);
@@ -317,7 +319,7 @@ public sealed class LocalGamesService : IGamesService
 
         const int perColumn = 6;
         int columns = Math.Max(1, (_order.Count + perColumn - 1) / perColumn);
-        float width = (1560 - 80 - (columns - 1) * 30) / (float)columns;
+        float width = (panelWidth - 80 - (columns - 1) * 30) / columns;
         for (int i = 0; i < _order.Count; i++)
         {
             var a = _described[_order[i]];

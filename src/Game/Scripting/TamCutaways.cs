@@ -418,6 +418,9 @@ public sealed class TamCutawayPuzzle : TamRewind
         if (!isPlaying) return;
         m_InputLock?.Subtract(1);
         isPlaying = false;
+        // The restart wipe clears only its own animator; the summary closes its own card, else "Again" would
+        // leave it over the restarted board.
+        if (m_Animator.IsAlive()) m_Animator.SetBool(PuzzleId, false);
     }
 }
 
@@ -470,5 +473,8 @@ public sealed class TamCutawaySurrender : TamRewind
         if (!isPlaying) return;
         m_InputLock?.Subtract(1);
         isPlaying = false;
+        // The restart wipe clears only its own animator; the offer closes its own card, else "Try again" would
+        // leave it over the restarted board.
+        if (m_Animator.IsAlive()) m_Animator.SetBool(SurrenderId, false);
     }
 }

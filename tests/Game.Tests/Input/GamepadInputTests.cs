@@ -185,6 +185,20 @@ public class GamepadInputTests
     }
 
     [Fact]
+    public void The_pads_select_button_presses_the_map_button_in_place_of_restart()
+    {
+        var (rig, _) = WithPad(new[] { "TE" }, 0, 0);
+        rig.Input.PressButton(GamepadButton.Select);
+        rig.Host.Step();
+        rig.Input.ReleaseButton(GamepadButton.Select);
+        rig.Host.Step();
+        var map = rig.Pad.m_Menu!;
+        Assert.True(map.Object.ActiveSelf);
+        Assert.True(map.m_Animator!.GetCurrentAnimatorStateInfo(0).IsName("Select"));
+        Assert.False(rig.Pad.m_Rewind!.Object.ActiveSelf);
+    }
+
+    [Fact]
     public void Keys_play_like_a_pad_when_no_pad_is_connected()
     {
         var rig = PuzzleRig.Create(new[] { "TTE" }, 0, 0);

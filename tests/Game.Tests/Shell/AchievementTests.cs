@@ -90,6 +90,24 @@ public class AchievementTests
         Assert.Equal((100.0, 40.0), (Service(again).GetProgress("a"), Service(again).GetProgress("b")));
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(540, 720)] // a narrow window: the panel keeps inside it, nothing is cut off at the sides
+    public void The_screen_fits_the_window(int width, int height)
+    {
+        var host = Host();
+        host.World.Screen.Width = width;
+        host.World.Screen.Height = height;
+        host.World.Find<TamAchievements>()!.ShowUserInterface();
+        host.Step();
+        var screen = Service(host).Screen!;
+        foreach (var rect in screen.GetComponentsInChildren<ScreenRect>())
+        {
+            var r = rect.PixelRect;
+            Assert.True(r.X >= 0 && r.X + r.Z <= width, $"{rect.Object.Name} spans {r.X}..{r.X + r.Z} of {width} pixels");
+        }
+    }
+
     [Fact]
     public void The_screen_hides_secrets_holds_the_focus_and_gives_it_back_when_closed()
     {
