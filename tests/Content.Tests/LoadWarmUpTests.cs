@@ -11,17 +11,17 @@ public class LoadWarmUpTests
     {
         string root = ContentStore.FindShippedRoot()!;
         var host = new HeadlessHost(new ContentStore(root), assemblies: new[] { typeof(GameAssembly).Assembly, typeof(Tamtiles.Framework.RyIntegerAsset).Assembly });
-        host.Load("scenes/walkers-1.json");
+        host.Load("scenes/demo-walkers-1.json");
         int objects = host.World.Roots.Count;
 
-        var warm = LoadWarmUp.Start(root, ["scenes/no-such-scene.json", "scenes/walkers-1.json", "scenes/puzzle-1.json"]);
+        var warm = LoadWarmUp.Start(root, ["scenes/no-such-scene.json", "scenes/demo-walkers-1.json", "scenes/beach-01.json"]);
         Assert.True(warm.WaitFirst(TimeSpan.FromSeconds(60)));
         Assert.True(warm.WaitAll(TimeSpan.FromSeconds(120)));
 
         Assert.True(warm.Finished);
         Assert.Equal(3, warm.Warmed);
         Assert.Equal(objects, host.World.Roots.Count);
-        Assert.Equal("scenes/walkers-1.json", host.World.Scenes.ActivePath);
+        Assert.Equal("scenes/demo-walkers-1.json", host.World.Scenes.ActivePath);
         host.Step(10);
         Assert.Empty(host.Recorder.Errors);
     }
@@ -32,12 +32,12 @@ public class LoadWarmUpTests
         string root = ContentStore.FindShippedRoot()!;
         TypeCatalog.Register(typeof(GameAssembly).Assembly);
         TypeCatalog.Register(typeof(Tamtiles.Framework.RyIntegerAsset).Assembly);
-        var warm = LoadWarmUp.Start(root, ["scenes/walkers-1.json", "scenes/puzzle-1.json"], holdFirst: true);
+        var warm = LoadWarmUp.Start(root, ["scenes/demo-walkers-1.json", "scenes/beach-01.json"], holdFirst: true);
         Assert.True(warm.WaitFirst(TimeSpan.FromSeconds(60)));
 
         var held = warm.Held;
         Assert.NotNull(held);
-        Assert.Equal("scenes/walkers-1.json", held.Scenes.ActivePath);
+        Assert.Equal("scenes/demo-walkers-1.json", held.Scenes.ActivePath);
         Assert.NotEmpty(held.FindAll<TamTile>());
         Assert.False(warm.WaitAll(TimeSpan.FromMilliseconds(200)));
         Assert.Equal(1, warm.Warmed);

@@ -315,7 +315,7 @@ public class WindowTests(WindowFixture window)
         Find("Prompt").SetActive(false);
         var before = window.Host.CaptureFrame();
 
-        var warm = LoadWarmUp.Start(ContentStore.FindShippedRoot()!, ["scenes/walkers-1.json"], holdFirst: true);
+        var warm = LoadWarmUp.Start(ContentStore.FindShippedRoot()!, ["scenes/demo-walkers-1.json"], holdFirst: true);
         Assert.True(warm.WaitFirst(TimeSpan.FromSeconds(60)));
         Assert.NotNull(warm.Held);
         window.Host.DrawUnseen(warm.Held);
