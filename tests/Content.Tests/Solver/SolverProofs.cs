@@ -14,20 +14,29 @@ public sealed record Proof(string Scene, string Name, int? LeastMoves, int? Comp
 /// <summary>
 /// Solver proofs kept between test runs: each is keyed by a hash of every content file the solver read while
 /// proving it (and of the solver's settings), and proved again when any of them changed. The files live in
-/// the test's output folder (solver-proofs/), never in the repository.
+/// the source tree beside this file (proofs/), so a fresh clone replays the committed proofs instead of
+/// searching again; a proof made again is written there, to be committed with the content change.
 /// </summary>
 public static class SolverProofs
 {
     /// <summary>Raise when the solver's way of playing changes, so that every kept proof is made again.</summary>
     private const string SolverVersion = "1";
 
-    private static readonly string Folder = Path.Combine(AppContext.BaseDirectory, "solver-proofs");
+    private static readonly string Folder = FindFolder();
     private static readonly ConcurrentDictionary<string, Proof> InRun = new(StringComparer.Ordinal);
 
     public static SolverOptions Options(ContentStore store) => new() { Content = store };
 
     /// <summary>The proof for a scene of the shipped content, from the cache when nothing it read has changed.</summary>
     public static Proof For(string scene) => InRun.GetOrAdd(scene, static s => Load(s));
+
+    /// <summary>tests/Content.Tests/Solver/proofs of the checkout the shipped content comes from.</summary>
+    private static string FindFolder()
+    {
+        string content = ContentStore.FindShippedRoot() ?? throw new InvalidOperationException("no content folder found");
+        string root = Path.GetDirectoryName(Path.GetFullPath(content).TrimEnd(Path.DirectorySeparatorChar))!;
+        return Path.Combine(root, "tests", "Content.Tests", "Solver", "proofs");
+    }
 
     private static Proof Load(string scene)
     {
