@@ -264,6 +264,10 @@ public sealed class TamWorldDataAsset : Asset
         return collected < puzzle.m_StarRequirement;
     }
 
+    /// <summary>
+    /// Stars collected, the stars of the puzzles on the map (reached or always available, as the map shows
+    /// them), and the stars the whole world offers; entries without a title count nothing.
+    /// </summary>
     public void CountStars(out int collected, out int available, out int possible)
     {
         collected = available = possible = 0;
@@ -271,7 +275,8 @@ public sealed class TamWorldDataAsset : Asset
         {
             if (!p.IsAlive() || p.m_Title.Length == 0) continue;
             possible += p.StarsPossible;
-            if (p.m_Available) available += p.StarsPossible;
+            // An always-available puzzle is on the map from the first start: its stars are on offer before any save lists it.
+            if (p.m_Available || p.m_AlwaysAvailable) available += p.StarsPossible;
             collected += p.StarsCollected;
         }
     }

@@ -121,6 +121,9 @@ public class MenuTests
         var view = menu.m_Map.m_Viewpoint!.LocalPosition;
         var first = Marker(host, "P0001").Transform.LocalPosition;
         Assert.Equal(new Vector2(first.X, first.Z), new Vector2(view.X, view.Z));
+        // The plaque counts the stars of the puzzles on the map: the first one's three are on offer already.
+        Assert.Equal("0", menu.m_Map.m_PlaqueStarsCollected!.m_Text);
+        Assert.Equal("/3", menu.m_Map.m_PlaqueStarsTotal!.m_Text);
     }
 
     [Theory]
