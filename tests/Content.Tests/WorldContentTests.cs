@@ -50,6 +50,8 @@ public class WorldContentTests
         host.World.Screen.Height = 720;
         host.Load(scene);
         host.Step(180); // the camera has eased out to its resting distance
+        // Every board counts its restarts toward the persistence achievement.
+        Assert.Equal("assets/achievements/persistence.json", host.World.Find<TamMap>()!.m_Persistence?.Path);
         var target = host.World.Find<TamMoveTarget>()!;
         Assert.Equal(scene, target.m_Puzzle!.m_Scene!.path);
         Assert.Equal($"target {target.m_Puzzle.m_LeastMoves}", target.m_Text!.text);
