@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Tamtiles.Engine;
 using RlMesh = Raylib_cs.Mesh;
 
@@ -34,10 +35,22 @@ internal sealed class MeshCache : IDisposable
 
     private sealed class CustomEntry
     {
-        public RlMesh Gpu;
-        public bool Uploaded;
+        public Shared? Upload;
         public int Version;
         public long LastUsed;
+    }
+
+    // One upload of a code-made mesh's contents, drawn for every mesh with the same contents (the same paths
+    // built again by another world, or by the scene loaded again); freed when the last of them lets go.
+    private sealed class Shared
+    {
+        public RlMesh Gpu;
+        public bool Uploaded;
+        public int Users;
+        public required int Hash;
+        public required Vector3[] Positions, Normals;
+        public required Color[]? Colors;
+        public required int[] Indices;
     }
 
     // The proportions a renderer is drawn with, and the ones its scale is moving to.
@@ -52,6 +65,7 @@ internal sealed class MeshCache : IDisposable
     private readonly Dictionary<ShapeKey, ShapeEntry> _shapes = new();
     private readonly Dictionary<Mesh, CustomEntry> _custom = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<MeshRenderer, Binding> _bindings = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Shared> _uploads = new();
 
     /// <summary>Built-in shapes on the graphics card.</summary>
     public int ShapeCount => _shapes.Count;
@@ -77,13 +91,13 @@ internal sealed class MeshCache : IDisposable
             }
             if (entry.Version != source.Version)
             {
-                if (entry.Uploaded) Raylib_cs.Raylib.UnloadMesh(entry.Gpu);
-                entry.Uploaded = Upload(source, out entry.Gpu);
+                Release(entry.Upload);
+                entry.Upload = Acquire(source);
                 entry.Version = source.Version;
             }
             entry.LastUsed = frame;
-            mesh = entry.Gpu;
-            return entry.Uploaded;
+            mesh = entry.Upload!.Gpu;
+            return entry.Upload.Uploaded;
         }
 
         var key = KeyOf(renderer, worldScale);
@@ -157,7 +171,7 @@ internal sealed class MeshCache : IDisposable
         foreach (var (mesh, entry) in _custom)
         {
             if (frame - entry.LastUsed <= CustomLifetimeFrames) continue;
-            if (entry.Uploaded) Raylib_cs.Raylib.UnloadMesh(entry.Gpu);
+            Release(entry.Upload);
             _custom.Remove(mesh);
         }
         foreach (var (renderer, binding) in _bindings)
@@ -169,6 +183,54 @@ internal sealed class MeshCache : IDisposable
             _shapes.Remove(key);
         }
     }
+
+    /// <summary>Uploads currently on the graphics card for code-made meshes (meshes of equal contents share one).</summary>
+    public int UploadCount => _uploads.Count;
+
+    // The upload of a mesh's contents: one already made for equal contents, or a new one.
+    private Shared Acquire(Mesh source)
+    {
+        int hash = HashOf(source);
+        foreach (var u in _uploads)
+            if (u.Hash == hash && SameContents(u, source))
+            {
+                u.Users++;
+                return u;
+            }
+        var made = new Shared
+        {
+            Hash = hash, Users = 1,
+            Positions = (Vector3[])source.Positions.Clone(), Normals = (Vector3[])source.Normals.Clone(),
+            Colors = (Color[]?)source.Colors?.Clone(), Indices = (int[])source.Indices.Clone(),
+        };
+        made.Uploaded = Upload(source, out made.Gpu);
+        _uploads.Add(made);
+        return made;
+    }
+
+    private void Release(Shared? upload)
+    {
+        if (upload is null || --upload.Users > 0) return;
+        if (upload.Uploaded) Raylib_cs.Raylib.UnloadMesh(upload.Gpu);
+        _uploads.Remove(upload);
+    }
+
+    private static int HashOf(Mesh m)
+    {
+        var h = new HashCode();
+        h.AddBytes(MemoryMarshal.AsBytes(m.Positions.AsSpan()));
+        h.AddBytes(MemoryMarshal.AsBytes(m.Normals.AsSpan()));
+        if (m.Colors is { } c) h.AddBytes(MemoryMarshal.AsBytes(c.AsSpan()));
+        h.AddBytes(MemoryMarshal.AsBytes(m.Indices.AsSpan()));
+        return h.ToHashCode();
+    }
+
+    private static bool SameContents(Shared u, Mesh m) =>
+        MemoryMarshal.AsBytes(u.Positions.AsSpan()).SequenceEqual(MemoryMarshal.AsBytes(m.Positions.AsSpan()))
+        && MemoryMarshal.AsBytes(u.Normals.AsSpan()).SequenceEqual(MemoryMarshal.AsBytes(m.Normals.AsSpan()))
+        && (u.Colors is null) == (m.Colors is null)
+        && (u.Colors is null || MemoryMarshal.AsBytes(u.Colors.AsSpan()).SequenceEqual(MemoryMarshal.AsBytes(m.Colors!.AsSpan())))
+        && u.Indices.AsSpan().SequenceEqual(m.Indices);
 
     /// <summary>Copies a mesh to the graphics card in OpenGL's triangle order, white where it has no colours.</summary>
     internal static bool Upload(Mesh source, out RlMesh gpu)
@@ -218,8 +280,9 @@ internal sealed class MeshCache : IDisposable
     {
         foreach (var (_, shape) in _shapes)
             if (shape.Uploaded) Raylib_cs.Raylib.UnloadMesh(shape.Gpu);
-        foreach (var (_, entry) in _custom)
-            if (entry.Uploaded) Raylib_cs.Raylib.UnloadMesh(entry.Gpu);
+        foreach (var u in _uploads)
+            if (u.Uploaded) Raylib_cs.Raylib.UnloadMesh(u.Gpu);
+        _uploads.Clear();
         _shapes.Clear();
         _custom.Clear();
         _bindings.Clear();

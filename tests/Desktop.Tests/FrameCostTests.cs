@@ -71,4 +71,26 @@ public class FrameCostTests(WindowFixture window)
         Assert.InRange(host.Scene.MeshesLoaded, 1, before + 1);
         Assert.True(host.Scene.DrawnLastFrame > 0);
     }
+
+    [WindowFact]
+    public void Meshes_of_equal_contents_share_one_upload()
+    {
+        window.Load("scenes/demo-walkers-1.json");
+        Mesh Triangle() => new([new(0, 0, 0), new(1, 0, 0), new(0, 1, 0)], [new(0, 0, 1), new(0, 0, 1), new(0, 0, 1)], [0, 1, 2]);
+        MeshRenderer Drawn(Mesh m)
+        {
+            var r = window.World.CreateObject("Triangle").AddComponent<MeshRenderer>();
+            r.m_Shape = MeshShape.Custom;
+            r.mesh = m;
+            return r;
+        }
+        using var cache = new MeshCache();
+        var one = Drawn(Triangle());
+        var two = Drawn(Triangle());
+        Assert.True(cache.TryGet(one, System.Numerics.Vector3.One, 0, out _));
+        Assert.True(cache.TryGet(two, System.Numerics.Vector3.One, 0, out _));
+        Assert.Equal((2, 1), (cache.CustomCount, cache.UploadCount));
+        cache.Sweep(MeshCache.CustomLifetimeFrames + 1);
+        Assert.Equal((0, 0), (cache.CustomCount, cache.UploadCount));
+    }
 }

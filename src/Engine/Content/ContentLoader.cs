@@ -100,6 +100,9 @@ internal static class ContentLoader
         }
     }
 
+    // Parsed templates by their file text, for every world of the run: read-only once parsed, never disposed.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, JsonDocument> ParsedTemplates = new(StringComparer.Ordinal);
+
     internal static Asset? LoadAsset(World world, string path, Type expected, string where, AssetStore store)
     {
         var load = new ContentLoad(world);
@@ -109,7 +112,8 @@ internal static class ContentLoader
             return null;
         }
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(text, JsonOptions); }
+        if (expected == typeof(ObjectTemplate) && ParsedTemplates.TryGetValue(text, out var parsed)) doc = parsed;
+        else try { doc = JsonDocument.Parse(text, JsonOptions); }
         catch (JsonException e)
         {
             world.Log.Error($"{where}{path}: malformed JSON at line {(e.LineNumber ?? 0) + 1}: {ContentLoad.FirstLine(e.Message)}");
@@ -126,6 +130,10 @@ internal static class ContentLoader
                 doc.Dispose();
                 return null;
             }
+            // Another world (the load warm-up's, on its own thread) may have parsed the same text first: use its.
+            var shared = ParsedTemplates.GetOrAdd(text, doc);
+            if (!ReferenceEquals(shared, doc)) doc.Dispose();
+            t.Root = shared.RootElement;
             store.Register(path, t);
             return t;
         }
