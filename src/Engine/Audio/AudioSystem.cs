@@ -37,7 +37,7 @@ public sealed class AudioSystem
     private readonly World _world;
     private readonly List<Voice> _voices = new(32);
     private readonly Stack<Voice> _pool = new();
-    private readonly Dictionary<string, AudioClip?> _wavClips = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AudioClip?> _fileClips = new(StringComparer.Ordinal);
     private IAudioDevice _device = SilentAudioDevice.Instance;
     private long _serial;
     private int _oneShots;
@@ -386,37 +386,39 @@ public sealed class AudioSystem
         }
     }
 
-    // ---- WAV files ----
+    // ---- clips from files: WAV sounds and music texts ----
 
     /// <summary>
     /// A music text rendered into a looping clip, once a run (and once a text across worlds). A text with a
     /// problem is an error naming its line and column, and gives no clip: that music is silence.
     /// </summary>
-    internal AudioClip? LoadMusic(string path, string? referrer)
+    internal AudioClip? LoadMusic(string path, string? referrer) => LoadFileClip(path, referrer, (p, where) =>
     {
-        var p = ContentStore.Normalize(path);
-        string where = referrer is null ? "" : referrer + ": ";
-        if (p is null)
-        {
-            _world.Log.Error($"{where}'{path}' is not a content path.");
-            return null;
-        }
-        if (_wavClips.TryGetValue(p, out var known)) return known;
-        AudioClip? clip = null;
         if (!_world.Content.TryReadText(p, out var text, out var readError))
             _world.Log.Error($"{where}cannot load the music '{p}': {readError}.");
         else if (!MusicText.TryRender(text, out var samples, out var problems))
             foreach (var problem in problems) _world.Log.Error($"{where}{p}:{problem}");
         else
-        {
-            clip = AudioClip.Create(System.IO.Path.GetFileNameWithoutExtension(p), samples, 1, MusicText.DefaultSampleRate);
-            _world.Assets.Add(p, clip);
-        }
-        _wavClips[p] = clip;
-        return clip;
-    }
+            return AudioClip.Create(System.IO.Path.GetFileNameWithoutExtension(p), samples, 1, MusicText.DefaultSampleRate);
+        return null;
+    });
 
-    internal AudioClip? LoadWav(string path, string? referrer)
+    internal AudioClip? LoadWav(string path, string? referrer) => LoadFileClip(path, referrer, (p, where) =>
+    {
+        if (!_world.Content.TryReadBytes(p, out var bytes, out var readError))
+            _world.Log.Error($"{where}cannot load the sound '{p}': {readError}.");
+        else if (!WavReader.TryRead(bytes, out var wav, out var wavError))
+            _world.Log.Error($"{where}cannot load the sound '{p}': {wavError}.");
+        else
+            return AudioClip.FromWav(wav, System.IO.Path.GetFileNameWithoutExtension(p));
+        return null;
+    });
+
+    /// <summary>
+    /// A clip made from a content file once a run: the path is checked, a clip made before (or a file that
+    /// failed before) is answered from the cache, and a new one is kept as an asset under its path.
+    /// </summary>
+    private AudioClip? LoadFileClip(string path, string? referrer, Func<string, string, AudioClip?> make)
     {
         var p = ContentStore.Normalize(path);
         string where = referrer is null ? "" : referrer + ": ";
@@ -425,18 +427,10 @@ public sealed class AudioSystem
             _world.Log.Error($"{where}'{path}' is not a content path.");
             return null;
         }
-        if (_wavClips.TryGetValue(p, out var known)) return known;
-        AudioClip? clip = null;
-        if (!_world.Content.TryReadBytes(p, out var bytes, out var readError))
-            _world.Log.Error($"{where}cannot load the sound '{p}': {readError}.");
-        else if (!WavReader.TryRead(bytes, out var wav, out var wavError))
-            _world.Log.Error($"{where}cannot load the sound '{p}': {wavError}.");
-        else
-        {
-            clip = AudioClip.FromWav(wav, System.IO.Path.GetFileNameWithoutExtension(p));
-            _world.Assets.Add(p, clip);
-        }
-        _wavClips[p] = clip;
+        if (_fileClips.TryGetValue(p, out var known)) return known;
+        var clip = make(p, where);
+        if (clip is not null) _world.Assets.Add(p, clip);
+        _fileClips[p] = clip;
         return clip;
     }
 }
