@@ -13,6 +13,7 @@ namespace Tamtiles.Game;
 public sealed class TamPauseScreen : Component
 {
     public const string ObjectName = "Pause Screen";
+    private const string SettingsLabel = "Settings";
 
     /// <summary>The scene's input lock; the pause never opens while it is raised, and raises it while open.</summary>
     public RyIntegerAsset? m_InputLock;
@@ -83,19 +84,20 @@ public sealed class TamPauseScreen : Component
         ShowList();
     }
 
-    private void ShowList()
+    private void ShowList(string? focus = null)
     {
         var items = new List<TamMenuList.Item>
         {
             new() { Label = "Resume", Choose = Resume },
             new() { Label = "Restart", Choose = Restart },
-            new() { Label = "Settings", Choose = Settings },
+            new() { Label = SettingsLabel, Choose = Settings },
             new() { Label = "Menu", Choose = Menu },
             new() { Label = "Quit", Choose = Quit },
         };
         _list = TamMenuList.Create(World, ObjectName, "Paused", items);
         _list.m_Back = Resume;
         _list.m_Start = Resume;
+        if (focus is not null) _list.FocusOn(focus);
     }
 
     public void Resume()
@@ -117,7 +119,8 @@ public sealed class TamPauseScreen : Component
     {
         if (_list.IsAlive()) _list.Close();
         _list = null;
-        var settings = TamSettingsScreen.Open(World, () => { if (!IsDestroyed) ShowList(); });
+        // Back from the settings, the highlight is on the row the player came from.
+        var settings = TamSettingsScreen.Open(World, () => { if (!IsDestroyed) ShowList(SettingsLabel); });
         settings.m_Start = () => { settings.Close(); Resume(); };
     }
 

@@ -434,6 +434,14 @@ public class MenuTests
         var pad = input.ConnectGamepad();
         Press(host, input, pad, GamepadButton.Start);
         Assert.Equal("Quit Question", menu.openList?.Object.Name);
+        // Settings from the question, and back with B: the highlight is on Settings, not on the first row.
+        Press(host, input, pad, GamepadButton.DpadDown);
+        Press(host, input, pad, GamepadButton.South);
+        Assert.Equal(TamSettingsScreen.ObjectName, menu.openList?.Object.Name);
+        Press(host, input, pad, GamepadButton.East);
+        host.Step();
+        Assert.Equal("Quit Question", menu.openList?.Object.Name);
+        Assert.Equal("Settings", menu.openList!.items[menu.openList.m_Focus].Label);
     }
 
     [Fact]

@@ -76,6 +76,32 @@ public class PauseAndSettingsTests
         Assert.True(rig.Errors == "", rig.Errors);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Back_from_the_settings_the_pause_screen_highlights_settings(bool pad)
+    {
+        var rig = Rig();
+        if (pad) rig.Input.ConnectGamepad();
+        rig.Press(Key.Escape);
+        Choose(rig, "Settings");
+        Assert.Equal(TamSettingsScreen.ObjectName, List(rig)!.Object.Name);
+        if (pad)
+        {
+            rig.Input.PressButton(GamepadButton.East);
+            rig.Host.Step();
+            rig.Input.ReleaseButton(GamepadButton.East);
+            rig.Host.Step();
+        }
+        else rig.Press(Key.Escape);
+        rig.Host.Step();
+        var list = List(rig)!;
+        Assert.Equal(TamPauseScreen.ObjectName, list.Object.Name);
+        Assert.Equal("Settings", list.items[list.m_Focus].Label);
+        rig.Press(Key.Enter);                      // and choosing again goes straight back in
+        Assert.Equal(TamSettingsScreen.ObjectName, List(rig)!.Object.Name);
+    }
+
     [Fact]
     public void The_pad_start_opens_and_b_resumes()
     {
