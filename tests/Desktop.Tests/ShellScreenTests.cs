@@ -47,7 +47,8 @@ public class ShellScreenTests(WindowFixture window)
         var data = window.World.Assets.Load<TamPuzzleDataAsset>("assets/puzzles/beach-01.json")!;
         var treasure = window.World.Find<TamCutawayTreasure>()!;
         treasure.Invoke(data);
-        for (int i = 0; i < 90; i++) window.Host.Frame();
+        // Frames of a set length: on a busy machine real frames could outlast the card's display time.
+        for (int i = 0; i < 90; i++) window.Host.Frame(1f / 60f);
         Assert.True(treasure.isPlaying);
         var card = window.Host.CaptureFrame();
         Save(card, "cutaway");
