@@ -135,7 +135,48 @@ internal sealed class BroadPhase
                 Pairs.Add(i < j ? (i, j) : (j, i));
             }
         }
-        Pairs.Sort(ByIndex);
+        SortPairs();
+    }
+
+    private int[] _starts = Array.Empty<int>();
+    private (int A, int B)[] _sorted = Array.Empty<(int A, int B)>();
+
+    // Pairs in ascending order in time linear in their number: bucketed by their first box (a counting
+    // sort), then each bucket, a handful of neighbours as a rule, put in order of the second box.
+    private void SortPairs()
+    {
+        int n = Pairs.Count;
+        if (n < 2) return;
+        if (_starts.Length < _count + 1) _starts = new int[Math.Max(_count + 1, _starts.Length * 2)];
+        if (_sorted.Length < n) _sorted = new (int, int)[Math.Max(n, _sorted.Length * 2)];
+        var pairs = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Pairs);
+        Array.Clear(_starts, 0, _count + 1);
+        foreach (var (a, _) in pairs) _starts[a + 1]++;
+        for (int i = 0; i < _count; i++) _starts[i + 1] += _starts[i];
+        foreach (var pair in pairs) _sorted[_starts[pair.A]++] = pair;
+        // _starts[i] is now the end of bucket i, the start of bucket i + 1.
+        int from = 0;
+        for (int i = 0; i < _count; i++)
+        {
+            int to = _starts[i];
+            if (to - from > 16) Array.Sort(_sorted, from, to - from, PairOrder.Instance);
+            else
+                for (int k = from + 1; k < to; k++)
+                {
+                    var item = _sorted[k];
+                    int m = k - 1;
+                    for (; m >= from && _sorted[m].B > item.B; m--) _sorted[m + 1] = _sorted[m];
+                    _sorted[m + 1] = item;
+                }
+            from = to;
+        }
+        _sorted.AsSpan(0, n).CopyTo(pairs);
+    }
+
+    private sealed class PairOrder : IComparer<(int A, int B)>
+    {
+        public static readonly PairOrder Instance = new();
+        public int Compare((int A, int B) x, (int A, int B) y) => ByIndex(x, y);
     }
 
     private int _tableMask;
