@@ -36,9 +36,10 @@ public class SolverTests
         return store.With(Fixture, scene).With(Goal, Flag).With(Treasure, Flag);
     }
 
-    // A fixture that stops winning must fail fast, not search for minutes.
+    // A fixture that stops winning must fail fast, not search for minutes. Its pacing walker never stands
+    // still, so where it stands when the solver slides depends on the patience: 12 s keeps its states few.
     private static SolverOptions FixtureOptions(int maxStates = 400) =>
-        new() { Content = FixtureStore(), GoalFlag = Goal, TreasureFlag = Treasure, MaxStates = maxStates };
+        new() { Content = FixtureStore(), GoalFlag = Goal, TreasureFlag = Treasure, MaxStates = maxStates, SettleSeconds = 12f };
 
     [Fact]
     public void The_fixture_is_won_in_one_slide_and_with_its_treasure_in_six_and_the_replay_wins_again()
