@@ -11,7 +11,7 @@ namespace Tamtiles.Bench;
 /// </summary>
 public static class AnimatorBench
 {
-    private const string Controller = "animators/walker.json";
+    private const string Controller = "animators/characters/walker.json";
 
     public static int Run()
     {

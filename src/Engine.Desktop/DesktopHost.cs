@@ -339,6 +339,7 @@ public sealed class DesktopHost : IDisposable, IWindowControl
             Overlay!.Draw(World);
             Scene.DrawOverlayViews(World, rw, rh);
             PixelSpace(rw, rh);
+            Overlay.Draw(World, overViews: true);
             Problems.Draw(Fonts!);
         }
         FrameDrawn?.Invoke();
@@ -370,6 +371,7 @@ public sealed class DesktopHost : IDisposable, IWindowControl
             Overlay!.Draw(other);
             Scene.DrawOverlayViews(other, width, height);
             PixelSpace(width, height);
+            Overlay.Draw(other, overViews: true);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -9,7 +9,8 @@ namespace Tamtiles.Engine.Desktop;
 /// Draws the screen overlay over the 3D view: every active object with a <see cref="ScreenRect"/>, in
 /// hierarchy order (later siblings on top), its <see cref="ScreenImage"/> first and then its
 /// <see cref="ScreenText"/>, faded by the <see cref="ScreenGroup"/>s above it. Top-level objects whose
-/// rectangle has a positive sort order are drawn after the others, lowest order first.
+/// rectangle has a positive sort order are drawn after the others, lowest order first. It draws in two passes
+/// around the overlay views (the 3D models of the cutaways), so that menus and the fade cover those too.
 /// </summary>
 /// <remarks>
 /// Text is drawn with the shipped faces rasterised at the drawn pixel size; rich-text tags are stripped.
@@ -43,11 +44,18 @@ public sealed class OverlayRenderer
     /// <summary>Texts drawn in the last frame.</summary>
     public int TextsLastFrame { get; private set; }
 
-    /// <summary>Draws the overlay of a world into the current frame.</summary>
-    public void Draw(World world)
+    /// <summary>
+    /// Draws one of the overlay's two passes into the current frame: the first (<paramref name="overViews"/>
+    /// false) every top-level object sorted below <see cref="ScreenRect.OverViewsSortOrder"/>, the second those
+    /// sorted at or above it, which cover the overlay views drawn between the two (menus, the scene's fade).
+    /// </summary>
+    public void Draw(World world, bool overViews = false)
     {
-        _frame++;
-        TextsLastFrame = 0;
+        if (!overViews)
+        {
+            _frame++;
+            TextsLastFrame = 0;
+        }
         float scale = ScreenRect.Scale(world);
         if (scale <= 0f) return;
         var canvas = ScreenRect.CanvasBounds(world);
@@ -55,7 +63,9 @@ public sealed class OverlayRenderer
         _sorted.Clear();
         for (int i = 0; i < roots.Count; i++)
         {
-            if (roots[i].GetComponent<ScreenRect>() is { m_SortOrder: > 0 } r) _sorted.Add((r.m_SortOrder, i));
+            int order = roots[i].GetComponent<ScreenRect>() is { m_SortOrder: > 0 } r ? r.m_SortOrder : 0;
+            if (order >= ScreenRect.OverViewsSortOrder != overViews) continue;
+            if (order > 0) _sorted.Add((order, i));
             else Visit(roots[i].Transform, 1f, scale, canvas, canvas);
         }
         if (_sorted.Count > 0)
@@ -63,7 +73,7 @@ public sealed class OverlayRenderer
             _sorted.Sort();
             foreach (var (_, i) in _sorted) Visit(roots[i].Transform, 1f, scale, canvas, canvas);
         }
-        if (_frame % 120 == 0) Sweep();
+        if (!overViews && _frame % 120 == 0) Sweep();
     }
 
     // Lays each rectangle out once, inside the one of its parent object (the canvas when the parent has none).

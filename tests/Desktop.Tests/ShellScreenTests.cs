@@ -40,6 +40,41 @@ public class ShellScreenTests(WindowFixture window)
         window.Host.Frame();
     }
 
+    [WindowFact]
+    public void The_fade_covers_the_models_of_a_cutaway_too()
+    {
+        window.Load(window.World.Scenes.IndexOf("scenes/beach-01.json"));
+        var data = window.World.Assets.Load<TamPuzzleDataAsset>("assets/puzzles/beach-01.json")!;
+        var treasure = window.World.Find<TamCutawayTreasure>()!;
+        treasure.Invoke(data);
+        // Frames of a set length: on a busy machine real frames could outlast the card's display time.
+        for (int i = 0; i < 90; i++) window.Host.Frame(1f / 60f);
+        Assert.True(treasure.isPlaying);
+        var card = window.Host.CaptureFrame();
+        Save(card, "cutaway");
+        var fade = window.World.Find<TamFade>()!;
+        fade.SetTarget(1f);
+        fade.Snap();
+        var black = window.Host.CaptureFrame();
+        Save(black, "cutaway-faded");
+        // The card's models stand in its middle, one on each side: there the picture is neither the card
+        // nor black; once faded, nothing of them is left.
+        int modelPixels = 0, lit = 0;
+        for (int y = card.Height / 4; y < card.Height * 3 / 4; y += 2)
+            for (int x = card.Width / 4; x < card.Width * 3 / 4; x += 2)
+            {
+                var p = card[x, y];
+                if (Close(p, (0xFF, 0xF3, 0xDA)) > 60 && p.R + p.G + p.B > 60) modelPixels++;
+                if (Close(black[x, y], (0, 0, 0)) > 10) lit++;
+            }
+        Assert.True(modelPixels > 200, $"no models to be seen on the card ({modelPixels} pixels)");
+        Assert.True(lit == 0, $"{lit} pixels show through the fade");
+        fade.SetTarget(0f);
+        fade.Snap();
+        window.World.Find<TamMap>()!.Rewind();
+        window.Host.Frame();
+    }
+
     // TAMTILES_SHOTS=/some/folder keeps the pictures to look at.
     private static void Save(Engine.Desktop.ScreenCapture shot, string name)
     {

@@ -126,8 +126,8 @@ public sealed class Camera : Component
     /// <summary>Layers this camera draws, as a bit mask.</summary>
     public int m_CullingMask = -1;
     /// <summary>
-    /// An overlay view: drawn over the screen (after the scene and its screen overlay) with its own depth and
-    /// no sky. The layers it draws are left out of the scene camera's view and of the shadows.
+    /// An overlay view: drawn over the screen (after the scene and its screen overlay, under the overlay's
+    /// rectangles sorted at <see cref="ScreenRect.OverViewsSortOrder"/> or above) with its own depth and no sky. The layers it draws are left out of the scene camera's view and of the shadows.
     /// </summary>
     public bool m_Overlay;
     /// <summary>Overlay views draw in this order, lowest first.</summary>

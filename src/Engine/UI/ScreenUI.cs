@@ -29,8 +29,15 @@ public sealed class ScreenRect : Component
     /// <summary>
     /// Draw order of a top-level rectangle: a positive order draws it over the unsorted ones, higher orders over
     /// lower, equal orders in hierarchy order. Only top-level objects are sorted; children always draw in their parent's place.
+    /// From <see cref="OverViewsSortOrder"/> up they also draw over the overlay views.
     /// </summary>
     public int m_SortOrder;
+
+    /// <summary>
+    /// Top-level rectangles sorted at this order or above draw over the overlay views (the cutaways' models)
+    /// as well as over the rest of the screen: the menus (900), the scene's fade (1000), the error card (2000).
+    /// </summary>
+    public const int OverViewsSortOrder = 900;
     /// <summary>
     /// A turn of the rectangle's picture about its centre, in degrees clockwise on the screen. Layout and hit
     /// tests ignore it; pictures and square fills are drawn turned (a flare spinning, a badge tilted).

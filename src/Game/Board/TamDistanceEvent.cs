@@ -54,7 +54,7 @@ public sealed class TamDistanceEvent : Component
     }
 
     /// <summary>Whether the two objects are within the band (and, when asked, on joined paths).</summary>
-    public bool IsValid(float Threshold)
+    public bool IsValid(float threshold)
     {
         var a = m_ObjectA;
         var b = m_ObjectB;
@@ -72,7 +72,7 @@ public sealed class TamDistanceEvent : Component
         if (splineA.Spline is not { CurveCount: > 0 } || splineB.Spline is not { CurveCount: > 0 }) return false;
         Vector3 a0 = splineA.EvaluatePosition(0f), a1 = splineA.EvaluatePosition(1f);
         Vector3 b0 = splineB.EvaluatePosition(0f), b1 = splineB.EvaluatePosition(1f);
-        return Vector3.Distance(a0, b0) <= Threshold || Vector3.Distance(a0, b1) <= Threshold
-            || Vector3.Distance(a1, b0) <= Threshold || Vector3.Distance(a1, b1) <= Threshold;
+        return Vector3.Distance(a0, b0) <= threshold || Vector3.Distance(a0, b1) <= threshold
+            || Vector3.Distance(a1, b0) <= threshold || Vector3.Distance(a1, b1) <= threshold;
     }
 }

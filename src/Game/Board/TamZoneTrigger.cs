@@ -152,17 +152,17 @@ public sealed class TamZoneTrigger : Component
     private static TamTile? TileOf(Component c) => c.GetComponentInParent<TamTile>(includeInactive: true);
 
     /// <summary>
-    /// Whether A and B stand on different tiles that a path joins: some path of A's tile has an end within
-    /// <paramref name="Threshold"/> of an end of some path of B's tile. Off the board there are no paths.
+    /// Whether the two stand on different tiles that a path joins: some path of the first's tile has an end within
+    /// <paramref name="threshold"/> of an end of some path of the second's tile. Off the board there are no paths.
     /// </summary>
-    private bool OnNeighborTile(Component A, Component B, float Threshold)
+    private bool OnNeighborTile(Component first, Component second, float threshold)
     {
-        var tileA = TileOf(A);
-        var tileB = TileOf(B);
+        var tileA = TileOf(first);
+        var tileB = TileOf(second);
         if (tileA == tileB || tileA is null || tileB is null) return false;
         tileA.Object.GetComponentsInChildren(_splinesA);
         tileB.Object.GetComponentsInChildren(_splinesB);
-        float limit = Threshold * Threshold;
+        float limit = threshold * threshold;
         foreach (var a in _splinesA)
         {
             if (!HasPath(a)) continue;

@@ -91,38 +91,38 @@ public sealed class TamCharacterPirate : TamCharacter
         WarnWhenFarFromPath(m_OriginPosition);
     }
 
-    /// <summary>True when <paramref name="Spline"/> is the pirate's current spline.</summary>
-    public bool IsOnSpline(SplineContainer? Spline) => Spline is not null && Spline == spline;
+    /// <summary>True when <paramref name="container"/> is the pirate's current spline.</summary>
+    public bool IsOnSpline(SplineContainer? container) => container is not null && container == spline;
 
     // ---- commands ----
 
-    public override void AllowMovement(bool Movement)
+    public override void AllowMovement(bool movement)
     {
-        m_MovementAllowed = Movement;
-        isTurning = Movement;
+        m_MovementAllowed = movement;
+        isTurning = movement;
     }
 
-    public override void SetLookTarget(Transform? T, bool Directional = false, bool Invert = false)
+    public override void SetLookTarget(Transform? t, bool directional = false, bool invert = false)
     {
-        m_LookTarget = T;
-        m_LookDirectional = Directional;
-        m_LookInvert = Invert;
+        m_LookTarget = t;
+        m_LookDirectional = directional;
+        m_LookInvert = invert;
         isTurning = true;
     }
 
-    public override void SetMoveTarget(Transform? T, string? State = null, float Range = 0f)
+    public override void SetMoveTarget(Transform? t, string? state = null, float range = 0f)
     {
-        m_MoveTarget = T;
-        m_MoveRange = MathF.Max(Range, 0.01f);
+        m_MoveTarget = t;
+        m_MoveRange = MathF.Max(range, 0.01f);
         isTurning = true;
-        if (T is null && spline.IsAlive() && !isPathing) AttachToSpline(spline, AtEndpoint: false, DetectForward: false);
-        if (!string.IsNullOrEmpty(State) && m_Animator.IsAlive())
+        if (t is null && spline.IsAlive() && !isPathing) AttachToSpline(spline, atEndpoint: false, detectForward: false);
+        if (!string.IsNullOrEmpty(state) && m_Animator.IsAlive())
         {
-            int hash = Animator.StringToHash(State);
+            int hash = Animator.StringToHash(state);
             var current = m_Animator.GetCurrentAnimatorStateInfo(0);
             var coming = m_Animator.GetNextAnimatorStateInfo(0);
             if (!(current.isValid && current.shortNameHash == hash) && !(coming.isValid && coming.shortNameHash == hash))
-                m_Animator.CrossFadeInFixedTime(State, Fade);
+                m_Animator.CrossFadeInFixedTime(state, Fade);
         }
     }
 
@@ -132,12 +132,12 @@ public sealed class TamCharacterPirate : TamCharacter
     /// The pirate's tile starts sliding: standing, and not held by a script, it keeps its balance with a
     /// reaction by the slide's direction seen from its own facing (forward, back, left or right).
     /// </summary>
-    public override void Slide(Vector3 Direction)
+    public override void Slide(Vector3 direction)
     {
         if (isLocked || !m_Animator.IsAlive()) return;
         var current = m_Animator.GetCurrentAnimatorStateInfo(0);
         if (!current.isValid || current.shortNameHash != StandingState) return;
-        float a = Rotations.SignedAngle(Transform.Forward.Flattened(), Direction.Flattened(), Vector3.UnitY);
+        float a = Rotations.SignedAngle(Transform.Forward.Flattened(), direction.Flattened(), Vector3.UnitY);
         string state = MathF.Abs(a) > 135f ? "SlideB" : MathF.Abs(a) < 45f ? "SlideF" : a < 0f ? "SlideL" : "SlideR";
         m_Animator.CrossFadeInFixedTime(state, Fade);
     }
@@ -157,48 +157,48 @@ public sealed class TamCharacterPirate : TamCharacter
             }
             return;
         }
-        AttachToSpline(nearest, AtEndpoint: false, DetectForward: true);
+        AttachToSpline(nearest, atEndpoint: false, detectForward: true);
     }
 
     /// <summary>
     /// Makes a spline the pirate's own and hangs the pirate below it, keeping its world pose: at its nearer end
-    /// when <paramref name="AtEndpoint"/>, otherwise at the nearest point, which it walks to first when it stands
-    /// off the spline. With <paramref name="DetectForward"/> the walking direction follows its facing.
+    /// when <paramref name="atEndpoint"/>, otherwise at the nearest point, which it walks to first when it stands
+    /// off the spline. With <paramref name="detectForward"/> the walking direction follows its facing.
     /// </summary>
-    private void AttachToSpline(SplineContainer? Spline, bool AtEndpoint, bool DetectForward)
+    private void AttachToSpline(SplineContainer? container, bool atEndpoint, bool detectForward)
     {
-        if (!Spline.IsAlive()) return;
-        if (!HasPath(Spline) || !(Spline.GetLength() > 0f))
+        if (!container.IsAlive()) return;
+        if (!HasPath(container) || !(container.GetLength() > 0f))
         {
             if (!_reportedNoSpline)
             {
-                Log.Error($"{this}: the spline {Spline} has no length; the pirate does not walk it.", this);
+                Log.Error($"{this}: the spline {container} has no length; the pirate does not walk it.", this);
                 _reportedNoSpline = true;
             }
             return;
         }
-        spline = Spline;
-        splineData = Spline.GetComponent<TamSplineData>();
-        splineTriggers = TamSplineTriggers.Of(Spline);
-        splineLength = Spline.GetLength();
-        Transform.SetParent(Spline.Transform, keepWorldPose: true);
+        spline = container;
+        splineData = container.GetComponent<TamSplineData>();
+        splineTriggers = TamSplineTriggers.Of(container);
+        splineLength = container.GetLength();
+        Transform.SetParent(container.Transform, keepWorldPose: true);
 
         var position = Transform.Position;
-        if (AtEndpoint)
+        if (atEndpoint)
         {
-            bool atStart = Vector3.DistanceSquared(position, Spline.EvaluatePosition(0f)) < Vector3.DistanceSquared(position, Spline.EvaluatePosition(1f));
+            bool atStart = Vector3.DistanceSquared(position, container.EvaluatePosition(0f)) < Vector3.DistanceSquared(position, container.EvaluatePosition(1f));
             splineT = atStart ? 0f : 1f;
-            if (DetectForward) moveForward = atStart;
+            if (detectForward) moveForward = atStart;
             return;
         }
-        var local = Spline.Transform.InverseTransformPoint(position);
-        Spline.GetNearestPoint(local, out _, out float t, out float d, NearestResolution, NearestIterations);
+        var local = container.Transform.InverseTransformPoint(position);
+        container.GetNearestPoint(local, out _, out float t, out float d, NearestResolution, NearestIterations);
         splineT = t;
-        if (DetectForward) moveForward = Vector3.Dot(EvaluateTangent(Spline, t, true), Transform.Forward) > 0f;
+        if (detectForward) moveForward = Vector3.Dot(EvaluateTangent(container, t, true), Transform.Forward) > 0f;
         if (d > 0.01f)
         {
             float ahead = Math.Clamp(moveForward ? t + 0.05f : t - 0.05f, 0f, 1f);
-            m_MovePosition = Spline.Transform.InverseTransformPoint(Spline.EvaluatePosition(ahead));
+            m_MovePosition = container.Transform.InverseTransformPoint(container.EvaluatePosition(ahead));
             m_MovePositionActive = true;
         }
     }
@@ -342,7 +342,7 @@ public sealed class TamCharacterPirate : TamCharacter
         }
         else isMoving = false;
         if (next is not null && (moveForward ? splineT >= 1f : splineT <= 0f))
-            AttachToSpline(next, AtEndpoint: true, DetectForward: true);
+            AttachToSpline(next, atEndpoint: true, detectForward: true);
 
         // 6. An idle flourish now and then while it stands waiting on its path.
         bool idle = m_MovementAllowed && !m_MovePositionActive && !isTurning && !isMoving && isPathing && !m_OnEdge

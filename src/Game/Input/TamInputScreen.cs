@@ -342,8 +342,8 @@ public sealed class TamInputScreen : Component
 
         if (!tile.IsAlive() || tile.m_Empty || tile != m_PressedTile) return;
         if (m_Map.isMoving) return; // the grid is whole again once the slide ends
-        int count = choice.Select(tile, cursorRides: true);
-        if (cursor is not null) cursor.isAvailable = count > 1;
+        int count = choice.Select(tile, cursorRides: true, showCursor: true);
+        if (cursor is not null && count <= 1) cursor.isAvailable = false;
     }
 
     private void OnScroll(InputContext context)

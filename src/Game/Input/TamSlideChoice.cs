@@ -17,6 +17,9 @@ public sealed class TamSlideChoice
     private readonly TamMap _map;
     private readonly List<TamTile> _targets = new();
     private TamTile? _source;
+    // The cursor was hidden until this choice brought it up (a tap made it): when the choice ends without a
+    // slide, by whichever input, the cursor goes back out of sight, so nothing looks selected any more.
+    private bool _cursorShownForChoice;
 
     internal TamSlideChoice(TamMap map) => _map = map;
 
@@ -36,9 +39,10 @@ public sealed class TamSlideChoice
     /// <summary>
     /// Selects a tile: slides it at once into its only free slot, plays the blocked sound when it has none, or
     /// waits with the cursor on it and its arrows shown when it has several (the cursor rides the tile when
-    /// <paramref name="cursorRides"/>). Returns the number of free slots, or −1 while the board is moving.
+    /// <paramref name="cursorRides"/>; <paramref name="showCursor"/> brings a hidden cursor up for the wait, as a
+    /// tap does). Returns the number of free slots, or −1 while the board is moving.
     /// </summary>
-    public int Select(TamTile tile, bool cursorRides)
+    public int Select(TamTile tile, bool cursorRides, bool showCursor = false)
     {
         if (_map.isMoving || !tile.IsAlive() || tile.m_Empty) return -1;
         Drop();
@@ -65,6 +69,11 @@ public sealed class TamSlideChoice
                     if (cursorRides) cursor.SetParent(tile.Transform);
                     cursor.SetDirections(true, true, true, true);
                     cursor.isValid = true;
+                    if (showCursor && !cursor.isAvailable)
+                    {
+                        cursor.isAvailable = true;
+                        _cursorShownForChoice = true;
+                    }
                 }
                 break;
         }
@@ -81,13 +90,18 @@ public sealed class TamSlideChoice
         return true;
     }
 
-    /// <summary>Drops a waiting choice with the cancel sound and a shake of the cursor; nothing when none waits.</summary>
+    /// <summary>
+    /// Drops a waiting choice with the cancel sound and a shake of the cursor, which fades out again when the
+    /// choice brought it up; nothing when none waits.
+    /// </summary>
     public void Cancel()
     {
         if (!isWaiting) return;
         var audio = _map.m_Audio;
         audio.Play(audio.m_Cancel);
-        Cursor?.Shake();
+        var cursor = Cursor;
+        cursor?.Shake();
+        if (_cursorShownForChoice) cursor?.Hide();
         Drop();
     }
 
@@ -97,6 +111,7 @@ public sealed class TamSlideChoice
         bool waited = _targets.Count > 0;
         _targets.Clear();
         _source = null;
+        _cursorShownForChoice = false;
         if (waited) Cursor?.SetDirections(false, false, false, false);
     }
 }

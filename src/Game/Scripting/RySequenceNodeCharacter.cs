@@ -290,7 +290,7 @@ public sealed class RySequenceNodeCharacterQuery : RySequenceNode
 
     public override string? NodeTitle => "Character Query";
 
-    public override RyValue GetOutput(string Id, Type ExpectedType)
+    public override RyValue GetOutput(string id, Type expectedType)
     {
         var character = m_Character.Read();
         var operation = m_Operation.Read();
@@ -337,7 +337,7 @@ public sealed class RySequenceNodeGetNextSpline : RySequenceNode
 
     public override string? NodeTitle => "Get Next Spline";
 
-    public override RyValue GetOutput(string Id, Type ExpectedType)
+    public override RyValue GetOutput(string id, Type expectedType)
     {
         var character = m_Character.Read();
         var reference = m_Reference.Read();
@@ -384,7 +384,7 @@ public sealed class RySequenceNodeGetTileAt : RySequenceNode
 
     public override string? NodeTitle => "Get Tile At";
 
-    public override RyValue GetOutput(string Id, Type ExpectedType)
+    public override RyValue GetOutput(string id, Type expectedType)
     {
         var transform = m_Transform.Read();
         if (!transform.IsAlive())

@@ -78,7 +78,7 @@ public sealed class RySequenceNodeGetMoveTarget : RySequenceNode
         return r >= int.MaxValue ? int.MaxValue : r <= int.MinValue ? int.MinValue : (int)r;
     }
 
-    public override RyValue GetOutput(string Id, Type ExpectedType)
+    public override RyValue GetOutput(string id, Type expectedType)
     {
         var method = m_Method.Read();
         var source = m_Source.Read();

@@ -75,65 +75,68 @@ public static class TamCutaway
     }
 }
 
-/// <summary>Shows the treasure just found, turning beside the character, with the count of treasures found in the world.</summary>
-public sealed class TamCutawayTreasure : TamRewind, IRyAlertListener
+/// <summary>
+/// What the treasure and item cards share: the card's animator state and flag, its sound, the input lock it
+/// holds while it shows, the skip alert, and the models it shows on the overlay layer. A card plays once at a
+/// time; it opens with its sound, stays for the display time or until the player skips, and closes back to
+/// "Empty". A restart during the card takes it and its models away.
+/// </summary>
+public abstract class TamCutawayCard : TamRewind, IRyAlertListener
 {
-    private static readonly int TreasureId = Animator.StringToHash("Treasure");
+    private readonly string _state;
+    private readonly int _flag;
 
     public Animator? m_Animator;
     public ScreenText? m_Description;
-    public ScreenText? m_Progress;
-    public TamWorldDataAsset? m_World;
-    public ObjectTemplate? m_Character;
-    public RyBooleanAsset? m_Collected;
-    public Transform? m_CharacterRoot;
-    public Transform? m_TreasureRoot;
     public AudioSource? m_AudioSource;
     public RySoundEffectAsset? m_SoundEffect;
     public RyIntegerAsset? m_InputLock;
     public RyAlertAsset? m_InputSkip;
-    public TamAchievementAsset? m_AchievementFirstTreasure;
-    public float m_DisplayTime = 5f;
+    public float m_DisplayTime;
 
     [NonSerialized] public bool m_DisplayEnd;
     [NonSerialized] private Routine? _routine;
-    [NonSerialized] private SceneObject? _character, _treasure;
+    [NonSerialized] private readonly List<SceneObject> _models = new();
+
+    /// <param name="state">The animator state (and the bool flag of the same name) that shows the card.</param>
+    /// <param name="displayTime">How long the card stays open by default, in seconds of game time.</param>
+    protected TamCutawayCard(string state, float displayTime)
+    {
+        _state = state;
+        _flag = Animator.StringToHash(state);
+        m_DisplayTime = displayTime;
+    }
 
     public bool isPlaying { get; private set; }
-
-    protected override void OnCreate() => m_Collected?.Set(false);
 
     protected override void OnEnable() => m_InputSkip?.Register(this);
 
     protected override void OnDisable() => m_InputSkip?.Deregister(this);
 
-    public void Invoke(TamPuzzleDataAsset? data)
+    /// <summary>
+    /// Shows the card unless one is showing: <paramref name="fill"/> puts in its models and texts once the
+    /// input is locked, then the card plays out.
+    /// </summary>
+    protected void Play(Action fill)
     {
         if (isPlaying) return;
-        _routine = StartRoutine(ExecuteFn(data));
+        _routine = StartRoutine(ExecuteFn(fill));
     }
 
-    private IEnumerator ExecuteFn(TamPuzzleDataAsset? data)
+    private IEnumerator ExecuteFn(Action fill)
     {
-        if (!TamCutaway.CheckState(this, m_Animator, "Treasure")) yield break;
+        if (!TamCutaway.CheckState(this, m_Animator, _state)) yield break;
         isPlaying = true;
         m_InputLock?.Add(1);
-        m_Collected?.Set(true);
-        m_AchievementFirstTreasure?.Progress(1);
-
-        if (m_Character is not null) _character = TamCutaway.Show(World, m_Character, m_CharacterRoot);
-        else Log.Error("Missing character object assignment for treasure cutaway!", this);
-        if (data.IsAlive() && data.m_Treasure is not null) _treasure = TamCutaway.Show(World, data.m_Treasure, m_TreasureRoot);
-        else Log.Error("Missing treasure object assignment for treasure cutaway!", this);
-
-        int collected = 0, total = 0;
-        m_World?.CountTreasures(out collected, out total);
-        if (data.IsAlive() && !data.m_StarTreasure) collected++;
-        if (m_Description.IsAlive()) m_Description.text = data.IsAlive() ? data.m_TreasureName : "";
-        if (m_Progress.IsAlive()) m_Progress.text = string.Create(CultureInfo.InvariantCulture, $"{collected}/{total}");
-
-        yield return TamCutaway.DisplayFn(m_Animator!, TreasureId, "Treasure", Opened, m_DisplayTime, EndCutaway, Time);
+        fill();
+        yield return TamCutaway.DisplayFn(m_Animator!, _flag, _state, Opened, m_DisplayTime, EndCutaway, Time);
         Finish();
+    }
+
+    /// <summary>Shows a model under a root on the overlay layer, to go when the card closes.</summary>
+    protected void ShowModel(ObjectTemplate template, Transform? root)
+    {
+        if (TamCutaway.Show(World, template, root) is { } model) _models.Add(model);
     }
 
     private void Opened()
@@ -146,89 +149,8 @@ public sealed class TamCutawayTreasure : TamRewind, IRyAlertListener
 
     private void Finish()
     {
-        World.Destroy(_character);
-        World.Destroy(_treasure);
-        _character = _treasure = null;
-        m_InputLock?.Subtract(1);
-        isPlaying = false;
-        _routine = null;
-    }
-
-    public void OnAlert(RyAlertAsset asset, Component? triggeredBy)
-    {
-        if (asset == m_InputSkip) m_DisplayEnd = true;
-    }
-
-    public int GetAlertPriority() => 0;
-
-    public override void Rewind()
-    {
-        if (isPlaying)
-        {
-            if (_routine is not null) StopRoutine(_routine);
-            // The models go with the overlay: nothing is left drawn over the restarted puzzle.
-            Finish();
-            TamCutaway.Close(m_Animator, TreasureId);
-        }
-        m_Collected?.Revert();
-    }
-}
-
-/// <summary>Shows an item the character received, with its description.</summary>
-public sealed class TamCutawayItem : TamRewind, IRyAlertListener
-{
-    private static readonly int ItemId = Animator.StringToHash("Item");
-
-    public Animator? m_Animator;
-    public ScreenText? m_Description;
-    public Transform? m_ItemRoot;
-    public AudioSource? m_AudioSource;
-    public RySoundEffectAsset? m_SoundEffect;
-    public RyIntegerAsset? m_InputLock;
-    public RyAlertAsset? m_InputSkip;
-    public float m_DisplayTime = 3f;
-
-    [NonSerialized] public bool m_DisplayEnd;
-    [NonSerialized] private Routine? _routine;
-    [NonSerialized] private SceneObject? _item;
-
-    public bool isPlaying { get; private set; }
-
-    protected override void OnEnable() => m_InputSkip?.Register(this);
-
-    protected override void OnDisable() => m_InputSkip?.Deregister(this);
-
-    public void Invoke(ObjectTemplate? item, string? description)
-    {
-        if (isPlaying) return;
-        _routine = StartRoutine(ExecuteFn(item, description ?? ""));
-    }
-
-    private IEnumerator ExecuteFn(ObjectTemplate? item, string description)
-    {
-        if (!TamCutaway.CheckState(this, m_Animator, "Item")) yield break;
-        isPlaying = true;
-        m_InputLock?.Add(1);
-        if (item is not null) _item = TamCutaway.Show(World, item, m_ItemRoot);
-        else Log.Error("Missing item object assignment for item cutaway!", this);
-        if (m_Description.IsAlive()) m_Description.text = description;
-
-        yield return TamCutaway.DisplayFn(m_Animator!, ItemId, "Item", Opened, m_DisplayTime, EndCutaway, Time);
-        Finish();
-    }
-
-    private void Opened()
-    {
-        m_SoundEffect?.Play(m_AudioSource);
-        m_DisplayEnd = false;
-    }
-
-    private bool EndCutaway() => m_DisplayEnd || TamCutaway.SkipPressed(World);
-
-    private void Finish()
-    {
-        World.Destroy(_item);
-        _item = null;
+        foreach (var model in _models) World.Destroy(model);
+        _models.Clear();
         m_InputLock?.Subtract(1);
         isPlaying = false;
         _routine = null;
@@ -245,9 +167,66 @@ public sealed class TamCutawayItem : TamRewind, IRyAlertListener
     {
         if (!isPlaying) return;
         if (_routine is not null) StopRoutine(_routine);
+        // The models go with the overlay: nothing is left drawn over the restarted puzzle.
         Finish();
-        TamCutaway.Close(m_Animator, ItemId);
+        TamCutaway.Close(m_Animator, _flag);
     }
+}
+
+/// <summary>Shows the treasure just found, turning beside the character, with the count of treasures found in the world.</summary>
+public sealed class TamCutawayTreasure : TamCutawayCard
+{
+    public ScreenText? m_Progress;
+    public TamWorldDataAsset? m_World;
+    public ObjectTemplate? m_Character;
+    public RyBooleanAsset? m_Collected;
+    public Transform? m_CharacterRoot;
+    public Transform? m_TreasureRoot;
+    public TamAchievementAsset? m_AchievementFirstTreasure;
+
+    private TamCutawayTreasure() : base("Treasure", 5f) { }
+
+    protected override void OnCreate() => m_Collected?.Set(false);
+
+    public void Invoke(TamPuzzleDataAsset? data) => Play(() => Fill(data));
+
+    private void Fill(TamPuzzleDataAsset? data)
+    {
+        m_Collected?.Set(true);
+        m_AchievementFirstTreasure?.Progress(1);
+
+        if (m_Character is not null) ShowModel(m_Character, m_CharacterRoot);
+        else Log.Error("Missing character object assignment for treasure cutaway!", this);
+        if (data.IsAlive() && data.m_Treasure is not null) ShowModel(data.m_Treasure, m_TreasureRoot);
+        else Log.Error("Missing treasure object assignment for treasure cutaway!", this);
+
+        int collected = 0, total = 0;
+        m_World?.CountTreasures(out collected, out total);
+        if (data.IsAlive() && !data.m_StarTreasure) collected++;
+        if (m_Description.IsAlive()) m_Description.text = data.IsAlive() ? data.m_TreasureName : "";
+        if (m_Progress.IsAlive()) m_Progress.text = string.Create(CultureInfo.InvariantCulture, $"{collected}/{total}");
+    }
+
+    public override void Rewind()
+    {
+        base.Rewind();
+        m_Collected?.Revert();
+    }
+}
+
+/// <summary>Shows an item the character received, with its description.</summary>
+public sealed class TamCutawayItem : TamCutawayCard
+{
+    public Transform? m_ItemRoot;
+
+    private TamCutawayItem() : base("Item", 3f) { }
+
+    public void Invoke(ObjectTemplate? item, string? description) => Play(() =>
+    {
+        if (item is not null) ShowModel(item, m_ItemRoot);
+        else Log.Error("Missing item object assignment for item cutaway!", this);
+        if (m_Description.IsAlive()) m_Description.text = description ?? "";
+    });
 }
 
 /// <summary>The restart and death wipes: plays the overlay, clears the other overlays, releases every input lock and runs the clean-up (the restart).</summary>

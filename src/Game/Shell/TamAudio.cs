@@ -107,14 +107,14 @@ public sealed class TamFootsteps : Component
     public Surface[] m_Surfaces = Array.Empty<Surface>();
 
     /// <summary>The animation event: its integer carries footstep flags, its float the volume (0: full).</summary>
-    public void OnFootstep(AnimationEvent Event)
+    public void OnFootstep(AnimationEvent animationEvent)
     {
-        if (!m_Source.IsAlive() || Event is null) return;
-        if (m_Mask != 0 && (m_Mask & Event.intParameter) == 0) return;
-        Play(Event.floatParameter > 0f ? Event.floatParameter : 1f);
+        if (!m_Source.IsAlive() || animationEvent is null) return;
+        if (m_Mask != 0 && (m_Mask & animationEvent.intParameter) == 0) return;
+        Play(animationEvent.floatParameter > 0f ? animationEvent.floatParameter : 1f);
     }
 
-    public void Play(float Volume)
+    public void Play(float volume)
     {
         if (!m_Source.IsAlive()) return;
         var p = m_Source.Transform.Position;
@@ -126,10 +126,10 @@ public sealed class TamFootsteps : Component
                 if (c is not Collider collider || !collider.IsAlive()) continue;
                 if (Vector3.DistanceSquared(collider.ClosestPoint(p), p) >= 1e-10f) continue;
                 if (m_Debug) Log.Info($"Footstep: {collider} {surface.m_Effect}", this);
-                if (surface.m_Effect.IsAlive()) surface.m_Effect.Play(m_Source, Volume);
+                if (surface.m_Effect.IsAlive()) surface.m_Effect.Play(m_Source, volume);
                 break;
             }
         }
-        if (m_Default.IsAlive()) m_Default.Play(m_Source, Volume);
+        if (m_Default.IsAlive()) m_Default.Play(m_Source, volume);
     }
 }

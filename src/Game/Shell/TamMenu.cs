@@ -621,17 +621,21 @@ public sealed class TamMenu : Component
     // ---- the quit question and the settings ----
 
     /// <summary>Escape in the main view (or pad Start anywhere): keep playing, the settings, or quit.</summary>
-    public void AskToQuit()
+    public void AskToQuit() => AskToQuit(null);
+
+    // Back from the settings, the highlight is on the Settings row the player came from.
+    private void AskToQuit(string? focus)
     {
         if (Busy) return;
         var items = new List<TamMenuList.Item>
         {
             new() { Label = "Keep playing", Choose = CloseList },
-            new() { Label = "Settings", Choose = () => OpenSettings(AskToQuit) },
+            new() { Label = "Settings", Choose = () => OpenSettings(() => AskToQuit("Settings")) },
             new() { Label = "Quit", Choose = Quit },
         };
         _list = TamMenuList.Create(World, "Quit Question", QuitTitle, items);
         _list.m_Back = CloseList;
+        if (focus is not null) _list.FocusOn(focus);
     }
 
     private void CloseList()

@@ -179,6 +179,15 @@ public sealed class TamMenuList : Component
         return -1;
     }
 
+    /// <summary>Highlights the row with this label (the row a screen came back from); nothing when there is none.</summary>
+    public void FocusOn(string label)
+    {
+        int i = _items.FindIndex(item => item.Label == label);
+        if (i < 0) return;
+        m_Focus = i;
+        Refresh();
+    }
+
     /// <summary>Redraws the highlight and the values.</summary>
     public void Refresh()
     {

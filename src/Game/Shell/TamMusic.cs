@@ -21,10 +21,10 @@ public sealed class TamMusic : Component
         m_Manager?.Play(m_Track, 1f, 0f);
     }
 
-    /// <summary>Fades the music out over <paramref name="FadeOutTime"/> seconds and leaves silence.</summary>
-    public void Stop(float FadeOutTime)
+    /// <summary>Fades the music out over <paramref name="fadeOutTime"/> seconds and leaves silence.</summary>
+    public void Stop(float fadeOutTime)
     {
-        if (m_Manager.IsAlive()) m_Manager.Play(null, FadeOutTime, 0f);
+        if (m_Manager.IsAlive()) m_Manager.Play(null, fadeOutTime, 0f);
     }
 
     /// <summary>The music manager of the run, made (routed to the mixer's "Music" group) when there is none.</summary>
@@ -61,21 +61,21 @@ public sealed class TamMusicManager : Component
     /// <summary>The clip on the source (what plays or last played).</summary>
     public AudioClip? current => m_Source.IsAlive() ? m_Source.m_Clip : null;
 
-    public void Initialize(AudioMixerGroup? Group)
+    public void Initialize(AudioMixerGroup? group)
     {
         if (!m_Source.IsAlive()) m_Source = Object.AddComponent<AudioSource>();
         m_Source.m_PlayOnEnable = false;
-        m_Source.m_Output = Group;
+        m_Source.m_Output = group;
         m_Source.m_Loop = true;
     }
 
-    public void Play(AudioClip? Clip, float FadeOutTime, float FadeInTime)
+    public void Play(AudioClip? clip, float fadeOutTime, float fadeInTime)
     {
         if (!m_Source.IsAlive()) Initialize(null);
-        m_NextClip = Clip;
-        m_FadeInSpeed = 1f / MathF.Max(FadeInTime, 0.01f);
-        if (!m_Source!.isPlaying) FadeOutTime = 0f;
-        m_FadeOutSpeed = 1f / MathF.Max(FadeOutTime, 0.01f);
+        m_NextClip = clip;
+        m_FadeInSpeed = 1f / MathF.Max(fadeInTime, 0.01f);
+        if (!m_Source!.isPlaying) fadeOutTime = 0f;
+        m_FadeOutSpeed = 1f / MathF.Max(fadeOutTime, 0.01f);
         isFadingIn = false;
         isFadingOut = true;
     }

@@ -7,10 +7,13 @@ namespace Tamtiles.Game;
 /// The pause screen of a puzzle: Escape or the pad's Start opens it whenever the player could act (no slide
 /// choice waits, the input lock is down, no scene is loading). It freezes the world's time and holds the input
 /// lock while it is open, and offers Resume, Restart, Settings, Menu and Quit. Escape, pad B or pad Start resume.
+/// The sound of play and the music fade out over a moment of real time as it opens and back in as it closes;
+/// the interface's own sounds stay.
 /// </summary>
 public sealed class TamPauseScreen : Component
 {
     public const string ObjectName = "Pause Screen";
+    private const string SettingsLabel = "Settings";
 
     /// <summary>The scene's input lock; the pause never opens while it is raised, and raises it while open.</summary>
     public RyIntegerAsset? m_InputLock;
@@ -18,11 +21,21 @@ public sealed class TamPauseScreen : Component
     public TamMap? m_Map;
     /// <summary>The scene flow that Menu loads the menu through.</summary>
     public TamScene? m_Scene;
+    /// <summary>The game's mixer; defaults to the shipped one.</summary>
+    public AudioMixer? m_Mixer;
+    /// <summary>The mixer groups that fade out while the pause is open (the sounds of play and the music).</summary>
+    public string[] m_FadeGroups = { "Play", "Music" };
+    /// <summary>Seconds of real time the sound takes to fade out, and to fade back in.</summary>
+    public float m_SoundFadeTime = 0.15f;
 
     [NonSerialized] private TamMenuList? _list;
     [NonSerialized] private bool _locked;
     // A choice that waited at the end of the last frame: the Escape that cancels it does not also pause.
     [NonSerialized] private bool _choosing;
+    // The level the faded groups play at (1 their own volume, 0 silent), where it goes, and each group's own
+    // volume, taken when a fade starts from full level.
+    [NonSerialized] private float _soundLevel = 1f, _soundTarget = 1f;
+    [NonSerialized] private readonly List<(AudioMixerGroup Group, float Volume)> _faded = new();
 
     public bool isOpen => _list.IsAlive() || _locked;
 
@@ -31,10 +44,12 @@ public sealed class TamPauseScreen : Component
         if (!m_Map.IsAlive()) m_Map = World.Find<TamMap>(includeInactive: true);
         if (!m_Scene.IsAlive()) m_Scene = World.Find<TamScene>(includeInactive: true);
         if (!m_InputLock.IsAlive()) Log.Warning("The pause screen has no input lock (m_InputLock); it cannot tell when the player may act.", this);
+        if (!m_Mixer.IsAlive() && World.Content.Exists(TamSettings.MixerPath)) m_Mixer = World.Assets.Load<AudioMixer>(TamSettings.MixerPath);
     }
 
     protected override void OnUpdate()
     {
+        StepSoundFade(Time.UnscaledDeltaTime);
         if (isOpen) return;
         var input = InputSystem.Of(World);
         bool asked = input.Keyboard.WasPressedThisFrame(Key.Escape)
@@ -60,6 +75,7 @@ public sealed class TamPauseScreen : Component
     {
         if (isOpen) return;
         Time.Paused = true;
+        FadeSound(0f);
         if (m_InputLock.IsAlive())
         {
             m_InputLock.Add(1);
@@ -68,19 +84,20 @@ public sealed class TamPauseScreen : Component
         ShowList();
     }
 
-    private void ShowList()
+    private void ShowList(string? focus = null)
     {
         var items = new List<TamMenuList.Item>
         {
             new() { Label = "Resume", Choose = Resume },
             new() { Label = "Restart", Choose = Restart },
-            new() { Label = "Settings", Choose = Settings },
+            new() { Label = SettingsLabel, Choose = Settings },
             new() { Label = "Menu", Choose = Menu },
             new() { Label = "Quit", Choose = Quit },
         };
         _list = TamMenuList.Create(World, ObjectName, "Paused", items);
         _list.m_Back = Resume;
         _list.m_Start = Resume;
+        if (focus is not null) _list.FocusOn(focus);
     }
 
     public void Resume()
@@ -88,6 +105,7 @@ public sealed class TamPauseScreen : Component
         if (_list.IsAlive()) _list.Close();
         _list = null;
         Time.Paused = false;
+        FadeSound(1f);
         Unlock();
     }
 
@@ -101,7 +119,8 @@ public sealed class TamPauseScreen : Component
     {
         if (_list.IsAlive()) _list.Close();
         _list = null;
-        var settings = TamSettingsScreen.Open(World, () => { if (!IsDestroyed) ShowList(); });
+        // Back from the settings, the highlight is on the row the player came from.
+        var settings = TamSettingsScreen.Open(World, () => { if (!IsDestroyed) ShowList(SettingsLabel); });
         settings.m_Start = () => { settings.Close(); Resume(); };
     }
 
@@ -110,6 +129,7 @@ public sealed class TamPauseScreen : Component
         if (_list.IsAlive()) _list.Close();
         // The world runs again behind the fade, with the input still locked.
         Time.Paused = false;
+        FadeSound(1f);
         if (m_Scene.IsAlive()) m_Scene.LoadMenuScene();
         else TamSceneLoader.MenuScene(World);
     }
@@ -120,6 +140,34 @@ public sealed class TamPauseScreen : Component
         else Log.Info("Quit asked for; there is no window to close.", this);
     }
 
+    // ---- the sound's fade ----
+
+    private void FadeSound(float target)
+    {
+        if (_soundLevel >= 1f && target < 1f)
+        {
+            // From full level: take the groups' own volumes now, so that what comes back is what was there.
+            _faded.Clear();
+            if (m_Mixer.IsAlive())
+                foreach (var name in m_FadeGroups)
+                    if (m_Mixer.FindGroup(name) is { } group) _faded.Add((group, group.volume));
+        }
+        _soundTarget = target;
+    }
+
+    private void StepSoundFade(float realSeconds)
+    {
+        if (_soundLevel == _soundTarget) return;
+        float step = m_SoundFadeTime > 0f ? realSeconds / m_SoundFadeTime : 1f;
+        SetSoundLevel(MathX.MoveTowards(_soundLevel, _soundTarget, step));
+    }
+
+    private void SetSoundLevel(float level)
+    {
+        _soundLevel = level;
+        foreach (var (group, volume) in _faded) group.volume = volume * level;
+    }
+
     private void Unlock()
     {
         if (_locked && m_InputLock.IsAlive()) m_InputLock.Subtract(1);
@@ -128,7 +176,10 @@ public sealed class TamPauseScreen : Component
 
     protected override void OnDestroy()
     {
-        // A scene load while paused: the next scene starts with time flowing (the load clears the pause too).
+        // A scene load while paused: the next scene starts with time flowing (the load clears the pause too),
+        // and the mixer, which outlives the scene, at its own levels.
         if (_locked) Time.Paused = false;
+        _soundTarget = 1f;
+        SetSoundLevel(1f);
     }
 }

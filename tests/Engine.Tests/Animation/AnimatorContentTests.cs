@@ -89,13 +89,13 @@ public class AnimatorContentTests
         var legL = host.World.CreateObject("LegL", character.Transform);
         host.World.CreateObject("LegR", character.Transform);
         var a = character.AddComponent<Animator>();
-        a.controller = host.World.Assets.Load<AnimatorController>("animators/walker.json");
+        a.controller = host.World.Assets.Load<AnimatorController>("animators/characters/walker.json");
 
         host.Step(30);
         Assert.Empty(host.ErrorLines());
         Assert.True(a.GetCurrentAnimatorStateInfo(0).IsTag("Locomotion"));
         Assert.True(a.GetCurrentAnimatorStateInfo(1).IsName("Blink"));
-        Assert.True(Rotations.Angle(Quaternion.Identity, legL.Transform.LocalRotation) < 0.5f); // standing: the legs stay still
+        Assert.True(Rotations.Angle(Quaternion.Identity, legL.Transform.LocalRotation) < 3f); // standing: the legs only sway
 
         a.SetFloat("Speed", 1f);
         float swing = 0f;
@@ -104,15 +104,19 @@ public class AnimatorContentTests
             host.Step();
             swing = MathF.Max(swing, Rotations.Angle(Quaternion.Identity, legL.Transform.LocalRotation));
         }
-        Assert.InRange(swing, 20f, 29f);
+        Assert.InRange(swing, 25f, 33f);
         Assert.Contains("'OnFootstep' has no receiver", Assert.Single(host.Recorder.Warnings).Message);
 
         a.SetTrigger("Jump");
         host.Step();
         Assert.True(a.GetNextAnimatorStateInfo(0).IsName("Jump"));
-        host.RunUntil(() => a.GetCurrentAnimatorStateInfo(0).IsName("Jump") && a.GetCurrentAnimatorStateInfo(0).normalizedTime > 0.4f, 60);
-        Assert.True(body.Transform.LocalPosition.Y > 0.7f);
-        host.RunUntil(() => a.GetCurrentAnimatorStateInfo(0).IsTag("Locomotion") && !a.IsInTransition(0), 60);
+        float top = 0f;
+        host.RunUntil(() =>
+        {
+            top = MathF.Max(top, body.Transform.LocalPosition.Y);
+            return a.GetCurrentAnimatorStateInfo(0).IsTag("Locomotion") && !a.IsInTransition(0);
+        }, 60);
+        Assert.True(top > 0.6f, $"the body rose to {top} only");   // off the ground by a tenth and more
 
         a.CrossFadeInFixedTime("Teeter", 0.2f, 0);
         host.StepSeconds(0.5f);

@@ -70,4 +70,36 @@ public class SlideChoiceTests
         Assert.DoesNotContain(rig.Host.Recorder.Entries, e => e.Message.Contains("mismatch"));
         Assert.True(rig.Errors == "", rig.Errors);
     }
+
+    [Theory]
+    [InlineData("escape", false)]
+    [InlineData("backspace", false)]
+    [InlineData("pad-east", true)]
+    [InlineData("key-r", false)]
+    public void A_choice_a_tap_made_is_cancelled_by_the_keys_and_the_pad(string how, bool pad)
+    {
+        var rig = pad ? WithPad() : PuzzleRig.Create(Board, 1, 1);
+        rig.Tap(1, 1);                             // two free slots: the choice waits for the second tap
+        Assert.True(rig.Map.slideChoice.isWaiting);
+        rig.Heard();
+        switch (how)
+        {
+            case "escape": rig.Press(Key.Escape); break;
+            case "backspace": rig.Press(Key.Backspace); break;
+            case "key-r": rig.Press(Key.R); break;
+            case "pad-east":
+                rig.Input.PressButton(GamepadButton.East);
+                rig.Host.Step();
+                rig.Input.ReleaseButton(GamepadButton.East);
+                rig.Host.Step();
+                break;
+        }
+        Assert.False(rig.Map.slideChoice.isWaiting);
+        Assert.Equal("cancel", rig.Heard());
+        Assert.False(rig.Cursor.m_ArrowPosX!.Object.ActiveSelf);
+        Assert.False(rig.Cursor.isAvailable);        // the frame the tap brought up goes too: nothing looks selected
+        Assert.Null(rig.World.Find<TamMenuList>());  // the Escape that cancels does not also pause
+        Assert.Equal(0, rig.Moves.Get());
+        Assert.True(rig.Errors == "", rig.Errors);
+    }
 }

@@ -34,17 +34,48 @@ public class MenuTests
     // One, Two and Four reached; One with all three stars, Two with the completed star: 4 stars of the 5 Four needs.
     private const string Save = "P0001 CTM\nP0002 C\nP0003 \nP0004 \n";
 
-    private static HeadlessHost Menu(string? save = Save, string cursor = "", bool unlockAll = false)
+    /// <summary>The loaded menu scene, its menu and (attached on first use) the scripted devices.</summary>
+    private sealed class MenuRig(HeadlessHost host)
+    {
+        private ScriptedInput? _input;
+
+        public HeadlessHost Host { get; } = host;
+
+        public TamMenu Menu => TheMenu(Host);
+
+        public ScriptedInput Input => _input ??= ScriptedInput.Attach(Host.World);
+
+        public void Deconstruct(out HeadlessHost host, out TamMenu menu, out ScriptedInput input) => (host, menu, input) = (Host, Menu, Input);
+
+        public void Deconstruct(out HeadlessHost host, out TamMenu menu) => (host, menu) = (Host, Menu);
+    }
+
+    /// <summary>
+    /// The menu scene over the five puzzles, a save and a map cursor (or the shipped content as it stands, with
+    /// <paramref name="shipped"/>), loaded and stepped once.
+    /// </summary>
+    private static MenuRig Menu(string? save = Save, string cursor = "", bool unlockAll = false, bool shipped = false, Action<World>? before = null)
     {
         var store = new ContentStore(ContentStore.FindShippedRoot());
-        foreach (var (path, text) in FivePuzzles) store.With(path, text);
+        if (!shipped)
+            foreach (var (path, text) in FivePuzzles) store.With(path, text);
         var host = GameHost.Over(store);
         if (unlockAll) host.World.Assets.Load<TamWorldDataAsset>(TamWorldDataAsset.ShippedPath)!.UnlockAllForTesting();
         if (save is not null) Assert.True(host.World.Storage.TryWriteAllText(TamWorldDataAsset.SaveFile, save, out var error), error);
-        host.World.Assets.Load<RyStringAsset>("assets/map-cursor.json")!.Set(cursor);
+        if (!shipped) host.World.Assets.Load<RyStringAsset>("assets/map-cursor.json")!.Set(cursor);
+        before?.Invoke(host.World);
         host.Load("scenes/menu.json");
-        host.Step();
-        return host;
+        if (!shipped) host.Step();
+        return new MenuRig(host);
+    }
+
+    /// <summary>The menu with the devices attached, settled for the player to use.</summary>
+    private static MenuRig Ready(string? save = Save, string cursor = "")
+    {
+        var rig = Menu(save, cursor);
+        _ = rig.Input;
+        Settle(rig.Host);
+        return rig;
     }
 
     private static TamMenu TheMenu(HeadlessHost host) => host.World.Find<TamMenu>()!;
@@ -60,8 +91,7 @@ public class MenuTests
     [Fact]
     public void Markers_show_the_saved_stars_and_locks()
     {
-        var host = Menu();
-        var menu = TheMenu(host);
+        var (host, menu) = Menu();
         Assert.Equal(5, menu.m_Trail.Length);
 
         var one = Marker(host, "P0001");
@@ -100,8 +130,7 @@ public class MenuTests
     [Fact]
     public void Unlock_all_shows_every_marker_open_and_leaves_the_save_alone()
     {
-        var host = Menu(unlockAll: true);
-        var menu = TheMenu(host);
+        var (host, menu) = Menu(unlockAll: true);
         Assert.All(menu.m_Trail, m => Assert.True(m.Object.ActiveInHierarchy && !m.isLocked && !m.m_Lock!.ActiveSelf, m.Object.Name));
         Assert.Equal("", Marker(host, "P0004").m_Needs!.m_Text);
         Assert.True(Full(host, Marker(host, "P0001").m_Star3));   // the saved stars still show
@@ -112,8 +141,7 @@ public class MenuTests
     [Fact]
     public void A_first_start_opens_on_the_main_view_with_only_the_always_available_puzzle()
     {
-        var host = Menu(save: null);
-        var menu = TheMenu(host);
+        var (host, menu) = Menu(save: null);
         Assert.Equal(TamMenu.Viewpoint.MAIN, menu.m_Viewpoint);
         Assert.True(Marker(host, "P0001").Object.ActiveInHierarchy);
         Assert.All(new[] { "P0002", "P0003", "P0004", "P0005" }, i => Assert.False(Marker(host, i).Object.ActiveInHierarchy));
@@ -131,8 +159,7 @@ public class MenuTests
     [InlineData("Q9999", "P0003")]   // an unknown index: the first reached puzzle not yet solved
     public void Back_from_a_puzzle_the_map_opens_centred_on_the_next_one_with_the_camera_in_place(string cursor, string centred)
     {
-        var host = Menu(cursor: cursor);
-        var menu = TheMenu(host);
+        var (host, menu) = Menu(cursor: cursor);
         Assert.Equal(TamMenu.Viewpoint.MAP, menu.m_Viewpoint);
         var view = menu.m_Map.m_Viewpoint!;
         var marker = Marker(host, centred).Transform.LocalPosition;
@@ -146,10 +173,7 @@ public class MenuTests
     [Fact]
     public void The_mouse_opens_the_chest_and_the_map_and_escape_goes_back()
     {
-        var host = Menu();
-        var menu = TheMenu(host);
-        var input = ScriptedInput.Attach(host.World);
-        Settle(host);
+        var (host, menu, input) = Ready();
 
         Click(host, input, menu.m_Treasure.m_Collider!.Bounds.Center);
         Assert.Equal(TamMenu.Viewpoint.TREASURE, menu.m_Viewpoint);
@@ -173,9 +197,7 @@ public class MenuTests
     [Fact]
     public void The_keys_and_the_pad_choose_among_chest_map_and_character()
     {
-        var host = Menu();
-        var menu = TheMenu(host);
-        var input = ScriptedInput.Attach(host.World);
+        var (host, menu, input) = Menu();
         var pad = input.ConnectGamepad();
         Settle(host);
         Assert.Equal(1, menu.m_Gamepad.m_SelectedTarget);
@@ -215,10 +237,7 @@ public class MenuTests
     [Fact]
     public void The_chest_opens_the_achievements_screen_and_closing_it_closes_the_chest()
     {
-        var host = Menu();
-        var menu = TheMenu(host);
-        var input = ScriptedInput.Attach(host.World);
-        Settle(host);
+        var (host, menu, input) = Ready();
         var service = (LocalGamesService)LocalGamesService.Of(host.World);
         for (int round = 0; round < 2; round++)
         {
@@ -241,9 +260,7 @@ public class MenuTests
     [Fact]
     public void Map_zoom_by_wheel_pinch_and_triggers_stays_in_range()
     {
-        var host = Menu(cursor: "P0002");
-        var menu = TheMenu(host);
-        var input = ScriptedInput.Attach(host.World);
+        var (host, menu, input) = Menu(cursor: "P0002");
         var range = menu.m_Map.m_ZoomRange;
         float start = menu.m_MapZoom;
 
@@ -279,10 +296,7 @@ public class MenuTests
     [Fact]
     public void A_finger_tap_on_a_marker_starts_its_puzzle_and_the_arrows_pan_the_map()
     {
-        var host = Menu(cursor: "P0002");
-        var menu = TheMenu(host);
-        var input = ScriptedInput.Attach(host.World);
-        Settle(host);
+        var (host, menu, input) = Ready(cursor: "P0002");
         var view = menu.m_Map.m_Viewpoint!;
         var before = view.Position;
         input.PressKey(Key.RightArrow);
@@ -305,10 +319,7 @@ public class MenuTests
     [Fact]
     public void A_drag_pans_the_map_with_the_pointer_and_selects_nothing()
     {
-        var host = Menu(cursor: "P0002");
-        var menu = TheMenu(host);
-        var input = ScriptedInput.Attach(host.World);
-        Settle(host);
+        var (host, menu, input) = Ready(cursor: "P0002");
         var view = menu.m_Map.m_Viewpoint!;
         var before = view.Position;
         var marker = Marker(host, "P0002").Transform.Position;
@@ -336,10 +347,7 @@ public class MenuTests
     [Fact]
     public void A_locked_marker_refuses_and_an_open_one_starts_its_puzzle()
     {
-        var host = Menu(cursor: "P0004");
-        var menu = TheMenu(host);
-        var input = ScriptedInput.Attach(host.World);
-        Settle(host);
+        var (host, menu, input) = Ready(cursor: "P0004");
         int loads = host.World.Scenes.LoadCount;
 
         var four = Marker(host, "P0004");
@@ -384,12 +392,9 @@ public class MenuTests
     [Fact]
     public void Escape_in_the_main_view_asks_whether_to_quit_and_quitting_leaves_the_save_whole()
     {
-        var host = Menu();
-        var menu = TheMenu(host);
+        var (host, menu, input) = Ready();
         var window = new FakeWindow();
         host.World.SetService<IWindowControl>(window);
-        var input = ScriptedInput.Attach(host.World);
-        Settle(host);
 
         input.TapKey(Key.Escape);
         host.Step(3);
@@ -419,10 +424,7 @@ public class MenuTests
     [Fact]
     public void The_settings_open_from_the_main_view_by_their_button_and_by_pad_start()
     {
-        var host = Menu();
-        var menu = TheMenu(host);
-        var input = ScriptedInput.Attach(host.World);
-        Settle(host);
+        var (host, menu, input) = Ready();
         input.Click(PixelOf(host, menu.m_SettingsButton!.GetComponent<ScreenRect>()!));
         host.Step(3);
         Assert.Equal(TamSettingsScreen.ObjectName, menu.openList?.Object.Name);
@@ -434,18 +436,22 @@ public class MenuTests
         var pad = input.ConnectGamepad();
         Press(host, input, pad, GamepadButton.Start);
         Assert.Equal("Quit Question", menu.openList?.Object.Name);
+        // Settings from the question, and back with B: the highlight is on Settings, not on the first row.
+        Press(host, input, pad, GamepadButton.DpadDown);
+        Press(host, input, pad, GamepadButton.South);
+        Assert.Equal(TamSettingsScreen.ObjectName, menu.openList?.Object.Name);
+        Press(host, input, pad, GamepadButton.East);
+        host.Step();
+        Assert.Equal("Quit Question", menu.openList?.Object.Name);
+        Assert.Equal("Settings", menu.openList!.items[menu.openList.m_Focus].Label);
     }
 
     [Fact]
     public void The_ending_opens_the_menu_on_its_credits_once()
     {
-        var store = new ContentStore(ContentStore.FindShippedRoot());
-        var host = GameHost.Over(store);
-        var show = host.World.Assets.Load<RyBooleanAsset>("assets/show-credits.json")!;
-        show.Set(true);
-        host.Load("scenes/menu.json");
-        var menu = TheMenu(host);
-        var input = ScriptedInput.Attach(host.World);
+        const string Credits = "assets/show-credits.json";
+        var (host, menu, input) = Menu(save: null, shipped: true, before: world => world.Assets.Load<RyBooleanAsset>(Credits)!.Set(true));
+        var show = host.World.Assets.Load<RyBooleanAsset>(Credits)!;
         Assert.Equal(TamMenu.Viewpoint.CREDITS, menu.m_Viewpoint);
         Assert.False(show.Get());
         host.StepSeconds(1f);

@@ -48,6 +48,60 @@ public class PauseAndSettingsTests
         Assert.Null(List(rig));
     }
 
+    [Theory]
+    [InlineData("Resume")]
+    [InlineData("Menu")]
+    public void The_sound_of_play_and_the_music_fade_out_as_the_pause_opens_and_back_as_it_closes(string close)
+    {
+        var rig = Rig();
+        var mixer = rig.World.Assets.Load<AudioMixer>("sounds/mixer.json")!;
+        float Volume(string group) => mixer.FindGroup(group)!.volume;
+        float play = Volume("Play"), music = Volume("Music"), effects = Volume("Effects"), ui = Volume("Interface");
+        rig.Host.FrameTime = 0.05f;
+        rig.Press(Key.Escape);                                       // opens it, and the fade's first step
+        Assert.True(Pause(rig).isOpen);
+        Assert.InRange(Volume("Play"), 0.2f * play, 0.8f * play);    // a fade, not a cut
+        Assert.InRange(Volume("Music"), 0.2f * music, 0.8f * music);
+        rig.Host.Step(2);                                            // 0.15 s of real time in all, the world frozen
+        Assert.Equal(0f, Volume("Play"), 5);
+        Assert.Equal(0f, Volume("Music"), 5);
+        Assert.Equal(ui, Volume("Interface"));                       // the menu's own sounds stay
+        Assert.Equal(effects, Volume("Effects"));                    // under Play: its own level is kept
+        if (close == "Resume") rig.Press(Key.Escape);
+        else Choose(rig, "Menu");
+        Assert.InRange(Volume("Play"), 0.01f, play);
+        rig.Host.Step(4);
+        Assert.Equal(play, Volume("Play"), 5);
+        Assert.Equal(music, Volume("Music"), 5);
+        Assert.True(rig.Errors == "", rig.Errors);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Back_from_the_settings_the_pause_screen_highlights_settings(bool pad)
+    {
+        var rig = Rig();
+        if (pad) rig.Input.ConnectGamepad();
+        rig.Press(Key.Escape);
+        Choose(rig, "Settings");
+        Assert.Equal(TamSettingsScreen.ObjectName, List(rig)!.Object.Name);
+        if (pad)
+        {
+            rig.Input.PressButton(GamepadButton.East);
+            rig.Host.Step();
+            rig.Input.ReleaseButton(GamepadButton.East);
+            rig.Host.Step();
+        }
+        else rig.Press(Key.Escape);
+        rig.Host.Step();
+        var list = List(rig)!;
+        Assert.Equal(TamPauseScreen.ObjectName, list.Object.Name);
+        Assert.Equal("Settings", list.items[list.m_Focus].Label);
+        rig.Press(Key.Enter);                      // and choosing again goes straight back in
+        Assert.Equal(TamSettingsScreen.ObjectName, List(rig)!.Object.Name);
+    }
+
     [Fact]
     public void The_pad_start_opens_and_b_resumes()
     {
@@ -126,23 +180,25 @@ public class PauseAndSettingsTests
         {
             var rig = Rig();
             var settings = TamSettings.Load(rig.World, dir);
+            var mixer = rig.World.Assets.Load<AudioMixer>(TamSettings.MixerPath)!;
+            var music = mixer.FindGroup("Music")!;
+            float level = music.volume;
             rig.Press(Key.Escape);
             Choose(rig, "Settings");
             var list = List(rig)!;
             Assert.Equal(TamSettingsScreen.ObjectName, list.Object.Name);
-            var mixer = rig.World.Assets.Load<AudioMixer>(TamSettings.MixerPath)!;
-            var music = mixer.FindGroup("Music")!;
-            float level = music.volume;
             rig.Press(Key.LeftArrow);   // music volume, the first row: down a tenth
             rig.Press(Key.LeftArrow);
             Assert.Equal(0.8f, music.volumeScale, 3);
-            Assert.Equal(level, music.volume, 3);   // the mix level stays
             Assert.Contains("music_volume 0.8", File.ReadAllText(Path.Combine(dir, TamSettings.FileName)));
             rig.Press(Key.Escape);
             rig.Host.Step();
             Assert.Equal(TamPauseScreen.ObjectName, List(rig)!.Object.Name);
             Assert.True(rig.World.Time.Paused);
             Assert.Equal(0.8f, settings.musicVolume, 3);
+            rig.Press(Key.Escape);
+            rig.Host.Step(12);
+            Assert.Equal(level, music.volume, 3);   // the mix level comes back as it was: the setting scales it
         }
         finally
         {
