@@ -13,7 +13,7 @@ namespace Tamtiles.Bench;
 /// </summary>
 public static class LoadBench
 {
-    public static int Run(string scene, bool cold)
+    public static int Run(string scene, bool cold, bool listJit = false)
     {
         var startUp = Stopwatch.StartNew();
         string? root = ContentStore.FindShippedRoot();
@@ -38,6 +38,10 @@ public static class LoadBench
         warm?.Release();
         warm?.WaitAll(TimeSpan.FromSeconds(30));
         double openMs = startUp.Elapsed.TotalMilliseconds;
+        using var jit = listJit ? new JitListener() : null;
+        jit?.Begin();
+        long jitBefore = System.Runtime.JitInfo.GetCompiledMethodCount();
+        var jitTimeBefore = System.Runtime.JitInfo.GetCompilationTime();
         var sw = Stopwatch.StartNew();
         if (!Bench.LoadScene(world, scene, out string name)) return 1;
         double loadMs = sw.Elapsed.TotalMilliseconds;
@@ -45,12 +49,24 @@ public static class LoadBench
         double stepMs = sw.Elapsed.TotalMilliseconds - loadMs;
         host.Frame(0f);
         double firstMs = sw.Elapsed.TotalMilliseconds;
-        for (int i = 0; i < 10; i++) host.Frame(1f / 60f);
+        // Methods compiled on this thread and others while it loaded (the warm-up has finished by now).
+        long jitted = System.Runtime.JitInfo.GetCompiledMethodCount() - jitBefore;
+        double jitMs = (System.Runtime.JitInfo.GetCompilationTime() - jitTimeBefore).TotalMilliseconds;
+        if (jit is not null)
+            foreach (string m in jit.End()) Console.WriteLine("compiled: " + m);
+        var frames = new double[10];
+        for (int i = 0; i < frames.Length; i++)
+        {
+            sw.Restart();
+            host.Frame(1f / 60f);
+            frames[i] = sw.Elapsed.TotalMilliseconds;
+        }
         sw.Restart();
         Bench.LoadScene(world, scene, out _);
+        double againLoadMs = sw.Elapsed.TotalMilliseconds;
         host.Frame(1f / 60f);
         double againMs = sw.Elapsed.TotalMilliseconds;
-        Console.WriteLine($"scene: {name} {(cold ? "cold" : "warmed")} window_open_ms: {windowMs:F0} ready_ms: {openMs:F0} first_load_ms: {firstMs:F1} (read and build {loadMs:F1}, first step {stepMs:F1}, first draw {firstMs - loadMs - stepMs:F1}) second_load_ms: {againMs:F1}");
+        Console.WriteLine($"scene: {name} {(cold ? "cold" : "warmed")} window_open_ms: {windowMs:F0} ready_ms: {openMs:F0} first_load_ms: {firstMs:F1} (read and build {loadMs:F1}, first step {stepMs:F1}, first draw {firstMs - loadMs - stepMs:F1}; compiled {jitted} methods in {jitMs:F1}) second_load_ms: {againMs:F1} (read and build {againLoadMs:F1}) frame_ms: {Bench.Median(frames):F1}");
         return 0;
     }
 }

@@ -12,7 +12,8 @@ public static class Program
                          triangles, beside the same draw list through Raylib alone (game/bare)
           render-bare SCENE [...]   the same, the bare draw measured first
           load SCENE [--cold]   first load of a scene in a fresh process (content to the end of its first
-                         frame), warmed while the window opens as the game does; --cold without that
+                         frame), warmed while the window opens as the game does; --cold without that,
+                         --list-jit names the methods compiled during it
           splines        cost of spline queries (nearest point, evaluation)
           physics        cost of a physics step and of a pointer ray on a small board
           animator       cost of an animator update and a frame of fifty walkers
@@ -56,7 +57,8 @@ public static class Program
             case "render" or "render-bare" when args.Length >= 2:
                 if (!TryQuality(args.AsSpan(2), out var quality)) goto default;
                 return RenderBench.Run(args[1], bareFirst: args[0] == "render-bare", quality);
-            case "load" when args.Length == 2 || args.Length == 3 && args[2] == "--cold": return LoadBench.Run(args[1], cold: args.Length == 3);
+            case "load" when args.Length >= 2 && args.Skip(2).All(a => a is "--cold" or "--list-jit"):
+                return LoadBench.Run(args[1], cold: args.Contains("--cold"), listJit: args.Contains("--list-jit"));
             case "splines": return SplineBench.Run();
             case "physics": return PhysicsBench.Run();
             case "animator": return AnimatorBench.Run();

@@ -3,10 +3,21 @@
 // Lit pass: one directional sun with soft shadows, hemisphere ambient, a glossy highlight and rim,
 // emission and distance fog. Colours arrive in linear light (the renderer converts the authored ones);
 // the result is encoded for the display at the end.
+//
+// The renderer builds one program per shadow quality: SHADOW_TAPS is the number of shadow-map lookups
+// (0 draws without shadows, 1, 4, or 8 where four more are taken at shadow edges). Qualities are not
+// chosen by branches, which a software renderer would run on both sides.
+
+#ifndef SHADOW_TAPS
+#define SHADOW_TAPS 4
+#endif
 
 in vec3 fragPosition;
 in vec3 fragNormal;
 in vec4 fragColor;
+#if SHADOW_TAPS > 0
+in vec3 fragShadow;             // the surface point in the shadow map (lit.vs): x, y across it and depth
+#endif
 
 // Per renderer.
 uniform vec4 baseColor;         // linear colour, and alpha
@@ -24,7 +35,6 @@ uniform vec3 fogColor;          // linear
 uniform vec2 fogRange;          // start, end (world units from the camera)
 uniform float exposure;
 
-uniform int shadowsEnabled;
 // The renderer defines HARDWARE_SHADOW when the map compares depths itself on lookup, filtered across
 // the four texels round the spot.
 #ifdef HARDWARE_SHADOW
@@ -32,12 +42,9 @@ uniform sampler2DShadow shadowMap;
 #else
 uniform sampler2D shadowMap;
 #endif
-uniform mat4 lightViewProjection; // world to the light's clip space, depth 0..1
 uniform float shadowMapSize;      // texels across
 uniform float shadowSoftness;     // blur radius in texels
-uniform float shadowTexelWorld;   // world units per texel
 uniform float shadowDepthBias;
-uniform int shadowTaps;           // 1, 4 or 8 lookups
 
 out vec4 finalColor;
 
@@ -67,21 +74,17 @@ float litAt(vec2 uv, float depth)
 #endif
 }
 
-float sunlight(vec3 n, float ndl)
+#if SHADOW_TAPS > 0
+float sunlight()
 {
-    // Look up a point lifted off the surface along its normal, more on slopes and for wider blurs,
-    // so a face never shadows itself.
-    float slope = sqrt(clamp(1.0 - ndl * ndl, 0.0, 1.0));
-    vec3 p = fragPosition + n * shadowTexelWorld * (1.0 + 0.5 * shadowSoftness) * (0.6 + 1.4 * slope);
-    vec4 clip = lightViewProjection * vec4(p, 1.0);
-    vec3 ndc = clip.xyz / clip.w;
-    vec2 uv = ndc.xy * 0.5 + 0.5;
-    float depth = ndc.z - shadowDepthBias;
-    if (depth >= 1.0 || depth <= 0.0) return 1.0;
+    vec2 uv = fragShadow.xy;
+    float depth = fragShadow.z - shadowDepthBias;
+    // Outside the map's depth range and past its edges the sun shines; toward an edge the shadow fades out.
     vec2 edge = min(uv, 1.0 - uv);
-    float fade = smoothstep(0.0, 0.05, min(edge.x, edge.y));
-    if (fade <= 0.0) return 1.0;
-    if (shadowTaps <= 1) return mix(1.0, litAt(uv, depth), fade);
+    float fade = smoothstep(0.0, 0.05, min(edge.x, edge.y)) * step(0.0, depth) * step(depth, 1.0);
+#if SHADOW_TAPS == 1
+    return mix(1.0, litAt(uv, depth), fade);
+#else
 
     // Turn the lookups per pixel (interleaved gradient noise) so the blur shows no pattern.
     float angle = 6.2831853 * fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715))));
@@ -89,10 +92,17 @@ float sunlight(vec3 n, float ndl)
     mat2 turn = mat2(cs.x, cs.y, -cs.y, cs.x);
     float sum = 0.0;
     for (int k = 0; k < 4; k++) sum += litAt(uv + turn * disk[k], depth);
-    if (shadowTaps < 8 || sum < 0.001 || sum > 3.999) return mix(1.0, sum * 0.25, fade);
-    for (int k = 4; k < 8; k++) sum += litAt(uv + turn * disk[k], depth);
-    return mix(1.0, sum * 0.125, fade);
+#if SHADOW_TAPS >= 8
+    if (sum > 0.001 && sum < 3.999)
+    {
+        for (int k = 4; k < 8; k++) sum += litAt(uv + turn * disk[k], depth);
+        return mix(1.0, sum * 0.125, fade);
+    }
+#endif
+    return mix(1.0, sum * 0.25, fade);
+#endif
 }
+#endif
 
 void main()
 {
@@ -103,7 +113,9 @@ void main()
     float diffuse = max(ndl, 0.0);
 
     float shadow = 1.0;
-    if (shadowsEnabled == 1 && receiveShadows == 1 && ndl > 0.0) shadow = sunlight(n, diffuse);
+#if SHADOW_TAPS > 0
+    if (receiveShadows == 1 && ndl > 0.0) shadow = sunlight();
+#endif
 
     vec4 base = baseColor * fragColor;
     vec3 albedo = base.rgb;

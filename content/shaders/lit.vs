@@ -15,6 +15,20 @@ out vec3 fragPosition;
 out vec3 fragNormal;
 out vec4 fragColor;
 
+// With shadows (the renderer's SHADOW_TAPS above 0), where the surface lies in the sun's shadow map. The
+// point is lifted off the surface along its normal, more on slopes and for wider blurs, so a face never
+// shadows itself. The map's projection is orthographic, so the point interpolates exactly across a face.
+#ifndef SHADOW_TAPS
+#define SHADOW_TAPS 4
+#endif
+#if SHADOW_TAPS > 0
+uniform mat4 lightViewProjection; // world to the light's clip space, depth 0..1
+uniform vec3 lightDirection;      // the way the light travels
+uniform float shadowTexelWorld;   // world units per shadow-map texel
+uniform float shadowSoftness;     // blur radius in texels
+out vec3 fragShadow;              // x, y across the map (0..1) and depth
+#endif
+
 uniform mat4 matView;
 uniform mat4 matProjection;
 
@@ -39,4 +53,11 @@ void main()
     fragColor = vec4(pow(vertexColor.rgb, vec3(2.2)), vertexColor.a);
     // Unbent meshes keep the renderer's own product; bent ones go through the world position.
     gl_Position = swayRange.y > swayRange.x ? matProjection * matView * vec4(fragPosition, 1.0) : mvp * vec4(vertexPosition, 1.0);
+#if SHADOW_TAPS > 0
+    float ndl = max(dot(fragNormal, -normalize(lightDirection)), 0.0);
+    float slope = sqrt(clamp(1.0 - ndl * ndl, 0.0, 1.0));
+    vec3 lifted = fragPosition + fragNormal * shadowTexelWorld * (1.0 + 0.5 * shadowSoftness) * (0.6 + 1.4 * slope);
+    vec4 clip = lightViewProjection * vec4(lifted, 1.0);
+    fragShadow = vec3(clip.xy / clip.w * 0.5 + 0.5, clip.z / clip.w);
+#endif
 }

@@ -1,6 +1,7 @@
 #version 330
 
-// Sky: a rectangle over the whole screen, drawn before the scene.
+// Sky: a rectangle over the whole view at the far plane (the renderer gives it no transform), drawn after
+// the opaque meshes so that it runs only where none of them covers the view.
 
 in vec3 vertexPosition;
 

@@ -35,9 +35,13 @@ public sealed class SceneRenderer : IDisposable
     private static readonly Comparison<Camera> ByDepth = static (a, b) => a.m_Depth.CompareTo(b.m_Depth);
     private readonly List<(float Distance, MeshRenderer Renderer)> _opaque = new();
     private readonly List<(float Distance, MeshRenderer Renderer)> _transparent = new();
-    private readonly LitLocations _at;
-    private readonly Material _lit;
+    // The lit shader, built once per number of shadow lookups it makes (0: no shadows), on first use. Each is
+    // its own program so that none runs code for another quality (a software renderer runs both sides of a branch).
+    private readonly LitVariant?[] _litVariants = new LitVariant?[4];
+    private readonly ContentStore _content;
     private readonly bool _litOk;
+    private LitVariant _lit;
+    private LitLocations _at;
     private readonly Material _depth;
     private readonly bool _depthOk;
     private readonly Shader _sky;
@@ -59,6 +63,7 @@ public sealed class SceneRenderer : IDisposable
     public SceneRenderer(ContentStore content, Log log, RenderQuality? quality = null)
     {
         _log = log;
+        _content = content;
         RendererName = GlDirect.RendererName();
         var depthShader = LoadShader(content, "shaders/depth.vs", "shaders/depth.fs", out _depthOk);
         _depth = Raylib.LoadMaterialDefault();
@@ -73,10 +78,9 @@ public sealed class SceneRenderer : IDisposable
         _shadowSize = _shadowOk ? SizeFor(_shadowQuality) : 0;
         _hardwareShadow = _shadowOk && GlDirect.MakeShadowSampler(_shadowTarget.Depth.Id);
 
-        var litShader = LoadShader(content, "shaders/lit.vs", "shaders/lit.fs", out _litOk, _hardwareShadow ? "HARDWARE_SHADOW" : null);
-        _lit = Raylib.LoadMaterialDefault();
-        if (_litOk) _lit.Shader = litShader;
-        _at = new LitLocations(_litOk ? litShader : default);
+        _lit = Variant(0);
+        _litOk = _lit.Ok;
+        _at = _lit.At;
         _shadowOk &= _litOk;
 
         _sky = LoadShader(content, "shaders/sky.vs", "shaders/sky.fs", out _skyOk);
@@ -135,6 +139,29 @@ public sealed class SceneRenderer : IDisposable
         _shadowSize = size;
     }
 
+    // The lit shader for a number of shadow lookups (0, 1, 4 or 8) becomes the one drawn with.
+    private void UseVariant(int taps)
+    {
+        var v = Variant(taps);
+        // A variant that does not compile draws as the one without shadows.
+        _lit = v.Ok ? v : Variant(0);
+        _at = _lit.At;
+    }
+
+    private LitVariant Variant(int taps)
+    {
+        int slot = taps switch { 0 => 0, 1 => 1, 4 => 2, _ => 3 };
+        if (_litVariants[slot] is { } made) return made;
+        var defines = new List<string> { $"SHADOW_TAPS {taps}" };
+        if (taps > 0 && _hardwareShadow) defines.Add("HARDWARE_SHADOW");
+        var shader = LoadShader(_content, "shaders/lit.vs", "shaders/lit.fs", out bool ok, defines);
+        var material = Raylib.LoadMaterialDefault();
+        if (ok) material.Shader = shader;
+        return _litVariants[slot] = new LitVariant(material, new LitLocations(ok ? shader : default), ok);
+    }
+
+    private sealed record LitVariant(Material Material, LitLocations At, bool Ok);
+
     private static int SizeFor(ShadowQuality q) => q == ShadowQuality.Low ? ShadowMapSize / 2 : ShadowMapSize;
 
     private static int TapsFor(ShadowQuality q) => q switch { ShadowQuality.Low => 1, ShadowQuality.Medium => 4, _ => 8 };
@@ -190,18 +217,26 @@ public sealed class SceneRenderer : IDisposable
             DrawShadowMap(shadowFrame);
         }
 
-        if (hasLook && _skyOk)
-        {
-            Raylib.ClearBackground(RaylibSpace.ToRaylib(look.m_SkyHorizon));
-            DrawSky(view * projection, look, width, height);
-        }
-        else Raylib.ClearBackground(RaylibSpace.ToRaylib(camera.m_Background));
+        // The sky is drawn after the opaque meshes, only where none of them hides it.
+        bool sky = hasLook && _skyOk;
+        Raylib.ClearBackground(RaylibSpace.ToRaylib(sky ? look.m_SkyHorizon : camera.m_Background));
 
         Begin3D(view, projection);
-        if (_litOk) SetFrameUniforms(look, sun, shadows, shadowLight, shadowFrame, cameraPosition);
+        if (_litOk)
+        {
+            UseVariant(shadows ? _shadowTaps : 0);
+            SetFrameUniforms(look, sun, shadows, shadowLight, shadowFrame, cameraPosition);
+        }
 
         Collect(camera.m_CullingMask & ~_overlayLayers, cameraPosition);
-        DrawCollected();
+        DrawOpaque();
+        if (sky)
+        {
+            DrawSky(view * projection, look, width, height);
+            Rlgl.SetMatrixProjection(RaylibSpace.ProjectionToRaylib(projection));
+            Rlgl.SetMatrixModelView(RaylibSpace.ToRaylib(view));
+        }
+        DrawTransparent();
 
         if (shadows)
         {
@@ -244,7 +279,11 @@ public sealed class SceneRenderer : IDisposable
             Raylib.BeginTextureMode(_overlayTarget);
             Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
             Begin3D(camera.View, camera.Projection(aspect));
-            if (_litOk) SetFrameUniforms(look, sun, false, null, default, cameraPosition);
+            if (_litOk)
+            {
+                UseVariant(0);
+                SetFrameUniforms(look, sun, false, null, default, cameraPosition);
+            }
             DrawCollected();
             End3D();
             Raylib.EndTextureMode();
@@ -273,8 +312,18 @@ public sealed class SceneRenderer : IDisposable
     // The collected renderers: opaque ones nearest first, then transparent ones farthest first without depth writes.
     private void DrawCollected()
     {
+        DrawOpaque();
+        DrawTransparent();
+    }
+
+    private void DrawOpaque()
+    {
         _opaque.Sort(NearestFirst);
         foreach (var (_, r) in _opaque) DrawLit(r);
+    }
+
+    private void DrawTransparent()
+    {
         if (_transparent.Count == 0) return;
         _transparent.Sort(FarthestFirst);
         Rlgl.DisableDepthMask();
@@ -341,8 +390,11 @@ public sealed class SceneRenderer : IDisposable
         Raylib.EndTextureMode();
     }
 
+    // A rectangle over the whole view at the far plane: with the depth test on, only the pixels no mesh
+    // covers run the sky's shader. The caller sets its own matrices again after.
     private void DrawSky(Matrix4x4 viewProjection, SceneLook look, int width, int height)
     {
+        Rlgl.DrawRenderBatchActive();
         Matrix4x4.Invert(viewProjection, out var inverse);
         Raylib.BeginShaderMode(_sky);
         Raylib.SetShaderValueMatrix(_sky, _skyInverse, RaylibSpace.ToRaylib(inverse));
@@ -350,13 +402,24 @@ public sealed class SceneRenderer : IDisposable
         SetVec3(_sky, _skyTop, RaylibSpace.Rgb(look.m_SkyTop));
         SetVec3(_sky, _skyHorizon, RaylibSpace.Rgb(look.m_SkyHorizon));
         SetVec3(_sky, _skyFog, RaylibSpace.Rgb(look.m_Fog));
-        Raylib.DrawRectangle(0, 0, width, height, new Raylib_cs.Color(255, 255, 255, 255));
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableDepthMask();
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.Vertex3f(-1f, -1f, 1f);
+        Rlgl.Vertex3f(1f, -1f, 1f);
+        Rlgl.Vertex3f(1f, 1f, 1f);
+        Rlgl.Vertex3f(-1f, 1f, 1f);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
         Raylib.EndShaderMode();
     }
 
     private void SetFrameUniforms(SceneLook look, Light? sun, bool shadows, Light? shadowLight, in ShadowFrame frame, Vector3 cameraPosition)
     {
-        var s = _lit.Shader;
+        var s = _lit.Material.Shader;
         SetVec3(s, _at.LightDirection, sun is null ? -Vector3.UnitY : sun.Direction);
         SetVec3(s, _at.LightColor, sun is null ? Vector3.Zero : Linear(sun.m_Color) * MathF.Max(0f, sun.m_Intensity));
         SetVec3(s, _at.Ambient, Linear(look.m_Ambient));
@@ -365,11 +428,9 @@ public sealed class SceneRenderer : IDisposable
         SetVec3(s, _at.FogColor, Linear(look.m_Fog));
         SetVec2(s, _at.FogRange, new Vector2(look.m_FogStart, MathF.Max(look.m_FogEnd, look.m_FogStart + 0.01f)));
         SetFloat(s, _at.Exposure, look.m_Exposure > 0f ? look.m_Exposure : 1f);
-        SetInt(s, _at.ShadowsEnabled, shadows ? 1 : 0);
         if (!shadows) return;
         Raylib.SetShaderValueMatrix(s, _at.LightViewProjection, RaylibSpace.ToRaylib(frame.ViewProjection));
         SetFloat(s, _at.ShadowMapSize, _shadowSize);
-        SetInt(s, _at.ShadowTaps, _shadowTaps);
         SetFloat(s, _at.ShadowSoftness, Math.Clamp(shadowLight!.m_ShadowSoftness, 0f, 16f));
         SetFloat(s, _at.ShadowTexelWorld, frame.TexelWorld);
         // A texel and a half of depth, as a fraction of the map's depth range.
@@ -384,10 +445,10 @@ public sealed class SceneRenderer : IDisposable
     {
         var world = r.Transform.LocalToWorld;
         if (!_meshes.TryGet(r, r.Transform.LossyScale, _frame, out var mesh)) return;
-        var material = _lit;
+        var material = _lit.Material;
         if (_litOk)
         {
-            var s = _lit.Shader;
+            var s = material.Shader;
             var c = r.m_Color;
             SetVec4(s, _at.BaseColor, new Vector4(Linear(c), c.A));
             SetVec3(s, _at.Emission, Linear(r.m_Emission));
@@ -439,7 +500,7 @@ public sealed class SceneRenderer : IDisposable
 
     // ---- set-up ----
 
-    private Shader LoadShader(ContentStore content, string vertexPath, string fragmentPath, out bool ok, string? define = null)
+    private Shader LoadShader(ContentStore content, string vertexPath, string fragmentPath, out bool ok, IEnumerable<string>? defines = null)
     {
         ok = false;
         if (!content.TryReadText(vertexPath, out var vs, out var error) || !content.TryReadText(fragmentPath, out var fs, out error))
@@ -447,7 +508,11 @@ public sealed class SceneRenderer : IDisposable
             _log.Error($"Cannot read the shader {vertexPath} + {fragmentPath}: {error}.");
             return default;
         }
-        if (define is not null) fs = WithDefine(fs, define);
+        foreach (string define in defines ?? [])
+        {
+            vs = WithDefine(vs, define);
+            fs = WithDefine(fs, define);
+        }
         var shader = Raylib.LoadShaderFromMemory(vs, fs);
         ok = shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault();
         if (!ok) _log.Error($"The shader {vertexPath} + {fragmentPath} does not compile (Raylib's warnings above say why).");
@@ -520,7 +585,7 @@ public sealed class SceneRenderer : IDisposable
     {
         public readonly int BaseColor, Emission, Gloss, ReceiveShadows, SwayRange, SwayAmount;
         public readonly int LightDirection, LightColor, Ambient, Sky, CameraPosition, FogColor, FogRange, Exposure;
-        public readonly int ShadowsEnabled, ShadowMap, LightViewProjection, ShadowMapSize, ShadowSoftness, ShadowTexelWorld, ShadowDepthBias, ShadowTaps;
+        public readonly int ShadowMap, LightViewProjection, ShadowMapSize, ShadowSoftness, ShadowTexelWorld, ShadowDepthBias;
 
         public LitLocations(Shader s)
         {
@@ -539,14 +604,12 @@ public sealed class SceneRenderer : IDisposable
             FogColor = L("fogColor");
             FogRange = L("fogRange");
             Exposure = L("exposure");
-            ShadowsEnabled = L("shadowsEnabled");
             ShadowMap = L("shadowMap");
             LightViewProjection = L("lightViewProjection");
             ShadowMapSize = L("shadowMapSize");
             ShadowSoftness = L("shadowSoftness");
             ShadowTexelWorld = L("shadowTexelWorld");
             ShadowDepthBias = L("shadowDepthBias");
-            ShadowTaps = L("shadowTaps");
         }
     }
 
@@ -555,7 +618,8 @@ public sealed class SceneRenderer : IDisposable
         _meshes.Dispose();
         if (_shadowSize > 0) Rlgl.UnloadFramebuffer(_shadowTarget.Id);
         if (_overlayTarget.Id != 0) Raylib.UnloadRenderTexture(_overlayTarget);
-        Raylib.UnloadMaterial(_lit);
+        foreach (var v in _litVariants)
+            if (v is not null) Raylib.UnloadMaterial(v.Material);
         Raylib.UnloadMaterial(_depth);
         if (_skyOk) Raylib.UnloadShader(_sky);
     }

@@ -26,11 +26,31 @@ public class WorldContentTests
             Assert.False(string.IsNullOrWhiteSpace(p.m_Title), $"{p.Path} has no name");
             Assert.False(string.IsNullOrWhiteSpace(p.m_TreasureName), $"{p.Path} names no treasure");
             Assert.True(p.m_StarRequirement <= 3 * i, $"{p.Path} asks {p.m_StarRequirement} stars where only {3 * i} can be held");
-            if (i > 0) Assert.True(p.m_LeastMoves >= puzzles[i - 1].m_LeastMoves, $"{p.Path}: the least moves never fall across the world");
+            if (i > 0) Assert.True(p.m_LeastMoves > puzzles[i - 1].m_LeastMoves, $"{p.Path}: the least moves rise across the world");
             if (i > 0) Assert.True(p.m_StarRequirement >= puzzles[i - 1].m_StarRequirement, $"{p.Path}: a later puzzle never asks for fewer stars");
         }
         Assert.Equal(puzzles.Length, puzzles.Select(p => p.m_Index).Distinct().Count());
         Assert.Empty(host.Recorder.Errors);
+    }
+
+    [Fact]
+    public void The_star_count_achievements_shipped_are_those_the_world_can_give()
+    {
+        // A star-count achievement is listed only once the world holds that many stars: listed too early it
+        // could never be earned; left out too long it would never show.
+        var host = Host();
+        int stars = 3 * Puzzles(host).Length;
+        var store = new ContentStore(ContentStore.FindShippedRoot()!);
+        Assert.True(store.TryReadText("templates/shell/achievements.json", out var manager, out var error), error);
+        var listed = System.Text.RegularExpressions.Regex.Matches(manager, @"assets/achievements/stars-(\d+)\.json")
+            .Select(m => int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)).ToHashSet();
+        var shipped = Directory.GetFiles(Path.Combine(ContentStore.FindShippedRoot()!, "assets", "achievements"), "stars-*.json")
+            .Select(f => Path.GetFileNameWithoutExtension(f)["stars-".Length..])
+            .Where(n => n.All(char.IsAsciiDigit)).Select(int.Parse).ToList();
+        foreach (int n in shipped)
+            Assert.True(listed.Contains(n) == (n <= stars), n <= stars
+                ? $"stars-{n}: the world holds {stars} stars, so the achievement belongs in the manager's list"
+                : $"stars-{n}: the world holds only {stars} stars, so the achievement cannot be listed yet");
     }
 
     public static TheoryData<string> Scenes()

@@ -84,6 +84,32 @@ public class WindowTests(WindowFixture window)
     }
 
     [WindowFact]
+    public void The_sky_shows_where_no_mesh_covers_the_view_and_only_there()
+    {
+        window.Load(0);
+        // Looking out over the sea: the top of the picture is open sky, the bottom the sea.
+        var camera = Find("Camera").Transform;
+        camera.LocalEulerAngles = new Vector3(0f, 20f, 0f);
+        var look = window.World.Find<SceneLook>()!;
+        var shot = window.Host.CaptureFrame();
+
+        // The sky's gradient runs from the horizon colour (the middle of this view) toward its top colour high up.
+        static float Distance((byte R, byte G, byte B) p, Color c) =>
+            MathF.Abs(p.R / 255f - c.R) + MathF.Abs(p.G / 255f - c.G) + MathF.Abs(p.B / 255f - c.B);
+        var top = shot[40, 2];
+        var low = shot[40, shot.Height / 2 - 20];
+        Assert.True(Distance(low, look.m_SkyHorizon) < 0.25f, $"the sky above the horizon {low} is not the horizon's colour");
+        Assert.True(Distance(top, look.m_SkyTop) < Distance(low, look.m_SkyTop) - 0.1f, $"the sky at the top {top} is no nearer its top colour than at the horizon {low}");
+
+        // A mesh in front of the sky still hides it: without the island's meshes the picture changes where they were.
+        foreach (var r in window.World.FindAll<MeshRenderer>()) r.Enabled = false;
+        var bare = window.Host.CaptureFrame();
+        var diff = Compare(shot, bare);
+        Assert.True(diff.Changed > 5000, $"the meshes changed only {diff.Changed} pixels over the sky");
+        Assert.True(diff.MinY > 0, "the open sky at the top changed without the meshes");
+    }
+
+    [WindowFact]
     public void The_sun_casts_shadows()
     {
         window.Load(0);

@@ -14,7 +14,7 @@ public static class Program
           --max-states N       stop after seeing N states (default 20000)
           --max-depth N        stop beyond N slides (default 40)
           --still S            how long every character must stand still before the next slide (default 1)
-          --settle S           the longest wait for the characters after a slide, in seconds (default 12)
+          --settle S           the longest wait for the characters after a slide, in seconds the input is free (default 20)
           --goal ASSET         won when this boolean asset turns true (default: the puzzle-complete summary)
           --treasure ASSET     the treasure is collected when this boolean asset is true
           --threads N          games played side by side (default: one per core)

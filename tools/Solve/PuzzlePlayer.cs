@@ -24,7 +24,7 @@ public sealed record SolverOptions
     public float StillSeconds { get; init; } = 1f;
 
     /// <summary>The longest wait after a slide (game seconds): characters that still walk then have walked long enough.</summary>
-    public float SettleSeconds { get; init; } = 12f;
+    public float SettleSeconds { get; init; } = 20f;
 
     /// <summary>Positions in a state's key are rounded to this many world units.</summary>
     public float PlaceGrain { get; init; } = 0.05f;
@@ -108,6 +108,7 @@ public sealed class PuzzlePlayer
             foreach (var v in revert.m_RevertVariables)
                 if (v.IsAlive() && v != Map.m_MovesCount && v != _goalFlag && !_stateVariables.Contains(v)) _stateVariables.Add(v);
         if (_treasureFlag is not null && !_stateVariables.Contains(_treasureFlag)) _stateVariables.Add(_treasureFlag);
+        TileClasses();
         foreach (var flag in _outcome.TreasureFlags)
             if (!_stateVariables.Contains(flag)) _stateVariables.Add(flag);
     }
@@ -185,6 +186,7 @@ public sealed class PuzzlePlayer
         int limit = Math.Max(stillFrames, (int)MathF.Ceiling(_options.SettleSeconds / _options.FrameTime));
         int lockedLimit = limit * 4;
         Places(_lastPlaces);
+        int free = 0;
         for (int i = 0; ; i++)
         {
             if (Step()) return true;
@@ -192,8 +194,10 @@ public sealed class PuzzlePlayer
             bool busy = Map.isMoving || Locked;
             still = moved || busy ? 0 : still + 1;
             if (still >= stillFrames) return false;
-            // A character that walks on and on has walked long enough; a lock that never lifts is waited out longer.
-            if (i >= limit && !busy) return false;
+            // A character that walks on and on has walked long enough: patience counts the time the player
+            // could have slid (a cutaway that holds the input does not use it up); a lock that never lifts is
+            // waited out longer.
+            if (!busy && ++free >= limit) return false;
             if (i >= lockedLimit) return false;
         }
     }
@@ -315,13 +319,20 @@ public sealed class PuzzlePlayer
     {
         var sb = new StringBuilder(256);
         var layout = Map.m_Layout;
-        var tiles = Map.m_Tiles;
+        var classes = TileClasses();
         for (int c = 0; c < layout.GetLength(0); c++)
             for (int r = 0; r < layout.GetLength(1); r++)
             {
                 var t = layout[c, r];
-                sb.Append(t is null ? -1 : Array.IndexOf(tiles, t)).Append(',');
+                sb.Append(t is null || !classes.TryGetValue(t, out int k) ? -1 : k).Append(',');
             }
+        sb.Append('|');
+        // What scripts switched on or off (a lever thrown, a gangway lowered, a chest taken): the objects
+        // of the scene that are off now, by their place in it.
+        _off.Clear();
+        foreach (var root in Host.World.Roots) CollectOff(root.Transform, "", _off);
+        _off.Sort(StringComparer.Ordinal);
+        foreach (var o in _off) sb.Append(o).Append(';');
         sb.Append('|');
         Host.World.FindAll(_characters);
         float g = _options.PlaceGrain;
@@ -333,6 +344,63 @@ public sealed class PuzzlePlayer
         sb.Append('|');
         foreach (var v in _stateVariables) sb.Append(v.GetGeneric().ToString()).Append(';');
         return sb.ToString();
+    }
+
+    private readonly List<string> _off = new();
+    private Dictionary<TamTile, int>? _tileClasses;
+
+    /// <summary>
+    /// Tiles that are alike (the same shape, turn and things on them, as loaded) share a class: two layouts
+    /// that differ only by which of two alike tiles stands where play on alike, so the search merges them.
+    /// Taken once, before any character has stepped onto a tile.
+    /// </summary>
+    private Dictionary<TamTile, int> TileClasses()
+    {
+        if (_tileClasses is not null) return _tileClasses;
+        var byShape = new Dictionary<string, int>(StringComparer.Ordinal);
+        var classes = new Dictionary<TamTile, int>();
+        foreach (var tile in Map.m_Tiles)
+        {
+            if (!tile.IsAlive()) continue;
+            var sb = new StringBuilder(512);
+            sb.Append(tile.m_Empty ? "empty;" : "tile;");
+            Shape(tile.Transform, sb, root: true);
+            string shape = sb.ToString();
+            if (!byShape.TryGetValue(shape, out int k)) byShape.Add(shape, k = byShape.Count);
+            classes.Add(tile, k);
+        }
+        return _tileClasses = classes;
+    }
+
+    private static void Shape(Transform t, StringBuilder sb, bool root)
+    {
+        if (t.Object.GetComponent<TamCharacter>() is not null) return;
+        var r = t.Rotation;
+        if (r.W < 0) r = Quaternion.Negate(r);
+        sb.Append(CultureInfo.InvariantCulture, $"{(root ? "" : t.Object.Name)}:{t.Object.ActiveSelf}:");
+        if (!root)
+        {
+            var p = t.LocalPosition;
+            sb.Append(CultureInfo.InvariantCulture, $"{R(p.X)},{R(p.Y)},{R(p.Z)}:");
+        }
+        sb.Append(CultureInfo.InvariantCulture, $"{R(r.X)},{R(r.Y)},{R(r.Z)},{R(r.W)}:");
+        foreach (var c in t.Object.Components) sb.Append(c.GetType().Name).Append(',');
+        sb.Append('[');
+        foreach (var child in t.Children) Shape(child, sb, root: false);
+        sb.Append(']');
+    }
+
+    private static float R(float v) => MathF.Round(v, 2) + 0f;
+
+    private void CollectOff(Transform t, string path, List<string> into)
+    {
+        // Characters are keyed by their places; the overlay and the board's cursor show how the input
+        // stands, not where the puzzle stands.
+        if (t.Object.GetComponent<TamCharacter>() is not null || t.Object.GetComponent<ScreenRect>() is not null) return;
+        if (Map.m_Cursor.IsAlive() && t == Map.m_Cursor.Transform) return;
+        string here = path.Length == 0 ? t.Object.Name : path + "/" + t.Object.Name;
+        if (!t.Object.ActiveSelf) into.Add(here);
+        foreach (var child in t.Children) CollectOff(child, here, into);
     }
 
     /// <summary>Plays slides from the load on, settling before each and after the last. False with the reason when one cannot be made.</summary>

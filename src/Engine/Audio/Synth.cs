@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 
 namespace Tamtiles.Engine;
@@ -130,6 +131,57 @@ public static class Synth
         if (scale != 1f)
             for (int i = 0; i < output.Length; i++) output[i] *= scale;
         return output;
+    }
+
+    /// <summary>
+    /// A recipe's contents as text: two recipes render the same samples exactly when their keys are equal.
+    /// Every field of the recipe and its notes is in it (a field added to either belongs here too).
+    /// </summary>
+    internal static string Key(SynthRecipe recipe)
+    {
+        using var bytes = new MemoryStream();
+        using (var w = new BinaryWriter(bytes, System.Text.Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write(recipe.m_SampleRate);
+            w.Write(recipe.m_Seed);
+            w.Write(recipe.m_Peak);
+            w.Write(recipe.m_HighPass);
+            w.Write(recipe.m_LowPass);
+            w.Write(recipe.m_Tail);
+            var notes = recipe.m_Notes ?? Array.Empty<SynthNote>();
+            w.Write(notes.Length);
+            foreach (var n in notes)
+            {
+                w.Write(n is not null);
+                if (n is null) continue;
+                w.Write((int)n.m_Wave);
+                w.Write(n.m_Start);
+                w.Write(n.m_Length);
+                w.Write(n.m_Frequency);
+                w.Write(n.m_FrequencyEnd);
+                w.Write(n.m_Volume);
+                w.Write(n.m_Attack);
+                w.Write(n.m_Decay);
+                w.Write(n.m_Sustain);
+                w.Write(n.m_Release);
+                w.Write(n.m_Duty);
+                w.Write(n.m_LowPass);
+                w.Write(n.m_LowPassEnd);
+                w.Write(n.m_HighPass);
+                var partials = n.m_Partials ?? Array.Empty<Vector2>();
+                w.Write(partials.Length);
+                foreach (var p in partials)
+                {
+                    w.Write(p.X);
+                    w.Write(p.Y);
+                }
+                var steps = n.m_Steps ?? Array.Empty<float>();
+                w.Write(steps.Length);
+                foreach (float step in steps) w.Write(step);
+                w.Write(n.m_StepTime);
+            }
+        }
+        return Convert.ToBase64String(bytes.GetBuffer(), 0, (int)bytes.Length);
     }
 
     /// <summary>The rate a recipe renders at: its own when it is from 8000 to 192000, else <see cref="DefaultSampleRate"/>.</summary>
@@ -324,11 +376,23 @@ public sealed class SynthClip : AudioClip
 {
     public SynthRecipe m_Recipe = new();
 
+    // Rendered recipes by their contents, for every world of the run (the load warm-up's and the game's):
+    // the samples are never written once made, and the problems are reported again in each world.
+    private static readonly ConcurrentDictionary<string, (float[] Samples, string[] Problems)> Rendered = new(StringComparer.Ordinal);
+
     protected internal override void OnLoaded() => Rebuild();
 
     /// <summary>Renders the recipe again (after code changed it); never while the clip plays.</summary>
     public void Rebuild()
     {
-        SetSamples(Synth.Render(m_Recipe, problem => World?.Log.Error($"{(Path.Length > 0 ? Path : Name)}: {problem}", this)), 1, Synth.SampleRate(m_Recipe));
+        string key = Synth.Key(m_Recipe);
+        if (!Rendered.TryGetValue(key, out var made))
+        {
+            var problems = new List<string>();
+            made = (Synth.Render(m_Recipe, problems.Add), problems.ToArray());
+            made = Rendered.GetOrAdd(key, made);
+        }
+        foreach (string problem in made.Problems) World?.Log.Error($"{(Path.Length > 0 ? Path : Name)}: {problem}", this);
+        SetSamples(made.Samples, 1, Synth.SampleRate(m_Recipe));
     }
 }

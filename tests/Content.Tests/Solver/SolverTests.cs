@@ -36,9 +36,10 @@ public class SolverTests
         return store.With(Fixture, scene).With(Goal, Flag).With(Treasure, Flag);
     }
 
-    // A fixture that stops winning must fail fast, not search for minutes.
+    // A fixture that stops winning must fail fast, not search for minutes. Its pacing walker never stands
+    // still, so where it stands when the solver slides depends on the patience: 12 s keeps its states few.
     private static SolverOptions FixtureOptions(int maxStates = 400) =>
-        new() { Content = FixtureStore(), GoalFlag = Goal, TreasureFlag = Treasure, MaxStates = maxStates };
+        new() { Content = FixtureStore(), GoalFlag = Goal, TreasureFlag = Treasure, MaxStates = maxStates, SettleSeconds = 12f };
 
     [Fact]
     public void The_fixture_is_won_in_one_slide_and_with_its_treasure_in_six_and_the_replay_wins_again()
@@ -105,9 +106,10 @@ public class SolverTests
     }
 
     [Fact]
-    public void Every_shipped_puzzle_is_won_with_its_treasure_and_its_move_target_is_the_least_moves()
+    public void Every_shipped_puzzle_is_won_with_its_treasure_its_move_target_is_the_least_moves_and_they_rise()
     {
         var faults = new List<string>();
+        (string Scene, int Least)? before = null;
         foreach (var scene in ShippedPuzzles())
         {
             var proof = SolverProofs.For(scene);
@@ -116,6 +118,10 @@ public class SolverTests
                 faults.Add($"{scene}: {proof.Stopped ?? "not won"}");
                 continue;
             }
+            // The world gets harder as it goes: each puzzle asks more moves than the one before it.
+            if (before is { } b && least <= b.Least)
+                faults.Add($"{scene}: its least moves {least} do not rise above the {b.Least} of {b.Scene} before it");
+            before = (scene, least);
             if (proof.HasTreasure && !proof.TreasureReached) faults.Add($"{scene}: the treasure cannot be collected on a winning run");
             if (proof.Target is not int target) { faults.Add($"{scene}: its data asset has no move target"); continue; }
             if (target < least) faults.Add($"{scene}: the move target {target} is below the least moves {least}; no one can earn the moves star");

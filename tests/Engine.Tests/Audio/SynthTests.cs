@@ -138,6 +138,56 @@ public class SynthTests
         Assert.Equal(0.5f, Peak(clip.samples), 4);
     }
 
+    [Fact]
+    public void Worlds_share_a_rendered_recipe_and_each_hears_of_its_problems()
+    {
+        // Sample rate 5 is out of range: a problem the render reports.
+        const string beep = """{ "type": "SynthClip", "m_Recipe": { "m_SampleRate": 5, "m_Seed": 424242, "m_Notes": [ { "m_Length": 0.05 } ] } }""";
+        const string scene = """
+        { "objects": [ { "name": "Speaker", "components": [ { "type": "AudioSource", "m_Clip": "sounds/beep.json", "m_PlayOnEnable": false } ] } ] }
+        """;
+        var first = Hosts.Scene(scene, ("sounds/beep.json", beep));
+        var second = Hosts.Scene(scene, ("sounds/beep.json", beep));
+        var a = (SynthClip)first.World.Find<AudioSource>()!.m_Clip!;
+        var b = (SynthClip)second.World.Find<AudioSource>()!.m_Clip!;
+        Assert.True(a.samples == b.samples, "the second world renders the recipe again");
+        foreach (var host in new[] { first, second })
+            Assert.Contains(host.Recorder.Errors, e => e.PlainText.Contains("sounds/beep.json") && e.PlainText.Contains("sample rate"));
+
+        // A changed recipe is rendered anew.
+        b.m_Recipe.m_Notes[0].m_Length = 0.5f;
+        b.Rebuild();
+        Assert.True(b.frameCount > a.frameCount * 3);
+    }
+
+    [Fact]
+    public void A_recipe_key_changes_with_every_field_of_the_recipe_and_its_notes()
+    {
+        // The rendered-recipe cache is keyed by it: a field left out would hand one recipe another's sound.
+        static SynthRecipe Make() => new() { m_Notes = new[] { new SynthNote { m_Partials = new[] { new Vector2(2f, 0.3f) }, m_Steps = new[] { 0f, 3f } } } };
+        string plain = Synth.Key(Make());
+        Assert.Equal(plain, Synth.Key(Make()));
+        static object Changed(object value) => value switch
+        {
+            int i => i + 1,
+            float f => f + 0.25f,
+            SynthWave w => w + 1,
+            Vector2[] v => new[] { v[0] + Vector2.One },
+            float[] v => new[] { v[0], v[1] + 1f },
+            SynthNote[] n => new[] { n[0], new SynthNote() },
+            _ => throw new InvalidOperationException($"no change for a {value.GetType().Name}: teach the key and this test the new field"),
+        };
+        var fields = typeof(SynthRecipe).GetFields().Select(f => (Owner: "recipe", Field: f))
+            .Concat(typeof(SynthNote).GetFields().Select(f => (Owner: "note", Field: f)));
+        foreach (var (owner, field) in fields)
+        {
+            var recipe = Make();
+            object target = owner == "recipe" ? recipe : recipe.m_Notes[0];
+            field.SetValue(target, Changed(field.GetValue(target)!));
+            Assert.True(Synth.Key(recipe) != plain, $"the key misses {field.Name}");
+        }
+    }
+
     // ---- the shipped recipes ----
 
     private static string Root => ContentStore.FindShippedRoot() ?? throw new InvalidOperationException("no shipped content");
