@@ -238,6 +238,57 @@ public abstract class TamCharacter : TamRewind
     /// <summary>Whether a container's main spline is a path at all: two knots or more.</summary>
     protected static bool HasPath(SplineContainer c) => c.Spline is { CurveCount: > 0 };
 
+    [NonSerialized] private bool _reportedNoPath;
+
+    /// <summary>What the character is called in its messages ("the walker stays where it is").</summary>
+    protected virtual string Noun => "character";
+
+    /// <summary>Logs a fault that leaves the character without a path to walk, once per character.</summary>
+    protected void ReportNoPath(string message)
+    {
+        if (_reportedNoPath) return;
+        Log.Error(message, this);
+        _reportedNoPath = true;
+    }
+
+    /// <summary>The collection's spline nearest to the character, its facing breaking near-ties; none (reported once) without one.</summary>
+    protected SplineContainer? NearestSplineOrReport()
+    {
+        var nearest = GetNearestSplineFromPosition(Transform.Position, out _, Transform.Forward, 0.01f);
+        if (nearest is null)
+        {
+            var p = Transform.Position;
+            ReportNoPath($"{this}: found no spline to walk near ({p.X:0.##}, {p.Y:0.##}, {p.Z:0.##}); the {Noun} stays where it is.");
+        }
+        return nearest;
+    }
+
+    /// <summary>
+    /// Makes a spline the character's own: its data, triggers and length. False (reported once) when it has no
+    /// length to walk. Where on it the character stands, and how it gets there, is the character's own.
+    /// </summary>
+    protected bool TakeSpline([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] SplineContainer? container)
+    {
+        if (!container.IsAlive()) return false;
+        if (!HasPath(container) || !(container.GetLength() > 0f))
+        {
+            ReportNoPath($"{this}: the spline {container} has no length; the {Noun} does not walk it.");
+            return false;
+        }
+        spline = container;
+        splineData = container.GetComponent<TamSplineData>();
+        splineTriggers = TamSplineTriggers.Of(container);
+        splineLength = container.GetLength();
+        return true;
+    }
+
+    /// <summary>Whether a point is strictly nearer the spline's start than its end.</summary>
+    protected static bool NearerStart(SplineContainer container, Vector3 position) =>
+        Vector3.DistanceSquared(position, container.EvaluatePosition(0f)) < Vector3.DistanceSquared(position, container.EvaluatePosition(1f));
+
+    /// <summary>Whether the character faces along the spline's flattened tangent at <paramref name="t"/>.</summary>
+    protected bool FacesAlong(SplineContainer container, float t) => Vector3.Dot(EvaluateTangent(container, t, true), Transform.Forward) > 0f;
+
     /// <summary>
     /// The spline of the collection nearest to <paramref name="position"/>, and the parameter of its nearest
     /// point in <paramref name="nearestT"/>; facing along a spline counts a little in its favour (by

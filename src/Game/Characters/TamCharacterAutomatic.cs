@@ -65,7 +65,6 @@ public sealed class TamCharacterAutomatic : TamCharacter
     private static readonly int LocomotionTag = Animator.StringToHash("Locomotion");
 
     // Content problems are reported once per walker.
-    [NonSerialized] private bool _reportedNoSpline;
 
     /// <summary>The smoothed current speed in world units per second.</summary>
     public float speed => m_Speed;
@@ -82,10 +81,7 @@ public sealed class TamCharacterAutomatic : TamCharacter
             Log.Error($"{this}: the walker has no animator (m_Animator); it never gains speed.", this);
         else if (!string.IsNullOrEmpty(m_DefaultAnimState)) m_Animator.Play(m_DefaultAnimState);
         if (!m_Collection.IsAlive())
-        {
-            Log.Error($"{this}: the walker has no spline collection (m_Collection); it finds no path to walk.", this);
-            _reportedNoSpline = true;
-        }
+            ReportNoPath($"{this}: the walker has no spline collection (m_Collection); it finds no path to walk.");
         // Until the first frame the pose at creation stands for the start pose, so a restart before then (or
         // of a walker that never started) leaves it where it was made.
         RecordRewindPose();
@@ -159,21 +155,9 @@ public sealed class TamCharacterAutomatic : TamCharacter
 
     // ---- splines ----
 
-    private void AttachToNearestSpline(bool detectForward)
-    {
-        var nearest = GetNearestSplineFromPosition(Transform.Position, out _, Transform.Forward, 0.01f);
-        if (nearest is null)
-        {
-            if (!_reportedNoSpline)
-            {
-                var p = Transform.Position;
-                Log.Error($"{this}: found no spline to walk near ({p.X:0.##}, {p.Y:0.##}, {p.Z:0.##}); the walker stays where it is.", this);
-                _reportedNoSpline = true;
-            }
-            return;
-        }
-        AttachToSpline(nearest, atEndpoint: false, detectForward: detectForward);
-    }
+    protected override string Noun => "walker";
+
+    private void AttachToNearestSpline(bool detectForward) => AttachToSpline(NearestSplineOrReport(), atEndpoint: false, detectForward: detectForward);
 
     /// <summary>
     /// Puts the walker on a spline: at the nearer end (facing into the spline) when <paramref name="atEndpoint"/>,
@@ -183,27 +167,12 @@ public sealed class TamCharacterAutomatic : TamCharacter
     /// </summary>
     private void AttachToSpline(SplineContainer? container, bool atEndpoint, bool detectForward)
     {
-        if (!container.IsAlive()) return;
-        if (!HasPath(container) || !(container.GetLength() > 0f))
-        {
-            if (!_reportedNoSpline)
-            {
-                Log.Error($"{this}: the spline {container} has no length; the walker does not walk it.", this);
-                _reportedNoSpline = true;
-            }
-            return;
-        }
-        spline = container;
-        splineData = container.GetComponent<TamSplineData>();
-        splineTriggers = TamSplineTriggers.Of(container);
-        splineLength = container.GetLength();
+        if (!TakeSpline(container)) return;
 
         var position = Transform.Position;
         if (atEndpoint)
         {
-            float toStart = Vector3.DistanceSquared(position, container.EvaluatePosition(0f));
-            float toEnd = Vector3.DistanceSquared(position, container.EvaluatePosition(1f));
-            bool atStart = toStart < toEnd;
+            bool atStart = NearerStart(container, position);
             splineT = atStart ? 0f : 1f;
             moveForward = atStart;
         }
@@ -212,8 +181,7 @@ public sealed class TamCharacterAutomatic : TamCharacter
             var local = container.Transform.InverseTransformPoint(position);
             container.GetNearestPoint(local, out var nearest, out float t, out float d, NearestResolution, NearestIterations);
             splineT = t;
-            if (detectForward)
-                moveForward = Vector3.Dot(EvaluateTangent(container, t, true), Transform.Forward) > 0f;
+            if (detectForward) moveForward = FacesAlong(container, t);
             if (d > 0.01f)
             {
                 m_MovePosition = nearest;

@@ -54,8 +54,6 @@ public sealed class TamCharacterPirate : TamCharacter
     private static readonly int StandingState = Animator.StringToHash("Standing");
     private static readonly int EdgeState = Animator.StringToHash("Edge");
 
-    [NonSerialized] private bool _reportedNoSpline;
-
     /// <summary>The smoothed current speed in world units per second.</summary>
     public float speed => m_Speed;
 
@@ -74,10 +72,7 @@ public sealed class TamCharacterPirate : TamCharacter
         if (!m_Animator.IsAlive())
             Log.Error($"{this}: the pirate has no animator (m_Animator); it never gains speed.", this);
         if (!m_Collection.IsAlive())
-        {
-            Log.Error($"{this}: the pirate has no spline collection (m_Collection); it finds no path to walk.", this);
-            _reportedNoSpline = true;
-        }
+            ReportNoPath($"{this}: the pirate has no spline collection (m_Collection); it finds no path to walk.");
         m_OriginPosition = Transform.Position;
         m_OriginEulers = Transform.EulerAngles;
     }
@@ -144,21 +139,9 @@ public sealed class TamCharacterPirate : TamCharacter
 
     // ---- splines ----
 
-    private void AttachToNearestSpline()
-    {
-        var nearest = GetNearestSplineFromPosition(Transform.Position, out _, Transform.Forward, 0.01f);
-        if (nearest is null)
-        {
-            if (!_reportedNoSpline)
-            {
-                var p = Transform.Position;
-                Log.Error($"{this}: found no spline to walk near ({p.X:0.##}, {p.Y:0.##}, {p.Z:0.##}); the pirate stays where it is.", this);
-                _reportedNoSpline = true;
-            }
-            return;
-        }
-        AttachToSpline(nearest, atEndpoint: false, detectForward: true);
-    }
+    protected override string Noun => "pirate";
+
+    private void AttachToNearestSpline() => AttachToSpline(NearestSplineOrReport(), atEndpoint: false, detectForward: true);
 
     /// <summary>
     /// Makes a spline the pirate's own and hangs the pirate below it, keeping its world pose: at its nearer end
@@ -167,26 +150,13 @@ public sealed class TamCharacterPirate : TamCharacter
     /// </summary>
     private void AttachToSpline(SplineContainer? container, bool atEndpoint, bool detectForward)
     {
-        if (!container.IsAlive()) return;
-        if (!HasPath(container) || !(container.GetLength() > 0f))
-        {
-            if (!_reportedNoSpline)
-            {
-                Log.Error($"{this}: the spline {container} has no length; the pirate does not walk it.", this);
-                _reportedNoSpline = true;
-            }
-            return;
-        }
-        spline = container;
-        splineData = container.GetComponent<TamSplineData>();
-        splineTriggers = TamSplineTriggers.Of(container);
-        splineLength = container.GetLength();
+        if (!TakeSpline(container)) return;
         Transform.SetParent(container.Transform, keepWorldPose: true);
 
         var position = Transform.Position;
         if (atEndpoint)
         {
-            bool atStart = Vector3.DistanceSquared(position, container.EvaluatePosition(0f)) < Vector3.DistanceSquared(position, container.EvaluatePosition(1f));
+            bool atStart = NearerStart(container, position);
             splineT = atStart ? 0f : 1f;
             if (detectForward) moveForward = atStart;
             return;
@@ -194,7 +164,7 @@ public sealed class TamCharacterPirate : TamCharacter
         var local = container.Transform.InverseTransformPoint(position);
         container.GetNearestPoint(local, out _, out float t, out float d, NearestResolution, NearestIterations);
         splineT = t;
-        if (detectForward) moveForward = Vector3.Dot(EvaluateTangent(container, t, true), Transform.Forward) > 0f;
+        if (detectForward) moveForward = FacesAlong(container, t);
         if (d > 0.01f)
         {
             float ahead = Math.Clamp(moveForward ? t + 0.05f : t - 0.05f, 0f, 1f);
