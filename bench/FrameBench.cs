@@ -12,17 +12,8 @@ public static class FrameBench
         if (!Bench.LoadScene(host, scene, out string name)) return 1;
 
         host.Step(120); // warm up: starts, caches, first routines
-        var times = new double[frames];
-        long allocBefore = GC.GetAllocatedBytesForCurrentThread();
-        var sw = new Stopwatch();
-        for (int i = 0; i < frames; i++)
-        {
-            sw.Restart();
-            host.Step();
-            times[i] = sw.Elapsed.TotalMicroseconds;
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
-        Console.WriteLine($"scene: {name} frames: {frames} frame_us_median: {Bench.Median(times):F1} alloc_bytes_per_frame: {allocated / (double)frames:F1}");
+        double median = Bench.MedianStep(frames, () => host.Step(), out double allocPerFrame);
+        Console.WriteLine($"scene: {name} frames: {frames} frame_us_median: {median:F1} alloc_bytes_per_frame: {allocPerFrame:F1}");
         return 0;
     }
 }
@@ -81,6 +72,35 @@ internal static class Bench
         }
         name = world.Scenes.ActiveName;
         return true;
+    }
+
+    /// <summary>
+    /// Runs <paramref name="step"/> <paramref name="count"/> times: the median of its times in microseconds, and
+    /// the bytes it allocated a step on this thread.
+    /// </summary>
+    public static double MedianStep(int count, Action step, out double allocPerStep)
+    {
+        var times = new double[count];
+        var sw = new Stopwatch();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < count; i++)
+        {
+            sw.Restart();
+            step();
+            times[i] = sw.Elapsed.TotalMicroseconds;
+        }
+        allocPerStep = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)count;
+        return Median(times);
+    }
+
+    /// <summary>Loads a scene made by the bench itself; false (its first errors printed) when it did not load cleanly.</summary>
+    public static bool LoadMade(HeadlessHost host, string path, string text)
+    {
+        host.World.Content.With(path, text);
+        host.Load(path);
+        if (!host.Recorder.Errors.Any()) return true;
+        foreach (var e in host.Recorder.Errors.Take(5)) Console.Error.WriteLine("content error: " + e.PlainText);
+        return false;
     }
 
     public static double Median(double[] values)

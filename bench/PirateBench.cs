@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Tamtiles.Engine;
@@ -43,28 +42,13 @@ public static class PirateBench
     {
         allocPerFrame = 0;
         var host = Bench.Host();
-        host.World.Content.With("scenes/bench-pirate.json", Scene(events));
-        host.Load("scenes/bench-pirate.json");
-        if (host.Recorder.Errors.Any())
-        {
-            foreach (var e in host.Recorder.Errors.Take(5)) Console.Error.WriteLine("content error: " + e.PlainText);
-            return -1;
-        }
+        if (!Bench.LoadMade(host, "scenes/bench-pirate.json", Scene(events))) return -1;
         host.Step(600); // warm up: starts, caches, the first hand-overs
-        var times = new double[Frames];
-        var sw = new Stopwatch();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < Frames; i++)
-        {
-            sw.Restart();
-            host.Step();
-            times[i] = sw.Elapsed.TotalMicroseconds;
-        }
-        allocPerFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)Frames;
+        double median = Bench.MedianStep(Frames, () => host.Step(), out allocPerFrame);
         var pirate = host.World.Find<TamCharacterPirate>();
         if (pirate is null || !pirate.isMoving) Console.Error.WriteLine("warning: the pirate was not walking at the end");
         if (events && host.World.FindAll<TamZoneTrigger>().All(z => !z.isDisturbed)) Console.Error.WriteLine("note: no zone held the pirate at the end");
-        return Bench.Median(times);
+        return median;
     }
 
     // Blocks of 2×2 corner rings; the pirate circles the first. Zones sit on the tiles of the first blocks

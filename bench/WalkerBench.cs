@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Tamtiles.Engine;
@@ -40,32 +39,17 @@ public static class WalkerBench
         allocPerFrame = 0;
         splineCount = 0;
         var host = Bench.Host();
-        host.World.Content.With("scenes/bench-walkers.json", Scene(size, walkerCount));
-        host.Load("scenes/bench-walkers.json");
-        if (host.Recorder.Errors.Any())
-        {
-            foreach (var e in host.Recorder.Errors.Take(5)) Console.Error.WriteLine("content error: " + e.PlainText);
-            return -1;
-        }
+        if (!Bench.LoadMade(host, "scenes/bench-walkers.json", Scene(size, walkerCount))) return -1;
         if (!animate)
             foreach (var a in host.World.FindAll<Animator>()) a.Enabled = false;
         splineCount = host.World.FindAll<SplineContainer>().Count;
 
         host.Step(600); // warm up: starts, caches, the first hand-overs and turns
-        var times = new double[frames];
-        var sw = new Stopwatch();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < frames; i++)
-        {
-            sw.Restart();
-            host.Step();
-            times[i] = sw.Elapsed.TotalMicroseconds;
-        }
-        allocPerFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
+        double median = Bench.MedianStep(frames, () => host.Step(), out allocPerFrame);
 
         var moving = host.World.FindAll<TamCharacterAutomatic>().Count(w => w.isMoving);
         if (walkers && moving == 0) Console.Error.WriteLine("warning: no walker was moving at the end");
-        return Bench.Median(times);
+        return median;
     }
 
     // Blocks of 2×2 tiles: most are rings of four corners round the block's middle; every third is two
