@@ -123,7 +123,10 @@ public sealed class DesktopHost : IDisposable, IWindowControl
     public bool Open()
     {
         if (IsOpen) return true;
-        if (!CanOpenWindow()) return false;
+        if (!HasDisplay()) return false;
+        // The probe's connection stays open until the window library has its own (see DisplayProbe).
+        using var probe = DisplayProbe.Hold();
+        if (probe is null) return false;
         Raylib.SetTraceLogLevel(RaylibLogLevel);
         RaylibLog.Attach(World.Log);
         // High-density screens draw at their real resolution (the platform's scale reaches the game as dots per inch).
