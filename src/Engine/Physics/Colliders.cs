@@ -66,6 +66,10 @@ public abstract class Collider : Component
 
     internal int PhysicsId;
     internal Physics? RegisteredWith;
+    // The shape as the last physics step that saw this collider found it, and which step that was.
+    internal Shape StepShape;
+    internal int StepStamp;
+    internal Physics? StepOwner;
 
     private protected Collider() { }
 

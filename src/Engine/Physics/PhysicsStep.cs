@@ -14,6 +14,8 @@ public sealed partial class Physics
         public Bounds Bounds;
         public Rigidbody? Body;
         public bool Trigger;
+        // The shape is the one the last step found (the collider stood still since).
+        public bool Still;
     }
 
     private struct Contact
@@ -32,8 +34,19 @@ public sealed partial class Physics
     private readonly List<(bool Enter, Contact Contact)> _pending = new();
     private int _stamp;
     private readonly BroadPhase _broad = new();
-    // Where each current contact sits in _contacts.
-    private readonly Dictionary<(int A, int B, bool Trigger), int> _contactIndex = new();
+    // Where each current contact sits in _contacts, by ContactKey.
+    private readonly Dictionary<long, int> _contactIndex = new(KeyMixer.Instance);
+
+    // Ids are positive ints: the lower id in the high half, the trigger flag in the free bit below it.
+    private static long ContactKey(int a, int b, bool trigger) => ((long)a << 32) | (trigger ? 1L << 31 : 0L) | (uint)b;
+
+    // A long's own hash folds its halves together, which for pairs of nearby ids piles keys into few buckets.
+    private sealed class KeyMixer : IEqualityComparer<long>
+    {
+        public static readonly KeyMixer Instance = new();
+        public bool Equals(long x, long y) => x == y;
+        public int GetHashCode(long key) => (int)((ulong)(key * unchecked((long)0x9E3779B97F4A7C15)) >> 32);
+    }
 
     /// <summary>One physics step: rigid bodies move, then contacts are found and reported.</summary>
     private void Step()
@@ -47,6 +60,7 @@ public sealed partial class Physics
             for (int i = 0; i < _entryCount; i++)
                 if (_entries[i].Body is not null) RefreshEntry(ref _entries[i]);
         }
+        MarkStill();
         FindTriggerContacts();
         EndStaleContacts();
         try { Dispatch(); }
@@ -70,6 +84,21 @@ public sealed partial class Physics
         for (int i = _entryCount; i < _entries.Length && _entries[i].Collider is not null; i++) _entries[i] = default;
     }
 
+    // Compares each shape with the one the collider had in the last step, and keeps this step's for the next.
+    private void MarkStill()
+    {
+        int last = _stamp - 1;
+        for (int i = 0; i < _entryCount; i++)
+        {
+            ref var e = ref _entries[i];
+            var c = e.Collider;
+            e.Still = c.StepOwner == this && c.StepStamp == last && Shape.Same(c.StepShape, e.Shape);
+            c.StepShape = e.Shape;
+            c.StepStamp = _stamp;
+            c.StepOwner = this;
+        }
+    }
+
     private void RefreshEntry(ref Entry e)
     {
         e.Shape = e.Collider.GetShape();
@@ -85,20 +114,21 @@ public sealed partial class Physics
             (a, b) = (b, a);
             (bodyA, bodyB) = (bodyB, bodyA);
         }
-        if (_contactIndex.TryGetValue((a.PhysicsId, b.PhysicsId, trigger), out int at))
-        {
-            var c = _contacts[at];
-            if (c.Stamp != _stamp)
-            {
-                c.Stamp = _stamp;
-                _contacts[at] = c;
-            }
-            return;
-        }
+        if (Renew(a, b, trigger)) return;
         var contact = new Contact { A = a, B = b, BodyA = bodyA, BodyB = bodyB, Trigger = trigger, Stamp = _stamp, Point = point };
-        _contactIndex[(a.PhysicsId, b.PhysicsId, trigger)] = _contacts.Count;
+        _contactIndex[ContactKey(a.PhysicsId, b.PhysicsId, trigger)] = _contacts.Count;
         _contacts.Add(contact);
         _pending.Add((true, contact));
+    }
+
+    /// <summary>Marks a current contact as still touching in this step; false when there is none.</summary>
+    private bool Renew(Collider a, Collider b, bool trigger)
+    {
+        int lo = Math.Min(a.PhysicsId, b.PhysicsId), hi = Math.Max(a.PhysicsId, b.PhysicsId);
+        if (!_contactIndex.TryGetValue(ContactKey(lo, hi, trigger), out int at)) return false;
+        ref var c = ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_contacts)[at];
+        c.Stamp = _stamp;
+        return true;
     }
 
     private void FindTriggerContacts()
@@ -112,6 +142,9 @@ public sealed partial class Physics
             ref var p = ref _entries[i];
             ref var q = ref _entries[j];
             if (p.Collider.Object == q.Collider.Object || (p.Body is not null && p.Body == q.Body)) continue;
+            // Two shapes that met in the last step and have not changed since meet again: the exact test
+            // would give what it gave then. On a board at rest that is nearly every pair.
+            if (p.Still && q.Still && Renew(p.Collider, q.Collider, trigger: true)) continue;
             if (!Shape.OverlapExact(p.Shape, q.Shape)) continue;
             Touch(p.Collider, q.Collider, p.Body, q.Body, trigger: true, Vector3.Zero);
         }
@@ -125,12 +158,12 @@ public sealed partial class Physics
             var c = _contacts[i];
             if (c.Stamp == _stamp)
             {
-                if (kept != i) _contactIndex[(c.A.PhysicsId, c.B.PhysicsId, c.Trigger)] = kept;
+                if (kept != i) _contactIndex[ContactKey(c.A.PhysicsId, c.B.PhysicsId, c.Trigger)] = kept;
                 _contacts[kept++] = c;
             }
             else
             {
-                _contactIndex.Remove((c.A.PhysicsId, c.B.PhysicsId, c.Trigger));
+                _contactIndex.Remove(ContactKey(c.A.PhysicsId, c.B.PhysicsId, c.Trigger));
                 _pending.Add((false, c));
             }
         }

@@ -225,4 +225,29 @@ public class TriggerContactTests
         Phys.Steps(w);
         Assert.Equal("Mover exit Zone", journal[^1]);
     }
+
+    // Boxes at rest are not tested again while they touch; one that moves or turns must be, even where the
+    // two still share their bounds (a small box off the corner of a diamond).
+    [Theory]
+    [InlineData("the mover moves")]
+    [InlineData("the zone turns")]
+    public void A_contact_at_rest_ends_when_one_box_moves_or_turns_out_of_the_other(string how)
+    {
+        var w = new World(1);
+        var journal = new List<string>();
+        bool turns = how == "the zone turns";
+        var zone = Zone(w, "Zone", Vector3.Zero, journal);
+        if (!turns) zone.Transform.EulerAngles = new Vector3(0, 45, 0);
+        var mover = Phys.Box(w, "Mover", turns ? new Vector3(0.45f, 0, 0.45f) : new Vector3(0.3f, 0, 0.3f), size: new Vector3(0.1f));
+        Phys.Steps(w, 4);
+        Assert.Equal(new[] { "Zone enter Mover" }, journal);
+
+        if (turns) zone.Transform.EulerAngles = new Vector3(0, 45, 0);
+        else mover.Transform.Position = new Vector3(0.62f, 0, 0.62f);
+        Assert.True(zone.Bounds.Intersects(mover.Bounds), "the bounds still meet");
+        Phys.Steps(w);
+        Assert.Equal(new[] { "Zone enter Mover", "Zone exit Mover" }, journal);
+        Phys.Steps(w, 2);
+        Assert.Equal(2, journal.Count);
+    }
 }
