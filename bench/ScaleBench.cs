@@ -31,6 +31,9 @@ public static class ScaleBench
         // Not counted: the first board with walkers in a process pays for compiling and tiering their code,
         // which made the smallest sizes look dearer than they are.
         if (WalkerBench.Measure(16, 50, animate: true, Frames, out _, out _) < 0) return 1;
+        // Nor the bare boards' own code: a small board's frames are so short that 600 of them pass before
+        // the runtime has swapped in the optimised code, and its figure is then the unoptimised code's.
+        if (WalkerBench.Measure(8, 0, animate: true, 20 * Frames, out _, out _) < 0) return 1;
         double first = 0;
         foreach (int side in new[] { 4, 8, 16, 24, 32 })
         {
