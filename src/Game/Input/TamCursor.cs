@@ -85,6 +85,40 @@ public sealed class TamCursor : Component
         Show(m_ArrowNegZ, negZ);
     }
 
+    /// <summary>
+    /// Shows the arrows that point from <paramref name="tile"/> toward one of its free <paramref name="slots"/>
+    /// and hides the others, whichever way the board and the cursor are turned; all four when none matches.
+    /// </summary>
+    public void PointToward(TamTile tile, IReadOnlyList<TamTile> slots)
+    {
+        bool px = PointsToward(m_ArrowPosX, tile, slots), pz = PointsToward(m_ArrowPosZ, tile, slots);
+        bool nx = PointsToward(m_ArrowNegX, tile, slots), nz = PointsToward(m_ArrowNegZ, tile, slots);
+        if (px || pz || nx || nz) SetDirections(px, pz, nx, nz);
+        else SetDirections(true, true, true, true);
+    }
+
+    private bool PointsToward(Transform? arrow, TamTile tile, IReadOnlyList<TamTile> slots)
+    {
+        if (!arrow.IsAlive()) return false;
+        var way = Flat(arrow.Position - Transform.Position);
+        if (way == System.Numerics.Vector3.Zero) return false;
+        foreach (var slot in slots)
+        {
+            if (!slot.IsAlive()) continue;
+            var to = Flat(slot.Transform.Position - tile.Transform.Position);
+            if (to != System.Numerics.Vector3.Zero && System.Numerics.Vector3.Dot(way, to) > 0.7f) return true;
+        }
+        return false;
+    }
+
+    // The direction along the ground, of length one (zero when there is none).
+    private static System.Numerics.Vector3 Flat(System.Numerics.Vector3 v)
+    {
+        v.Y = 0f;
+        float length = v.Length();
+        return length > 1e-5f ? v / length : System.Numerics.Vector3.Zero;
+    }
+
     /// <summary>Plays "Click" from its start: a tile is selected and waits for its slot.</summary>
     public void Click() => PlayOnLayer1(ClickId);
 

@@ -67,7 +67,7 @@ public sealed class TamSlideChoice
                 {
                     cursor.Click();
                     if (cursorRides) cursor.SetParent(tile.Transform);
-                    cursor.SetDirections(true, true, true, true);
+                    cursor.PointToward(tile, _targets);
                     cursor.isValid = true;
                     if (showCursor && !cursor.isAvailable)
                     {

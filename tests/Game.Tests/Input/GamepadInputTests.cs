@@ -125,7 +125,9 @@ public class GamepadInputTests
         rig.Press(Key.Enter);
         Assert.Equal("accept", rig.Heard());
         Assert.Equal(2, rig.Pad.m_TargetTiles.Count);
-        Assert.True(rig.Cursor.m_ArrowPosZ!.Object.ActiveSelf);
+        // The arrows toward the two free slots, (2,1) and (1,0), and no others.
+        Assert.True(rig.Cursor.m_ArrowPosX!.Object.ActiveSelf && rig.Cursor.m_ArrowNegZ!.Object.ActiveSelf);
+        Assert.False(rig.Cursor.m_ArrowPosZ!.Object.ActiveSelf || rig.Cursor.m_ArrowNegX!.Object.ActiveSelf);
 
         Push(rig, new Vector2(sx, sy));
         rig.Settle();
@@ -133,7 +135,7 @@ public class GamepadInputTests
         Assert.Equal(new Vector3(endX, 0, endZ), tile.Transform.Position);
         bool slid = endX != 1 || endZ != 1;
         Assert.Equal(slid ? 0 : 2, rig.Pad.m_TargetTiles.Count);
-        Assert.Equal(!slid, rig.Cursor.m_ArrowPosZ.Object.ActiveSelf);
+        Assert.Equal(!slid, rig.Cursor.m_ArrowPosX.Object.ActiveSelf);
         Assert.Equal((endX, endZ), rig.CursorCell); // the cursor rode on the tile
     }
 

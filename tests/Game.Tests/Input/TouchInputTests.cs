@@ -50,6 +50,7 @@ public class TouchInputTests
         Assert.True(cursor.isAvailable && cursor.isValid);
         Assert.Same(tile.Transform, cursor.Transform.Parent);
         Assert.True(cursor.m_ArrowPosX!.Object.ActiveSelf && cursor.m_ArrowNegZ!.Object.ActiveSelf);
+        Assert.False(cursor.m_ArrowPosZ!.Object.ActiveSelf || cursor.m_ArrowNegX!.Object.ActiveSelf, "only the arrows toward a free slot show");
 
         rig.Tap(secondX, secondZ);
         Assert.Equal(sound, rig.Heard());
