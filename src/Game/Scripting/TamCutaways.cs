@@ -307,6 +307,8 @@ public sealed class TamCutawayPuzzle : TamRewind
     public TamButton? m_MenuButton;
     public TamButton? m_RewindButton;
     public Transform? m_LockBarFill;
+    /// <summary>The bar toward the next puzzle with its caption; hidden after the world's last puzzle, which unlocks nothing.</summary>
+    public Transform? m_LockPanel;
     public RyStringAsset? m_MapCursor;
     public TamCutawayAchievements m_Achievements = new();
 
@@ -355,6 +357,7 @@ public sealed class TamCutawayPuzzle : TamRewind
         // After the world's last puzzle there is nothing to unlock: Play leads on to the ending.
         bool locked = next is not null && collected < next.m_StarRequirement && !next.m_ForceUnlocked;
         m_PlayButton?.SetLocked(locked);
+        if (m_LockPanel.IsAlive()) m_LockPanel.Object.SetActive(next is not null);
         if (m_LockBarFill.IsAlive())
         {
             float fill = next is null || next.m_StarRequirement <= 0 ? 1f : Math.Clamp((float)collected / next.m_StarRequirement, 0f, 1f);

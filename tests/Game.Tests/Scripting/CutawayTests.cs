@@ -51,11 +51,11 @@ internal sealed class CutawayRig
           { "id": "summary", "name": "Summary", "components": [
               { "type": "TamCutawayPuzzle", "m_TreasureCollected": "assets/found.json", "m_MovesCount": "assets/moves.json",
                 "m_InputLock": "assets/lock.json", "m_MovesText": "summary/Target", "m_World": "assets/world.json",
-                "m_PlayButton": "play", "m_MenuButton": "menu", "m_RewindButton": "again", "m_LockBarFill": "summary/Fill",
+                "m_PlayButton": "play", "m_MenuButton": "menu", "m_RewindButton": "again", "m_LockBarFill": "summary/Lock/Fill", "m_LockPanel": "summary/Lock",
                 "m_MapCursor": "assets/cursor.json",
                 "m_Achievements": { "m_LongGame": "assets/long.json", "m_BestAround": "assets/best.json",
                                     "m_Stars10": "assets/stars10.json", "m_StarsAll": "assets/starsall.json" } } ],
-            "children": [ { "name": "Target", "components": [ { "type": "ScreenText" } ] }, { "name": "Fill", "scale": [1, 2, 3] } ] },
+            "children": [ { "name": "Target", "components": [ { "type": "ScreenText" } ] }, { "name": "Lock", "children": [ { "name": "Fill", "scale": [1, 2, 3] } ] } ] },
           { "id": "play", "name": "Play", "components": [ { "type": "Animator", "id": "playAnim", "m_Controller": "animators/ui/button.json" }, { "type": "TamButton", "m_Animator": "playAnim" } ], "children": [ { "name": "Face" } ] },
           { "id": "menu", "name": "Menu", "components": [ { "type": "Animator", "id": "menuAnim", "m_Controller": "animators/ui/button.json" }, { "type": "TamButton", "m_Animator": "menuAnim" } ], "children": [ { "name": "Face" } ] },
           { "id": "again", "name": "Again", "components": [ { "type": "Animator", "id": "againAnim", "m_Controller": "animators/ui/button.json" }, { "type": "TamButton", "m_Animator": "againAnim" } ], "children": [ { "name": "Face" } ] },
@@ -152,8 +152,9 @@ public class CutawayTests
         rig.Found.Set(true, true, null);
         rig.Find<TamCutawayPuzzle>().Invoke(rig[0]);
         Assert.Equal(locked, rig.Find<TamCutawayPuzzle>().m_PlayButton!.m_Locked);
-        var fill = rig.Host.World.Roots.Single(o => o.Name == "Summary").Transform.Children[1];
-        Assert.Equal(new System.Numerics.Vector3(bar, 2, 3), fill.LocalScale);
+        var panel = rig.Host.World.Roots.Single(o => o.Name == "Summary").Transform.Children[1];
+        Assert.True(panel.Object.ActiveSelf);
+        Assert.Equal(new System.Numerics.Vector3(bar, 2, 3), panel.Children[0].LocalScale);
         // The star achievements divide by their counts, and "every star" by the stars this world holds (36).
         Assert.Equal(100, rig.Reported("stars10"));
         Assert.Equal(100.0 * 30 / 36, rig.Reported("starsall"), 6);
@@ -166,6 +167,7 @@ public class CutawayTests
         rig.World.m_MapCursor!.Set("B0002");
         rig.Find<TamCutawayPuzzle>().Invoke(rig[2]);
         Assert.False(rig.Find<TamCutawayPuzzle>().m_PlayButton!.m_Locked);
+        Assert.False(rig.Find<TamCutawayPuzzle>().m_LockPanel!.Object.ActiveSelf, "no bar toward a next puzzle there is not");
         Assert.Equal("B0002", rig.World.m_MapCursor!.Get());
         Assert.Equal("B0003 C\n", rig.SaveText);
     }
