@@ -16,8 +16,6 @@ internal readonly struct Shape
     public readonly Vector3 A;
     public readonly Vector3 B;
     public readonly float Radius;
-    // A box's own axes in world space, worked out once with the shape: a box meets many others in a step.
-    private readonly Vector3 _axisX, _axisY, _axisZ;
 
     private Shape(bool isBox, Vector3 center, Quaternion rotation, Vector3 halfExtents, Vector3 a, Vector3 b, float radius)
     {
@@ -28,16 +26,6 @@ internal readonly struct Shape
         A = a;
         B = b;
         Radius = radius;
-        if (!isBox)
-        {
-            _axisX = Vector3.UnitX;
-            _axisY = Vector3.UnitY;
-            _axisZ = Vector3.UnitZ;
-            return;
-        }
-        _axisX = Vector3.Transform(Vector3.UnitX, rotation);
-        _axisY = Vector3.Transform(Vector3.UnitY, rotation);
-        _axisZ = Vector3.Transform(Vector3.UnitZ, rotation);
     }
 
     public static Shape Sphere(Vector3 center, float radius) =>
@@ -376,8 +364,10 @@ internal readonly struct Shape
     // Separating axes of two oriented boxes: three face normals of each and their nine cross products.
     private static bool BoxBox(in Shape p, in Shape q)
     {
-        ReadOnlySpan<Vector3> ap = [p._axisX, p._axisY, p._axisZ];
-        ReadOnlySpan<Vector3> aq = [q._axisX, q._axisY, q._axisZ];
+        Span<Vector3> ap = stackalloc Vector3[3];
+        Span<Vector3> aq = stackalloc Vector3[3];
+        ap[0] = p.ToWorldDirection(Vector3.UnitX); ap[1] = p.ToWorldDirection(Vector3.UnitY); ap[2] = p.ToWorldDirection(Vector3.UnitZ);
+        aq[0] = q.ToWorldDirection(Vector3.UnitX); aq[1] = q.ToWorldDirection(Vector3.UnitY); aq[2] = q.ToWorldDirection(Vector3.UnitZ);
         var t = q.Center - p.Center;
         for (int i = 0; i < 3; i++)
         {
