@@ -100,23 +100,15 @@ public sealed class TamCursor : Component
     private bool PointsToward(Transform? arrow, TamTile tile, IReadOnlyList<TamTile> slots)
     {
         if (!arrow.IsAlive()) return false;
-        var way = Flat(arrow.Position - Transform.Position);
-        if (way == System.Numerics.Vector3.Zero) return false;
+        // Directions along the ground: a zero one (no direction) never points toward anything.
+        var way = MathX.SafeNormalize((arrow.Position - Transform.Position).Flat());
         foreach (var slot in slots)
         {
             if (!slot.IsAlive()) continue;
-            var to = Flat(slot.Transform.Position - tile.Transform.Position);
-            if (to != System.Numerics.Vector3.Zero && System.Numerics.Vector3.Dot(way, to) > 0.7f) return true;
+            var to = MathX.SafeNormalize((slot.Transform.Position - tile.Transform.Position).Flat());
+            if (System.Numerics.Vector3.Dot(way, to) > 0.7f) return true;
         }
         return false;
-    }
-
-    // The direction along the ground, of length one (zero when there is none).
-    private static System.Numerics.Vector3 Flat(System.Numerics.Vector3 v)
-    {
-        v.Y = 0f;
-        float length = v.Length();
-        return length > 1e-5f ? v / length : System.Numerics.Vector3.Zero;
     }
 
     /// <summary>Plays "Click" from its start: a tile is selected and waits for its slot.</summary>
