@@ -111,7 +111,40 @@ public abstract class TamCharacter : TamRewind
     /// Turns toward a transform (<paramref name="directional"/>: take its facing instead of the direction to it;
     /// <paramref name="invert"/>: the opposite heading); none clears the look target.
     /// </summary>
-    public virtual void SetLookTarget(Transform? t, bool directional = false, bool invert = false) { }
+    public virtual void SetLookTarget(Transform? t, bool directional = false, bool invert = false)
+    {
+        m_LookTarget = t;
+        m_LookDirectional = directional;
+        m_LookInvert = invert;
+        isTurning = true;
+    }
+
+    // The look command's transform and how to read it.
+    [NonSerialized] private Transform? m_LookTarget;
+    [NonSerialized] private bool m_LookDirectional;
+    [NonSerialized] private bool m_LookInvert;
+
+    /// <summary>A look command holds: the character turns to it rather than to where it walks.</summary>
+    protected bool HasLookTarget => m_LookTarget.IsAlive();
+
+    /// <summary>
+    /// The heading the look command asks for from <paramref name="position"/>: the target's facing or the way to
+    /// it, laid on the ground first when <paramref name="flat"/>, then turned round when inverted.
+    /// </summary>
+    protected Vector3 LookHeading(Vector3 position, bool flat)
+    {
+        var heading = m_LookDirectional ? m_LookTarget!.Forward : m_LookTarget!.Position - position;
+        if (flat) heading.Y = 0f;
+        return m_LookInvert ? -heading : heading;
+    }
+
+    /// <summary>Drops the look command.</summary>
+    protected void ClearLook()
+    {
+        m_LookTarget = null;
+        m_LookDirectional = false;
+        m_LookInvert = false;
+    }
 
     /// <summary>
     /// Walks to a transform and stops within <paramref name="range"/>; none walks the spline network from where

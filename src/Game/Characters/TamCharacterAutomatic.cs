@@ -47,9 +47,6 @@ public sealed class TamCharacterAutomatic : TamCharacter
     [NonSerialized] private Vector3 m_RewindPosition;
     [NonSerialized] private Vector3 m_RewindEulers;
 
-    [NonSerialized] private Transform? m_LookTarget;
-    [NonSerialized] private bool m_LookDirectional;
-    [NonSerialized] private bool m_LookInvert;
     [NonSerialized] private bool m_MovementAllowed;
     [NonSerialized] private Transform? m_MoveTarget;
     [NonSerialized] private float m_MoveRange;
@@ -110,19 +107,11 @@ public sealed class TamCharacterAutomatic : TamCharacter
         isTurning = movement;
         if (!movement)
         {
-            m_LookTarget = null;
+            ClearLook();
             m_MoveTarget = null;
             m_MovePositionActive = false;
             m_MoveFollow = false;
         }
-    }
-
-    public override void SetLookTarget(Transform? t, bool directional = false, bool invert = false)
-    {
-        m_LookTarget = t;
-        m_LookDirectional = directional;
-        m_LookInvert = invert;
-        isTurning = true;
     }
 
     public override void SetMoveTarget(Transform? t, string? state = null, float range = 0f)
@@ -226,11 +215,7 @@ public sealed class TamCharacterAutomatic : TamCharacter
         var position = transform.Position;
         var heading = transform.Forward;
         bool wantsToMove = hasMoveTarget || wantsToWalk;
-        if (m_LookTarget.IsAlive())
-        {
-            heading = m_LookDirectional ? m_LookTarget.Forward : m_LookTarget.Position - position;
-            if (m_LookInvert) heading = -heading;
-        }
+        if (HasLookTarget) heading = LookHeading(position, flat: false);
         else if (hasMoveTarget)
         {
             heading = m_MoveTarget!.Position - position;
@@ -361,9 +346,7 @@ public sealed class TamCharacterAutomatic : TamCharacter
         if (!m_Rewind) return;
         // Everything a load starts from, so a restarted walker eases up from rest as a loaded one does.
         m_MovementAllowed = false;
-        m_LookTarget = null;
-        m_LookDirectional = false;
-        m_LookInvert = false;
+        ClearLook();
         m_MoveTarget = null;
         m_MoveRange = 0f;
         m_MovePosition = Vector3.Zero;

@@ -35,9 +35,6 @@ public sealed class TamCharacterPirate : TamCharacter
     [NonSerialized] private Vector3 m_OriginEulers;
     [NonSerialized] private float m_Speed;
     [NonSerialized] private bool m_MovementAllowed;
-    [NonSerialized] private Transform? m_LookTarget;
-    [NonSerialized] private bool m_LookDirectional;
-    [NonSerialized] private bool m_LookInvert;
     [NonSerialized] private Transform? m_MoveTarget;
     [NonSerialized] private float m_MoveRange;
     // A point to walk to first, in the current spline's local space.
@@ -95,14 +92,6 @@ public sealed class TamCharacterPirate : TamCharacter
     {
         m_MovementAllowed = movement;
         isTurning = movement;
-    }
-
-    public override void SetLookTarget(Transform? t, bool directional = false, bool invert = false)
-    {
-        m_LookTarget = t;
-        m_LookDirectional = directional;
-        m_LookInvert = invert;
-        isTurning = true;
     }
 
     public override void SetMoveTarget(Transform? t, string? state = null, float range = 0f)
@@ -235,11 +224,9 @@ public sealed class TamCharacterPirate : TamCharacter
         Vector3 heading;
         bool wantsToMove;
         bool hasMoveTarget = m_MoveTarget.IsAlive();
-        if (m_LookTarget.IsAlive())
+        if (HasLookTarget)
         {
-            heading = m_LookDirectional ? m_LookTarget.Forward : m_LookTarget.Position - position;
-            heading.Y = 0f;
-            if (m_LookInvert) heading = -heading;
+            heading = LookHeading(position, flat: true);
             wantsToMove = false;
         }
         else if (m_MovePositionActive)
@@ -316,7 +303,7 @@ public sealed class TamCharacterPirate : TamCharacter
 
         // 6. An idle flourish now and then while it stands waiting on its path.
         bool idle = m_MovementAllowed && !m_MovePositionActive && !isTurning && !isMoving && isPathing && !m_OnEdge
-            && !m_LookTarget.IsAlive() && !m_MoveTarget.IsAlive() && inStanding && m_Speed == 0f;
+            && !HasLookTarget && !m_MoveTarget.IsAlive() && inStanding && m_Speed == 0f;
         if (idle)
         {
             m_FlairDelay -= delta;
@@ -357,7 +344,7 @@ public sealed class TamCharacterPirate : TamCharacter
 
     public override void Rewind()
     {
-        m_LookTarget = null;
+        ClearLook();
         m_MoveTarget = null;
         m_MovePositionActive = false;
         m_MovementAllowed = true;
