@@ -20,22 +20,6 @@ public sealed class PlayThroughTests : IDisposable
         if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
     }
 
-    private static Vector2 ScreenOf(HeadlessHost host, Vector3 world)
-    {
-        var p = Camera.Main(host.World)!.WorldToScreenPoint(world);
-        return new Vector2(p.X, p.Y);
-    }
-
-    private static void Click(HeadlessHost host, ScriptedInput input, Vector2 pixel)
-    {
-        input.MovePointer(pixel);
-        host.Step();
-        input.PressPointer();
-        host.Step();
-        input.ReleasePointer();
-        host.Step();
-    }
-
     [Fact]
     public void A_first_game_from_the_title_to_the_first_puzzle_won_and_the_next_one_open_on_the_map()
     {
@@ -71,11 +55,11 @@ public sealed class PlayThroughTests : IDisposable
         Assert.Equal("0", menu.m_Map.m_PlaqueStarsCollected!.m_Text);
         Assert.Equal("/" + first.StarsPossible, menu.m_Map.m_PlaqueStarsTotal!.m_Text);
         host.StepSeconds(3f);
-        Click(host, input, ScreenOf(host, menu.m_Map.m_Collider!.Bounds.Center + new Vector3(0, 0, -0.6f)));
+        host.Click(input, host.ScreenOf(menu.m_Map.m_Collider!.Bounds.Center + new Vector3(0, 0, -0.6f)));
         Assert.Equal(TamMenu.Viewpoint.MAP, menu.m_Viewpoint);
         host.StepSeconds(3f);
         Assert.False(menu.m_Trail.Single(m => m.m_Asset == second).Object.ActiveInHierarchy);
-        Click(host, input, ScreenOf(host, menu.m_Trail.Single(m => m.m_Asset == first).Transform.Position));
+        host.Click(input, host.ScreenOf(menu.m_Trail.Single(m => m.m_Asset == first).Transform.Position));
         host.RunUntil(() => scenes.ActivePath == first.m_Scene.path, 200);
         Assert.Equal(first.m_Scene.path, scenes.ActivePath);
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Reflection;
 
 namespace Tamtiles.Engine;
@@ -56,6 +57,24 @@ public sealed class HeadlessHost
             BeforeFrame?.Invoke(World.Time.FrameCount + 1);
             World.Step(FrameTime);
         }
+    }
+
+    /// <summary>The screen point of a world point, as the scene's main camera sees it.</summary>
+    public Vector2 ScreenOf(Vector3 world)
+    {
+        var p = Camera.Main(World)!.WorldToScreenPoint(world);
+        return new Vector2(p.X, p.Y);
+    }
+
+    /// <summary>The pointer moves there, presses and lets go, a frame for each.</summary>
+    public void Click(ScriptedInput input, Vector2 pixel)
+    {
+        input.MovePointer(pixel);
+        Step();
+        input.PressPointer();
+        Step();
+        input.ReleasePointer();
+        Step();
     }
 
     /// <summary>Steps until a condition holds (checked before each frame); throws when it does not within maxFrames.</summary>

@@ -7,22 +7,10 @@ namespace Tamtiles.Game.Tests.Shell;
 internal static class MenuInput
 {
     /// <summary>The screen point of a world point, seen by the scene's camera.</summary>
-    public static Vector2 ScreenOf(HeadlessHost host, Vector3 world)
-    {
-        var p = Camera.Main(host.World)!.WorldToScreenPoint(world);
-        return new Vector2(p.X, p.Y);
-    }
+    public static Vector2 ScreenOf(HeadlessHost host, Vector3 world) => host.ScreenOf(world);
 
     /// <summary>The pointer moves there, presses and lets go, a frame for each.</summary>
-    public static void Click(HeadlessHost host, ScriptedInput input, Vector2 pixel)
-    {
-        input.MovePointer(pixel);
-        host.Step();
-        input.PressPointer();
-        host.Step();
-        input.ReleasePointer();
-        host.Step();
-    }
+    public static void Click(HeadlessHost host, ScriptedInput input, Vector2 pixel) => host.Click(input, pixel);
 
     public static void Click(HeadlessHost host, ScriptedInput input, Vector3 world) => Click(host, input, ScreenOf(host, world));
 
