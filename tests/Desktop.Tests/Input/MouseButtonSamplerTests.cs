@@ -63,4 +63,28 @@ public class MouseButtonSamplerTests
         host.Step();
         Assert.True(mouse.WasReleasedThisFrame(MouseButton.Right));
     }
+
+    // The system also reports presses as they happen: a click that went down and up between two looks at the
+    // state is still a press and a release, and a press the state already shows is not counted twice.
+    [Theory]
+    [InlineData(0, true)]   // up at both looks: only the report saw it
+    [InlineData(1, false)]  // still down at the look: the state shows it
+    public void A_reported_press_the_state_missed_is_a_click_and_one_it_shows_is_one_press(int downAtLook, bool released)
+    {
+        var host = new HeadlessHost();
+        int presses = 0;
+        var sampler = new MouseButtonSampler(Read, startThread: false, takePresses: () => { int p = presses; presses = 0; return p; });
+        sampler.SetWindow(0, 0, 200, 100, focused: true);
+        var mouse = host.World.Input().Mouse;
+        presses = 1;
+        _buttons = downAtLook;
+        sampler.Sample();
+        sampler.Sample(); // nothing new: nothing more
+        Assert.True(sampler.Drain(mouse));
+        host.Step();
+        Assert.True(mouse.WasPressedThisFrame(MouseButton.Left));
+        Assert.Equal(released, mouse.WasReleasedThisFrame(MouseButton.Left));
+        Assert.Equal(!released, mouse.IsDown(MouseButton.Left));
+        Assert.False(sampler.Drain(mouse));
+    }
 }
