@@ -119,6 +119,7 @@ public sealed class StartUpTests : IDisposable
 
         other.Kill();
         other.WaitForExit();
+        WaitUntilFree(dir);
         (code, _, stderr) = Launch(NoDisplay, "--data-dir", dir);
         Assert.Equal(1, code);
         Assert.Equal(DesktopHost.NoDisplayMessage, stderr.Trim()); // past the lock: the start fails only for the display
@@ -229,6 +230,21 @@ public sealed class StartUpTests : IDisposable
         }
         p.Kill();
         throw new InvalidOperationException("the other process did not take the lock");
+    }
+
+    // A killed holder's lock goes with its process, but in one full run of 89 tests it was still seen held
+    // just after the wait for the process returned: give the system a moment, as a player restarting would.
+    private static void WaitUntilFree(string dir)
+    {
+        for (int i = 0; i < 100; i++)
+        {
+            if (DataFolder.TryOpen(dir, out var probe, out _))
+            {
+                probe!.Dispose();
+                return;
+            }
+            Thread.Sleep(20);
+        }
     }
 
     private static void CopyFolder(string from, string to)
