@@ -31,8 +31,9 @@ public sealed class TamSequence : TamRewind
     /// <summary>The play routine is running.</summary>
     public bool isPlaying { get; private set; }
 
-    // Counts runs: a run that was stopped (or restarted) from inside one of its own elements sees it and ends.
-    private int _run;
+    // The current run's token: a run that was stopped (or restarted) from inside one of its own elements sees
+    // that the token changed and ends.
+    private object? _run;
     private string? _text;
 
     private string TextForm => _text ??= ToString();
@@ -57,7 +58,7 @@ public sealed class TamSequence : TamRewind
     {
         if (isPlaying || IsDestroyed || !Object.ActiveInHierarchy) return;
         m_Executed = true;
-        StartRoutine(ExecuteFn(++_run));
+        StartRoutine(ExecuteFn(_run = new object()));
     }
 
     /// <summary>Ends a run at once. Nothing is undone: what the elements did stays done.</summary>
@@ -65,7 +66,7 @@ public sealed class TamSequence : TamRewind
     public void Stop()
     {
         if (!isPlaying) return;
-        _run++;
+        _run = null;
         foreach (var e in m_Elements)
             if (e.IsAlive()) e.Halt();
         StopAllRoutines();
@@ -86,7 +87,7 @@ public sealed class TamSequence : TamRewind
     {
         if (!m_Rewind || !m_Executed) return;
         m_Executed = false;
-        _run++;
+        _run = null;
         Log.Info("Sequence Rewind: <color=yellow>" + TextForm + "</color>", this);
         for (int i = m_Elements.Length - 1; i >= 0; i--)
         {
@@ -99,7 +100,7 @@ public sealed class TamSequence : TamRewind
         isPlaying = false;
     }
 
-    private IEnumerator ExecuteFn(int run)
+    private IEnumerator ExecuteFn(object run)
     {
         Log.Info("Sequence Started: <color=green>" + TextForm + "</color>", this);
         isPlaying = true;
@@ -113,7 +114,7 @@ public sealed class TamSequence : TamRewind
                 i = 0;
                 // A pass that took no frame would go round for ever within this one.
                 if (!waited) yield return null;
-                if (run != _run) yield break;
+                if (!ReferenceEquals(run, _run)) yield break;
                 waited = false;
                 continue;
             }
@@ -125,12 +126,12 @@ public sealed class TamSequence : TamRewind
             }
             element.Execute();
             // An element may have stopped or restarted this very sequence.
-            if (run != _run) yield break;
+            if (!ReferenceEquals(run, _run)) yield break;
             while (element.IsAlive() && element.isExecuting)
             {
                 waited = true;
                 yield return null;
-                if (run != _run) yield break;
+                if (!ReferenceEquals(run, _run)) yield break;
             }
             i += element.IsAlive() ? element.indexOffset : 1;
         }
@@ -142,7 +143,7 @@ public sealed class TamSequence : TamRewind
     protected override void OnDisable()
     {
         if (Object.ActiveInHierarchy) return;
-        _run++;
+        _run = null;
         isPlaying = false;
     }
 

@@ -507,6 +507,44 @@ public class ComponentSequenceTests
         host.AssertNoErrors();
     }
 
+    // ---- the demonstration ----
+
+    [Fact]
+    public void The_demonstrations_cutscene_plays_through_and_a_restart_in_its_middle_undoes_it_and_plays_it_again()
+    {
+        var host = GameHost.Shipped();
+        host.Load("scenes/demo-sequence.json");
+        var cutscene = Sequence(host);
+        var inputLock = host.World.Assets.Load<RyIntegerAsset>("input/lock.json")!;
+        var glow = host.World.FindAll<Light>(includeInactive: true).Single(l => l.m_Kind == LightKind.Spot).Object;
+        var letterbox = host.World.Find<TamLetterbox>(includeInactive: true)!;
+        var pirate = host.World.Find<TamCharacterPirate>()!;
+        var camera = host.World.Find<TamCamera>()!;
+        var start = pirate.Transform.Position;
+
+        host.Step(2);
+        Assert.True(cutscene.isPlaying);
+        Assert.Equal(1, inputLock.Get());
+        Assert.True(letterbox.isShowing);
+        host.StepSeconds(5f);
+        Assert.NotEqual(camera.m_Anchor, camera.m_TargetTransform);
+        Assert.True(Vector3.Distance(start, pirate.Transform.Position) > 1f, "the pirate did not walk to the gap");
+
+        // Restarted in the middle (as a test can; the player's input is locked), everything is as it was at
+        // the load, and the cutscene plays again from its start.
+        Board(host).Rewind();
+        Assert.Equal((0, false, false), (inputLock.Get(), letterbox.isShowing, glow.ActiveSelf));
+        Assert.Equal(start, pirate.Transform.Position);
+        host.Step();
+        Assert.True(cutscene.isPlaying);
+
+        int frames = host.RunUntil(() => !cutscene.isPlaying, 60 * 20);
+        Assert.InRange(frames, 60 * 6, 60 * 14);
+        Assert.Equal((0, false, true), (inputLock.Get(), letterbox.isShowing, glow.ActiveSelf));
+        Assert.Equal(camera.m_Anchor, camera.m_TargetTransform);
+        host.AssertNoErrors();
+    }
+
     // ---- errors ----
 
     public static TheoryData<string, string> MissingComponents => new()
