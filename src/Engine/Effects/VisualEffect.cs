@@ -51,6 +51,8 @@ public sealed class VisualEffect : Component
     private RandomSource _random = new(1);
     private int _seedInUse;
     private float _time;
+    // Seconds simulated since the last Reinit: the effect's own clock, so it plays alike after every Reinit.
+    private float _clock;
     private float _emitDebt;
     private int _nextBurst;
     private bool _emitting;
@@ -103,6 +105,7 @@ public sealed class VisualEffect : Component
         _count = 0;
         _emitting = false;
         _time = 0f;
+        _clock = 0f;
         _emitDebt = 0f;
         _nextBurst = 0;
         _random.Seed(_seedInUse);
@@ -125,12 +128,39 @@ public sealed class VisualEffect : Component
 
     protected internal override void OnUpdate() => Simulate(Time.DeltaTime);
 
-    /// <summary>Advances the effect by a time step: emission, then the flight of every particle.</summary>
+    /// <summary>Advances the effect by a time step: the flight of every particle, then emission.</summary>
     public void Simulate(float dt)
     {
         var asset = m_Asset;
         if (asset is null || !(dt > 0f)) return;
         if (!ReferenceEquals(asset, _pooledFor)) EnsurePool();
+
+        // The living fly first; those born in this step start where they are born.
+        var gravity = World.Physics.Gravity * asset.m_Gravity + asset.m_Acceleration * m_Scale;
+        float keep = MathF.Max(0f, 1f - asset.m_Drag * dt);
+        float flutter = asset.m_Flutter * m_Scale;
+        _clock += dt;
+        float now = _clock;
+        for (int i = 0; i < _count;)
+        {
+            ref var p = ref _pool[i];
+            p.Age += dt;
+            if (p.Age >= p.Lifetime)
+            {
+                _pool[i] = _pool[--_count];
+                continue;
+            }
+            var a = gravity;
+            if (flutter != 0f)
+            {
+                float t = now * 1.7f + p.Phase;
+                a += new Vector3(Noise.Perlin(t) - 0.5f, 0f, Noise.Perlin(t + 97.3f) - 0.5f) * (2f * flutter);
+            }
+            p.Velocity = (p.Velocity + a * dt) * keep;
+            p.Position += p.Velocity * dt;
+            p.Angle += p.Spin * dt;
+            i++;
+        }
 
         if (_emitting)
         {
@@ -150,31 +180,6 @@ public sealed class VisualEffect : Component
                 }
                 else _emitting = false;
             }
-        }
-
-        var gravity = World.Physics.Gravity * asset.m_Gravity + asset.m_Acceleration * m_Scale;
-        float keep = MathF.Max(0f, 1f - asset.m_Drag * dt);
-        float flutter = asset.m_Flutter * m_Scale;
-        double now = Time.Time;
-        for (int i = 0; i < _count;)
-        {
-            ref var p = ref _pool[i];
-            p.Age += dt;
-            if (p.Age >= p.Lifetime)
-            {
-                _pool[i] = _pool[--_count];
-                continue;
-            }
-            var a = gravity;
-            if (flutter != 0f)
-            {
-                float t = (float)(now * 1.7) + p.Phase;
-                a += new Vector3(Noise.Perlin(t) - 0.5f, 0f, Noise.Perlin(t + 97.3f) - 0.5f) * (2f * flutter);
-            }
-            p.Velocity = (p.Velocity + a * dt) * keep;
-            p.Position += p.Velocity * dt;
-            p.Angle += p.Spin * dt;
-            i++;
         }
     }
 
