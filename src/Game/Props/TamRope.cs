@@ -103,6 +103,8 @@ public sealed class TamRope : TamRewind
 
     private LoadedPose[] _loaded = Array.Empty<LoadedPose>();
     private TamRopeSection[] _sections = Array.Empty<TamRopeSection>();
+    // Sections turn from the way they face, so a restart starts them from where they loaded too.
+    private (Vector3 LocalPosition, Quaternion LocalRotation, Vector3 LocalScale)[] _sectionPoses = Array.Empty<(Vector3, Quaternion, Vector3)>();
     private float _clock;
     private float _accumulator;
 
@@ -139,6 +141,7 @@ public sealed class TamRope : TamRewind
         var sections = new List<TamRopeSection>();
         Object.GetComponentsInChildren(sections, includeInactive: true);
         _sections = sections.ToArray();
+        _sectionPoses = _sections.Select(x => (x.Transform.LocalPosition, x.Transform.LocalRotation, x.Transform.LocalScale)).ToArray();
     }
 
     protected override void OnEnable() => PreWarm();
@@ -224,6 +227,12 @@ public sealed class TamRope : TamRewind
             p.m_Fixed = pose.Fixed;
             p.m_Velocity = Vector3.Zero;
             p.m_Force = Vector3.Zero;
+        }
+        for (int i = 0; i < _sections.Length; i++)
+        {
+            if (!_sections[i].IsAlive()) continue;
+            var t = _sections[i].Transform;
+            (t.LocalPosition, t.LocalRotation, t.LocalScale) = _sectionPoses[i];
         }
         _clock = 0f;
         _accumulator = 0f;

@@ -61,6 +61,22 @@ public class RopeTests
         AssertStill(host, framesPerSecond * 2, $"{framesPerSecond} fps");
     }
 
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void The_shipped_lantern_hangs_still_without_wind_after_a_restart(int framesPerSecond)
+    {
+        var host = new HeadlessHost(frameTime: 1f / framesPerSecond, assemblies: GameHost.Assemblies);
+        host.Load("scenes/demo-lantern.json");
+        var rope = host.World.Find<TamRope>()!;
+        rope.m_Wind = Vector3.Zero;
+        host.Step(framesPerSecond);
+        host.World.Find<TamMap>()!.Rewind();
+        AssertStill(host, framesPerSecond * 2, $"the lantern at {framesPerSecond} fps");
+        host.AssertNoErrors();
+    }
+
     /// <summary>No particle moves more than 0.1 mm between two drawn frames, over the given frames.</summary>
     internal static void AssertStill(HeadlessHost host, int frames, string where)
     {
