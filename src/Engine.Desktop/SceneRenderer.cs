@@ -26,6 +26,7 @@ public sealed class SceneRenderer : IDisposable
 
     private readonly Log _log;
     private readonly MeshCache _meshes = new();
+    private readonly EffectRenderer _effects = new();
     private readonly List<MeshRenderer> _renderers = new();
     private readonly List<Light> _lights = new();
     private readonly List<Camera> _cameras = new();
@@ -188,6 +189,12 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Meshes on the graphics card now (built-in shapes and code-made meshes).</summary>
     public int MeshesLoaded => _meshes.ShapeCount + _meshes.CustomCount;
 
+    /// <summary>Particle effects drawn in the last frame (one draw call each).</summary>
+    public int EffectsDrawnLastFrame => _effects.DrawCallsLastFrame;
+
+    /// <summary>Particles drawn in the last frame.</summary>
+    public int ParticlesDrawnLastFrame => _effects.ParticlesLastFrame;
+
     /// <summary>Mesh renderers drawn in the last frame.</summary>
     public int DrawnLastFrame { get; private set; }
 
@@ -246,6 +253,8 @@ public sealed class SceneRenderer : IDisposable
             Rlgl.SetMatrixModelView(RaylibSpace.ToRaylib(view));
         }
         DrawTransparent();
+        _effects.Draw(world, camera.m_CullingMask & ~_overlayLayers, cameraPosition, camera.Transform.Rotation, sun is null ? -Vector3.UnitY : sun.Direction);
+        DrawCallsLastFrame += _effects.DrawCallsLastFrame;
 
         if (shadows)
         {
@@ -625,6 +634,7 @@ public sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         _meshes.Dispose();
+        _effects.Dispose();
         if (_shadowSize > 0) Rlgl.UnloadFramebuffer(_shadowTarget.Id);
         if (_overlayTarget.Id != 0) Raylib.UnloadRenderTexture(_overlayTarget);
         foreach (var v in _litVariants)
