@@ -437,6 +437,33 @@ public class ComponentSequenceTests
         Assert.Equal(0.9f, source.m_Volume);
     }
 
+    [Theory]
+    // Half a second of sound at the pitch drawn (0.5 to 2) lasts a quarter of a second to a second.
+    [InlineData(false, 14, 62)]
+    [InlineData(true, 1, 2)]
+    public void A_sound_effect_holds_the_sequence_until_it_has_sounded_or_one_frame_asynchronous(bool asyncronous, int least, int most)
+    {
+        var host = Scene($$"""{ "type": "TamSequenceSoundEffect", "m_AudioSource": "assets/door.json", "m_Effect": "assets/chime.json", "m_Async": {{(asyncronous ? "true" : "false")}} }""",
+            objects: """
+            , { "name": "Speaker", "components": [ { "type": "AudioSource", "id": "source", "m_PlayOnEnable": false },
+                { "type": "RyComponentRegistrar", "m_Variable": "assets/door.json", "m_Component": "source" } ] }
+            """, files: ("assets/chime.json", """{ "type": "RySoundEffectAsset", "m_PitchRange": [0.5, 2] }"""));
+        host.AssertNoErrors();
+        host.World.Assets.Load<RySoundEffectAsset>("assets/chime.json")!.m_Clips = new AudioClip?[] { AudioClip.Create("chime", new float[500], 1, 1000) };
+        var source = host.World.Find<AudioSource>()!;
+        var quiet = Scene("""{ "type": "TamSequenceWaitTime", "m_Seconds": 0 }""");
+        var seq = Sequence(host);
+        seq.Execute();
+        Assert.True(source.isPlayingOneShots);
+        int frames = host.RunUntil(() => !seq.isPlaying, 120);
+        Assert.InRange(frames, least, most);
+        if (!asyncronous) Assert.False(source.isPlayingOneShots);
+        Assert.NotEqual(1f, source.m_Pitch);
+        // The pitch came from the element's own numbers, not the world's.
+        quiet.Step((int)(host.Frame - quiet.Frame));
+        Assert.Equal(quiet.World.Random.NextUInt(), host.World.Random.NextUInt());
+    }
+
     // ---- animator ----
 
     private const string Controller = """
