@@ -318,7 +318,7 @@ public sealed class TamSequenceExpression : TamSequenceElement
 
 /// <summary>
 /// Brings the letterbox bars in (or takes them away) and waits until they are there, unless asynchronous.
-/// A restart puts the bars back at once as they were before the element first ran.
+/// A restart takes the bars away at once (a scene opens with them away), when the element had moved them.
 /// </summary>
 public sealed class TamSequenceLetterbox : TamSequenceElement
 {
@@ -326,17 +326,12 @@ public sealed class TamSequenceLetterbox : TamSequenceElement
     public bool m_Async;
 
     [NonSerialized] private TamLetterbox? _changed;
-    [NonSerialized] private bool _before;
 
     public override void Execute()
     {
         var letterbox = World.Find<TamLetterbox>(includeInactive: true);
         if (letterbox is null) return;
-        if (_changed is null)
-        {
-            _changed = letterbox;
-            _before = letterbox.isShowing;
-        }
+        _changed = letterbox;
         StartRoutine(ShowFn(letterbox));
     }
 
@@ -353,7 +348,7 @@ public sealed class TamSequenceLetterbox : TamSequenceElement
     public override void Rewind()
     {
         base.Rewind();
-        if (_changed.IsAlive()) _changed.Jump(_before);
+        if (_changed.IsAlive()) _changed.Jump(false);
         _changed = null;
     }
 }

@@ -388,7 +388,7 @@ public class ComponentSequenceTests
     // ---- the overlays ----
 
     [Fact]
-    public void A_restart_puts_the_letterbox_back_at_once_as_it_was_before_the_element_ran()
+    public void A_restart_takes_the_letterbox_away_at_once_as_the_scene_opened()
     {
         var host = Scene("""{ "type": "TamSequenceLetterbox", "m_Enable": true }, { "type": "TamSequenceWaitTime", "m_Seconds": 9 }""", objects: """
             , { "name": "Bars", "components": [ { "type": "TamLetterbox", "m_Top": "top", "m_Bottom": "bottom", "m_Speed": 2, "m_HideShow": ["buttons"] } ] }
