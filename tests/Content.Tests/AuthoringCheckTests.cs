@@ -51,6 +51,10 @@ public class AuthoringCheckTests
           "scenes/fixture.json: object 'Captain', component 'TamCharacterPirate': Captain starts 2 from the nearest path" },
         { "a ribbon off its tile's look", Scene(legend: Legend + """, "X": { "template": "templates/tiles/straight-sand.json", "set": { "Path/MeshRenderer.m_Color": "#E6D1A1" } }""", rows: "\"S L E\", \"S L X\", \"S L L\""),
           "scenes/fixture.json: object 'Tiles/Tile 2,1/Path' (legend 'X', row 2), component 'MeshRenderer', field 'm_Color': the path ribbon is #E6D1A1, but paths on this tile's look (cap #EBCF98) are #C7A46E" },
+        { "a sequence element left unset", Scene(extra: """, { "name": "Intro", "components": [ { "type": "TamSequence" }, { "type": "TamSequenceWaitTime" }, { "type": "TamSequenceCamera" } ] }"""),
+          "scenes/fixture.json: object 'Intro', component 'TamSequenceCamera', field 'm_Camera': element 1 of the sequence points at nothing" },
+        { "a sequence element reading an asset nothing fills", Scene(extra: """, { "name": "Intro", "components": [ { "type": "TamSequence" }, { "type": "TamSequenceCharacter", "m_Character": "assets/characters/pirate.json" } ] }"""),
+          "scenes/fixture.json: object 'Intro', component 'TamSequenceCharacter', field 'm_Character': element 0 of the sequence reads pirate (RyComponentAsset), which holds no component once the scene has started" },
         { "a hand-placed tile on a cell the grid fills", Scene(extra: """, { "name": "Extra", "template": "templates/tiles/land.json", "position": [1, 0, 1] }"""),
           "write \"_\" in that cell of the grid, legend 'L', row 2, to place Extra by hand" },
     };

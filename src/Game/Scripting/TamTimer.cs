@@ -26,6 +26,7 @@ public sealed class TamTimer : Component
     }
 
     /// <summary>Counts down from the start value.</summary>
+    [ContentCallable]
     public void Restart()
     {
         m_Active = true;
