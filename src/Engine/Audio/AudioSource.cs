@@ -86,6 +86,7 @@ public sealed class AudioSource : Component
     protected internal override void OnDestroy() => Stop();
 
     /// <summary>Plays the main clip from <see cref="time"/>, or goes on after a pause.</summary>
+    [ContentCallable]
     public void Play()
     {
         if (!CanPlay(nameof(Play))) return;
@@ -107,6 +108,7 @@ public sealed class AudioSource : Component
     }
 
     /// <summary>Holds the main clip and the one-shots where they are.</summary>
+    [ContentCallable]
     public void Pause()
     {
         if (_audio is null) return;
@@ -114,6 +116,7 @@ public sealed class AudioSource : Component
     }
 
     /// <summary>Goes on after <see cref="Pause"/>.</summary>
+    [ContentCallable]
     public void UnPause()
     {
         if (_audio is null) return;
@@ -121,6 +124,7 @@ public sealed class AudioSource : Component
     }
 
     /// <summary>Stops the main clip and every one-shot at once; <see cref="time"/> goes back to 0.</summary>
+    [ContentCallable]
     public void Stop()
     {
         _restTime = 0;

@@ -291,6 +291,7 @@ public sealed class TamMap : Component
     // ---- restart ----
 
     /// <summary>Restarts the puzzle in place: every resettable component back to its start, highest priority first.</summary>
+    [ContentCallable]
     public void Rewind()
     {
         StopAllRoutines();

@@ -220,8 +220,10 @@ public sealed class Journal : Component
     public readonly List<string> lines = new();
     public TamTile? tileAtSlotWhenStopped;
 
+    [ContentCallable]
     public void Moved() => lines.Add($"moved at {m_Moves!.Get()}");
 
+    [ContentCallable]
     public void Stopped()
     {
         lines.Add($"stopped at {m_Moves!.Get()}");
@@ -234,12 +236,14 @@ public sealed class SlideAgain : Component
 {
     private int _stops;
 
+    [ContentCallable]
     public void Moved()
     {
         var map = World.Find<TamMap>()!;
         map.SwapTiles(map.FindTile(new Vector3(0, 0, 0)), map.FindTile(new Vector3(1, 0, 0)));
     }
 
+    [ContentCallable]
     public void Stopped()
     {
         if (_stops++ > 0) return;
