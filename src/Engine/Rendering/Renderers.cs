@@ -116,6 +116,7 @@ public sealed class Light : Component
 public sealed class Camera : Component
 {
     /// <summary>Vertical field of view in degrees.</summary>
+    [ContentRange(1, 179)]
     public float m_FieldOfView = 40f;
     public float m_Near = 0.1f;
     public float m_Far = 200f;
