@@ -68,29 +68,34 @@ public sealed class RunFilesTests : IDisposable
         Assert.Equal("Cannot write this run's replay: the disk is full; the rest of the run is not recorded.", warning.Message);
         Assert.Empty(log.Errors);
     }
+}
 
-    /// <summary>A file on a disk that fills up: writes fail after some bytes as the system fails them.</summary>
-    internal sealed class FailingStream(long failAfter) : Stream
+/// <summary>
+/// A file on a disk that fills up: writes fail as the system fails them, after some bytes or once a given
+/// text has gone out.
+/// </summary>
+internal sealed class FailingStream(long failAfter = long.MaxValue, string? failAfterText = null) : Stream
+{
+    private long _written;
+    private bool _full;
+
+    public override bool CanRead => false;
+    public override bool CanSeek => false;
+    public override bool CanWrite => true;
+    public override long Length => _written;
+    public override long Position { get => _written; set => throw new NotSupportedException(); }
+    public override void Flush() { }
+    public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+    public override void SetLength(long value) => throw new NotSupportedException();
+
+    public override void Write(byte[] buffer, int offset, int count)
     {
-        private long _written;
-
-        public override bool CanRead => false;
-        public override bool CanSeek => false;
-        public override bool CanWrite => true;
-        public override long Length => _written;
-        public override long Position { get => _written; set => throw new NotSupportedException(); }
-        public override void Flush() { }
-        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
-
-        public override void Write(byte[] buffer, int offset, int count)
-        {
-            if (_written + count > failAfter) throw NoSpace();
-            _written += count;
-        }
-
-        /// <summary>The exception the runtime gives for a full disk (the system's error number as its result).</summary>
-        public static IOException NoSpace() => new("No space left on device", 28);
+        if (_full || _written + count > failAfter) throw NoSpace();
+        _written += count;
+        if (failAfterText is not null && System.Text.Encoding.UTF8.GetString(buffer, offset, count).Contains(failAfterText, StringComparison.Ordinal)) _full = true;
     }
+
+    /// <summary>The exception the runtime gives for a full disk (the system's error number as its result).</summary>
+    public static IOException NoSpace() => new("No space left on device", 28);
 }

@@ -216,6 +216,36 @@ public sealed class StartUpTests : IDisposable
         Assert.DoesNotContain("run A", text);
     }
 
+    // ---- a full disk ----
+
+    [WindowFact]
+    public void A_disk_full_at_start_is_one_line_and_exit_1_and_one_that_fills_in_play_ends_quietly_keeping_the_save()
+    {
+        string dir = Path.Combine(_root, "data");
+        Directory.CreateDirectory(Path.Combine(dir, "Data"));
+        File.WriteAllText(Path.Combine(dir, "Data", "Save.txt"), "B0001 CTM\n");
+        (int Code, string Error) Run(Func<Stream> log)
+        {
+            var stdout = new StringWriter();
+            var stderr = new StringWriter();
+            var env = new LaunchEnvironment(Environment.GetEnvironmentVariable, true, stdout, stderr) { OpenLog = (_, _) => log() };
+            int code = Launcher.Run(new[] { "--data-dir", dir, "--scene", "scenes/demo-walkers-1.json", "--frames", "3", "--window", "640x360" }, env);
+            return (code, stderr.ToString());
+        }
+
+        // The log's first lines cannot be written: the run stops there, saying why in one line.
+        var (code, stderr) = Run(() => new FailingStream(failAfter: 0));
+        Assert.Equal(1, code);
+        AssertOneClearLine(stderr, $"Tamtiles: cannot write the log {Path.Combine(dir, Launcher.LogFileName)}: the disk is full.");
+
+        // The disk fills once the run is under way: the log stops, the game plays on and closes without a fault.
+        (code, stderr) = Run(() => new FailingStream(failAfterText: "Tamtiles: content"));
+        Assert.True(code == 0, stderr);
+        Assert.DoesNotContain("Exception", stderr);
+        Assert.DoesNotContain("fault", stderr);
+        Assert.Equal("B0001 CTM\n", File.ReadAllText(Path.Combine(dir, "Data", "Save.txt")));
+    }
+
     // ---- helpers ----
 
     private static Process HoldLock(string lockPath)
