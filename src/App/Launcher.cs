@@ -169,6 +169,8 @@ public static class Launcher
                 using var recorder = replay is null
                     ? RunReplay.Record(world, seed, options.ScenePath ?? options.Scene.ToString(System.Globalization.CultureInfo.InvariantCulture), options.Record, folder.Path)
                     : null;
+                // The display gone, the process ends at once: the replay of the run up to there is what a report needs.
+                host.DisplayLost += () => recorder?.Stop();
                 if (replay is not null)
                 {
                     if (!RunReplay.TryPlay(host, replay, options.Replay!, out replayError)) return start.Fail(replayError, 2);

@@ -145,6 +145,7 @@ public sealed class DesktopHost : IDisposable, IWindowControl
             return false;
         }
         IsOpen = true;
+        DisplayLoss.Watch(this);
 
         FitToMonitor();
         if (_options.Position is { } at && WindowPlace.Fits(at.X, at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Monitors()))
@@ -510,7 +511,16 @@ public sealed class DesktopHost : IDisposable, IWindowControl
         Overlay = null;
         Fonts = null;
         Raylib.CloseWindow();
+        DisplayLoss.Stop(this);
         RaylibLog.Detach(World.Log);
         IsOpen = false;
     }
+
+    /// <summary>
+    /// Raised when the display goes away under the window, just before the process ends (the display library
+    /// ends it; nothing after this runs). The log has said so already; a handler finishes what must not be lost.
+    /// </summary>
+    public event Action? DisplayLost;
+
+    internal void OnDisplayLost() => DisplayLost?.Invoke();
 }

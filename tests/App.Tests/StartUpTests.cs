@@ -346,3 +346,107 @@ public sealed class LauncherCollection
 {
     public const string Name = "launcher";
 }
+
+/// <summary>A test that starts an X server of its own (Xvfb), to take it away under a running game.</summary>
+public sealed class OwnDisplayFactAttribute : FactAttribute
+{
+    public OwnDisplayFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux() || GameProcess.Find("Xvfb") is null) Skip = "no Xvfb here to start a display of the test's own";
+    }
+}
+
+/// <summary>The game run as a process of its own, on a display the test owns.</summary>
+public static class GameProcess
+{
+    /// <summary>A program on the PATH, or null.</summary>
+    public static string? Find(string program) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+            .Select(dir => Path.Combine(dir, program)).FirstOrDefault(File.Exists);
+
+    /// <summary>Starts an X server on a free display; its number is what the server says it took.</summary>
+    public static Process StartDisplay(out string display)
+    {
+        var server = Process.Start(new ProcessStartInfo(Find("Xvfb")!, new[] { "-displayfd", "1", "-screen", "0", "800x600x24", "-nolisten", "tcp" })
+        {
+            UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true,
+        })!;
+        server.ErrorDataReceived += (_, _) => { };
+        server.BeginErrorReadLine();
+        var line = server.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(20)) || line.Result is not { Length: > 0 } number)
+        {
+            server.Kill();
+            throw new InvalidOperationException("Xvfb did not say which display it took");
+        }
+        display = ":" + number.Trim();
+        return server;
+    }
+
+    /// <summary>Starts the built game (beside the tests) with the arguments, on the display.</summary>
+    public static Process StartGame(string display, params string[] args)
+    {
+        string dotnet = Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet" ? Environment.ProcessPath! : "dotnet";
+        var info = new ProcessStartInfo(dotnet, new[] { Path.Combine(AppContext.BaseDirectory, "Tamtiles.dll") }.Concat(args))
+        {
+            UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true,
+        };
+        info.Environment["DISPLAY"] = display;
+        info.Environment.Remove("WAYLAND_DISPLAY");
+        var game = Process.Start(info)!;
+        game.OutputDataReceived += (_, _) => { };
+        game.ErrorDataReceived += (_, _) => { };
+        game.BeginOutputReadLine();
+        game.BeginErrorReadLine();
+        return game;
+    }
+}
+
+/// <summary>Faults of the machine under a running game.</summary>
+[Collection(LauncherCollection.Name)]
+public sealed class LostDisplayTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), $"tamtiles-lost-{Guid.NewGuid():N}");
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+    }
+
+    [OwnDisplayFact]
+    public void The_display_going_away_mid_game_is_said_in_the_log_before_the_game_ends()
+    {
+        using var server = GameProcess.StartDisplay(out string display);
+        using var game = GameProcess.StartGame(display, "--data-dir", _dir, "--scene", "scenes/demo-walkers-1.json", "--window", "640x360");
+        try
+        {
+            // Playing: the log is open and frames run.
+            string log = Path.Combine(_dir, Launcher.LogFileName);
+            var until = DateTime.UtcNow.AddSeconds(60);
+            while (!(File.Exists(log) && ReadShared(log).Contains("Tamtiles: content", StringComparison.Ordinal)))
+            {
+                Assert.False(game.HasExited, $"the game ended before it played (exit {(game.HasExited ? game.ExitCode : 0)})");
+                Assert.True(DateTime.UtcNow < until, "the game did not start playing within a minute");
+                Thread.Sleep(100);
+            }
+            Thread.Sleep(500);
+
+            server.Kill();
+            server.WaitForExit();
+            Assert.True(game.WaitForExit(30_000), "the game went on without its display");
+            Assert.Equal(1, game.ExitCode);
+            Assert.Contains("ERROR The display went away", ReadShared(log));
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill();
+            if (!server.HasExited) server.Kill();
+        }
+    }
+
+    private static string ReadShared(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return new StreamReader(stream).ReadToEnd();
+    }
+}
