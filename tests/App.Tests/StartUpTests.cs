@@ -216,6 +216,29 @@ public sealed class StartUpTests : IDisposable
         Assert.DoesNotContain("run A", text);
     }
 
+    // ---- sizes no screen has ----
+
+    [WindowFact]
+    public void A_saved_window_or_a_replay_screen_larger_than_the_screen_opens_at_the_screen_s_size_with_one_line()
+    {
+        string dir = Path.Combine(_root, "data");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "settings.txt"), "window 8000x8000\n");
+        string replay = Path.Combine(_root, "big.txt");
+        File.WriteAllText(replay, "tamtiles-replay 1\nseed 1\nscene scenes/demo-walkers-1.json\nscreen 16000 9000 96\n1-3 0.016666668\n");
+        foreach (var args in new[]
+        {
+            new[] { "--data-dir", dir, "--scene", "scenes/demo-walkers-1.json", "--frames", "2" },
+            new[] { "--data-dir", dir, "--replay", replay, "--frames", "2" },
+        })
+        {
+            var (code, _, stderr) = Launch(Environment.GetEnvironmentVariable, args);
+            Assert.True(code == 0, stderr);
+            string log = File.ReadAllText(Path.Combine(dir, Launcher.LogFileName));
+            Assert.Matches(@"INFO  A window of (8000x8000|16000x9000) does not fit the screen \(\d+x\d+\); it opens at \d+x\d+\.", log);
+        }
+    }
+
     // ---- a full disk ----
 
     [WindowFact]
