@@ -64,6 +64,7 @@ internal sealed class ObjectBuilder
         }
         else
         {
+            if (!_load.TryCountObject(here)) return null;
             obj = _load.World.CreateObject(name, parent);
         }
         // Messages about the object later (at start, in play) name the file the author placed it in.

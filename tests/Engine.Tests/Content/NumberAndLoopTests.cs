@@ -98,6 +98,27 @@ public class NumbersOutOfRangeTests
 
 public class TemplateLoopTests
 {
+    [Fact]
+    public void Templates_that_instance_each_other_many_times_over_stop_at_the_most_objects_a_load_builds()
+    {
+        // Forty copies of forty copies of forty copies of a probe: 64,000 probes, and their holders, for each of
+        // two instances in the scene; a few lines that would build over a hundred thousand objects.
+        string Copies(string template) => "[" + string.Join(", ", Enumerable.Repeat($$"""{ "template": "{{template}}" }""", 40)) + "]";
+        var host = Hosts.Memory(
+            ("templates/probe.json", """{ "name": "P", "components": [ { "type": "Probe", "m_Tag": "p" } ] }"""),
+            ("templates/b.json", $$"""{ "name": "B", "children": {{Copies("templates/probe.json")}} }"""),
+            ("templates/c.json", $$"""{ "name": "C", "children": {{Copies("templates/b.json")}} }"""),
+            ("templates/d.json", $$"""{ "name": "D", "children": {{Copies("templates/c.json")}} }"""),
+            ("scenes/test.json", """{ "objects": [ { "name": "Here", "components": [ { "type": "Probe", "m_Tag": "here" } ] }, { "template": "templates/d.json" }, { "template": "templates/d.json" } ] }"""));
+        host.Load("scenes/test.json");
+        var error = Assert.Single(host.Recorder.Errors);
+        Assert.StartsWith("scenes/test.json: object 'D/C/B/P'", error.Message);
+        Assert.Contains("this builds more than 100000 objects", error.Message);
+        var probes = host.World.FindAll<Probe>(includeInactive: true);
+        Assert.InRange(probes.Count, 90_000, 100_000);
+        Assert.Contains(probes, p => p.m_Tag == "here");
+    }
+
     private const string Tile = """{ "name": "Tile", "components": [ { "type": "Probe", "m_Tag": "tile" } ] }""";
 
     public static TheoryData<string, (string, string)[], string> Loops => new()
