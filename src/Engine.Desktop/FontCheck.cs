@@ -118,7 +118,7 @@ internal static class FontCheck
                 // Glyph 0 too: a character the font lacks may be drawn as its "missing" glyph.
                 int glyph = GlyphIndex(cp);
                 if (glyph < 0 || !seen.Add(glyph)) continue;
-                Metrics(glyph);
+                Metrics(glyph, lineHeight);
                 Outline(glyph, 0, new List<int>(), lineHeight);
             }
         }
@@ -193,14 +193,23 @@ internal static class FontCheck
             }
         }
 
-        private void Metrics(int glyph)
+        // The glyph's advance (and side bearing). The loader reads the advance as a signed number and sizes the
+        // blank picture of a space by it, so one that reads negative, or far wider than a line is high, is refused.
+        private void Metrics(int glyph, int lineHeight)
         {
-            if (glyph < _longMetrics) U16(_hmtx + 4L * glyph + 2);
+            int advance;
+            if (glyph < _longMetrics)
+            {
+                advance = S16(_hmtx + 4L * glyph);
+                S16(_hmtx + 4L * glyph + 2);
+            }
             else
             {
-                U16(_hmtx + 4L * (_longMetrics - 1));
-                U16(_hmtx + 4L * _longMetrics + 2L * (glyph - _longMetrics));
+                advance = S16(_hmtx + 4L * (_longMetrics - 1));
+                S16(_hmtx + 4L * _longMetrics + 2L * (glyph - _longMetrics));
             }
+            if (advance < 0 || (long)advance * FontLibrary.MaxAtlasSize / lineHeight > MaxGlyphPixels)
+                throw new Fault($"glyph {glyph}'s advance ({advance}) is not one a letter can have");
         }
 
         // Where a glyph's outline lies, as the loader finds it; -1 for a glyph with none.
@@ -233,7 +242,7 @@ internal static class FontCheck
             int contours = S16(g);
             // Its box, which sizes its picture: a damaged one would ask for pictures of gigabytes.
             long width = (long)S16(g + 6) - S16(g + 2), height = (long)S16(g + 8) - S16(g + 4);
-            if (width * FontLibrary.MaxAtlasSize / lineHeight > MaxGlyphPixels || height * FontLibrary.MaxAtlasSize / lineHeight > MaxGlyphPixels)
+            if (width < 0 || height < 0 || width * FontLibrary.MaxAtlasSize / lineHeight > MaxGlyphPixels || height * FontLibrary.MaxAtlasSize / lineHeight > MaxGlyphPixels)
                 throw new Fault($"glyph {glyph} is far larger than the font's lines");
             if (contours > 0)
             {

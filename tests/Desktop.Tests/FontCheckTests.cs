@@ -49,6 +49,8 @@ public class FontCheckTests(WindowFixture window)
         { "a glyph location format that does not exist", "head", 50, new byte[] { 0, 7 }, "names no known glyph location format" },
         { "lines without height", "hhea", 4, new byte[] { 0, 0, 0, 0 }, "its 'hhea' table gives its lines no height" },
         { "a character map that points past the end", "map", 4, new byte[] { 0x7F, 0xFF, 0xFF, 0xFF }, "past the end of the file" },
+        // The loader sizes a space's blank picture by its advance, read as a signed number.
+        { "advances that read negative", "advances", 0, new byte[] { 0x80, 0x00 }, "advance (-32768) is not one a letter can have" },
     };
 
     [Theory]
@@ -57,8 +59,13 @@ public class FontCheckTests(WindowFixture window)
     {
         var font = Font();
         // "map": the character map the loader reads, its encoding record (offset 4 of it is where the map lies).
-        int at = table switch { "" => 0, "map" => UnicodeRecord(font), _ => TableOffset(font, table) } + offset;
-        bytes.CopyTo(font, at);
+        if (table == "advances")
+        {
+            // The first hundred glyphs' advances, the space's among them.
+            int hmtx = TableOffset(font, "hmtx");
+            for (int g = 0; g < 100; g++) bytes.CopyTo(font, hmtx + 4 * g);
+        }
+        else bytes.CopyTo(font, table switch { "" => 0, "map" => UnicodeRecord(font), _ => TableOffset(font, table) } + offset);
         Assert.False(Check(font, out var fault), what);
         Assert.Contains(said, fault);
     }
