@@ -75,7 +75,7 @@ public sealed class Replay
     public const long MaxFrames = 10_000_000;
 
     /// <summary>The largest replay file read (a run's events are a line each).</summary>
-    public const long MaxFileBytes = 256L * 1024 * 1024;
+    public const long MaxFileBytes = 64L * 1024 * 1024;
 
     /// <summary>The largest screen side a replay may name, in pixels.</summary>
     public const int MaxScreenSide = 16384;

@@ -113,6 +113,13 @@ public sealed class ReplayRecorder : IDisposable
 
     private void OnDevicesWritten(InputSystem input)
     {
+        if (_world.Time.FrameCount - _firstFrame + 1 > Replay.MaxFrames)
+        {
+            // A replay holds no more than that; what is written stays a replay the game can play.
+            _world.Log.Info($"This run's replay stops at {Replay.MaxFrames} frames, the most a replay holds.");
+            Stop();
+            return;
+        }
         try { Record(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Fail(e); }
     }

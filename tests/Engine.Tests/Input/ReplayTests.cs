@@ -145,7 +145,7 @@ public class ReplayTests
         {
             using (var f = new FileStream(path, FileMode.CreateNew)) f.SetLength(Replay.MaxFileBytes + 1024 * 1024);
             Assert.False(Replay.TryLoad(path, out _, out error));
-            Assert.EndsWith(": the file is 257 MB; a replay is read up to 256 MB", error, StringComparison.Ordinal);
+            Assert.EndsWith(": the file is 65 MB; a replay is read up to 64 MB", error, StringComparison.Ordinal);
         }
         finally { File.Delete(path); }
     }
