@@ -144,7 +144,8 @@ public sealed class ContentStore
     {
         error = "";
         string root = _realRoot ??= RealPath(Root!) ?? Root!;
-        real = RealPath(System.IO.Path.Combine(Root!, relative)) ?? "";
+        // The folder itself is resolved once; only the steps below it are looked at for each file.
+        real = RealPath(System.IO.Path.Combine(root, relative), 0, root) ?? "";
         if (real.Length == 0)
         {
             error = "refused: its links go round in a loop";
@@ -156,12 +157,18 @@ public sealed class ContentStore
         return false;
     }
 
-    /// <summary>A path with every symbolic link in it resolved; null when the links loop.</summary>
-    internal static string? RealPath(string path, int hops = 0)
+    /// <summary>
+    /// A path with every symbolic link in it resolved; null when the links loop. <paramref name="known"/> is a
+    /// leading folder of the path already resolved (its own links are not looked at again).
+    /// </summary>
+    internal static string? RealPath(string path, int hops = 0, string? known = null)
     {
         string full = System.IO.Path.GetFullPath(path);
-        string top = System.IO.Path.GetPathRoot(full) ?? "";
-        string current = top;
+        string top = known is not null && full.StartsWith(known + System.IO.Path.DirectorySeparatorChar, PathComparison)
+            ? known + System.IO.Path.DirectorySeparatorChar
+            : System.IO.Path.GetPathRoot(full) ?? "";
+        string current = top.TrimEnd(System.IO.Path.DirectorySeparatorChar);
+        if (current.Length == 0) current = top;
         var parts = full[top.Length..].Split(System.IO.Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries);
         for (int i = 0; i < parts.Length; i++)
         {
