@@ -443,22 +443,23 @@ public sealed class LostDisplayTests : IDisposable
         using var game = GameProcess.StartGame(display, "--data-dir", _dir, "--scene", "scenes/demo-walkers-1.json", "--window", "640x360");
         try
         {
-            // Playing: the log is open and frames run.
-            string log = Path.Combine(_dir, Launcher.LogFileName);
+            // Playing: the log is open and frames run (the run's replay has a line for each of them, their times
+            // being the clock's), with the graphics driver drawing them to the display.
+            string log = Path.Combine(_dir, Launcher.LogFileName), replay = Path.Combine(_dir, RunReplay.DefaultFileName);
             var until = DateTime.UtcNow.AddSeconds(60);
-            while (!(File.Exists(log) && ReadShared(log).Contains("Tamtiles: content", StringComparison.Ordinal)))
+            while (!(File.Exists(replay) && ReadShared(replay).Count(c => c == '\n') > 60))
             {
                 Assert.False(game.HasExited, $"the game ended before it played (exit {(game.HasExited ? game.ExitCode : 0)})");
                 Assert.True(DateTime.UtcNow < until, "the game did not start playing within a minute");
                 Thread.Sleep(100);
             }
-            Thread.Sleep(500);
 
             server.Kill();
             server.WaitForExit();
             Assert.True(game.WaitForExit(30_000), "the game went on without its display");
             Assert.Equal(1, game.ExitCode);
-            Assert.Contains("ERROR The display went away", ReadShared(log));
+            var lines = ReadShared(log).Split('\n');
+            Assert.Single(lines, l => l.Contains("ERROR The display went away", StringComparison.Ordinal));
         }
         finally
         {
