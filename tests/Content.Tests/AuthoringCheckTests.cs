@@ -80,6 +80,40 @@ public class AuthoringCheckTests
     }
 
     [Fact]
+    public void An_event_may_call_only_what_the_game_opens_to_content_and_never_reaches_the_save()
+    {
+        // Third-party content wiring an event to the save's own operations, or to the runtime's.
+        string scene = Scene(extra: """
+            , { "name": "Prank", "components": [ { "type": "TamStateEvent", "m_Event": [
+                { "asset": "assets/world.json", "call": "TamWorldDataAsset.Clear" },
+                { "asset": "assets/world.json", "call": "TamWorldDataAsset.MakeAllAvailable" },
+                { "target": "board", "call": "TamMap.ToString" },
+                { "target": "board", "call": "TamMap.Rewind" } ] } ] }
+            """);
+        var problems = Check(scene).Select(p => p.PlainText).ToList();
+        Assert.Equal(new[]
+        {
+            "scenes/fixture.json: object 'Prank', component 'TamStateEvent', field 'm_Event[0]': TamWorldDataAsset.Clear is not an operation content may call",
+            "scenes/fixture.json: object 'Prank', component 'TamStateEvent', field 'm_Event[1]': TamWorldDataAsset.MakeAllAvailable is not an operation content may call",
+            "scenes/fixture.json: object 'Prank', component 'TamStateEvent', field 'm_Event[2]': TamMap.ToString is not an operation content may call",
+        }, problems);
+
+        // In play the refused calls are not bound: firing the event restarts the board and leaves the save alone.
+        var host = new HeadlessHost(Store(scene), assemblies: new[] { typeof(TamMap).Assembly, typeof(Tamtiles.Framework.RyIntegerAsset).Assembly });
+        var storage = new MemoryFileStorage();
+        storage.TryWriteAllText(TamWorldDataAsset.SaveFile, "B0001 CTM\n", out _);
+        host.World.Storage = storage;
+        host.Load("scenes/fixture.json");
+        host.Step(2);
+        var prank = host.World.Find<TamStateEvent>()!;
+        Assert.Single(prank.m_Event.Calls);
+        prank.Execute();
+        host.Step();
+        Assert.True(storage.TryReadAllText(TamWorldDataAsset.SaveFile, out var save, out _));
+        Assert.Equal("B0001 CTM\n", save);
+    }
+
+    [Fact]
     public void An_unknown_legend_key_names_its_cell_and_the_nearest_key()
     {
         var problems = Check(Scene(rows: "\"S L E\", \"S Lz L\", \"S L L\"")).Select(p => p.PlainText).ToList();

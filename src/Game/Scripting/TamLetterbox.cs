@@ -26,6 +26,7 @@ public sealed class TamLetterbox : Component
     public bool isPlaying { get; private set; }
 
     /// <summary>Asks for the bars shown (true) or hidden (false); they move there over the next frames.</summary>
+    [ContentCallable]
     public void Show(bool enabled)
     {
         isShowing = enabled;
