@@ -222,7 +222,9 @@ internal sealed class ObjectBuilder
         _load.Fields.ApplyFields(component, node, here, scope, skip: "type", allowDefer: true, skip2: "id", skip3: "enabled");
     }
 
-    // "set": { "Child/Path/Type.m_Field": value, "Type.m_Field": value, "Child/Object.active": false }
+    private static readonly string[] ObjectFields = { "active", "name", "layer", "position", "rotation", "scale" };
+
+    // "set": { "Child/Path/Type.m_Field": value, "Type.m_Field": value, "Child/Object.active": false, "Child/Object.position": [x, y, z] }
     private void ApplyOverrides(JsonElement set, SceneObject root, ContentScope? instanceScope, ContentScope outer, string file, string objectPath)
     {
         var here = new ContentPlace(file, objectPath, null, "set");
@@ -258,7 +260,17 @@ internal sealed class ObjectBuilder
                     case "active" when p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False: target.SetActive(p.Value.GetBoolean()); break;
                     case "name" when p.Value.ValueKind == JsonValueKind.String: target.Name = p.Value.GetString()!; break;
                     case "layer" when p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int l): target.Layer = l; break;
-                    default: _load.Error(at, "an object takes 'active' (true/false), 'name' (text) or 'layer' (number)"); break;
+                    // A template's inner object placed anew by the instance (a rig over the middle of this board).
+                    case "position" or "rotation" or "scale":
+                        if (TryFinite(p.Value, out var v, out var bad, single: field != "position", uniform: field == "scale"))
+                        {
+                            if (field == "position") target.Transform.LocalPosition = v;
+                            else if (field == "rotation") target.Transform.LocalRotation = Rotations.FromEuler(v);
+                            else target.Transform.LocalScale = v;
+                        }
+                        else _load.Error(at, bad.Length > 0 ? bad : field == "position" ? "expected [x, y, z]" : "expected [x, y, z] or one number");
+                        break;
+                    default: _load.Error(at, $"an object takes 'active' (true/false), 'name' (text), 'layer' (number), 'position', 'rotation' or 'scale'{NameSuggestions.DidYouMean(field, ObjectFields)}"); break;
                 }
                 continue;
             }
