@@ -1,4 +1,3 @@
-using System.Text.RegularExpressions;
 using Tamtiles.Engine;
 using Tamtiles.Framework;
 using Tamtiles.Game;
@@ -106,10 +105,10 @@ public class SolverTests
     }
 
     [Fact]
-    public void Every_shipped_puzzle_is_won_with_its_treasure_its_move_target_is_the_least_moves_and_they_rise()
+    public void Every_shipped_puzzle_is_won_with_its_treasure_its_move_target_is_the_least_moves_and_they_rise_by_chapter()
     {
         var faults = new List<string>();
-        (string Scene, int Least)? before = null;
+        var leasts = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var scene in ShippedPuzzles())
         {
             var proof = SolverProofs.For(scene);
@@ -118,16 +117,19 @@ public class SolverTests
                 faults.Add($"{scene}: {proof.Stopped ?? "not won"}");
                 continue;
             }
-            // The world gets harder as it goes: each puzzle asks more moves than the one before it.
-            if (before is { } b && least <= b.Least)
-                faults.Add($"{scene}: its least moves {least} do not rise above the {b.Least} of {b.Scene} before it");
-            before = (scene, least);
+            leasts[scene] = least;
             if (proof.HasTreasure && !proof.TreasureReached) faults.Add($"{scene}: the treasure cannot be collected on a winning run");
             if (proof.Target is not int target) { faults.Add($"{scene}: its data asset has no move target"); continue; }
             if (target < least) faults.Add($"{scene}: the move target {target} is below the least moves {least}; no one can earn the moves star");
             else if (target > least && !HasReasonForTarget(proof.DataAsset))
                 faults.Add($"{scene}: the move target {target} is above the least moves {least}; set it to {least} or write the reason beside m_LeastMoves in {proof.DataAsset}");
         }
+        // The world gets harder as it goes: across each chapter every puzzle asks more moves than the one before
+        // it, unless its data asset says why it dips.
+        var host = new HeadlessHost(assemblies: new[] { typeof(Tamtiles.Game.GameAssembly).Assembly, typeof(RyIntegerAsset).Assembly });
+        var world = host.World.Assets.Load<TamWorldDataAsset>(TamWorldDataAsset.ShippedPath)!;
+        faults.AddRange(TamWorldRules.RisingProblems(TamWorldRules.Chapters(world, host.World.Scenes.BuildList),
+            p => p.m_Scene is { } s && leasts.TryGetValue(s.path, out int n) ? n : null, p => TamWorldRules.DipReason(host.World.Content, p)));
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
@@ -149,15 +151,7 @@ public class SolverTests
     private static bool HasReasonForTarget(string? dataAsset)
     {
         if (dataAsset is null) return false;
-        var store = new ContentStore(ContentStore.FindShippedRoot());
-        if (!store.TryReadText(dataAsset, out var text, out _)) return false;
-        var lines = text.Split('\n');
-        for (int i = 0; i < lines.Length; i++)
-        {
-            if (!lines[i].Contains("\"m_LeastMoves\"", StringComparison.Ordinal)) continue;
-            if (Regex.IsMatch(lines[i], @"//\s*\S")) return true;
-            if (i > 0 && Regex.IsMatch(lines[i - 1], @"^\s*//\s*\S")) return true;
-        }
-        return false;
+        var host = new HeadlessHost(assemblies: new[] { typeof(Tamtiles.Game.GameAssembly).Assembly, typeof(RyIntegerAsset).Assembly });
+        return host.World.Assets.Load<TamPuzzleDataAsset>(dataAsset) is { } puzzle && TamWorldRules.TargetReason(host.World.Content, puzzle) is not null;
     }
 }
