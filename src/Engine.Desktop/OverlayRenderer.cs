@@ -38,11 +38,10 @@ public sealed class OverlayRenderer
     private readonly Dictionary<ScreenText, TextBlock> _blocks = new(ReferenceEqualityComparer.Instance);
     private readonly List<ScreenText> _stale = new();
     private long _frame;
-    private readonly List<(int Order, int Index, Transform Transform, float Alpha)> _sorted = new();
-    private int _gathered;
-
-    private static readonly Comparison<(int Order, int Index, Transform Transform, float Alpha)> ByOrder =
-        static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index);
+    // The sorted top-level rectangles of a pass: (order, place in _held) sorted by the tuple's own order, which
+    // allocates nothing, and what each one is.
+    private readonly List<(int Order, int Index)> _sorted = new();
+    private readonly List<(Transform Transform, float Alpha)> _held = new();
 
     public OverlayRenderer(FontLibrary fonts) => _fonts = fonts;
 
@@ -66,12 +65,12 @@ public sealed class OverlayRenderer
         var canvas = ScreenRect.CanvasBounds(world);
         var roots = world.Roots;
         _sorted.Clear();
-        _gathered = 0;
+        _held.Clear();
         for (int i = 0; i < roots.Count; i++) Gather(roots[i].Transform, 1f, overViews, scale, canvas);
         if (_sorted.Count > 0)
         {
-            _sorted.Sort(ByOrder);
-            foreach (var (_, _, t, alpha) in _sorted) Visit(t, alpha, scale, canvas, canvas);
+            _sorted.Sort();
+            foreach (var (_, i) in _sorted) Visit(_held[i].Transform, _held[i].Alpha, scale, canvas, canvas);
         }
         if (!overViews && _frame % 120 == 0) Sweep();
     }
@@ -86,7 +85,11 @@ public sealed class OverlayRenderer
         {
             int order = rect.m_SortOrder > 0 ? rect.m_SortOrder : 0;
             if (order >= ScreenRect.OverViewsSortOrder != overViews) return;
-            if (order > 0) _sorted.Add((order, _gathered++, t, alpha));
+            if (order > 0)
+            {
+                _sorted.Add((order, _held.Count));
+                _held.Add((t, alpha));
+            }
             else Visit(t, alpha, scale, canvas, canvas);
             return;
         }
