@@ -81,6 +81,37 @@ public class WorldContentTests
         else Assert.Contains(expected, Assert.Single(problems), StringComparison.Ordinal);
     }
 
+    public static TheoryData<string, string, string> ListMistakes => new()
+    {
+        { "a puzzle listed twice", """ "m_Puzzles": ["assets/puzzles/a.json", "assets/puzzles/b.json", "assets/puzzles/a.json"] """,
+          "assets/world.json: m_Puzzles lists assets/puzzles/a.json twice (entries 1 and 3)" },
+        { "two puzzles of one scene", """ "m_Puzzles": ["assets/puzzles/a.json", "assets/puzzles/same-scene.json"] """,
+          "assets/world.json: assets/puzzles/same-scene.json and assets/puzzles/a.json both name scenes/a.json as their scene" },
+        { "two puzzles of one index", """ "m_Puzzles": ["assets/puzzles/a.json", "assets/puzzles/same-index.json"] """,
+          "assets/world.json: assets/puzzles/same-index.json has the index 'T0001' of assets/puzzles/a.json" },
+        { "a chapter of no listed puzzle", """ "m_Puzzles": ["assets/puzzles/a.json"], "m_Chapters": [ { "m_Name": "Later", "m_First": "assets/puzzles/b.json" } ] """,
+          "assets/world.json: the chapter 'Later' begins at assets/puzzles/b.json, which m_Puzzles does not list" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ListMistakes))]
+    public void The_worlds_lists_are_checked_as_it_loads(string what, string fields, string expected)
+    {
+        static string Puzzle(string scene, string index) =>
+            $$"""{ "type": "TamPuzzleDataAsset", "m_Scene": "{{scene}}", "m_Title": "T", "m_Index": "{{index}}", "m_LeastMoves": 1 }""";
+        var store = new ContentStore()
+            .With("scenes/a.json", """{ "objects": [] }""").With("scenes/b.json", """{ "objects": [] }""")
+            .With("assets/puzzles/a.json", Puzzle("scenes/a.json", "T0001")).With("assets/puzzles/b.json", Puzzle("scenes/b.json", "T0002"))
+            .With("assets/puzzles/same-scene.json", Puzzle("scenes/a.json", "T0003")).With("assets/puzzles/same-index.json", Puzzle("scenes/b.json", "T0001"))
+            .With("assets/world.json", $$"""{ "type": "TamWorldDataAsset", {{fields}} }""");
+        // The world says it as it loads: in the game (its log and banner), the check tool and the solver alike.
+        var host = new HeadlessHost(store, assemblies: new[] { typeof(TamMap).Assembly });
+        host.World.Assets.Load<TamWorldDataAsset>("assets/world.json");
+        var errors = host.Recorder.Errors.Select(e => e.PlainText).ToList();
+        Assert.True(errors.Count(e => e.Contains(expected, StringComparison.Ordinal)) == 1, $"{what}:\n{string.Join("\n", errors)}");
+        Assert.Single(errors);
+    }
+
     [Fact]
     public void The_build_list_holds_every_scene_but_the_demonstrations_once_each_and_the_puzzles_in_the_worlds_order()
     {
@@ -98,7 +129,6 @@ public class WorldContentTests
         {
             ("a scene left out", build.Where(s => s != "scenes/story-point.json").ToList(), scenes, "build.json does not list scenes/story-point.json"),
             ("a demonstration listed", build.Append("scenes/demo-board.json").ToList(), scenes, "build.json lists the demonstration scenes/demo-board.json"),
-            ("a scene listed twice", build.Append("scenes/beach-04.json").ToList(), scenes, "build.json lists scenes/beach-04.json twice (scenes 6 and 17)"),
             ("two puzzles swapped", swapped, scenes, "assets/puzzles/beach-03.json: its scene scenes/beach-03.json is scene 4 of build.json, not after the puzzle before it (scene 5)"),
         };
         foreach (var (what, list, files, expected) in cases)

@@ -316,15 +316,17 @@ internal sealed class ObjectBuilder
         var keys = legend.EnumerateObject().Select(p => p.Name).ToList();
         var lines = rows.EnumerateArray().Select(r => r.ValueKind == JsonValueKind.String ? r.GetString()! : "").ToList();
         var tokenRows = lines.Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries)).ToList();
-        int widest = tokenRows.Count == 0 ? 0 : tokenRows.Max(t => t.Length);
-        int widestRow = tokenRows.FindIndex(t => t.Length == widest) + 1;
+        int width = BoardWidth(tokenRows);
         for (int i = 0; i < lines.Count; i++)
         {
             int z = lines.Count - 1 - i;
             var tokens = tokenRows[i];
-            // A short row leaves its far end out silently; "_" keeps a hole in its place.
-            if (tokens.Length != widest)
-                _load.Warning(here, $"row {i + 1} has {tokens.Length} {(tokens.Length == 1 ? "cell" : "cells")}, row {widestRow} has {widest}: the cells it lacks at the end stay empty (write \"_\" for a hole)");
+            // A row of another length than the rest is the one to blame: a short one leaves its far end out
+            // silently ("_" keeps a hole in its place), a long one sticks out past the board's edge.
+            if (tokens.Length < width)
+                _load.Warning(here, $"row {i + 1} has {tokens.Length} {(tokens.Length == 1 ? "cell" : "cells")}, the other rows {width}: the cells it lacks at the end stay empty (write \"_\" for a hole)");
+            else if (tokens.Length > width)
+                _load.Warning(here, $"row {i + 1} has {tokens.Length} cells, the other rows {width}: {(tokens.Length - width == 1 ? "its last cell" : $"its last {tokens.Length - width} cells")} ({string.Join(" ", tokens[width..])}) {(tokens.Length - width == 1 ? "sticks" : "stick")} out past the board's edge");
             for (int x = 0; x < tokens.Length; x++)
             {
                 string token = tokens[x];
@@ -364,6 +366,16 @@ internal sealed class ObjectBuilder
                 tile.Transform.LocalRotation = Rotations.FromEuler(0f, yaw, 0f) * tile.Transform.LocalRotation;
             }
         }
+    }
+
+    // The width most rows have (of two widths as common, the first row's or the earlier one's): the rows of
+    // another width are the ones a message blames.
+    private static int BoardWidth(List<string[]> rows)
+    {
+        if (rows.Count == 0) return 0;
+        var counts = rows.GroupBy(r => r.Length).ToDictionary(g => g.Key, g => g.Count());
+        int most = counts.Values.Max();
+        return rows.First(r => counts[r.Length] == most).Length;
     }
 
     /// <summary>True for a turn that is a whole number of quarter turns (to a thousandth of a degree).</summary>

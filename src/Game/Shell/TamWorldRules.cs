@@ -180,22 +180,22 @@ public static partial class TamWorldRules
     private static partial Regex Whole();
 
     /// <summary>
-    /// Faults of the build list against the scenes and the world: a scene listed twice, a scene of scenes/ left
-    /// out (only the demonstrations, scenes/demo-*.json, stay out), a puzzle's scene missing or out of the world's order.
+    /// Faults of the build list against the scenes and the world: a scene of scenes/ left out (only the
+    /// demonstrations, scenes/demo-*.json, stay out), a demonstration listed, a puzzle's scene missing or out of
+    /// the world's order. (A scene listed twice or missing is the build list's own fault: <see cref="SceneManager.CheckBuildList"/>.)
     /// </summary>
     public static List<string> BuildListProblems(TamWorldDataAsset? world, IReadOnlyList<string> buildList, IEnumerable<string> sceneFiles, int menuIndex)
     {
         var problems = new List<string>();
-        var seen = new Dictionary<string, int>(StringComparer.Ordinal);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < buildList.Count; i++)
         {
-            if (seen.TryGetValue(buildList[i], out int first)) problems.Add($"build.json lists {buildList[i]} twice (scenes {first} and {i}): list each scene once");
-            else seen.Add(buildList[i], i);
+            seen.Add(buildList[i]);
             if (buildList[i].StartsWith(DemoPrefix, StringComparison.Ordinal))
                 problems.Add($"build.json lists the demonstration {buildList[i]}: demonstrations open by path (--scene) and stay out of the build list");
         }
         foreach (var scene in sceneFiles)
-            if (!scene.StartsWith(DemoPrefix, StringComparison.Ordinal) && !seen.ContainsKey(scene))
+            if (!scene.StartsWith(DemoPrefix, StringComparison.Ordinal) && !seen.Contains(scene))
                 problems.Add($"build.json does not list {scene}: every scene is in the build list except the demonstrations (scenes/demo-*.json); add it where it is played");
         if (world is null) return problems;
         int last = menuIndex;
