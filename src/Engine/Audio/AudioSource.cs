@@ -41,6 +41,9 @@ public sealed class AudioSource : Component
     /// <summary>True while the main clip plays (not while it is paused, and not for one-shots).</summary>
     public bool isPlaying => _main is { Paused: false };
 
+    /// <summary>True while a one-shot laid over the source still sounds (paused ones count).</summary>
+    public bool isPlayingOneShots => _audio is not null && _audio.HasOneShots(this);
+
     /// <summary>True while the main clip is paused.</summary>
     public bool isPaused => _main is { Paused: true };
 

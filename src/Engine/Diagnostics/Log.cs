@@ -65,6 +65,18 @@ public sealed class Log
         return place;
     }
 
+    /// <summary>
+    /// Where a component's field sits in the content, in the loader's form: "FILE: object 'PATH', component
+    /// 'TYPE', field 'FIELD'" (the object alone for objects made in code). A line that starts with it is
+    /// written as it stands.
+    /// </summary>
+    public static string Where(Component component, string? field = null)
+    {
+        var obj = component.Object;
+        string place = PlaceOf("", component) ?? $"object '{obj.Transform.HierarchyPath}', component '{component.GetType().Name}'";
+        return field is null ? place : place + $", field '{field}'";
+    }
+
     public void Write(LogLevel level, string message, EngineObject? context = null)
     {
         if (_writing) return; // a sink logging from inside a write would recurse

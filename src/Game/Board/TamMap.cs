@@ -96,6 +96,7 @@ public sealed class TamMap : Component
 
     private readonly List<TamCharacter> _riders = new();
     private readonly List<TamRewind> _rewinds = new();
+    private readonly List<VisualEffect> _effects = new();
     private OnVariableChanged? _movesChanged;
 
     protected override void OnCreate()
@@ -298,6 +299,10 @@ public sealed class TamMap : Component
         StopAllRoutines();
         isMoving = false;
         _slideChoice?.Drop();
+
+        // Live effects end with the play they belonged to; those that play from the start begin again.
+        World.FindAll(_effects, includeInactive: true);
+        foreach (var e in _effects) e.ResetToStart();
 
         World.FindAll(_rewinds, includeInactive: true);
         // Stable insertion sort, highest priority first: equal priorities keep the engine's order.
