@@ -20,8 +20,16 @@ public sealed class TamWorldKit : Asset
     /// <summary>The three-way tile.</summary>
     public ObjectTemplate? m_Junction;
     public ObjectTemplate? m_Land;
-    /// <summary>Other looks of a plain tile, mixed in for variety (legend keys Ld, Le, ...).</summary>
-    public ObjectTemplate?[] m_LandVariants = Array.Empty<ObjectTemplate?>();
+
+    /// <summary>Another look of a plain tile and the legend key rows write it with ("Ld", the beach's sand).</summary>
+    public sealed class LandLook
+    {
+        public string m_Key = "";
+        public ObjectTemplate? m_Template;
+    }
+
+    /// <summary>Other looks of a plain tile, mixed in for variety.</summary>
+    public LandLook[] m_Lands = Array.Empty<LandLook>();
     /// <summary>The empty slot.</summary>
     public ObjectTemplate? m_Empty;
 
@@ -32,11 +40,22 @@ public sealed class TamWorldKit : Asset
     /// <summary>The goal with its way shut until a lever is thrown (assets/alerts/gate-open.json).</summary>
     public ObjectTemplate? m_GatedGoal;
     public ObjectTemplate? m_Treasure;
+    /// <summary>The treasure's model on its card (the data asset's m_Treasure), and the name a new puzzle's treasure gets until the author names it.</summary>
+    public ObjectTemplate? m_TreasureModel;
+    public string m_TreasureName = "";
     public ObjectTemplate? m_Lever;
     public ObjectTemplate? m_Pirate;
     public ObjectTemplate? m_Walker;
-    /// <summary>Decoration set round the board, each at least a unit clear of the board's edge (palms, rocks, clouds).</summary>
-    public ObjectTemplate?[] m_Scenery = Array.Empty<ObjectTemplate?>();
+    /// <summary>A kind of decoration set round a board: how many, and at what height their origin stands.</summary>
+    public sealed class Scenery
+    {
+        public ObjectTemplate? m_Template;
+        public int m_Count = 1;
+        public float m_Height;
+    }
+
+    /// <summary>Decoration set round the board, clear of its edge, the start and the goal (palms, rocks, clouds).</summary>
+    public Scenery[] m_Scenery = Array.Empty<Scenery>();
 
     protected override void OnLoaded()
     {
@@ -51,6 +70,9 @@ public sealed class TamWorldKit : Asset
         Need(m_Start, nameof(m_Start));
         Need(m_Goal, nameof(m_Goal));
         Need(m_Treasure, nameof(m_Treasure));
+        Need(m_TreasureModel, nameof(m_TreasureModel));
+        foreach (var land in m_Lands)
+            if (land.m_Key.Length == 0 || land.m_Template is null) missing.Add($"{nameof(m_Lands)} entry's key and template ('{land.m_Key}')");
         Need(m_Pirate, nameof(m_Pirate));
         if (missing.Count > 0) Log.Error($"{Path}: the kit names no {string.Join(", ", missing)}: a puzzle of this world cannot be made without them.", this);
     }
