@@ -75,7 +75,7 @@ public class GeneratorTests
         Assert.Contains("model: least moves 3 (with the treasure), plain win ", text);
         Assert.Contains("why: the treasure lies off the way: a plain win takes ", text);
         Assert.Matches(@"solver: least moves 3, plain win \d .*: confirmed", text);
-        Assert.Contains("make it: dotnet run --project tools/NewPuzzle -- NAME --world beach --rows \"", text);
+        Assert.Contains("make it: dotnet run --project tools/NewPuzzle -c Release -- NAME --world beach --rows \"", text);
 
         var help = new StringWriter();
         Assert.Equal(0, Tamtiles.Tools.Generate.Program.Run(new[] { "--help" }, help, new StringWriter()));

@@ -176,7 +176,7 @@ public static class Program
         output.WriteLine($"  model: least moves {c.Least} (with the treasure), plain win {c.Plain}");
         foreach (var idea in c.Ideas()) output.WriteLine($"  why: {idea}");
         string rows = string.Join(" / ", p.Board.Rows());
-        output.WriteLine($"  make it: dotnet run --project tools/NewPuzzle -- NAME --world {world} --rows \"{rows}\" --landing {p.Landing} --goal {p.Goal} --treasure {At(p.Treasure)}"
+        output.WriteLine($"  make it: dotnet run --project tools/NewPuzzle -c Release -- NAME --world {world} --rows \"{rows}\" --landing {p.Landing} --goal {p.Goal} --treasure {At(p.Treasure)}"
             + (p.Walker is null ? "" : $" --walker {At(p.Walker)}") + (p.Lever is null ? "" : $" --lever {At(p.Lever)}") + " --prove");
     }
 
