@@ -43,33 +43,38 @@ public sealed class NewPuzzleTests : IDisposable
     {
         string world = File.ReadAllText(Path.Combine(_content, "assets/world.json"));
         string build = File.ReadAllText(Path.Combine(_content, "build.json"));
+        // The world's last puzzle as shipped: the new one goes after it, with the next index of its letter.
+        var before = ListEditor.Read(world, "m_Puzzles")[^1];
+        string beforeScene = "scenes/" + Path.GetFileName(before);
+        int count = ListEditor.Read(world, "m_Puzzles").Count;
 
-        var (code, output, errors) = Run("tide-pool", "--world", "beach", "--rows", "L S@90 Ld / S@90 E S@90 / Ld L L", "--hint", "Slide it in.", "--prove");
+        var (code, output, errors) = Run("tide-pool", "--world", "beach", "--title", "Pip's Pool", "--rows", "L S@90 Ld / S@90 E S@90 / Ld L L", "--hint", "Slide it in.", "--prove");
         Assert.True(code == 0, output + errors);
-        Assert.Contains("made scenes/tide-pool.json and assets/puzzles/tide-pool.json (Tide Pool, B0013, a 3 by 3 board of the beach)", output);
-        Assert.Contains("scene: Tide Pool least_moves: 1 target: 0 treasure: yes", output);
+        Assert.Contains($"made scenes/tide-pool.json and assets/puzzles/tide-pool.json (Pip's Pool, B{count + 1:0000}, a 3 by 3 board of the beach)", output);
+        Assert.Contains("scene: Pip's Pool least_moves: 1 target: 0 treasure: yes", output);
         Assert.Contains("set m_LeastMoves to 1 in assets/puzzles/tide-pool.json", output);
+        Assert.Contains("\"m_Title\": \"Pip's Pool\"", File.ReadAllText(Path.Combine(_content, "assets/puzzles/tide-pool.json")));
 
         // The lists: the new entry right after the world's last puzzle, every line of the old text kept as it was.
         string newWorld = File.ReadAllText(Path.Combine(_content, "assets/world.json"));
         string newBuild = File.ReadAllText(Path.Combine(_content, "build.json"));
-        Assert.Equal(world.Split('\n').Where(l => !l.Contains("beach-12")), newWorld.Split('\n').Where(l => !l.Contains("beach-12") && !l.Contains("tide-pool")));
-        Assert.Contains("\"assets/puzzles/beach-12.json\",\n    \"assets/puzzles/tide-pool.json\"\n", newWorld);
-        Assert.Contains("\"scenes/beach-12.json\",\n    \"scenes/tide-pool.json\",\n    \"scenes/story-ending.json\"", newBuild);
+        Assert.Equal(world.Split('\n').Where(l => !l.Contains(before)), newWorld.Split('\n').Where(l => !l.Contains(before) && !l.Contains("tide-pool")));
+        Assert.Contains($"\"{before}\",\n    \"assets/puzzles/tide-pool.json\"\n", newWorld);
+        Assert.Contains($"\"{beforeScene}\",\n    \"scenes/tide-pool.json\",\n", newBuild);
         Assert.Equal(build.Split('\n').Length + 1, newBuild.Split('\n').Length);
 
         // It loads as the game loads it, with nothing for the check to say, its target the proven one, its title shown.
         var store = new ContentStore(_content);
         Assert.Empty(new ContentCheck(store).Check("scenes/tide-pool.json"));
-        // A one-move puzzle after the thirteen of the last: the world's rule says so, and the scaffold passed it on.
+        // A one-move puzzle after the world's last, longer one: the world's rule says so, and the scaffold passed it on.
         var rule = Assert.Single(new ContentCheck(store).WorldRules()).PlainText;
-        Assert.StartsWith("assets/puzzles/tide-pool.json: its least moves 1 do not rise above the 13 of assets/puzzles/beach-12.json", rule);
+        Assert.StartsWith($"assets/puzzles/tide-pool.json: its least moves 1 do not rise above the ", rule);
         Assert.Contains("warning: " + rule, output);
         var host = new HeadlessHost(store, assemblies: new[] { typeof(TamMap).Assembly, typeof(Tamtiles.Framework.RyIntegerAsset).Assembly });
         host.Load("scenes/tide-pool.json");
         host.Step(2);
         Assert.Equal(1, host.World.Find<TamMoveTarget>()!.m_Puzzle!.m_LeastMoves);
-        Assert.Equal("Tide Pool", host.World.FindAll<ScreenText>().First(t => t.Object.Name == "Title").text);
+        Assert.Equal("Pip's Pool", host.World.FindAll<ScreenText>().First(t => t.Object.Name == "Title").text);
         Assert.Equal("Slide it in.", host.World.Find<TamHint>()!.m_Words);
     }
 

@@ -31,7 +31,7 @@ public static class ListEditor
             error = $"\"{key}\" does not list {after}, to add {item} after it";
             return false;
         }
-        string quoted = System.Text.Json.JsonSerializer.Serialize(item);
+        string quoted = PuzzleWriter.Json(item);
         if (index < 0)
         {
             result = text[..(open + 1)] + " " + quoted + " " + text[close..];

@@ -330,5 +330,8 @@ public static class PuzzleWriter
 
     private static string N(float v) => (MathF.Round(v * 100f) / 100f).ToString("0.0#", CultureInfo.InvariantCulture);
 
-    private static string Json(string s) => JsonSerializer.Serialize(s);
+    // Content is read by people: an apostrophe stays an apostrophe (the default escapes it for web pages).
+    private static readonly JsonSerializerOptions Readable = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    internal static string Json(string s) => JsonSerializer.Serialize(s, Readable);
 }
