@@ -75,6 +75,7 @@ public sealed class RySequence : Component, IContentCallCheck
 
     // ---- playing ----
 
+    [ContentCallable]
     public void Play(string? entryId) => Play(entryId, null);
 
     /// <summary>Plays from the entry node of an id, if the sequence's object is active and there is one; otherwise nothing.</summary>
@@ -110,6 +111,7 @@ public sealed class RySequence : Component, IContentCallCheck
     }
 
     /// <summary>Ends every play of this sequence (no end line, no completion call) and stops every executing node.</summary>
+    [ContentCallable]
     public void Stop()
     {
         if (playingRef == 0) return;
