@@ -92,6 +92,12 @@ public sealed class DesktopHost : IDisposable, IWindowControl
 
     public bool IsOpen { get; private set; }
 
+    /// <summary>Whether the window was made with four samples a pixel (antialiasing can be switched on in it).</summary>
+    public bool Multisampled { get; private set; }
+
+    /// <summary>The renderer asked for before the window opened ("" when it was not asked or could not be told).</summary>
+    public string ProbedRenderer { get; private set; } = "";
+
     /// <summary>Frames drawn since the window opened.</summary>
     public long FramesDrawn { get; private set; }
 
@@ -132,9 +138,13 @@ public sealed class DesktopHost : IDisposable, IWindowControl
         // High-density screens draw at their real resolution (the platform's scale reaches the game as dots per inch).
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (_options.VSync) flags |= ConfigFlags.VSyncHint;
-        // The window is made multisampled unless antialiasing is plainly off: the renderer is known only
-        // once it is open, and an automatic choice then switches the samples off where they cost too much.
-        if (_options.Msaa && _options.Quality.Antialiasing != false) flags |= ConfigFlags.Msaa4xHint;
+        // The window has samples only when it will antialias: a multisampled window pays for its samples on
+        // every frame (and at its making) even with multisampling switched off in GL. Where the choice is
+        // automatic, the renderer a window would get is asked first; where that cannot be told, it is taken
+        // for a graphics card.
+        ProbedRenderer = _options.Msaa && _options.Quality.Antialiasing is null ? probe.RendererName() : "";
+        Multisampled = _options.Msaa && _options.Quality.AntialiasingFor(ProbedRenderer);
+        if (Multisampled) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         float forced = ForcedScale;
         Raylib.InitWindow(Math.Max(64, (int)MathF.Round(_options.Width * forced)), Math.Max(64, (int)MathF.Round(_options.Height * forced)), _options.Title);
@@ -157,7 +167,7 @@ public sealed class DesktopHost : IDisposable, IWindowControl
         if (!_options.VSync) Raylib.SetTargetFPS(0);
 
         Fonts = new FontLibrary(World.Content, World.Log);
-        Scene = new SceneRenderer(World.Content, World.Log, _options.Quality);
+        Scene = new SceneRenderer(World.Content, World.Log, _options.Quality, Multisampled);
         Overlay = new OverlayRenderer(Fonts);
         if (_options.Audio) Audio.Open(World.Log);
         if (Audio.Available) _sound = RaylibAudio.Attach(World);

@@ -63,9 +63,10 @@ public sealed class SceneRenderer : IDisposable
     private Matrix4x4 _savedProjection, _savedModelView;
 
     /// <summary>Loads the shaders from content and makes the shadow map. The window must be open.</summary>
-    public SceneRenderer(ContentStore content, Log log, RenderQuality? quality = null)
+    public SceneRenderer(ContentStore content, Log log, RenderQuality? quality = null, bool multisampled = true)
     {
         _log = log;
+        Multisampled = multisampled;
         _content = content;
         RendererName = GlDirect.RendererName();
         var depthShader = LoadShader(content, "shaders/depth.vs", "shaders/depth.fs", out _depthOk);
@@ -97,11 +98,12 @@ public sealed class SceneRenderer : IDisposable
         }
 
         _shadowTaps = TapsFor(_shadowQuality);
-        GlDirect.SetMultisample(Quality.AntialiasingFor(RendererName));
+        GlDirect.SetMultisample(AntialiasingInUse);
         if (_litOk && _depthOk && _shadowQuality != ShadowQuality.Off && !_shadowOk)
             _log.Warning("Shadows are off: the graphics driver cannot render the shadow map.");
         _log.Info($"Graphics: {(RendererName.Length > 0 ? RendererName : "unknown renderer")}; shadows {_shadowQuality.ToString().ToLowerInvariant()}"
-            + $"{(_hardwareShadow ? " (filtered depth compare)" : "")}, antialiasing {(Quality.AntialiasingFor(RendererName) ? "on" : "off")}.");
+            + $"{(_hardwareShadow ? " (filtered depth compare)" : "")}, antialiasing {(AntialiasingInUse ? "on" : "off")}"
+            + $"{(!Multisampled && Quality.AntialiasingFor(RendererName) ? " (the window was opened without samples: on from the next start)" : "")}.");
     }
 
     /// <summary>The vendor and name of the graphics renderer, as GL reports them ("" when unknown).</summary>
@@ -109,6 +111,12 @@ public sealed class SceneRenderer : IDisposable
 
     /// <summary>The picture settings asked for (Auto and null resolved by <see cref="RendererName"/>).</summary>
     public RenderQuality Quality { get; private set; }
+
+    /// <summary>Whether the window has samples to antialias with (it was opened multisampled).</summary>
+    public bool Multisampled { get; }
+
+    /// <summary>Whether edges are antialiased now: asked for, and the window has the samples.</summary>
+    public bool AntialiasingInUse => Multisampled && Quality.AntialiasingFor(RendererName);
 
     /// <summary>The shadow quality drawn with now.</summary>
     public ShadowQuality ShadowQualityInUse => _shadowQuality;
@@ -121,7 +129,7 @@ public sealed class SceneRenderer : IDisposable
     {
         Quality = quality;
         var shadows = quality.ShadowsFor(RendererName);
-        GlDirect.SetMultisample(quality.AntialiasingFor(RendererName));
+        GlDirect.SetMultisample(AntialiasingInUse);
         if (shadows == _shadowQuality) return;
         _shadowQuality = shadows;
         _shadowTaps = TapsFor(shadows);
