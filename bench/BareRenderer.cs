@@ -16,34 +16,42 @@ internal sealed unsafe class BareRenderer : IDisposable
     private const string DepthVs = """
         #version 330
         in vec3 vertexPosition;
+        in vec4 vertexTangent;
         uniform mat4 mvp;
-        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        uniform vec3 bevelInset;
+        void main() { gl_Position = mvp * vec4(vertexPosition - bevelInset * vertexTangent.xyz, 1.0); }
         """;
     private const string DepthFs = """
         #version 330
         out vec4 finalColor;
         void main() { finalColor = vec4(1.0); }
         """;
-    private const string LitVs = """
+    internal const string LitVs = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        in vec4 vertexTangent;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform vec3 bevelInset;
         out vec3 fragPosition;
         out vec3 fragNormal;
         out vec4 fragColor;
         void main()
         {
-            fragPosition = (matModel * vec4(vertexPosition, 1.0)).xyz;
-            fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            // Bevelled boxes are one mesh chamfered here, as the game's shaders do.
+            vec3 local = vertexPosition - bevelInset * vertexTangent.xyz;
+            vec3 n = bevelInset == vec3(0.0) ? vertexNormal
+                : vertexNormal * vec3(length(matModel[0].xyz), length(matModel[1].xyz), length(matModel[2].xyz));
+            fragPosition = (matModel * vec4(local, 1.0)).xyz;
+            fragNormal = normalize((matNormal * vec4(n, 0.0)).xyz);
             fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = mvp * vec4(local, 1.0);
         }
         """;
-    private const string LitFs = """
+    internal const string LitFs = """
         #version 330
         in vec3 fragPosition;
         in vec3 fragNormal;
@@ -69,7 +77,7 @@ internal sealed unsafe class BareRenderer : IDisposable
     private readonly List<MeshRenderer> _renderers = new();
     private readonly List<Light> _lights = new();
     private readonly Material _lit, _depth;
-    private readonly int _lightDirection, _lightViewProjection, _shadowMap;
+    private readonly int _lightDirection, _lightViewProjection, _shadowMap, _litBevel, _litSquare, _depthBevel, _depthSquare;
     private readonly uint _fbo, _depthTexture;
     private readonly int _mapSize;
     private readonly bool _gameShader;
@@ -110,6 +118,17 @@ internal sealed unsafe class BareRenderer : IDisposable
         _lightDirection = Raylib.GetShaderLocation(_lit.Shader, "lightDirection");
         _lightViewProjection = Raylib.GetShaderLocation(_lit.Shader, "lightViewProjection");
         _shadowMap = Raylib.GetShaderLocation(_lit.Shader, "shadowMap");
+        _litBevel = Raylib.GetShaderLocation(_lit.Shader, "bevelInset");
+        _litSquare = Raylib.GetShaderLocation(_lit.Shader, "bevelSquare");
+        _depthBevel = Raylib.GetShaderLocation(_depth.Shader, "bevelInset");
+        _depthSquare = Raylib.GetShaderLocation(_depth.Shader, "bevelSquare");
+    }
+
+    private static void SetBevel(Shader s, int insetAt, int squareAt, MeshRenderer r)
+    {
+        var (inset, square) = SceneRenderer.BevelOf(r);
+        if (insetAt >= 0) Raylib.SetShaderValue(s, insetAt, inset, ShaderUniformDataType.Vec3);
+        if (squareAt >= 0) Raylib.SetShaderValue(s, squareAt, square, ShaderUniformDataType.Vec4);
     }
 
     /// <summary>The game shader's uniforms beyond the simple light's.</summary>
@@ -164,7 +183,8 @@ internal sealed unsafe class BareRenderer : IDisposable
         int mask = camera.m_CullingMask;
         foreach (var r in _renderers)
         {
-            if (!r.Enabled || !r.m_CastShadows || (mask & (1 << r.Object.Layer)) == 0 || !_meshes.TryGet(r, r.Transform.LossyScale, _frame, out var mesh)) continue;
+            if (!r.Enabled || !r.m_CastShadows || (mask & (1 << r.Object.Layer)) == 0 || !_meshes.TryGet(r, _frame, out var mesh)) continue;
+            SetBevel(_depth.Shader, _depthBevel, _depthSquare, r);
             Raylib.DrawMesh(mesh, _depth, RaylibSpace.ToRaylib(r.Transform.LocalToWorld));
             DrawCalls++;
             Triangles += mesh.TriangleCount;
@@ -186,7 +206,7 @@ internal sealed unsafe class BareRenderer : IDisposable
         if (_gameShader) SetLook(world, sun, camera.Transform.Position, shadow);
         foreach (var r in _renderers)
         {
-            if (!r.Enabled || (mask & (1 << r.Object.Layer)) == 0 || !_meshes.TryGet(r, r.Transform.LossyScale, _frame, out var mesh)) continue;
+            if (!r.Enabled || (mask & (1 << r.Object.Layer)) == 0 || !_meshes.TryGet(r, _frame, out var mesh)) continue;
             if (_gameShader)
             {
                 var s = _lit.Shader;
@@ -196,6 +216,7 @@ internal sealed unsafe class BareRenderer : IDisposable
                 Raylib.SetShaderValue(s, _at.ReceiveShadows, r.m_ReceiveShadows ? 1 : 0, ShaderUniformDataType.Int);
             }
             else _lit.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibSpace.ToRaylib(r.m_Color);
+            SetBevel(_lit.Shader, _litBevel, _litSquare, r);
             Raylib.DrawMesh(mesh, _lit, RaylibSpace.ToRaylib(r.Transform.LocalToWorld));
             DrawCalls++;
             Triangles += mesh.TriangleCount;

@@ -79,6 +79,15 @@ public static class Program
                 if (!TryQuality(rest.ToArray(), out var quality)) goto default;
                 return RenderBench.Run(args[1], bareFirst: args[0] == "render-bare", quality, rounds, against: against);
             }
+            case "startup" when args.Length >= 2:
+            {
+                var rest = args[2..].ToList();
+                string? against = Take(rest, "--against");
+                int rounds = int.TryParse(Take(rest, "--rounds"), out int r) && r > 0 ? r : 5;
+                if (rest.Count > 0) goto default;
+                return StartupBench.Run(args[1], rounds, against);
+            }
+            case "startup-bare": return StartupBench.Bare();
             case "render-child" when args.Length >= 3:
                 if (!TryQuality(args.AsSpan(3), out var childQuality)) goto default;
                 return RenderBench.RunChild(args[1], args[2], childQuality);

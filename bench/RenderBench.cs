@@ -64,12 +64,12 @@ public static class RenderBench
             Console.WriteLine(string.Create(inv, $"scene: {children["game"].Name} shadows: {last.Shadows} antialiasing: {last.Antialiasing} draw_calls: {last.DrawCalls} triangles: {last.Triangles} " +
                 $"game_fps: {Fps(game):F1} bare_draw_calls: {bare[^1].DrawCalls} bare_triangles: {bare[^1].Triangles} bare_fps: {Fps(bare):F1} " +
                 $"game/bare: {Fps(game) / Fps(bare):F2} shader_fps: {Fps(shader):F1} game/shader: {Fps(game) / Fps(shader):F2} " +
-                $"bytes_per_frame: {Bench.Median(game.Select(x => x.BytesPerFrame).ToArray()):F0}"));
+                $"drawing_bytes_per_frame: {Bench.Median(game.Select(x => x.BytesPerFrame).ToArray()):F0}"));
             Console.WriteLine(string.Create(inv, $"rounds: {rounds} of {framesPerRound} frames; per round, min / median / max: game/bare {Ratio(bare)}, game/shader {Ratio(shader)}"
-                + $", game bytes a frame {Spread(game.Select(x => x.BytesPerFrame).ToArray(), "F0")}"));
+                + $", game's drawing bytes a frame {Spread(game.Select(x => x.BytesPerFrame).ToArray(), "F0")}"));
             if (results.TryGetValue("against", out var other))
                 Console.WriteLine(string.Create(inv, $"against: {against} fps: {Fps(other):F1} game/against {Ratio(other)} against/bare {Spread(Enumerable.Range(0, rounds).Select(i => bare[i].MedianUs / other[i].MedianUs).ToArray())}"
-                    + $" against bytes a frame {Spread(other.Select(x => x.BytesPerFrame).ToArray(), "F0")}"));
+                    + $" against drawing bytes a frame {Spread(other.Select(x => x.BytesPerFrame).ToArray(), "F0")}"));
             return 0;
         }
         finally
@@ -181,11 +181,13 @@ public static class RenderBench
     /// <summary>
     /// One measuring process: the game in its window ("game"), or a floor in a plain window ("bare" with the
     /// simple light, "shader" with the game's lit shader). Prints "ready NAME", then answers each "run N" with
-    /// "ok MEDIAN_US BYTES_PER_FRAME DRAW_CALLS TRIANGLES SHADOWS ANTIALIASING".
+    /// "ok MEDIAN_US DRAWING_BYTES_PER_FRAME DRAW_CALLS TRIANGLES SHADOWS ANTIALIASING".
     /// </summary>
     public static int RunChild(string role, string scene, RenderQuality quality)
     {
         Func<int> frame;
+        // Bytes the world's step makes in a run (the game's routines), told apart from drawing's.
+        long stepBytes = 0, stepStart = 0;
         Func<(int Calls, long Triangles, string Shadows, string Antialiasing)> stats;
         IDisposable? owned;
         string name;
@@ -195,6 +197,8 @@ public static class RenderBench
             if (host is null) return 1;
             owned = host;
             if (!Bench.LoadScene(host.World, scene, out name)) return 1;
+            host.World.FrameStarted += () => stepStart = GC.GetAllocatedBytesForCurrentThread();
+            host.World.FrameEnded += () => stepBytes += GC.GetAllocatedBytesForCurrentThread() - stepStart;
             frame = () => { host.Frame(Dt); return 0; };
             var r = host.Scene!;
             stats = () => (r.DrawCallsLastFrame, r.TrianglesLastFrame, r.ShadowQualityInUse.ToString().ToLowerInvariant(), r.AntialiasingInUse ? "on" : "off");
@@ -210,6 +214,8 @@ public static class RenderBench
             var bare = new BareRenderer(role == "shader" ? world.Content : null, quality);
             owned = new Closer(bare);
             if (!Bench.LoadScene(world, scene, out name)) return 1;
+            world.FrameStarted += () => stepStart = GC.GetAllocatedBytesForCurrentThread();
+            world.FrameEnded += () => stepBytes += GC.GetAllocatedBytesForCurrentThread() - stepStart;
             frame = () =>
             {
                 world.Step(Dt);
@@ -242,6 +248,7 @@ public static class RenderBench
                 Raylib.SetWindowFocused();
                 for (int i = 0; i < 3; i++) frame();
                 var times = new double[n];
+                stepBytes = 0;
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 for (int i = 0; i < n; i++)
                 {
@@ -249,7 +256,7 @@ public static class RenderBench
                     frame();
                     times[i] = sw.Elapsed.TotalMicroseconds;
                 }
-                double bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)n;
+                double bytes = (GC.GetAllocatedBytesForCurrentThread() - before - stepBytes) / (double)n;
                 var (calls, triangles, shadows, aa) = stats();
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ok {Bench.Median(times):F1} {bytes:F1} {calls} {triangles} {shadows} {aa}"));
             }

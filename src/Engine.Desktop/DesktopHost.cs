@@ -364,6 +364,11 @@ public sealed class DesktopHost : IDisposable, IWindowControl
         }
         Raylib.EndDrawing();
         FramesDrawn++;
+        if (FramesDrawn == 1)
+        {
+            double ms = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            World.Log.Info($"The first frame is on screen, {ms:F0} ms after the start.");
+        }
     }
 
     /// <summary>

@@ -50,9 +50,13 @@ public sealed class SceneRenderer : IDisposable
     private readonly Shader _sky;
     private readonly bool _skyOk;
     private readonly int _skyInverse, _skyResolution, _skyTop, _skyHorizon, _skyFog;
-    private readonly int _depthSwayRange, _depthSwayAmount;
+    private readonly int _depthSwayRange, _depthSwayAmount, _depthBevelInset, _depthBevelSquare;
     private static readonly int SwayRangeId = MaterialPropertyBlock.PropertyToID("_SwayRange");
     private static readonly int SwayAmountId = MaterialPropertyBlock.PropertyToID("_SwayAmount");
+    private static readonly int BevelNXId = MaterialPropertyBlock.PropertyToID("_BevelNX");
+    private static readonly int BevelNZId = MaterialPropertyBlock.PropertyToID("_BevelNZ");
+    private static readonly int BevelPXId = MaterialPropertyBlock.PropertyToID("_BevelPX");
+    private static readonly int BevelPZId = MaterialPropertyBlock.PropertyToID("_BevelPZ");
     private RenderTexture2D _shadowTarget;
     private bool _shadowOk;
     private int _shadowSize;
@@ -74,6 +78,8 @@ public sealed class SceneRenderer : IDisposable
         if (_depthOk) _depth.Shader = depthShader;
         _depthSwayRange = _depthOk ? Raylib.GetShaderLocation(depthShader, "swayRange") : -1;
         _depthSwayAmount = _depthOk ? Raylib.GetShaderLocation(depthShader, "swayAmount") : -1;
+        _depthBevelInset = _depthOk ? Raylib.GetShaderLocation(depthShader, "bevelInset") : -1;
+        _depthBevelSquare = _depthOk ? Raylib.GetShaderLocation(depthShader, "bevelSquare") : -1;
 
         // The map is made first: whether it compares depths itself decides how the lit shader reads it.
         Quality = quality ?? new RenderQuality();
@@ -399,8 +405,12 @@ public sealed class SceneRenderer : IDisposable
         {
             if (!r.Enabled || !r.m_CastShadows || (_overlayLayers & (1 << r.Object.Layer)) != 0) continue;
             var world = r.Transform.LocalToWorld;
-            if (!_meshes.TryGet(r, r.Transform.LossyScale, _frame, out var mesh)) continue;
-            if (_depthOk) SetSway(_depth.Shader, _depthSwayRange, _depthSwayAmount, r);
+            if (!_meshes.TryGet(r, _frame, out var mesh)) continue;
+            if (_depthOk)
+            {
+                SetSway(_depth.Shader, _depthSwayRange, _depthSwayAmount, r);
+                SetBevel(_depth.Shader, _depthBevelInset, _depthBevelSquare, r);
+            }
             // Solid shapes leave their back faces in the map, so lit faces never shadow themselves;
             // open ones (planes, code-made strips) cast from both sides.
             bool open = r.m_Shape is MeshShape.Plane or MeshShape.Custom;
@@ -470,7 +480,7 @@ public sealed class SceneRenderer : IDisposable
     private unsafe void DrawLit(MeshRenderer r)
     {
         var world = r.Transform.LocalToWorld;
-        if (!_meshes.TryGet(r, r.Transform.LossyScale, _frame, out var mesh)) return;
+        if (!_meshes.TryGet(r, _frame, out var mesh)) return;
         var material = _lit.Material;
         if (_litOk)
         {
@@ -481,6 +491,7 @@ public sealed class SceneRenderer : IDisposable
             SetFloat(s, _at.Gloss, r.m_Gloss);
             SetInt(s, _at.ReceiveShadows, r.m_ReceiveShadows ? 1 : 0);
             SetSway(s, _at.SwayRange, _at.SwayAmount, r);
+            SetBevel(s, _at.BevelInset, _at.BevelSquare, r);
         }
         else material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibSpace.ToRaylib(r.m_Color);
         bool mirrored = world.GetDeterminant() < 0f;
@@ -501,6 +512,27 @@ public sealed class SceneRenderer : IDisposable
         if (block is not null && block.TryGetVector(SwayAmountId, out amount)) range = block.GetVector(SwayRangeId);
         SetVec4(s, rangeAt, range);
         SetVec4(s, amountAt, amount);
+    }
+
+    // The chamfer of a bevelled box for the shaders: how far in it reaches along each axis of the unit box
+    // at the drawn scale, and which of its sides stay square (a TamBevel's values); zero for other meshes.
+    private static void SetBevel(Shader s, int insetAt, int squareAt, MeshRenderer r)
+    {
+        if (insetAt < 0) return;
+        var (inset, square) = BevelOf(r);
+        SetVec3(s, insetAt, inset);
+        SetVec4(s, squareAt, square);
+    }
+
+    /// <summary>A renderer's chamfer as the shaders take it: the inset per axis and the square sides (negative x, negative z, positive x, positive z).</summary>
+    internal static (Vector3 Inset, Vector4 Square) BevelOf(MeshRenderer r)
+    {
+        if (!MeshCache.IsBevelled(r)) return (Vector3.Zero, Vector4.Zero);
+        var inset = MeshBuilder.ChamferInset(MeshCache.Bevel(r), r.Transform.LossyScale);
+        var block = r.propertyBlock;
+        if (block is null || block.isEmpty) return (inset, Vector4.Zero);
+        static float Square(MaterialPropertyBlock b, int id) => b.TryGetFloat(id, out float v) && v < 0.5f ? 1f : 0f;
+        return (inset, new Vector4(Square(block, BevelNXId), Square(block, BevelNZId), Square(block, BevelPXId), Square(block, BevelPZId)));
     }
 
     private const int CullFront = 0;
@@ -609,7 +641,7 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>The lit shader's uniform locations, looked up once.</summary>
     private readonly struct LitLocations
     {
-        public readonly int BaseColor, Emission, Gloss, ReceiveShadows, SwayRange, SwayAmount;
+        public readonly int BaseColor, Emission, Gloss, ReceiveShadows, SwayRange, SwayAmount, BevelInset, BevelSquare;
         public readonly int LightDirection, LightColor, Ambient, Sky, CameraPosition, FogColor, FogRange, Exposure;
         public readonly int ShadowMap, LightViewProjection, ShadowMapSize, ShadowSoftness, ShadowTexelWorld, ShadowDepthBias;
 
@@ -622,6 +654,8 @@ public sealed class SceneRenderer : IDisposable
             ReceiveShadows = L("receiveShadows");
             SwayRange = L("swayRange");
             SwayAmount = L("swayAmount");
+            BevelInset = L("bevelInset");
+            BevelSquare = L("bevelSquare");
             LightDirection = L("lightDirection");
             LightColor = L("lightColor");
             Ambient = L("ambientColor");

@@ -51,15 +51,55 @@ public class FrameCostTests(WindowFixture window)
     }
 
     [WindowFact]
+    public void Bevelled_boxes_of_any_bevel_and_scale_draw_one_mesh_and_animating_them_allocates_nothing()
+    {
+        // The pirate's buckle, tails and lapels scale as he walks: before, each new scale that held for half
+        // a second built and uploaded a new bevelled box.
+        // Past the puzzle title coming in, whose text is laid out once.
+        window.Load("scenes/beach-01.json", frames: 150);
+        var host = window.Host;
+        var parts = new List<Transform>();
+        for (int i = 0; i < 6; i++)
+        {
+            var o = window.World.CreateObject("Squash " + i);
+            o.AddComponent<MeshRenderer>().m_Bevel = 0.05f + 0.07f * i;
+            o.Transform.Position = new System.Numerics.Vector3(i * 0.3f - 1f, 1.5f, 0f);
+            parts.Add(o.Transform);
+        }
+        host.Frame(1f / 60f);
+        int meshes = host.Scene!.MeshesLoaded;
+        // What the world's step makes (the game's own routines) is not drawing's: it is left out.
+        long bytes = 0, stepStart = 0;
+        void StepStarted() => stepStart = GC.GetAllocatedBytesForCurrentThread();
+        void StepEnded() => bytes -= GC.GetAllocatedBytesForCurrentThread() - stepStart;
+        window.World.FrameStarted += StepStarted;
+        window.World.FrameEnded += StepEnded;
+        for (int f = 0; f < 90; f++)
+        {
+            // A new scale every frame, and one held for 40 frames at the end.
+            float k = f < 50 ? 0.3f + 0.02f * f : 1.7f;
+            for (int i = 0; i < parts.Count; i++) parts[i].LocalScale = new System.Numerics.Vector3(0.3f * k, 0.2f + 0.1f * i * k, 0.25f);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Frame(1f / 60f);
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        window.World.FrameStarted -= StepStarted;
+        window.World.FrameEnded -= StepEnded;
+        Assert.Equal(meshes, host.Scene.MeshesLoaded);
+        Assert.Equal(0, bytes);
+        foreach (var t in parts) window.World.Destroy(t.Object);
+    }
+
+    [WindowFact]
     public void Meshes_nobody_draws_any_more_are_freed()
     {
         window.Load("scenes/demo-walkers-1.json");
         var host = window.Host;
         int before = host.Scene!.MeshesLoaded;
-        var o = window.World.CreateObject("Odd box");
+        var o = window.World.CreateObject("Odd cone");
         var r = o.AddComponent<MeshRenderer>();
-        r.m_Bevel = 0.123f;
-        o.Transform.LocalScale = new System.Numerics.Vector3(1f, 2.5f, 1f);
+        r.m_Shape = MeshShape.Cone;
+        r.m_Segments = 7;
         host.Frame(1f / 60f);
         Assert.Equal(before + 1, host.Scene.MeshesLoaded);
         window.World.Destroy(o);
@@ -87,8 +127,8 @@ public class FrameCostTests(WindowFixture window)
         using var cache = new MeshCache();
         var one = Drawn(Triangle());
         var two = Drawn(Triangle());
-        Assert.True(cache.TryGet(one, System.Numerics.Vector3.One, 0, out _));
-        Assert.True(cache.TryGet(two, System.Numerics.Vector3.One, 0, out _));
+        Assert.True(cache.TryGet(one, 0, out _));
+        Assert.True(cache.TryGet(two, 0, out _));
         Assert.Equal((2, 1), (cache.CustomCount, cache.UploadCount));
         cache.Sweep(MeshCache.CustomLifetimeFrames + 1);
         Assert.Equal((0, 0), (cache.CustomCount, cache.UploadCount));

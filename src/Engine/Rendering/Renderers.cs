@@ -57,7 +57,9 @@ public enum LightKind
 
 /// <summary>
 /// Per-renderer shader values by property id (<see cref="PropertyToID"/>). The desktop renderer knows the
-/// ones its shaders read ("_SwayRange", "_SwayAmount"); others are kept and ignored.
+/// ones its shaders read ("_SwayRange", "_SwayAmount"; "_BevelNX", "_BevelNZ", "_BevelPX", "_BevelPZ": 0 leaves
+/// that side of a bevelled box square; "_Dither": the share of the pixels drawn, 0 to 1); others are kept
+/// and ignored.
 /// </summary>
 public sealed class MaterialPropertyBlock
 {
@@ -76,6 +78,20 @@ public sealed class MaterialPropertyBlock
     }
 
     public void SetVector(string name, Vector4 value) => SetVector(PropertyToID(name), value);
+
+    /// <summary>Sets a float (kept as the x of a vector).</summary>
+    public void SetFloat(int id, float value) => SetVector(id, new Vector4(value, 0f, 0f, 0f));
+
+    public void SetFloat(string name, float value) => SetFloat(PropertyToID(name), value);
+
+    public float GetFloat(int id) => GetVector(id).X;
+
+    public bool TryGetFloat(int id, out float value)
+    {
+        bool found = TryGetVector(id, out var v);
+        value = v.X;
+        return found;
+    }
 
     public Vector4 GetVector(int id) => TryGetVector(id, out var v) ? v : Vector4.Zero;
 
