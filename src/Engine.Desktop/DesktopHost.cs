@@ -125,13 +125,32 @@ public sealed class DesktopHost : IDisposable, IWindowControl
     /// <summary>Whether a window would open now: a display is named and (on Linux) its server answers with OpenGL.</summary>
     public static bool CanOpenWindow() => HasDisplay() && DisplayProbe.CanOpenWindow();
 
+    private static Task<(DisplayProbe.Held? Held, string? Renderer)>? _ahead;
+
+    /// <summary>
+    /// Starts asking the display for its connection and the renderer a window would get, on another thread,
+    /// so that the answer (tens of milliseconds: the graphics driver is loaded for it) is ready when the
+    /// window opens; the next <see cref="Open"/> takes it. Nothing happens without a display.
+    /// </summary>
+    public static void ProbeAhead()
+    {
+        if (_ahead is not null || !HasDisplay()) return;
+        _ahead = Task.Run(() =>
+        {
+            var held = DisplayProbe.Hold();
+            return (held, held?.RendererName());
+        });
+    }
+
     /// <summary>Opens the window, the renderers and the sound device. False when no window could open.</summary>
     public bool Open()
     {
         if (IsOpen) return true;
         if (!HasDisplay()) return false;
         // The probe's connection stays open until the window library has its own (see DisplayProbe).
-        using var probe = DisplayProbe.Hold();
+        var ahead = Interlocked.Exchange(ref _ahead, null);
+        var (held, probed) = ahead is not null ? ahead.Result : (DisplayProbe.Hold(), null);
+        using var probe = held;
         if (probe is null) return false;
         Raylib.SetTraceLogLevel(RaylibLogLevel);
         RaylibLog.Attach(World.Log);
@@ -142,7 +161,7 @@ public sealed class DesktopHost : IDisposable, IWindowControl
         // every frame (and at its making) even with multisampling switched off in GL. Where the choice is
         // automatic, the renderer a window would get is asked first; where that cannot be told, it is taken
         // for a graphics card.
-        ProbedRenderer = _options.Msaa && _options.Quality.Antialiasing is null ? probe.RendererName() : "";
+        ProbedRenderer = !_options.Msaa || _options.Quality.Antialiasing is not null ? "" : probed ?? probe.RendererName();
         Multisampled = _options.Msaa && _options.Quality.AntialiasingFor(ProbedRenderer);
         if (Multisampled) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
@@ -505,3 +524,4 @@ public sealed class DesktopHost : IDisposable, IWindowControl
         IsOpen = false;
     }
 }
+

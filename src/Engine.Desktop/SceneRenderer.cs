@@ -88,7 +88,11 @@ public sealed class SceneRenderer : IDisposable
         _shadowSize = _shadowOk ? SizeFor(_shadowQuality) : 0;
         _hardwareShadow = _shadowOk && GlDirect.MakeShadowSampler(_shadowTarget.Depth.Id);
 
-        _lit = Variant(0);
+        // Only the program the first frame most likely draws with is built now (the others on first use):
+        // each costs a compile, and a start is waiting for it.
+        _shadowTaps = TapsFor(_shadowQuality);
+        _lit = Variant(_shadowOk ? _shadowTaps : 0);
+        if (!_lit.Ok && _shadowOk) _lit = Variant(0);
         _litOk = _lit.Ok;
         _at = _lit.At;
         _shadowOk &= _litOk;
@@ -103,7 +107,6 @@ public sealed class SceneRenderer : IDisposable
             _skyFog = Raylib.GetShaderLocation(_sky, "fogColor");
         }
 
-        _shadowTaps = TapsFor(_shadowQuality);
         GlDirect.SetMultisample(AntialiasingInUse);
         if (_litOk && _depthOk && _shadowQuality != ShadowQuality.Off && !_shadowOk)
             _log.Warning("Shadows are off: the graphics driver cannot render the shadow map.");
