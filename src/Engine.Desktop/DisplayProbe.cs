@@ -20,11 +20,17 @@ internal static partial class DisplayProbe
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(nint display);
 
-    [LibraryImport("libGL.so.1")]
-    private static partial int glXQueryExtension(nint display, out int errorBase, out int eventBase);
-
     [LibraryImport("libX11.so.6")]
     private static partial int XDefaultScreen(nint display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XDisplayWidth(nint display, int screen);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XDisplayHeight(nint display, int screen);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial int glXQueryExtension(nint display, out int errorBase, out int eventBase);
 
     [LibraryImport("libX11.so.6")]
     private static partial int XFree(nint data);
@@ -132,6 +138,18 @@ internal static partial class DisplayProbe
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
             {
                 return "";
+            }
+        }
+
+        /// <summary>The size of the X screen in pixels (every monitor of it together); null where it is not known.</summary>
+        public (int Width, int Height)? ScreenSize
+        {
+            get
+            {
+                if (_display == 0) return null;
+                int screen = XDefaultScreen(_display);
+                int w = XDisplayWidth(_display, screen), h = XDisplayHeight(_display, screen);
+                return w > 0 && h > 0 ? (w, h) : null;
             }
         }
 

@@ -108,7 +108,7 @@ internal sealed class MeshCache : IDisposable
 
     private static ShapeKey KeyOf(MeshRenderer r)
     {
-        int segments = r.m_Shape is MeshShape.Box or MeshShape.Plane ? 0 : Math.Clamp(r.m_Segments, MeshBuilder.MinSegments, 128);
+        int segments = r.m_Shape is MeshShape.Box or MeshShape.Plane ? 0 : Math.Clamp(r.m_Segments, MeshBuilder.MinSegments, MeshBuilder.MaxSegments);
         return new ShapeKey(r.m_Shape, IsBevelled(r), segments);
     }
 

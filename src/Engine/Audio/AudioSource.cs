@@ -89,6 +89,7 @@ public sealed class AudioSource : Component
     protected internal override void OnDestroy() => Stop();
 
     /// <summary>Plays the main clip from <see cref="time"/>, or goes on after a pause.</summary>
+    [ContentCallable]
     public void Play()
     {
         if (!CanPlay(nameof(Play))) return;
@@ -110,6 +111,7 @@ public sealed class AudioSource : Component
     }
 
     /// <summary>Holds the main clip and the one-shots where they are.</summary>
+    [ContentCallable]
     public void Pause()
     {
         if (_audio is null) return;
@@ -117,6 +119,7 @@ public sealed class AudioSource : Component
     }
 
     /// <summary>Goes on after <see cref="Pause"/>.</summary>
+    [ContentCallable]
     public void UnPause()
     {
         if (_audio is null) return;
@@ -124,6 +127,7 @@ public sealed class AudioSource : Component
     }
 
     /// <summary>Stops the main clip and every one-shot at once; <see cref="time"/> goes back to 0.</summary>
+    [ContentCallable]
     public void Stop()
     {
         _restTime = 0;

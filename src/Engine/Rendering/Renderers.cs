@@ -11,8 +11,10 @@ public sealed class MeshRenderer : Component
     public MeshShape m_Shape = MeshShape.Box;
     public Color m_Color = Color.White;
     /// <summary>Edge chamfer of boxes, as a fraction of the smallest side (0 to 0.5).</summary>
+    [ContentRange(0, 0.5)]
     public float m_Bevel;
     /// <summary>Round shapes use this many segments around.</summary>
+    [ContentRange(MeshBuilder.MinSegments, MeshBuilder.MaxSegments)]
     public int m_Segments = 24;
     public bool m_CastShadows = true;
     public bool m_ReceiveShadows = true;
@@ -141,6 +143,7 @@ public sealed class Light : Component
 public sealed class Camera : Component
 {
     /// <summary>Vertical field of view in degrees.</summary>
+    [ContentRange(1, 179)]
     public float m_FieldOfView = 40f;
     public float m_Near = 0.1f;
     public float m_Far = 200f;

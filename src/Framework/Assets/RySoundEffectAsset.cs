@@ -31,6 +31,7 @@ public sealed class RySoundEffectAsset : Asset
         return m_Clips[random.Range(0, m_Clips.Length)];
     }
 
+    [ContentCallable]
     public void Play(AudioSource? source) => Play(source, 1f);
 
     /// <summary>Plays the effect once on a source, over what it plays, without changing its clip.</summary>
