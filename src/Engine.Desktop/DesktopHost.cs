@@ -365,6 +365,16 @@ public sealed class DesktopHost : IDisposable, IWindowControl
         return 0;
     }
 
+    public void SetFramePacing(int framesPerSecond, bool vsync)
+    {
+        if (!IsOpen) return;
+        // A window opened for measuring (vsync off) stays unpaced.
+        if (!_options.VSync) return;
+        if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        Raylib.SetTargetFPS(Math.Max(0, framesPerSecond));
+    }
+
     public void SetPictureQuality(ShadowQuality shadows, bool? antialiasing) =>
         Scene?.SetQuality(new RenderQuality { Shadows = shadows, Antialiasing = antialiasing });
 

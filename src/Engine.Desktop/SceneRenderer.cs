@@ -377,10 +377,11 @@ public sealed class SceneRenderer : IDisposable
     private static float Reach(MeshRenderer r)
     {
         var scale = Vector3.Abs(r.Transform.LossyScale);
+        var pad = Vector3.Abs(r.boundsPadding) * 0.5f;
         if (r.m_Shape == MeshShape.Custom && r.mesh is { } m)
-            return (Vector3.Max(Vector3.Abs(m.BoundsMin), Vector3.Abs(m.BoundsMax)) * scale).Length();
+            return (Vector3.Max(Vector3.Abs(m.BoundsMin), Vector3.Abs(m.BoundsMax)) * scale + pad).Length();
         float extent = r.m_Shape == MeshShape.Capsule ? 1f : 0.5f;
-        return (scale * extent).Length();
+        return (scale * extent + pad).Length();
     }
 
     private (Light? Sun, Light? ShadowLight) Lights(World world)

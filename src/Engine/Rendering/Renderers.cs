@@ -23,6 +23,12 @@ public sealed class MeshRenderer : Component
     /// <summary>A bright rim and highlight, 0 (matte) to 1 (glossy).</summary>
     public float m_Gloss = 0.15f;
 
+    /// <summary>
+    /// Added to the renderer's size along each axis, in world units (TamMeshBounds): room for what a shader
+    /// moves beyond the mesh, so the renderer does not treat the mesh as smaller than it is drawn.
+    /// </summary>
+    [NonSerialized] public Vector3 boundsPadding;
+
     /// <summary>Set by code for <see cref="MeshShape.Custom"/>.</summary>
     [NonSerialized] public Mesh? mesh;
 
@@ -107,7 +113,8 @@ public sealed class MaterialPropertyBlock
 
     public void Clear() => _vectors.Clear();
 
-    internal void CopyFrom(MaterialPropertyBlock other)
+    /// <summary>Makes this block hold what another holds.</summary>
+    public void CopyFrom(MaterialPropertyBlock other)
     {
         if (ReferenceEquals(other, this)) return;
         _vectors.Clear();
