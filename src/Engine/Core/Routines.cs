@@ -92,6 +92,13 @@ public sealed class RoutineRunner
     /// <summary>Routines currently running.</summary>
     public int Count => _running.Count - _stopped;
 
+    /// <summary>Adds the owner of every running routine to <paramref name="into"/>.</summary>
+    public void CollectOwners(List<Component> into)
+    {
+        foreach (var r in _running)
+            if (r.IsRunning) into.Add(r.Owner);
+    }
+
     internal Routine Start(Component owner, IEnumerator body)
     {
         ArgumentNullException.ThrowIfNull(body);
