@@ -248,7 +248,7 @@ public sealed class Solver
     private void StartCopying(PuzzlePlayer first)
     {
         _copier = new DeepCopier(new[] { typeof(World).Assembly, typeof(RyIntegerAsset).Assembly, typeof(TamMap).Assembly, typeof(Solver).Assembly },
-            new object[] { _options });
+            new object[] { _options }, new object[] { first });
         // Keep runs while they take at most about a third of the memory the process may use.
         long before = GC.GetAllocatedBytesForCurrentThread();
         try { GC.KeepAlive(_copier.Copy(first)); }

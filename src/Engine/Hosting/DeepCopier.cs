@@ -11,10 +11,11 @@ using System.Text.RegularExpressions;
 namespace Tamtiles.Engine;
 
 /// <summary>
-/// Marks a field whose value a <see cref="DeepCopier"/> shares between the original and its copy: data that
-/// is made once and only ever read (a clip's samples), so copying it would only cost time and memory.
+/// Marks data that a <see cref="DeepCopier"/> may share between the original and its copy because it is made
+/// once and only ever read: a field's value (a clip's samples), or every object of a class with all it holds
+/// (a compiled animator), unless something it holds is an engine object (which belongs to one world).
 /// </summary>
-[AttributeUsage(AttributeTargets.Field)]
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Class)]
 public sealed class SharedWhenCopiedAttribute : Attribute { }
 
 /// <summary>An object graph that cannot be copied so that the copy behaves exactly as the original would.</summary>
@@ -48,7 +49,8 @@ public sealed class DeepCopier
 
     /// <param name="staticsOf">Assemblies whose static fields reach shared objects.</param>
     /// <param name="shared">Further objects shared with everything they reach (options, a content store).</param>
-    public DeepCopier(IEnumerable<Assembly> staticsOf, IEnumerable<object>? shared = null)
+    /// <param name="content">Graphs to look through for objects of classes marked <see cref="SharedWhenCopiedAttribute"/> (a loaded world).</param>
+    public DeepCopier(IEnumerable<Assembly> staticsOf, IEnumerable<object>? shared = null, IEnumerable<object>? content = null)
     {
         var work = new Stack<(object Value, string From)>();
         foreach (var assembly in staticsOf.Distinct())
@@ -75,6 +77,51 @@ public sealed class DeepCopier
             if (plan.Kind == Kind.Share) continue;
             foreach (var child in Children(o)) work.Push((child, from));
         }
+        if (content is not null) ShareContent(content);
+    }
+
+    // Finds the objects of classes made once and only read, and shares each with all it holds when none of
+    // that is an engine object, a delegate or anything else a copy may not share.
+    private void ShareContent(IEnumerable<object> roots)
+    {
+        var seen = new HashSet<object>(ReferenceEqualityComparer.Instance);
+        var work = new Stack<object>();
+        var verdicts = new Dictionary<object, bool>(ReferenceEqualityComparer.Instance);
+        foreach (var r in roots) work.Push(r);
+        while (work.Count > 0)
+        {
+            var o = work.Pop();
+            if (_shared.Contains(o) || !seen.Add(o) || PlanOf(o.GetType()).Kind == Kind.Share) continue;
+            if (o.GetType().IsDefined(typeof(SharedWhenCopiedAttribute), inherit: false))
+            {
+                var held = new List<object>();
+                if (Holds(o, held))
+                {
+                    _shared.UnionWith(held);
+                    continue;
+                }
+            }
+            foreach (var child in Children(o)) work.Push(child);
+        }
+    }
+
+    // Collects what an object holds; false when any of it may not be shared.
+    private bool Holds(object root, List<object> held)
+    {
+        var seen = new HashSet<object>(ReferenceEqualityComparer.Instance);
+        var work = new Stack<object>();
+        work.Push(root);
+        while (work.Count > 0)
+        {
+            var o = work.Pop();
+            if (_shared.Contains(o) || !seen.Add(o)) continue;
+            var kind = PlanOf(o.GetType()).Kind;
+            if (kind == Kind.Share) continue;
+            if (o is EngineObject || kind is Kind.Forbid or Kind.Delegate) return false;
+            held.Add(o);
+            foreach (var child in Children(o)) work.Push(child);
+        }
+        return true;
     }
 
     /// <summary>Objects shared with every copy.</summary>
@@ -536,29 +583,33 @@ public sealed class DeepCopier
         /// <summary>The copy of an object (the object itself when it is shared).</summary>
         public object? Map(object? original)
         {
-            if (original is null) return null;
-            if (_copies.TryGetValue(original, out var done)) return done;
+            if (original is null or string) return original;
+            // One look-up finds what was copied (or shared) already and keeps the place for what is copied now.
+            ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_copies, original, out bool known);
+            if (known) return slot;
             var plan = PlanOf(original.GetType());
-            if (plan.Kind == Kind.Share || _copier._shared.Contains(original)) return original;
-            object copy;
+            if (plan.Kind == Kind.Share || _copier._shared.Contains(original)) return slot = original;
             switch (plan.Kind)
             {
                 case Kind.Forbid:
                     throw new CopyException(plan.Why!);
                 case Kind.Delegate:
-                    copy = CopyDelegate((Delegate)original);
-                    _copies.Add(original, copy);
-                    return copy;
                 case Kind.Rebuild:
-                    copy = plan.Create!(original, this);
-                    _copies.Add(original, copy);
-                    _refills.Add((original, copy, plan));
-                    return copy;
+                    // These map other objects as they are made, which may grow the map under the kept place.
+                    _copies.Remove(original);
+                    object made;
+                    if (plan.Kind == Kind.Delegate) made = CopyDelegate((Delegate)original);
+                    else
+                    {
+                        made = plan.Create!(original, this);
+                        _refills.Add((original, made, plan));
+                    }
+                    _copies.Add(original, made);
+                    return made;
                 case Kind.PlainArray or Kind.RefArray or Kind.StructArray when ((Array)original).Length == 0:
-                    return original;
+                    return slot = original;
             }
-            copy = ShallowCopy(original);
-            _copies.Add(original, copy);
+            var copy = slot = ShallowCopy(original);
             if (plan.Kind is Kind.Object or Kind.RefArray or Kind.StructArray) _work.Push((copy, plan));
             return copy;
         }
