@@ -312,6 +312,20 @@ public sealed partial class World
         return array;
     }
 
+    /// <summary>
+    /// Fills <paramref name="results"/> (cleared first) with every component that has work of its own each frame
+    /// (a per-frame, late or physics-step call) or a running routine: what can change the world while no input
+    /// comes. A component may be listed more than once.
+    /// </summary>
+    public void FindWorking(List<Component> results)
+    {
+        results.Clear();
+        _update.CollectInto(results);
+        _lateUpdate.CollectInto(results);
+        _fixedUpdate.CollectInto(results);
+        Routines.CollectOwners(results);
+    }
+
     // ---- lifecycle ----
 
     /// <summary>
