@@ -211,7 +211,7 @@ public struct PeakInterpolator
         return peak;
     }
 
-    /// <summary>The last <see cref="Taps"/> samples, oldest first.</summary>
+    /// <summary>The last <see cref="Taps"/> samples, oldest first, kept twice over so they read without wrapping.</summary>
     private struct RingHistory
     {
         private float[]? _data;
@@ -219,11 +219,12 @@ public struct PeakInterpolator
 
         public void Push(float x)
         {
-            _data ??= new float[Taps];
+            _data ??= new float[2 * Taps];
             _data[_next] = x;
-            _next = (_next + 1) % Taps;
+            _data[_next + Taps] = x;
+            _next = _next + 1 == Taps ? 0 : _next + 1;
         }
 
-        public readonly float At(int i) => _data is null ? 0f : _data[(_next + i) % Taps];
+        public readonly float At(int i) => _data is null ? 0f : _data[_next + i];
     }
 }
