@@ -27,7 +27,7 @@ public static class MusicBench
                     return 1;
                 }
                 ms.Add(sw.Elapsed.TotalMilliseconds);
-                seconds = samples.Length / (float)MusicText.DefaultSampleRate;
+                seconds = samples.Length / (float)MusicText.Channels / MusicText.DefaultSampleRate;
             }
             ms.Sort();
             Console.WriteLine($"music: {Path.GetFileName(file),-14} {seconds,5:F1} s  render_ms min/median/max: {ms[0]:F1}/{ms[ms.Count / 2]:F1}/{ms[^1]:F1}");

@@ -564,7 +564,7 @@ public sealed class AudioSystem
         else if (!MusicText.TryRender(text, out var samples, out var problems))
             foreach (var problem in problems) _world.Log.Error($"{where}{p}:{problem}");
         else
-            return AudioClip.Create(System.IO.Path.GetFileNameWithoutExtension(p), samples, 1, MusicText.DefaultSampleRate);
+            return AudioClip.Create(System.IO.Path.GetFileNameWithoutExtension(p), samples, MusicText.Channels, MusicText.DefaultSampleRate);
         return null;
     });
 

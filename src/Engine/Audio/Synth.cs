@@ -9,7 +9,7 @@ public enum SynthWave
     SQUARE,
     TRIANGLE,
     SAW,
-    /// <summary>Random values, a new one <c>m_Frequency</c> times a second with straight lines between (white noise at half the sample rate and above).</summary>
+    /// <summary>White noise: a new random value every sample, whatever the note's frequency; its filters shape it.</summary>
     NOISE,
 }
 
@@ -49,6 +49,11 @@ public sealed class SynthNote
     public float m_HighPass;
     /// <summary>Extra partials laid over the wave: (frequency ratio, level) pairs, for bells and organ tones.</summary>
     public Vector2[] m_Partials = Array.Empty<Vector2>();
+    /// <summary>
+    /// Resonances the wave is sung through: (frequency in hertz, bandwidth in hertz, level) each, as a voice's
+    /// vowel has them. Empty leaves the wave as it is; otherwise only what the resonances pass is heard.
+    /// </summary>
+    public Vector3[] m_Formants = Array.Empty<Vector3>();
     /// <summary>Semitone offsets of the repeats of the note; empty plays it once.</summary>
     public float[] m_Steps = Array.Empty<float>();
     /// <summary>Seconds between the repeats.</summary>
@@ -175,6 +180,14 @@ public static class Synth
                     w.Write(p.X);
                     w.Write(p.Y);
                 }
+                var formants = n.m_Formants ?? Array.Empty<Vector3>();
+                w.Write(formants.Length);
+                foreach (var f in formants)
+                {
+                    w.Write(f.X);
+                    w.Write(f.Y);
+                    w.Write(f.Z);
+                }
                 var steps = n.m_Steps ?? Array.Empty<float>();
                 w.Write(steps.Length);
                 foreach (float step in steps) w.Write(step);
@@ -201,7 +214,7 @@ public static class Synth
         return false;
     }
 
-    internal static void RenderNote(float[] output, int rate, SynthNote n, float start, float transpose, int seed)
+    internal static void RenderNote(Span<float> output, int rate, SynthNote n, float start, float transpose, int seed, float level = 1f)
     {
         float attack = MathF.Max(MinAttack, n.m_Attack);
         float decay = MathF.Max(0f, n.m_Decay);
@@ -219,10 +232,10 @@ public static class Synth
         var partials = n.m_Partials ?? Array.Empty<Vector2>();
         var phases = new double[1 + partials.Length];
         var random = new RandomSource(seed);
-        // Noise: the last and next random points and where we are between them.
-        float noiseA = 0f, noiseB = random.Value * 2f - 1f;
-        double noisePhase = 1;
         float levelAtGate = 0f;
+        var formants = n.m_Formants ?? Array.Empty<Vector3>();
+        Span<Resonator> resonators = formants.Length <= 8 ? stackalloc Resonator[formants.Length] : new Resonator[formants.Length];
+        for (int k = 0; k < formants.Length; k++) resonators[k] = Resonator.BandPass(formants[k].X, formants[k].Y, rate);
         var lp = new OnePole();
         var hp = new OnePole();
         double lp0 = n.m_LowPass, lp1 = n.m_LowPassEnd > 0 ? n.m_LowPassEnd : n.m_LowPass;
@@ -256,18 +269,7 @@ public static class Synth
             }
 
             float value;
-            if (n.m_Wave == SynthWave.NOISE)
-            {
-                double step = Math.Min(1.0, f / rate);
-                noisePhase += step;
-                if (noisePhase >= 1)
-                {
-                    noisePhase -= Math.Floor(noisePhase);
-                    noiseA = noiseB;
-                    noiseB = random.Value * 2f - 1f;
-                }
-                value = step >= 0.5 ? noiseB : noiseA + (noiseB - noiseA) * (float)noisePhase;
-            }
+            if (n.m_Wave == SynthWave.NOISE) value = random.Value * 2f - 1f;
             else
             {
                 value = f < nyquist ? Oscillator(n.m_Wave, phases[0], f / rate, duty) : 0f;
@@ -281,13 +283,19 @@ public static class Synth
                 phases[p + 1] = Wrap(phases[p + 1] + fp / rate);
             }
 
+            if (formants.Length > 0)
+            {
+                float sung = 0f;
+                for (int k = 0; k < formants.Length; k++) sung += formants[k].Z * resonators[k].Process(value);
+                value = sung;
+            }
             if (lp0 > 0)
             {
                 double cut = lp0 == lp1 ? lp0 : lp0 * Math.Pow(lp1 / lp0, u);
                 value = lp.LowPass(value, cut, rate);
             }
             if (n.m_HighPass > 0f) value -= hp.LowPass(value, n.m_HighPass, rate);
-            output[at] += value * env * n.m_Volume;
+            output[at] += value * env * n.m_Volume * level;
         }
     }
 
@@ -330,6 +338,45 @@ public static class Synth
             return t * t + t + t + 1;
         }
         return 0;
+    }
+
+    /// <summary>A second-order filter in floats, with the designs the synthesizer uses.</summary>
+    internal struct Resonator
+    {
+        private float _b0, _b1, _b2, _a1, _a2;
+        private float _x1, _x2, _y1, _y2;
+
+        /// <summary>A band around a frequency, its peak at unity gain, as wide as a bandwidth in hertz.</summary>
+        public static Resonator BandPass(float hz, float bandwidth, int rate)
+        {
+            double f = Math.Clamp(hz, 20.0, rate * 0.45), w = 2 * Math.PI * f / rate;
+            double q = f / Math.Max(10.0, bandwidth), alpha = Math.Sin(w) / (2 * q), a0 = 1 + alpha;
+            return new Resonator { _b0 = (float)(alpha / a0), _b1 = 0f, _b2 = (float)(-alpha / a0), _a1 = (float)(-2 * Math.Cos(w) / a0), _a2 = (float)((1 - alpha) / a0) };
+        }
+
+        /// <summary>A steep (twelve decibels an octave, maximally flat) cut below a frequency.</summary>
+        public static Resonator HighPass(float hz, int rate)
+        {
+            double w = 2 * Math.PI * Math.Clamp(hz, 1.0, rate * 0.45) / rate, cos = Math.Cos(w), alpha = Math.Sin(w) / (2 * 0.7071067811865476), a0 = 1 + alpha;
+            return new Resonator { _b0 = (float)((1 + cos) / 2 / a0), _b1 = (float)(-(1 + cos) / a0), _b2 = (float)((1 + cos) / 2 / a0), _a1 = (float)(-2 * cos / a0), _a2 = (float)((1 - alpha) / a0) };
+        }
+
+        /// <summary>A steep (twelve decibels an octave, maximally flat) cut above a frequency.</summary>
+        public static Resonator LowPass(float hz, int rate)
+        {
+            double w = 2 * Math.PI * Math.Clamp(hz, 1.0, rate * 0.45) / rate, cos = Math.Cos(w), alpha = Math.Sin(w) / (2 * 0.7071067811865476), a0 = 1 + alpha;
+            return new Resonator { _b0 = (float)((1 - cos) / 2 / a0), _b1 = (float)((1 - cos) / a0), _b2 = (float)((1 - cos) / 2 / a0), _a1 = (float)(-2 * cos / a0), _a2 = (float)((1 - alpha) / a0) };
+        }
+
+        public float Process(float x)
+        {
+            float y = _b0 * x + _b1 * _x1 + _b2 * _x2 - _a1 * _y1 - _a2 * _y2;
+            _x2 = _x1;
+            _x1 = x;
+            _y2 = _y1;
+            _y1 = y;
+            return y;
+        }
     }
 
     private struct OnePole
