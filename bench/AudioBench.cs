@@ -29,12 +29,18 @@ public static class AudioBench
         int count = probe.World.Scenes.BuildList.Count;
         for (int i = 0; i < count; i++)
         {
-            var host = new HeadlessHost(assemblies: new[] { typeof(GameAssembly).Assembly, typeof(Tamtiles.Framework.RyIntegerAsset).Assembly });
-            host.World.Device.Language = "en";
-            var (samples, rate, story) = TamSoundCheck.Render(host, i);
+            (float[], int, bool) Render(string? only)
+            {
+                var host = new HeadlessHost(assemblies: new[] { typeof(GameAssembly).Assembly, typeof(Tamtiles.Framework.RyIntegerAsset).Assembly });
+                host.World.Device.Language = "en";
+                return TamSoundCheck.Render(host, i, only: only);
+            }
+            var (samples, rate, story) = Render(null);
             var m = Loudness.Measure(samples, rate);
             Console.WriteLine($"scene: {i,2} {probe.World.Scenes.BuildList[i],-26} {(story ? "story" : "30 s "),-5} {m.Seconds,5:F1} s  integrated {m.Integrated,6:F1} LUFS" +
                               $"  true peak {m.TruePeak,5:F1} dBTP  sample peak {m.SamplePeak,5:F1} dBFS  largest step {m.LargestStep:F4}  L/R correlation {m.Correlation:F3}");
+            var parts = TamSoundCheck.Parts.Select(p => (p, Loudness.Integrated(Render(p).Item1, rate)));
+            Console.WriteLine($"scene: {i,2}   parts alone (LUFS): " + string.Join("  ", parts.Select(x => $"{x.p} {(double.IsFinite(x.Item2) ? x.Item2.ToString("F1") : "silent")}")));
         }
     }
 

@@ -54,12 +54,15 @@ public class BoardSoundTests
         var (host, recorder, map, mixer) = Puzzle(1);
         var audio = map.m_Audio;
         Assert.Equal("Master/Interface", audio.m_Interface?.m_Output?.path);
-        Assert.Equal("Master/Play/Effects", audio.m_Source?.m_Output?.path);
+        Assert.Equal("Master/Play/World/Effects", audio.m_Source?.m_Output?.path);
 
-        // Fast-forward: the world's sounds go up two octaves, the interface stays as it is.
+        // Fast-forward: the world's sounds go up two octaves; the interface, the music and the ambience stay as
+        // they are (birds four times as high would squeak at 10 to 20 kHz).
         Assert.True(mixer.SetFloat("Pitch", 4f));
         Assert.Equal(4f, audio.m_Source!.m_Output!.effectivePitch);
         Assert.Equal(1f, audio.m_Interface!.m_Output!.effectivePitch);
+        foreach (var ambience in host.World.FindAll<TamAudioAmbiance>()) Assert.Equal(1f, ambience.m_Source!.m_Output!.effectivePitch);
+        Assert.Equal(1f, host.World.Find<TamMusicManager>()!.m_Source!.m_Output!.effectivePitch);
 
         // Heard alone (music and the play group silent), a confirm lasts as long as its clip.
         mixer.SetFloat("MusicVolume", 0f);

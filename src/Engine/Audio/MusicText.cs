@@ -22,6 +22,7 @@ public readonly record struct MusicProblem(int Line, int Column, string Message)
 /// tempo 96                       beats a minute
 /// steps 4                        steps a beat (4: each step a sixteenth)
 /// peak 0.6                       the loudest sample of the loop
+/// loudness -16                   or: the loop's integrated loudness in LUFS (its peak then only a ceiling)
 /// highpass 60                    a steep cut under 60 Hz over the whole song (optional)
 /// voice lead triangle volume=0.3 attack=0.01 decay=0.2 sustain=0.5 release=0.3 lowpass=2500 pan=-0.3 timing=6
 /// voice bass sine volume=0.5
@@ -35,7 +36,7 @@ public readonly record struct MusicProblem(int Line, int Column, string Message)
 /// level) or '@' and a level from 0 to 2 (C5@0.7). '|' only helps the eye. Voice settings: the wave (sine,
 /// triangle, square, saw, noise), volume, attack, decay, sustain, release, lowpass, lowpass_end, highpass,
 /// glide (semitones over the note), duty, legato (the share of its steps a note's gate stays open, default
-/// 0.9), octave (added to every note), pan (-1 left to 1 right), spread (0 to 1: noise is made apart for each
+/// 0.9), octave (added to every note), slope (6 or 12: decibels an octave the voice's filters cut), pan (-1 left to 1 right), spread (0 to 1: noise is made apart for each
 /// side, other notes are scattered about the pan), accent (default 1.3), ghost (default 0.5), vary (each
 /// note's level drawn up to that share above or below, 0 to 0.5) and timing (each note off the grid by up to
 /// that many milliseconds, 0 to 10).
@@ -73,7 +74,7 @@ public static class MusicText
 
     private sealed record Event(Voice Voice, int Step, int Steps, float[] Midi, Mark Mark, float Level);
 
-    private sealed record Song(List<Event> Events, float StepSeconds, int TotalSteps, float Peak, float HighPass, float LowPass);
+    private sealed record Song(List<Event> Events, float StepSeconds, int TotalSteps, float Peak, bool PeakGiven, float? Loudness, float HighPass, float LowPass);
 
     // Renders by the text itself: the same music loads once a run, in every world.
     private static readonly ConcurrentDictionary<string, float[]> Cache = new(StringComparer.Ordinal);
@@ -112,6 +113,8 @@ public static class MusicText
         float tempo = 100f;
         int steps = 4;
         float peak = 0.6f, highPass = 0f, lowPass = 0f;
+        bool peakGiven = false;
+        float? loudness = null;
         var voices = new Dictionary<string, Voice>(StringComparer.Ordinal);
         var patterns = new Dictionary<string, List<(Voice Voice, List<(int Column, string Token)> Tokens, int Line)>>(StringComparer.Ordinal);
         List<(Voice, List<(int, string)>, int)>? current = null;
@@ -139,6 +142,11 @@ public static class MusicText
                     break;
                 case "peak":
                     if (words.Count != 2 || !TryNumber(words[1].Text, out peak) || peak <= 0 || peak > 0.99f) { Bad(col0, "peak needs a level above 0 and at most 0.99"); peak = 0.6f; }
+                    else peakGiven = true;
+                    break;
+                case "loudness":
+                    if (words.Count != 2 || !TryNumber(words[1].Text, out float lufs) || lufs < -40 || lufs > -6) { Bad(col0, "loudness needs an integrated loudness in LUFS, -40 to -6"); break; }
+                    loudness = lufs;
                     break;
                 case "highpass":
                     if (words.Count != 2 || !TryNumber(words[1].Text, out highPass) || highPass < 0 || highPass > 2000) { Bad(col0, "highpass needs a frequency in hertz, 0 (off) to 2000"); highPass = 0f; }
@@ -192,7 +200,7 @@ public static class MusicText
         if (problems.Count == 0 && totalSteps == 0) problems.Add(new MusicProblem(Math.Max(1, songLine), 1, "the song has no steps"));
         if (problems.Count == 0 && totalSteps * stepSeconds > MaxSeconds)
             problems.Add(new MusicProblem(songLine, 1, $"the song lasts {totalSteps * stepSeconds:0.#} seconds; at most {MaxSeconds} are allowed"));
-        parsed = new Song(events, stepSeconds, totalSteps, peak, highPass, lowPass);
+        parsed = new Song(events, stepSeconds, totalSteps, peak, peakGiven, loudness, highPass, lowPass);
         return problems.Count == 0;
     }
 
@@ -271,6 +279,10 @@ public static class MusicText
             case "ghost": voice.Ghost = Math.Clamp(value, 0f, 2f); break;
             case "vary": voice.Vary = Math.Clamp(value, 0f, 0.5f); break;
             case "timing": voice.TimingMs = Math.Clamp(value, 0f, MaxTimingMs); break;
+            case "slope":
+                if (value is not (6f or 12f)) { bad(word.Column, $"'{word.Text}': the slope is 6 or 12 (decibels an octave)"); break; }
+                t.m_Slope = (int)value;
+                break;
             default: bad(word.Column, $"'{name}' is not a voice setting"); break;
         }
     }
@@ -366,7 +378,7 @@ public static class MusicText
                 {
                     m_Wave = t.m_Wave, m_Frequency = f, m_FrequencyEnd = v.Glide != 0f ? f * MathF.Pow(2f, v.Glide / 12f) : 0f,
                     m_Volume = t.m_Volume, m_Attack = t.m_Attack, m_Decay = t.m_Decay, m_Sustain = t.m_Sustain, m_Release = t.m_Release,
-                    m_Duty = t.m_Duty, m_LowPass = t.m_LowPass * bright, m_LowPassEnd = t.m_LowPassEnd * bright, m_HighPass = t.m_HighPass,
+                    m_Duty = t.m_Duty, m_LowPass = t.m_LowPass * bright, m_LowPassEnd = t.m_LowPassEnd * bright, m_HighPass = t.m_HighPass, m_Slope = t.m_Slope,
                     m_Length = e.Steps * stepSeconds * v.Legato,
                 };
                 int frames = Math.Min(note.Length, (int)Math.Ceiling((n.m_Length + MathF.Max(0.005f, n.m_Release)) * rate) + 1);
@@ -403,7 +415,14 @@ public static class MusicText
         foreach (var x in output) max = MathF.Max(max, MathF.Abs(x));
         if (max > 0f)
         {
-            float scale = song.Peak / max;
+            // To its loudness when it names one (its peak, given or not, is then only a ceiling), else to its peak.
+            float ceiling = song.PeakGiven || song.Loudness is null ? song.Peak : 0.95f;
+            float scale = ceiling / max;
+            if (song.Loudness is float target)
+            {
+                double measured = Engine.Loudness.Integrated(output, rate);
+                if (double.IsFinite(measured)) scale = MathF.Min(scale, (float)Math.Pow(10, (target - measured) / 20));
+            }
             for (int i = 0; i < output.Length; i++) output[i] *= scale;
         }
         return output;

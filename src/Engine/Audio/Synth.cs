@@ -47,6 +47,8 @@ public sealed class SynthNote
     public float m_LowPassEnd;
     /// <summary>One-pole high-pass cutoff in hertz; 0 is off.</summary>
     public float m_HighPass;
+    /// <summary>How steeply the note's low-pass and high-pass cut, in decibels an octave: 6, or 12 (each filter run twice).</summary>
+    public int m_Slope = 6;
     /// <summary>Extra partials laid over the wave: (frequency ratio, level) pairs, for bells and organ tones.</summary>
     public Vector2[] m_Partials = Array.Empty<Vector2>();
     /// <summary>
@@ -173,6 +175,7 @@ public static class Synth
                 w.Write(n.m_LowPass);
                 w.Write(n.m_LowPassEnd);
                 w.Write(n.m_HighPass);
+                w.Write(n.m_Slope);
                 var partials = n.m_Partials ?? Array.Empty<Vector2>();
                 w.Write(partials.Length);
                 foreach (var p in partials)
@@ -238,7 +241,14 @@ public static class Synth
         for (int k = 0; k < formants.Length; k++) resonators[k] = Resonator.BandPass(formants[k].X, formants[k].Y, rate);
         var lp = new OnePole();
         var hp = new OnePole();
+        var lp2 = new OnePole();
+        var hp2 = new OnePole();
+        bool steep = n.m_Slope >= 12;
         double lp0 = n.m_LowPass, lp1 = n.m_LowPassEnd > 0 ? n.m_LowPassEnd : n.m_LowPass;
+        double glide = f0 > 0 && f1 > 0 && count > 0 ? Math.Log(f1 / f0) / (total * rate) : 0;
+        double sweep = lp0 > 0 && lp1 > 0 && count > 0 ? Math.Log(lp1 / lp0) / (total * rate) : 0;
+        float lpCoefficient = lp0 > 0 ? OnePole.Coefficient(lp0, rate) : 0f;
+        float hpCoefficient = n.m_HighPass > 0f ? OnePole.Coefficient(n.m_HighPass, rate) : 0f;
 
         for (int i = 0; i < count; i++)
         {
@@ -246,7 +256,8 @@ public static class Synth
             if (at >= output.Length) break;
             double t = (double)i / rate;
             double u = t / total;
-            double f = f0 == f1 ? f0 : f0 * Math.Pow(f1 / f0, u);
+            // The glide and the sweep are even in octaves: a constant factor a sample.
+            double f = f0 == f1 ? f0 : f0 * Math.Exp(glide * i);
 
             // The envelope: attack, decay to the sustain level while the gate is open, then release.
             float env;
@@ -291,10 +302,16 @@ public static class Synth
             }
             if (lp0 > 0)
             {
-                double cut = lp0 == lp1 ? lp0 : lp0 * Math.Pow(lp1 / lp0, u);
-                value = lp.LowPass(value, cut, rate);
+                // A sweeping cutoff is worked out afresh every few samples, which the ear cannot tell apart.
+                if (lp0 != lp1 && (i & 15) == 0) lpCoefficient = OnePole.Coefficient(lp0 * Math.Exp(sweep * i), rate);
+                value = lp.Step(value, lpCoefficient);
+                if (steep) value = lp2.Step(value, lpCoefficient);
             }
-            if (n.m_HighPass > 0f) value -= hp.LowPass(value, n.m_HighPass, rate);
+            if (n.m_HighPass > 0f)
+            {
+                value -= hp.Step(value, hpCoefficient);
+                if (steep) value -= hp2.Step(value, hpCoefficient);
+            }
             output[at] += value * env * n.m_Volume * level;
         }
     }
@@ -383,9 +400,12 @@ public static class Synth
     {
         private float _y;
 
-        public float LowPass(float x, double cutoff, int rate)
+        public static float Coefficient(double cutoff, int rate) => (float)(1 - Math.Exp(-2 * Math.PI * Math.Min(cutoff, rate * 0.49) / rate));
+
+        public float LowPass(float x, double cutoff, int rate) => Step(x, Coefficient(cutoff, rate));
+
+        public float Step(float x, float a)
         {
-            float a = (float)(1 - Math.Exp(-2 * Math.PI * Math.Min(cutoff, rate * 0.49) / rate));
             _y += a * (x - _y);
             return _y;
         }

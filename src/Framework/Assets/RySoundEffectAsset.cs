@@ -22,25 +22,35 @@ public sealed class RySoundEffectAsset : Asset
     }
 
     /// <summary>A clip picked uniformly from the variations, or none when there are none.</summary>
-    public AudioClip? GetClip()
+    public AudioClip? GetClip() => GetClip(World.Random);
+
+    private AudioClip? GetClip(RandomSource random)
     {
         if (m_Clips is null || m_Clips.Length == 0) return null;
-        return m_Clips[World.Random.Range(0, m_Clips.Length)];
+        return m_Clips[random.Range(0, m_Clips.Length)];
     }
 
     public void Play(AudioSource? source) => Play(source, 1f);
 
     /// <summary>Plays the effect once on a source, over what it plays, without changing its clip.</summary>
-    public void Play(AudioSource? source, float volumeScalar)
+    public void Play(AudioSource? source, float volumeScalar) => Play(source, volumeScalar, World.Random, null);
+
+    /// <summary>
+    /// Plays the effect as <see cref="Play(AudioSource?, float)"/> does, its draws taken from
+    /// <paramref name="random"/> (the sound's own random numbers, <see cref="AudioSystem.Random"/>, for a sound
+    /// that must not move the world's), heard from <paramref name="at"/> when given (see <see cref="AudioSource.PlayOneShotAt"/>).
+    /// </summary>
+    public void Play(AudioSource? source, float volumeScalar, RandomSource random, Vector3? at)
     {
-        var random = World.Random;
         if (m_Chance < 1f && random.Value > m_Chance) return;
         if (m_Clips is null || m_Clips.Length == 0) return;
         if (!source.IsAlive()) return;
         source.m_Pitch = random.Range(m_PitchRange.X, m_PitchRange.Y);
         float factor = random.Range(m_VolumeRange.X, m_VolumeRange.Y);
-        var clip = GetClip();
+        var clip = GetClip(random);
+        if (!clip.IsAlive()) return;
         // The source multiplies a one-shot by its own volume.
-        if (clip.IsAlive()) source.PlayOneShot(clip, factor * volumeScalar);
+        if (at is { } point) source.PlayOneShotAt(clip, point, factor * volumeScalar);
+        else source.PlayOneShot(clip, factor * volumeScalar);
     }
 }

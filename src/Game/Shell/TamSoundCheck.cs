@@ -14,9 +14,19 @@ public static class TamSoundCheck
     /// <summary>The longest a story scene is rendered, should it never move on.</summary>
     public const float MaxStorySeconds = 240f;
 
-    /// <summary>Loads a scene of the build list into the host's world and returns what it sounds like, and whether it is a story scene.</summary>
-    public static (float[] Samples, int SampleRate, bool Story) Render(HeadlessHost host, int buildIndex, float seconds = SceneSeconds)
+    /// <summary>The groups of the shipped mixer whose parts of a scene's mix are measured apart.</summary>
+    public static readonly string[] Parts = { "Music", "Ambience", "Voice", "Effects", "Interface" };
+
+    /// <summary>
+    /// Loads a scene of the build list into the host's world and returns what it sounds like, and whether it is
+    /// a story scene. With <paramref name="only"/>, every other group of <see cref="Parts"/> is silent: the
+    /// render is that part of the mix alone (the same run, so the parts add up to the whole).
+    /// </summary>
+    public static (float[] Samples, int SampleRate, bool Story) Render(HeadlessHost host, int buildIndex, float seconds = SceneSeconds, string? only = null)
     {
+        if (only is not null && host.World.Assets.Load<AudioMixer>(TamSettings.MixerPath) is { } mixer)
+            foreach (var part in Parts)
+                if (part != only && mixer.FindGroup(part) is { } group) group.volumeScale = 0f;
         var recorder = new WavRecorder(host.World);
         AudioSystem.Of(host.World).Device = recorder;
         host.Load(buildIndex);

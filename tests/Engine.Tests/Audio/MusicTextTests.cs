@@ -114,6 +114,18 @@ public class MusicTextTests
     }
 
     [Fact]
+    public void A_song_can_name_its_loudness_and_its_peak_then_is_a_ceiling()
+    {
+        string Song(string head) => head + "\n" + Tiny;
+        Assert.True(MusicText.TryRender(Song("loudness -23"), out var quiet, out _));
+        Assert.Equal(-23.0, Loudness.Integrated(quiet, MusicText.DefaultSampleRate), 1);
+        // Too loud for its ceiling: the peak holds and the loudness falls short.
+        Assert.True(MusicText.TryRender(Song("loudness -8\npeak 0.3"), out var capped, out _));
+        Assert.Equal(0.3f, capped.Max(MathF.Abs), 4);
+        Assert.True(Loudness.Integrated(capped, MusicText.DefaultSampleRate) < -9);
+    }
+
+    [Fact]
     public void Accents_ghosts_and_levels_set_each_note_apart()
     {
         // Four quarter-second notes: plain, accented, ghost and at 0.8; the loudest (the accent) is the peak.

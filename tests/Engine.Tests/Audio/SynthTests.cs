@@ -207,7 +207,7 @@ public class SynthTests
         Assert.Equal(plain, Synth.Key(Make()));
         static object Changed(object value) => value switch
         {
-            int i => i + 1,
+            int i => i + 6,
             float f => f + 0.25f,
             SynthWave w => w + 1,
             Vector2[] v => new[] { v[0] + Vector2.One },
