@@ -61,19 +61,22 @@ public class SceneSoundTests
         Assert.Empty(host.Recorder.Errors);
     }
 
-    [Fact]
-    public void Walkers_on_the_shipped_boards_tread_on_the_ground_of_their_tiles()
+    [Theory]
+    // The walkers pace their board; the pirate walks to the first gap of its puzzle and waits there.
+    [InlineData("scenes/demo-walkers-1.json", "Walker", 5)]
+    [InlineData("scenes/beach-01.json", "Pirate", 2)]
+    public void Characters_on_the_shipped_boards_tread_on_the_ground_of_their_tiles(string scene, string who, int least)
     {
         var host = new HeadlessHost(assemblies: new[] { typeof(GameAssembly).Assembly, typeof(Tamtiles.Framework.RyIntegerAsset).Assembly });
-        host.Load("scenes/demo-walkers-1.json");
-        var feet = host.World.FindAll<TamFootsteps>();
+        host.Load(scene);
+        var feet = host.World.FindAll<TamFootsteps>().Where(f => (f.GetComponent<TamCharacterPirate>() is not null) == (who == "Pirate")).ToList();
         Assert.NotEmpty(feet);
         foreach (var f in feet) f.m_Debug = true;
-        host.Step(300);
-        var steps = host.Recorder.Entries.Where(e => e.Message.StartsWith("Footstep: ", StringComparison.Ordinal)).ToList();
-        Assert.True(steps.Count > 4, $"only {steps.Count} footsteps found their ground");
+        host.Step(600);
+        var steps = host.Recorder.Entries.Where(e => e.Message.StartsWith("Footstep: ", StringComparison.Ordinal) && feet.Any(f => ReferenceEquals(e.Context, f))).ToList();
+        Assert.True(steps.Count >= least, $"only {steps.Count} footsteps of the {who} found their ground");
         // Each kind of tile publishes its own ground.
-        foreach (var (ground, tiles) in new[] { ("sand", "land-sand"), ("stone", "land-stone"), ("grass", "land") })
+        foreach (var (ground, tiles) in new[] { ("sand", "land-sand"), ("stone", "land-stone"), ("grass", "land") }.Where(_ => who == "Walker"))
             Assert.True(host.World.Assets.Load<Tamtiles.Framework.RyCollectionAsset>($"assets/ground/{ground}.json")!.Count > 0, $"no {ground} ground under the {tiles} tiles");
         Assert.Empty(host.Recorder.Errors);
     }
