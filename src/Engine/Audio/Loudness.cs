@@ -173,7 +173,6 @@ public struct PeakInterpolator
     // Taps for the phases 1/4, 2/4 and 3/4 of the way between two samples (phase 0 is the sample itself).
     private static readonly float[] Kernel = MakeKernel();
 
-    private RingHistory _history;
 
     private static float[] MakeKernel()
     {
@@ -199,32 +198,25 @@ public struct PeakInterpolator
     /// <summary>Takes the next sample; returns the largest magnitude over the stretch it completes.</summary>
     public float Push(float x)
     {
-        _history.Push(x);
-        float peak = MathF.Abs(_history.At(Taps / 2 - 1));
+        _data ??= new float[2 * Taps];
+        // The history is kept twice over, so the last Taps samples always lie in one run from _next on.
+        var d = _data;
+        d[_next] = x;
+        d[_next + Taps] = x;
+        _next = _next + 1 == Taps ? 0 : _next + 1;
+        var h = d.AsSpan(_next, Taps);
+        var k = Kernel.AsSpan();
+        float peak = MathF.Abs(h[Taps / 2 - 1]);
         for (int p = 0; p < Phases - 1; p++)
         {
+            var row = k.Slice(p * Taps, Taps);
             float sum = 0f;
-            int row = p * Taps;
-            for (int t = 0; t < Taps; t++) sum += Kernel[row + t] * _history.At(t);
+            for (int t = 0; t < Taps; t++) sum += row[t] * h[t];
             peak = MathF.Max(peak, MathF.Abs(sum));
         }
         return peak;
     }
 
-    /// <summary>The last <see cref="Taps"/> samples, oldest first, kept twice over so they read without wrapping.</summary>
-    private struct RingHistory
-    {
-        private float[]? _data;
-        private int _next;
-
-        public void Push(float x)
-        {
-            _data ??= new float[2 * Taps];
-            _data[_next] = x;
-            _data[_next + Taps] = x;
-            _next = _next + 1 == Taps ? 0 : _next + 1;
-        }
-
-        public readonly float At(int i) => _data is null ? 0f : _data[_next + i];
-    }
+    private float[]? _data;
+    private int _next;
 }

@@ -394,19 +394,17 @@ public static class MusicText
                     Array.Clear(other, 0, frames);
                     Synth.RenderNote(other.AsSpan(0, frames), rate, n, 0f, 0f, seed ^ 0x5a5a5a, level);
                     float phi = v.Spread * MathF.PI / 2f, same = MathF.Cos(phi), own = MathF.Sin(phi);
-                    for (int i = 0; i < frames; i++)
+                    for (int i = 0, o = at % loop; i < frames; i++, o = o + 1 == loop ? 0 : o + 1)
                     {
-                        int o = 2 * ((at + i) % loop);
-                        output[o] += note[i] * gl;
-                        output[o + 1] += (note[i] * same + other[i] * own) * gr;
+                        output[2 * o] += note[i] * gl;
+                        output[2 * o + 1] += (note[i] * same + other[i] * own) * gr;
                     }
                 }
                 else
-                    for (int i = 0; i < frames; i++)
+                    for (int i = 0, o = at % loop; i < frames; i++, o = o + 1 == loop ? 0 : o + 1)
                     {
-                        int o = 2 * ((at + i) % loop);
-                        output[o] += note[i] * gl;
-                        output[o + 1] += note[i] * gr;
+                        output[2 * o] += note[i] * gl;
+                        output[2 * o + 1] += note[i] * gr;
                     }
             }
         }

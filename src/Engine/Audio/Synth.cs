@@ -237,7 +237,7 @@ public static class Synth
         var random = new RandomSource(seed);
         float levelAtGate = 0f;
         var formants = n.m_Formants ?? Array.Empty<Vector3>();
-        Span<Resonator> resonators = formants.Length <= 8 ? stackalloc Resonator[formants.Length] : new Resonator[formants.Length];
+        var resonators = formants.Length == 0 ? Array.Empty<Resonator>() : new Resonator[formants.Length];
         for (int k = 0; k < formants.Length; k++) resonators[k] = Resonator.BandPass(formants[k].X, formants[k].Y, rate);
         var lp = new OnePole();
         var hp = new OnePole();
@@ -250,12 +250,15 @@ public static class Synth
         float lpCoefficient = lp0 > 0 ? OnePole.Coefficient(lp0, rate) : 0f;
         float hpCoefficient = n.m_HighPass > 0f ? OnePole.Coefficient(n.m_HighPass, rate) : 0f;
 
+        double invRate = 1.0 / rate;
+        float invAttack = 1f / attack, invDecay = decay > 0f ? 1f / decay : 0f, invRelease = 1f / release;
         for (int i = 0; i < count; i++)
         {
             int at = first + i;
             if (at >= output.Length) break;
-            double t = (double)i / rate;
-            double u = t / total;
+            double t = i * invRate;
+            // A note without sustain is silent once it has decayed: the rest of it would add only zeros.
+            if (sustain <= 0f && decay > 0f && t >= attack + decay) break;
             // The glide and the sweep are even in octaves: a constant factor a sample.
             double f = f0 == f1 ? f0 : f0 * Math.Exp(glide * i);
 
@@ -263,10 +266,10 @@ public static class Synth
             float env;
             if (t < gate)
             {
-                if (t < attack) env = (float)(t / attack);
+                if (t < attack) env = (float)t * invAttack;
                 else if (decay > 0f && t < attack + decay)
                 {
-                    float x = (float)((t - attack) / decay);
+                    float x = (float)(t - attack) * invDecay;
                     env = sustain + (1f - sustain) * (1f - x) * (1f - x);
                 }
                 else env = sustain;
@@ -275,7 +278,7 @@ public static class Synth
             else
             {
                 if (gate <= 0f) levelAtGate = 0f;
-                float x = (float)Math.Min(1.0, (t - gate) / release);
+                float x = MathF.Min(1f, (float)(t - gate) * invRelease);
                 env = levelAtGate * (1f - x) * (1f - x);
             }
 
@@ -283,8 +286,9 @@ public static class Synth
             if (n.m_Wave == SynthWave.NOISE) value = random.Value * 2f - 1f;
             else
             {
-                value = f < nyquist ? Oscillator(n.m_Wave, phases[0], f / rate, duty) : 0f;
-                phases[0] = Wrap(phases[0] + f / rate);
+                double step = f * invRate;
+                value = f < nyquist ? Oscillator(n.m_Wave, phases[0], step, duty) : 0f;
+                phases[0] = Wrap(phases[0] + step);
             }
             for (int p = 0; p < partials.Length; p++)
             {
@@ -402,8 +406,6 @@ public static class Synth
 
         public static float Coefficient(double cutoff, int rate) => (float)(1 - Math.Exp(-2 * Math.PI * Math.Min(cutoff, rate * 0.49) / rate));
 
-        public float LowPass(float x, double cutoff, int rate) => Step(x, Coefficient(cutoff, rate));
-
         public float Step(float x, float a)
         {
             _y += a * (x - _y);
@@ -414,13 +416,15 @@ public static class Synth
     private static void LowPass(float[] samples, int rate, float cutoff)
     {
         var f = new OnePole();
-        for (int i = 0; i < samples.Length; i++) samples[i] = f.LowPass(samples[i], cutoff, rate);
+        float a = OnePole.Coefficient(cutoff, rate);
+        for (int i = 0; i < samples.Length; i++) samples[i] = f.Step(samples[i], a);
     }
 
     private static void HighPass(float[] samples, int rate, float cutoff)
     {
         var f = new OnePole();
-        for (int i = 0; i < samples.Length; i++) samples[i] -= f.LowPass(samples[i], cutoff, rate);
+        float a = OnePole.Coefficient(cutoff, rate);
+        for (int i = 0; i < samples.Length; i++) samples[i] -= f.Step(samples[i], a);
     }
 
     // The first and last few milliseconds ramp from and to silence, whatever the filters left there.
