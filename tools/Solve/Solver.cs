@@ -32,6 +32,9 @@ public sealed class SolveResult
     /// <summary>The errors the scene logged as it loaded and in its first wait: a solve of broken content proves little.</summary>
     public IReadOnlyList<string> ContentErrors { get; set; } = Array.Empty<string>();
 
+    /// <summary>The warnings of the same load and wait: content that plays, but likely not as its author meant (a path end off its tile's edge, a treasure no path reaches).</summary>
+    public IReadOnlyList<string> ContentWarnings { get; set; } = Array.Empty<string>();
+
     /// <summary>Slides the board allowed that no tap could make (a tile the camera does not see), each with its reason.</summary>
     public IReadOnlyList<string> Untappable { get; set; } = Array.Empty<string>();
 
@@ -61,6 +64,16 @@ public sealed class SolveResult
 /// </summary>
 public sealed class Solver
 {
+    /// <summary>How the solver plays, as kept proofs record it: a number raised by hand when its way of playing
+    /// changes (its patience, its taps, what it waits for), and the settings a proof is made with.</summary>
+    public static readonly string Play = PlayWith(new SolverOptions());
+
+    private const int PlayVersion = 1;
+
+    /// <summary>The way of playing that these options give (two equal ones play alike).</summary>
+    public static string PlayWith(SolverOptions o) => string.Create(CultureInfo.InvariantCulture,
+        $"{PlayVersion} frame={o.FrameTime:R} still={o.StillSeconds:R} settle={o.SettleSeconds:R} grain={o.PlaceGrain:R} seed={o.Seed}");
+
     private readonly string _scene;
     private readonly SolverOptions _options;
     private readonly TextWriter? _progress;
@@ -87,7 +100,9 @@ public sealed class Solver
         first.Play(Array.Empty<Slide>(), out _);
         long frames = first.Frames;
         result.ContentErrors = first.Host.Recorder.Errors.Select(e => e.PlainText).ToList();
+        result.ContentWarnings = first.Host.Recorder.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.PlainText).Distinct().ToList();
         foreach (var e in result.ContentErrors) _progress?.WriteLine($"error: {e}");
+        foreach (var w in result.ContentWarnings) _progress?.WriteLine($"warning: {w}");
         if (first.Won)
         {
             // Won without a slide: zero moves.

@@ -24,21 +24,28 @@ public sealed class RySoundEffectAsset : Asset
     /// <summary>A clip picked uniformly from the variations, or none when there are none.</summary>
     public AudioClip? GetClip() => GetClip(World.Random);
 
-    private AudioClip? GetClip(RandomSource random)
+    /// <summary>As <see cref="GetClip()"/>, drawing from <paramref name="random"/>.</summary>
+    public AudioClip? GetClip(RandomSource random)
     {
         if (m_Clips is null || m_Clips.Length == 0) return null;
         return m_Clips[random.Range(0, m_Clips.Length)];
     }
 
+    [ContentCallable]
     public void Play(AudioSource? source) => Play(source, 1f);
 
     /// <summary>Plays the effect once on a source, over what it plays, without changing its clip.</summary>
     public void Play(AudioSource? source, float volumeScalar) => Play(source, volumeScalar, World.Random, null);
 
     /// <summary>
-    /// Plays the effect as <see cref="Play(AudioSource?, float)"/> does, its draws taken from
-    /// <paramref name="random"/> (the sound's own random numbers, <see cref="AudioSystem.Random"/>, for a sound
-    /// that must not move the world's), heard from <paramref name="at"/> when given (see <see cref="AudioSource.PlayOneShotAt"/>).
+    /// As <see cref="Play(AudioSource?, float)"/>, drawing the chance, pitch, volume and clip from
+    /// <paramref name="random"/> (a component's own stream, so sound never moves the game's random numbers).
+    /// </summary>
+    public void Play(AudioSource? source, float volumeScalar, RandomSource random) => Play(source, volumeScalar, random, null);
+
+    /// <summary>
+    /// Plays the effect as <see cref="Play(AudioSource?, float, RandomSource)"/> does, heard from
+    /// <paramref name="at"/> when given (see <see cref="AudioSource.PlayOneShotAt"/>).
     /// </summary>
     public void Play(AudioSource? source, float volumeScalar, RandomSource random, Vector3? at)
     {
