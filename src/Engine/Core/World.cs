@@ -116,9 +116,13 @@ public sealed partial class World
 
     public World(int? seed = null)
     {
-        Random = seed is int s ? new RandomSource(s) : new RandomSource();
+        Seed = seed ?? Environment.TickCount;
+        Random = new RandomSource(Seed);
         Routines = new RoutineRunner(this);
     }
+
+    /// <summary>The seed <see cref="Random"/> started from.</summary>
+    public int Seed { get; }
 
     public GameTime Time { get; } = new();
 
