@@ -137,6 +137,7 @@ public static class Launcher
             {
                 Shadows = options.Quality.Shadows != ShadowQuality.Auto ? options.Quality.Shadows : settings.shadows,
                 Antialiasing = options.Quality.Antialiasing ?? settings.antialiasing,
+                AmbientOcclusion = options.Quality.AmbientOcclusion ?? settings.ambientOcclusion,
             },
         });
         if (!host.Open()) return start.Fail(DesktopHost.NoDisplayMessage, 1, prefix: false);

@@ -375,8 +375,15 @@ public sealed class DesktopHost : IDisposable, IWindowControl
         Raylib.SetTargetFPS(Math.Max(0, framesPerSecond));
     }
 
-    public void SetPictureQuality(ShadowQuality shadows, bool? antialiasing) =>
-        Scene?.SetQuality(new RenderQuality { Shadows = shadows, Antialiasing = antialiasing });
+    public void SetPictureQuality(ShadowQuality shadows, bool? antialiasing)
+    {
+        if (Scene is { } scene) scene.SetQuality(scene.Quality with { Shadows = shadows, Antialiasing = antialiasing });
+    }
+
+    public void SetAmbientOcclusion(bool? on)
+    {
+        if (Scene is { } scene) scene.SetQuality(scene.Quality with { AmbientOcclusion = on });
+    }
 
     /// <summary>One frame: screen facts, full-screen key, the world's step, drawing, and showing it.</summary>
     public void Frame() => Frame(null);
