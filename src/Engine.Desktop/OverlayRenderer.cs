@@ -227,6 +227,12 @@ public sealed class OverlayRenderer
         var shadow = RaylibSpace.ToRaylib(text.m_ShadowColor, alpha * text.m_Color.A);
         float offset = MathF.Max(1f, MathF.Round(size * 0.045f));
         int count = block.Lines.Count;
+        if (text.warp is { WarpCurve: { Length: > 0 } curve } warp)
+        {
+            DrawWarped(text, block, font, size, px, colour, shadow, offset, curve, warp.WarpScale * scale);
+            TextsLastFrame++;
+            return;
+        }
         for (int i = 0; i < count; i++)
         {
             var bytes = block.Utf8[i];
@@ -246,6 +252,78 @@ public sealed class OverlayRenderer
             }
         }
         TextsLastFrame++;
+    }
+
+    // A bent text: each letter drawn on its own, lifted to the curve across the whole text's width and turned
+    // to its slope about the middle of its baseline. A letter the curve neither lifts nor turns is drawn where
+    // straight text puts it.
+    private static unsafe void DrawWarped(ScreenText text, TextBlock block, Font font, float size, Vector4 px, Raylib_cs.Color colour, Raylib_cs.Color shadow,
+        float offset, AnimationCurve curve, float lift)
+    {
+        int count = block.Lines.Count;
+        float left = float.MaxValue, right = float.MinValue;
+        for (int i = 0; i < count; i++)
+        {
+            var at = TextLayout.Place(text.m_Align, px, i, count, block.Lines[i].Width, size);
+            left = MathF.Min(left, MathF.Round(at.X));
+            right = MathF.Max(right, MathF.Round(at.X) + block.Lines[i].Width);
+        }
+        float width = right - left;
+        if (width <= 0f || font.Glyphs == null) return;
+        float k = size / font.BaseSize;
+        int h = Raylib.GetGlyphIndex(font, 'H');
+        float baseline = (font.Glyphs[h].OffsetY + font.Recs[h].Height) * k;
+        bool shadowed = text.m_Shadow && shadow.A > 0;
+        var faint = shadow with { A = (byte)(shadow.A / 2) };
+        for (int i = 0; i < count; i++)
+        {
+            var bytes = block.Utf8[i];
+            if (bytes.Length <= 1) continue;
+            var at = TextLayout.Place(text.m_Align, px, i, count, block.Lines[i].Width, size);
+            at = new Vector2(MathF.Round(at.X), MathF.Round(at.Y));
+            float x = 0f;
+            fixed (byte* p = bytes)
+            {
+                for (int b = 0; b < bytes.Length - 1;)
+                {
+                    int step = 0;
+                    int codepoint = Raylib.GetCodepointNext((sbyte*)p + b, &step);
+                    b += Math.Max(step, 1);
+                    int g = Raylib.GetGlyphIndex(font, codepoint);
+                    var glyph = font.Glyphs[g];
+                    var rec = font.Recs[g];
+                    if (codepoint != ' ' && codepoint != '\t')
+                    {
+                        var corner = new Vector2(at.X + x, at.Y);
+                        var middle = new Vector2(corner.X + (glyph.OffsetX + rec.Width * 0.5f) * k, at.Y + baseline);
+                        var (up, degrees) = TextWarp.Place(curve, lift, middle.X - left, width);
+                        if (shadowed)
+                        {
+                            Letter(font, codepoint, corner + new Vector2(offset * 1.5f, offset * 1.8f), middle, up, degrees, size, faint);
+                            Letter(font, codepoint, corner + new Vector2(offset * 0.6f, offset), middle, up, degrees, size, faint);
+                        }
+                        Letter(font, codepoint, corner, middle, up, degrees, size, colour);
+                    }
+                    x += (glyph.AdvanceX == 0 ? rec.Width : glyph.AdvanceX) * k;
+                }
+            }
+        }
+    }
+
+    // One letter at its straight place, lifted and turned about the middle of its baseline (screen y runs down,
+    // so a lift is a move up and an anticlockwise turn a negative angle).
+    private static void Letter(Font font, int codepoint, Vector2 corner, Vector2 middle, float lift, float degrees, float size, Raylib_cs.Color colour)
+    {
+        if (lift == 0f && degrees == 0f)
+        {
+            Raylib.DrawTextCodepoint(font, codepoint, corner, size, colour);
+            return;
+        }
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(middle.X, middle.Y - lift, 0f);
+        Rlgl.Rotatef(-degrees, 0f, 0f, 1f);
+        Raylib.DrawTextCodepoint(font, codepoint, corner - middle, size, colour);
+        Rlgl.PopMatrix();
     }
 
     private TextBlock Layout(ScreenText text, Font font, float size, float width)

@@ -106,4 +106,61 @@ public class RenderingTouchDrawTests(WindowFixture window)
         block.SetFloat("_Dither", 0f);
         Assert.Equal(0, Red(window.Host.CaptureFrame()));
     }
+
+    // A row of letters over nothing else.
+    private const string Letters = """
+        { "name": "Letters", "objects": [
+          { "name": "Eye", "components": [ { "type": "Camera", "m_Background": "#000000" } ] },
+          { "name": "Line", "components": [ { "type": "ScreenRect", "m_Size": [1400, 300] },
+              { "type": "ScreenText", "m_Text": "HHHHHHHHHHHH", "m_Size": 90, "m_Shadow": false, "m_Color": "#FFFFFF" } ] }
+        ] }
+        """;
+
+    // The highest lit row in each of a picture's columns (its height when none is lit).
+    private static int[] Tops(ScreenCapture shot)
+    {
+        var tops = new int[shot.Width];
+        for (int x = 0; x < shot.Width; x++)
+        {
+            tops[x] = shot.Height;
+            for (int y = 0; y < shot.Height; y++)
+                if (shot[x, y].R > 128) { tops[x] = y; break; }
+        }
+        return tops;
+    }
+
+    [WindowFact]
+    public void Bent_text_rises_to_its_arch_and_a_flat_curve_leaves_it_as_straight_text_draws()
+    {
+        window.World.Content.With("scenes/test-letters.json", Letters);
+        window.Load("scenes/test-letters.json", frames: 1);
+        var text = window.World.Find<ScreenText>()!;
+        var straight = window.Host.CaptureFrame();
+
+        var flat = new Warp(AnimationCurve.Constant(0f, 1f, 0f), 100f);
+        text.warp = flat;
+        var same = window.Host.CaptureFrame();
+        Assert.Equal(straight.Rgba, same.Rgba);
+
+        var arch = new Warp(Tamtiles.Game.TamWarpText.DefaultCurve(), 200f);
+        text.warp = arch;
+        var bent = window.Host.CaptureFrame();
+        text.warp = null;
+        var level = Tops(straight);
+        var tops = Tops(bent);
+        var lit = Enumerable.Range(0, level.Length).Where(x => level[x] < straight.Height).ToArray();
+        int left = lit.First(), right = lit.Last(), middle = (left + right) / 2;
+        int Top(int[] t, int from, int to) => Enumerable.Range(from, to - from).Min(x => t[x]);
+        // The middle rises by the arch's height (a quarter of 200 canvas units, at the window's scale); the ends hardly.
+        float lift = 0.25f * 200f * ScreenRect.Scale(window.World);
+        int straightTop = Top(level, left, right);
+        Assert.InRange(straightTop - Top(tops, middle - 20, middle + 20), lift * 0.85f, lift * 1.15f);
+        Assert.True(straightTop - Top(tops, left, left + 20) < lift * 0.5f, "the left end rose as much as the middle");
+    }
+
+    private sealed class Warp(AnimationCurve curve, float scale) : ITextWarp
+    {
+        public AnimationCurve? WarpCurve => curve;
+        public float WarpScale => scale;
+    }
 }
