@@ -375,6 +375,18 @@ public sealed class DesktopHost : IDisposable, IWindowControl
         Raylib.SetTargetFPS(Math.Max(0, framesPerSecond));
     }
 
+    // Made on the first request, so a run that never asks opens no connection for it.
+    private ScreenAwake? _awake;
+
+    /// <summary>Whether the screen is being kept from dimming and sleeping now (a scene asked, and the game plays).</summary>
+    public bool ScreenKeptAwake => _awake?.Awake ?? false;
+
+    public void KeepScreenAwake(bool awake)
+    {
+        if (!IsOpen) return;
+        (_awake ??= new ScreenAwake(ScreenAwake.Platform())).Request(awake);
+    }
+
     public void SetPictureQuality(ShadowQuality shadows, bool? antialiasing)
     {
         if (Scene is { } scene) scene.SetQuality(scene.Quality with { Shadows = shadows, Antialiasing = antialiasing });
@@ -403,6 +415,7 @@ public sealed class DesktopHost : IDisposable, IWindowControl
         UpdateScreen();
         TrackWindow();
         World.Step(seconds);
+        _awake?.Tick(World.Screen.Visible && !World.Time.Paused, Raylib.GetTime());
 
         Raylib.BeginDrawing();
         if (World.Screen.Visible)
@@ -552,6 +565,8 @@ public sealed class DesktopHost : IDisposable, IWindowControl
     {
         if (!IsOpen) return;
         Watcher?.Dispose();
+        _awake?.Dispose();
+        _awake = null;
         Problems.Detach(World);
         _sound?.Dispose();
         Audio.Dispose();
