@@ -38,12 +38,16 @@ public sealed class TamMenuList : Component
     [NonSerialized] private Vector2 _lastPointer = new(float.NaN);
     [NonSerialized] private int _stickY;
     [NonSerialized] private int _openedFrame;
+    [NonSerialized] private ScreenText? _note;
 
     private static readonly Color Idle = Hex("#FFF8EC");
     private static readonly Color Lit = Hex("#F6C46A");
     private static readonly Color Ink = Hex("#4A2E14");
 
     public IReadOnlyList<Item> items => _items;
+
+    /// <summary>The line shown under the panel ("Progress reset"), or empty.</summary>
+    public string note => _note.IsAlive() ? _note.m_Text : "";
 
     /// <summary>Builds a list screen: a dim over everything, a panel with a title and a row for each item.</summary>
     public static TamMenuList Create(World world, string name, string title, IReadOnlyList<Item> items)
@@ -72,6 +76,10 @@ public sealed class TamMenuList : Component
 
         var list = root.AddComponent<TamMenuList>();
         list._group = group;
+        // A line under the panel for what a choice did (empty until a screen sets it).
+        var note = Rect(world, "Note", panel.Transform, new Vector2(820f, 60f), new Vector2(0.5f, 1f), new Vector2(0f, 44f));
+        list._note = Text(note, "", 40f, true, Hex("#FFF3DA"));
+        list._note.m_Shadow = true;
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];
@@ -186,6 +194,12 @@ public sealed class TamMenuList : Component
         if (i < 0) return;
         m_Focus = i;
         Refresh();
+    }
+
+    /// <summary>Shows a line under the panel saying what was done (empty hides it).</summary>
+    public void SetNote(string text)
+    {
+        if (_note.IsAlive()) _note.m_Text = text ?? "";
     }
 
     /// <summary>Redraws the highlight and the values.</summary>

@@ -98,6 +98,8 @@ public static class TamSettingsScreen
     public const string ConfirmName = "Reset Progress Screen";
     public const string KeepLabel = "Keep my progress";
     public const string ResetLabel = "Reset everything";
+    /// <summary>The line the settings show once the progress is gone.</summary>
+    public const string ResetNote = "Progress reset";
 
     /// <summary>
     /// Asks before the progress goes: the settings step aside for a two-row question whose first (focused)
@@ -117,10 +119,13 @@ public static class TamSettingsScreen
             if (WorldData(world) is { } data)
             {
                 data.Clear();
+                // A fresh start has no puzzle to come back to: the menu opens on its main view again.
+                data.m_MapCursor?.Set("");
                 world.Log.Info("The player reset their progress: the save file is cleared.");
             }
             else world.Log.Warning($"There is no world asset ({TamWorldDataAsset.ShippedPath}); there is no progress to reset.");
             Back();
+            if (settings.IsAlive()) settings.SetNote(ResetNote);
         }
         settings.Object.SetActive(false);
         confirm = TamMenuList.Create(world, ConfirmName, "Reset progress?", new List<TamMenuList.Item>

@@ -72,6 +72,9 @@ public sealed class TamWorldDataAsset : Asset
 
     public IReadOnlyList<string> unknownLines => _unknownLines;
 
+    /// <summary>Raised after <see cref="Clear"/>: whatever shows the progress (the menu's map) builds itself again.</summary>
+    public event Action? progressCleared;
+
     private IFileStorage Storage => World.Storage;
 
     /// <summary>The full path of the save file, for messages.</summary>
@@ -188,6 +191,7 @@ public sealed class TamWorldDataAsset : Asset
             if (!p.IsAlive()) continue;
             p.m_Available = p.m_StarCompleted = p.m_StarTreasure = p.m_StarMoves = false;
         }
+        progressCleared?.Invoke();
     }
 
     // The bad file last reported in this run, so reading it again (the menu reads the save as it opens) says nothing new.
