@@ -52,6 +52,12 @@ public sealed class TamCursor : Component
     /// <summary>The cursor is on a tile that can be selected.</summary>
     public bool isValid { get; set; }
 
+    /// <summary>
+    /// A slide choice waits on the cursor's arrows: touching or clicking does not hide it meanwhile (a drag
+    /// pans, a button works), so what waits is always in sight. The choice sets it and clears it.
+    /// </summary>
+    public bool isHoldingChoice { get; set; }
+
     protected override void OnCreate()
     {
         m_DefaultParent = Transform.Parent;
@@ -72,7 +78,7 @@ public sealed class TamCursor : Component
         // A touch or a click hides the cursor, unless that very input showed it: a quick click that selected a
         // tile goes down and comes up within one frame, and its release has already shown the cursor.
         bool touched = input.Touchscreen.IsTouchedByFinger || input.Mouse.WasPressedThisFrame(MouseButton.Left);
-        if (touched && _shownInFrame != Time.FrameCount) isAvailable = false;
+        if (touched && _shownInFrame != Time.FrameCount && !isHoldingChoice) isAvailable = false;
         RefreshColor(Time.DeltaTime);
     }
 
@@ -125,6 +131,7 @@ public sealed class TamCursor : Component
     /// <summary>Fades the cursor out and hides its arrows: a choice is over or dropped.</summary>
     public void Hide()
     {
+        isHoldingChoice = false;
         isAvailable = false;
         SetDirections(false, false, false, false);
     }
