@@ -25,6 +25,7 @@ public sealed class TamMenuList : Component
         internal ScreenRect? Row;
         internal ScreenImage? Back;
         internal ScreenText? ValueText;
+        internal ScreenRect? ValueRect;
     }
 
     /// <summary>What Escape, Backspace and pad B do (close, go back).</summary>
@@ -97,6 +98,7 @@ public sealed class TamMenuList : Component
             {
                 var value = Rect(world, "Value", row.Transform, new Vector2(320f, rowHeight), new Vector2(1f, 0.5f), new Vector2(-16f, 0f));
                 value.m_Pivot = new Vector2(1f, 0.5f);
+                item.ValueRect = value;
                 item.ValueText = Text(value, "", 42f, false, Ink);
             }
             list._items.Add(item);
@@ -153,7 +155,7 @@ public sealed class TamMenuList : Component
         {
             m_Focus = under;
             var item = _items[under];
-            if (item.Step is not null) item.Step(across < 0.5f ? -1 : 1);
+            if (item.Step is not null) item.Step(StepAt(item, pointer.Position, across));
             else choose = true;
         }
 
@@ -171,6 +173,20 @@ public sealed class TamMenuList : Component
     }
 
     private Item? Focused => m_Focus >= 0 && m_Focus < _items.Count ? _items[m_Focus] : null;
+
+    /// <summary>
+    /// Which way a click steps a value: on the value ("‹  80%  ›", centred in its own rectangle) the side of its
+    /// middle, so each arrow does what it shows; elsewhere on the row (its label) the half of the row.
+    /// </summary>
+    private static int StepAt(Item item, Vector2 pixel, float across)
+    {
+        if (item.ValueRect.IsAlive() && item.ValueRect.Contains(pixel))
+        {
+            var r = item.ValueRect.PixelRect;
+            return pixel.X < r.X + r.Z / 2f ? -1 : 1;
+        }
+        return across < 0.5f ? -1 : 1;
+    }
 
     /// <summary>The row under a pixel and how far across it the pixel lies (0 left, 1 right); −1 for none.</summary>
     private int RowAt(Vector2 pixel, out float across)

@@ -253,6 +253,28 @@ public class PauseAndSettingsTests
         Assert.False(Pause(rig).isOpen);
     }
 
+    [Fact]
+    public void A_click_on_either_arrow_of_a_value_does_what_the_arrow_shows()
+    {
+        var rig = Rig();
+        var settings = TamSettings.Of(rig.World);
+        settings.musicVolume = 0.8f;
+        rig.Press(Key.Escape);
+        Choose(rig, "Settings");
+        rig.Host.Step();
+        var text = rig.World.FindAll<ScreenRect>().First(r => r.Object.Name == "Value" && r.Transform.Parent!.Object.Name == "Music volume").PixelRect;
+        float middle = text.Y + text.W / 2;
+        // "‹" at the left end of the value, "›" at its right end; both lie in the row's right half.
+        rig.Tap(new Vector2(text.X + text.Z * 0.2f, middle));
+        rig.Host.Step();
+        Assert.Equal(0.7f, settings.musicVolume, 3);
+        rig.Tap(new Vector2(text.X + text.Z * 0.8f, middle));
+        rig.Host.Step();
+        rig.Tap(new Vector2(text.X + text.Z * 0.8f, middle));
+        rig.Host.Step();
+        Assert.Equal(0.9f, settings.musicVolume, 3);
+    }
+
     // ---- the settings file ----
 
     [Fact]
