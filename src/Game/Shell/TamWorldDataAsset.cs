@@ -42,6 +42,8 @@ public sealed class TamPuzzleDataAsset : Asset
     {
         if (m_Index.Length != IndexLength)
             Log.Error($"{Path}: the puzzle's index '{m_Index}' must be exactly {IndexLength} characters; the save file cannot keep its progress.", this);
+        if (m_StarRequirement < 0)
+            Log.Error($"{Path}: field 'm_StarRequirement': a puzzle needs 0 stars or more, not {m_StarRequirement}; its lock bar shows empty while it is open.", this);
     }
 }
 
