@@ -275,6 +275,31 @@ public class PauseAndSettingsTests
         Assert.Equal(0.9f, settings.musicVolume, 3);
     }
 
+    private sealed class SmallScreen : IWindowControl
+    {
+        public readonly List<(int, int)> sizes = new();
+        public bool Fullscreen { get; set; }
+        public (int Width, int Height) WindowSize => sizes.Count > 0 ? sizes[^1] : (1280, 720);
+        public (int Width, int Height) ScreenSize => (1680, 1050);
+        public void SetWindowSize(int width, int height) => sizes.Add((width, height));
+        public void SetPictureQuality(ShadowQuality shadows, bool? antialiasing) { }
+        public void Quit() { }
+    }
+
+    [Fact]
+    public void The_window_sizes_offered_are_those_that_fit_the_screen()
+    {
+        var rig = Rig();
+        var window = new SmallScreen();
+        rig.World.SetService<IWindowControl>(window);
+        rig.Press(Key.Escape);
+        Choose(rig, "Settings");
+        var list = List(rig)!;
+        for (int guard = 0; list.items[list.m_Focus].Label != "Window size" && guard < 10; guard++) rig.Press(Key.DownArrow);
+        for (int i = 0; i < 4; i++) rig.Press(Key.RightArrow);
+        Assert.Equal(new[] { (1600, 900), (1280, 720), (1600, 900), (1280, 720) }, window.sizes);
+    }
+
     // ---- the settings file ----
 
     [Fact]
