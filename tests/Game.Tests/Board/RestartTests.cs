@@ -155,6 +155,37 @@ public class RestartTests
         Assert.False(turned.GetComponent<TamTileWobble>()!.isWobbling);
         host.AssertNoErrors();
     }
+
+    [Theory]
+    [InlineData("scenes/beach-01.json")]
+    [InlineData("scenes/beach-05.json")]
+    public void R_in_the_breath_between_the_goal_and_the_summary_stops_the_finish(string scene)
+    {
+        var host = GameHost.Shipped();
+        var input = ScriptedInput.Attach(host.World);
+        host.Load(scene);
+        host.Step(60);
+        var map = host.Map();
+        var targets = new List<TamTile>();
+        var tile = map.m_Tiles.First(t => { map.GetMoveTargets(t, targets); return !t.m_Empty && targets.Count > 0; });
+        map.GetMoveTargets(tile, targets);
+        host.Slide(tile, targets[0]);                       // a move made: R restarts
+        var script = host.World.FindAll<Tamtiles.Framework.RySequence>().Single(s => s.FindEntryNode("Goal") is not null);
+        script.Play("Goal");                                // the pirate at the end of the jetty
+        host.Step(12);                                      // a fifth of a second into the breath
+        input.PressKey(Key.R);
+        host.Step();
+        input.ReleaseKey(Key.R);
+        host.RunUntil(() => map.m_MovesCount!.Get() == 0, 120);
+        host.StepSeconds(3f);
+        var summary = host.World.Find<TamCutawayPuzzle>(includeInactive: true)!;
+        Assert.False(summary.isPlaying, "the summary opened over the restarted board");
+        var puzzle = host.World.Assets.Load<TamWorldDataAsset>(TamWorldDataAsset.ShippedPath)!.m_Puzzles.First(p => p!.m_Scene!.path == scene)!;
+        Assert.False(puzzle.m_StarCompleted);
+        Assert.False(host.World.Storage.Exists(TamWorldDataAsset.SaveFile));
+        Assert.False(script.isPlaying);
+        host.AssertNoErrors();
+    }
 }
 
 /// <summary>Notes when it was restarted, and where the first tile stood at that moment.</summary>
