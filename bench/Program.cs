@@ -27,6 +27,8 @@ public static class Program
           pirate         frame cost of the pirate with 20 zone triggers and 20 distance events on a 12x12 board
           music          cost of rendering each shipped music text, and of a scene load once it is rendered
           voice          cost of making a voiced line, and of the opening story's first and later loads
+          effects [--no-draw]   cost of simulating and drawing 1,000 live particles, and of a step of a
+                         rope of 32 particles
           audio          levels of every sound, peaks of busy moments through the mixer, the stream over a slow frame
         SCENE is a build index or a content path such as scenes/title.json
         """;
@@ -72,6 +74,7 @@ public static class Program
             case "music": return MusicBench.Run();
             case "voice": return VoiceBench.Run();
             case "audio": return AudioBench.Run();
+            case "effects": return EffectsBench.Run(draw: !args.Contains("--no-draw"));
             default:
                 Console.Error.WriteLine(Usage);
                 return 2;

@@ -137,13 +137,15 @@ public sealed class DesktopHost : IDisposable, IWindowControl
         if (_options.Msaa && _options.Quality.Antialiasing != false) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         float forced = ForcedScale;
-        Raylib.InitWindow(Math.Max(64, (int)MathF.Round(_options.Width * forced)), Math.Max(64, (int)MathF.Round(_options.Height * forced)), _options.Title);
+        var (width, height) = FitScreen(_options.Width * forced, _options.Height * forced, probe.ScreenSize, World.Log);
+        Raylib.InitWindow(width, height, _options.Title);
         if (!Raylib.IsWindowReady())
         {
             RaylibLog.Detach(World.Log);
             return false;
         }
         IsOpen = true;
+        DisplayLoss.Watch(this);
 
         FitToMonitor();
         if (_options.Position is { } at && WindowPlace.Fits(at.X, at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Monitors()))
@@ -169,6 +171,26 @@ public sealed class DesktopHost : IDisposable, IWindowControl
         if (_options.Fullscreen) Fullscreen = true;
         UpdateScreen();
         return true;
+    }
+
+    /// <summary>The largest window side asked of the window library where the screen's size is not known.</summary>
+    public const int MaxWindowSide = 16384;
+
+    /// <summary>
+    /// The size a window opens at: what was asked, but no larger than the screen (a window's buffers are made
+    /// at the size asked before it is fitted to its monitor, and a size no screen has is an error of the display
+    /// server that ends the game). A size cut down is said in one line.
+    /// </summary>
+    internal static (int Width, int Height) FitScreen(float width, float height, (int Width, int Height)? screen, Log? log)
+    {
+        int w = (int)MathF.Round(Math.Clamp(float.IsFinite(width) ? width : 1280f, 64f, MaxWindowSide));
+        int h = (int)MathF.Round(Math.Clamp(float.IsFinite(height) ? height : 720f, 64f, MaxWindowSide));
+        var (maxW, maxH) = screen ?? (MaxWindowSide, MaxWindowSide);
+        if (w <= maxW && h <= maxH) return (w, h);
+        int fitW = Math.Min(w, maxW), fitH = Math.Min(h, maxH);
+        log?.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"A window of {w}x{h} does not fit the screen ({maxW}x{maxH}); it opens at {fitW}x{fitH}."));
+        return (fitW, fitH);
     }
 
     /// <summary>The forced density, or 1 when the display's own is used (the platform then scales the window itself).</summary>
@@ -272,11 +294,14 @@ public sealed class DesktopHost : IDisposable, IWindowControl
 
     public void SetWindowSize(int width, int height)
     {
-        width = Math.Max(320, width);
-        height = Math.Max(180, height);
+        width = Math.Clamp(width, 320, MaxWindowSide);
+        height = Math.Clamp(height, 180, MaxWindowSide);
         _windowed = (width, height);
         if (!IsOpen || Fullscreen) return;
-        Raylib.SetWindowSize((int)MathF.Round(width * ForcedScale), (int)MathF.Round(height * ForcedScale));
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        var (w, h) = FitScreen(width * ForcedScale, height * ForcedScale, mw > 0 && mh > 0 ? (mw, mh) : null, null);
+        Raylib.SetWindowSize(w, h);
         FitToMonitor();
     }
 
@@ -498,7 +523,16 @@ public sealed class DesktopHost : IDisposable, IWindowControl
         Overlay = null;
         Fonts = null;
         Raylib.CloseWindow();
+        DisplayLoss.Stop(this);
         RaylibLog.Detach(World.Log);
         IsOpen = false;
     }
+
+    /// <summary>
+    /// Raised when the display goes away under the window, just before the process ends (the display library
+    /// ends it; nothing after this runs). The log has said so already; a handler finishes what must not be lost.
+    /// </summary>
+    public event Action? DisplayLost;
+
+    internal void OnDisplayLost() => DisplayLost?.Invoke();
 }

@@ -20,6 +20,15 @@ internal static partial class DisplayProbe
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(nint display);
 
+    [LibraryImport("libX11.so.6")]
+    private static partial int XDefaultScreen(nint display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XDisplayWidth(nint display, int screen);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XDisplayHeight(nint display, int screen);
+
     [LibraryImport("libGL.so.1")]
     private static partial int glXQueryExtension(nint display, out int errorBase, out int eventBase);
 
@@ -66,6 +75,18 @@ internal static partial class DisplayProbe
         private nint _display;
 
         internal Held(nint display) => _display = display;
+
+        /// <summary>The size of the X screen in pixels (every monitor of it together); null where it is not known.</summary>
+        public (int Width, int Height)? ScreenSize
+        {
+            get
+            {
+                if (_display == 0) return null;
+                int screen = XDefaultScreen(_display);
+                int w = XDisplayWidth(_display, screen), h = XDisplayHeight(_display, screen);
+                return w > 0 && h > 0 ? (w, h) : null;
+            }
+        }
 
         public void Dispose()
         {

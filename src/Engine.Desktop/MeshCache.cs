@@ -152,7 +152,7 @@ internal sealed class MeshCache : IDisposable
 
     private static ShapeKey KeyOf(MeshRenderer r, Vector3 worldScale)
     {
-        int segments = r.m_Shape is MeshShape.Box or MeshShape.Plane ? 0 : Math.Clamp(r.m_Segments, MeshBuilder.MinSegments, 128);
+        int segments = r.m_Shape is MeshShape.Box or MeshShape.Plane ? 0 : Math.Clamp(r.m_Segments, MeshBuilder.MinSegments, MeshBuilder.MaxSegments);
         int bevel = r.m_Shape == MeshShape.Box ? (int)MathF.Round(Math.Clamp(float.IsFinite(r.m_Bevel) ? r.m_Bevel : 0f, 0f, 0.5f) * 1000f) : 0;
         if (bevel == 0) return new ShapeKey(r.m_Shape, 0, segments, 0, 0, 0);
         // Only the proportions of the scale shape a bevelled box; keep them to a hundredth.

@@ -26,6 +26,7 @@ public sealed class SceneRenderer : IDisposable
 
     private readonly Log _log;
     private readonly MeshCache _meshes = new();
+    private readonly EffectRenderer _effects = new();
     private readonly List<MeshRenderer> _renderers = new();
     private readonly List<Light> _lights = new();
     private readonly List<Camera> _cameras = new();
@@ -35,9 +36,11 @@ public sealed class SceneRenderer : IDisposable
     private static readonly Comparison<Camera> ByDepth = static (a, b) => a.m_Depth.CompareTo(b.m_Depth);
     private readonly List<(float Distance, MeshRenderer Renderer)> _opaque = new();
     private readonly List<(float Distance, MeshRenderer Renderer)> _transparent = new();
-    // The lit shader, built once per number of shadow lookups it makes (0: no shadows), on first use. Each is
-    // its own program so that none runs code for another quality (a software renderer runs both sides of a branch).
-    private readonly LitVariant?[] _litVariants = new LitVariant?[4];
+    // The lit shader, built once per number of shadow lookups it makes (0: no shadows) and per set of point
+    // and spot lights, on first use. Each is its own program so that none runs code for another quality or
+    // for lights the scene lacks (a software renderer runs both sides of a branch).
+    private readonly LitVariant?[] _litVariants = new LitVariant?[4 * 3 * 2];
+    private readonly LocalLights _local = new();
     private readonly ContentStore _content;
     private readonly bool _litOk;
     private LitVariant _lit;
@@ -139,28 +142,33 @@ public sealed class SceneRenderer : IDisposable
         _shadowSize = size;
     }
 
-    // The lit shader for a number of shadow lookups (0, 1, 4 or 8) becomes the one drawn with.
-    private void UseVariant(int taps)
+    // The lit shader for a number of shadow lookups (0, 1, 4 or 8) and a set of point and spot lights (the
+    // index into LocalLights.Counts, and whether one is a spot) becomes the one drawn with.
+    private void UseVariant(int taps, int lights = 0, bool spot = false)
     {
-        var v = Variant(taps);
-        // A variant that does not compile draws as the one without shadows.
+        var v = Variant(taps, lights, spot);
+        // A variant that does not compile draws as the one without shadows and lights.
         _lit = v.Ok ? v : Variant(0);
         _at = _lit.At;
     }
 
-    private LitVariant Variant(int taps)
+    private LitVariant Variant(int taps, int lights = 0, bool spot = false)
     {
-        int slot = taps switch { 0 => 0, 1 => 1, 4 => 2, _ => 3 };
+        int slot = (taps switch { 0 => 0, 1 => 1, 4 => 2, _ => 3 }) * 6 + lights * 2 + (spot ? 1 : 0);
         if (_litVariants[slot] is { } made) return made;
+        int count = LocalLights.Counts[lights];
         var defines = new List<string> { $"SHADOW_TAPS {taps}" };
         if (taps > 0 && _hardwareShadow) defines.Add("HARDWARE_SHADOW");
+        if (count > 0) defines.Add($"LOCAL_LIGHTS {count}");
+        if (count > 0 && spot) defines.Add("SPOT_LIGHTS");
         var shader = LoadShader(_content, "shaders/lit.vs", "shaders/lit.fs", out bool ok, defines);
         var material = Raylib.LoadMaterialDefault();
         if (ok) material.Shader = shader;
-        return _litVariants[slot] = new LitVariant(material, new LitLocations(ok ? shader : default), ok);
+        var at = ok ? shader : default;
+        return _litVariants[slot] = new LitVariant(material, new LitLocations(at), new LocalLights.Locations(at), count, count > 0 && spot, ok);
     }
 
-    private sealed record LitVariant(Material Material, LitLocations At, bool Ok);
+    private sealed record LitVariant(Material Material, LitLocations At, LocalLights.Locations Local, int Lights, bool Spot, bool Ok);
 
     private static int SizeFor(ShadowQuality q) => q == ShadowQuality.Low ? ShadowMapSize / 2 : ShadowMapSize;
 
@@ -180,6 +188,12 @@ public sealed class SceneRenderer : IDisposable
 
     /// <summary>Meshes on the graphics card now (built-in shapes and code-made meshes).</summary>
     public int MeshesLoaded => _meshes.ShapeCount + _meshes.CustomCount;
+
+    /// <summary>Particle effects drawn in the last frame (one draw call each).</summary>
+    public int EffectsDrawnLastFrame => _effects.DrawCallsLastFrame;
+
+    /// <summary>Particles drawn in the last frame.</summary>
+    public int ParticlesDrawnLastFrame => _effects.ParticlesLastFrame;
 
     /// <summary>Mesh renderers drawn in the last frame.</summary>
     public int DrawnLastFrame { get; private set; }
@@ -208,6 +222,7 @@ public sealed class SceneRenderer : IDisposable
         var cameraPosition = camera.Transform.Position;
 
         var (sun, shadowLight) = Lights(world);
+        _local.Gather(_lights, cameraPosition);
         bool shadows = _shadowOk && shadowLight is not null;
         ShadowFrame shadowFrame = default;
         if (shadows)
@@ -224,8 +239,9 @@ public sealed class SceneRenderer : IDisposable
         Begin3D(view, projection);
         if (_litOk)
         {
-            UseVariant(shadows ? _shadowTaps : 0);
+            UseVariant(shadows ? _shadowTaps : 0, _local.Bucket, _local.AnySpot);
             SetFrameUniforms(look, sun, shadows, shadowLight, shadowFrame, cameraPosition);
+            _local.Apply(_lit.Material.Shader, _lit.Local, _lit.Lights, _lit.Spot);
         }
 
         Collect(camera.m_CullingMask & ~_overlayLayers, cameraPosition);
@@ -237,6 +253,8 @@ public sealed class SceneRenderer : IDisposable
             Rlgl.SetMatrixModelView(RaylibSpace.ToRaylib(view));
         }
         DrawTransparent();
+        _effects.Draw(world, camera.m_CullingMask & ~_overlayLayers, cameraPosition, camera.Transform.Rotation, sun is null ? -Vector3.UnitY : sun.Direction);
+        DrawCallsLastFrame += _effects.DrawCallsLastFrame;
 
         if (shadows)
         {
@@ -616,6 +634,7 @@ public sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         _meshes.Dispose();
+        _effects.Dispose();
         if (_shadowSize > 0) Rlgl.UnloadFramebuffer(_shadowTarget.Id);
         if (_overlayTarget.Id != 0) Raylib.UnloadRenderTexture(_overlayTarget);
         foreach (var v in _litVariants)

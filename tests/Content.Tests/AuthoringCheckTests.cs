@@ -51,6 +51,10 @@ public class AuthoringCheckTests
           "scenes/fixture.json: object 'Captain', component 'TamCharacterPirate': Captain starts 2 from the nearest path" },
         { "a ribbon off its tile's look", Scene(legend: Legend + """, "X": { "template": "templates/tiles/straight-sand.json", "set": { "Path/MeshRenderer.m_Color": "#E6D1A1" } }""", rows: "\"S L E\", \"S L X\", \"S L L\""),
           "scenes/fixture.json: object 'Tiles/Tile 2,1/Path' (legend 'X', row 2), component 'MeshRenderer', field 'm_Color': the path ribbon is #E6D1A1, but paths on this tile's look (cap #EBCF98) are #C7A46E" },
+        { "a sequence element left unset", Scene(extra: """, { "name": "Intro", "components": [ { "type": "TamSequence" }, { "type": "TamSequenceWaitTime" }, { "type": "TamSequenceCamera" } ] }"""),
+          "scenes/fixture.json: object 'Intro', component 'TamSequenceCamera', field 'm_Camera': element 1 of the sequence points at nothing" },
+        { "a sequence element reading an asset nothing fills", Scene(extra: """, { "name": "Intro", "components": [ { "type": "TamSequence" }, { "type": "TamSequenceCharacter", "m_Character": "assets/characters/pirate.json" } ] }"""),
+          "scenes/fixture.json: object 'Intro', component 'TamSequenceCharacter', field 'm_Character': element 0 of the sequence reads pirate (RyComponentAsset), which holds no component once the scene has started" },
         { "a hand-placed tile on a cell the grid fills", Scene(extra: """, { "name": "Extra", "template": "templates/tiles/land.json", "position": [1, 0, 1] }"""),
           "write \"_\" in that cell of the grid, legend 'L', row 2, to place Extra by hand" },
     };
@@ -84,6 +88,40 @@ public class AuthoringCheckTests
     {
         var problems = Check(Scene(extra: ", " + node)).Select(p => p.PlainText).ToList();
         Assert.True(problems.Any(p => p.Contains(expected, StringComparison.Ordinal)), string.Join("\n", problems));
+    }
+
+    [Fact]
+    public void An_event_may_call_only_what_the_game_opens_to_content_and_never_reaches_the_save()
+    {
+        // Third-party content wiring an event to the save's own operations, or to the runtime's.
+        string scene = Scene(extra: """
+            , { "name": "Prank", "components": [ { "type": "TamStateEvent", "m_Event": [
+                { "asset": "assets/world.json", "call": "TamWorldDataAsset.Clear" },
+                { "asset": "assets/world.json", "call": "TamWorldDataAsset.MakeAllAvailable" },
+                { "target": "board", "call": "TamMap.ToString" },
+                { "target": "board", "call": "TamMap.Rewind" } ] } ] }
+            """);
+        var problems = Check(scene).Select(p => p.PlainText).ToList();
+        Assert.Equal(new[]
+        {
+            "scenes/fixture.json: object 'Prank', component 'TamStateEvent', field 'm_Event[0]': TamWorldDataAsset.Clear is not an operation content may call",
+            "scenes/fixture.json: object 'Prank', component 'TamStateEvent', field 'm_Event[1]': TamWorldDataAsset.MakeAllAvailable is not an operation content may call",
+            "scenes/fixture.json: object 'Prank', component 'TamStateEvent', field 'm_Event[2]': TamMap.ToString is not an operation content may call",
+        }, problems);
+
+        // In play the refused calls are not bound: firing the event restarts the board and leaves the save alone.
+        var host = new HeadlessHost(Store(scene), assemblies: new[] { typeof(TamMap).Assembly, typeof(Tamtiles.Framework.RyIntegerAsset).Assembly });
+        var storage = new MemoryFileStorage();
+        storage.TryWriteAllText(TamWorldDataAsset.SaveFile, "B0001 CTM\n", out _);
+        host.World.Storage = storage;
+        host.Load("scenes/fixture.json");
+        host.Step(2);
+        var prank = host.World.Find<TamStateEvent>()!;
+        Assert.Single(prank.m_Event.Calls);
+        prank.Execute();
+        host.Step();
+        Assert.True(storage.TryReadAllText(TamWorldDataAsset.SaveFile, out var save, out _));
+        Assert.Equal("B0001 CTM\n", save);
     }
 
     [Fact]

@@ -43,6 +43,10 @@ public sealed class ContentCheck
         host.Step(StartFrames);
         var problems = Problems(host.Recorder, contentOnly: false);
         foreach (var tile in host.World.FindAll<TamTile>(includeInactive: true)) CheckRibbons(tile, problems);
+        // Component assets a sequence reads are filled by registrars as the scene starts: one still empty
+        // then is most likely one that nothing fills.
+        foreach (var sequence in host.World.FindAll<TamSequence>(includeInactive: true))
+            foreach (var line in sequence.CheckElements()) problems.Add(new LogEntry(LogLevel.Warning, line, null));
         return problems;
     }
 

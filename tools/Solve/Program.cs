@@ -10,6 +10,8 @@ public static class Program
         usage: dotnet run --project tools/Solve -c Release -- SCENE [options]
           SCENE                a scene's content path (scenes/demo-board.json) or a scene file
           --write-replay FILE  write the winning slides as a replay the game can play (--replay FILE)
+          --write-proof        prove it as the tests do and write its proof (tests/Content.Tests/Solver/proofs/)
+          --stale              no SCENE: prove again every puzzle of the world whose proof is stale or missing
           --content DIR        the content folder (default: the shipped content)
           --max-states N       stop after seeing N states (default 20000)
           --max-depth N        stop beyond N slides (default 40)
@@ -30,7 +32,7 @@ public static class Program
     public static int Run(string[] args, TextWriter output, TextWriter errors)
     {
         string? scene = null, replayPath = null, root = null, goal = null, treasure = null;
-        bool verbose = false;
+        bool verbose = false, writeProof = false, stale = false;
         var options = new SolverOptions();
         for (int i = 0; i < args.Length; i++)
         {
@@ -51,6 +53,8 @@ public static class Program
                 case "--goal": if ((goal = Value()) is null) return 2; break;
                 case "--treasure": if ((treasure = Value()) is null) return 2; break;
                 case "--verbose": verbose = true; break;
+                case "--write-proof": writeProof = true; break;
+                case "--stale": stale = true; break;
                 case "--max-states":
                 case "--max-depth":
                 case "--threads":
@@ -94,8 +98,9 @@ public static class Program
                     break;
             }
         }
-        if (scene is null)
+        if (scene is null == !stale)
         {
+            if (stale) errors.WriteLine("--stale proves the whole world's stale proofs: give no scene with it");
             errors.Write(Usage);
             return 2;
         }
@@ -106,6 +111,21 @@ public static class Program
             return 2;
         }
         var store = new ContentStore(root);
+        if (stale || writeProof)
+        {
+            if (goal is not null || treasure is not null || Solver.PlayWith(options) != Solver.Play)
+            {
+                errors.WriteLine("a kept proof is played as the tests play it: --write-proof and --stale take no --goal, --treasure, --still or --settle");
+                return 2;
+            }
+            if (Proofs.Folder(store) is not { } folder)
+            {
+                errors.WriteLine($"the content folder {root} is not in a source checkout: there is no proof folder to write to");
+                return 2;
+            }
+            if (stale) return ProveStale(store, folder, options with { Content = store }, output, errors);
+        }
+        scene ??= "";
         string path = store.SceneArgument(scene) ?? scene.Replace('\\', '/');
         if (!store.Exists(path))
         {
@@ -113,6 +133,7 @@ public static class Program
             return 2;
         }
         options = options with { Content = store, GoalFlag = goal, TreasureFlag = treasure };
+        if (writeProof) return ProveOne(store, Proofs.Folder(store)!, path, options, output, errors);
 
         try
         {
@@ -146,5 +167,38 @@ public static class Program
             errors.WriteLine(e.Message);
             return 1;
         }
+    }
+
+    /// <summary>Proves one scene and writes its proof; 0 when it was won, with its treasure where it has one.</summary>
+    private static int ProveOne(ContentStore store, string folder, string scene, SolverOptions options, TextWriter output, TextWriter errors)
+    {
+        try
+        {
+            var (proof, result) = Proofs.Prove(store, scene, errors, options);
+            output.WriteLine(result.Line());
+            if (result.Stopped is not null) errors.WriteLine($"{scene}: {result.Stopped}");
+            string file = Proofs.Write(folder, proof);
+            errors.WriteLine($"wrote {Path.GetRelativePath(Directory.GetCurrentDirectory(), file)}: commit it with the content it proves");
+            return result.Best is null ? 1 : 0;
+        }
+        catch (SolverException e)
+        {
+            errors.WriteLine(e.Message);
+            return 1;
+        }
+    }
+
+    private static int ProveStale(ContentStore store, string folder, SolverOptions options, TextWriter output, TextWriter errors)
+    {
+        int code = 0, proved = 0;
+        foreach (var scene in Proofs.WorldScenes(store))
+        {
+            if (Proofs.Status(store, folder, scene, out _, out string why) == ProofState.Current) continue;
+            errors.WriteLine($"{scene}: {why}; proving it again");
+            code = Math.Max(code, ProveOne(store, folder, scene, options, output, errors));
+            proved++;
+        }
+        errors.WriteLine(proved == 0 ? "every proof of the world is current" : $"proved {proved} puzzle{(proved == 1 ? "" : "s")} again");
+        return code;
     }
 }

@@ -61,6 +61,16 @@ public sealed class SolveResult
 /// </summary>
 public sealed class Solver
 {
+    /// <summary>How the solver plays, as kept proofs record it: a number raised by hand when its way of playing
+    /// changes (its patience, its taps, what it waits for), and the settings a proof is made with.</summary>
+    public static readonly string Play = PlayWith(new SolverOptions());
+
+    private const int PlayVersion = 1;
+
+    /// <summary>The way of playing that these options give (two equal ones play alike).</summary>
+    public static string PlayWith(SolverOptions o) => string.Create(CultureInfo.InvariantCulture,
+        $"{PlayVersion} frame={o.FrameTime:R} still={o.StillSeconds:R} settle={o.SettleSeconds:R} grain={o.PlaceGrain:R} seed={o.Seed}");
+
     private readonly string _scene;
     private readonly SolverOptions _options;
     private readonly TextWriter? _progress;

@@ -164,6 +164,14 @@ public sealed class AudioSystem
         _oneShots++;
     }
 
+    /// <summary>True while a one-shot of the source sounds (ended ones fading out for the device do not count).</summary>
+    internal bool HasOneShots(AudioSource owner)
+    {
+        foreach (var v in _voices)
+            if (!v.IsMain && !v.Ended && ReferenceEquals(v.Owner, owner)) return true;
+        return false;
+    }
+
     /// <summary>Stops one voice: it is over for the game at once and fades out for the device.</summary>
     internal void Remove(Voice voice)
     {

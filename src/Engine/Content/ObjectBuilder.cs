@@ -64,6 +64,7 @@ internal sealed class ObjectBuilder
         }
         else
         {
+            if (!_load.TryCountObject(here)) return null;
             obj = _load.World.CreateObject(name, parent);
         }
         // Messages about the object later (at start, in play) name the file the author placed it in.
@@ -284,6 +285,9 @@ internal sealed class ObjectBuilder
         }
     }
 
+    /// <summary>The most rows of a grid, and the most cells of a row.</summary>
+    public const int MaxGridSide = 64;
+
     // "grid": { "origin": [x, y, z], "rows": ["S C@90 _ E", ...], "legend": { "S": "templates/a.json" | { template node } } }
     // Rows run from the far side (largest z) to the near side; "_" is a hole; "KEY@DEG" turns the tile about y.
     // Rows are numbered from 1 at the top of the list in messages; each tile is named "Tile X,Z" by its cell.
@@ -306,6 +310,11 @@ internal sealed class ObjectBuilder
         var tokenRows = lines.Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries)).ToList();
         int widest = tokenRows.Count == 0 ? 0 : tokenRows.Max(t => t.Length);
         int widestRow = tokenRows.FindIndex(t => t.Length == widest) + 1;
+        if (lines.Count > MaxGridSide || widest > MaxGridSide)
+        {
+            _load.Error(here, $"the grid has {lines.Count} {(lines.Count == 1 ? "row" : "rows")} of up to {widest} cells; a grid is at most {MaxGridSide} by {MaxGridSide}, so it is left out");
+            return;
+        }
         for (int i = 0; i < lines.Count; i++)
         {
             int z = lines.Count - 1 - i;

@@ -17,6 +17,9 @@ public static class MeshBuilder
     /// <summary>The smallest number of segments around a round shape.</summary>
     public const int MinSegments = 3;
 
+    /// <summary>The largest number of segments around a round shape.</summary>
+    public const int MaxSegments = 128;
+
     /// <summary>The mesh of a built-in shape, as a renderer draws it.</summary>
     /// <param name="shape">Any shape but <see cref="MeshShape.Custom"/>.</param>
     /// <param name="bevel">Edge chamfer of boxes, as a fraction of the smallest drawn side.</param>

@@ -11,8 +11,10 @@ public sealed class MeshRenderer : Component
     public MeshShape m_Shape = MeshShape.Box;
     public Color m_Color = Color.White;
     /// <summary>Edge chamfer of boxes, as a fraction of the smallest side (0 to 0.5).</summary>
+    [ContentRange(0, 0.5)]
     public float m_Bevel;
     /// <summary>Round shapes use this many segments around.</summary>
+    [ContentRange(MeshBuilder.MinSegments, MeshBuilder.MaxSegments)]
     public int m_Segments = 24;
     public bool m_CastShadows = true;
     public bool m_ReceiveShadows = true;
@@ -51,6 +53,8 @@ public enum LightKind
 {
     Directional,
     Point,
+    /// <summary>A point light that shines in a cone along its forward axis.</summary>
+    Spot,
 }
 
 /// <summary>
@@ -95,14 +99,21 @@ public sealed class MaterialPropertyBlock
     }
 }
 
-/// <summary>A light. The first active directional light with shadows casts the scene's soft shadows.</summary>
+/// <summary>
+/// A light. The first active directional light with shadows casts the scene's soft shadows; point and spot
+/// lights add their light within their range (they cast no shadows), fading to nothing at its end.
+/// </summary>
 public sealed class Light : Component
 {
     public LightKind m_Kind = LightKind.Directional;
     public Color m_Color = new(1f, 0.95f, 0.85f);
     public float m_Intensity = 1f;
-    /// <summary>Reach of a point light in world units.</summary>
+    /// <summary>Reach of a point or spot light in world units.</summary>
     public float m_Range = 10f;
+    /// <summary>A spot light's cone at full strength, edge to edge, in degrees.</summary>
+    public float m_InnerAngle = 20f;
+    /// <summary>A spot light's whole cone, edge to edge, in degrees; the light fades out between the inner cone and this one.</summary>
+    public float m_OuterAngle = 30f;
     public bool m_Shadows = true;
     /// <summary>Blur radius of the shadow edge, in shadow-map texels.</summary>
     public float m_ShadowSoftness = 1.5f;
@@ -116,6 +127,7 @@ public sealed class Light : Component
 public sealed class Camera : Component
 {
     /// <summary>Vertical field of view in degrees.</summary>
+    [ContentRange(1, 179)]
     public float m_FieldOfView = 40f;
     public float m_Near = 0.1f;
     public float m_Far = 200f;

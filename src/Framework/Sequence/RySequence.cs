@@ -80,6 +80,7 @@ public sealed class RySequence : Component
 
     // ---- playing ----
 
+    [ContentCallable]
     public void Play(string? entryId) => Play(entryId, null);
 
     /// <summary>Plays from the entry node of an id, if the sequence's object is active and there is one; otherwise nothing.</summary>
@@ -106,6 +107,7 @@ public sealed class RySequence : Component
     }
 
     /// <summary>Ends every play of this sequence (no end line, no completion call) and stops every executing node.</summary>
+    [ContentCallable]
     public void Stop()
     {
         if (playingRef == 0) return;

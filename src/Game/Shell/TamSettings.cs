@@ -20,6 +20,15 @@ public sealed class TamSettings
     public const string MusicParameter = "MusicVolume";
     public const string EffectsParameter = "EffectsVolume";
 
+    /// <summary>The smallest window the settings keep.</summary>
+    public const int MinWindowWidth = 320, MinWindowHeight = 180;
+
+    /// <summary>The largest window side the settings keep: the widest screens sold, and a little more.</summary>
+    public const int MaxWindowSide = 8192;
+
+    /// <summary>The largest settings file read; the game writes a few hundred bytes.</summary>
+    public const long MaxFileBytes = 64 * 1024;
+
     /// <summary>The window sizes the settings offer, smallest first.</summary>
     public static readonly (int Width, int Height)[] WindowSizes = { (1280, 720), (1600, 900), (1920, 1080), (2560, 1440) };
 
@@ -61,7 +70,13 @@ public sealed class TamSettings
         if (File.Exists(path))
         {
             string? text = null;
-            try { text = File.ReadAllText(path); }
+            try
+            {
+                long length = new FileInfo(path).Length;
+                if (length > MaxFileBytes)
+                    world.Log.Warning($"The settings file {path} is {length / 1024} KB, far more than settings take (at most {MaxFileBytes / 1024} KB are read); the defaults are used.");
+                else text = File.ReadAllText(path);
+            }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 world.Log.Warning($"Cannot read the settings ({path}): {e.Message}; the defaults are used.");
@@ -100,7 +115,7 @@ public sealed class TamSettings
                 "antialiasing" => TryAntialiasing(value),
                 _ => false,
             };
-            if (!ok) problems.Add($"line {i + 1}: '{Clip(line)}'");
+            if (!ok) problems.Add($"line {i + 1}: '{Clip(line)}'{Expected(name)}");
         }
         return problems;
     }
@@ -124,13 +139,10 @@ public sealed class TamSettings
     public void Save(World world)
     {
         if (FilePath is not { } path) return;
-        // Into a temporary file first, then moved over the old one, so a crash never leaves half a file.
-        string temp = path + ".tmp";
+        // Into a new file first, then moved over the old one, so a crash never leaves half a file.
         try
         {
-            Directory.CreateDirectory(folder!);
-            File.WriteAllText(temp, Format());
-            File.Move(temp, path, overwrite: true);
+            SafeFile.WriteAllText(path, Format());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -179,7 +191,7 @@ public sealed class TamSettings
         if (x <= 0
             || !int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out int w)
             || !int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int h)
-            || w is < 320 or > 16384 || h is < 180 or > 16384) return false;
+            || w is < MinWindowWidth or > MaxWindowSide || h is < MinWindowHeight or > MaxWindowSide) return false;
         windowWidth = w;
         windowHeight = h;
         return true;
@@ -228,6 +240,15 @@ public sealed class TamSettings
             default: return false;
         }
     }
+
+    // What a line of that name takes, for the warning about a line that is not it.
+    private static string Expected(string name) => name switch
+    {
+        "music_volume" or "effects_volume" => " (a volume is 0 to 1)",
+        "window" => string.Create(CultureInfo.InvariantCulture, $" (a window is {MinWindowWidth}x{MinWindowHeight} to {MaxWindowSide}x{MaxWindowSide})"),
+        "window_position" => " (a place is X,Y, each -65536 to 65536)",
+        _ => "",
+    };
 
     private static string Clip(string s) => s.Length <= 40 ? s : s[..40] + "...";
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Text.RegularExpressions;
 using Tamtiles.Engine;
 using Tamtiles.Framework;
@@ -86,6 +87,8 @@ public class SolverTests
     [InlineData(new[] { "scenes/demo-board.json", "--fast" }, 2, "unknown option '--fast'")]
     [InlineData(new[] { "scenes/none.json" }, 2, "no scene 'scenes/none.json'")]
     [InlineData(new[] { "scenes/title.json" }, 1, "the scene has no board")]
+    [InlineData(new[] { "--stale", "scenes/demo-board.json" }, 2, "--stale proves the whole world's stale proofs: give no scene with it")]
+    [InlineData(new[] { "scenes/beach-01.json", "--write-proof", "--still", "2" }, 2, "a kept proof is played as the tests play it")]
     public void The_command_says_what_is_wrong(string[] args, int code, string message)
     {
         var output = new StringWriter();
@@ -96,13 +99,13 @@ public class SolverTests
 
     // ---- the shipped puzzles ----
 
-    /// <summary>The scenes of the world's puzzles (the world asset's entries that name a scene).</summary>
-    public static List<string> ShippedPuzzles()
+    /// <summary>The world's puzzles: each scene with its data asset as loaded.</summary>
+    public static List<(string Scene, TamPuzzleDataAsset Data)> ShippedPuzzles()
     {
         var host = new HeadlessHost(assemblies: new[] { typeof(Tamtiles.Game.GameAssembly).Assembly, typeof(RyIntegerAsset).Assembly });
         var world = host.World.Assets.Load<TamWorldDataAsset>(TamWorldDataAsset.ShippedPath);
         Assert.NotNull(world);
-        return world.m_Puzzles.Where(p => p?.m_Scene is { m_Path.Length: > 0 }).Select(p => p!.m_Scene!.m_Path).ToList();
+        return world.m_Puzzles.Where(p => p?.m_Scene is { m_Path.Length: > 0 }).Select(p => (p!.m_Scene!.m_Path, p)).ToList();
     }
 
     [Fact]
@@ -110,10 +113,15 @@ public class SolverTests
     {
         var faults = new List<string>();
         (string Scene, int Least)? before = null;
-        foreach (var scene in ShippedPuzzles())
+        foreach (var (scene, data) in ShippedPuzzles())
         {
-            var proof = SolverProofs.For(scene);
-            if (proof.LeastMoves is not int least)
+            var (state, proof, why) = SolverProofs.Status(scene);
+            if (state != ProofState.Current)
+            {
+                faults.Add(SolverProofs.Stale(scene, why));
+                continue;
+            }
+            if (proof!.LeastMoves is not int least)
             {
                 faults.Add($"{scene}: {proof.Stopped ?? "not won"}");
                 continue;
@@ -123,32 +131,50 @@ public class SolverTests
                 faults.Add($"{scene}: its least moves {least} do not rise above the {b.Least} of {b.Scene} before it");
             before = (scene, least);
             if (proof.HasTreasure && !proof.TreasureReached) faults.Add($"{scene}: the treasure cannot be collected on a winning run");
-            if (proof.Target is not int target) { faults.Add($"{scene}: its data asset has no move target"); continue; }
+            // The target is read from the data asset as it is now: writing it never makes the proof stale.
+            int target = data.m_LeastMoves;
             if (target < least) faults.Add($"{scene}: the move target {target} is below the least moves {least}; no one can earn the moves star");
-            else if (target > least && !HasReasonForTarget(proof.DataAsset))
-                faults.Add($"{scene}: the move target {target} is above the least moves {least}; set it to {least} or write the reason beside m_LeastMoves in {proof.DataAsset}");
+            else if (target > least && !HasReasonForTarget(data.Path))
+                faults.Add($"{scene}: the move target {target} is above the least moves {least}; set it to {least} or write the reason beside m_LeastMoves in {data.Path}");
         }
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
+    /// <summary>
+    /// Every kept replay wins when the game plays it (this catches a change of game code that changed play
+    /// without the rules version being raised), and the run reads no file that its proof's key leaves out but
+    /// the world's lists: what a headless run of a puzzle reads is what can change it.
+    /// </summary>
     [Fact]
-    public void Each_solver_replay_plays_through_the_game_from_the_load_to_the_summary()
+    public void Each_solver_replay_plays_through_the_game_from_the_load_to_the_summary_reading_only_files_its_key_covers()
     {
-        foreach (var scene in ShippedPuzzles())
+        var faults = new ConcurrentBag<string>();
+        Parallel.ForEach(ShippedPuzzles(), puzzle =>
         {
-            var proof = SolverProofs.For(scene);
-            if (proof.Replay.Length == 0) continue; // the proof test names the puzzle
-            Assert.True(Replay.TryParse(proof.Replay, out var replay, out var error), $"{scene}: {error}");
-            var player = new PuzzlePlayer(replay, scene, new SolverOptions());
-            Assert.True(player.PlayReplay(), $"{scene}: its solver replay no longer wins; run the solver on it again");
-            Assert.True(!player.HasTreasure || player.WonWithTreasure, $"{scene}: its solver replay wins without the treasure");
-        }
+            string scene = puzzle.Scene;
+            var (state, proof, _) = SolverProofs.Status(scene);
+            if (proof is null || proof.Replay.Length == 0) return; // the proof test names the puzzle
+            if (!Replay.TryParse(proof.Replay, out var replay, out var error)) { faults.Add($"{scene}: {error}"); return; }
+            var store = SolverProofs.Store();
+            var read = new ConcurrentDictionary<string, bool>(StringComparer.Ordinal);
+            store.FileRead += p => read.TryAdd(p, true);
+            var player = new PuzzlePlayer(replay, scene, Proofs.Options(store));
+            bool won = player.PlayReplay();
+            var covered = proof.Files.Select(f => f.Path).ToHashSet(StringComparer.Ordinal);
+            var readNow = read.Keys.ToList();
+            if (!won) faults.Add($"{scene}: its solver replay no longer wins; {Proofs.Command(scene)} proves it again (and raise TamRules.Version if game code changed how puzzles play)");
+            else if (player.HasTreasure && !player.WonWithTreasure) faults.Add($"{scene}: its solver replay wins without the treasure");
+            if (state != ProofState.Current) return;
+            var unkeyed = ContentKey.Unkeyed(store, scene, proof.DataAsset);
+            foreach (var f in readNow.Where(f => !covered.Contains(f) && !unkeyed.Contains(f)).Order(StringComparer.Ordinal))
+                faults.Add($"{scene}: its run reads {f}, which its proof's key does not cover; prove it again ({Proofs.Command(scene)})");
+        });
+        Assert.True(faults.IsEmpty, string.Join("\n", faults.Order(StringComparer.Ordinal)));
     }
 
     /// <summary>A comment on the line of m_LeastMoves (or the line above it) in the puzzle's file gives the reason for a more generous target.</summary>
-    private static bool HasReasonForTarget(string? dataAsset)
+    private static bool HasReasonForTarget(string dataAsset)
     {
-        if (dataAsset is null) return false;
         var store = new ContentStore(ContentStore.FindShippedRoot());
         if (!store.TryReadText(dataAsset, out var text, out _)) return false;
         var lines = text.Split('\n');

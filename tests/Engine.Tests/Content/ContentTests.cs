@@ -161,7 +161,7 @@ public class ContentTests
     {
         var host = Hosts.Memory(("assets/a.json", Asset), ("assets/b.json", AssetB), ("assets/event.json", """
             { "type": "EventAsset", "m_Event": [
-                { "asset": "assets/a.json", "call": "TestAsset.set_Name", "arg": "renamed" },
+                { "asset": "assets/a.json", "call": "TestAsset.Rename", "arg": "renamed" },
                 { "target": "somewhere", "call": "Ping" } ] }
             """));
         var asset = host.World.Assets.Load<EventAsset>("assets/event.json")!;
@@ -186,6 +186,10 @@ public class ContentTests
         { "malformed asset", """{ "name": "Bad", "components": [ { "type": "Everything", "m_Asset": "assets/broken.json" } ] }""", "assets/broken.json: malformed JSON" },
         { "bad enum", """{ "name": "Bad", "components": [ { "type": "Everything", "m_Mode": "FAST" } ] }""", "'FAST' is not one of MOVE_SPEED, PLAY_IF_IDLE" },
         { "unknown event method", """{ "name": "Bad", "components": [ { "type": "Everything", "m_Event": [ { "target": "good", "call": "Everything.Pong" } ] } ] }""", "has no public method Pong" },
+        { "event to a method not open to content", """{ "name": "Bad", "components": [ { "type": "Everything", "m_Event": [ { "target": "good", "call": "Everything.Unmarked" } ] } ] }""",
+          "object 'Bad', component 'Everything', field 'm_Event[0]': Everything.Unmarked is not an operation content may call" },
+        { "event to the runtime's own methods", """{ "name": "Bad", "components": [ { "type": "Everything", "m_Event": [ { "target": "good", "call": "Everything.GetType" } ] } ] }""",
+          "Everything.GetType is not an operation content may call" },
         { "unknown event type", """{ "name": "Bad", "components": [ { "type": "Everything", "m_Event": [ { "target": "good", "call": "Nope.Ping" } ] } ] }""", "'Nope' in \"Nope.Ping\": no component type is called 'Nope'" },
         { "missing template in a grid legend", """{ "name": "Bad", "grid": { "rows": ["A"], "legend": { "A": "templates/none.json" } } }""", "object 'Bad/Tile 0,0' (legend 'A', row 1), field 'template': cannot load asset 'templates/none.json': file not found" },
         { "content path climbing out", """{ "name": "Bad", "template": "../secret.json" }""", "not a content path" },
