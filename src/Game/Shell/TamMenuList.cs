@@ -47,7 +47,7 @@ public sealed class TamMenuList : Component
 
     public IReadOnlyList<Item> items => _items;
 
-    /// <summary>The line shown under the panel ("Progress reset"), or empty.</summary>
+    /// <summary>The line shown under the title ("Progress reset"), or empty.</summary>
     public string note => _note.IsAlive() ? _note.m_Text : "";
 
     /// <summary>Builds a list screen: a dim over everything, a panel with a title and a row for each item.</summary>
@@ -77,10 +77,10 @@ public sealed class TamMenuList : Component
 
         var list = root.AddComponent<TamMenuList>();
         list._group = group;
-        // A line under the panel for what a choice did (empty until a screen sets it).
-        var note = Rect(world, "Note", panel.Transform, new Vector2(820f, 60f), new Vector2(0.5f, 1f), new Vector2(0f, 44f));
-        list._note = Text(note, "", 40f, true, Hex("#FFF3DA"));
-        list._note.m_Shadow = true;
+        // A line under the title for what a choice did (empty until a screen sets it), inside the panel: a
+        // list as tall as the screen leaves no room below it.
+        var note = Rect(world, "Note", panel.Transform, new Vector2(700f, 34f), new Vector2(0.5f, 0f), new Vector2(0f, top - 36f));
+        list._note = Text(note, "", 30f, false, Ink);
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];
@@ -212,7 +212,7 @@ public sealed class TamMenuList : Component
         Refresh();
     }
 
-    /// <summary>Shows a line under the panel saying what was done (empty hides it).</summary>
+    /// <summary>Shows a line under the title saying what was done (empty hides it).</summary>
     public void SetNote(string text)
     {
         if (_note.IsAlive()) _note.m_Text = text ?? "";
