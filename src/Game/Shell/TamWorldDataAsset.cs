@@ -99,16 +99,15 @@ public sealed class TamWorldDataAsset : Asset
     protected override void OnLoaded()
     {
         foreach (var problem in TamWorldRules.ListProblems(this)) Log.Error($"{Path}: {problem}", this);
+        // The save is read as soon as the world is, whichever scene the run starts on: a puzzle opened
+        // directly (or a replay) saves over the file, and must not write what the run never read.
+        Load();
     }
 
     /// <summary>The full path of the save file, for messages.</summary>
     public string GetSavePath() => System.IO.Path.Combine(Storage.DataFolder, SaveFile);
 
     // ---- the save file ----
-
-    // The save is read as soon as the world is, whichever scene the run starts on: a puzzle opened directly
-    // (or a replay) saves over the file, and must not write what the run never read.
-    protected override void OnLoaded() => Load();
 
     /// <summary>Reads the save file into the puzzles' flags; a missing file is a fresh start.</summary>
     /// <remarks>
