@@ -28,6 +28,9 @@ public static class Program
           scale          cost per tile (16 to 1,024 tiles) and per walker (10 to 200 on 24x24)
           solve SCENE [--content DIR] [--goal ASSET] [--treasure ASSET] [--threads N]
                          wall time of the solver on a scene, five runs
+          solve-versus BASE_SOLVE_DLL [SCENE ...] [--runs N] [--cores N]
+                         the solver against an earlier build of it, taking turns on the same cores:
+                         seconds (min / median / max), states a second and their ratio, least moves
           progress       cost of a save and a load of a large world, and of a timeline frame
           pirate         frame cost of the pirate with 20 zone triggers and 20 distance events on a 12x12 board
           music          cost of rendering each shipped music text, and of a scene load once it is rendered
@@ -103,6 +106,7 @@ public static class Program
             case "progress": return ProgressBench.Run();
             case "pirate": return PirateBench.Run();
             case "solve": return SolveBench.Run(args[1..]);
+            case "solve-versus": return SolveVersusBench.Run(args[1..]);
             case "music": return MusicBench.Run();
             case "voice": return VoiceBench.Run();
             case "audio": return AudioBench.Run();

@@ -41,6 +41,8 @@ public sealed class TamCharacterPirate : TamCharacter
     [NonSerialized] private Vector3 m_MovePosition;
     [NonSerialized] private bool m_MovePositionActive;
     [NonSerialized] private bool m_OnEdge;
+    // Whether the last frame wanted to walk on (its path goes on, or a target is out of reach).
+    [NonSerialized] private bool m_WantsToMove;
     [NonSerialized] private float m_FlairDelay = FirstFlairDelay;
 
     private const float FirstFlairDelay = 6f;
@@ -53,6 +55,15 @@ public sealed class TamCharacterPirate : TamCharacter
 
     /// <summary>The smoothed current speed in world units per second.</summary>
     public float speed => m_Speed;
+
+    /// <summary>
+    /// Resting once it stands with nowhere it wants to walk or may not walk (waiting at a border, stopped by a
+    /// script, at its target); not while it teeters, since it then steps back to where it waits.
+    /// </summary>
+    public override TamRest rest =>
+        isMoving || isTurning || m_Speed != 0f ? TamRest.MOVING
+        : (m_WantsToMove && m_MovementAllowed) || m_OnEdge || AnimatorIn(m_Animator.IsAlive() ? m_Animator : null, EdgeState) ? TamRest.PAUSED
+        : TamRest.RESTING;
 
     /// <summary>Whether the pirate may move (a script allowed it, or a restart did).</summary>
     public bool movementAllowed => m_MovementAllowed;
@@ -254,6 +265,7 @@ public sealed class TamCharacterPirate : TamCharacter
             heading = transform.Forward;
             wantsToMove = false;
         }
+        m_WantsToMove = wantsToMove;
         if (m_StayUpright) heading.Y = 0f;
         heading = MathX.SafeNormalize(heading);
 
@@ -351,6 +363,7 @@ public sealed class TamCharacterPirate : TamCharacter
         m_OnEdge = false;
         m_Speed = 0f;
         m_FlairDelay = FirstFlairDelay;
+        m_WantsToMove = false;
         moveForward = true;
         isTurning = false;
         isMoving = false;
