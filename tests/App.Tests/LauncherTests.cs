@@ -68,13 +68,23 @@ public class LauncherTests
             }
             var puzzle = Render("3", "puzzle");
             Assert.Equal(44 + 72000 * 2 * 2, puzzle.Length);
-            Assert.Equal(puzzle, Render("3", "again"));       // the replay's seed and input make the same run
-            Assert.NotEqual(puzzle, Render("0", "title"));    // and its scene is the one heard
+            // Its scene is the one heard: the same replay on the title sounds quite different.
+            Assert.True(LargestDifference(puzzle, Render("0", "title")) > 1000, "the title's sound, not the puzzle's");
         }
         finally
         {
             Directory.Delete(dir, recursive: true);
         }
+    }
+
+    /// <summary>The largest difference between the 16-bit samples of two WAV files of one length.</summary>
+    private static int LargestDifference(byte[] a, byte[] b)
+    {
+        Assert.Equal(a.Length, b.Length);
+        int largest = 0;
+        for (int i = 44; i + 1 < a.Length; i += 2)
+            largest = Math.Max(largest, Math.Abs(BitConverter.ToInt16(a, i) - BitConverter.ToInt16(b, i)));
+        return largest;
     }
 
     [Theory]

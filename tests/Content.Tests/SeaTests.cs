@@ -13,7 +13,8 @@ public class SeaTests
     {
         var host = new HeadlessHost(assemblies: new[] { typeof(GameAssembly).Assembly, typeof(RyIntegerAsset).Assembly });
         host.Load("scenes/beach-01.json");
-        var sea = host.World.Roots.Single(o => o.Name == "Sea").Transform;
+        // The sea stands wherever the scene's look puts it.
+        var sea = host.World.Roots.Select(r => Find(r.Transform, "Sea")).First(t => t is not null)!;
         Transform Part(string path) => sea.Find(path)!;
         var foam = Part("Foam/Band").Object.GetComponent<MeshRenderer>()!;
         var water = Part("Water/Surface");
@@ -36,5 +37,13 @@ public class SeaTests
         }
         Assert.True(broke, "the foam never shows");
         Assert.True(nearest > rim * 0.9f, $"foam above the water {nearest:0.00} from the middle, inside the lagoon (its rim at {rim:0.00})");
+    }
+
+    private static Transform? Find(Transform t, string name)
+    {
+        if (t.Object.Name == name && t.Find("Foam/Band") is not null) return t;
+        foreach (var c in t.Children)
+            if (Find(c, name) is { } found) return found;
+        return null;
     }
 }
