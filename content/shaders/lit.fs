@@ -1,15 +1,20 @@
 #version 330
 
 // Lit pass: one directional sun with soft shadows, hemisphere ambient, a glossy highlight and rim,
-// emission and distance fog. Colours arrive in linear light (the renderer converts the authored ones);
-// the result is encoded for the display at the end.
+// point and spot lights, emission and distance fog. Colours arrive in linear light (the renderer converts
+// the authored ones); the result is encoded for the display at the end.
 //
 // The renderer builds one program per shadow quality: SHADOW_TAPS is the number of shadow-map lookups
 // (0 draws without shadows, 1, 4, or 8 where four more are taken at shadow edges). Qualities are not
-// chosen by branches, which a software renderer would run on both sides.
+// chosen by branches, which a software renderer would run on both sides. So too the lights: LOCAL_LIGHTS
+// is the number of point and spot lights the program adds (0 adds none and costs nothing), and SPOT_LIGHTS
+// is defined only when one of them is a spot, so point lights alone never pay for the cone.
 
 #ifndef SHADOW_TAPS
 #define SHADOW_TAPS 4
+#endif
+#ifndef LOCAL_LIGHTS
+#define LOCAL_LIGHTS 0
 #endif
 
 in vec3 fragPosition;
@@ -34,6 +39,16 @@ uniform vec3 cameraPosition;
 uniform vec3 fogColor;          // linear
 uniform vec2 fogRange;          // start, end (world units from the camera)
 uniform float exposure;
+
+#if LOCAL_LIGHTS > 0
+uniform vec3 localPosition[LOCAL_LIGHTS];
+uniform vec3 localColor[LOCAL_LIGHTS];      // linear, times the intensity; black for an unused slot
+uniform float localRange[LOCAL_LIGHTS];     // reach in world units: the light fades to nothing there
+#ifdef SPOT_LIGHTS
+uniform vec3 localDirection[LOCAL_LIGHTS];  // the way a spot shines
+uniform vec2 localCone[LOCAL_LIGHTS];       // cosines of the outer and inner half angles (a point light: -2, -1)
+#endif
+#endif
 
 // The renderer defines HARDWARE_SHADOW when the map compares depths itself on lookup, filtered across
 // the four texels round the spot.
@@ -73,6 +88,24 @@ float litAt(vec2 uv, float depth)
     return mix(mix(a, b, f.x), mix(c, d, f.x), f.y);
 #endif
 }
+
+#if LOCAL_LIGHTS > 0
+// The light of one point or spot light on the surface: Lambert, times a falloff that is 1 at the light
+// and reaches 0 smoothly at its range, times the cone of a spot.
+vec3 localLight(int i, vec3 n)
+{
+    vec3 toLight = localPosition[i] - fragPosition;
+    float d2 = max(dot(toLight, toLight), 1e-6);
+    float r = max(localRange[i], 0.001);
+    float fall = clamp(1.0 - d2 / (r * r), 0.0, 1.0);
+    fall *= fall;
+    vec3 l = toLight * inversesqrt(d2);
+#ifdef SPOT_LIGHTS
+    fall *= smoothstep(localCone[i].x, localCone[i].y, dot(-l, localDirection[i]));
+#endif
+    return localColor[i] * (max(dot(n, l), 0.0) * fall);
+}
+#endif
 
 #if SHADOW_TAPS > 0
 float sunlight()
@@ -124,6 +157,11 @@ void main()
     vec3 ambient = ambientColor * (0.7 + 0.3 * (n.y * 0.5 + 0.5));
 
     vec3 color = albedo * (ambient + sun * diffuse * shadow);
+#if LOCAL_LIGHTS > 0
+    vec3 local = vec3(0.0);
+    for (int i = 0; i < LOCAL_LIGHTS; i++) local += localLight(i, n);
+    color += albedo * local;
+#endif
 
     float g = clamp(gloss, 0.0, 1.0);
     vec3 h = normalize(l + v);

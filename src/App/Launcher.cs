@@ -12,6 +12,12 @@ public sealed record LaunchEnvironment(Func<string, string?> Variable, bool IsLi
 {
     public static LaunchEnvironment Current =>
         new(Environment.GetEnvironmentVariable, OperatingSystem.IsLinux(), Console.Out, Console.Error);
+
+    /// <summary>Opens the log file (its path, whether to add to it); null opens it on the disk.</summary>
+    public Func<string, bool, Stream>? OpenLog { get; init; }
+
+    internal FileLogSink Log(string path, bool append) =>
+        OpenLog is { } open ? new FileLogSink(path, open(path, append)) : new FileLogSink(path, append);
 }
 
 /// <summary>
@@ -82,6 +88,8 @@ public static class Launcher
         if (options.RenderAudio is null && !DesktopHost.HasDisplay(start.Env.Variable, start.Env.IsLinux)) return start.Fail(DesktopHost.NoDisplayMessage, 1, prefix: false);
 
         if (!RunReplay.TryRead(options, out var replay, out var replayError)) return start.Fail(replayError, 2);
+        // The window's renderer is asked for while the content and the warm-up get going.
+        if (options.RenderAudio is null) DesktopHost.ProbeAhead();
 
         RegisterGameTypes();
         // A fixed frame time comes with a fixed random seed: the same command gives the same run and picture.
@@ -134,7 +142,9 @@ public static class Launcher
         if (!host.Open()) return start.Fail(DesktopHost.NoDisplayMessage, 1, prefix: false);
         // The first scene's warm-up ran while the window opened; the rest of the build list goes on behind the title.
         // Drawing it once, unseen, warms the renderer the same way.
-        if (warm is not null && warm.WaitFirst(TimeSpan.FromSeconds(10)) && warm.Held is { } held) host.DrawUnseen(held);
+        // The first scene's code was compiled by the warm-up; its first real frame builds the renderer's
+        // programs and meshes, so none is drawn unseen before it (that frame would only delay the first).
+        warm?.WaitFirst(TimeSpan.FromSeconds(10));
         warm?.Release();
         world.Scenes.Loaded += _ => host.Title = TamWindowTitle.For(world);
         // The terminal's Ctrl+C and a system's request to end close the window as its close button does: the
@@ -158,11 +168,19 @@ public static class Launcher
             try
             {
                 world.Log.Info($"Tamtiles: content {contentRoot}, data {folder.Path}.");
-                world.Scenes.CheckBuildList();
+                // The build list's faults are said as the first scene loads, so the banner over it shows them too.
+                void CheckBuildListOnce(SceneManager scenes)
+                {
+                    scenes.Loaded -= CheckBuildListOnce;
+                    scenes.CheckBuildList();
+                }
+                world.Scenes.Loaded += CheckBuildListOnce;
                 if (options.UnlockAll) world.Assets.Load<TamWorldDataAsset>(TamWorldDataAsset.ShippedPath)?.UnlockAllForTesting();
                 using var recorder = replay is null
                     ? RunReplay.Record(world, seed, options.ScenePath ?? options.Scene.ToString(System.Globalization.CultureInfo.InvariantCulture), options.Record, folder.Path)
                     : null;
+                // The display gone, the process ends at once: the replay of the run up to there is what a report needs.
+                host.DisplayLost += () => recorder?.Stop();
                 if (replay is not null)
                 {
                     if (!RunReplay.TryPlay(host, replay, options.Replay!, out replayError)) return start.Fail(replayError, 2);
@@ -180,8 +198,9 @@ public static class Launcher
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 // A fault the game's own guards did not catch: its stack goes to the log, one line to the terminal.
-                file!.Write(new LogEntry(LogLevel.Error, $"The game stopped on an unexpected fault: {e}", null));
-                start.Env.Error.WriteLine($"Tamtiles: the game stopped on an unexpected fault: {e.GetType().Name}: {e.Message} (the log {file.Path} has the details).");
+                try { file!.Write(new LogEntry(LogLevel.Error, $"The game stopped on an unexpected fault: {e}", null)); }
+                catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
+                start.Env.Error.WriteLine($"Tamtiles: the game stopped on an unexpected fault: {e.GetType().Name}: {e.Message} (the log {file!.Path} has the details).");
                 return 1;
             }
             finally
@@ -251,7 +270,7 @@ public static class Launcher
             Env.Error.WriteLine(prefix ? $"Tamtiles: {reason}." : reason);
             try
             {
-                using var file = new FileLogSink(path, append: true);
+                using var file = Env.Log(path, append: true);
                 file.WriteRaw($"---- {DateTime.Now:yyyy-MM-dd HH:mm:ss} a start failed (exit code {code}); the log above is the last run's ----");
                 foreach (var entry in Memory.Entries) file.Write(entry);
                 file.Write(new LogEntry(LogLevel.Error, $"Start failed: {reason}", null));
@@ -270,14 +289,25 @@ public static class Launcher
             try
             {
                 FileLogSink.Rotate(path);
-                file = new FileLogSink(path);
+                file = Env.Log(path, append: false);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 error = $"cannot write the log {path}: {DataFolder.Reason(e)}";
                 return false;
             }
-            foreach (var entry in Memory.Entries) file.Write(entry);
+            try
+            {
+                // The lines held since the start are the first to reach the disk: a full one shows here.
+                foreach (var entry in Memory.Entries) file.Write(entry);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                file.Dispose();
+                file = null;
+                error = $"cannot write the log {path}: {DataFolder.Reason(e)}";
+                return false;
+            }
             log.RemoveSink(Memory);
             log.AddSink(file);
             error = "";

@@ -12,6 +12,14 @@ public static class RunReplay
 {
     public const string DefaultFileName = "replay.txt";
 
+    public const string PreviousSuffix = ".previous";
+
+    private static void KeepPrevious(string file)
+    {
+        try { File.Move(file, file + PreviousSuffix, overwrite: true); }
+        catch (FileNotFoundException) { }
+    }
+
     /// <summary>Reads the replay a launch asks for (none: true with null); false with the message to show.</summary>
     public static bool TryRead(LaunchOptions options, out Replay? replay, out string error)
     {
@@ -45,7 +53,9 @@ public static class RunReplay
         string file = Path.GetFullPath(path ?? Path.Combine(dataDir, DefaultFileName));
         try
         {
-            if (path is null && File.Exists(file)) File.Copy(file, file + ".previous", overwrite: true);
+            // The run before is moved aside, not copied: whatever lies at the name (a link too) goes with it
+            // unread, and the new replay is a file of its own.
+            if (path is null) KeepPrevious(file);
             var recorder = ReplayRecorder.StartFile(world, file, seed, scene);
             world.Log.Info($"This run's input is recorded to {file}; play it again with --replay {file}");
             return recorder;

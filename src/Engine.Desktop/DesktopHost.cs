@@ -92,6 +92,12 @@ public sealed class DesktopHost : IDisposable, IWindowControl
 
     public bool IsOpen { get; private set; }
 
+    /// <summary>Whether the window was made with four samples a pixel (antialiasing can be switched on in it).</summary>
+    public bool Multisampled { get; private set; }
+
+    /// <summary>The renderer asked for before the window opened ("" when it was not asked or could not be told).</summary>
+    public string ProbedRenderer { get; private set; } = "";
+
     /// <summary>Frames drawn since the window opened.</summary>
     public long FramesDrawn { get; private set; }
 
@@ -119,31 +125,56 @@ public sealed class DesktopHost : IDisposable, IWindowControl
     /// <summary>Whether a window would open now: a display is named and (on Linux) its server answers with OpenGL.</summary>
     public static bool CanOpenWindow() => HasDisplay() && DisplayProbe.CanOpenWindow();
 
+    private static Task<(DisplayProbe.Held? Held, string? Renderer)>? _ahead;
+
+    /// <summary>
+    /// Starts asking the display for its connection and the renderer a window would get, on another thread,
+    /// so that the answer (tens of milliseconds: the graphics driver is loaded for it) is ready when the
+    /// window opens; the next <see cref="Open"/> takes it. Nothing happens without a display.
+    /// </summary>
+    public static void ProbeAhead()
+    {
+        if (_ahead is not null || !HasDisplay()) return;
+        _ahead = Task.Run(() =>
+        {
+            var held = DisplayProbe.Hold();
+            return (held, held?.RendererName());
+        });
+    }
+
     /// <summary>Opens the window, the renderers and the sound device. False when no window could open.</summary>
     public bool Open()
     {
         if (IsOpen) return true;
         if (!HasDisplay()) return false;
         // The probe's connection stays open until the window library has its own (see DisplayProbe).
-        using var probe = DisplayProbe.Hold();
+        var ahead = Interlocked.Exchange(ref _ahead, null);
+        var (held, probed) = ahead is not null ? ahead.Result : (DisplayProbe.Hold(), null);
+        using var probe = held;
         if (probe is null) return false;
         Raylib.SetTraceLogLevel(RaylibLogLevel);
         RaylibLog.Attach(World.Log);
         // High-density screens draw at their real resolution (the platform's scale reaches the game as dots per inch).
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (_options.VSync) flags |= ConfigFlags.VSyncHint;
-        // The window is made multisampled unless antialiasing is plainly off: the renderer is known only
-        // once it is open, and an automatic choice then switches the samples off where they cost too much.
-        if (_options.Msaa && _options.Quality.Antialiasing != false) flags |= ConfigFlags.Msaa4xHint;
+        // The window has samples only when it will antialias: a multisampled window pays for its samples on
+        // every frame (and at its making) even with multisampling switched off in GL. Where the choice is
+        // automatic, the renderer a window would get is asked first; where that cannot be told, it is taken
+        // for a graphics card.
+        ProbedRenderer = !_options.Msaa || _options.Quality.Antialiasing is not null ? "" : probed ?? probe.RendererName();
+        Multisampled = _options.Msaa && _options.Quality.AntialiasingFor(ProbedRenderer);
+        if (Multisampled) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         float forced = ForcedScale;
-        Raylib.InitWindow(Math.Max(64, (int)MathF.Round(_options.Width * forced)), Math.Max(64, (int)MathF.Round(_options.Height * forced)), _options.Title);
+        var (width, height) = FitScreen(_options.Width * forced, _options.Height * forced, probe.ScreenSize, World.Log);
+        Raylib.InitWindow(width, height, _options.Title);
         if (!Raylib.IsWindowReady())
         {
             RaylibLog.Detach(World.Log);
             return false;
         }
         IsOpen = true;
+        DisplayLoss.Watch(this);
 
         FitToMonitor();
         if (_options.Position is { } at && WindowPlace.Fits(at.X, at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Monitors()))
@@ -157,7 +188,7 @@ public sealed class DesktopHost : IDisposable, IWindowControl
         if (!_options.VSync) Raylib.SetTargetFPS(0);
 
         Fonts = new FontLibrary(World.Content, World.Log);
-        Scene = new SceneRenderer(World.Content, World.Log, _options.Quality);
+        Scene = new SceneRenderer(World.Content, World.Log, _options.Quality, Multisampled);
         Overlay = new OverlayRenderer(Fonts);
         if (_options.Audio) Audio.Open(World.Log);
         if (Audio.Available) _sound = RaylibAudio.Attach(World);
@@ -169,6 +200,26 @@ public sealed class DesktopHost : IDisposable, IWindowControl
         if (_options.Fullscreen) Fullscreen = true;
         UpdateScreen();
         return true;
+    }
+
+    /// <summary>The largest window side asked of the window library where the screen's size is not known.</summary>
+    public const int MaxWindowSide = 16384;
+
+    /// <summary>
+    /// The size a window opens at: what was asked, but no larger than the screen (a window's buffers are made
+    /// at the size asked before it is fitted to its monitor, and a size no screen has is an error of the display
+    /// server that ends the game). A size cut down is said in one line.
+    /// </summary>
+    internal static (int Width, int Height) FitScreen(float width, float height, (int Width, int Height)? screen, Log? log)
+    {
+        int w = (int)MathF.Round(Math.Clamp(float.IsFinite(width) ? width : 1280f, 64f, MaxWindowSide));
+        int h = (int)MathF.Round(Math.Clamp(float.IsFinite(height) ? height : 720f, 64f, MaxWindowSide));
+        var (maxW, maxH) = screen ?? (MaxWindowSide, MaxWindowSide);
+        if (w <= maxW && h <= maxH) return (w, h);
+        int fitW = Math.Min(w, maxW), fitH = Math.Min(h, maxH);
+        log?.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"A window of {w}x{h} does not fit the screen ({maxW}x{maxH}); it opens at {fitW}x{fitH}."));
+        return (fitW, fitH);
     }
 
     /// <summary>The forced density, or 1 when the display's own is used (the platform then scales the window itself).</summary>
@@ -272,11 +323,14 @@ public sealed class DesktopHost : IDisposable, IWindowControl
 
     public void SetWindowSize(int width, int height)
     {
-        width = Math.Max(320, width);
-        height = Math.Max(180, height);
+        width = Math.Clamp(width, 320, MaxWindowSide);
+        height = Math.Clamp(height, 180, MaxWindowSide);
         _windowed = (width, height);
         if (!IsOpen || Fullscreen) return;
-        Raylib.SetWindowSize((int)MathF.Round(width * ForcedScale), (int)MathF.Round(height * ForcedScale));
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        var (w, h) = FitScreen(width * ForcedScale, height * ForcedScale, mw > 0 && mh > 0 ? (mw, mh) : null, null);
+        Raylib.SetWindowSize(w, h);
         FitToMonitor();
     }
 
@@ -309,6 +363,16 @@ public sealed class DesktopHost : IDisposable, IWindowControl
             if (last) return 0;
         }
         return 0;
+    }
+
+    public void SetFramePacing(int framesPerSecond, bool vsync)
+    {
+        if (!IsOpen) return;
+        // A window opened for measuring (vsync off) stays unpaced.
+        if (!_options.VSync) return;
+        if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        Raylib.SetTargetFPS(Math.Max(0, framesPerSecond));
     }
 
     public void SetPictureQuality(ShadowQuality shadows, bool? antialiasing) =>
@@ -354,6 +418,11 @@ public sealed class DesktopHost : IDisposable, IWindowControl
         }
         Raylib.EndDrawing();
         FramesDrawn++;
+        if (FramesDrawn == 1)
+        {
+            double ms = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            World.Log.Info($"The first frame is on screen, {ms:F0} ms after the start.");
+        }
     }
 
     /// <summary>
@@ -486,7 +555,17 @@ public sealed class DesktopHost : IDisposable, IWindowControl
         Overlay = null;
         Fonts = null;
         Raylib.CloseWindow();
+        DisplayLoss.Stop(this);
         RaylibLog.Detach(World.Log);
         IsOpen = false;
     }
+
+    /// <summary>
+    /// Raised when the display goes away under the window, just before the process ends (the display library
+    /// ends it; nothing after this runs). The log has said so already; a handler finishes what must not be lost.
+    /// </summary>
+    public event Action? DisplayLost;
+
+    internal void OnDisplayLost() => DisplayLost?.Invoke();
 }
+

@@ -71,8 +71,11 @@ public sealed class FontLibrary : IDisposable
         int px = (int)MathF.Ceiling(pixelSize - 0.01f);
         int step = px <= 40 ? 1 : px <= 96 ? 2 : 4;
         px = (px + step - 1) / step * step;
-        return Math.Min(px, 512);
+        return Math.Min(px, MaxAtlasSize);
     }
+
+    /// <summary>The largest size an atlas is rasterised at, in pixels.</summary>
+    public const int MaxAtlasSize = 512;
 
     /// <summary>The width in pixels of a piece of text drawn <paramref name="pixelSize"/> tall.</summary>
     public static unsafe float Measure(Font font, string text, int start, int length, float pixelSize)
@@ -109,10 +112,22 @@ public sealed class FontLibrary : IDisposable
 
     private byte[]? Read(string path)
     {
-        if (_content.TryReadBytes(path, out var bytes, out var error) && bytes.Length > 0) return bytes;
-        _log.Error($"Cannot read the font '{path}': {error}; text uses the built-in font.");
-        return null;
+        if (!_content.TryReadBytes(path, out var bytes, out var error) || bytes.Length == 0)
+        {
+            _log.Error($"Cannot read the font '{path}': {(bytes.Length == 0 && error.Length == 0 ? "the file is empty" : error)}; text uses the built-in font.");
+            return null;
+        }
+        // The window library's font loader reads wherever a font's tables point: a damaged file never reaches it.
+        if (!FontCheck.TryCheck(bytes, Codepoints, out var fault))
+        {
+            _log.Error($"The font '{path}' cannot be used: {fault}; text uses the built-in font.");
+            return null;
+        }
+        return bytes;
     }
+
+    /// <summary>The characters every atlas holds (what the font check reads the font for).</summary>
+    internal static IReadOnlyList<int> AtlasCodepoints => Codepoints;
 
     private void EvictOldest()
     {

@@ -216,6 +216,59 @@ public sealed class StartUpTests : IDisposable
         Assert.DoesNotContain("run A", text);
     }
 
+    // ---- sizes no screen has ----
+
+    [WindowFact]
+    public void A_saved_window_or_a_replay_screen_larger_than_the_screen_opens_at_the_screen_s_size_with_one_line()
+    {
+        string dir = Path.Combine(_root, "data");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "settings.txt"), "window 8000x8000\n");
+        string replay = Path.Combine(_root, "big.txt");
+        File.WriteAllText(replay, "tamtiles-replay 1\nseed 1\nscene scenes/demo-walkers-1.json\nscreen 16000 9000 96\n1-3 0.016666668\n");
+        foreach (var args in new[]
+        {
+            new[] { "--data-dir", dir, "--scene", "scenes/demo-walkers-1.json", "--frames", "2" },
+            new[] { "--data-dir", dir, "--replay", replay, "--frames", "2" },
+        })
+        {
+            var (code, _, stderr) = Launch(Environment.GetEnvironmentVariable, args);
+            Assert.True(code == 0, stderr);
+            string log = File.ReadAllText(Path.Combine(dir, Launcher.LogFileName));
+            Assert.Matches(@"INFO  A window of (8000x8000|16000x9000) does not fit the screen \(\d+x\d+\); it opens at \d+x\d+\.", log);
+        }
+    }
+
+    // ---- a full disk ----
+
+    [WindowFact]
+    public void A_disk_full_at_start_is_one_line_and_exit_1_and_one_that_fills_in_play_ends_quietly_keeping_the_save()
+    {
+        string dir = Path.Combine(_root, "data");
+        Directory.CreateDirectory(Path.Combine(dir, "Data"));
+        File.WriteAllText(Path.Combine(dir, "Data", "Save.txt"), "B0001 CTM\n");
+        (int Code, string Error) Run(Func<Stream> log)
+        {
+            var stdout = new StringWriter();
+            var stderr = new StringWriter();
+            var env = new LaunchEnvironment(Environment.GetEnvironmentVariable, true, stdout, stderr) { OpenLog = (_, _) => log() };
+            int code = Launcher.Run(new[] { "--data-dir", dir, "--scene", "scenes/demo-walkers-1.json", "--frames", "3", "--window", "640x360" }, env);
+            return (code, stderr.ToString());
+        }
+
+        // The log's first lines cannot be written: the run stops there, saying why in one line.
+        var (code, stderr) = Run(() => new FailingStream(failAfter: 0));
+        Assert.Equal(1, code);
+        AssertOneClearLine(stderr, $"Tamtiles: cannot write the log {Path.Combine(dir, Launcher.LogFileName)}: the disk is full.");
+
+        // The disk fills once the run is under way: the log stops, the game plays on and closes without a fault.
+        (code, stderr) = Run(() => new FailingStream(failAfterText: "Tamtiles: content"));
+        Assert.True(code == 0, stderr);
+        Assert.DoesNotContain("Exception", stderr);
+        Assert.DoesNotContain("fault", stderr);
+        Assert.Equal("B0001 CTM\n", File.ReadAllText(Path.Combine(dir, "Data", "Save.txt")));
+    }
+
     // ---- helpers ----
 
     private static Process HoldLock(string lockPath)
@@ -315,4 +368,109 @@ public sealed class StartUpTests : IDisposable
 public sealed class LauncherCollection
 {
     public const string Name = "launcher";
+}
+
+/// <summary>A test that starts an X server of its own (Xvfb), to take it away under a running game.</summary>
+public sealed class OwnDisplayFactAttribute : FactAttribute
+{
+    public OwnDisplayFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux() || GameProcess.Find("Xvfb") is null) Skip = "no Xvfb here to start a display of the test's own";
+    }
+}
+
+/// <summary>The game run as a process of its own, on a display the test owns.</summary>
+public static class GameProcess
+{
+    /// <summary>A program on the PATH, or null.</summary>
+    public static string? Find(string program) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+            .Select(dir => Path.Combine(dir, program)).FirstOrDefault(File.Exists);
+
+    /// <summary>Starts an X server on a free display; its number is what the server says it took.</summary>
+    public static Process StartDisplay(out string display)
+    {
+        var server = Process.Start(new ProcessStartInfo(Find("Xvfb")!, new[] { "-displayfd", "1", "-screen", "0", "800x600x24", "-nolisten", "tcp" })
+        {
+            UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true,
+        })!;
+        server.ErrorDataReceived += (_, _) => { };
+        server.BeginErrorReadLine();
+        var line = server.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(20)) || line.Result is not { Length: > 0 } number)
+        {
+            server.Kill();
+            throw new InvalidOperationException("Xvfb did not say which display it took");
+        }
+        display = ":" + number.Trim();
+        return server;
+    }
+
+    /// <summary>Starts the built game (beside the tests) with the arguments, on the display.</summary>
+    public static Process StartGame(string display, params string[] args)
+    {
+        string dotnet = Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet" ? Environment.ProcessPath! : "dotnet";
+        var info = new ProcessStartInfo(dotnet, new[] { Path.Combine(AppContext.BaseDirectory, "Tamtiles.dll") }.Concat(args))
+        {
+            UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true,
+        };
+        info.Environment["DISPLAY"] = display;
+        info.Environment.Remove("WAYLAND_DISPLAY");
+        var game = Process.Start(info)!;
+        game.OutputDataReceived += (_, _) => { };
+        game.ErrorDataReceived += (_, _) => { };
+        game.BeginOutputReadLine();
+        game.BeginErrorReadLine();
+        return game;
+    }
+}
+
+/// <summary>Faults of the machine under a running game.</summary>
+[Collection(LauncherCollection.Name)]
+public sealed class LostDisplayTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), $"tamtiles-lost-{Guid.NewGuid():N}");
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+    }
+
+    [OwnDisplayFact]
+    public void The_display_going_away_mid_game_is_said_in_the_log_before_the_game_ends()
+    {
+        using var server = GameProcess.StartDisplay(out string display);
+        using var game = GameProcess.StartGame(display, "--data-dir", _dir, "--scene", "scenes/demo-walkers-1.json", "--window", "640x360");
+        try
+        {
+            // Playing: the log is open and frames run (the run's replay has a line for each of them, their times
+            // being the clock's), with the graphics driver drawing them to the display.
+            string log = Path.Combine(_dir, Launcher.LogFileName), replay = Path.Combine(_dir, RunReplay.DefaultFileName);
+            var until = DateTime.UtcNow.AddSeconds(60);
+            while (!(File.Exists(replay) && ReadShared(replay).Count(c => c == '\n') > 60))
+            {
+                Assert.False(game.HasExited, $"the game ended before it played (exit {(game.HasExited ? game.ExitCode : 0)})");
+                Assert.True(DateTime.UtcNow < until, "the game did not start playing within a minute");
+                Thread.Sleep(100);
+            }
+
+            server.Kill();
+            server.WaitForExit();
+            Assert.True(game.WaitForExit(30_000), "the game went on without its display");
+            Assert.Equal(1, game.ExitCode);
+            var lines = ReadShared(log).Split('\n');
+            Assert.Single(lines, l => l.Contains("ERROR The display went away", StringComparison.Ordinal));
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill();
+            if (!server.HasExited) server.Kill();
+        }
+    }
+
+    private static string ReadShared(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return new StreamReader(stream).ReadToEnd();
+    }
 }

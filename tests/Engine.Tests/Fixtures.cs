@@ -55,13 +55,18 @@ public sealed class Everything : Component
     public int calls;
     public int lastArg;
 
+    [ContentCallable]
     public void Ping() => calls++;
 
+    [ContentCallable]
     public void PingWith(int value)
     {
         calls++;
         lastArg = value;
     }
+
+    /// <summary>Public, but not open to content.</summary>
+    public void Unmarked() => calls += 100;
 }
 
 public sealed class TestAsset : Asset
@@ -69,6 +74,9 @@ public sealed class TestAsset : Asset
     public int m_Value;
     public TestAsset? m_Other;
     public bool loaded;
+
+    [ContentCallable]
+    public void Rename(string name) => Name = name;
 
     protected internal override void OnLoaded() => loaded = true;
 }

@@ -224,10 +224,12 @@ public sealed class Animator : Component
     public bool GetBool(int id) => FindParameter(id, null, AnimatorParameterType.BOOL, out int i) && _parameters[i].Bool;
 
     /// <summary>Sets a trigger: it stays set until a transition that tests it fires (which clears it) or <see cref="ResetTrigger(string)"/>.</summary>
+    [ContentCallable]
     public void SetTrigger(string name) => SetTriggerCore(StringToHash(name), name, true);
 
     public void SetTrigger(int id) => SetTriggerCore(id, null, true);
 
+    [ContentCallable]
     public void ResetTrigger(string name) => SetTriggerCore(StringToHash(name), name, false);
 
     public void ResetTrigger(int id) => SetTriggerCore(id, null, false);

@@ -41,6 +41,9 @@ public sealed class AudioSource : Component
     /// <summary>True while the main clip plays (not while it is paused, and not for one-shots).</summary>
     public bool isPlaying => _main is { Paused: false };
 
+    /// <summary>True while a one-shot laid over the source still sounds (paused ones count).</summary>
+    public bool isPlayingOneShots => _audio is not null && _audio.HasOneShots(this);
+
     /// <summary>True while the main clip is paused.</summary>
     public bool isPaused => _main is { Paused: true };
 
@@ -86,6 +89,7 @@ public sealed class AudioSource : Component
     protected internal override void OnDestroy() => Stop();
 
     /// <summary>Plays the main clip from <see cref="time"/>, or goes on after a pause.</summary>
+    [ContentCallable]
     public void Play()
     {
         if (!CanPlay(nameof(Play))) return;
@@ -107,6 +111,7 @@ public sealed class AudioSource : Component
     }
 
     /// <summary>Holds the main clip and the one-shots where they are.</summary>
+    [ContentCallable]
     public void Pause()
     {
         if (_audio is null) return;
@@ -114,6 +119,7 @@ public sealed class AudioSource : Component
     }
 
     /// <summary>Goes on after <see cref="Pause"/>.</summary>
+    [ContentCallable]
     public void UnPause()
     {
         if (_audio is null) return;
@@ -121,6 +127,7 @@ public sealed class AudioSource : Component
     }
 
     /// <summary>Stops the main clip and every one-shot at once; <see cref="time"/> goes back to 0.</summary>
+    [ContentCallable]
     public void Stop()
     {
         _restTime = 0;

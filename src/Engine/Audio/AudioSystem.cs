@@ -164,6 +164,14 @@ public sealed class AudioSystem
         _oneShots++;
     }
 
+    /// <summary>True while a one-shot of the source sounds (ended ones fading out for the device do not count).</summary>
+    internal bool HasOneShots(AudioSource owner)
+    {
+        foreach (var v in _voices)
+            if (!v.IsMain && !v.Ended && ReferenceEquals(v.Owner, owner)) return true;
+        return false;
+    }
+
     /// <summary>Stops one voice: it is over for the game at once and fades out for the device.</summary>
     internal void Remove(Voice voice)
     {
@@ -395,7 +403,7 @@ public sealed class AudioSystem
     internal AudioClip? LoadMusic(string path, string? referrer) => LoadFileClip(path, referrer, (p, where) =>
     {
         if (!_world.Content.TryReadText(p, out var text, out var readError))
-            _world.Log.Error($"{where}cannot load the music '{p}': {readError}.");
+            _world.Log.Error($"{where}cannot load the music '{p}': {readError}{ContentLoader.NearbyFiles(_world, p)}.");
         else if (!MusicText.TryRender(text, out var samples, out var problems))
             foreach (var problem in problems) _world.Log.Error($"{where}{p}:{problem}");
         else
@@ -406,7 +414,7 @@ public sealed class AudioSystem
     internal AudioClip? LoadWav(string path, string? referrer) => LoadFileClip(path, referrer, (p, where) =>
     {
         if (!_world.Content.TryReadBytes(p, out var bytes, out var readError))
-            _world.Log.Error($"{where}cannot load the sound '{p}': {readError}.");
+            _world.Log.Error($"{where}cannot load the sound '{p}': {readError}{ContentLoader.NearbyFiles(_world, p)}.");
         else if (!WavReader.TryRead(bytes, out var wav, out var wavError))
             _world.Log.Error($"{where}cannot load the sound '{p}': {wavError}.");
         else

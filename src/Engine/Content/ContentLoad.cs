@@ -68,6 +68,24 @@ internal sealed class ContentLoad
         return at.ToString();
     }
 
+    /// <summary>
+    /// The most objects one load builds. A scene is a few hundred and the largest board a few ten thousand; a
+    /// few lines of templates that instance each other many times over could ask for millions.
+    /// </summary>
+    internal const int MaxObjects = 100_000;
+
+    private int _objects;
+
+    /// <summary>Counts an object about to be built; false (said once) when the load has built as many as it may.</summary>
+    internal bool TryCountObject(ContentPlace at)
+    {
+        if (++_objects <= MaxObjects) return true;
+        // Said of the file the load started from: that is where the copies are asked for.
+        if (_objects == MaxObjects + 1)
+            Error(at with { File = RootFile ?? at.File }, $"this builds more than {MaxObjects} objects (templates that instance many copies of each other?); the rest is left out");
+        return false;
+    }
+
     /// <summary>Counts an error that another part (the asset store) has already logged.</summary>
     internal void CountError() => Errors++;
 

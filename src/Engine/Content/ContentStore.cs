@@ -53,18 +53,31 @@ public sealed class ContentStore
         return Root is not null && File.Exists(System.IO.Path.Combine(Root, p));
     }
 
+    /// <summary>The largest text file (scene, template, asset, music, shader) the store reads.</summary>
+    public const long MaxTextBytes = 8L * 1024 * 1024;
+
+    /// <summary>The largest binary file (sound, font, picture) the store reads.</summary>
+    public const long MaxBinaryBytes = 64L * 1024 * 1024;
+
     /// <summary>Reads a whole text file; on failure <paramref name="error"/> says why in a few words.</summary>
     public bool TryReadText(string path, out string text, out string error) =>
         TryRead(path, "not a content path (absolute, empty or climbing out of the content folder)",
-            static held => held, File.ReadAllText, "", out text, out error);
+            static held => held, static bytes => ReadText(bytes), MaxTextBytes, "", out text, out error);
 
     /// <summary>Reads a whole binary file (sounds, fonts).</summary>
     public bool TryReadBytes(string path, out byte[] bytes, out string error) =>
-        TryRead(path, "not a content path", static held => System.Text.Encoding.UTF8.GetBytes(held), File.ReadAllBytes,
-            Array.Empty<byte>(), out bytes, out error);
+        TryRead(path, "not a content path", static held => System.Text.Encoding.UTF8.GetBytes(held), static bytes => bytes,
+            MaxBinaryBytes, Array.Empty<byte>(), out bytes, out error);
+
+    // As File.ReadAllText does: a byte-order mark picks the encoding, UTF-8 otherwise.
+    private static string ReadText(byte[] bytes)
+    {
+        using var reader = new StreamReader(new MemoryStream(bytes), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
+    }
 
     // A file held in memory first, then one under the root; the reason in a few words when neither can be read.
-    private bool TryRead<T>(string path, string badPath, Func<string, T> fromMemory, Func<string, T> fromFile, T none, out T value, out string error)
+    private bool TryRead<T>(string path, string badPath, Func<string, T> fromMemory, Func<byte[], T> fromFile, long maxBytes, T none, out T value, out string error)
     {
         value = none;
         var p = Normalize(path);
@@ -93,7 +106,17 @@ public sealed class ContentStore
                 error = "file not found";
                 return false;
             }
-            value = fromFile(full);
+            // A link inside the folder may lead anywhere on the disk: only what really lies in the folder is read.
+            if (!TryRealPathInside(p, out string real, out error)) return false;
+            using var stream = new FileStream(real, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (stream.Length > maxBytes)
+            {
+                error = $"the file is {Megabytes(stream.Length)}, more than the {Megabytes(maxBytes)} a content file of this kind may be";
+                return false;
+            }
+            var bytes = new byte[stream.Length];
+            stream.ReadExactly(bytes);
+            value = fromFile(bytes);
             FileRead?.Invoke(p);
             error = "";
             return true;
@@ -103,6 +126,68 @@ public sealed class ContentStore
             error = e.Message;
             return false;
         }
+    }
+
+    private static string Megabytes(long bytes) =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{bytes / (1024.0 * 1024.0):0.#} MB");
+
+    private static readonly StringComparison PathComparison =
+        OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+
+    private string? _realRoot;
+
+    /// <summary>
+    /// The file's path with every link on the way resolved, as the system will open it; false (with the reason)
+    /// when that path leaves the content folder or the links go round in a loop.
+    /// </summary>
+    private bool TryRealPathInside(string relative, out string real, out string error)
+    {
+        error = "";
+        string root = _realRoot ??= RealPath(Root!) ?? Root!;
+        // The folder itself is resolved once; only the steps below it are looked at for each file.
+        real = RealPath(System.IO.Path.Combine(root, relative), 0, root) ?? "";
+        if (real.Length == 0)
+        {
+            error = "refused: its links go round in a loop";
+            return false;
+        }
+        string inside = root.EndsWith(System.IO.Path.DirectorySeparatorChar) ? root : root + System.IO.Path.DirectorySeparatorChar;
+        if (real.StartsWith(inside, PathComparison)) return true;
+        error = $"refused: it is a link that leads outside the content folder (to {real})";
+        return false;
+    }
+
+    /// <summary>
+    /// A path with every symbolic link in it resolved; null when the links loop. <paramref name="known"/> is a
+    /// leading folder of the path already resolved (its own links are not looked at again).
+    /// </summary>
+    internal static string? RealPath(string path, int hops = 0, string? known = null)
+    {
+        string full = System.IO.Path.GetFullPath(path);
+        string top = known is not null && full.StartsWith(known + System.IO.Path.DirectorySeparatorChar, PathComparison)
+            ? known + System.IO.Path.DirectorySeparatorChar
+            : System.IO.Path.GetPathRoot(full) ?? "";
+        string current = top.TrimEnd(System.IO.Path.DirectorySeparatorChar);
+        if (current.Length == 0) current = top;
+        var parts = full[top.Length..].Split(System.IO.Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries);
+        for (int i = 0; i < parts.Length; i++)
+        {
+            string next = System.IO.Path.Combine(current, parts[i]);
+            string? target;
+            try { target = new FileInfo(next).LinkTarget; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { target = null; }
+            if (target is null)
+            {
+                current = next;
+                continue;
+            }
+            // The system gives up after 40 links; so does this.
+            if (++hops > 40) return null;
+            string resolved = System.IO.Path.GetFullPath(target, current);
+            string rest = string.Join(System.IO.Path.DirectorySeparatorChar, parts[(i + 1)..]);
+            return RealPath(rest.Length == 0 ? resolved : System.IO.Path.Combine(resolved, rest), hops);
+        }
+        return current;
     }
 
     /// <summary>
@@ -144,8 +229,18 @@ public sealed class ContentStore
         {
             string dir = System.IO.Path.Combine(Root, prefix);
             if (Directory.Exists(dir))
-                foreach (var file in Directory.EnumerateFiles(dir, "*" + suffix, SearchOption.AllDirectories))
+            {
+                // Linked folders are not walked: one may lead out of the content, or back into it for ever.
+                var files = new System.IO.Enumeration.FileSystemEnumerable<string>(dir,
+                    static (ref System.IO.Enumeration.FileSystemEntry e) => e.ToFullPath(),
+                    new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = 0 })
+                {
+                    ShouldIncludePredicate = (ref System.IO.Enumeration.FileSystemEntry e) => !e.IsDirectory && e.FileName.EndsWith(suffix, StringComparison.Ordinal),
+                    ShouldRecursePredicate = static (ref System.IO.Enumeration.FileSystemEntry e) => (e.Attributes & FileAttributes.ReparsePoint) == 0,
+                };
+                foreach (var file in files)
                     result.Add(System.IO.Path.GetRelativePath(Root, file).Replace('\\', '/'));
+            }
         }
         return result.ToList();
     }

@@ -96,14 +96,20 @@ internal sealed class EventBinder
             }
 
             bool hasArg = call.TryGetProperty("arg", out var argJson);
-            var candidates = target.GetType().GetMethods(BindingFlags.Instance | BindingFlags.Public)
+            var byName = target.GetType().GetMethods(BindingFlags.Instance | BindingFlags.Public)
                 .Where(m => m.Name == method && !m.IsGenericMethodDefinition && m.GetParameters().Length == (hasArg ? 1 : 0))
                 .ToList();
+            // Only the operations the game opens to content bind: a folder of third-party content must not reach
+            // the player's files (a save's Clear) or the runtime's plumbing (GetType, ToString) through an event.
+            var candidates = byName.Where(IsContentCallable).ToList();
             if (candidates.Count == 0)
             {
                 var known = target.GetType().GetMethods(BindingFlags.Instance | BindingFlags.Public)
-                    .Where(m => !m.IsSpecialName && m.DeclaringType != typeof(object) && m.GetParameters().Length == (hasArg ? 1 : 0)).Select(m => m.Name);
-                _load.Error(here, $"{target.GetType().Name} has no public method {method} taking {(hasArg ? "one argument" : "no arguments")}{NameSuggestions.DidYouMean(method, known)}");
+                    .Where(m => m.GetParameters().Length == (hasArg ? 1 : 0) && IsContentCallable(m)).Select(m => m.Name);
+                string typeText = target.GetType().Name;
+                _load.Error(here, byName.Count > 0
+                    ? $"{typeText}.{method} is not an operation content may call{NameSuggestions.DidYouMean(method, known)}"
+                    : $"{typeText} has no public method {method} taking {(hasArg ? "one argument" : "no arguments")}{NameSuggestions.DidYouMean(method, known)}");
                 continue;
             }
             MethodInfo? chosen = null;
@@ -131,9 +137,27 @@ internal sealed class EventBinder
                 continue;
             }
             try { ev.AddCall(new BoundCall(target, method, arg, Compile(target, chosen, arg))); }
-            catch (Exception e) { _load.Error(here, $"cannot bind {method}: {e.Message}"); }
+            catch (Exception e) { _load.Error(here, $"cannot bind {method}: {e.Message}"); continue; }
+            if (target is IContentCallCheck check && check.CheckCall(method, arg) is { } problem) _load.Error(here, problem);
         }
     }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<MethodInfo, bool> Callable = new();
+
+    /// <summary>
+    /// Whether content may call a method: it carries <see cref="ContentCallableAttribute"/> (here or on the
+    /// method it overrides), or it is the setter of a property that does.
+    /// </summary>
+    internal static bool IsContentCallable(MethodInfo method) => Callable.GetOrAdd(method, static m =>
+    {
+        if (Attribute.IsDefined(m, typeof(ContentCallableAttribute), inherit: true)) return true;
+        if (!m.IsSpecialName || !m.Name.StartsWith("set_", StringComparison.Ordinal) || m.ReflectedType is not { } type) return false;
+        foreach (var p in type.GetProperties(BindingFlags.Instance | BindingFlags.Public))
+            if (p.SetMethod is { } setter && setter.Name == m.Name && setter.GetParameters().Length == m.GetParameters().Length
+                && Attribute.IsDefined(p, typeof(ContentCallableAttribute), inherit: true))
+                return true;
+        return false;
+    });
 
     private static Action Compile(object target, MethodInfo method, object? arg)
     {

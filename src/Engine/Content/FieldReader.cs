@@ -40,14 +40,28 @@ internal sealed class FieldReader
         _owner = target;
         try
         {
+            var range = RangeOf(field);
             Assign(value, field.FieldType, at, scope, allowDefer, v =>
             {
+                if (range is not null)
+                {
+                    var fitted = range.Fit(v, out bool changed);
+                    if (changed)
+                        _load.Warning(at, string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                            $"{v} is outside {range.Min} to {range.Max}; {fitted} is used"));
+                    v = fitted;
+                }
                 try { field.SetValue(target, v); }
                 catch (Exception e) { _load.Error(at, $"cannot set the field: {e.Message}"); }
             });
         }
         finally { _owner = outer; }
     }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<System.Reflection.FieldInfo, ContentRangeAttribute?> Ranges = new();
+
+    private static ContentRangeAttribute? RangeOf(System.Reflection.FieldInfo field) =>
+        Ranges.GetOrAdd(field, static f => (ContentRangeAttribute?)Attribute.GetCustomAttribute(f, typeof(ContentRangeAttribute), inherit: true));
 
     /// <summary>Reads a value of a type and hands it to <paramref name="set"/>, now or once references can be resolved.</summary>
     internal void Assign(JsonElement json, Type type, ContentPlace at, ContentScope? scope, bool allowDefer, Action<object?> set)

@@ -43,6 +43,7 @@ public abstract class Component : EngineObject
     }
 
     /// <summary>Whether the component takes part in frames; a disabled component keeps its routines.</summary>
+    [ContentCallable]
     public bool Enabled
     {
         get => _enabled;

@@ -23,6 +23,12 @@ public sealed class GameTime
     /// <summary>Game seconds per physics step.</summary>
     public float FixedDeltaTime { get; set; } = 0.02f;
 
+    /// <summary>
+    /// The longest step a particle simulation takes at once (ropes, effects): a longer physics step is cut
+    /// down to it. Above the physics step, so simulations keep up with game time.
+    /// </summary>
+    public float MaximumParticleDeltaTime { get; set; } = 0.03f;
+
     /// <summary>A frame never advances the game by more than this many real seconds (a stall is not a jump).</summary>
     public float MaximumDeltaTime { get; set; } = 0.1f;
 

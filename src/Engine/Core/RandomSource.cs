@@ -13,6 +13,45 @@ public sealed class RandomSource
 
     public RandomSource() : this(Environment.TickCount) { }
 
+    /// <summary>
+    /// A stream of a component's own, seeded by <see cref="SeedOf"/>: its draws do not move the world's random
+    /// numbers, and the same component of the same content draws the same numbers in every run.
+    /// </summary>
+    public static RandomSource For(Component owner) => new(SeedOf(owner));
+
+    /// <summary>
+    /// A seed that names a component: its file, its object's path there, its type and its place among the
+    /// components of that type on the object. Seeding its stream again with it after a restart makes the
+    /// restart draw what the load drew.
+    /// </summary>
+    public static int SeedOf(Component owner)
+    {
+        var obj = owner.Object;
+        var type = owner.GetType();
+        int index = 0;
+        foreach (var c in obj.Components)
+        {
+            if (ReferenceEquals(c, owner)) break;
+            if (c.GetType() == type) index++;
+        }
+        // FNV-1a over the text, so the seed is the same on every platform and in every run.
+        uint h = 2166136261;
+        void Mix(string s)
+        {
+            foreach (char ch in s)
+            {
+                h = (h ^ ch) * 16777619;
+                h = (h ^ (uint)(ch >> 8)) * 16777619;
+            }
+            h = (h ^ '|') * 16777619;
+        }
+        Mix(obj.SourceFile ?? "");
+        Mix(obj.SourcePath ?? obj.Transform.HierarchyPath);
+        Mix(type.FullName ?? type.Name);
+        Mix(index.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return (int)h;
+    }
+
     /// <summary>Restarts the sequence from a seed.</summary>
     public void Seed(int seed)
     {

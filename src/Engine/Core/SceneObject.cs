@@ -62,6 +62,7 @@ public sealed class SceneObject : EngineObject
     }
 
     /// <summary>Turns the object on or off. Components below it get their enabled or disabled calls; turning off drops their routines.</summary>
+    [ContentCallable]
     public void SetActive(bool value)
     {
         if (_activeSelf == value || IsDestroyed) return;

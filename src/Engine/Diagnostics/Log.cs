@@ -65,6 +65,18 @@ public sealed class Log
         return place;
     }
 
+    /// <summary>
+    /// Where a component's field sits in the content, in the loader's form: "FILE: object 'PATH', component
+    /// 'TYPE', field 'FIELD'" (the object alone for objects made in code). A line that starts with it is
+    /// written as it stands.
+    /// </summary>
+    public static string Where(Component component, string? field = null)
+    {
+        var obj = component.Object;
+        string place = PlaceOf("", component) ?? $"object '{obj.Transform.HierarchyPath}', component '{component.GetType().Name}'";
+        return field is null ? place : place + $", field '{field}'";
+    }
+
     public void Write(LogLevel level, string message, EngineObject? context = null)
     {
         if (_writing) return; // a sink logging from inside a write would recurse
@@ -152,6 +164,13 @@ public sealed class FileLogSink : ILogSink, IDisposable
         _writer = new StreamWriter(new FileStream(path, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
     }
 
+    /// <summary>A log written to a stream already open (named <paramref name="path"/> in messages).</summary>
+    public FileLogSink(string path, Stream stream)
+    {
+        Path = path;
+        _writer = new StreamWriter(stream) { AutoFlush = true };
+    }
+
     /// <summary>The name of an earlier generation: log.txt's first is log.1.txt.</summary>
     public static string GenerationPath(string path, int generation)
     {
@@ -191,5 +210,10 @@ public sealed class FileLogSink : ILogSink, IDisposable
     /// <summary>Writes a line as it stands (a heading between runs).</summary>
     public void WriteRaw(string line) => _writer.WriteLine(line);
 
-    public void Dispose() => _writer.Dispose();
+    /// <summary>Closes the file; a disk that has filled up (the last lines cannot go out) is no reason to fail.</summary>
+    public void Dispose()
+    {
+        try { _writer.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
 }

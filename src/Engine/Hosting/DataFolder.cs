@@ -95,14 +95,19 @@ public sealed class DataFolder : IDisposable
         }
     }
 
-    // A permission or a read-only disk shows only when a file is really written.
+    // A permission or a read-only disk shows only when a file is really made, and a full disk only when a byte
+    // is really written to it.
     private static bool TryProveWritable(string full, out string error)
     {
         error = "";
         string probe = System.IO.Path.Combine(full, $".write-check-{Environment.ProcessId}");
         try
         {
-            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            using (var stream = new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+                stream.WriteByte(0);
+                stream.Flush(flushToDisk: true);
+            }
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -14,6 +14,9 @@ public enum ReplayEventKind
     Focus, Screen,
 }
 
+/// <summary>Frames <see cref="First"/> to <see cref="Last"/> of a replay, each <see cref="Seconds"/> long.</summary>
+public readonly record struct FrameRun(long First, long Last, float Seconds);
+
 /// <summary>
 /// One input event of a replay, in the frame whose devices it wrote. <see cref="Id"/> is the key, the mouse
 /// button, the finger or the gamepad's device number; <see cref="Control"/> a gamepad's button, stick or
@@ -68,13 +71,64 @@ public sealed class Replay
 
     public bool Touchscreen { get; set; }
 
-    /// <summary>Real seconds of each frame; index 0 is frame 1.</summary>
-    public List<float> FrameTimes { get; } = new();
+    /// <summary>The most frames a replay may have: more than a day and a half of play at 60 frames a second.</summary>
+    public const long MaxFrames = 10_000_000;
+
+    /// <summary>The largest replay file read (a run's events are a line each).</summary>
+    public const long MaxFileBytes = 64L * 1024 * 1024;
+
+    /// <summary>The largest screen side a replay may name, in pixels.</summary>
+    public const int MaxScreenSide = 16384;
+
+    /// <summary>The highest screen density a replay may name, in dots per inch.</summary>
+    public const float MaxDpi = 960f;
+
+    /// <summary>The most gamepads a replay may have connected at once.</summary>
+    public const int MaxPads = 16;
+
+    private readonly List<FrameRun> _runs = new();
+    private int _lookup;
+
+    /// <summary>
+    /// Real seconds of the frames, as runs of frames of one time (a replay of an hour's quiet play is a few
+    /// runs, not a number per frame).
+    /// </summary>
+    public IReadOnlyList<FrameRun> FrameRuns => _runs;
 
     /// <summary>The events in frame order (and, within a frame, in the order they happened).</summary>
     public List<ReplayEvent> Events { get; } = new();
 
-    public long FrameCount => FrameTimes.Count;
+    public long FrameCount => _runs.Count == 0 ? 0 : _runs[^1].Last;
+
+    /// <summary>Adds <paramref name="count"/> frames of <paramref name="seconds"/> each after the last one.</summary>
+    public void AddFrames(long count, float seconds)
+    {
+        if (count <= 0) return;
+        if (_runs.Count > 0 && _runs[^1].Seconds.Equals(seconds)) _runs[^1] = _runs[^1] with { Last = _runs[^1].Last + count };
+        else _runs.Add(new FrameRun(FrameCount + 1, FrameCount + count, seconds));
+    }
+
+    /// <summary>The real seconds of a frame (1 to <see cref="FrameCount"/>); quick for frames asked in order.</summary>
+    public float FrameTime(long frame)
+    {
+        if (frame < 1 || frame > FrameCount) throw new ArgumentOutOfRangeException(nameof(frame));
+        if (_lookup >= _runs.Count || _runs[_lookup].First > frame || _runs[_lookup].Last < frame)
+        {
+            if (_lookup + 1 < _runs.Count && _runs[_lookup + 1].First <= frame && _runs[_lookup + 1].Last >= frame) _lookup++;
+            else
+            {
+                int lo = 0, hi = _runs.Count - 1;
+                while (lo < hi)
+                {
+                    int mid = (lo + hi) / 2;
+                    if (_runs[mid].Last < frame) lo = mid + 1;
+                    else hi = mid;
+                }
+                _lookup = lo;
+            }
+        }
+        return _runs[_lookup].Seconds;
+    }
 
     /// <summary>The scene as a build index, when it was written as one.</summary>
     public bool TryGetSceneIndex(out int index) =>
@@ -115,21 +169,22 @@ public sealed class Replay
     {
         WriteHeader(w, Seed, Scene, ScreenWidth, ScreenHeight, ScreenDpi, Keyboard, Mouse, Touchscreen);
         int e = 0;
-        long frame = 1;
-        while (frame <= FrameCount)
+        foreach (var run in _runs)
         {
-            float time = FrameTimes[(int)frame - 1];
-            if (e < Events.Count && Events[e].Frame == frame)
+            long frame = run.First;
+            while (frame <= run.Last)
             {
-                while (e < Events.Count && Events[e].Frame == frame) WriteEvent(w, time, Events[e++]);
-                frame++;
-                continue;
+                while (e < Events.Count && Events[e].Frame < frame) e++;
+                if (e < Events.Count && Events[e].Frame == frame)
+                {
+                    while (e < Events.Count && Events[e].Frame == frame) WriteEvent(w, run.Seconds, Events[e++]);
+                    frame++;
+                    continue;
+                }
+                long last = e < Events.Count ? Math.Min(run.Last, Events[e].Frame - 1) : run.Last;
+                WriteQuiet(w, frame, last, run.Seconds);
+                frame = last + 1;
             }
-            long last = frame;
-            long nextEvent = e < Events.Count ? Events[e].Frame : long.MaxValue;
-            while (last + 1 <= FrameCount && last + 1 < nextEvent && FrameTimes[(int)last].Equals(time)) last++;
-            WriteQuiet(w, frame, last, time);
-            frame = last + 1;
         }
     }
 
@@ -140,16 +195,8 @@ public sealed class Replay
         return sw.ToString();
     }
 
-    /// <summary>Writes the file whole: a temporary file beside it, moved over the old one.</summary>
-    public void Save(string path)
-    {
-        string full = System.IO.Path.GetFullPath(path);
-        string? folder = System.IO.Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        string temp = full + ".tmp";
-        File.WriteAllText(temp, ToString(), new UTF8Encoding(false));
-        File.Move(temp, full, overwrite: true);
-    }
+    /// <summary>Writes the file whole: a new file beside it, moved over the old one.</summary>
+    public void Save(string path) => SafeFile.WriteAllText(path, ToString());
 
     private static string EventText(in ReplayEvent e) => e.Kind switch
     {
@@ -191,33 +238,45 @@ public sealed class Replay
     public static bool TryLoad(string path, out Replay replay, out string error)
     {
         replay = new Replay();
-        string text;
-        try { text = File.ReadAllText(path); }
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (stream.Length > MaxFileBytes)
+            {
+                error = $"{path}: the file is {stream.Length / (1024 * 1024)} MB; a replay is read up to {MaxFileBytes / (1024 * 1024)} MB";
+                return false;
+            }
+            using var reader = new StreamReader(stream, Encoding.UTF8);
+            if (!TryParse(reader, out replay, out error))
+            {
+                error = $"{path}: {error}";
+                return false;
+            }
+            return true;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             error = $"cannot read the replay file {path}: {e.Message.TrimEnd('.')}";
             return false;
         }
-        if (!TryParse(text, out replay, out error))
-        {
-            error = $"{path}: {error}";
-            return false;
-        }
-        return true;
     }
 
     /// <summary>Reads a replay's text; false with one message naming the line when it is not one.</summary>
-    public static bool TryParse(string text, out Replay replay, out string error)
+    public static bool TryParse(string text, out Replay replay, out string error) =>
+        TryParse(new StringReader(text), out replay, out error);
+
+    /// <summary>Reads a replay line by line; false with one message naming the line when it is not one.</summary>
+    public static bool TryParse(TextReader text, out Replay replay, out string error)
     {
         replay = new Replay();
         error = "";
-        var lines = text.Split('\n');
         int n = 0;
         bool magic = false, seed = false, scene = false;
-        for (int i = 0; i < lines.Length; i++)
+        var pads = new HashSet<int>();
+        for (string? raw = text.ReadLine(); raw is not null; raw = text.ReadLine())
         {
-            n = i + 1;
-            string line = lines[i].TrimEnd('\r').Trim();
+            n++;
+            string line = raw.Trim();
             if (line.Length == 0 || line[0] == '#') continue;
             var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
             if (!magic)
@@ -232,7 +291,7 @@ public sealed class Replay
             }
             if (!char.IsAsciiDigit(parts[0][0]))
             {
-                if (replay.FrameTimes.Count > 0) return Fail(out error, n, $"'{parts[0]}' belongs before the first frame");
+                if (replay.FrameCount > 0) return Fail(out error, n, $"'{parts[0]}' belongs before the first frame");
                 switch (parts[0])
                 {
                     case "seed":
@@ -250,6 +309,7 @@ public sealed class Replay
                         if (parts.Length != 4 || !TryInt(parts[1], out int w) || !TryInt(parts[2], out int h) || !TryFloat(parts[3], out float dpi)
                             || w <= 0 || h <= 0 || dpi <= 0f)
                             return Fail(out error, n, "screen needs a width, a height and the dots per inch");
+                        if (!ScreenFits(w, h, dpi, out string tooLarge)) return Fail(out error, n, tooLarge);
                         replay.ScreenWidth = w;
                         replay.ScreenHeight = h;
                         replay.ScreenDpi = dpi;
@@ -288,19 +348,22 @@ public sealed class Replay
             if (parts.Length < 2 || !TryFloat(parts[1], out float time) || time < 0f)
                 return Fail(out error, n, "a frame needs its time in seconds (a number from 0)");
 
-            long have = replay.FrameTimes.Count;
+            long have = replay.FrameCount;
             if (first == have && parts.Length > 2 && dash < 0)
             {
                 // Another event of the frame just read: the time must agree.
-                if (!replay.FrameTimes[^1].Equals(time)) return Fail(out error, n, $"frame {first} has two different times");
+                if (!replay.FrameTime(have).Equals(time)) return Fail(out error, n, $"frame {first} has two different times");
             }
             else if (first != have + 1) return Fail(out error, n, first <= have ? $"frame {first} comes again or out of order" : $"frames {have + 1} to {first - 1} are missing");
-            else
-                for (long f = first; f <= last; f++) replay.FrameTimes.Add(time);
+            else if (last > MaxFrames) return Fail(out error, n, $"the replay goes on to frame {last}; a replay has at most {MaxFrames} frames");
+            else replay.AddFrames(last - first + 1, time);
 
             if (parts.Length > 2)
             {
                 if (!TryEvent(first, parts, 2, out var ev, out string why)) return Fail(out error, n, why);
+                if (ev.Kind == ReplayEventKind.PadConnect && pads.Add(ev.Id) && pads.Count > MaxPads)
+                    return Fail(out error, n, $"more than {MaxPads} gamepads are connected at once");
+                if (ev.Kind == ReplayEventKind.PadDisconnect) pads.Remove(ev.Id);
                 replay.Events.Add(ev);
             }
         }
@@ -377,11 +440,20 @@ public sealed class Replay
             case "screen":
                 if (!Need(3) || !TryInt(p[at + 1], out int w) || !TryInt(p[at + 2], out int h) || !TryFloat(p[at + 3], out float dpi) || w <= 0 || h <= 0 || dpi <= 0f)
                 { error = bad; return false; }
+                if (!ScreenFits(w, h, dpi, out error)) return false;
                 e = new ReplayEvent(frame, ReplayEventKind.Screen, Value: new Vector2(w, h), Dpi: dpi);
                 return true;
         }
         error = $"'{kind}' is not an input event";
         return false;
+    }
+
+    private static bool ScreenFits(int width, int height, float dpi, out string error)
+    {
+        error = width > MaxScreenSide || height > MaxScreenSide
+            ? $"a screen of {width} by {height} pixels is larger than any screen (at most {MaxScreenSide} by {MaxScreenSide})"
+            : dpi > MaxDpi ? $"a screen of {dpi.ToString(CultureInfo.InvariantCulture)} dots per inch is denser than any screen (at most {MaxDpi.ToString(CultureInfo.InvariantCulture)})" : "";
+        return error.Length == 0;
     }
 
     private static bool TryInt(string s, out int v) => int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out v);

@@ -77,7 +77,7 @@ public sealed class ReplayPlayer : IInputBackend
             seconds = 0f;
             return false;
         }
-        seconds = Replay.FrameTimes[(int)frame - 1];
+        seconds = Replay.FrameTime(frame);
         return true;
     }
 

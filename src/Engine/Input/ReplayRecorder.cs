@@ -76,17 +76,55 @@ public sealed class ReplayRecorder : IDisposable
 
     private readonly List<Gamepad> _pendingConnects = new();
 
-    /// <summary>Writes a recording to a file (created or replaced) from the next frame on.</summary>
+    /// <summary>
+    /// Writes a recording to a file from the next frame on: a new file that takes the name's place (an older
+    /// file there is replaced, and a link there is replaced too, never written through).
+    /// </summary>
     public static ReplayRecorder StartFile(World world, string path, int seed, string scene)
     {
         string full = Path.GetFullPath(path);
-        string? folder = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        var writer = new StreamWriter(full, append: false, new System.Text.UTF8Encoding(false)) { NewLine = "\n" };
-        return Start(world, writer, seed, scene, ownsWriter: true);
+        var writer = SafeFile.CreateTextInPlace(full);
+        try
+        {
+            var recorder = Start(world, writer, seed, scene, ownsWriter: true);
+            recorder.FilePath = full;
+            return recorder;
+        }
+        catch
+        {
+            writer.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The file the recording goes to, when it goes to one.</summary>
+    public string? FilePath { get; private set; }
+
+    // The disk filled up or went away: the game goes on, unrecorded from here, and says so once.
+    private void Fail(Exception e)
+    {
+        if (_stopped) return;
+        _stopped = true;
+        _input.DevicesWritten -= OnDevicesWritten;
+        _world.Log.Warning($"Cannot write this run's replay{(FilePath is null ? "" : " to " + FilePath)}: {DataFolder.Reason(e)}; the rest of the run is not recorded.");
+        try { if (_ownsWriter) _writer.Dispose(); }
+        catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
     }
 
     private void OnDevicesWritten(InputSystem input)
+    {
+        if (_world.Time.FrameCount - _firstFrame + 1 > Replay.MaxFrames)
+        {
+            // A replay holds no more than that; what is written stays a replay the game can play.
+            _world.Log.Info($"This run's replay stops at {Replay.MaxFrames} frames, the most a replay holds.");
+            Stop();
+            return;
+        }
+        try { Record(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Fail(e); }
+    }
+
+    private void Record()
     {
         long frame = _world.Time.FrameCount - _firstFrame + 1;
         if (frame < 1) return;
@@ -225,10 +263,18 @@ public sealed class ReplayRecorder : IDisposable
     public void Stop()
     {
         if (_stopped) return;
+        try
+        {
+            FlushQuiet();
+            _writer.Flush();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Fail(e);
+            return;
+        }
         _stopped = true;
         _input.DevicesWritten -= OnDevicesWritten;
-        FlushQuiet();
-        _writer.Flush();
         if (_ownsWriter) _writer.Dispose();
     }
 

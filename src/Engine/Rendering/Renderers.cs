@@ -11,8 +11,10 @@ public sealed class MeshRenderer : Component
     public MeshShape m_Shape = MeshShape.Box;
     public Color m_Color = Color.White;
     /// <summary>Edge chamfer of boxes, as a fraction of the smallest side (0 to 0.5).</summary>
+    [ContentRange(0, 0.5)]
     public float m_Bevel;
     /// <summary>Round shapes use this many segments around.</summary>
+    [ContentRange(MeshBuilder.MinSegments, MeshBuilder.MaxSegments)]
     public int m_Segments = 24;
     public bool m_CastShadows = true;
     public bool m_ReceiveShadows = true;
@@ -20,6 +22,12 @@ public sealed class MeshRenderer : Component
     public Color m_Emission = Color.Black;
     /// <summary>A bright rim and highlight, 0 (matte) to 1 (glossy).</summary>
     public float m_Gloss = 0.15f;
+
+    /// <summary>
+    /// Added to the renderer's size along each axis, in world units (TamMeshBounds): room for what a shader
+    /// moves beyond the mesh, so the renderer does not treat the mesh as smaller than it is drawn.
+    /// </summary>
+    [NonSerialized] public Vector3 boundsPadding;
 
     /// <summary>Set by code for <see cref="MeshShape.Custom"/>.</summary>
     [NonSerialized] public Mesh? mesh;
@@ -51,11 +59,15 @@ public enum LightKind
 {
     Directional,
     Point,
+    /// <summary>A point light that shines in a cone along its forward axis.</summary>
+    Spot,
 }
 
 /// <summary>
 /// Per-renderer shader values by property id (<see cref="PropertyToID"/>). The desktop renderer knows the
-/// ones its shaders read ("_SwayRange", "_SwayAmount"); others are kept and ignored.
+/// ones its shaders read ("_SwayRange", "_SwayAmount"; "_BevelNX", "_BevelNZ", "_BevelPX", "_BevelPZ": 0 leaves
+/// that side of a bevelled box square; "_Dither": the share of the pixels drawn, 0 to 1); others are kept
+/// and ignored.
 /// </summary>
 public sealed class MaterialPropertyBlock
 {
@@ -75,6 +87,20 @@ public sealed class MaterialPropertyBlock
 
     public void SetVector(string name, Vector4 value) => SetVector(PropertyToID(name), value);
 
+    /// <summary>Sets a float (kept as the x of a vector).</summary>
+    public void SetFloat(int id, float value) => SetVector(id, new Vector4(value, 0f, 0f, 0f));
+
+    public void SetFloat(string name, float value) => SetFloat(PropertyToID(name), value);
+
+    public float GetFloat(int id) => GetVector(id).X;
+
+    public bool TryGetFloat(int id, out float value)
+    {
+        bool found = TryGetVector(id, out var v);
+        value = v.X;
+        return found;
+    }
+
     public Vector4 GetVector(int id) => TryGetVector(id, out var v) ? v : Vector4.Zero;
 
     public bool TryGetVector(int id, out Vector4 value)
@@ -87,7 +113,8 @@ public sealed class MaterialPropertyBlock
 
     public void Clear() => _vectors.Clear();
 
-    internal void CopyFrom(MaterialPropertyBlock other)
+    /// <summary>Makes this block hold what another holds.</summary>
+    public void CopyFrom(MaterialPropertyBlock other)
     {
         if (ReferenceEquals(other, this)) return;
         _vectors.Clear();
@@ -95,14 +122,21 @@ public sealed class MaterialPropertyBlock
     }
 }
 
-/// <summary>A light. The first active directional light with shadows casts the scene's soft shadows.</summary>
+/// <summary>
+/// A light. The first active directional light with shadows casts the scene's soft shadows; point and spot
+/// lights add their light within their range (they cast no shadows), fading to nothing at its end.
+/// </summary>
 public sealed class Light : Component
 {
     public LightKind m_Kind = LightKind.Directional;
     public Color m_Color = new(1f, 0.95f, 0.85f);
     public float m_Intensity = 1f;
-    /// <summary>Reach of a point light in world units.</summary>
+    /// <summary>Reach of a point or spot light in world units.</summary>
     public float m_Range = 10f;
+    /// <summary>A spot light's cone at full strength, edge to edge, in degrees.</summary>
+    public float m_InnerAngle = 20f;
+    /// <summary>A spot light's whole cone, edge to edge, in degrees; the light fades out between the inner cone and this one.</summary>
+    public float m_OuterAngle = 30f;
     public bool m_Shadows = true;
     /// <summary>Blur radius of the shadow edge, in shadow-map texels.</summary>
     public float m_ShadowSoftness = 1.5f;
@@ -116,6 +150,7 @@ public sealed class Light : Component
 public sealed class Camera : Component
 {
     /// <summary>Vertical field of view in degrees.</summary>
+    [ContentRange(1, 179)]
     public float m_FieldOfView = 40f;
     public float m_Near = 0.1f;
     public float m_Far = 200f;

@@ -34,6 +34,17 @@ public interface IFileStorage
 /// <summary>Helpers shared by the storages.</summary>
 public static class FileStorage
 {
+    /// <summary>
+    /// The largest file read from the data folder: the game's own files there (the save, the achievements) are a
+    /// few hundred bytes, so a larger one is not the game's and is not taken into memory.
+    /// </summary>
+    public const long MaxReadBytes = 4L * 1024 * 1024;
+
+    /// <summary>Why a file of <paramref name="length"/> bytes is not read, or null when it may be.</summary>
+    public static string? TooLarge(long length) => length <= MaxReadBytes ? null
+        : string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"the file is {length / (1024.0 * 1024.0):0.#} MB, far more than the game writes (it reads at most {MaxReadBytes / (1024 * 1024)} MB)");
+
     /// <summary>UTF-8 without a byte-order mark, failing on bytes that are not UTF-8.</summary>
     public static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
@@ -55,7 +66,7 @@ public static class FileStorage
 /// <summary>Files in a folder on disk.</summary>
 public class DiskFileStorage : IFileStorage
 {
-    public const string TemporarySuffix = ".tmp";
+    public const string TemporarySuffix = SafeFile.TemporarySuffix;
 
     public DiskFileStorage(string folder) => DataFolder = Path.GetFullPath(folder);
 
@@ -73,6 +84,11 @@ public class DiskFileStorage : IFileStorage
         if (!Resolve(path, out var full, out error)) return false;
         try
         {
+            if (File.Exists(full) && FileStorage.TooLarge(new FileInfo(full).Length) is { } tooLarge)
+            {
+                error = tooLarge;
+                return false;
+            }
             text = File.ReadAllText(full, FileStorage.Utf8);
             if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
             return true;
@@ -102,10 +118,13 @@ public class DiskFileStorage : IFileStorage
         }
     }
 
-    /// <summary>Writes the whole text to the temporary file and flushes it to the disk before it is moved.</summary>
+    /// <summary>
+    /// Writes the whole text to the temporary file (a new one: never through whatever was at its name) and
+    /// flushes it to the disk before it is moved.
+    /// </summary>
     protected virtual void WriteTemporary(string temporary, string text)
     {
-        using var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None);
+        using var stream = SafeFile.CreateNew(temporary);
         var bytes = FileStorage.Utf8.GetBytes(text);
         stream.Write(bytes);
         stream.Flush(flushToDisk: true);
@@ -179,6 +198,11 @@ public sealed class MemoryFileStorage : IFileStorage
         if (GetBytes(path) is not { } bytes)
         {
             error = "there is no such file";
+            return false;
+        }
+        if (FileStorage.TooLarge(bytes.Length) is { } tooLarge)
+        {
+            error = tooLarge;
             return false;
         }
         try

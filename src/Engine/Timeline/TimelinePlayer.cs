@@ -60,6 +60,7 @@ public sealed class TimelinePlayer : Component
     }
 
     /// <summary>Plays from the start (or goes on after a pause).</summary>
+    [ContentCallable]
     public void Play()
     {
         if (isPlaying)
@@ -87,6 +88,7 @@ public sealed class TimelinePlayer : Component
         Play();
     }
 
+    [ContentCallable]
     public void Pause()
     {
         if (!isPlaying || _paused) return;
@@ -94,6 +96,7 @@ public sealed class TimelinePlayer : Component
         foreach (var t in _graph) t.Mixer.OnPause(Live(t.Binding), true);
     }
 
+    [ContentCallable]
     public void Resume()
     {
         if (!isPlaying || !_paused) return;
@@ -102,6 +105,7 @@ public sealed class TimelinePlayer : Component
     }
 
     /// <summary>Stops, lets every track go (weights 0) and rewinds to the start.</summary>
+    [ContentCallable]
     public void Stop()
     {
         if (!isPlaying) return;

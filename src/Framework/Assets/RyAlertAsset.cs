@@ -44,6 +44,7 @@ public sealed class RyAlertAsset : Asset, IRyInvoke
     public IRyAlertListener GetListener(int index) => m_Listeners[index];
 
     /// <summary>Raises the alert: every registered listener receives it, in order.</summary>
+    [ContentCallable]
     public void Invoke(Component? invokedBy)
     {
         bool nested = m_Index >= 0;

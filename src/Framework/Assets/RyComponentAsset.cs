@@ -30,12 +30,14 @@ public sealed class RyComponentAsset : RyValueAsset<Component?>
     }
 
     /// <summary>Enables or disables the live component; nothing when there is none.</summary>
+    [ContentCallable]
     public void SetEnabled(bool enable)
     {
         if (m_Value.IsAlive()) m_Value.Enabled = enable;
     }
 
     /// <summary>Activates or deactivates the live component's scene object; nothing when there is none.</summary>
+    [ContentCallable]
     public void SetActive(bool active)
     {
         if (m_Value.IsAlive()) m_Value.Object.SetActive(active);

@@ -27,15 +27,20 @@ public sealed class RyFloatAsset : RyValueAsset<float>
 
     public override void Revert(EngineObject? fromObject) => Set(m_Default, true, fromObject);
 
+    [ContentCallable]
     public void Add(float increment) => Set(m_Value + increment, true, null);
 
+    [ContentCallable]
     public void Subtract(float decrement) => Set(m_Value - decrement, true, null);
 
+    [ContentCallable]
     public void Multiply(float scalar) => Set(m_Value * scalar, true, null);
 
+    [ContentCallable]
     public void Divide(float divisor) => Set(m_Value / divisor, true, null);
 
     /// <summary>The truncated remainder, with the sign of the value (NaN for a divisor of 0).</summary>
+    [ContentCallable]
     public void Modulo(float divisor) => Set(m_Value % divisor, true, null);
 
     /// <summary>The value under the constraint; writes nothing. A wrap range lies in [min, max).</summary>

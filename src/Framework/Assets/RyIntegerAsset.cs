@@ -48,48 +48,70 @@ public sealed class RyIntegerAsset : RyValueAsset<int>
 
     public override void Revert(EngineObject? fromObject) => Set(m_Default, true, fromObject);
 
+    [ContentCallable]
     public void Add(int increment) => Set(unchecked(m_Value + increment), true, null);
 
+    [ContentCallable]
     public void Subtract(int decrement) => Set(unchecked(m_Value - decrement), true, null);
 
+    [ContentCallable]
     public void Multiply(int scalar) => Set(unchecked(m_Value * scalar), true, null);
 
+    [ContentCallable]
     public void Divide(int divisor) => Set(RyMath.Divide(m_Value, divisor), true, null);
 
+    [ContentCallable]
     public void Modulo(int divisor) => Set(RyMath.Modulo(m_Value, divisor), true, null);
 
+    [ContentCallable]
     public void And(int flags) => Set(m_Value & flags, true, null);
 
+    [ContentCallable]
     public void Or(int flags) => Set(m_Value | flags, true, null);
 
+    [ContentCallable]
     public void Xor(int flags) => Set(m_Value ^ flags, true, null);
 
+    [ContentCallable]
     public void Not() => Set(~m_Value, true, null);
 
+    [ContentCallable]
     public void ShiftL(int bits) => Set(RyMath.ShiftLeft(m_Value, bits), true, null);
 
+    [ContentCallable]
     public void ShiftR(int bits) => Set(RyMath.ShiftRight(m_Value, bits), true, null);
 
+    [ContentCallable]
     public void Set(RyIntegerAsset other) { if (HasOperand(other)) Set(other.Get(), true, null); }
 
+    [ContentCallable]
     public void Add(RyIntegerAsset other) { if (HasOperand(other)) Add(other.Get()); }
 
+    [ContentCallable]
     public void Subtract(RyIntegerAsset other) { if (HasOperand(other)) Subtract(other.Get()); }
 
+    [ContentCallable]
     public void Multiply(RyIntegerAsset other) { if (HasOperand(other)) Multiply(other.Get()); }
 
+    [ContentCallable]
     public void Divide(RyIntegerAsset other) { if (HasOperand(other)) Divide(other.Get()); }
 
+    [ContentCallable]
     public void Modulo(RyIntegerAsset other) { if (HasOperand(other)) Modulo(other.Get()); }
 
+    [ContentCallable]
     public void And(RyIntegerAsset other) { if (HasOperand(other)) And(other.Get()); }
 
+    [ContentCallable]
     public void Or(RyIntegerAsset other) { if (HasOperand(other)) Or(other.Get()); }
 
+    [ContentCallable]
     public void Xor(RyIntegerAsset other) { if (HasOperand(other)) Xor(other.Get()); }
 
+    [ContentCallable]
     public void ShiftL(RyIntegerAsset other) { if (HasOperand(other)) ShiftL(other.Get()); }
 
+    [ContentCallable]
     public void ShiftR(RyIntegerAsset other) { if (HasOperand(other)) ShiftR(other.Get()); }
 
     /// <summary>The value under the constraint; writes nothing.</summary>

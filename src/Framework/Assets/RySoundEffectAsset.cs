@@ -22,24 +22,33 @@ public sealed class RySoundEffectAsset : Asset
     }
 
     /// <summary>A clip picked uniformly from the variations, or none when there are none.</summary>
-    public AudioClip? GetClip()
+    public AudioClip? GetClip() => GetClip(World.Random);
+
+    /// <summary>As <see cref="GetClip()"/>, drawing from <paramref name="random"/>.</summary>
+    public AudioClip? GetClip(RandomSource random)
     {
         if (m_Clips is null || m_Clips.Length == 0) return null;
-        return m_Clips[World.Random.Range(0, m_Clips.Length)];
+        return m_Clips[random.Range(0, m_Clips.Length)];
     }
 
+    [ContentCallable]
     public void Play(AudioSource? source) => Play(source, 1f);
 
     /// <summary>Plays the effect once on a source, over what it plays, without changing its clip.</summary>
-    public void Play(AudioSource? source, float volumeScalar)
+    public void Play(AudioSource? source, float volumeScalar) => Play(source, volumeScalar, World.Random);
+
+    /// <summary>
+    /// As <see cref="Play(AudioSource?, float)"/>, drawing the chance, pitch, volume and clip from
+    /// <paramref name="random"/> (a component's own stream, so sound never moves the game's random numbers).
+    /// </summary>
+    public void Play(AudioSource? source, float volumeScalar, RandomSource random)
     {
-        var random = World.Random;
         if (m_Chance < 1f && random.Value > m_Chance) return;
         if (m_Clips is null || m_Clips.Length == 0) return;
         if (!source.IsAlive()) return;
         source.m_Pitch = random.Range(m_PitchRange.X, m_PitchRange.Y);
         float factor = random.Range(m_VolumeRange.X, m_VolumeRange.Y);
-        var clip = GetClip();
+        var clip = GetClip(random);
         // The source multiplies a one-shot by its own volume.
         if (clip.IsAlive()) source.PlayOneShot(clip, factor * volumeScalar);
     }

@@ -17,9 +17,11 @@ public sealed class RyStringAsset : RyValueAsset<string?>
     public override void Revert(EngineObject? fromObject) => Set(m_Default, true, fromObject);
 
     /// <summary>Sets the name of an engine object.</summary>
+    [ContentCallable]
     public void Set(EngineObject obj) { if (HasOperand(obj)) Set(obj.Name, true, null); }
 
     /// <summary>Sets the value followed by a text; a missing value or text counts as empty.</summary>
+    [ContentCallable]
     public void Append(string? text) => Set((m_Value ?? "") + (text ?? ""), true, null);
 
     /// <summary>Replaces every occurrence of a text (ordinal). An empty or missing text to find changes nothing.</summary>

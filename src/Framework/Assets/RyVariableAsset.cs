@@ -85,6 +85,7 @@ public abstract class RyVariableAsset : Asset, IRyVariable
     public virtual RyValue GetGeneric() => RyValue.None;
 
     /// <summary>Returns to the default, announcing the change with no changer.</summary>
+    [ContentCallable]
     public abstract void Revert();
 
     /// <summary>Returns to the default, announcing the change as made by <paramref name="fromObject"/>.</summary>
@@ -131,6 +132,7 @@ public abstract class RyValueAsset<T> : RyVariableAsset
     public T Get() => m_Value;
 
     /// <summary>Sets a value, announcing the change with no changer.</summary>
+    [ContentCallable]
     public void Set(T newValue) => Set(newValue, true, null);
 
     /// <summary>The single write path: stores the value, logs it when debugging and announces it when <paramref name="notify"/> is set.</summary>

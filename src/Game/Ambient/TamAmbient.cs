@@ -171,6 +171,7 @@ public sealed class TamMotion : Component
 public sealed class TamTransformUtility : Component
 {
     /// <summary>Takes the other's world position and rotation, then its local scale.</summary>
+    [ContentCallable]
     public void Copy(Transform other)
     {
         if (!CopyNoScaleCore(other)) return;
@@ -178,6 +179,7 @@ public sealed class TamTransformUtility : Component
     }
 
     /// <summary>Takes the other's world position and rotation.</summary>
+    [ContentCallable]
     public void CopyNoScale(Transform other) => CopyNoScaleCore(other);
 
     private bool CopyNoScaleCore(Transform other)

@@ -39,17 +39,23 @@ public sealed class TamAnimatorLayer : Component
     private Animator? Live => m_Animator.IsAlive() ? m_Animator : null;
 
     /// <summary>Plays the state from its start.</summary>
+    [ContentCallable]
     public void Play(string id) => Live?.Play(id, m_Layer, 0f);
 
     /// <summary>Shows the state's last pose.</summary>
+    [ContentCallable]
     public void PoseAtEnd(string id) => Live?.Play(id, m_Layer, 1f);
 
+    [ContentCallable]
     public void Crossfade(string id) => Live?.CrossFadeInFixedTime(id, m_CrossfadeTime, m_Layer);
 
+    [ContentCallable]
     public void BoolOn(string id) => Live?.SetBool(id, true);
 
+    [ContentCallable]
     public void BoolOff(string id) => Live?.SetBool(id, false);
 
+    [ContentCallable]
     public void BoolToggle(string id)
     {
         if (Live is { } a) a.SetBool(id, !a.GetBool(id));

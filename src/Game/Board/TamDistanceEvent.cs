@@ -42,6 +42,7 @@ public sealed class TamDistanceEvent : Component
     protected override void OnEnable() => m_Previous = IsValid(JoinThreshold);
 
     /// <summary>Reads the current state again without firing.</summary>
+    [ContentCallable]
     public void ResetDistance() => m_Previous = IsValid(JoinThreshold);
 
     protected override void OnUpdate()

@@ -96,6 +96,7 @@ public sealed class TamMap : Component
 
     private readonly List<TamCharacter> _riders = new();
     private readonly List<TamRewind> _rewinds = new();
+    private readonly List<VisualEffect> _effects = new();
     private OnVariableChanged? _movesChanged;
 
     protected override void OnCreate()
@@ -106,8 +107,17 @@ public sealed class TamMap : Component
         if (m_Tiles.Length == 0) Log.Error("The board has no tiles.", this);
         if (!m_MovesCount.IsAlive()) Log.Error("The board has no move-count asset (m_MovesCount); moves are not counted.", this);
         TamBoardChecks.WarnAskewTiles(m_Tiles, Log);
+        TamBoardChecks.WarnPathEndsOffEdges(m_Tiles, Log);
+        TamBoardChecks.WarnZonesNoPathReaches(World, Log);
         m_MinMax = GetMinMax();
-        m_Layout = GenerateMap();
+        if (m_MinMax.width >= MaxSide || m_MinMax.height >= MaxSide)
+        {
+            // A board's cells are an array: tiles set far apart would make it as large as the distance between them.
+            Log.Error($"The board's tiles span {Span(m_MinMax.width)} by {Span(m_MinMax.height)} cells; a board is at most {MaxSide} by {MaxSide}, so this one is not built and no tile slides.", this);
+            m_MinMax = new RectInt(0, 0, 0, 0);
+            m_Layout = new TamTile?[0, 0];
+        }
+        else m_Layout = GenerateMap();
         ResetMoves();
         m_Audio.EnsureInterfaceSource();
     }
@@ -130,6 +140,11 @@ public sealed class TamMap : Component
     public (int Column, int Row) CellOf(Vector3 position) =>
         (MathX.RoundHalfEven(position.X) - m_MinMax.xMin, MathX.RoundHalfEven(position.Z) - m_MinMax.yMin);
 
+    /// <summary>The most cells a board has along each side.</summary>
+    public const int MaxSide = 64;
+
+    private static string Span(long cells) => (cells + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     private RectInt GetMinMax()
     {
         if (m_Tiles.Length == 0) return new RectInt(0, 0, 0, 0);
@@ -142,6 +157,12 @@ public sealed class TamMap : Component
             minZ = MathF.Min(minZ, p.Z);
             maxZ = MathF.Max(maxZ, p.Z);
         }
+        // Cells are whole numbers: a board placed beyond them is as unbuildable as one too large.
+        const float Far = 1e9f;
+        minX = Math.Clamp(minX, -Far, Far);
+        maxX = Math.Clamp(maxX, -Far, Far);
+        minZ = Math.Clamp(minZ, -Far, Far);
+        maxZ = Math.Clamp(maxZ, -Far, Far);
         int x0 = MathX.RoundHalfEven(minX), z0 = MathX.RoundHalfEven(minZ);
         int x1 = MathX.RoundHalfEven(maxX), z1 = MathX.RoundHalfEven(maxZ);
         return new RectInt(x0, z0, x1 - x0, z1 - z0);
@@ -179,6 +200,7 @@ public sealed class TamMap : Component
         mx = m_Layout.GetLength(0) - 1;
         my = m_Layout.GetLength(1) - 1;
         (sx, sy) = CellOf(tile.Transform.Position);
+        if (m_Layout.Length == 0) return false; // a board refused at load (said once then)
         if (!InGrid(sx, sy))
         {
             Log.Error("Tile position is outside of map layout!", tile);
@@ -291,11 +313,16 @@ public sealed class TamMap : Component
     // ---- restart ----
 
     /// <summary>Restarts the puzzle in place: every resettable component back to its start, highest priority first.</summary>
+    [ContentCallable]
     public void Rewind()
     {
         StopAllRoutines();
         isMoving = false;
         _slideChoice?.Drop();
+
+        // Live effects end with the play they belonged to; those that play from the start begin again.
+        World.FindAll(_effects, includeInactive: true);
+        foreach (var e in _effects) e.ResetToStart();
 
         World.FindAll(_rewinds, includeInactive: true);
         // Stable insertion sort, highest priority first: equal priorities keep the engine's order.

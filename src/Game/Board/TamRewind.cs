@@ -93,6 +93,7 @@ public sealed class TamPlacement : TamRewind
         if (m_StartHidden) Object.SetActive(false);
     }
 
+    [ContentCallable]
     public void Place(Transform t)
     {
         if (!t.IsAlive())

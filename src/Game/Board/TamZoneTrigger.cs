@@ -115,6 +115,7 @@ public sealed class TamZoneTrigger : Component
     /// For triggers set to evaluate by hand: while the gate is open, fires the enter event when a disturber is
     /// inside now, else the exit event. The remembered state is left as it is.
     /// </summary>
+    [ContentCallable]
     public void Evaluate()
     {
         if (!m_BooleanAsset.IsAlive() || m_BooleanAsset.Get() != m_BooleanValue) return;

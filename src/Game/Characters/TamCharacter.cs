@@ -377,14 +377,16 @@ public abstract class TamCharacter : TamRewind
     }
 
     /// <summary>A random world point inside a box or sphere collider; the collider's position for any other kind.</summary>
-    public Vector3 GetRandomPointInsideCollider(Collider? c)
+    public Vector3 GetRandomPointInsideCollider(Collider? c) => GetRandomPointInsideCollider(c, World.Random);
+
+    /// <summary>As <see cref="GetRandomPointInsideCollider(Collider?)"/>, drawing from a stream of the caller's own.</summary>
+    public Vector3 GetRandomPointInsideCollider(Collider? c, RandomSource random)
     {
         if (!c.IsAlive())
         {
             Log.Error("Collider not available from: " + this, this);
             return Transform.Position;
         }
-        var random = World.Random;
         switch (c)
         {
             case BoxCollider box:

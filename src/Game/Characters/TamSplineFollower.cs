@@ -157,12 +157,16 @@ public sealed class TamSplineFollower : TamRewind
     }
 
     /// <summary>Follows another spline from the current T, moving below it.</summary>
+    [ContentCallable]
     public void SetSpline(SplineContainer? s) => SetSpline(s, m_SplineT, true);
 
+    [ContentCallable]
     public void SetSplineT(float t) => m_SplineT = t;
 
+    [ContentCallable]
     public void SetMovement(Direction d) => m_Movement = d;
 
+    [ContentCallable]
     public void SetRotation(Direction d) => m_Rotation = d;
 
     // ---- restart ----

@@ -42,12 +42,14 @@ public sealed class TamButton : Component
     public bool IsAvailable() => IsActiveAndEnabled;
 
     /// <summary>Holds a press-and-hold button down.</summary>
+    [ContentCallable]
     public void Press()
     {
         if (IsAvailable() && m_PreaseRelease && m_Animator.IsAlive()) m_Animator.SetBool(PressedId, true);
     }
 
     /// <summary>Lets a press-and-hold button go.</summary>
+    [ContentCallable]
     public void Release()
     {
         if (m_PreaseRelease && m_Animator.IsAlive()) m_Animator.SetBool(PressedId, false);
@@ -61,12 +63,14 @@ public sealed class TamButton : Component
     }
 
     /// <summary>Acts (plays "Select"), or refuses (plays "Cancel") while locked. Nothing for a press-and-hold button.</summary>
+    [ContentCallable]
     public void Invoke()
     {
         if (m_PreaseRelease || !m_Animator.IsAlive()) return;
         m_Animator.Play(m_Locked ? CancelId : SelectId);
     }
 
+    [ContentCallable]
     public void SetLocked(bool locked)
     {
         m_Locked = locked;

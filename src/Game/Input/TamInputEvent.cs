@@ -25,6 +25,7 @@ public sealed class TamInputEvent : Component
     protected override void OnDisable() => TamInputActions.Unsubscribe(m_Action, _onPerformed);
 
     /// <summary>Counts from zero again.</summary>
+    [ContentCallable]
     public void Restart() => m_Invokes = 0;
 
     private void OnPerformed(InputContext context)

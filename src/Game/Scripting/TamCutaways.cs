@@ -242,14 +242,17 @@ public sealed class TamCutawayRewind : Component
 
     public bool isPlaying { get; private set; }
 
+    [ContentCallable]
     public void Invoke(string trigger)
     {
         if (isPlaying) return;
         StartRoutine(ExecuteFn(trigger ?? ""));
     }
 
+    [ContentCallable]
     public void InvokeRewind() => Invoke("Rewind");
 
+    [ContentCallable]
     public void InvokeDeath() => Invoke("Death");
 
     private IEnumerator ExecuteFn(string trigger)
@@ -432,6 +435,7 @@ public sealed class TamCutawaySurrender : TamRewind
         if (m_Animator.IsAlive()) m_Animator.SetBool(SurrenderId, true);
     }
 
+    [ContentCallable]
     public void MakeNextAvailable()
     {
         if (m_Data.IsAlive() && m_World.IsAlive()) m_World.MakeNextAvailable(m_Data);

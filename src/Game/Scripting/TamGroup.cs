@@ -22,15 +22,18 @@ public sealed class TamGroup : Component
     protected override void OnCreate() => Exclusive(m_OnAwake);
 
     /// <summary>Shows every item of every group whose id is <paramref name="wildcard"/> (compared exactly).</summary>
+    [ContentCallable]
     public void Activate(string? wildcard) => SetMatching(wildcard, true);
 
     /// <summary>Hides every item of every group whose id is <paramref name="wildcard"/>.</summary>
+    [ContentCallable]
     public void Deactivate(string? wildcard) => SetMatching(wildcard, false);
 
     /// <summary>
     /// Shows the items of the matching groups and hides those of every other group, walking the groups in order:
     /// an item listed in several groups ends as the last of them says.
     /// </summary>
+    [ContentCallable]
     public void Exclusive(string? wildcard)
     {
         foreach (var group in m_Groups)

@@ -26,10 +26,25 @@ public sealed class TamLetterbox : Component
     public bool isPlaying { get; private set; }
 
     /// <summary>Asks for the bars shown (true) or hidden (false); they move there over the next frames.</summary>
+    [ContentCallable]
     public void Show(bool enabled)
     {
         isShowing = enabled;
         isPlaying = true;
+    }
+
+    /// <summary>Puts the bars fully in (true) or away (false) at once, as a restart does.</summary>
+    public void Jump(bool enabled)
+    {
+        isShowing = enabled;
+        if (m_Top.IsAlive())
+        {
+            var scale = m_Top.Transform.LocalScale;
+            m_Top.Transform.LocalScale = scale with { Y = enabled ? 1f : 0f };
+            if (m_Bottom.IsAlive()) m_Bottom.Transform.LocalScale = scale with { Y = enabled ? 1f : 0f };
+        }
+        isPlaying = false;
+        ShowWithBars();
     }
 
     protected override void OnUpdate()
@@ -45,6 +60,12 @@ public sealed class TamLetterbox : Component
             m_Top.Transform.LocalScale = scale with { Y = s };
             if (m_Bottom.IsAlive()) m_Bottom.Transform.LocalScale = scale with { Y = s };
         }
+        ShowWithBars();
+    }
+
+    // Shows and hides the objects that go with the bars' state.
+    private void ShowWithBars()
+    {
         bool hidden = !isShowing && !isPlaying, shown = isShowing && !isPlaying;
         foreach (var o in m_HideShow)
             if (o.IsAlive() && o.ActiveSelf != hidden) o.SetActive(hidden);

@@ -53,6 +53,7 @@ public sealed class TamSubtitles : TamRewind
     }
 
     /// <summary>Empties the text and forgets the subtitle.</summary>
+    [ContentCallable]
     public void Hide()
     {
         SetText("");

@@ -16,6 +16,7 @@ public sealed class TamTimeScale : Component
     public AudioMixer? m_Mixer;
 
     /// <summary>Fast (the scale of <see cref="m_Scale"/>) when on, normal speed when off.</summary>
+    [ContentCallable]
     public void Activate(bool on)
     {
         float scale = on ? m_Scale : 1f;

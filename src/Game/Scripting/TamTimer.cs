@@ -26,6 +26,7 @@ public sealed class TamTimer : Component
     }
 
     /// <summary>Counts down from the start value.</summary>
+    [ContentCallable]
     public void Restart()
     {
         m_Active = true;
@@ -33,21 +34,25 @@ public sealed class TamTimer : Component
     }
 
     /// <summary>Stops and puts the start value back.</summary>
+    [ContentCallable]
     public void Cancel()
     {
         m_Active = false;
         m_Time = m_OriginalTime;
     }
 
+    [ContentCallable]
     public void Pause() => m_Active = false;
 
     /// <summary>Counts on, unless the time has run out.</summary>
+    [ContentCallable]
     public void Resume()
     {
         if (m_Time > 0f) m_Active = true;
     }
 
     /// <summary>Lets a running timer fire on its next update.</summary>
+    [ContentCallable]
     public void End()
     {
         if (m_Time > 0f) m_Time = 0.00001f;

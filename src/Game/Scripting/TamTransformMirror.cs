@@ -30,6 +30,7 @@ public sealed class TamTransformMirror : Component
     protected override void OnCreate() => _lerp = m_Target;
 
     /// <summary>Sets the target and the blend value at once.</summary>
+    [ContentCallable]
     public void Jump(float target)
     {
         m_Target = target;

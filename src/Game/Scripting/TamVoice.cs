@@ -14,19 +14,26 @@ namespace Tamtiles.Game;
 public sealed class TamVoiceAsset : Asset
 {
     /// <summary>The pitch the voice speaks round, in hertz.</summary>
+    [ContentRange(40, 2000)]
     public float m_Pitch = 220f;
     /// <summary>How far a syllable wanders from the pitch, up or down, in semitones.</summary>
+    [ContentRange(0, 12)]
     public float m_PitchRange = 3f;
     public SynthWave m_Wave = SynthWave.SQUARE;
     /// <summary>Share of each cycle a square wave is high: low values are nasal, 0.5 is hollow.</summary>
+    [ContentRange(0.05, 0.95)]
     public float m_Duty = 0.35f;
     /// <summary>Low-pass cutoff of an open vowel in hertz: lower is duller, higher is brighter.</summary>
+    [ContentRange(200, 10000)]
     public float m_Brightness = 2400f;
     /// <summary>Level of the consonants' breath of noise, 0 to 1.</summary>
+    [ContentRange(0, 1)]
     public float m_Breath = 0.25f;
     /// <summary>Syllables a second.</summary>
+    [ContentRange(1, 20)]
     public float m_Pace = 7f;
     /// <summary>The loudest sample of a line, 0 to 0.99.</summary>
+    [ContentRange(0, 0.99)]
     public float m_Volume = 0.6f;
 
     internal string Key => string.Create(System.Globalization.CultureInfo.InvariantCulture,

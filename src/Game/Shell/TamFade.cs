@@ -51,20 +51,24 @@ public sealed class TamFade : Component
         isFading = a != Math.Clamp(m_Target, 0f, 1f);
     }
 
+    [ContentCallable]
     public void SetTarget(float alpha)
     {
         m_Target = Math.Clamp(alpha, 0f, 1f);
         isFading = true;
     }
 
+    [ContentCallable]
     public void SetColor(Color c)
     {
         if (m_RawImage.IsAlive()) m_RawImage.color = c;
     }
 
+    [ContentCallable]
     public void SetSpeed(float speed) => m_Speed = speed;
 
     /// <summary>Ends the fade at once at its target (for screenshots and tests that look at the scene itself).</summary>
+    [ContentCallable]
     public void Snap()
     {
         if (m_CanvasGroup.IsAlive()) m_CanvasGroup.alpha = m_Target;

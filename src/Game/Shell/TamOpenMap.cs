@@ -15,6 +15,7 @@ public sealed class TamOpenMap : Component
     /// <summary>The scene flow; found in the scene when not set.</summary>
     public TamScene? m_Scene;
 
+    [ContentCallable]
     public void OpenMap()
     {
         var cursor = m_MapCursor.IsAlive() ? m_MapCursor : m_World.IsAlive() ? m_World.m_MapCursor : null;

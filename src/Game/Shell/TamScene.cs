@@ -28,6 +28,7 @@ public sealed class TamScene : Component
         if (m_Fade is null) m_Fade = GetComponent<TamFade>() ?? World.Find<TamFade>(includeInactive: true);
     }
 
+    [ContentCallable]
     public void LoadNextScene()
     {
         if (isLoading) return;
@@ -44,18 +45,21 @@ public sealed class TamScene : Component
         FadeAndLoad(TamSceneLoader.GetNextScene(World));
     }
 
+    [ContentCallable]
     public void LoadPrevScene()
     {
         if (isLoading) return;
         FadeAndLoad(TamSceneLoader.GetPrevScene(World));
     }
 
+    [ContentCallable]
     public void LoadMenuScene()
     {
         if (isLoading) return;
         FadeAndLoad(TamSceneLoader.MenuSceneIndex);
     }
 
+    [ContentCallable]
     public void LoadSpecificScene(int index)
     {
         if (isLoading) return;
@@ -63,6 +67,7 @@ public sealed class TamScene : Component
     }
 
     /// <summary>Loads the scene a reference names; a scene that is not in the build list is ignored.</summary>
+    [ContentCallable]
     public void LoadSpecificScene(RyScene? sceneRef)
     {
         if (isLoading || sceneRef is null) return;

@@ -20,6 +20,15 @@ public sealed class TamSettings
     public const string MusicParameter = "MusicVolume";
     public const string EffectsParameter = "EffectsVolume";
 
+    /// <summary>The smallest window the settings keep.</summary>
+    public const int MinWindowWidth = 320, MinWindowHeight = 180;
+
+    /// <summary>The largest window side the settings keep: the widest screens sold, and a little more.</summary>
+    public const int MaxWindowSide = 8192;
+
+    /// <summary>The largest settings file read; the game writes a few hundred bytes.</summary>
+    public const long MaxFileBytes = 64 * 1024;
+
     /// <summary>The window sizes the settings offer, smallest first.</summary>
     public static readonly (int Width, int Height)[] WindowSizes = { (1280, 720), (1600, 900), (1920, 1080), (2560, 1440) };
 
@@ -32,6 +41,15 @@ public sealed class TamSettings
     public ShadowQuality shadows { get; set; } = ShadowQuality.Auto;
     /// <summary>Antialiasing on or off; null follows the graphics renderer.</summary>
     public bool? antialiasing { get; set; }
+
+    /// <summary>Screen-space ambient occlusion on or off; null follows the graphics renderer (off on a software one).</summary>
+    public bool? ambientOcclusion { get; set; }
+    /// <summary>The most frames a second (30 to 360), or 0 for no limit.</summary>
+    public int frameRate { get; set; } = 60;
+    /// <summary>Wait for the display's refresh between frames.</summary>
+    public bool vsync { get; set; } = true;
+    /// <summary>Show the frame rate in a corner (TamFps).</summary>
+    public bool showFps { get; set; }
 
     /// <summary>Where the window's top-left corner was last, in screen coordinates; null lets the window open centred.</summary>
     public (int X, int Y)? windowPosition { get; set; }
@@ -61,7 +79,13 @@ public sealed class TamSettings
         if (File.Exists(path))
         {
             string? text = null;
-            try { text = File.ReadAllText(path); }
+            try
+            {
+                long length = new FileInfo(path).Length;
+                if (length > MaxFileBytes)
+                    world.Log.Warning($"The settings file {path} is {length / 1024} KB, far more than settings take (at most {MaxFileBytes / 1024} KB are read); the defaults are used.");
+                else text = File.ReadAllText(path);
+            }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 world.Log.Warning($"Cannot read the settings ({path}): {e.Message}; the defaults are used.");
@@ -98,9 +122,13 @@ public sealed class TamSettings
                 "window_position" => TryPosition(value),
                 "shadows" => TryShadows(value),
                 "antialiasing" => TryAntialiasing(value),
+                "ambient_occlusion" => TryAuto(value, v => ambientOcclusion = v),
+                "frame_rate" => TryFrameRate(value),
+                "vsync" => TryBool(value, v => vsync = v),
+                "show_fps" => TryBool(value, v => showFps = v),
                 _ => false,
             };
-            if (!ok) problems.Add($"line {i + 1}: '{Clip(line)}'");
+            if (!ok) problems.Add($"line {i + 1}: '{Clip(line)}'{Expected(name)}");
         }
         return problems;
     }
@@ -109,7 +137,8 @@ public sealed class TamSettings
     {
         var sb = new StringBuilder();
         sb.Append("# Tamtiles settings: volumes from 0 to 1, full screen true or false, the window's size and place,\n");
-        sb.Append("# shadows auto, off, low, medium or high, antialiasing auto, on or off (auto: as the graphics card suits).\n");
+        sb.Append("# shadows auto, off, low, medium or high, antialiasing and ambient_occlusion auto, on or off (auto: as the\n");
+        sb.Append("# graphics card suits), frame_rate the most frames a second (0: no limit), vsync and show_fps true or false.\n");
         sb.Append(CultureInfo.InvariantCulture, $"music_volume {musicVolume:0.##}\n");
         sb.Append(CultureInfo.InvariantCulture, $"effects_volume {effectsVolume:0.##}\n");
         sb.Append("fullscreen ").Append(fullscreen ? "true" : "false").Append('\n');
@@ -117,6 +146,10 @@ public sealed class TamSettings
         if (windowPosition is { } at) sb.Append(CultureInfo.InvariantCulture, $"window_position {at.X},{at.Y}\n");
         sb.Append("shadows ").Append(shadows.ToString().ToLowerInvariant()).Append('\n');
         sb.Append("antialiasing ").Append(antialiasing switch { true => "on", false => "off", null => "auto" }).Append('\n');
+        sb.Append("ambient_occlusion ").Append(ambientOcclusion switch { true => "on", false => "off", null => "auto" }).Append('\n');
+        sb.Append(CultureInfo.InvariantCulture, $"frame_rate {frameRate}\n");
+        sb.Append("vsync ").Append(vsync ? "true" : "false").Append('\n');
+        sb.Append("show_fps ").Append(showFps ? "true" : "false").Append('\n');
         return sb.ToString();
     }
 
@@ -124,13 +157,10 @@ public sealed class TamSettings
     public void Save(World world)
     {
         if (FilePath is not { } path) return;
-        // Into a temporary file first, then moved over the old one, so a crash never leaves half a file.
-        string temp = path + ".tmp";
+        // Into a new file first, then moved over the old one, so a crash never leaves half a file.
         try
         {
-            Directory.CreateDirectory(folder!);
-            File.WriteAllText(temp, Format());
-            File.Move(temp, path, overwrite: true);
+            SafeFile.WriteAllText(path, Format());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -147,6 +177,8 @@ public sealed class TamSettings
             window.SetWindowSize(windowWidth, windowHeight);
             window.Fullscreen = fullscreen;
             window.SetPictureQuality(shadows, antialiasing);
+            window.SetAmbientOcclusion(ambientOcclusion);
+            window.SetFramePacing(frameRate, vsync);
         }
     }
 
@@ -179,7 +211,7 @@ public sealed class TamSettings
         if (x <= 0
             || !int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out int w)
             || !int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int h)
-            || w is < 320 or > 16384 || h is < 180 or > 16384) return false;
+            || w is < MinWindowWidth or > MaxWindowSide || h is < MinWindowHeight or > MaxWindowSide) return false;
         windowWidth = w;
         windowHeight = h;
         return true;
@@ -218,6 +250,24 @@ public sealed class TamSettings
         return true;
     }
 
+    private static bool TryAuto(string text, Action<bool?> set)
+    {
+        switch (text)
+        {
+            case "auto": set(null); return true;
+            case "on": set(true); return true;
+            case "off": set(false); return true;
+            default: return false;
+        }
+    }
+
+    private bool TryFrameRate(string text)
+    {
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int fps) || (fps != 0 && fps is < 30 or > 360)) return false;
+        frameRate = fps;
+        return true;
+    }
+
     private bool TryAntialiasing(string text)
     {
         switch (text)
@@ -228,6 +278,15 @@ public sealed class TamSettings
             default: return false;
         }
     }
+
+    // What a line of that name takes, for the warning about a line that is not it.
+    private static string Expected(string name) => name switch
+    {
+        "music_volume" or "effects_volume" => " (a volume is 0 to 1)",
+        "window" => string.Create(CultureInfo.InvariantCulture, $" (a window is {MinWindowWidth}x{MinWindowHeight} to {MaxWindowSide}x{MaxWindowSide})"),
+        "window_position" => " (a place is X,Y, each -65536 to 65536)",
+        _ => "",
+    };
 
     private static string Clip(string s) => s.Length <= 40 ? s : s[..40] + "...";
 }

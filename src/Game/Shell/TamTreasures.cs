@@ -26,6 +26,7 @@ public sealed class TamTreasures : Component
         if (m_ChestLid.IsAlive()) _euler = m_ChestLid.LocalEulerAngles;
     }
 
+    [ContentCallable]
     public void SetChestOpen(bool open)
     {
         m_ChestOpen = open;

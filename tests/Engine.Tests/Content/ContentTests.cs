@@ -84,7 +84,8 @@ public class ContentTests
         { "objects": [
           { "id": "t1", "template": "templates/tile.json", "name": "First", "position": [2, 0, 1], "rotation": 180 },
           { "id": "t2", "template": "templates/tile.json", "position": [3, 0, 1],
-            "set": { "Everything.m_Int": 5, "Path/Probe.m_Tag": "changed", "Path/Object.active": false } },
+            "set": { "Everything.m_Int": 5, "Path/Probe.m_Tag": "changed", "Path/Object.active": false,
+                     "Path/Object.position": [0, 0.3, 0.5], "Path/Object.rotation": 90, "Path/Object.scale": 2 } },
           { "name": "User", "components": [ { "type": "Everything", "m_Probe": "t2/path", "m_Transform": "t1/Path", "m_Object": "t2/main" } ] }
         ] }
         """, ("templates/tile.json", Tile));
@@ -100,6 +101,10 @@ public class ContentTests
         var inner2 = tiles[1].Transform.GetChild(0).Object;
         Assert.False(inner2.ActiveSelf);
         Assert.Equal("changed", inner2.GetComponent<Probe>()!.m_Tag);
+        // The instance places a template's inner object anew.
+        Assert.Equal(new Vector3(3, 0.3f, 1.5f), inner2.Transform.Position);
+        Assert.Equal(90f, inner2.Transform.LocalEulerAngles.Y, 3);
+        Assert.Equal(new Vector3(2), inner2.Transform.LocalScale);
 
         var user = host.World.FindAll<Everything>()[2];
         Assert.Same(inner2.GetComponent<Probe>(), user.m_Probe);
@@ -161,7 +166,7 @@ public class ContentTests
     {
         var host = Hosts.Memory(("assets/a.json", Asset), ("assets/b.json", AssetB), ("assets/event.json", """
             { "type": "EventAsset", "m_Event": [
-                { "asset": "assets/a.json", "call": "TestAsset.set_Name", "arg": "renamed" },
+                { "asset": "assets/a.json", "call": "TestAsset.Rename", "arg": "renamed" },
                 { "target": "somewhere", "call": "Ping" } ] }
             """));
         var asset = host.World.Assets.Load<EventAsset>("assets/event.json")!;
@@ -186,6 +191,10 @@ public class ContentTests
         { "malformed asset", """{ "name": "Bad", "components": [ { "type": "Everything", "m_Asset": "assets/broken.json" } ] }""", "assets/broken.json: malformed JSON" },
         { "bad enum", """{ "name": "Bad", "components": [ { "type": "Everything", "m_Mode": "FAST" } ] }""", "'FAST' is not one of MOVE_SPEED, PLAY_IF_IDLE" },
         { "unknown event method", """{ "name": "Bad", "components": [ { "type": "Everything", "m_Event": [ { "target": "good", "call": "Everything.Pong" } ] } ] }""", "has no public method Pong" },
+        { "event to a method not open to content", """{ "name": "Bad", "components": [ { "type": "Everything", "m_Event": [ { "target": "good", "call": "Everything.Unmarked" } ] } ] }""",
+          "object 'Bad', component 'Everything', field 'm_Event[0]': Everything.Unmarked is not an operation content may call" },
+        { "event to the runtime's own methods", """{ "name": "Bad", "components": [ { "type": "Everything", "m_Event": [ { "target": "good", "call": "Everything.GetType" } ] } ] }""",
+          "Everything.GetType is not an operation content may call" },
         { "unknown event type", """{ "name": "Bad", "components": [ { "type": "Everything", "m_Event": [ { "target": "good", "call": "Nope.Ping" } ] } ] }""", "'Nope' in \"Nope.Ping\": no component type is called 'Nope'" },
         { "missing template in a grid legend", """{ "name": "Bad", "grid": { "rows": ["A"], "legend": { "A": "templates/none.json" } } }""", "object 'Bad/Tile 0,0' (legend 'A', row 1), field 'template': cannot load asset 'templates/none.json': file not found" },
         { "content path climbing out", """{ "name": "Bad", "template": "../secret.json" }""", "not a content path" },

@@ -68,10 +68,57 @@ public class NumbersOutOfRangeTests
         Assert.Equal(float.PositiveInfinity, e.m_Float);
         Assert.Equal(new Vector3(3.4e38f, -3.4e38f, 1e-45f), e.m_Vector);
     }
+
+    [Theory]
+    [InlineData("1e30", 179f, "1E+30 is outside 1 to 179; 179 is used")]
+    [InlineData("-1e30", 1f, "-1E+30 is outside 1 to 179; 1 is used")]
+    [InlineData("\"inf\"", 179f, "Infinity is outside 1 to 179; 179 is used")]
+    [InlineData("0", 1f, "0 is outside 1 to 179; 1 is used")]
+    [InlineData("179", 179f, "")]
+    public void A_number_beyond_its_field_s_sensible_range_is_brought_into_it_with_one_warning(string written, float taken, string warning)
+    {
+        // The field of view both as a scene writes it and as an instance overrides a template's.
+        var host = Hosts.Scene($$"""
+            { "objects": [ { "name": "Cam", "components": [ { "type": "Camera", "m_FieldOfView": {{written}} } ] },
+                           { "name": "Copy", "template": "templates/cam.json", "set": { "Camera.m_FieldOfView": {{written}} } } ] }
+            """, ("templates/cam.json", """{ "name": "Cam", "components": [ { "type": "Camera" } ] }"""));
+        Assert.Empty(host.Recorder.Errors);
+        Assert.All(host.World.FindAll<Camera>(), c => Assert.Equal(taken, c.m_FieldOfView));
+        var warnings = host.Recorder.Warnings.Select(w => w.Message).ToList();
+        if (warning.Length == 0)
+        {
+            Assert.Empty(warnings);
+            return;
+        }
+        Assert.Equal(2, warnings.Count);
+        Assert.Equal("scenes/test.json: object 'Cam', component 'Camera', field 'm_FieldOfView': " + warning, warnings[0]);
+        Assert.StartsWith("scenes/test.json: object 'Copy', component 'Camera', field 'm_FieldOfView': " + warning, warnings[1]);
+    }
 }
 
 public class TemplateLoopTests
 {
+    [Fact]
+    public void Templates_that_instance_each_other_many_times_over_stop_at_the_most_objects_a_load_builds()
+    {
+        // Forty copies of forty copies of forty copies of a probe: 64,000 probes, and their holders, for each of
+        // two instances in the scene; a few lines that would build over a hundred thousand objects.
+        string Copies(string template) => "[" + string.Join(", ", Enumerable.Repeat($$"""{ "template": "{{template}}" }""", 40)) + "]";
+        var host = Hosts.Memory(
+            ("templates/probe.json", """{ "name": "P", "components": [ { "type": "Probe", "m_Tag": "p" } ] }"""),
+            ("templates/b.json", $$"""{ "name": "B", "children": {{Copies("templates/probe.json")}} }"""),
+            ("templates/c.json", $$"""{ "name": "C", "children": {{Copies("templates/b.json")}} }"""),
+            ("templates/d.json", $$"""{ "name": "D", "children": {{Copies("templates/c.json")}} }"""),
+            ("scenes/test.json", """{ "objects": [ { "name": "Here", "components": [ { "type": "Probe", "m_Tag": "here" } ] }, { "template": "templates/d.json" }, { "template": "templates/d.json" } ] }"""));
+        host.Load("scenes/test.json");
+        var error = Assert.Single(host.Recorder.Errors);
+        Assert.StartsWith("scenes/test.json: object 'D/C/B/P'", error.Message);
+        Assert.Contains("this builds more than 100000 objects", error.Message);
+        var probes = host.World.FindAll<Probe>(includeInactive: true);
+        Assert.InRange(probes.Count, 90_000, 100_000);
+        Assert.Contains(probes, p => p.m_Tag == "here");
+    }
+
     private const string Tile = """{ "name": "Tile", "components": [ { "type": "Probe", "m_Tag": "tile" } ] }""";
 
     public static TheoryData<string, (string, string)[], string> Loops => new()

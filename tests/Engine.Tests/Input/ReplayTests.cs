@@ -82,7 +82,8 @@ public class ReplayTests
     public void Quiet_frames_of_one_time_are_one_line_and_the_text_reads_back_whole()
     {
         var replay = new Replay { Seed = -5, Scene = "3", ScreenWidth = 640, ScreenHeight = 360, ScreenDpi = 144f, Mouse = true };
-        for (int i = 0; i < 100; i++) replay.FrameTimes.Add(i < 90 ? 1 / 60f : 0.1f);
+        replay.AddFrames(90, 1 / 60f);
+        replay.AddFrames(10, 0.1f);
         replay.Events.Add(new ReplayEvent(50, ReplayEventKind.MouseMove, Value: new Vector2(1.5f, 2.25f)));
         replay.Events.Add(new ReplayEvent(50, ReplayEventKind.MouseDown, (int)MouseButton.Left));
         replay.Events.Add(new ReplayEvent(51, ReplayEventKind.PadConnect, 3, Name: "A pad with spaces"));
@@ -111,10 +112,42 @@ public class ReplayTests
     [InlineData("tamtiles-replay 1\nseed 1\nscene 0\n1 0.016 jump\n", "line 4: 'jump' is not an input event")]
     [InlineData("tamtiles-replay 1\nseed 1\nscene 0\n1 0.016\nseed 2\n", "line 5: 'seed' belongs before the first frame")]
     [InlineData("tamtiles-replay 1\nseed x\n", "line 2: seed needs a whole number")]
+    [InlineData("tamtiles-replay 1\nseed 1\nscene 0\n1-9999999999 0.016666668\n", "line 4: the replay goes on to frame 9999999999; a replay has at most 10000000 frames")]
+    [InlineData("tamtiles-replay 1\nseed 1\nscene 0\nscreen 100000 100000 96\n", "line 4: a screen of 100000 by 100000 pixels is larger than any screen (at most 16384 by 16384)")]
+    [InlineData("tamtiles-replay 1\nseed 1\nscene 0\n1 0.016 screen 1280 100000 96\n", "line 4: a screen of 1280 by 100000 pixels is larger than any screen")]
+    [InlineData("tamtiles-replay 1\nseed 1\nscene 0\nscreen 1280 720 100000\n", "line 4: a screen of 100000 dots per inch is denser than any screen")]
     public void A_bad_replay_is_one_message_naming_the_line(string text, string message)
     {
         Assert.False(Replay.TryParse(text, out _, out var error));
         Assert.StartsWith(message, error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Frame_runs_stay_runs_up_to_the_most_frames_a_replay_may_have()
+    {
+        // Ten million quiet frames are one run in memory and one line in the text.
+        string text = "tamtiles-replay 1\nseed 1\nscene 0\n1-9999999 0.016666668\n10000000 0.016666668 key-down Space\n";
+        Assert.True(Replay.TryParse(text, out var replay, out var error), error);
+        Assert.Equal(Replay.MaxFrames, replay.FrameCount);
+        Assert.Single(replay.FrameRuns);
+        Assert.Equal(0.016666668f, replay.FrameTime(9_999_999));
+        Assert.Contains("\n1-9999999 0.016666668\n10000000 0.016666668 key-down Space\n", replay.ToString(), StringComparison.Ordinal);
+
+        // Seventeen pads at once is more than any machine has.
+        var pads = new StringBuilder("tamtiles-replay 1\nseed 1\nscene 0\n");
+        for (int i = 0; i <= Replay.MaxPads; i++) pads.Append(CultureInfo.InvariantCulture, $"1 0.016 pad-connect {i * 7} Pad\n");
+        Assert.False(Replay.TryParse(pads.ToString(), out _, out error));
+        Assert.Equal("line 20: more than 16 gamepads are connected at once", error);
+
+        // A file far larger than any run's record is refused before it is read.
+        string path = Path.Combine(Path.GetTempPath(), $"huge-replay-{Guid.NewGuid():N}.txt");
+        try
+        {
+            using (var f = new FileStream(path, FileMode.CreateNew)) f.SetLength(Replay.MaxFileBytes + 1024 * 1024);
+            Assert.False(Replay.TryLoad(path, out _, out error));
+            Assert.EndsWith(": the file is 65 MB; a replay is read up to 64 MB", error, StringComparison.Ordinal);
+        }
+        finally { File.Delete(path); }
     }
 
     [Fact]

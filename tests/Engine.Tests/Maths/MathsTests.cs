@@ -119,6 +119,23 @@ public class MathsTests
         Assert.Equal(4, r.Range(4, 4));
     }
 
+    [Fact]
+    public void A_components_own_stream_is_the_same_in_every_world_and_differs_between_components()
+    {
+        const string scene = """
+            { "objects": [ { "name": "A", "components": [ { "type": "Everything" }, { "type": "Everything" } ] }, { "name": "B", "components": [ { "type": "Everything" } ] } ] }
+            """;
+        int[] Seeds(int worldSeed)
+        {
+            var host = new HeadlessHost(new ContentStore().With("scenes/s.json", scene), seed: worldSeed, assemblies: typeof(Everything).Assembly);
+            host.Load("scenes/s.json");
+            return host.World.FindAll<Everything>(includeInactive: true).Select(RandomSource.SeedOf).ToArray();
+        }
+        var first = Seeds(1);
+        Assert.Equal(first, Seeds(99));
+        Assert.Equal(3, first.Distinct().Count());
+    }
+
     [Theory]
     [InlineData("<color=green>ok</color> done", "ok done")]
     [InlineData("a <b>bold</b> <size=3>x</size>", "a bold x")]

@@ -49,6 +49,22 @@ public sealed class DiskFileStorageTests : IDisposable
         Assert.False(File.Exists(Path.Combine(_folder, "Data", "Save.txt" + DiskFileStorage.TemporarySuffix)));
     }
 
+    [Fact]
+    public void A_link_left_at_the_file_or_its_temporary_name_is_replaced_not_written_through()
+    {
+        Directory.CreateDirectory(Path.Combine(_folder, "Data"));
+        string victim = Path.Combine(_folder, "elsewhere.txt");
+        File.WriteAllText(victim, "not the game's\n");
+        File.CreateSymbolicLink(Path.Combine(_folder, "Data", "Save.txt" + DiskFileStorage.TemporarySuffix), victim);
+        File.CreateSymbolicLink(Path.Combine(_folder, "Data", "Save.txt"), victim);
+        var storage = new DiskFileStorage(_folder);
+        Assert.True(storage.TryWriteAllText("Data/Save.txt", "B0001 CTM\n", out var error), error);
+        Assert.Equal("not the game's\n", File.ReadAllText(victim));
+        Assert.Null(new FileInfo(Path.Combine(_folder, "Data", "Save.txt")).LinkTarget);
+        Assert.True(storage.TryReadAllText("Data/Save.txt", out var text, out _));
+        Assert.Equal("B0001 CTM\n", text);
+    }
+
     [Theory]
     [InlineData("../outside.txt")]
     [InlineData("Data/../../outside.txt")]
@@ -72,5 +88,10 @@ public sealed class DiskFileStorageTests : IDisposable
         Assert.Contains("UTF-8", error);
         Assert.False(storage.TryReadAllText("missing.txt", out _, out _));
         Assert.True(storage.TryDelete("missing.txt", out _));
+
+        // Nothing the game writes there is megabytes long: such a file is refused before it is read.
+        using (var f = new FileStream(Path.Combine(_folder, "huge.txt"), FileMode.Create)) f.SetLength(FileStorage.MaxReadBytes + 1024 * 1024);
+        Assert.False(storage.TryReadAllText("huge.txt", out _, out error));
+        Assert.Equal("the file is 5 MB, far more than the game writes (it reads at most 4 MB)", error);
     }
 }

@@ -44,6 +44,51 @@ public class BoardTests
         Assert.Equal(("0", true, false), Shown(host));
     }
 
+    // A grid of plain tiles, the last cell of the near row an empty slot.
+    private static HeadlessHost Grid(int rows, int columns)
+    {
+        var lines = Enumerable.Range(0, rows).Select(r => "\"" + string.Join(' ', Enumerable.Range(0, columns).Select(c => r == rows - 1 && c == columns - 1 ? "E" : "T")) + "\"");
+        return GameHost.Scene($$"""
+            { "objects": [
+              { "id": "board", "name": "Board", "components": [ { "type": "TamMap", "m_MovesCount": "assets/moves.json" } ] },
+              { "name": "Tiles", "grid": { "rows": [ {{string.Join(", ", lines)}} ], "legend": {
+                  "T": { "components": [ { "type": "TamTile" } ] }, "E": { "components": [ { "type": "TamTile", "m_Empty": true } ] } } } }
+            ] }
+            """);
+    }
+
+    [Theory]
+    [InlineData(64, 64, "")]
+    [InlineData(65, 2, "the grid has 65 rows of up to 2 cells; a grid is at most 64 by 64, so it is left out")]
+    [InlineData(2, 1000, "the grid has 2 rows of up to 1000 cells; a grid is at most 64 by 64, so it is left out")]
+    public void Boards_up_to_64_by_64_build_and_a_larger_grid_is_one_line(int rows, int columns, string error)
+    {
+        var host = Grid(rows, columns);
+        var errors = host.Recorder.Errors.Select(e => e.Message).ToList();
+        if (error.Length == 0)
+        {
+            Assert.True(errors.Count == 0, string.Join("\n", errors));
+            Assert.Equal((64, 64), (host.Map().m_Layout.GetLength(0), host.Map().m_Layout.GetLength(1)));
+            return;
+        }
+        // The grid builds nothing, so the board that counts on it says it has no tiles.
+        Assert.Equal(new[] { "scenes/test.json: object 'Tiles', field 'grid': " + error, "The board has no tiles." }, errors);
+    }
+
+    [Fact]
+    public void Tiles_set_by_hand_further_apart_than_a_board_spans_are_refused_with_one_line()
+    {
+        var host = GameHost.Board(new[] { "TE" }, extraObjects: """
+            { "name": "Far", "position": [1000000, 0, 64], "components": [ { "type": "TamTile" } ] },
+            """);
+        var error = Assert.Single(host.Recorder.Errors);
+        Assert.Contains("The board's tiles span 1000001 by 65 cells; a board is at most 64 by 64, so this one is not built and no tile slides.", error.Message);
+        var targets = new List<TamTile>();
+        host.Map().GetMoveTargets(host.Tile(0, 0), targets);
+        Assert.Empty(targets);
+        Assert.Single(host.Recorder.Errors);
+    }
+
     [Fact]
     public void One_slide_at_a_time_and_the_stopped_event_may_start_the_next()
     {
@@ -220,8 +265,10 @@ public sealed class Journal : Component
     public readonly List<string> lines = new();
     public TamTile? tileAtSlotWhenStopped;
 
+    [ContentCallable]
     public void Moved() => lines.Add($"moved at {m_Moves!.Get()}");
 
+    [ContentCallable]
     public void Stopped()
     {
         lines.Add($"stopped at {m_Moves!.Get()}");
@@ -234,12 +281,14 @@ public sealed class SlideAgain : Component
 {
     private int _stops;
 
+    [ContentCallable]
     public void Moved()
     {
         var map = World.Find<TamMap>()!;
         map.SwapTiles(map.FindTile(new Vector3(0, 0, 0)), map.FindTile(new Vector3(1, 0, 0)));
     }
 
+    [ContentCallable]
     public void Stopped()
     {
         if (_stops++ > 0) return;

@@ -27,6 +27,10 @@ public class RestartDeterminismTests
         // the shipped ones allow it in the first frame, so what it does after that is compared.
         (typeof(TamCharacterPirate), "m_MovementAllowed", "false at load until a script allows it, true after every restart"),
         (typeof(TamCharacterPirate), "m_FlairDelay", "drawn from the world's random numbers, which have moved on by a restart"),
+        // How near the pirate stops when it walks to a point: 0 until the first walk command, at least 0.01 after
+        // any, and kept by a restart (every walk command sets it again). A cutscene that holds the pirate before
+        // it lets it walk (scenes/demo-sequence.json) shows the 0 of the load against the last command's 0.01.
+        (typeof(TamCharacterPirate), "m_MoveRange", "the last walk command's stopping distance: a centimetre at most, which can neither be seen nor change a slide"),
     };
 
     public static TheoryData<string> BuildList()

@@ -67,6 +67,25 @@ public class VoiceTests
     }
 
     [Fact]
+    public void A_voice_beyond_any_voice_s_pitch_or_pace_is_brought_into_range_with_a_line_each()
+    {
+        var host = Host(("voices/wild.json", """{ "type": "TamVoiceAsset", "m_Pitch": 1e30, "m_Pace": -1e30 }"""),
+            ("a.json", Line("wild", "Ahoy!")), ("b.json", """{ "type": "TamVoiceAsset", "m_Pitch": 2000, "m_Pace": 1 }"""));
+        var clip = host.World.Assets.Load<TamVoiceClip>("a.json")!;
+        var voice = host.World.Assets.Load<TamVoiceAsset>("voices/wild.json")!;
+        host.World.Assets.Load<TamVoiceAsset>("b.json");
+        Assert.Empty(host.Recorder.Errors);
+        Assert.Equal(new[]
+        {
+            "voices/wild.json, component 'TamVoiceAsset', field 'm_Pitch': 1E+30 is outside 40 to 2000; 2000 is used",
+            "voices/wild.json, component 'TamVoiceAsset', field 'm_Pace': -1E+30 is outside 1 to 20; 1 is used",
+        }, host.Recorder.Warnings.Select(w => w.Message));
+        Assert.Equal((2000f, 1f), (voice.m_Pitch, voice.m_Pace));
+        // Two syllables at one a second.
+        Assert.InRange(clip.length, 1.5f, 4f);
+    }
+
+    [Fact]
     public void A_line_without_a_voice_or_words_says_so_and_is_still_a_clip()
     {
         var host = Host(("none.json", """{ "type": "TamVoiceClip", "m_Text": "Hm." }"""), ("empty.json", Line("low", "")));

@@ -318,7 +318,8 @@ public class PauseAndSettingsTests
     [InlineData("music_volume 2\nfullscreen maybe\nwindow 1600x900", 1f, 1f, 1600)]
     [InlineData("window_position left\nwindow_position 10,\nwindow 1600x900\nwindow_position 99999999,0", 1f, 1f, 1600)]
     [InlineData("shadows ultra\nantialiasing 8x\nshadows 3", 1f, 1f, 1280)]
-    public void A_bad_settings_file_gives_the_defaults_for_what_is_bad_with_one_warning(string text, float music, float effects, int width)
+    [InlineData("window 16384x16384\nmusic_volume 1e30", 1f, 1f, 1280, "line 1: 'window 16384x16384' (a window is 320x180 to 8192x8192); line 2: 'music_volume 1e30' (a volume is 0 to 1)")]
+    public void A_bad_settings_file_gives_the_defaults_for_what_is_bad_with_one_warning(string text, float music, float effects, int width, string said = "")
     {
         var dir = Path.Combine(Path.GetTempPath(), $"tamtiles-settings-{Guid.NewGuid():N}");
         Directory.CreateDirectory(dir);
@@ -331,6 +332,7 @@ public class PauseAndSettingsTests
             Assert.Null(s.windowPosition);   // no readable place: the window opens centred
             var warning = Assert.Single(host.Recorder.Warnings);
             Assert.Contains("line 1", warning.PlainText);
+            Assert.Contains(said, warning.PlainText);
             Assert.Empty(host.Recorder.Errors);
         }
         finally { Directory.Delete(dir, recursive: true); }
