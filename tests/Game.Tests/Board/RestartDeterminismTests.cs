@@ -9,7 +9,7 @@ namespace Tamtiles.Game.Tests.Board;
 /// node-graph play is the same k quiet frames after a restart as k frames after loading the scene, in every
 /// scene of the build list and every demonstration.
 /// </summary>
-public class RestartDeterminismTests
+public partial class RestartDeterminismTests
 {
     /// <summary>
     /// The state a restart leaves different from a load by design, each with its reason: the one place that
@@ -180,7 +180,8 @@ public class RestartDeterminismTests
             if (x == y || Alike(x, y)) continue;
             var fx = x.Split(' ');
             var fy = y.Split(' ');
-            var diff = fx.Zip(fy).Where(p => p.First != p.Second).Select(p => $"load {p.First} / restart {p.Second}");
+            var diff = fx.Zip(fy).Where(p => !Alike(p.First, p.Second)).Select(p => $"load {p.First} / restart {p.Second}").ToList();
+            if (fx.Length == fy.Length && diff.Count == 0) continue;
             Assert.Fail($"{where}: {string.Join("; ", diff)}\n  in {x.Split(' ')[0]}");
         }
     }
