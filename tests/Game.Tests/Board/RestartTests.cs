@@ -172,7 +172,8 @@ public class RestartTests
         host.Slide(tile, targets[0]);                       // a move made: R restarts
         var script = host.World.FindAll<Tamtiles.Framework.RySequence>().Single(s => s.FindEntryNode("Goal") is not null);
         script.Play("Goal");                                // the pirate at the end of the jetty
-        host.Step(12);                                      // a fifth of a second into the breath
+        host.Step();
+        // R at once: its restart lands as the restart button's press plays out (0.15 s), inside the breath.
         input.PressKey(Key.R);
         host.Step();
         input.ReleaseKey(Key.R);
