@@ -116,14 +116,15 @@ public class RenderingTouchDrawTests(WindowFixture window)
         ] }
         """;
 
-    // The highest lit row in each of a picture's columns (its height when none is lit).
+    // The highest lit row in each of a picture's columns within the middle half of its height, where the line
+    // stands (its height when none is lit there); the corners may hold an achievement's toast.
     private static int[] Tops(ScreenCapture shot)
     {
         var tops = new int[shot.Width];
         for (int x = 0; x < shot.Width; x++)
         {
             tops[x] = shot.Height;
-            for (int y = 0; y < shot.Height; y++)
+            for (int y = shot.Height / 4; y < shot.Height * 3 / 4; y++)
                 if (shot[x, y].R > 128) { tops[x] = y; break; }
         }
         return tops;
@@ -134,7 +135,8 @@ public class RenderingTouchDrawTests(WindowFixture window)
     {
         window.World.Content.With("scenes/test-letters.json", Letters);
         window.Load("scenes/test-letters.json", frames: 1);
-        var text = window.World.Find<ScreenText>()!;
+        // Objects kept across scenes (an achievement's toast) have texts of their own.
+        var text = window.World.FindAll<ScreenText>().Single(t => t.Object.Name == "Line");
         var straight = window.Host.CaptureFrame();
 
         var flat = new Warp(AnimationCurve.Constant(0f, 1f, 0f), 100f);

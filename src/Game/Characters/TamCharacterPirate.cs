@@ -30,6 +30,12 @@ public sealed class TamCharacterPirate : TamCharacter
     /// <summary>Keep the heading horizontal even on sloping paths.</summary>
     public bool m_StayUpright;
 
+    /// <summary>
+    /// Walking speed in world units per second, copied into <see cref="TamCharacter.movementSpeed"/> when the
+    /// pirate is made and on every restart (scripts may change that one as it walks).
+    /// </summary>
+    public float m_MovementSpeed = 0.5f;
+
     // World position and Euler angles recorded before the first frame.
     [NonSerialized] private Vector3 m_OriginPosition;
     [NonSerialized] private Vector3 m_OriginEulers;
@@ -83,6 +89,7 @@ public sealed class TamCharacterPirate : TamCharacter
             ReportNoPath($"{this}: the pirate has no spline collection (m_Collection); it finds no path to walk.");
         m_OriginPosition = Transform.Position;
         m_OriginEulers = Transform.EulerAngles;
+        movementSpeed = m_MovementSpeed;
     }
 
     protected override void OnStart()
@@ -362,6 +369,7 @@ public sealed class TamCharacterPirate : TamCharacter
         m_MovementAllowed = true;
         m_OnEdge = false;
         m_Speed = 0f;
+        movementSpeed = m_MovementSpeed;
         m_FlairDelay = FirstFlairDelay;
         m_WantsToMove = false;
         moveForward = true;

@@ -245,6 +245,7 @@ public class RenderingTouchesTests
         public readonly List<string> calls = new();
         public bool Fullscreen { get; set; }
         public (int Width, int Height) WindowSize => (1280, 720);
+        public (int Width, int Height) ScreenSize => (1920, 1080);
         public void SetWindowSize(int width, int height) { }
         public void SetPictureQuality(ShadowQuality shadows, bool? antialiasing) { }
         public void Quit() { }
