@@ -75,6 +75,45 @@ public sealed class OverlayRenderer
         if (!overViews && _frame % 120 == 0) Sweep();
     }
 
+    /// <summary>
+    /// Whether a top-level rectangle of the overlay hides the whole picture (<paramref name="width"/> by
+    /// <paramref name="height"/> pixels) under a flat, fully opaque image: the scene's fade at its start, say.
+    /// Then the 3D view under it need not be drawn, nor the overlay views when it is drawn over them
+    /// (<paramref name="viewsToo"/>).
+    /// </summary>
+    public bool HidesView(World world, int width, int height, out bool viewsToo)
+    {
+        viewsToo = false;
+        float scale = ScreenRect.Scale(world);
+        if (scale <= 0f || width <= 0 || height <= 0) return false;
+        var canvas = ScreenRect.CanvasBounds(world);
+        bool hides = false;
+        var roots = world.Roots;
+        for (int i = 0; i < roots.Count; i++) Covers(roots[i].Transform, 1f, canvas, scale, width, height, ref hides, ref viewsToo);
+        return hides;
+    }
+
+    private static void Covers(Transform t, float alpha, Vector4 canvas, float scale, int width, int height, ref bool hides, ref bool viewsToo)
+    {
+        var o = t.Object;
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        var group = o.GetComponent<ScreenGroup>();
+        if (group is { Enabled: true }) alpha *= Math.Clamp(group.m_Alpha, 0f, 1f);
+        if (alpha < 0.999f) return;
+        if (o.GetComponent<ScreenRect>() is { } rect)
+        {
+            if (!rect.Enabled || rect.m_Rotation != 0f || o.GetComponent<ScreenImage>() is not { Enabled: true } image) return;
+            if (image.m_Sprite.Length > 0 || image.m_Roundness > 0f || image.m_Color.A * alpha < 0.999f) return;
+            var px = rect.Within(canvas) * scale;
+            if (px.X > 0.5f || px.Y > 0.5f || px.X + px.Z < width - 0.5f || px.Y + px.W < height - 0.5f) return;
+            hides = true;
+            if (rect.m_SortOrder >= ScreenRect.OverViewsSortOrder) viewsToo = true;
+            return;
+        }
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) Covers(children[i], alpha, canvas, scale, width, height, ref hides, ref viewsToo);
+    }
+
     // Finds the top-level rectangles below a plain object: unsorted ones of this pass draw at once, in hierarchy
     // order; sorted ones are kept to draw after them. A plain object's group fades what it holds.
     private void Gather(Transform t, float alpha, bool overViews, float scale, Vector4 canvas)
