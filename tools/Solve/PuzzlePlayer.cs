@@ -118,13 +118,14 @@ public sealed class PuzzlePlayer
     public HeadlessHost Host { get; }
 
     /// <summary>Plays the replay given at construction, frame by frame on its times; true when the puzzle was won in it.</summary>
-    public bool PlayReplay()
+    public bool PlayReplay(Action? eachFrame = null)
     {
         if (_replay is null) throw new InvalidOperationException("This run was not made from a replay.");
         while (_replay.TryGetNextFrameTime(out float seconds))
         {
             Host.World.Step(seconds);
             CheckWon();
+            eachFrame?.Invoke();
         }
         _replay.Stop();
         return Won;

@@ -41,6 +41,8 @@ public sealed class TamSettings
     public ShadowQuality shadows { get; set; } = ShadowQuality.Auto;
     /// <summary>Antialiasing on or off; null follows the graphics renderer.</summary>
     public bool? antialiasing { get; set; }
+    /// <summary>A puzzle runs fast by itself once the pirate's way to the goal can no longer be broken.</summary>
+    public bool autoFastForward { get; set; } = true;
 
     /// <summary>Where the window's top-left corner was last, in screen coordinates; null lets the window open centred.</summary>
     public (int X, int Y)? windowPosition { get; set; }
@@ -113,6 +115,7 @@ public sealed class TamSettings
                 "window_position" => TryPosition(value),
                 "shadows" => TryShadows(value),
                 "antialiasing" => TryAntialiasing(value),
+                "auto_fast_forward" => TryBool(value, v => autoFastForward = v),
                 _ => false,
             };
             if (!ok) problems.Add($"line {i + 1}: '{Clip(line)}'{Expected(name)}");
@@ -124,7 +127,8 @@ public sealed class TamSettings
     {
         var sb = new StringBuilder();
         sb.Append("# Tamtiles settings: volumes from 0 to 1, full screen true or false, the window's size and place,\n");
-        sb.Append("# shadows auto, off, low, medium or high, antialiasing auto, on or off (auto: as the graphics card suits).\n");
+        sb.Append("# shadows auto, off, low, medium or high, antialiasing auto, on or off (auto: as the graphics card suits),\n");
+        sb.Append("# auto_fast_forward true or false (a puzzle hurries on once nothing can stop the pirate).\n");
         sb.Append(CultureInfo.InvariantCulture, $"music_volume {musicVolume:0.##}\n");
         sb.Append(CultureInfo.InvariantCulture, $"effects_volume {effectsVolume:0.##}\n");
         sb.Append("fullscreen ").Append(fullscreen ? "true" : "false").Append('\n');
@@ -132,6 +136,7 @@ public sealed class TamSettings
         if (windowPosition is { } at) sb.Append(CultureInfo.InvariantCulture, $"window_position {at.X},{at.Y}\n");
         sb.Append("shadows ").Append(shadows.ToString().ToLowerInvariant()).Append('\n');
         sb.Append("antialiasing ").Append(antialiasing switch { true => "on", false => "off", null => "auto" }).Append('\n');
+        sb.Append("auto_fast_forward ").Append(autoFastForward ? "true" : "false").Append('\n');
         return sb.ToString();
     }
 
