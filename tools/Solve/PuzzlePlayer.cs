@@ -48,6 +48,13 @@ public sealed record SolverOptions
 
     /// <summary>The content folder (default: the shipped one).</summary>
     public ContentStore? Content { get; init; }
+
+    /// <summary>
+    /// Whether the game hurries on by itself once the pirate's way is clear. The solver plays in the game's
+    /// own time (off), so a proof's replay is as long as a player's run without it; the tests play each proof
+    /// both ways and expect the same win.
+    /// </summary>
+    public bool AutoFastForward { get; init; }
 }
 
 /// <summary>
@@ -80,6 +87,7 @@ public sealed class PuzzlePlayer
     {
         _options = options;
         Host = new HeadlessHost(options.Content ?? new ContentStore(ContentStore.FindShippedRoot()), options.Seed, options.FrameTime, Assemblies);
+        TamSettings.Of(Host.World).autoFastForward = options.AutoFastForward;
         _input = ScriptedInput.Attach(Host.World);
         if (replay is not null)
         {

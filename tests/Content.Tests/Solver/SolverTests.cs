@@ -158,7 +158,7 @@ public class SolverTests
             var store = SolverProofs.Store();
             var read = new ConcurrentDictionary<string, bool>(StringComparer.Ordinal);
             store.FileRead += p => read.TryAdd(p, true);
-            var player = new PuzzlePlayer(replay, scene, Proofs.Options(store));
+            var player = new PuzzlePlayer(replay, scene, Proofs.Options(store) with { AutoFastForward = true });
             // The game hurries on by itself once the way is clear; that must not change what the run does.
             var speed = player.Host.World.Find<TamTimeScale>();
             int fastFrames = 0;
@@ -166,7 +166,6 @@ public class SolverTests
             if (won && fastFrames == 0) faults.Add($"{scene}: the game never ran fast by itself, though its solver replay clears the pirate's way");
             if (won && player.Host.World.Time.TimeScale != 1f) faults.Add($"{scene}: the game still runs fast after its summary opened");
             var slow = new PuzzlePlayer(replay, scene, Proofs.Options(SolverProofs.Store()));
-            TamSettings.Of(slow.Host.World).autoFastForward = false;
             bool wonSlow = slow.PlayReplay();
             if ((won, player.WonWithTreasure, player.Map.m_MovesCount?.Get()) != (wonSlow, slow.WonWithTreasure, slow.Map.m_MovesCount?.Get()))
                 faults.Add($"{scene}: the run with fast-forward on when the way is clear (won {won}, treasure {player.WonWithTreasure}) differs from the run without it (won {wonSlow}, treasure {slow.WonWithTreasure})");
