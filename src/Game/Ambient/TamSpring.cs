@@ -89,19 +89,24 @@ public sealed class TamSwing : TamRewind
 }
 
 /// <summary>A wheel that rolls as its object moves: one circumference of travel is one turn.</summary>
-public sealed class TamWheel : Component
+public sealed class TamWheel : TamRewind
 {
     public Vector3 m_LocalRotationAxis = Vector3.UnitX;
     public float m_Radius = 0.1f;
 
     [NonSerialized] public float m_Circumference;
     [NonSerialized] public Vector3 m_PrevPosition;
+    [NonSerialized] private Quaternion _startRotation;
 
     protected override void OnCreate()
     {
         m_Circumference = 2f * MathF.PI * m_Radius;
         m_PrevPosition = Transform.Position;
+        _startRotation = Transform.LocalRotation;
     }
+
+    // A carrier that settles onto its path before its first frame (a cart) does not roll the wheel.
+    protected override void OnStart() => m_PrevPosition = Transform.Position;
 
     protected override void OnLateUpdate()
     {
@@ -116,6 +121,18 @@ public sealed class TamWheel : Component
         if (Vector3.Dot(Vector3.Cross(d / distance, Vector3.UnitY), Transform.TransformDirection(axis)) > 0f) degrees = -degrees;
         Transform.LocalRotation = Quaternion.Normalize(Transform.LocalRotation * Quaternion.CreateFromAxisAngle(axis, degrees * Rotations.Deg2Rad));
     }
+
+    /// <summary>
+    /// Back to the turn it was loaded with, from wherever the restart has put its carrier: the jump back is no
+    /// roll. It restarts after the characters, which carry most wheels.
+    /// </summary>
+    public override void Rewind()
+    {
+        Transform.LocalRotation = _startRotation;
+        m_PrevPosition = Transform.Position;
+    }
+
+    public override int GetRewindPriority() => -15;
 }
 
 /// <summary>Turns an object so one of its axes points at a target: a cannon after a ship, a head after a bird.</summary>

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Text.RegularExpressions;
 using Tamtiles.Engine;
 using Tamtiles.Framework;
 using Tamtiles.Game;
@@ -69,6 +68,33 @@ public class SolverTests
         Assert.False(solver.Check(string.Join('\n', lines), out _));
     }
 
+    /// <summary>
+    /// The search reaches a state from a copy of the run standing in the state before it, and skips the
+    /// waiting frames in which nothing can change; a fresh load stepping every frame is what that must
+    /// agree with: the same states at each depth and the same least moves. The small shipped puzzles and the
+    /// fixture (whose pacing walkers never rest) are proved both ways; bench/ compares the large ones.
+    /// </summary>
+    [Theory]
+    [InlineData("scenes/beach-02.json")]
+    [InlineData("scenes/beach-04.json")]
+    [InlineData("scenes/beach-06.json")]
+    [InlineData(Fixture)]
+    public void Copied_runs_and_skipped_frames_find_what_fresh_loads_stepping_every_frame_find(string scene)
+    {
+        var options = scene == Fixture ? FixtureOptions() : new SolverOptions();
+        options = options with { RecordKeys = true };
+        var fast = new Tools.Solve.Solver(scene, options).Solve();
+        var fresh = new Tools.Solve.Solver(scene, options with { FreshEachState = true }).Solve();
+        Assert.Equal(fresh.Best?.Count, fast.Best?.Count);
+        Assert.Equal(fresh.Complete?.Count, fast.Complete?.Count);
+        Assert.Equal(0, fast.Replays);
+        Assert.True(fast.Copies > 0);
+        static List<string> ByDepth(SolveResult r) =>
+            r.Keys!.GroupBy(k => k.Depth).OrderBy(g => g.Key).Select(g => $"{g.Key}: " + string.Join(" ", g.Select(k => k.Key).Order(StringComparer.Ordinal))).ToList();
+        Assert.Equal(ByDepth(fresh), ByDepth(fast));
+        Assert.True(fast.FramesPlayed < fresh.FramesPlayed);
+    }
+
     [Fact]
     public void A_search_that_reaches_its_cap_stops_with_a_message()
     {
@@ -109,10 +135,10 @@ public class SolverTests
     }
 
     [Fact]
-    public void Every_shipped_puzzle_is_won_with_its_treasure_its_move_target_is_the_least_moves_and_they_rise()
+    public void Every_shipped_puzzle_is_won_with_its_treasure_its_move_target_is_the_least_moves_and_they_rise_by_chapter()
     {
         var faults = new List<string>();
-        (string Scene, int Least)? before = null;
+        var leasts = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var (scene, data) in ShippedPuzzles())
         {
             var (state, proof, why) = SolverProofs.Status(scene);
@@ -126,10 +152,7 @@ public class SolverTests
                 faults.Add($"{scene}: {proof.Stopped ?? "not won"}");
                 continue;
             }
-            // The world gets harder as it goes: each puzzle asks more moves than the one before it.
-            if (before is { } b && least <= b.Least)
-                faults.Add($"{scene}: its least moves {least} do not rise above the {b.Least} of {b.Scene} before it");
-            before = (scene, least);
+            leasts[scene] = least;
             if (proof.HasTreasure && !proof.TreasureReached) faults.Add($"{scene}: the treasure cannot be collected on a winning run");
             // The target is read from the data asset as it is now: writing it never makes the proof stale.
             int target = data.m_LeastMoves;
@@ -137,6 +160,12 @@ public class SolverTests
             else if (target > least && !HasReasonForTarget(data.Path))
                 faults.Add($"{scene}: the move target {target} is above the least moves {least}; set it to {least} or write the reason beside m_LeastMoves in {data.Path}");
         }
+        // The world gets harder as it goes: across each chapter every puzzle asks more moves than the one before
+        // it, unless its data asset says why it dips.
+        var host = new HeadlessHost(assemblies: new[] { typeof(Tamtiles.Game.GameAssembly).Assembly, typeof(RyIntegerAsset).Assembly });
+        var world = host.World.Assets.Load<TamWorldDataAsset>(TamWorldDataAsset.ShippedPath)!;
+        faults.AddRange(TamWorldRules.RisingProblems(TamWorldRules.Chapters(world, host.World.Scenes.BuildList),
+            p => p.m_Scene is { } s && leasts.TryGetValue(s.path, out int n) ? n : null, p => TamWorldRules.DipReason(host.World.Content, p)));
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
@@ -184,15 +213,7 @@ public class SolverTests
     /// <summary>A comment on the line of m_LeastMoves (or the line above it) in the puzzle's file gives the reason for a more generous target.</summary>
     private static bool HasReasonForTarget(string dataAsset)
     {
-        var store = new ContentStore(ContentStore.FindShippedRoot());
-        if (!store.TryReadText(dataAsset, out var text, out _)) return false;
-        var lines = text.Split('\n');
-        for (int i = 0; i < lines.Length; i++)
-        {
-            if (!lines[i].Contains("\"m_LeastMoves\"", StringComparison.Ordinal)) continue;
-            if (Regex.IsMatch(lines[i], @"//\s*\S")) return true;
-            if (i > 0 && Regex.IsMatch(lines[i - 1], @"^\s*//\s*\S")) return true;
-        }
-        return false;
+        var host = new HeadlessHost(assemblies: new[] { typeof(Tamtiles.Game.GameAssembly).Assembly, typeof(RyIntegerAsset).Assembly });
+        return host.World.Assets.Load<TamPuzzleDataAsset>(dataAsset) is { } puzzle && TamWorldRules.TargetReason(host.World.Content, puzzle) is not null;
     }
 }

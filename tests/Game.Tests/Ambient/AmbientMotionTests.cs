@@ -38,6 +38,12 @@ public class AmbientMotionTests
         wheel.Position += new Vector3(0, 0, circumference / 4f);
         host.Step(1);
         Assert.True(Vector3.Transform(Vector3.UnitY, wheel.LocalRotation).Z > 0.9f);
+
+        // A restart carries it back without a roll: it stands as loaded.
+        wheel.Position = Vector3.Zero;
+        wheel.Object.GetComponent<TamWheel>()!.Rewind();
+        host.Step(1);
+        Assert.Equal(Quaternion.Identity, wheel.LocalRotation);
         host.AssertNoErrors();
     }
 

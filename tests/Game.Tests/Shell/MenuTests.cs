@@ -6,10 +6,11 @@ using static Tamtiles.Game.Tests.Shell.MenuInput;
 
 namespace Tamtiles.Game.Tests.Shell;
 
-/// <summary>The shipped menu scene over a world of five puzzles (the shipped puzzle scene stands in for each).</summary>
+/// <summary>The shipped menu scene over a world of five puzzles (the first five shipped puzzle scenes stand in for them).</summary>
 public class MenuTests
 {
-    private const string Scene = "scenes/beach-01.json";
+    // A puzzle's stand-in scene: a world gives each puzzle a scene of its own.
+    private static string Scene(string index) => $"scenes/beach-0{index[^1]}.json";
 
     // P1 and P2 have treasures, P3 none; P4 needs 5 stars; P5 is never reached unless saved.
     private static readonly (string Path, string Text)[] FivePuzzles =
@@ -26,7 +27,7 @@ public class MenuTests
     };
 
     private static string Puzzle(string index, string title, bool treasure, int requirement, bool always = false) => $$"""
-        { "type": "TamPuzzleDataAsset", "m_Scene": "{{Scene}}", "m_Title": "{{title}}", "m_Index": "{{index}}",
+        { "type": "TamPuzzleDataAsset", "m_Scene": "{{Scene(index)}}", "m_Title": "{{title}}", "m_Index": "{{index}}",
           {{(treasure ? "\"m_Treasure\": \"templates/treasures/chest.json\"," : "")}}
           "m_LeastMoves": 3, "m_StarRequirement": {{requirement}}, "m_AlwaysAvailable": {{(always ? "true" : "false")}} }
         """;
@@ -286,14 +287,14 @@ public class MenuTests
     [Fact]
     public void Markers_stand_along_the_route_of_the_region_their_index_begins_with_in_world_order()
     {
-        static string P(string index) => $$"""{ "type": "TamPuzzleDataAsset", "m_Scene": "{{Scene}}", "m_Title": "{{index}}", "m_Index": "{{index}}", "m_AlwaysAvailable": true }""";
+        static string P(string index, int scene) => $$"""{ "type": "TamPuzzleDataAsset", "m_Scene": "scenes/beach-0{{scene}}.json", "m_Title": "{{index}}", "m_Index": "{{index}}", "m_AlwaysAvailable": true }""";
         var store = new ContentStore(ContentStore.FindShippedRoot())
             .With("assets/world.json", """
                 { "type": "TamWorldDataAsset", "m_MapCursor": "assets/map-cursor.json",
                   "m_Puzzles": [ "assets/puzzles/b1.json", "assets/puzzles/j1.json", "assets/puzzles/b2.json", "assets/puzzles/z1.json" ] }
                 """)
-            .With("assets/puzzles/b1.json", P("B0001")).With("assets/puzzles/b2.json", P("B0002"))
-            .With("assets/puzzles/j1.json", P("J0001")).With("assets/puzzles/z1.json", P("Z0001"));
+            .With("assets/puzzles/b1.json", P("B0001", 1)).With("assets/puzzles/b2.json", P("B0002", 2))
+            .With("assets/puzzles/j1.json", P("J0001", 3)).With("assets/puzzles/z1.json", P("Z0001", 4));
         var host = GameHost.Over(store);
         host.Load("scenes/menu.json");
         var menu = TheMenu(host);
@@ -476,7 +477,7 @@ public class MenuTests
         Press(host, input, pad, GamepadButton.South);
         Assert.Equal("P0002", host.World.Assets.Load<RyStringAsset>("assets/map-cursor.json")!.Get());
         host.RunUntil(() => host.World.Scenes.LoadCount > loads, 120);
-        Assert.Equal(Scene, host.World.Scenes.ActivePath);
+        Assert.Equal(Scene("P0002"), host.World.Scenes.ActivePath);
     }
 
     private sealed class FakeWindow : IWindowControl

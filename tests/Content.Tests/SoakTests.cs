@@ -1,0 +1,66 @@
+using System.Numerics;
+using Tamtiles.Engine;
+using Tamtiles.Game;
+
+namespace Tamtiles.Content.Tests;
+
+/// <summary>
+/// The scenes of the beach's creatures played roughly for a while: random slides, taps anywhere on the screen
+/// and restarts, with the creatures in every phase of their lives, and not one error line.
+/// </summary>
+public class SoakTests
+{
+    /// <summary>The scenes soaked: every scene that brings one of the beach's creatures.</summary>
+    public static TheoryData<string> Scenes()
+    {
+        var data = new TheoryData<string>();
+        var store = new ContentStore(ContentStore.FindShippedRoot());
+        foreach (var path in store.List("scenes"))
+        {
+            if (!store.TryReadText(path, out var text, out _)) continue;
+            if (Creatures.Any(c => text.Contains(c, StringComparison.Ordinal))) data.Add(path);
+        }
+        return data;
+    }
+
+    // What a scene holds that makes it one of these.
+    private static readonly string[] Creatures =
+    {
+        "templates/characters/crab.json", "templates/characters/deckhand.json", "templates/props/cart.json",
+        "templates/characters/gull.json", "templates/characters/flock.json", "templates/characters/bee.json",
+        "templates/characters/seal.json", "TamPuzzleBeach08",
+    };
+
+    [Theory]
+    [MemberData(nameof(Scenes))]
+    public void A_scene_of_creatures_takes_random_slides_taps_and_restarts_without_an_error(string scene)
+    {
+        var host = new HeadlessHost(assemblies: new[] { typeof(GameAssembly).Assembly, typeof(Tamtiles.Framework.RyIntegerAsset).Assembly });
+        var input = ScriptedInput.Attach(host.World);
+        host.Load(scene);
+        var random = new RandomSource(scene.GetHashCode(StringComparison.Ordinal) ^ 0x50A4);
+        var targets = new List<TamTile>();
+        for (int action = 0; action < 120; action++)
+        {
+            host.Step(random.Range(5, 60));
+            var map = host.World.Find<TamMap>();
+            if (map is null || host.World.Scenes.ActivePath != scene) break;
+            float roll = random.Value;
+            if (roll < 0.08f) map.Rewind();
+            else if (roll < 0.3f)
+            {
+                var screen = host.World.Screen;
+                host.Click(input, new Vector2(random.Range(0f, screen.Width - 1f), random.Range(0f, screen.Height - 1f)));
+            }
+            else if (!map.isMoving)
+            {
+                var tiles = map.m_Tiles.Where(t => t.IsAlive() && !t.m_Empty).ToList();
+                var tile = tiles[random.Range(0, tiles.Count)];
+                map.GetMoveTargets(tile, targets);
+                if (targets.Count > 0) map.SwapTiles(tile, targets[random.Range(0, targets.Count)]);
+            }
+        }
+        var errors = host.Recorder.Errors.Select(e => e.PlainText).ToList();
+        Assert.True(errors.Count == 0, $"{scene}:\n{string.Join("\n", errors.Distinct().Take(20))}");
+    }
+}
