@@ -109,6 +109,9 @@ public sealed class TamClearWay : TamRewind
         var tile = spline.GetComponentInParent<TamTile>();
         if (tile is null || tile.m_Empty) return false;
         _board.GetMoveTargets(tile, _slots);
-        return _slots.Count > 0;
+        bool free = _slots.Count > 0;
+        // A scratch list: nothing of a look is kept.
+        _slots.Clear();
+        return free;
     }
 }
