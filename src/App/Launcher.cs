@@ -103,6 +103,8 @@ public static class Launcher
         world.Log.AddSink(start.Memory);
         world.Log.AddSink(new ConsoleLogSink());
         world.SetService(folder);
+        // Every scene keeps a journal of its run, which an undo plays again.
+        SceneJournal.Attach(world);
         var settings = TamSettings.Load(world, folder.Path);
         settings.ApplyVolumes(world);
 

@@ -90,6 +90,12 @@ public sealed class TamMap : Component
     /// <summary>True while a slide is under way: from the call that starts it until the tile has landed.</summary>
     public bool isMoving { get; private set; }
 
+    /// <summary>Raised as a slide begins (its tile-moved event has fired and the count has risen).</summary>
+    public event Action<TamMap>? SlideStarted;
+
+    /// <summary>Raised at the end of a restart, with every component back at its start.</summary>
+    public event Action<TamMap>? Restarted;
+
     /// <summary>The one slide choice that touch and gamepad input share.</summary>
     public TamSlideChoice slideChoice => _slideChoice ??= new TamSlideChoice(this);
 
@@ -254,6 +260,7 @@ public sealed class TamMap : Component
         var direction = d.Length() > 1e-5f ? Vector3.Normalize(d) : Vector3.Zero;
         source.Object.GetComponentsInChildren(_riders);
         foreach (var rider in _riders) rider.Slide(direction);
+        SlideStarted?.Invoke(this);
     }
 
     private IEnumerator SwapTilesFn(TamTile source, TamTile target)
@@ -361,5 +368,6 @@ public sealed class TamMap : Component
         ResetMoves();
         m_PlayAttempts++;
         if (m_PlayAttempts == 20 && m_Persistence.IsAlive()) m_Persistence.Complete();
+        Restarted?.Invoke(this);
     }
 }
