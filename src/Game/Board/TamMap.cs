@@ -93,6 +93,9 @@ public sealed class TamMap : Component
     /// <summary>Raised as a slide begins (its tile-moved event has fired and the count has risen).</summary>
     public event Action<TamMap>? SlideStarted;
 
+    /// <summary>The cells of the last slide begun: the tile's and the slot's.</summary>
+    public (int Column, int Row, int ToColumn, int ToRow) lastSlide { get; private set; }
+
     /// <summary>Raised at the end of a restart, with every component back at its start.</summary>
     public event Action<TamMap>? Restarted;
 
@@ -254,6 +257,9 @@ public sealed class TamMap : Component
     public void SwapTiles(TamTile? source, TamTile? target)
     {
         if (!source.IsAlive() || !target.IsAlive() || isMoving) return;
+        var (sc, sr) = CellOf(source.Transform.Position);
+        var (tc, tr) = CellOf(target.Transform.Position);
+        lastSlide = (sc, sr, tc, tr);
         StartRoutine(SwapTilesFn(source, target));
         if (m_MovesCount.IsAlive()) m_MovesCount.Add(1);
         var d = target.Transform.Position - source.Transform.Position;

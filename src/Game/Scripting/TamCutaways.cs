@@ -314,6 +314,8 @@ public sealed class TamCutawayPuzzle : TamRewind
     public Transform? m_LockPanel;
     public RyStringAsset? m_MapCursor;
     public TamCutawayAchievements m_Achievements = new();
+    /// <summary>Shown on the card when the run used a hint (no star is taken away for it).</summary>
+    public Transform? m_HintNote;
 
     public bool isPlaying { get; private set; }
 
@@ -368,6 +370,7 @@ public sealed class TamCutawayPuzzle : TamRewind
             m_LockBarFill.LocalScale = s with { X = fill };
         }
         if (m_MovesText.IsAlive()) m_MovesText.text = data.m_LeastMoves.ToString(CultureInfo.InvariantCulture);
+        if (m_HintNote.IsAlive()) m_HintNote.Object.SetActive(World.Find<TamSlideHint>()?.used == true);
 
         if (m_Animator.IsAlive())
         {
