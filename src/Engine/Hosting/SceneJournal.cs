@@ -147,6 +147,10 @@ public sealed class SceneJournal
     private readonly World _world;
     private readonly InputSystem _input;
     private readonly Dictionary<long, InputState> _resyncs = new();
+    // What the scene handed over an undo (a button once shown stays shown), by the frame after it.
+    private readonly Dictionary<long, Dictionary<string, object>> _carried = new();
+    private Dictionary<string, object>? _carrying;
+    private ReplayPlayer? _playing;
     private ReplayRecorder? _recorder;
     private long _rewindTo = -1;
     private int _rewindLoad;
@@ -177,14 +181,40 @@ public sealed class SceneJournal
     /// <summary>The input of every frame since the running scene loaded.</summary>
     public Replay Input { get; private set; } = new();
 
-    /// <summary>Frames since the running scene loaded.</summary>
+    /// <summary>Frames recorded since the running scene loaded.</summary>
     public long Frame => Input.FrameCount;
+
+    /// <summary>
+    /// The frame of the scene's run under way: <see cref="Frame"/> in play, and the frame being played again while
+    /// a rewind plays the run (what the scene notes about its own frames must come out the same both ways).
+    /// </summary>
+    public long CurrentFrame => _playing is not null ? _playing.FramesPlayed : Frame;
 
     /// <summary>True while the scene is played again out of sight.</summary>
     public bool IsRewinding { get; private set; }
 
     /// <summary>A rewind has been asked for and not yet run.</summary>
     public bool IsRewindPending => _rewindTo >= 0;
+
+    /// <summary>Raised as a rewind begins, with the scene still as it is: the time to <see cref="Carry"/> what should outlive it.</summary>
+    public event Action<SceneJournal>? BeforeRewind;
+
+    /// <summary>
+    /// Hands a value over the rewind under way (call it from <see cref="BeforeRewind"/>): the scene reads it with
+    /// <see cref="TryGetCarried"/> in the first frame after, and so does any later rewind that plays that frame.
+    /// </summary>
+    public void Carry(string key, object value)
+    {
+        if (_carrying is not null) _carrying[key] = value;
+    }
+
+    /// <summary>A value handed over the rewind that the running frame follows; false in any other frame.</summary>
+    public bool TryGetCarried(string key, out object? value)
+    {
+        long frame = CurrentFrame;
+        value = null;
+        return _carried.TryGetValue(frame, out var values) && values.TryGetValue(key, out value);
+    }
 
     /// <summary>Raised after a rewind, with the scene at the frame it went back to.</summary>
     public event Action<SceneJournal>? Rewound;
@@ -201,6 +231,7 @@ public sealed class SceneJournal
         }
         _recorder?.Stop();
         _resyncs.Clear();
+        _carried.Clear();
         Start = SceneStart.Take(_world);
         Input = new Replay
         {
@@ -256,9 +287,16 @@ public sealed class SceneJournal
         var live = _input.Capture();
         var screen = (_world.Screen.Width, _world.Screen.Height, _world.Screen.Dpi);
         live.Screen = screen;
+        _carrying = new Dictionary<string, object>(StringComparer.Ordinal);
+        try { BeforeRewind?.Invoke(this); }
+        catch (Exception e) { _world.Log.Error($"Exception before going back to frame {frame}: {e.Message}"); }
+        var carried = _carrying;
+        _carrying = null;
         Input.CutAfter(frame);
         foreach (long f in _resyncs.Keys.ToArray())
             if (f > frame) _resyncs.Remove(f);
+        foreach (long f in _carried.Keys.ToArray())
+            if (f > frame) _carried.Remove(f);
 
         IsRewinding = true;
         var audio = AudioSystem.Of(_world);
@@ -268,10 +306,11 @@ public sealed class SceneJournal
         {
             if (Start.SceneIndex >= 0) _world.Scenes.LoadNow(Start.SceneIndex);
             else _world.Scenes.LoadNow(Start.ScenePath);
-            PlayFrames(_world, _resyncs, Input, frame, null);
+            PlayFrames(_world, _resyncs, Input, frame, null, p => _playing = p);
         }
         finally
         {
+            _playing = null;
             _world.Log.Quiet--;
             audio.OutOfSight = false;
             IsRewinding = false;
@@ -281,6 +320,7 @@ public sealed class SceneJournal
         _input.Restore(live);
         (_world.Screen.Width, _world.Screen.Height, _world.Screen.Dpi) = screen;
         _resyncs[frame + 1] = live;
+        if (carried.Count > 0) _carried[frame + 1] = carried;
         _recorder?.ContinueAfterCut(frame);
         LastRewindSeconds = clock.Elapsed.TotalSeconds;
         _world.Log.Info($"Back to frame {frame} of {_world.Scenes.ActiveName}: played again out of sight in {LastRewindSeconds * 1000:0} ms.");
@@ -290,10 +330,11 @@ public sealed class SceneJournal
     internal static long PlayFrames(World world, SceneRun run, long frames, Func<bool>? until) =>
         PlayFrames(world, run.Resyncs, run.Input, frames, until);
 
-    private static long PlayFrames(World world, IReadOnlyDictionary<long, InputState> resyncs, Replay input, long frames, Func<bool>? until)
+    private static long PlayFrames(World world, IReadOnlyDictionary<long, InputState> resyncs, Replay input, long frames, Func<bool>? until, Action<ReplayPlayer>? started = null)
     {
         var system = InputSystem.Of(world);
         var player = ReplayPlayer.ForJournal(world, input, resyncs);
+        started?.Invoke(player);
         var before = system.Exclusive;
         system.Exclusive = player;
         long played = 0;

@@ -75,9 +75,12 @@ public sealed class TamSlideHint : Component
     [NonSerialized] private SceneObject? _marker;
     private readonly Action<InputContext> _onHint;
     private readonly Action<TamMap> _onSlide, _onRestart;
+    private readonly Action<SceneJournal> _onBeforeRewind;
+    private const string ShownKey = "TamSlideHint.shown";
 
     private TamSlideHint()
     {
+        _onBeforeRewind = j => j.Carry(ShownKey, _shown);
         _onHint = _ => Ask();
         _onSlide = _ => OnSlide();
         _onRestart = _ => OnRestart();
@@ -105,6 +108,7 @@ public sealed class TamSlideHint : Component
     protected override void OnEnable()
     {
         TamInputActions.Subscribe(m_HintAction, _onHint, performed: true);
+        if (SceneJournal.Of(World) is { } journal) journal.BeforeRewind += _onBeforeRewind;
         if (!m_Map.IsAlive()) return;
         m_Map.SlideStarted += _onSlide;
         m_Map.Restarted += _onRestart;
@@ -113,6 +117,7 @@ public sealed class TamSlideHint : Component
     protected override void OnDisable()
     {
         TamInputActions.Unsubscribe(m_HintAction, _onHint);
+        if (SceneJournal.Of(World) is { } journal) journal.BeforeRewind -= _onBeforeRewind;
         if (m_Map.IsAlive())
         {
             m_Map.SlideStarted -= _onSlide;
@@ -139,6 +144,8 @@ public sealed class TamSlideHint : Component
 
     protected override void OnUpdate()
     {
+        // Shown once, the button outlives an undo (and the undo's replays see it come back in the same frame).
+        if (!_shown && World.Input().PutBackThisFrame && SceneJournal.Of(World) is { } journal && journal.TryGetCarried(ShownKey, out var shown) && shown is true) Show();
         if (!_shown)
         {
             _played += Time.DeltaTime;

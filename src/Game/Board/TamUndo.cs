@@ -107,7 +107,7 @@ public sealed class TamUndo : Component
     private void OnSlide()
     {
         // Frame F of the journal is under way as the slide begins: the run just before it ends with frame F − 1.
-        if (_journal is not null) _cuts.Add(_journal.Frame - 1);
+        if (_journal is not null) _cuts.Add(_journal.CurrentFrame - 1);
         ShowButton();
     }
 

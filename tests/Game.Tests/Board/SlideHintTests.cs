@@ -59,4 +59,25 @@ public class SlideHintTests
         run.Host.RunUntil(() => run.Moves == 0, 60);
         Assert.False(hint.used);
     }
+
+    [Fact]
+    public void Once_shown_the_button_outlives_an_undo_and_the_undos_after_it()
+    {
+        var run = new PuzzleRun("scenes/beach-03.json");
+        run.Slide(0);
+        run.Slide(1);
+        run.Slide(0);
+        Assert.True(run.World.Find<TamSlideHint>()!.isAvailable);
+        run.Key(Key.Z);
+        run.AwaitUndo();
+        run.Host.Step();
+        Assert.True(run.World.Find<TamSlideHint>()!.isAvailable);
+        run.Slide(1);
+        run.Key(Key.Z);
+        run.Key(Key.Z);
+        run.AwaitUndo();
+        run.Host.Step();
+        Assert.Equal(1, run.Moves);
+        Assert.True(run.World.Find<TamSlideHint>()!.isAvailable);
+    }
 }
