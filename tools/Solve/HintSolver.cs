@@ -28,7 +28,8 @@ public sealed class HintSolver : ITamHintSolver
     public TamHintAnswer Answer(TamHintQuestion q)
     {
         var store = new ContentStore(_contentRoot);
-        var options = new SolverOptions { Content = store, Start = q.Run, Threads = _threads };
+        // A hint wants the next slide, not a proof: the decoration check (the puzzle again without its decoration) is left out.
+        var options = new SolverOptions { Content = store, Start = q.Run, Threads = _threads, CheckDecoration = false };
         try
         {
             if (FromProof(q, store, options) is { } proven) return proven;

@@ -49,6 +49,7 @@ public interface ITamHintSolver
 /// and when the button shows. What the solver answers is only shown (the mark, the arrow, the words): it never
 /// changes what a slide or a tap does, so a run played again without the answer is the same run.
 /// </remarks>
+[TamLooksOnly]
 public sealed class TamSlideHint : Component
 {
     public TamMap? m_Map;
