@@ -29,8 +29,9 @@ public static class Rest
         typeof(TamMoveTarget), typeof(RyVariableText),
         // The player's own input: it acts only on what the player does.
         typeof(TamInputScreen), typeof(TamInputGamepad),
-        // They answer where things are, which does not change while everything rests.
-        typeof(TamZoneTrigger), typeof(TamDistanceEvent),
+        // They answer where things are, which does not change while everything rests (the clear way only
+        // sets the pace from it).
+        typeof(TamZoneTrigger), typeof(TamDistanceEvent), typeof(TamClearWay),
     };
 
     /// <summary>True when nothing can change; otherwise <paramref name="blocker"/> names what still may.</summary>
