@@ -58,6 +58,12 @@ public sealed record SolverOptions
     /// <summary>Keep every state's key in the result (for comparing two searches).</summary>
     public bool RecordKeys { get; init; }
 
+    /// <summary>
+    /// A run to start from instead of a fresh load: every run of the search plays it first (a game's run so far,
+    /// from the scene's journal, for a hint). None: the scene as it loads.
+    /// </summary>
+    public SceneRun? Start { get; init; }
+
     /// <summary>Prove a puzzle whose movers are marked decoration again without them (see <see cref="Solver.Solve"/>).</summary>
     public bool CheckDecoration { get; init; } = true;
 
@@ -101,6 +107,7 @@ public sealed class PuzzlePlayer
             if (!ReplayPlayer.TryStart(Host.World, replay, out var rp, out var error)) throw new SolverException(error);
             _replay = rp;
         }
+        else if (options.Start is { } start) start.PlayInto(Host.World);
         else
         {
             // The pointer rests in a corner, away from the buttons, until the first tap.

@@ -69,6 +69,8 @@ public static class Rest
         TamCutawayRewind cutaway => !cutaway.isPlaying,
         TamCutawayPuzzle cutaway => !cutaway.isPlaying,
         TamCutawaySurrender cutaway => !cutaway.isPlaying,
+        // An undo acts only on the player's asking; one asked for takes the run elsewhere.
+        TamUndo undo => !undo.isPending,
         _ => Looks.Contains(c.GetType()) || LooksOnly(c.GetType()),
     };
 

@@ -383,7 +383,11 @@ public sealed class TamCharacterAutomatic : TamCharacter
 
         RestorePose(Transform, m_RewindParent, m_RewindPosition, m_RewindEulers);
         AttachToNearestSpline(detectForward: true);
-        if (Object.ActiveInHierarchy && m_Animator.IsAlive() && !string.IsNullOrEmpty(m_DefaultAnimState))
-            m_Animator.Play(m_DefaultAnimState, -1, 0f); // from its start, as when the scene loads
+        if (Object.ActiveInHierarchy && m_Animator.IsAlive())
+        {
+            // Every layer from its start, as when the scene loads: the blinks and glances of the face too.
+            m_Animator.Rebind();
+            if (!string.IsNullOrEmpty(m_DefaultAnimState)) m_Animator.Play(m_DefaultAnimState, -1, 0f);
+        }
     }
 }
