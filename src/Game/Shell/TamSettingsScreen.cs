@@ -5,7 +5,7 @@ namespace Tamtiles.Game;
 
 /// <summary>
 /// The settings screen: music volume, effects volume, full screen, the window's size, shadows, antialiasing,
-/// ambient occlusion and a reset of the player's progress (after a question). Each change takes
+/// ambient occlusion, fast-forward when the way is clear and a reset of the player's progress (after a question). Each change takes
 /// effect at once and is written to the settings file. Opened from the pause screen, and by the menu through
 /// <see cref="Open"/>.
 /// </summary>
@@ -97,6 +97,11 @@ public static class TamSettingsScreen
                     world.GetService<IWindowControl>()?.SetAmbientOcclusion(settings.ambientOcclusion);
                     Changed();
                 },
+            },
+            new()
+            {
+                Label = "Fast when the way is clear", Value = () => settings.autoFastForward ? "on" : "off",
+                Step = _ => { settings.autoFastForward = !settings.autoFastForward; Changed(); },
             },
             new() { Label = "Reset progress", Choose = () => ConfirmReset(world, list!) },
             new() { Label = "Back", Choose = () => Close() },
