@@ -50,6 +50,9 @@ public sealed record LaunchOptions
     /// <summary>Seconds of sound that <see cref="RenderAudio"/> writes.</summary>
     public int Seconds { get; init; } = CommandLine.DefaultRenderSeconds;
 
+    /// <summary>True when --seconds was given (with a replay it then cuts the run short; without, the replay's length rules).</summary>
+    public bool SecondsGiven { get; init; }
+
     /// <summary>A fixed frame time in seconds (screenshots use 1/60 s when it is not given), or null for the real one.</summary>
     public float? Step { get; init; }
 
@@ -89,6 +92,9 @@ public static class CommandLine
                                keep their size, sharp (a check of high-density screens on any display)
           --shadows Q          shadow quality: auto (default), off, low, medium or high
           --antialiasing A     smooth edges: auto (default), on or off
+          --ambient-occlusion A
+                               darkened creases and contacts: auto (default; off on a software
+                               renderer), on or off
           --record FILE        write this run's input to FILE as a replay (by default every run
                                records to replay.txt in the data folder)
           --replay FILE        play a recorded run: its scene, its input and its recorded frame times
@@ -96,8 +102,10 @@ public static class CommandLine
                                --screenshot); then live input
           --unlock-all         make every puzzle available and unlocked for testing (the save file is not written)
           --render-audio PATH  play the scene without a window and write what it sounds like (music,
-                               ambience, effects) to PATH (a .wav file), then quit
-          --seconds N          seconds of sound --render-audio writes (1 to 600, default 10)
+                               ambience, effects) to PATH (a .wav file), then quit; with --replay, the
+                               replayed run (its scene, seed and input), to its end
+          --seconds N          seconds of sound --render-audio writes (1 to 600, default 10; with
+                               --replay, at most that much of the run)
           --step S             advance every frame by S seconds (with --screenshot: 1/60 unless given),
                                so the same command draws the same picture
           --watch              reload the scene when a file of it changes (F5 reloads it at any time)
@@ -151,7 +159,7 @@ public static class CommandLine
                 options = options with { UnlockAll = true };
                 continue;
             }
-            if (name is not ("--scene" or "--screenshot" or "--frames" or "--data-dir" or "--window" or "--content" or "--step" or "--render-audio" or "--seconds" or "--record" or "--replay" or "--shadows" or "--antialiasing" or "--ui-scale"))
+            if (name is not ("--scene" or "--screenshot" or "--frames" or "--data-dir" or "--window" or "--content" or "--step" or "--render-audio" or "--seconds" or "--record" or "--replay" or "--shadows" or "--antialiasing" or "--ambient-occlusion" or "--ui-scale"))
             {
                 error = $"unknown option '{name}'";
                 return false;
@@ -207,7 +215,7 @@ public static class CommandLine
                     break;
                 case "--seconds":
                     if (!TryCount(value, 1, out int seconds) || seconds > 600) { error = $"--seconds needs a whole number from 1 to 600, not '{value}'"; return false; }
-                    options = options with { Seconds = seconds };
+                    options = options with { Seconds = seconds, SecondsGiven = true };
                     secondsGiven = true;
                     break;
                 case "--content":
@@ -217,6 +225,10 @@ public static class CommandLine
                 case "--shadows":
                     if (!RenderQuality.TryParseShadows(value, out var shadows)) { error = $"--shadows needs auto, off, low, medium or high, not '{value}'"; return false; }
                     options = options with { Quality = options.Quality with { Shadows = shadows } };
+                    break;
+                case "--ambient-occlusion":
+                    if (!RenderQuality.TryParseSwitch(value, out var occlusion)) { error = $"--ambient-occlusion needs auto, on or off, not '{value}'"; return false; }
+                    options = options with { Quality = options.Quality with { AmbientOcclusion = occlusion } };
                     break;
                 case "--antialiasing":
                     if (value.ToLowerInvariant() is not ("auto" or "on" or "off")) { error = $"--antialiasing needs auto, on or off, not '{value}'"; return false; }

@@ -92,6 +92,15 @@ public sealed class DesktopHost : IDisposable, IWindowControl
 
     public bool IsOpen { get; private set; }
 
+    /// <summary>Whether the window was made with four samples a pixel (antialiasing can be switched on in it).</summary>
+    public bool Multisampled { get; private set; }
+
+    /// <summary>The renderer asked for before the window opened ("" when it was not asked or could not be told).</summary>
+    public string ProbedRenderer { get; private set; } = "";
+
+    /// <summary>Whether the last frame left the 3D view out: an opaque overlay covered it whole.</summary>
+    public bool ViewHidden { get; private set; }
+
     /// <summary>Frames drawn since the window opened.</summary>
     public long FramesDrawn { get; private set; }
 
@@ -119,26 +128,52 @@ public sealed class DesktopHost : IDisposable, IWindowControl
     /// <summary>Whether a window would open now: a display is named and (on Linux) its server answers with OpenGL.</summary>
     public static bool CanOpenWindow() => HasDisplay() && DisplayProbe.CanOpenWindow();
 
+    private static Task<(DisplayProbe.Held? Held, string? Renderer)>? _ahead;
+
+    /// <summary>
+    /// Starts asking the display for its connection and the renderer a window would get, on another thread,
+    /// so that the answer (tens of milliseconds: the graphics driver is loaded for it) is ready when the
+    /// window opens; the next <see cref="Open"/> takes it. Nothing happens without a display.
+    /// </summary>
+    public static void ProbeAhead()
+    {
+        if (_ahead is not null || !HasDisplay()) return;
+        _ahead = Task.Run(() =>
+        {
+            var held = DisplayProbe.Hold();
+            return (held, held?.RendererName());
+        });
+    }
+
     /// <summary>Opens the window, the renderers and the sound device. False when no window could open.</summary>
     public bool Open()
     {
         if (IsOpen) return true;
         if (!HasDisplay()) return false;
+        StartupTimeline.Mark("opening");
         // The probe's connection stays open until the window library has its own (see DisplayProbe).
-        using var probe = DisplayProbe.Hold();
+        var ahead = Interlocked.Exchange(ref _ahead, null);
+        var (held, probed) = ahead is not null ? ahead.Result : (DisplayProbe.Hold(), null);
+        using var probe = held;
         if (probe is null) return false;
+        StartupTimeline.Mark("probed");
         Raylib.SetTraceLogLevel(RaylibLogLevel);
         RaylibLog.Attach(World.Log);
         // High-density screens draw at their real resolution (the platform's scale reaches the game as dots per inch).
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (_options.VSync) flags |= ConfigFlags.VSyncHint;
-        // The window is made multisampled unless antialiasing is plainly off: the renderer is known only
-        // once it is open, and an automatic choice then switches the samples off where they cost too much.
-        if (_options.Msaa && _options.Quality.Antialiasing != false) flags |= ConfigFlags.Msaa4xHint;
+        // The window has samples only when it will antialias: a multisampled window pays for its samples on
+        // every frame (and at its making) even with multisampling switched off in GL. Where the choice is
+        // automatic, the renderer a window would get is asked first; where that cannot be told, it is taken
+        // for a graphics card.
+        ProbedRenderer = !_options.Msaa || _options.Quality.Antialiasing is not null ? "" : probed ?? probe.RendererName();
+        Multisampled = _options.Msaa && _options.Quality.AntialiasingFor(ProbedRenderer);
+        if (Multisampled) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         float forced = ForcedScale;
         var (width, height) = FitScreen(_options.Width * forced, _options.Height * forced, probe.ScreenSize, World.Log);
         Raylib.InitWindow(width, height, _options.Title);
+        StartupTimeline.Mark("window");
         if (!Raylib.IsWindowReady())
         {
             RaylibLog.Detach(World.Log);
@@ -159,8 +194,9 @@ public sealed class DesktopHost : IDisposable, IWindowControl
         if (!_options.VSync) Raylib.SetTargetFPS(0);
 
         Fonts = new FontLibrary(World.Content, World.Log);
-        Scene = new SceneRenderer(World.Content, World.Log, _options.Quality);
+        Scene = new SceneRenderer(World.Content, World.Log, _options.Quality, Multisampled);
         Overlay = new OverlayRenderer(Fonts);
+        StartupTimeline.Mark("renderers");
         if (_options.Audio) Audio.Open(World.Log);
         if (Audio.Available) _sound = RaylibAudio.Attach(World);
         RaylibInput.Attach(World);
@@ -170,6 +206,7 @@ public sealed class DesktopHost : IDisposable, IWindowControl
         World.SetService(Audio);
         if (_options.Fullscreen) Fullscreen = true;
         UpdateScreen();
+        StartupTimeline.Mark("opened");
         return true;
     }
 
@@ -305,6 +342,18 @@ public sealed class DesktopHost : IDisposable, IWindowControl
         FitToMonitor();
     }
 
+    public (int Width, int Height) ScreenSize
+    {
+        get
+        {
+            if (!IsOpen) return (0, 0);
+            int monitor = Raylib.GetCurrentMonitor();
+            int w = Raylib.GetMonitorWidth(monitor), h = Raylib.GetMonitorHeight(monitor);
+            if (w <= 0 || h <= 0) return (0, 0);
+            return ((int)MathF.Floor(w / ForcedScale), (int)MathF.Floor(h / ForcedScale));
+        }
+    }
+
     public void Quit() => _quit = true;
 
     /// <summary>
@@ -336,8 +385,37 @@ public sealed class DesktopHost : IDisposable, IWindowControl
         return 0;
     }
 
-    public void SetPictureQuality(ShadowQuality shadows, bool? antialiasing) =>
-        Scene?.SetQuality(new RenderQuality { Shadows = shadows, Antialiasing = antialiasing });
+    public void SetFramePacing(int framesPerSecond, bool vsync)
+    {
+        if (!IsOpen) return;
+        // A window opened for measuring (vsync off) stays unpaced.
+        if (!_options.VSync) return;
+        if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        Raylib.SetTargetFPS(Math.Max(0, framesPerSecond));
+    }
+
+    // Made on the first request, so a run that never asks opens no connection for it.
+    private ScreenAwake? _awake;
+
+    /// <summary>Whether the screen is being kept from dimming and sleeping now (a scene asked, and the game plays).</summary>
+    public bool ScreenKeptAwake => _awake?.Awake ?? false;
+
+    public void KeepScreenAwake(bool awake)
+    {
+        if (!IsOpen) return;
+        (_awake ??= new ScreenAwake(ScreenAwake.Platform())).Request(awake);
+    }
+
+    public void SetPictureQuality(ShadowQuality shadows, bool? antialiasing)
+    {
+        if (Scene is { } scene) scene.SetQuality(scene.Quality with { Shadows = shadows, Antialiasing = antialiasing });
+    }
+
+    public void SetAmbientOcclusion(bool? on)
+    {
+        if (Scene is { } scene) scene.SetQuality(scene.Quality with { AmbientOcclusion = on });
+    }
 
     /// <summary>One frame: screen facts, full-screen key, the world's step, drawing, and showing it.</summary>
     public void Frame() => Frame(null);
@@ -357,20 +435,28 @@ public sealed class DesktopHost : IDisposable, IWindowControl
         UpdateScreen();
         TrackWindow();
         World.Step(seconds);
+        if (FramesDrawn == 0) StartupTimeline.Mark("step");
+        _awake?.Tick(World.Screen.Visible && !World.Time.Paused, Raylib.GetTime());
 
         Raylib.BeginDrawing();
+        bool hidden = false;
         if (World.Screen.Visible)
         {
             int rw = Raylib.GetRenderWidth(), rh = Raylib.GetRenderHeight();
-            Scene!.Draw(World, rw, rh);
+            // What an opaque overlay hides (the scene's fade from black at its start) is not drawn.
+            hidden = Overlay!.HidesView(World, rw, rh, out bool viewsHidden);
+            ViewHidden = hidden;
+            if (hidden) Raylib.ClearBackground(Raylib_cs.Color.Black);
+            else Scene!.Draw(World, rw, rh);
             PixelSpace(rw, rh);
-            Overlay!.Draw(World);
-            Scene.DrawOverlayViews(World, rw, rh);
+            Overlay.Draw(World);
+            if (!viewsHidden) Scene!.DrawOverlayViews(World, rw, rh);
             PixelSpace(rw, rh);
             Overlay.Draw(World, overViews: true);
             Problems.Draw(Fonts!);
         }
         FrameDrawn?.Invoke();
+        if (FramesDrawn == 0) StartupTimeline.Mark(hidden ? "drawn (the view hidden)" : "drawn");
         if (!World.Screen.Visible) Raylib.WaitTime(0.05); // minimised: no need to spin
         if (_captureNext)
         {
@@ -379,6 +465,12 @@ public sealed class DesktopHost : IDisposable, IWindowControl
         }
         Raylib.EndDrawing();
         FramesDrawn++;
+        if (FramesDrawn == 1)
+        {
+            StartupTimeline.Mark("shown");
+            World.Log.Info($"The first frame is on screen, {StartupTimeline.Now:F0} ms after the start.");
+            World.Log.Info(StartupTimeline.Take());
+        }
     }
 
     /// <summary>
@@ -501,6 +593,8 @@ public sealed class DesktopHost : IDisposable, IWindowControl
     {
         if (!IsOpen) return;
         Watcher?.Dispose();
+        _awake?.Dispose();
+        _awake = null;
         Problems.Detach(World);
         _sound?.Dispose();
         Audio.Dispose();
@@ -524,3 +618,4 @@ public sealed class DesktopHost : IDisposable, IWindowControl
 
     internal void OnDisplayLost() => DisplayLost?.Invoke();
 }
+
