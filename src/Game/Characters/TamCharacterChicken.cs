@@ -55,6 +55,11 @@ public sealed class TamCharacterChicken : TamCharacterWanderer
 
     protected override string Noun => "chicken";
 
+    protected override string KindState => isGoalAchieved ? " at its goal" : "";
+
+    /// <summary>At its goal it stands until sent on.</summary>
+    protected override bool OnlyWanders => isGoalAchieved && !isPathing || base.OnlyWanders;
+
     protected override void OnCreate()
     {
         base.OnCreate();

@@ -27,6 +27,11 @@ public sealed class TamCharacterFrog : TamCharacterWanderer
 
     protected override string Noun => "frog";
 
+    protected override string KindState => m_LookTarget.IsAlive() ? " looking" : "";
+
+    /// <summary>Looking at something it only turns on the spot.</summary>
+    protected override bool OnlyWanders => m_LookTarget.IsAlive() || base.OnlyWanders;
+
     /// <summary>Looks at a transform (the two flags are not used), or wanders again with none.</summary>
     public override void SetLookTarget(Transform? t, bool directional = false, bool invert = false)
     {

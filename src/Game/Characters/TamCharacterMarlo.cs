@@ -29,6 +29,12 @@ public sealed class TamCharacterMarlo : TamCharacter
     /// <summary>Snacks that make it sleepy.</summary>
     public int m_SnacksNeeded = 3;
 
+    /// <summary>
+    /// Receives the count of snacks eaten (optional; list it in the scene's TamVariableRevert so that it is part
+    /// of where the puzzle stands).
+    /// </summary>
+    public RyIntegerAsset? m_EatenVariable;
+
     /// <summary>Every snack of the scene, active or not, collected when created.</summary>
     [NonSerialized] public TamMarloSnack[] m_Snacks = Array.Empty<TamMarloSnack>();
 
@@ -124,6 +130,7 @@ public sealed class TamCharacterMarlo : TamCharacter
             if (m_SnackActive.IsAlive() && m_SnackActive.isPresent) m_SnackActive.Eat();
             m_SnackActive = null;
             m_SnacksEatten++;
+            if (m_EatenVariable.IsAlive()) m_EatenVariable.Set(m_SnacksEatten);
             if (m_SnacksEatten >= m_SnacksNeeded)
             {
                 yield return PlayFn("Hic");
@@ -166,12 +173,20 @@ public sealed class TamCharacterMarlo : TamCharacter
     {
         StopAllRoutines();
         m_Eating = false;
+        // A meal cut short gives the camera back, and what it held is forgotten.
+        if (m_HoldsCamera && m_Camera.IsAlive())
+        {
+            if (m_Camera.m_Anchor.IsAlive()) m_Camera.m_Anchor.Position = m_CameraAnchor;
+            m_Camera.Detach();
+        }
         m_HoldsCamera = false;
+        m_CameraAnchor = default;
         isLocked = false;
         isMoving = false;
         isTurning = false;
         m_SnackActive = null;
         m_SnacksEatten = 0;
+        if (m_EatenVariable.IsAlive()) m_EatenVariable.Set(0);
         if (m_Sleeping.IsAlive()) m_Sleeping.Revert();
         if (Object.ActiveInHierarchy && m_Animator.IsAlive() && m_Animator.HasState(0, "Idle")) m_Animator.Play("Idle", 0, 0f);
     }

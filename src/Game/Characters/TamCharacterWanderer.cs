@@ -66,6 +66,29 @@ public abstract class TamCharacterWanderer : TamCharacter
     /// </summary>
     public SplineContainer? homeSpline => spline;
 
+    /// <summary>
+    /// Its home path and the path it flees to, by their places in the scene (a tile keeps its name as it slides),
+    /// and its phase: where it pecks or hops inside its home's circle is chance and changes nothing.
+    /// </summary>
+    public override string? wanderState =>
+        $"{PathName(spline)}>{PathName(m_SplineTarget)}{(isDisturbed ? " fleeing" : "")}{(isPathing ? " sent" : "")}{KindState}";
+
+    /// <summary>What the kind adds to <see cref="wanderState"/>.</summary>
+    protected virtual string KindState => "";
+
+    /// <summary>Its goals and idle times are drawn: its puzzle is proved under several seeds.</summary>
+    public override bool wandersAtRandom => true;
+
+    /// <summary>Wandering while it only pecks or hops about its home; moving or standing otherwise.</summary>
+    public override TamRest rest => OnlyWanders ? TamRest.WANDERING : base.rest;
+
+    /// <summary>At home and frightened by nothing, it only pecks or hops about its home's middle.</summary>
+    protected virtual bool OnlyWanders =>
+        !isPathing && !isDisturbed && (m_SplineTarget is null || m_SplineTarget == spline)
+        && Vector3.Distance(Transform.LocalPosition, m_WanderOrigin) <= m_WanderDistance + 0.01f;
+
+    private static string PathName(SplineContainer? s) => s.IsAlive() ? s.Transform.HierarchyPath : "-";
+
     protected override void OnCreate()
     {
         base.OnCreate();
