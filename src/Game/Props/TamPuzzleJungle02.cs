@@ -70,6 +70,9 @@ public sealed class TamPuzzleJungle02 : TamRewind
         _random = RandomSource.ForPlay(this);
         m_CueTime = DrawCue();
         if (!m_Hunter.IsAlive()) Log.Error($"{this}: the script has no hunter (m_Hunter); nothing lurks.", this);
+        // The hunter is shown for the scene's first frame, which hides it in its bush: from then on every time it
+        // shows is a return, in a load as after a restart, so both play alike frame by frame.
+        else m_Hunter.Object.SetActive(true);
         if (!m_Prey.IsAlive()) Log.Error($"{this}: the script has no prey (m_Prey); the hunter never moves.", this);
         if (m_Nodes is null || m_Nodes.Length == 0) Log.Error($"{this}: the script has no bushes (m_Nodes); the hunter never moves.", this);
         else
@@ -154,6 +157,8 @@ public sealed class TamPuzzleJungle02 : TamRewind
             t.Position = node.m_Bush.Transform.Position;
             if (node.m_PeakPosition.IsAlive()) t.Rotation = node.m_PeakPosition.Rotation;
             hunter.Object.SetActive(true);
+            // From its authored pose, however often it peeked before: a restart peeks as the load did.
+            animator.Rebind();
             animator.Play("Peak", 0, 0f);
             m_PeakT = 0f;
         }
@@ -195,5 +200,9 @@ public sealed class TamPuzzleJungle02 : TamRewind
         OwnRandom.Seed(RandomSource.PlaySeedOf(this));
         m_CueTime = DrawCue();
         Publish();
+        // The bushes stand still again, as they stood when the scene loaded.
+        if (m_Nodes is not null)
+            foreach (var node in m_Nodes)
+                if (node?.m_Bush is { } bush && bush.IsAlive() && bush.Object.ActiveInHierarchy) bush.Rebind();
     }
 }

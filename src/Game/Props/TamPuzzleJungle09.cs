@@ -110,11 +110,15 @@ public sealed class TamPuzzleJungle09 : TamRewind
 
     // ---- the catapult ----
 
-    /// <summary>The pirate at the catapult: with a barrel, sack or bucket in hand, it loads and throws it.</summary>
+    /// <summary>
+    /// The pirate at the catapult: with a barrel, sack or bucket in hand, it loads and throws it; with nothing
+    /// to throw (or the wheel) it finds the catapult a dead end and turns back, rather than standing there.
+    /// </summary>
     [ContentCallable]
     public void Catapult()
     {
         if (HeldItem() != 0) Run(m_SequenceCatapult, nameof(m_SequenceCatapult));
+        else Run(HoldingWheel ? m_SequenceTurnAround : m_SequenceDeadEnd, HoldingWheel ? nameof(m_SequenceTurnAround) : nameof(m_SequenceDeadEnd));
     }
 
     /// <summary>Shows the held thing in the catapult.</summary>
