@@ -105,6 +105,7 @@ public static class Launcher
         world.SetService(folder);
         var settings = TamSettings.Load(world, folder.Path);
         settings.ApplyVolumes(world);
+        settings.ApplyPlay(world);
 
         int scenes = world.Scenes.BuildList.Count;
         if (replay is not null) { }

@@ -219,7 +219,7 @@ public sealed class OverlayRenderer
 
     private unsafe void DrawText(ScreenText text, Vector4 px, float alpha, float scale)
     {
-        float size = text.m_Size * scale;
+        float size = text.drawnSize * scale;
         if (size < 1f || string.IsNullOrEmpty(text.m_Text)) return;
         var font = _fonts.Get(text.m_Bold, size);
         var block = Layout(text, font, size, px.Z);

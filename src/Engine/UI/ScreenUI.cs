@@ -134,6 +134,11 @@ public sealed class ScreenText : Component
     /// <summary>A soft drop shadow behind the letters.</summary>
     public bool m_Shadow = true;
     public Color m_ShadowColor = new(0f, 0f, 0f, 0.45f);
+    /// <summary>Keeps its size whatever the player's text size (a symbol drawn as a letter, an author's readout).</summary>
+    public bool m_FixedSize;
+
+    /// <summary>Letter height in canvas units as drawn: the content size times the player's text size.</summary>
+    public float drawnSize => m_FixedSize ? m_Size : m_Size * World.Screen.TextScale;
 
     public string text
     {

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Tamtiles.Engine;
 
-namespace Tamtiles.Engine.Desktop;
+namespace Tamtiles.Engine;
 
 /// <summary>Measures a piece of a text: the width of <c>text[start..start+length]</c> in pixels.</summary>
 public delegate float TextMeasure(string text, int start, int length);
@@ -99,5 +98,24 @@ public static class TextLayout
             _ => rect.Y + rect.W - blockHeight,
         };
         return new Vector2(x, top + index * pitch);
+    }
+
+    /// <summary>
+    /// The box the lines of a text cover inside their rectangle (x, y, width, height), letters
+    /// <paramref name="size"/> tall, placed as <see cref="Place"/> places them; empty lines take no width.
+    /// </summary>
+    public static Vector4 Ink(TextAlign align, Vector4 rect, IReadOnlyList<TextLine> lines, float size)
+    {
+        if (lines.Count == 0) return new Vector4(rect.X, rect.Y, 0f, 0f);
+        float left = float.MaxValue, right = float.MinValue;
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var at = Place(align, rect, i, lines.Count, lines[i].Width, size);
+            left = MathF.Min(left, at.X);
+            right = MathF.Max(right, at.X + lines[i].Width);
+        }
+        float top = Place(align, rect, 0, lines.Count, 0f, size).Y;
+        float height = (lines.Count - 1) * size * LineSpacing + size;
+        return new Vector4(left, top, MathF.Max(0f, right - left), height);
     }
 }
