@@ -13,7 +13,7 @@ public sealed class FontLibrary : IDisposable
     public const string BoldPath = ScreenFonts.BoldPath;
 
     /// <summary>Atlases kept at once; the one unused longest goes first.</summary>
-    public const int MaxAtlases = 24;
+    public const int MaxAtlases = 40;
 
     // Latin-1 and the punctuation and symbols that game texts use.
     private static readonly int[] Codepoints = BuildCodepoints();

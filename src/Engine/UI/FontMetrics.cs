@@ -230,14 +230,14 @@ public sealed class ScreenFonts
     public TextMeasure Measurer(bool bold, float size) => (t, s, l) => Measure(t, s, l, bold, size);
 
     /// <summary>
-    /// Lays a screen text out as the renderer does (in canvas units, in its rectangle) and returns the box its
-    /// lines cover; <paramref name="lines"/> gets the lines.
+    /// Lays a screen text out as the renderer does (in canvas units, in its rectangle: the player's text size as
+    /// far as the rectangle holds it) and returns the box its lines cover and the letter size it takes;
+    /// <paramref name="lines"/> gets the lines.
     /// </summary>
-    public Vector4 Ink(ScreenText text, Vector4 rect, List<TextLine> lines)
+    public Vector4 Ink(ScreenText text, Vector4 rect, List<TextLine> lines, out float size)
     {
-        float size = text.drawnSize;
         string plain = RichText.Strip(text.m_Text);
-        TextLayout.Break(plain, rect.Z > 0f ? rect.Z + 0.5f : 0f, Measurer(text.m_Bold, size), lines);
+        size = TextLayout.Fit(plain, text.drawnSize, text.m_Size, new Vector2(rect.Z, rect.W), s => Measurer(text.m_Bold, s), lines);
         return TextLayout.Ink(text.m_Align, rect, lines, size);
     }
 

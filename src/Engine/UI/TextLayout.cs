@@ -118,4 +118,36 @@ public static class TextLayout
         float height = (lines.Count - 1) * size * LineSpacing + size;
         return new Vector4(left, top, MathF.Max(0f, right - left), height);
     }
+
+    /// <summary>
+    /// The largest letter size from <paramref name="maxSize"/> down to <paramref name="minSize"/> at which a text's
+    /// lines fit a room (x the width, y the height; 0 or less is no limit): each line within the width, the
+    /// block within the height. Sizes are tried from the largest down, about 5% apart; when none fits, the text
+    /// takes <paramref name="minSize"/> (what its layout was made for). <paramref name="lines"/> gets the lines.
+    /// </summary>
+    /// <remarks>A larger text size on the player's side so grows letters as far as their boxes allow, and never makes one spill out.</remarks>
+    public static float Fit(string text, float maxSize, float minSize, Vector2 room, Func<float, TextMeasure> measureAt, List<TextLine> lines)
+    {
+        float width = room.X > 0f ? room.X + 0.5f : 0f;
+        if (!(maxSize > minSize + 0.01f))
+        {
+            Break(text, width, measureAt(minSize), lines);
+            return minSize;
+        }
+        for (float size = maxSize; ; size *= 0.95f)
+        {
+            if (size <= minSize + 0.01f) size = minSize;
+            Break(text, width, measureAt(size), lines);
+            if (size <= minSize || Fits(lines, size, room)) return size;
+        }
+    }
+
+    private static bool Fits(List<TextLine> lines, float size, Vector2 room)
+    {
+        if (room.X > 0f)
+            foreach (var line in lines)
+                if (line.Width > room.X + 0.5f) return false;
+        if (room.Y <= 0f || lines.Count == 0) return true;
+        return (lines.Count - 1) * size * LineSpacing + size <= room.Y + 0.5f;
+    }
 }

@@ -26,6 +26,9 @@ public sealed class TamMenuList : Component
         public string? Widest;
         internal ScreenRect? Row;
         internal ScreenRect? LabelRect;
+
+        /// <summary>The row's rectangle on the panel (hidden while the list has scrolled it out of view).</summary>
+        public ScreenRect? row => Row;
         internal ScreenImage? Back;
         internal ScreenText? ValueText;
         internal ScreenRect? ValueRect;
