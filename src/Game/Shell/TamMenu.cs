@@ -303,7 +303,26 @@ public sealed class TamMenu : Component
 
     private void Paint(MeshRenderer? star, bool full)
     {
-        if (star.IsAlive()) star.m_Color = full ? m_Map.m_StarFullColor : m_Map.m_StarEmptyColor;
+        if (!star.IsAlive()) return;
+        if (TamSettings.Of(World).colourBlindMode)
+        {
+            var palette = TamPalette.Palette(World);
+            star.m_Color = full ? palette.m_StarFull : palette.m_StarEmpty;
+        }
+        else star.m_Color = full ? m_Map.m_StarFullColor : m_Map.m_StarEmptyColor;
+    }
+
+    /// <summary>Gives every marker's stars their colours again (the colour-blind mode switched).</summary>
+    public void PaintStars()
+    {
+        foreach (var item in m_Trail)
+        {
+            var puzzle = item.m_Asset;
+            if (!puzzle.IsAlive()) continue;
+            Paint(item.m_Star1, puzzle.m_StarCompleted);
+            Paint(item.m_Star2, puzzle.m_StarTreasure);
+            Paint(item.m_Star3, puzzle.m_StarMoves);
+        }
     }
 
     private void InitializeMapViewpoint()

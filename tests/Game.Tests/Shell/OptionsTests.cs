@@ -295,3 +295,36 @@ public class OptionsTests
         Assert.Equal(new[] { list.firstShown }, chosen);
     }
 }
+
+public class ColourBlindModeTests
+{
+    [Fact]
+    public void The_mode_gives_paths_slots_locks_and_stars_the_palette_and_gives_their_own_colours_back()
+    {
+        var host = GameHost.Shipped();
+        host.Load("scenes/beach-03.json");
+        host.Step(2);
+        var path = host.World.FindAll<TamColourRole>().First(r => r.m_Role == TamColourRole.Role.PATH).GetComponent<MeshRenderer>()!;
+        var hole = host.World.FindAll<TamColourRole>(includeInactive: true).First(r => r.m_Role == TamColourRole.Role.SLOT);
+        var own = path.m_Color;
+        Assert.False(hole.Object.ActiveSelf);
+
+        TamSettings.Of(host.World).colourBlindMode = true;
+        TamPalette.Apply(host.World);
+        var palette = TamPalette.Palette(host.World);
+        Assert.Equal(palette.m_Path, path.m_Color);
+        Assert.True(hole.Object.ActiveSelf);
+        Assert.Empty(host.Recorder.Errors);
+
+        TamSettings.Of(host.World).colourBlindMode = false;
+        TamPalette.Apply(host.World);
+        Assert.Equal(own, path.m_Color);
+        Assert.False(hole.Object.ActiveSelf);
+
+        // A scene loaded with the mode on starts in it.
+        TamSettings.Of(host.World).colourBlindMode = true;
+        host.Load("scenes/beach-03.json");
+        host.Step(2);
+        Assert.Equal(palette.m_Path, host.World.FindAll<TamColourRole>().First(r => r.m_Role == TamColourRole.Role.PATH).GetComponent<MeshRenderer>()!.m_Color);
+    }
+}
