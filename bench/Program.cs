@@ -26,6 +26,10 @@ public static class Program
           sequence       cost of a 100-node synchronous chain and of a 10-deep value pull
           walkers        frame cost of fifty walkers on a 12x12 board
           scale          cost per tile (16 to 1,024 tiles) and per walker (10 to 200 on 24x24)
+          undo SCENE [MINUTES]   real time of an undo at the end of a run of MINUTES (default 5) with a slide every
+                         20 s, five fresh runs, beside the time the run took to play
+          hint SCENE     real time of a hint from the puzzle's start, on the proof's run and searched, and the
+                         frame time while a search runs beside the game, five rounds
           solve SCENE [--content DIR] [--goal ASSET] [--treasure ASSET] [--threads N]
                          wall time of the solver on a scene, five runs
           solve-versus BASE_SOLVE_DLL [SCENE ...] [--runs N] [--cores N]
@@ -107,6 +111,8 @@ public static class Program
             case "pirate": return PirateBench.Run();
             case "solve": return SolveBench.Run(args[1..]);
             case "solve-versus": return SolveVersusBench.Run(args[1..]);
+            case "hint" when args.Length == 2: return HintBench.Run(args[1]);
+            case "undo" when args.Length is 2 or 3: return UndoBench.Run(args[1], args.Length == 3 && int.TryParse(args[2], out int m) && m > 0 ? m : 5);
             case "music": return MusicBench.Run();
             case "voice": return VoiceBench.Run();
             case "audio": return AudioBench.Run();

@@ -103,6 +103,9 @@ public static class Launcher
         world.Log.AddSink(start.Memory);
         world.Log.AddSink(new ConsoleLogSink());
         world.SetService(folder);
+        // Every scene keeps a journal of its run, which an undo plays again and a hint plays in a world of its own.
+        SceneJournal.Attach(world);
+        world.SetService<ITamHintSolver>(new Tamtiles.Tools.Solve.HintSolver(contentRoot));
         var settings = TamSettings.Load(world, folder.Path);
         settings.ApplyVolumes(world);
         settings.ApplyPlay(world);

@@ -13,7 +13,8 @@ public static class ScreenCheck
 {
     private static readonly char[] Descenders = "gjpqyQ,;()[]{}|/_".ToCharArray();
 
-    public sealed record Text(ScreenText Component, string Path, Vector4 Ink, float Size, Vector4 Rect, SceneObject Top);
+    /// <summary>A text; <see cref="Follows"/> when it follows a point of the world (a label on the map), which the view carries anywhere.</summary>
+    public sealed record Text(ScreenText Component, string Path, Vector4 Ink, float Size, Vector4 Rect, SceneObject Top, bool Follows);
 
     public sealed record Panel(ScreenImage Component, string Path, Vector4 Rect, SceneObject Top);
 
@@ -75,7 +76,9 @@ public static class ScreenCheck
                     // sixth down it and stand on the baseline four fifths down, descenders reach its foot.
                     bool descends = text.m_Text.IndexOfAny(Descenders) >= 0;
                     ink = new Vector4(ink.X, ink.Y + 0.17f * size, ink.Z, ink.W - 0.17f * size - (descends ? 0f : 0.2f * size));
-                    texts.Add(new Text(text, PathOf(o), ink, size, area, top));
+                    bool follows = false;
+                    for (var up = t; up is not null && !follows; up = up.Parent) follows = up.Object.GetComponent<ScreenFollow>() is not null;
+                    texts.Add(new Text(text, PathOf(o), ink, size, area, top, follows));
                 }
             }
             foreach (var child in t.Children) Visit(child, alpha, area, top);
@@ -94,6 +97,9 @@ public static class ScreenCheck
         var canvas = ScreenRect.CanvasBounds(world);
         const float slack = 2f;
         bool Bar(Panel p) => p.Rect.Z >= 0.95f * canvas.Z || p.Rect.W >= 0.95f * canvas.W;
+        // Labels that follow the world (the map's) go wherever the view takes them, under the overlay's panels
+        // and off its edges; whether they crowd one another is the map's layout, not the text size's.
+        texts.RemoveAll(t => t.Follows);
         foreach (var t in texts)
         {
             if (!Inside(t.Ink, canvas, slack)) faults.Add($"'{t.Component.m_Text}' ({t.Path}) at {Box(t.Ink)} is off the screen {Box(canvas)}");

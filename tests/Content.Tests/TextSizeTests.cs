@@ -84,7 +84,9 @@ public class TextSizeTests
         ["story with its skip button"] = h =>
         {
             h.Load("scenes/story-opening.json");
-            h.StepSeconds(8f);
+            // On to the first line of dialog, then the skip button beside it.
+            var subtitles = h.World.Find<TamSubtitles>(includeInactive: true)!;
+            h.RunUntil(() => subtitles.m_Text is { } t && t.m_Text.Length > 20 && t.m_Color.A > 0.5f, 60 * 40);
             Tap(h, Key.Space);
             h.StepSeconds(0.5f);
         },

@@ -48,6 +48,8 @@ public sealed class TamSettings : IReplaySettings
     public ShadowQuality shadows { get; set; } = ShadowQuality.Auto;
     /// <summary>Antialiasing on or off; null follows the graphics renderer.</summary>
     public bool? antialiasing { get; set; }
+    /// <summary>A puzzle runs fast by itself once the pirate's way to the goal can no longer be broken.</summary>
+    public bool autoFastForward { get; set; } = true;
 
     /// <summary>Screen-space ambient occlusion on or off; null follows the graphics renderer (off on a software one).</summary>
     public bool? ambientOcclusion { get; set; }
@@ -150,6 +152,7 @@ public sealed class TamSettings : IReplaySettings
                 "window_position" => TryPosition(value),
                 "shadows" => TryShadows(value),
                 "antialiasing" => TryAntialiasing(value),
+                "auto_fast_forward" => TryBool(value, v => autoFastForward = v),
                 "ambient_occlusion" => TryAuto(value, v => ambientOcclusion = v),
                 "frame_rate" => TryFrameRate(value),
                 "vsync" => TryBool(value, v => vsync = v),
@@ -172,6 +175,7 @@ public sealed class TamSettings : IReplaySettings
         sb.Append("# Tamtiles settings: volumes from 0 to 1, full screen true or false, the window's size and place,\n");
         sb.Append("# shadows auto, off, low, medium or high, antialiasing and ambient_occlusion auto, on or off (auto: as the\n");
         sb.Append("# graphics card suits), frame_rate the most frames a second (0: no limit), vsync and show_fps true or false.\n");
+        sb.Append("# auto_fast_forward true or false (a puzzle hurries on once nothing can stop the pirate).\n");
         sb.Append("# text_size 100, 125 or 150 (percent), reduced_motion and colour_blind_mode true or false, game_speed 50, 75,\n");
         sb.Append("# 100, 125, 150 or 200 (percent), and key_ACTION the key for each action (w, space, f1, equals, ...).\n");
         sb.Append(CultureInfo.InvariantCulture, $"music_volume {musicVolume:0.##}\n");
@@ -191,6 +195,7 @@ public sealed class TamSettings : IReplaySettings
         sb.Append(CultureInfo.InvariantCulture, $"game_speed {gameSpeed}\n");
         for (int i = 0; i < TamKeyBindings.Actions.Count; i++)
             sb.Append("key_").Append(TamKeyBindings.Actions[i].Id).Append(' ').Append(TamKeyBindings.FileName(keys.Keys[i])).Append('\n');
+        sb.Append("auto_fast_forward ").Append(autoFastForward ? "true" : "false").Append('\n');
         return sb.ToString();
     }
 

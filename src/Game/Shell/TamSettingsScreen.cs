@@ -5,10 +5,10 @@ namespace Tamtiles.Game;
 
 /// <summary>
 /// The settings screen: music volume, effects volume, full screen, the window's size, shadows, antialiasing,
-/// the text size, reduced motion, the colour-blind mode, the game speed, the keys (a screen of their own) and
-/// a reset of the player's progress (after a question). Each change takes effect at once and is written to the
-/// settings file. Opened from the pause screen, and by the menu through <see cref="Open"/>. The rows are a list
-/// that grows: when they are more than the screen holds, it scrolls.
+/// fast-forward when the way is clear, the text size, reduced motion, the colour-blind mode, the game speed, the
+/// keys (a screen of their own) and a reset of the player's progress (after a question). Each change takes effect
+/// at once and is written to the settings file. Opened from the pause screen, and by the menu through
+/// <see cref="Open"/>. The rows are a list that grows: when they are more than the screen holds, it scrolls.
 /// </summary>
 public static class TamSettingsScreen
 {
@@ -87,6 +87,11 @@ public static class TamSettingsScreen
                     world.GetService<IWindowControl>()?.SetPictureQuality(settings.shadows, settings.antialiasing);
                     Changed();
                 },
+            },
+            new()
+            {
+                Label = "Fast when the way is clear", Value = () => settings.autoFastForward ? "on" : "off",
+                Step = _ => { settings.autoFastForward = !settings.autoFastForward; Changed(); },
             },
             new()
             {
