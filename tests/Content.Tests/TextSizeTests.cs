@@ -22,6 +22,11 @@ public class TextSizeTests
         var settings = TamSettings.Of(host.World);
         settings.textSize = textSize;
         settings.ApplyPlay(host.World);
+        // The menu's daily puzzle button and row, with a board ready.
+        host.World.SetService<ITamDailyMaker>(new FixedDaily());
+        var daily = TamDaily.Of(host.World);
+        daily.Clock = () => DailyTests.Monday;
+        daily.MakeAtOnce = true;
         return host;
     }
 

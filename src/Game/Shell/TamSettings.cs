@@ -93,12 +93,14 @@ public sealed class TamSettings : IReplaySettings
 
     private void Register(World world)
     {
+        _world = world;
         world.SetService(this);
         world.SetService<IReplaySettings>(this);
     }
 
     // Set while a replay's recorded settings stand in for the player's: nothing is written over the player's file.
     private bool _replaying;
+    private World? _world;
 
     /// <summary>Reads the settings file of a data folder (defaults when there is none) and makes them the run's settings.</summary>
     public static TamSettings Load(World world, string folder)
@@ -262,6 +264,13 @@ public sealed class TamSettings : IReplaySettings
         return true;
     }
 
+    private static bool TryDate(World world, string text)
+    {
+        if (!DateOnly.TryParseExact(text, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var date)) return false;
+        TamDaily.Of(world).Clock = () => date;
+        return true;
+    }
+
     private static bool TryChoice(string text, int[] choices, Action<int> set)
     {
         if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int v) || Array.IndexOf(choices, v) < 0) return false;
@@ -383,6 +392,9 @@ public sealed class TamSettings : IReplaySettings
         if (gameSpeed != 100) list.Add(("game_speed", gameSpeed.ToString(CultureInfo.InvariantCulture)));
         if (reducedMotion) list.Add(("reduced_motion", "true"));
         if (textSize != 100) list.Add(("text_size", textSize.ToString(CultureInfo.InvariantCulture)));
+        // The day of the daily puzzle: a replay of a run that played it plays the same board on any later day.
+        if (_world?.GetService<ITamDailyMaker>() is not null)
+            list.Add(("daily_date", TamDaily.Of(_world).today.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)));
         return list;
     }
 
@@ -400,6 +412,7 @@ public sealed class TamSettings : IReplaySettings
                 "game_speed" => TryChoice(value, GameSpeeds, v => gameSpeed = v),
                 "reduced_motion" => TryBool(value, v => reducedMotion = v),
                 "text_size" => TryChoice(value, TextSizes, v => textSize = v),
+                "daily_date" => TryDate(world, value),
                 _ => false,
             };
         }
