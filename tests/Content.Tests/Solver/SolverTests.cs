@@ -246,6 +246,9 @@ public class SolverTests
             }
             leasts[scene] = least;
             if (proof.HasTreasure && !proof.TreasureReached) faults.Add($"{scene}: the treasure cannot be collected on a winning run");
+            // A treasure costs something when the three-star run needs more slides than the plain win.
+            if (proof.HasTreasure && proof.CompleteMoves == least && !HasReasonBeside(data.Path, "m_Treasure"))
+                faults.Add($"{scene}: its treasure is free (the plain win takes it on the way, in {least} slides either way); put it where it costs a slide, or write the reason beside m_Treasure in {data.Path}");
             // The target is read from the data asset as it is now: writing it never makes the proof stale.
             int target = data.m_LeastMoves;
             if (target < least) faults.Add($"{scene}: the move target {target} is below the least moves {least}; no one can earn the moves star");
