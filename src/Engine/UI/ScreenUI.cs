@@ -162,6 +162,9 @@ public sealed class ScreenText : Component
     /// <summary>Letter height in canvas units as drawn: the content size times the player's text size.</summary>
     public float drawnSize => m_FixedSize ? m_Size : m_Size * World.Screen.TextScale;
 
+    /// <summary>Bends the letters along a curve when set (TamWarpText); none draws them straight.</summary>
+    [NonSerialized] public ITextWarp? warp;
+
     public string text
     {
         get => m_Text;

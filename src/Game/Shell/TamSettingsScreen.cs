@@ -5,9 +5,9 @@ namespace Tamtiles.Game;
 
 /// <summary>
 /// The settings screen: music volume, effects volume, full screen, the window's size, shadows, antialiasing,
-/// fast-forward when the way is clear, the text size, reduced motion, the colour-blind mode, the game speed, the
-/// keys (a screen of their own) and a reset of the player's progress (after a question). Each change takes effect
-/// at once and is written to the settings file. Opened from the pause screen, and by the menu through
+/// ambient occlusion, fast-forward when the way is clear, the text size, reduced motion, the colour-blind mode, the
+/// game speed, the keys (a screen of their own) and a reset of the player's progress (after a question). Each change
+/// takes effect at once and is written to the settings file. Opened from the pause screen, and by the menu through
 /// <see cref="Open"/>. The rows are a list that grows: when they are more than the screen holds, it scrolls.
 /// </summary>
 public static class TamSettingsScreen
@@ -85,6 +85,17 @@ public static class TamSettingsScreen
                     bool?[] all = { null, true, false };
                     settings.antialiasing = all[(Array.IndexOf(all, settings.antialiasing) + d + all.Length) % all.Length];
                     world.GetService<IWindowControl>()?.SetPictureQuality(settings.shadows, settings.antialiasing);
+                    Changed();
+                },
+            },
+            new()
+            {
+                Label = "Ambient occlusion", Value = () => settings.ambientOcclusion switch { true => "on", false => "off", null => "auto" },
+                Step = d =>
+                {
+                    bool?[] all = { null, true, false };
+                    settings.ambientOcclusion = all[(Array.IndexOf(all, settings.ambientOcclusion) + d + all.Length) % all.Length];
+                    world.GetService<IWindowControl>()?.SetAmbientOcclusion(settings.ambientOcclusion);
                     Changed();
                 },
             },
