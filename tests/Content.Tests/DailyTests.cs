@@ -58,9 +58,11 @@ public class DailyTests
         var one = new DailyMaker(root, threads: 1).Make(Monday, CancellationToken.None, out var why);
         Assert.NotNull(one);
         Assert.Equal(FixedDaily.For(Monday), one);   // made on four cores for the run
-        var tuesday = new DailyMaker(root, threads: 4).Make(Monday.AddDays(1), CancellationToken.None, out why);
-        Assert.NotNull(tuesday);
-        Assert.NotEqual(one!.Rows, tuesday!.Rows);
+        // Wednesday's treasure lies off the way: a plain win is shorter, but never one or two slides.
+        var wednesday = new DailyMaker(root, threads: 4).Make(Monday.AddDays(2), CancellationToken.None, out why);
+        Assert.NotNull(wednesday);
+        Assert.NotEqual(one!.Rows, wednesday!.Rows);
+        Assert.InRange(wednesday.Plain, DailyMaker.MinPlain, wednesday.Least - 1);
         Assert.InRange(one.Least, 4, 5);   // Monday's brief
         Assert.NotEqual(DailyMaker.SeedOf(Monday), DailyMaker.SeedOf(Monday.AddDays(1)));
         Assert.Equal(DailyMaker.SeedOf(Monday), DailyMaker.SeedOf(new DateOnly(2025, 6, 2)));
