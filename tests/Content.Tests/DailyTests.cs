@@ -119,6 +119,21 @@ public class DailyTests
         Assert.Contains(host.World.FindAll<ScreenText>(), t => t.m_Text.StartsWith("best " + data.m_LeastMoves, StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_best_file_with_lines_the_game_cannot_read_keeps_the_others_and_says_so_once()
+    {
+        var storage = new MemoryFileStorage();
+        storage.TryCreateFolder("Data", out _);
+        storage.TryWriteAllText(TamDaily.BestFile, "# best runs\n2025-06-01 7 CT\nnot a line\n2025-06-02 5 CTX\n2025-13-01 5 C\n2025-06-02 -3 C\n\n2025-06-03 9 C\n", out _);
+        var host = Host(new FixedDaily(), storage);
+        var daily = TamDaily.Of(host.World);
+        Assert.Equal(new TamDaily.Best(new DateOnly(2025, 6, 1), 7, 2), daily.BestOf(new DateOnly(2025, 6, 1)));
+        Assert.Equal(new TamDaily.Best(new DateOnly(2025, 6, 3), 9, 1), daily.BestOf(new DateOnly(2025, 6, 3)));
+        Assert.Null(daily.BestOf(Monday));
+        Assert.Null(daily.BestOf(Monday));
+        Assert.Single(host.Recorder.Warnings, w => w.PlainText.Contains("4 lines", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("")]                                                         // empty
     [InlineData("tamtiles-daily 0\ndate 2025-06-02\n")]                      // another version
