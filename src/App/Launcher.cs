@@ -164,7 +164,13 @@ public static class Launcher
             try
             {
                 world.Log.Info($"Tamtiles: content {contentRoot}, data {folder.Path}.");
-                world.Scenes.CheckBuildList();
+                // The build list's faults are said as the first scene loads, so the banner over it shows them too.
+                void CheckBuildListOnce(SceneManager scenes)
+                {
+                    scenes.Loaded -= CheckBuildListOnce;
+                    scenes.CheckBuildList();
+                }
+                world.Scenes.Loaded += CheckBuildListOnce;
                 if (options.UnlockAll) world.Assets.Load<TamWorldDataAsset>(TamWorldDataAsset.ShippedPath)?.UnlockAllForTesting();
                 using var recorder = replay is null
                     ? RunReplay.Record(world, seed, options.ScenePath ?? options.Scene.ToString(System.Globalization.CultureInfo.InvariantCulture), options.Record, folder.Path)

@@ -8,8 +8,9 @@ namespace Tamtiles.Engine.Desktop;
 /// <summary>
 /// Draws the screen overlay over the 3D view: every active object with a <see cref="ScreenRect"/>, in
 /// hierarchy order (later siblings on top), its <see cref="ScreenImage"/> first and then its
-/// <see cref="ScreenText"/>, faded by the <see cref="ScreenGroup"/>s above it. Top-level objects whose
-/// rectangle has a positive sort order are drawn after the others, lowest order first. It draws in two passes
+/// <see cref="ScreenText"/>, faded by the <see cref="ScreenGroup"/>s above it. Top-level rectangles (those
+/// no other rectangle holds: scene roots, or the children of plain objects such as a template's group) whose
+/// sort order is positive are drawn after the others, lowest order first. It draws in two passes
 /// around the overlay views (the 3D models of the cutaways), so that menus and the fade cover those too.
 /// </summary>
 /// <remarks>
@@ -37,7 +38,10 @@ public sealed class OverlayRenderer
     private readonly Dictionary<ScreenText, TextBlock> _blocks = new(ReferenceEqualityComparer.Instance);
     private readonly List<ScreenText> _stale = new();
     private long _frame;
+    // The sorted top-level rectangles of a pass: (order, place in _held) sorted by the tuple's own order, which
+    // allocates nothing, and what each one is.
     private readonly List<(int Order, int Index)> _sorted = new();
+    private readonly List<(Transform Transform, float Alpha)> _held = new();
 
     public OverlayRenderer(FontLibrary fonts) => _fonts = fonts;
 
@@ -61,19 +65,39 @@ public sealed class OverlayRenderer
         var canvas = ScreenRect.CanvasBounds(world);
         var roots = world.Roots;
         _sorted.Clear();
-        for (int i = 0; i < roots.Count; i++)
-        {
-            int order = roots[i].GetComponent<ScreenRect>() is { m_SortOrder: > 0 } r ? r.m_SortOrder : 0;
-            if (order >= ScreenRect.OverViewsSortOrder != overViews) continue;
-            if (order > 0) _sorted.Add((order, i));
-            else Visit(roots[i].Transform, 1f, scale, canvas, canvas);
-        }
+        _held.Clear();
+        for (int i = 0; i < roots.Count; i++) Gather(roots[i].Transform, 1f, overViews, scale, canvas);
         if (_sorted.Count > 0)
         {
             _sorted.Sort();
-            foreach (var (_, i) in _sorted) Visit(roots[i].Transform, 1f, scale, canvas, canvas);
+            foreach (var (_, i) in _sorted) Visit(_held[i].Transform, _held[i].Alpha, scale, canvas, canvas);
         }
         if (!overViews && _frame % 120 == 0) Sweep();
+    }
+
+    // Finds the top-level rectangles below a plain object: unsorted ones of this pass draw at once, in hierarchy
+    // order; sorted ones are kept to draw after them. A plain object's group fades what it holds.
+    private void Gather(Transform t, float alpha, bool overViews, float scale, Vector4 canvas)
+    {
+        var o = t.Object;
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        if (o.GetComponent<ScreenRect>() is { } rect)
+        {
+            int order = rect.m_SortOrder > 0 ? rect.m_SortOrder : 0;
+            if (order >= ScreenRect.OverViewsSortOrder != overViews) return;
+            if (order > 0)
+            {
+                _sorted.Add((order, _held.Count));
+                _held.Add((t, alpha));
+            }
+            else Visit(t, alpha, scale, canvas, canvas);
+            return;
+        }
+        var group = o.GetComponent<ScreenGroup>();
+        if (group is { Enabled: true }) alpha *= Math.Clamp(group.m_Alpha, 0f, 1f);
+        if (alpha <= 0.002f) return;
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) Gather(children[i], alpha, overViews, scale, canvas);
     }
 
     // Lays each rectangle out once, inside the one of its parent object (the canvas when the parent has none).

@@ -31,6 +31,36 @@ public class AuthoringCheckTests
     private static IReadOnlyList<LogEntry> Check(string scene) => new ContentCheck(Store(scene)).Check("scenes/fixture.json");
 
     [Fact]
+    public void A_whole_check_covers_the_scenes_outside_the_build_list_and_every_asset()
+    {
+        var targets = new ContentCheck(new ContentStore(ContentStore.FindShippedRoot())).DefaultTargets(out var problems);
+        Assert.Contains("scenes/demo-board.json", targets);
+        Assert.Contains("assets/world.json", targets);
+        Assert.Contains("assets/worlds/beach.json", targets);
+        Assert.Contains("templates/shell/puzzle.json", targets);
+        Assert.Equal(targets.Count, targets.Distinct().Count());
+        Assert.True(problems.Count == 0, string.Join("\n", problems.Select(p => p.PlainText)));
+    }
+
+    [Fact]
+    public void The_check_tool_and_the_solver_say_the_same_warning_from_the_games_own_check()
+    {
+        // The first beach puzzle with its treasure's tile made plain land: no path reaches the chest.
+        var store = new ContentStore(ContentStore.FindShippedRoot());
+        Assert.True(store.TryReadText("scenes/beach-01.json", out var scene, out var error), error);
+        const string tile = "\"name\": \"Tile 1,2\", \"template\": \"templates/tiles/straight.json\", \"position\": [1, 0, 2], \"rotation\": 90,";
+        Assert.Contains(tile, scene, StringComparison.Ordinal);
+        store.With("scenes/fixture.json", scene.Replace(tile, "\"name\": \"Tile 1,2\", \"template\": \"templates/tiles/land.json\", \"position\": [1, 0, 2],", StringComparison.Ordinal));
+        const string expected = "scenes/fixture.json: object 'Tiles/Tile 1,2/Treasure/Pickup', component 'TamZoneTrigger': no path of its tile (Tiles/Tile 1,2) runs through the zone";
+
+        Assert.Contains(new ContentCheck(store).Check("scenes/fixture.json"), p => p.Level == LogLevel.Warning && p.PlainText.StartsWith(expected, StringComparison.Ordinal));
+        var progress = new StringWriter();
+        var result = new Tamtiles.Tools.Solve.Solver("scenes/fixture.json", new Tamtiles.Tools.Solve.SolverOptions { Content = store, MaxStates = 1 }, progress).Solve();
+        Assert.Contains(result.ContentWarnings, w => w.StartsWith(expected, StringComparison.Ordinal));
+        Assert.Contains("warning: " + expected, progress.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void The_fixture_itself_is_clean()
     {
         var problems = Check(Scene());
@@ -44,7 +74,9 @@ public class AuthoringCheckTests
         { "a hand-placed tile turned off a quarter", Scene(extra: """, { "name": "Odd", "template": "templates/tiles/land.json", "position": [3, 0, 0], "rotation": 30 }"""),
           "scenes/fixture.json: object 'Odd', component 'TamTile': the tile is turned 30 degrees about y" },
         { "a row one tile short", Scene(rows: "\"S L E\", \"S L\", \"S L L\""),
-          "scenes/fixture.json: object 'Tiles', field 'grid': row 2 has 2 cells, row 1 has 3" },
+          "scenes/fixture.json: object 'Tiles', field 'grid': row 2 has 2 cells, the other rows 3" },
+        { "a row one tile too long", Scene(rows: "\"S L E\", \"S L L C\", \"S L L\""),
+          "scenes/fixture.json: object 'Tiles', field 'grid': row 2 has 4 cells, the other rows 3: its last cell (C) sticks out past the board's edge" },
         { "a walker far from every path", Scene(extra: """, { "name": "Pip", "template": "templates/characters/walker.json", "position": [2, 0, 0] }"""),
           "scenes/fixture.json: object 'Pip', component 'TamCharacterAutomatic': Pip starts 2 from the nearest path, at (2, 0); it snapped to (0, 0) on Tiles/Tile 0,0" },
         { "the pirate far from every path", Scene(extra: """, { "name": "Captain", "template": "templates/characters/pirate.json", "position": [2, 0, 2] }"""),
@@ -57,6 +89,13 @@ public class AuthoringCheckTests
           "scenes/fixture.json: object 'Intro', component 'TamSequenceCharacter', field 'm_Character': element 0 of the sequence reads pirate (RyComponentAsset), which holds no component once the scene has started" },
         { "a hand-placed tile on a cell the grid fills", Scene(extra: """, { "name": "Extra", "template": "templates/tiles/land.json", "position": [1, 0, 1] }"""),
           "write \"_\" in that cell of the grid, legend 'L', row 2, to place Extra by hand" },
+        { "a path whose end misses the tile's edge", Scene(legend: Legend + """, "X": { "template": "templates/tiles/land.json", "children": [ { "template": "templates/tiles/path.json", "name": "Path", "set": { "SplineContainer.m_Splines": [ { "m_Points": [[0, 0, -0.5], [0, 0, 0.3]] } ] } } ] }""", rows: "\"S L E\", \"S L X\", \"S L L\""),
+          "scenes/fixture.json: object 'Tiles/Tile 2,1/Path', component 'SplineContainer': the path's end at T = 1 lies at (0, 0.3) on its tile, inside it: an open end meets a neighbour's path only on the tile's edge (x or z at +-0.5)" },
+        { "a treasure no path reaches", Scene(legend: Legend + """, "X": { "template": "templates/tiles/land.json", "children": [ { "template": "templates/props/treasure.json" } ] }""", rows: "\"S L E\", \"S L X\", \"S L L\"",
+                extra: """, { "name": "Pirate", "template": "templates/characters/pirate.json", "position": [0, 0, 0] }"""),
+          "scenes/fixture.json: object 'Tiles/Tile 2,1/Treasure/Pickup', component 'TamZoneTrigger': no path of its tile (Tiles/Tile 2,1) runs through the zone, so nobody walks into it" },
+        { "a puzzle naming another puzzle's data asset", Scene(extra: """, { "name": "Puzzle", "components": [ { "type": "TamPuzzle", "m_Puzzle": "assets/puzzles/beach-02.json" } ] }"""),
+          "scenes/fixture.json: object 'Puzzle', component 'TamPuzzle': the puzzle's data asset assets/puzzles/beach-02.json names scenes/beach-02.json as its scene, not this one (scenes/fixture.json)" },
     };
 
     [Theory]
@@ -73,6 +112,12 @@ public class AuthoringCheckTests
     [InlineData("""{ "name": "Trig", "components": [ { "type": "TamSplineTriger" } ] }""", "no component type is called 'TamSplineTriger' (did you mean TamSplineTrigger")]
     [InlineData("""{ "name": "T", "template": "templates/tiles/stright.json" }""", "file not found (did you mean templates/tiles/straight.json?)")]
     [InlineData("""{ "name": "T", "postion": [0, 0, 0] }""", "unknown object key 'postion' (did you mean position?)")]
+    [InlineData("""{ "name": "S", "components": [ { "type": "RySequence", "id": "seq", "m_Nodes": [ { "id": "start", "type": "RySequenceNodeEntry", "in": { "Id": "Goal" } } ] }, { "type": "TamTimer", "m_Event": [ { "target": "seq", "call": "RySequence.Play", "arg": "Gaol" } ] } ] }""",
+                "has no entry 'Gaol' to play (its entries are 'Goal') (did you mean Goal?)")]
+    [InlineData("""{ "name": "S", "components": [ { "type": "RySequence", "m_Nodes": [ { "id": "start", "type": "RySequenceNodeEntry", "in": { "Id": "Goal" }, "next": "strat" } ] } ] }""",
+                "links to 'strat', which is no node of this sequence (did you mean start?)")]
+    [InlineData("""{ "name": "A", "components": [ { "type": "AudioSource", "m_Output": "sounds/mixer.json#Effect" } ] }""", "has no group 'Effect' (did you mean Effects?)")]
+    [InlineData("""{ "name": "A", "components": [ { "type": "AudioSource", "m_Clip": "music/beah.music" } ] }""", "cannot load the music 'music/beah.music': file not found (did you mean music/beach.music?)")]
     public void A_misspelled_name_suggests_the_nearest_known_one(string node, string expected)
     {
         var problems = Check(Scene(extra: ", " + node)).Select(p => p.PlainText).ToList();
@@ -144,6 +189,17 @@ public class AuthoringCheckTests
             Assert.Equal(1, Run(Scene(extra: """, { "name": "Trig", "components": [ { "type": "TamSplineTrigger", "m_SplineTime": 0.5 } ] }"""), out var failed));
             Assert.Contains("error: scenes/fixture.json: object 'Trig', component 'TamSplineTrigger', field 'm_SplineTime'", failed);
             Assert.Equal(2, Program.Run(new[] { Path.Combine(dir, "none.json"), "--content", content }, new StringWriter(), new StringWriter()));
+
+            // An asset is checked as an asset, in the content folder or beside it, not as a scene.
+            var asset = new StringWriter();
+            Assert.Equal(0, Program.Run(new[] { "assets/puzzles/beach-01.json", "--content", content }, asset, new StringWriter()));
+            Assert.Contains("1 file checked: 0 errors, 0 warnings", asset.ToString());
+            string sound = Path.Combine(dir, "slide.json");
+            File.WriteAllText(sound, """{ "type": "RySoundEffectAsset", "m_Clips": ["sounds/slid.json"] }""");
+            var broken = new StringWriter();
+            Assert.Equal(1, Program.Run(new[] { sound, "--content", content }, broken, new StringWriter()));
+            Assert.Contains("error: assets/slide.json: cannot load asset 'sounds/slid.json': file not found (did you mean sounds/slide.json?)", broken.ToString());
+            Assert.DoesNotContain("objects", broken.ToString());
         }
         finally { Directory.Delete(dir, recursive: true); }
     }

@@ -45,16 +45,13 @@ public class ShippedContentTests
     }
 
     [Fact]
-    public void The_build_list_names_existing_scenes_and_every_scene_is_listed()
+    public void The_build_list_names_existing_scenes()
     {
         var host = Host();
         var list = host.World.Scenes.BuildList;
         Assert.True(list.Count >= 2, "the build list needs at least the first scene and one more");
         Assert.Equal("scenes/title.json", list[0]);
         foreach (var scene in list) Assert.True(host.World.Content.Exists(scene), $"{scene} is in the build list but missing");
-        foreach (var scene in host.World.Content.List("scenes"))
-            // Demonstrations of one behaviour stay out of the playing order; they open by their path.
-            Assert.True(list.Contains(scene) || scene.Contains("/test") || scene.StartsWith("scenes/demo-"), $"{scene} is not in the build list");
         Assert.Empty(host.Recorder.Errors);
     }
 

@@ -61,3 +61,32 @@ public class TextLayoutTests
         Assert.Equal(atlas, FontLibrary.AtlasSize(drawn));
     }
 }
+
+public class ContentProblemsPanelTests
+{
+    private static readonly TextMeasure Mono = (text, start, length) => length * 10f;
+
+    private static List<string> Rows(IReadOnlyList<string> lines, float width, int maxRows)
+    {
+        var rows = new List<ContentProblemsPanel.Row>();
+        ContentProblemsPanel.Wrap(lines, width, 20f, Mono, maxRows, rows);
+        return rows.Select(r => (r.Continued ? "  " : "") + lines[r.Line].Substring(r.Start, r.Length)).ToList();
+    }
+
+    [Fact]
+    public void A_long_line_wraps_so_its_suggested_fix_is_on_screen()
+    {
+        // 20 letters a row, continuation rows two letters in.
+        var rows = Rows(new[] { "scenes/a.json: no entry 'Gaol' (did you mean Goal?)" }, 200f, 14);
+        Assert.Equal(new[] { "scenes/a.json: no", "  entry 'Gaol' (did", "  you mean Goal?)" }, rows);
+    }
+
+    [Fact]
+    public void Whole_lines_only_fit_the_rows_and_the_first_always_shows()
+    {
+        var lines = new[] { "one two three four five", "six seven", "eight nine ten eleven" };
+        // At 10 letters a row the lines take 3, 1 and 3 rows: only the first two fit in five.
+        Assert.Equal(new[] { "one two", "  three", "  four", "  five", "six seven" }, Rows(lines, 100f, 5));
+        Assert.Equal(new[] { "one two", "  three", "  four", "  five" }, Rows(lines, 100f, 2));
+    }
+}

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Tamtiles.Engine;
 using Tamtiles.Framework;
 using Tamtiles.Game;
@@ -21,20 +22,95 @@ public sealed class ContentCheck
 
     public ContentStore Store => _store;
 
-    /// <summary>What a whole check covers by default: every scene of the build list, then every template.</summary>
+    /// <summary>
+    /// What a whole check covers by default: every scene of the build list, the scenes outside it (the
+    /// demonstrations), every template and every asset. The build list and the world's rules are checked on
+    /// the way (<paramref name="listProblems"/>).
+    /// </summary>
     public IReadOnlyList<string> DefaultTargets(out IReadOnlyList<LogEntry> listProblems)
     {
         var host = Host();
-        var targets = host.World.Scenes.BuildList.Where(_store.Exists).ToList();
+        var targets = host.World.Scenes.BuildList.Where(_store.Exists).Distinct().ToList();
+        targets.AddRange(_store.List("scenes").Where(s => !targets.Contains(s)));
         host.World.Scenes.CheckBuildList();
-        listProblems = Problems(host.Recorder, contentOnly: false);
+        var problems = Problems(host.Recorder, contentOnly: false);
+        problems.AddRange(WorldRules());
+        listProblems = problems;
         targets.AddRange(_store.List("templates"));
+        targets.AddRange(_store.List("").Where(p => KindOf(p) == Kind.Asset));
         return targets;
     }
 
-    /// <summary>Checks a scene or a template by its content path.</summary>
-    public IReadOnlyList<LogEntry> Check(string path) =>
-        path.StartsWith("templates/", StringComparison.Ordinal) ? CheckTemplate(path) : CheckScene(path);
+    /// <summary>What a content path holds, by where it lies (and, for a file of no known folder, by its text).</summary>
+    public enum Kind { Scene, Template, Asset, BuildList }
+
+    public Kind KindOf(string path)
+    {
+        if (path == SceneManager.BuildListPath) return Kind.BuildList;
+        if (path.StartsWith("scenes/", StringComparison.Ordinal)) return Kind.Scene;
+        if (path.StartsWith("templates/", StringComparison.Ordinal)) return Kind.Template;
+        return LooksLikeScene(_store, path) ? Kind.Scene : Kind.Asset;
+    }
+
+    // A scene is an object with "objects" (or an array of objects); an asset an object with a "type".
+    private static bool LooksLikeScene(ContentStore store, string path)
+    {
+        if (!store.TryReadText(path, out var text, out _)) return false;
+        try
+        {
+            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            var root = doc.RootElement;
+            return root.ValueKind == JsonValueKind.Array
+                || (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("objects", out _) && !root.TryGetProperty("type", out _));
+        }
+        catch (JsonException) { return false; }
+    }
+
+    /// <summary>Checks a scene, a template, an asset or the build list by its content path.</summary>
+    public IReadOnlyList<LogEntry> Check(string path) => KindOf(path) switch
+    {
+        Kind.Template => CheckTemplate(path),
+        Kind.Asset => CheckAsset(path),
+        Kind.BuildList => CheckBuildList(),
+        _ => CheckScene(path),
+    };
+
+    /// <summary>An asset loaded alone: its own faults and those of the assets and templates it names; the world's rules for the world.</summary>
+    public IReadOnlyList<LogEntry> CheckAsset(string path)
+    {
+        var host = Host();
+        var asset = host.World.Assets.Load(path, typeof(Asset), null);
+        var problems = Problems(host.Recorder, contentOnly: false);
+        if (asset is TamWorldDataAsset) problems.AddRange(WorldRules());
+        return problems;
+    }
+
+    /// <summary>The build list: its scenes exist, are listed once, and hold every scene but the demonstrations, the world's in its order.</summary>
+    public IReadOnlyList<LogEntry> CheckBuildList()
+    {
+        var host = Host();
+        host.World.Scenes.CheckBuildList();
+        var problems = Problems(host.Recorder, contentOnly: false);
+        problems.AddRange(WorldRules());
+        return problems;
+    }
+
+    /// <summary>
+    /// The world's rules, as warnings: the build list against the scenes and the world, and least moves (the
+    /// data assets' move targets) rising across each chapter. The world's own lists are said as it loads.
+    /// </summary>
+    public List<LogEntry> WorldRules()
+    {
+        var host = Host();
+        var found = new List<string>();
+        var world = _store.Exists(TamWorldDataAsset.ShippedPath) ? host.World.Assets.Load<TamWorldDataAsset>(TamWorldDataAsset.ShippedPath) : null;
+        found.AddRange(TamWorldRules.BuildListProblems(world, host.World.Scenes.BuildList, _store.List("scenes"), TamSceneLoader.MenuSceneIndex));
+        if (world is not null)
+            found.AddRange(TamWorldRules.RisingProblems(TamWorldRules.Chapters(world, host.World.Scenes.BuildList),
+                p => p.m_LeastMoves, p => TamWorldRules.DipReason(_store, p)));
+        return found.Select(f => new LogEntry(LogLevel.Warning, f.StartsWith(SceneManager.BuildListPath, StringComparison.Ordinal) || f.StartsWith("assets/", StringComparison.Ordinal)
+            ? f : $"{TamWorldDataAsset.ShippedPath}: {f}", null)).ToList();
+    }
 
     public IReadOnlyList<LogEntry> CheckScene(string path)
     {

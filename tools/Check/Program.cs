@@ -6,15 +6,49 @@ namespace Tamtiles.Tools.Check;
 public static class Program
 {
     private const string Usage = """
-        usage: dotnet run --project tools/Check -- [SCENE_FILE...] [--content DIR]
-          SCENE_FILE      a scene or template: its content path (scenes/beach01.json) or a file
+        usage: dotnet run --project tools/Check -- [FILE...] [--content DIR]
+          FILE            a scene, template, asset or build.json: its content path (scenes/beach-01.json,
+                          assets/puzzles/beach-01.json) or a file (outside the content folder, an asset is
+                          read as assets/NAME and anything else as scenes/NAME)
           --content DIR   the content folder (default: the repository's content/)
-        With no file: every scene of the build list and every template.
+        With no file: every scene (the build list's, then the demonstrations), every template and every asset,
+        the build list, and the world's rules (every scene listed but the demonstrations, least moves rising
+        across each chapter).
         Each scene loads and runs its start as in the game; every load-time and start-time error and warning
         is printed with its file, object, component and field. Exit code 1 on any error, 2 on bad arguments.
         """;
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    // A file outside the content folder is read into it: an asset (a JSON object with a "type") as assets/NAME,
+    // anything else as scenes/NAME.
+    private static string? Argument(ContentStore store, string argument)
+    {
+        if (File.Exists(argument) && store.Root is { } root)
+        {
+            string relative = Path.GetRelativePath(root, Path.GetFullPath(argument));
+            string text = File.ReadAllText(argument);
+            if ((relative.StartsWith("..", StringComparison.Ordinal) || Path.IsPathRooted(relative)) && IsAsset(text))
+            {
+                string inMemory = "assets/" + Path.GetFileName(argument);
+                store.With(inMemory, text);
+                return inMemory;
+            }
+        }
+        return store.SceneArgument(argument);
+    }
+
+    private static bool IsAsset(string text)
+    {
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(text, new System.Text.Json.JsonDocumentOptions
+                { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            return doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object
+                && doc.RootElement.TryGetProperty("type", out _) && !doc.RootElement.TryGetProperty("objects", out _);
+        }
+        catch (System.Text.Json.JsonException) { return false; }
+    }
 
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
     {
@@ -58,8 +92,8 @@ public static class Program
             var paths = new List<string>();
             foreach (var f in files)
             {
-                if (store.SceneArgument(f) is { } p && store.Exists(p)) paths.Add(p);
-                else { errors.WriteLine($"no scene or template '{f}' in {store.Root}"); return 2; }
+                if (Argument(store, f) is { } p && store.Exists(p)) paths.Add(p);
+                else { errors.WriteLine($"no scene, template or asset '{f}' in {store.Root}"); return 2; }
             }
             targets = paths;
         }

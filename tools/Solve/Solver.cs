@@ -32,6 +32,9 @@ public sealed class SolveResult
     /// <summary>The errors the scene logged as it loaded and in its first wait: a solve of broken content proves little.</summary>
     public IReadOnlyList<string> ContentErrors { get; set; } = Array.Empty<string>();
 
+    /// <summary>The warnings of the same load and wait: content that plays, but likely not as its author meant (a path end off its tile's edge, a treasure no path reaches).</summary>
+    public IReadOnlyList<string> ContentWarnings { get; set; } = Array.Empty<string>();
+
     /// <summary>Slides the board allowed that no tap could make (a tile the camera does not see), each with its reason.</summary>
     public IReadOnlyList<string> Untappable { get; set; } = Array.Empty<string>();
 
@@ -97,7 +100,9 @@ public sealed class Solver
         first.Play(Array.Empty<Slide>(), out _);
         long frames = first.Frames;
         result.ContentErrors = first.Host.Recorder.Errors.Select(e => e.PlainText).ToList();
+        result.ContentWarnings = first.Host.Recorder.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.PlainText).Distinct().ToList();
         foreach (var e in result.ContentErrors) _progress?.WriteLine($"error: {e}");
+        foreach (var w in result.ContentWarnings) _progress?.WriteLine($"warning: {w}");
         if (first.Won)
         {
             // Won without a slide: zero moves.

@@ -70,7 +70,7 @@ internal static class AudioContent
         if (context.World.Assets.Load(mixerPath, typeof(AudioMixer), context.File) is not AudioMixer mixer) return true; // logged by the store
         value = mixer.FindGroup(groupName);
         if (value is not null) return true;
-        error = $"the mixer '{mixerPath}' has no group '{groupName}'";
+        error = $"the mixer '{mixerPath}' has no group '{groupName}'{NameSuggestions.DidYouMean(groupName, mixer.groups.Select(g => g.Name))}";
         return false;
     }
 }

@@ -403,7 +403,7 @@ public sealed class AudioSystem
     internal AudioClip? LoadMusic(string path, string? referrer) => LoadFileClip(path, referrer, (p, where) =>
     {
         if (!_world.Content.TryReadText(p, out var text, out var readError))
-            _world.Log.Error($"{where}cannot load the music '{p}': {readError}.");
+            _world.Log.Error($"{where}cannot load the music '{p}': {readError}{ContentLoader.NearbyFiles(_world, p)}.");
         else if (!MusicText.TryRender(text, out var samples, out var problems))
             foreach (var problem in problems) _world.Log.Error($"{where}{p}:{problem}");
         else
@@ -414,7 +414,7 @@ public sealed class AudioSystem
     internal AudioClip? LoadWav(string path, string? referrer) => LoadFileClip(path, referrer, (p, where) =>
     {
         if (!_world.Content.TryReadBytes(p, out var bytes, out var readError))
-            _world.Log.Error($"{where}cannot load the sound '{p}': {readError}.");
+            _world.Log.Error($"{where}cannot load the sound '{p}': {readError}{ContentLoader.NearbyFiles(_world, p)}.");
         else if (!WavReader.TryRead(bytes, out var wav, out var wavError))
             _world.Log.Error($"{where}cannot load the sound '{p}': {wavError}.");
         else

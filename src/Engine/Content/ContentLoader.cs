@@ -178,7 +178,7 @@ internal static class ContentLoader
     }
 
     // For a file that is not there: the nearest names in its folder ("templates/tiles/stright.json" -> straight.json).
-    private static string NearbyFiles(World world, string path)
+    internal static string NearbyFiles(World world, string path)
     {
         if (world.Content.Exists(path)) return "";
         int slash = path.LastIndexOf('/');

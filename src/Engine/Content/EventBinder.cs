@@ -137,7 +137,8 @@ internal sealed class EventBinder
                 continue;
             }
             try { ev.AddCall(new BoundCall(target, method, arg, Compile(target, chosen, arg))); }
-            catch (Exception e) { _load.Error(here, $"cannot bind {method}: {e.Message}"); }
+            catch (Exception e) { _load.Error(here, $"cannot bind {method}: {e.Message}"); continue; }
+            if (target is IContentCallCheck check && check.CheckCall(method, arg) is { } problem) _load.Error(here, problem);
         }
     }
 

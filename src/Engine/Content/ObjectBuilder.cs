@@ -223,7 +223,9 @@ internal sealed class ObjectBuilder
         _load.Fields.ApplyFields(component, node, here, scope, skip: "type", allowDefer: true, skip2: "id", skip3: "enabled");
     }
 
-    // "set": { "Child/Path/Type.m_Field": value, "Type.m_Field": value, "Child/Object.active": false }
+    private static readonly string[] ObjectFields = { "active", "name", "layer", "position", "rotation", "scale" };
+
+    // "set": { "Child/Path/Type.m_Field": value, "Type.m_Field": value, "Child/Object.active": false, "Child/Object.position": [x, y, z] }
     private void ApplyOverrides(JsonElement set, SceneObject root, ContentScope? instanceScope, ContentScope outer, string file, string objectPath)
     {
         var here = new ContentPlace(file, objectPath, null, "set");
@@ -259,7 +261,17 @@ internal sealed class ObjectBuilder
                     case "active" when p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False: target.SetActive(p.Value.GetBoolean()); break;
                     case "name" when p.Value.ValueKind == JsonValueKind.String: target.Name = p.Value.GetString()!; break;
                     case "layer" when p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int l): target.Layer = l; break;
-                    default: _load.Error(at, "an object takes 'active' (true/false), 'name' (text) or 'layer' (number)"); break;
+                    // A template's inner object placed anew by the instance (a rig over the middle of this board).
+                    case "position" or "rotation" or "scale":
+                        if (TryFinite(p.Value, out var v, out var bad, single: field != "position", uniform: field == "scale"))
+                        {
+                            if (field == "position") target.Transform.LocalPosition = v;
+                            else if (field == "rotation") target.Transform.LocalRotation = Rotations.FromEuler(v);
+                            else target.Transform.LocalScale = v;
+                        }
+                        else _load.Error(at, bad.Length > 0 ? bad : field == "position" ? "expected [x, y, z]" : "expected [x, y, z] or one number");
+                        break;
+                    default: _load.Error(at, $"an object takes 'active' (true/false), 'name' (text), 'layer' (number), 'position', 'rotation' or 'scale'{NameSuggestions.DidYouMean(field, ObjectFields)}"); break;
                 }
                 continue;
             }
@@ -308,8 +320,8 @@ internal sealed class ObjectBuilder
         var keys = legend.EnumerateObject().Select(p => p.Name).ToList();
         var lines = rows.EnumerateArray().Select(r => r.ValueKind == JsonValueKind.String ? r.GetString()! : "").ToList();
         var tokenRows = lines.Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries)).ToList();
+        int width = BoardWidth(tokenRows);
         int widest = tokenRows.Count == 0 ? 0 : tokenRows.Max(t => t.Length);
-        int widestRow = tokenRows.FindIndex(t => t.Length == widest) + 1;
         if (lines.Count > MaxGridSide || widest > MaxGridSide)
         {
             _load.Error(here, $"the grid has {lines.Count} {(lines.Count == 1 ? "row" : "rows")} of up to {widest} cells; a grid is at most {MaxGridSide} by {MaxGridSide}, so it is left out");
@@ -319,9 +331,12 @@ internal sealed class ObjectBuilder
         {
             int z = lines.Count - 1 - i;
             var tokens = tokenRows[i];
-            // A short row leaves its far end out silently; "_" keeps a hole in its place.
-            if (tokens.Length != widest)
-                _load.Warning(here, $"row {i + 1} has {tokens.Length} {(tokens.Length == 1 ? "cell" : "cells")}, row {widestRow} has {widest}: the cells it lacks at the end stay empty (write \"_\" for a hole)");
+            // A row of another length than the rest is the one to blame: a short one leaves its far end out
+            // silently ("_" keeps a hole in its place), a long one sticks out past the board's edge.
+            if (tokens.Length < width)
+                _load.Warning(here, $"row {i + 1} has {tokens.Length} {(tokens.Length == 1 ? "cell" : "cells")}, the other rows {width}: the cells it lacks at the end stay empty (write \"_\" for a hole)");
+            else if (tokens.Length > width)
+                _load.Warning(here, $"row {i + 1} has {tokens.Length} cells, the other rows {width}: {(tokens.Length - width == 1 ? "its last cell" : $"its last {tokens.Length - width} cells")} ({string.Join(" ", tokens[width..])}) {(tokens.Length - width == 1 ? "sticks" : "stick")} out past the board's edge");
             for (int x = 0; x < tokens.Length; x++)
             {
                 string token = tokens[x];
@@ -361,6 +376,16 @@ internal sealed class ObjectBuilder
                 tile.Transform.LocalRotation = Rotations.FromEuler(0f, yaw, 0f) * tile.Transform.LocalRotation;
             }
         }
+    }
+
+    // The width most rows have (of two widths as common, the first row's or the earlier one's): the rows of
+    // another width are the ones a message blames.
+    private static int BoardWidth(List<string[]> rows)
+    {
+        if (rows.Count == 0) return 0;
+        var counts = rows.GroupBy(r => r.Length).ToDictionary(g => g.Key, g => g.Count());
+        int most = counts.Values.Max();
+        return rows.First(r => counts[r.Length] == most).Length;
     }
 
     /// <summary>True for a turn that is a whole number of quarter turns (to a thousandth of a degree).</summary>

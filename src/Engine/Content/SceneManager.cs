@@ -67,11 +67,16 @@ public sealed class SceneManager
     {
         int missing = 0;
         var list = BuildList;
+        var seen = new Dictionary<string, int>(StringComparer.Ordinal);
         for (int i = 0; i < list.Count; i++)
         {
+            // The same scene twice plays twice, and "next" after its second place leads where its first did.
+            if (seen.TryGetValue(list[i], out int first))
+                _world.Log.Error($"{BuildListPath}: scene {i} ({list[i]}) is listed already as scene {first}: list each scene once.");
+            else seen.Add(list[i], i);
             if (_world.Content.Exists(list[i])) continue;
             missing++;
-            _world.Log.Error($"{BuildListPath}: scene {i} ({list[i]}) does not exist in the content folder.");
+            _world.Log.Error($"{BuildListPath}: scene {i} ({list[i]}) does not exist in the content folder{ContentLoader.NearbyFiles(_world, list[i])}.");
         }
         return missing;
     }

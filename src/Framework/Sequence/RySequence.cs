@@ -28,7 +28,7 @@ public sealed class RySequenceNodeList : IReadOnlyList<RySequenceNode>
 /// nodes that act at once run within the call, and the first node that must be waited on holds the play until
 /// a later frame. Several plays of one sequence run side by side.
 /// </summary>
-public sealed class RySequence : Component
+public sealed class RySequence : Component, IContentCallCheck
 {
     /// <summary>Called when a play ends normally.</summary>
     public delegate void CompletedDelegate();
@@ -91,6 +91,15 @@ public sealed class RySequence : Component
     {
         if (IsDestroyed || !Object.ActiveInHierarchy || !node.IsAlive()) return;
         Begin(node, onCompleted);
+    }
+
+    /// <summary>A bound Play or Evaluate of an entry the graph does not have would do nothing when it fires: said when the content loads.</summary>
+    string? IContentCallCheck.CheckCall(string method, object? argument)
+    {
+        if (method is not (nameof(Play) or nameof(Evaluate)) || argument is not string id || FindEntryNode(id) is not null) return null;
+        var ids = m_Nodes.OfType<RySequenceNodeEntry>().Select(e => e.m_Id.m_Value ?? "").Where(e => e.Length > 0).ToList();
+        string has = ids.Count == 0 ? "it has no entries" : $"its entries are {string.Join(", ", ids.Distinct().Select(e => $"'{e}'"))}";
+        return $"the sequence {Text} has no entry '{id}' to play ({has}){NameSuggestions.DidYouMean(id, ids)}";
     }
 
     /// <summary>The first entry node, in graph order, whose id matches; none if there is none.</summary>

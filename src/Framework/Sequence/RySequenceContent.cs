@@ -219,7 +219,7 @@ internal static class RySequenceContent
             string id = target.GetString()!;
             if (!_byId.TryGetValue(id, out var next))
             {
-                if (!_skipped.Contains(id)) _context.Error(at, $"exit '{exitId}' of {Describe(n.Node)} links to '{id}', which is no node of this sequence");
+                if (!_skipped.Contains(id)) _context.Error(at, $"exit '{exitId}' of {Describe(n.Node)} links to '{id}', which is no node of this sequence{NameSuggestions.DidYouMean(id, _byId.Keys)}");
                 return;
             }
             if (!next.Ports.Any(p => p is BindingEntry))
@@ -253,7 +253,7 @@ internal static class RySequenceContent
                 string outputId = dot < 0 ? "Out" : text[(dot + 1)..];
                 if (!_byId.TryGetValue(nodeId, out var source))
                 {
-                    if (!_skipped.Contains(nodeId)) _context.Error(at, $"port '{p.Name}' of {Describe(n.Node)} links to '{nodeId}', which is no node of this sequence");
+                    if (!_skipped.Contains(nodeId)) _context.Error(at, $"port '{p.Name}' of {Describe(n.Node)} links to '{nodeId}', which is no node of this sequence{NameSuggestions.DidYouMean(nodeId, _byId.Keys)}");
                     continue;
                 }
                 if (source.FindPort(outputId) is not BindingOutput output)

@@ -107,6 +107,8 @@ public sealed class TamMap : Component
         if (m_Tiles.Length == 0) Log.Error("The board has no tiles.", this);
         if (!m_MovesCount.IsAlive()) Log.Error("The board has no move-count asset (m_MovesCount); moves are not counted.", this);
         TamBoardChecks.WarnAskewTiles(m_Tiles, Log);
+        TamBoardChecks.WarnPathEndsOffEdges(m_Tiles, Log);
+        TamBoardChecks.WarnZonesNoPathReaches(World, Log);
         m_MinMax = GetMinMax();
         if (m_MinMax.width >= MaxSide || m_MinMax.height >= MaxSide)
         {

@@ -232,7 +232,7 @@ public sealed class RySequenceNodeTitle : RySequenceNode
         m_In = Entry();
         m_Out = Exit();
         m_Data = Input<TamPuzzleDataAsset?>("Data");
-        m_Data.m_Verify = () => m_Data.m_Value is not null || m_Data.IsPinned();
+        m_Data.m_Verify = () => m_Data.m_Value is not null || m_Data.IsPinned() || TamPuzzle.Of(World) is not null;
         m_Asyncronous = Input("Asyncronous", false);
     }
 
@@ -248,7 +248,8 @@ public sealed class RySequenceNodeTitle : RySequenceNode
     {
         var title = World.Find<TamTitle>(includeInactive: true);
         if (title is null) yield break;
-        var data = m_Data.Read();
+        // The node's own puzzle, else the scene's (its shell's TamPuzzle).
+        var data = m_Data.Read() is { } own && own.IsAlive() ? own : TamPuzzle.Of(World);
         if (!data.IsAlive())
         {
             NotAvailable(ref _missing, "Puzzle Data");

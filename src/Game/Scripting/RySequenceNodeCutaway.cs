@@ -5,7 +5,11 @@ using static Tamtiles.Framework.RySequenceBindings;
 
 namespace Tamtiles.Game;
 
-/// <summary>Opens a cutaway (treasure, item, death, restart, summary, surrender) or marks the puzzle completed without one.</summary>
+/// <summary>
+/// Opens a cutaway (treasure, item, death, restart, summary, surrender) or marks the puzzle completed without one.
+/// The puzzle the treasure, summary, completion and surrender are about is "Data", or the scene's own puzzle
+/// (<see cref="TamPuzzle"/>) when the node names none.
+/// </summary>
 public sealed class RySequenceNodeCutaway : RySequenceNode
 {
     public const string NodeContextMenu = "Game/Cutaway";
@@ -36,7 +40,7 @@ public sealed class RySequenceNodeCutaway : RySequenceNode
         m_Style.m_Changed = () => m_OnReconfigured?.Invoke();
         m_Data = Input<TamPuzzleDataAsset?>("Data");
         m_Data.m_Show = () => m_Style.m_Value is Style.TREASURE or Style.SUMMARY or Style.COMPLETE or Style.SURRENDER;
-        m_Data.m_Verify = () => m_Data.m_Value is not null;
+        m_Data.m_Verify = () => m_Data.m_Value is not null || m_Data.IsPinned() || TamPuzzle.Of(World) is not null;
         m_Prefab = Input<EngineObject?>("Prefab");
         m_Prefab.m_Show = () => m_Style.m_Value == Style.ITEM;
         m_Prefab.m_Verify = () => m_Prefab.m_Value is not null;
@@ -56,7 +60,7 @@ public sealed class RySequenceNodeCutaway : RySequenceNode
         switch (m_Style.Read())
         {
             case Style.TREASURE when World.Find<TamCutawayTreasure>() is { } treasure:
-                StartRoutine(WaitFn(() => treasure.Invoke(m_Data.Read()), () => treasure.isPlaying));
+                StartRoutine(WaitFn(() => treasure.Invoke(Data()), () => treasure.isPlaying));
                 break;
             case Style.ITEM when World.Find<TamCutawayItem>() is { } item:
                 var prefab = m_Prefab.Read() as ObjectTemplate;
@@ -70,16 +74,18 @@ public sealed class RySequenceNodeCutaway : RySequenceNode
                 StartRoutine(WaitFn(rewind.InvokeRewind, () => rewind.isPlaying));
                 break;
             case Style.SUMMARY when World.Find<TamCutawayPuzzle>() is { } summary:
-                summary.Invoke(m_Data.Read());
+                summary.Invoke(Data());
                 break;
             case Style.COMPLETE when World.Find<TamCutawayPuzzle>() is { } complete:
-                complete.m_World?.MakeCompleted(m_Data.Read());
+                complete.m_World?.MakeCompleted(Data());
                 break;
             case Style.SURRENDER when World.Find<TamCutawaySurrender>() is { } surrender:
-                surrender.Invoke(m_Data.Read());
+                surrender.Invoke(Data());
                 break;
         }
     }
+
+    private TamPuzzleDataAsset? Data() => m_Data.Read() is { } data && data.IsAlive() ? data : TamPuzzle.Of(World);
 
     // Starts the overlay, then waits from the next frame on while it shows.
     private IEnumerator WaitFn(Action invoke, Func<bool> playing)

@@ -20,6 +20,8 @@ public sealed class TamHint : Component
     public string m_TouchText = "tap a tile next to the empty slot to slide it";
     public string m_KeyboardText = "arrow keys to pick a tile next to the empty slot, Enter to slide it";
     public string m_GamepadText = "left stick to pick a tile next to the empty slot, A to slide it";
+    /// <summary>One line for every device (a word about the puzzle's idea rather than the controls); when set, it replaces the four.</summary>
+    public string m_Words = "";
 
     /// <summary>Seconds the hint takes to fade out after the first slide.</summary>
     public float m_FadeTime = 0.5f;
@@ -96,6 +98,11 @@ public sealed class TamHint : Component
     private void Show()
     {
         if (!m_Text.IsAlive()) return;
+        if (m_Words.Length > 0)
+        {
+            m_Text.text = m_Words;
+            return;
+        }
         m_Text.text = _device switch
         {
             Device.TOUCH => m_TouchText,

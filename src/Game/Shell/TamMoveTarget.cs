@@ -6,6 +6,7 @@ namespace Tamtiles.Game;
 /// <summary>
 /// Shows a puzzle's move target (its data asset's <see cref="TamPuzzleDataAsset.m_LeastMoves"/>) in an overlay
 /// text, beside the move count, so the player knows what the moves star asks before the summary says it.
+/// Without a puzzle of its own it shows the scene's (<see cref="TamPuzzle"/>).
 /// </summary>
 public sealed class TamMoveTarget : Component
 {
@@ -22,6 +23,7 @@ public sealed class TamMoveTarget : Component
             Log.Error($"ScreenText not available from: {this}", this);
             return;
         }
+        if (m_Puzzle is null) m_Puzzle = TamPuzzle.Of(World);
         if (m_Puzzle is null)
         {
             Log.Error($"Puzzle not available from: {this}", this);

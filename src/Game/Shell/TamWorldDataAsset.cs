@@ -59,9 +59,24 @@ public sealed class TamWorldDataAsset : Asset
     /// <summary>Where an unreadable save file is kept, so nothing a player had is overwritten unseen.</summary>
     public const string BadSaveFile = "Data/Save.txt.bad";
 
+    /// <summary>
+    /// A named group of puzzles: it runs from its first puzzle to the puzzle before the next chapter's first.
+    /// Chapters (and the story scenes between puzzles in the build list) bound the rule that least moves rise
+    /// (docs/puzzles.md, "The world's rules"); the world names the kit its puzzles are made of (assets/worlds/NAME.json).
+    /// </summary>
+    public sealed class Chapter
+    {
+        public string m_Name = "";
+        /// <summary>The world the chapter's puzzles belong to ("beach", "jungle", "town"); empty: the chapter before's.</summary>
+        public string m_World = "";
+        public TamPuzzleDataAsset? m_First;
+    }
+
     /// <summary>The index of the puzzle the menu map centres on next.</summary>
     public RyStringAsset? m_MapCursor;
     public TamPuzzleDataAsset?[] m_Puzzles = Array.Empty<TamPuzzleDataAsset?>();
+    /// <summary>The chapters, in playing order; authoring data the game itself does not use.</summary>
+    public Chapter[] m_Chapters = Array.Empty<Chapter>();
 
     // Lines of the save file that name no puzzle of this world (from a later version, or a puzzle taken out):
     // kept and written back after the known ones, so they are never lost.
@@ -73,6 +88,13 @@ public sealed class TamWorldDataAsset : Asset
     public IReadOnlyList<string> unknownLines => _unknownLines;
 
     private IFileStorage Storage => World.Storage;
+
+    // A world that lists a puzzle twice loops "next" back on itself, and two puzzles that share an index or a scene
+    // share one line of progress: each is said once, when the world loads, in the game and the tools alike.
+    protected override void OnLoaded()
+    {
+        foreach (var problem in TamWorldRules.ListProblems(this)) Log.Error($"{Path}: {problem}", this);
+    }
 
     /// <summary>The full path of the save file, for messages.</summary>
     public string GetSavePath() => System.IO.Path.Combine(Storage.DataFolder, SaveFile);

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Text.RegularExpressions;
 using Tamtiles.Engine;
 using Tamtiles.Framework;
 using Tamtiles.Game;
@@ -109,10 +108,10 @@ public class SolverTests
     }
 
     [Fact]
-    public void Every_shipped_puzzle_is_won_with_its_treasure_its_move_target_is_the_least_moves_and_they_rise()
+    public void Every_shipped_puzzle_is_won_with_its_treasure_its_move_target_is_the_least_moves_and_they_rise_by_chapter()
     {
         var faults = new List<string>();
-        (string Scene, int Least)? before = null;
+        var leasts = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var (scene, data) in ShippedPuzzles())
         {
             var (state, proof, why) = SolverProofs.Status(scene);
@@ -126,10 +125,7 @@ public class SolverTests
                 faults.Add($"{scene}: {proof.Stopped ?? "not won"}");
                 continue;
             }
-            // The world gets harder as it goes: each puzzle asks more moves than the one before it.
-            if (before is { } b && least <= b.Least)
-                faults.Add($"{scene}: its least moves {least} do not rise above the {b.Least} of {b.Scene} before it");
-            before = (scene, least);
+            leasts[scene] = least;
             if (proof.HasTreasure && !proof.TreasureReached) faults.Add($"{scene}: the treasure cannot be collected on a winning run");
             // The target is read from the data asset as it is now: writing it never makes the proof stale.
             int target = data.m_LeastMoves;
@@ -137,6 +133,12 @@ public class SolverTests
             else if (target > least && !HasReasonForTarget(data.Path))
                 faults.Add($"{scene}: the move target {target} is above the least moves {least}; set it to {least} or write the reason beside m_LeastMoves in {data.Path}");
         }
+        // The world gets harder as it goes: across each chapter every puzzle asks more moves than the one before
+        // it, unless its data asset says why it dips.
+        var host = new HeadlessHost(assemblies: new[] { typeof(Tamtiles.Game.GameAssembly).Assembly, typeof(RyIntegerAsset).Assembly });
+        var world = host.World.Assets.Load<TamWorldDataAsset>(TamWorldDataAsset.ShippedPath)!;
+        faults.AddRange(TamWorldRules.RisingProblems(TamWorldRules.Chapters(world, host.World.Scenes.BuildList),
+            p => p.m_Scene is { } s && leasts.TryGetValue(s.path, out int n) ? n : null, p => TamWorldRules.DipReason(host.World.Content, p)));
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
@@ -175,15 +177,7 @@ public class SolverTests
     /// <summary>A comment on the line of m_LeastMoves (or the line above it) in the puzzle's file gives the reason for a more generous target.</summary>
     private static bool HasReasonForTarget(string dataAsset)
     {
-        var store = new ContentStore(ContentStore.FindShippedRoot());
-        if (!store.TryReadText(dataAsset, out var text, out _)) return false;
-        var lines = text.Split('\n');
-        for (int i = 0; i < lines.Length; i++)
-        {
-            if (!lines[i].Contains("\"m_LeastMoves\"", StringComparison.Ordinal)) continue;
-            if (Regex.IsMatch(lines[i], @"//\s*\S")) return true;
-            if (i > 0 && Regex.IsMatch(lines[i - 1], @"^\s*//\s*\S")) return true;
-        }
-        return false;
+        var host = new HeadlessHost(assemblies: new[] { typeof(Tamtiles.Game.GameAssembly).Assembly, typeof(RyIntegerAsset).Assembly });
+        return host.World.Assets.Load<TamPuzzleDataAsset>(dataAsset) is { } puzzle && TamWorldRules.TargetReason(host.World.Content, puzzle) is not null;
     }
 }

@@ -84,7 +84,8 @@ public class ContentTests
         { "objects": [
           { "id": "t1", "template": "templates/tile.json", "name": "First", "position": [2, 0, 1], "rotation": 180 },
           { "id": "t2", "template": "templates/tile.json", "position": [3, 0, 1],
-            "set": { "Everything.m_Int": 5, "Path/Probe.m_Tag": "changed", "Path/Object.active": false } },
+            "set": { "Everything.m_Int": 5, "Path/Probe.m_Tag": "changed", "Path/Object.active": false,
+                     "Path/Object.position": [0, 0.3, 0.5], "Path/Object.rotation": 90, "Path/Object.scale": 2 } },
           { "name": "User", "components": [ { "type": "Everything", "m_Probe": "t2/path", "m_Transform": "t1/Path", "m_Object": "t2/main" } ] }
         ] }
         """, ("templates/tile.json", Tile));
@@ -100,6 +101,10 @@ public class ContentTests
         var inner2 = tiles[1].Transform.GetChild(0).Object;
         Assert.False(inner2.ActiveSelf);
         Assert.Equal("changed", inner2.GetComponent<Probe>()!.m_Tag);
+        // The instance places a template's inner object anew.
+        Assert.Equal(new Vector3(3, 0.3f, 1.5f), inner2.Transform.Position);
+        Assert.Equal(90f, inner2.Transform.LocalEulerAngles.Y, 3);
+        Assert.Equal(new Vector3(2), inner2.Transform.LocalScale);
 
         var user = host.World.FindAll<Everything>()[2];
         Assert.Same(inner2.GetComponent<Probe>(), user.m_Probe);

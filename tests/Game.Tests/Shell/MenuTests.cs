@@ -6,10 +6,11 @@ using static Tamtiles.Game.Tests.Shell.MenuInput;
 
 namespace Tamtiles.Game.Tests.Shell;
 
-/// <summary>The shipped menu scene over a world of five puzzles (the shipped puzzle scene stands in for each).</summary>
+/// <summary>The shipped menu scene over a world of five puzzles (the first five shipped puzzle scenes stand in for them).</summary>
 public class MenuTests
 {
-    private const string Scene = "scenes/beach-01.json";
+    // A puzzle's stand-in scene: a world gives each puzzle a scene of its own.
+    private static string Scene(string index) => $"scenes/beach-0{index[^1]}.json";
 
     // P1 and P2 have treasures, P3 none; P4 needs 5 stars; P5 is never reached unless saved.
     private static readonly (string Path, string Text)[] FivePuzzles =
@@ -26,7 +27,7 @@ public class MenuTests
     };
 
     private static string Puzzle(string index, string title, bool treasure, int requirement, bool always = false) => $$"""
-        { "type": "TamPuzzleDataAsset", "m_Scene": "{{Scene}}", "m_Title": "{{title}}", "m_Index": "{{index}}",
+        { "type": "TamPuzzleDataAsset", "m_Scene": "{{Scene(index)}}", "m_Title": "{{title}}", "m_Index": "{{index}}",
           {{(treasure ? "\"m_Treasure\": \"templates/treasures/chest.json\"," : "")}}
           "m_LeastMoves": 3, "m_StarRequirement": {{requirement}}, "m_AlwaysAvailable": {{(always ? "true" : "false")}} }
         """;
@@ -369,7 +370,7 @@ public class MenuTests
         Press(host, input, pad, GamepadButton.South);
         Assert.Equal("P0002", host.World.Assets.Load<RyStringAsset>("assets/map-cursor.json")!.Get());
         host.RunUntil(() => host.World.Scenes.LoadCount > loads, 120);
-        Assert.Equal(Scene, host.World.Scenes.ActivePath);
+        Assert.Equal(Scene("P0002"), host.World.Scenes.ActivePath);
     }
 
     private sealed class FakeWindow : IWindowControl
