@@ -116,9 +116,13 @@ public sealed partial class World
 
     public World(int? seed = null)
     {
-        Random = seed is int s ? new RandomSource(s) : new RandomSource();
+        Seed = seed ?? Environment.TickCount;
+        Random = new RandomSource(Seed);
         Routines = new RoutineRunner(this);
     }
+
+    /// <summary>The seed of this run: the one it was given, or one taken from the clock.</summary>
+    public int Seed { get; }
 
     public GameTime Time { get; } = new();
 

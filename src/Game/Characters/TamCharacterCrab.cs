@@ -18,8 +18,9 @@ namespace Tamtiles.Game;
 /// two transform mirrors carry the shell in the claws and hold it over the crab.
 /// </para>
 /// <para>
-/// Its timers and wander points come from random numbers of its own, seeded when it is created and again on
-/// a restart, so a restarted crab does what a loaded one does. A wander point is kept relative to the move
+/// Its timers and wander points come from random numbers of its own that follow the run's seed, seeded when
+/// it is created and again on a restart, so a restarted crab does what a loaded one does (and a replay what
+/// its run did). A wander point is kept relative to the move
 /// area, so a crab whose area rides a sliding tile keeps to it. Scripts do not steer the crab.
 /// </para>
 /// </remarks>
@@ -100,7 +101,7 @@ public sealed class TamCharacterCrab : TamCharacter
         base.OnCreate();
         movementSpeed = m_MovementSpeed;
         turnSpeed = m_TurnSpeed;
-        _seed = RandomSource.SeedOf(this);
+        _seed = RandomSource.SeedOfRun(this);
         _random.Seed(_seed);
         RecordRewindPose();
         if (!m_Animator.IsAlive()) Log.Error($"{this}: the crab has no animator (m_Animator); it shows nothing of what it does.", this);
