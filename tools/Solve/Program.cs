@@ -20,6 +20,7 @@ public static class Program
           --goal ASSET         won when this boolean asset turns true (default: the puzzle-complete summary)
           --treasure ASSET     the treasure is collected when this boolean asset is true
           --threads N          games played side by side (default: one per core)
+          --seed N             the seed of every run (default 12345): creatures that live by chance live otherwise
           --verbose            also print the winning slides and the search's figures
         Prints: scene: NAME least_moves: N target: M treasure: yes|no
         (and, when the fewest slides that merely win are fewer, a second line complete_moves: K).
@@ -72,6 +73,18 @@ public static class Program
                             "--max-depth" => options with { MaxDepth = n },
                             _ => options with { Threads = n },
                         };
+                        break;
+                    }
+                case "--seed":
+                    {
+                        var v = Value();
+                        if (v is null) return 2;
+                        if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
+                        {
+                            errors.WriteLine($"{a} needs a whole number, not '{v}'");
+                            return 2;
+                        }
+                        options = options with { Seed = seed };
                         break;
                     }
                 case "--still":

@@ -175,8 +175,9 @@ public sealed class PuzzlePlayer
     }
 
     /// <summary>
-    /// Waits as a patient player does: until nothing slides, the input is free and every character has stood
-    /// still for <see cref="SolverOptions.StillSeconds"/>, or for <see cref="SolverOptions.SettleSeconds"/> at most. True when won meanwhile.
+    /// Waits as a patient player does: until nothing slides, the input is free and every character (and every
+    /// spline follower) has stood still for <see cref="SolverOptions.StillSeconds"/>, or for
+    /// <see cref="SolverOptions.SettleSeconds"/> at most. True when won meanwhile.
     /// </summary>
     public bool Settle()
     {
@@ -190,7 +191,7 @@ public sealed class PuzzlePlayer
         for (int i = 0; ; i++)
         {
             if (Step()) return true;
-            bool moved = !SamePlaces();
+            bool moved = !SamePlaces() || FollowerMoving();
             bool busy = Map.isMoving || Locked;
             still = moved || busy ? 0 : still + 1;
             if (still >= stillFrames) return false;
@@ -200,6 +201,17 @@ public sealed class PuzzlePlayer
             if (!busy && ++free >= limit) return false;
             if (i >= lockedLimit) return false;
         }
+    }
+
+    private readonly List<TamSplineFollower> _followers = new();
+
+    // Things moved along their paths by the board's scripts (the seals) are waited for as characters are.
+    private bool FollowerMoving()
+    {
+        Host.World.FindAll(_followers);
+        foreach (var f in _followers)
+            if (f.isMoving) return true;
+        return false;
     }
 
     private void Places(List<Vector3> into)
@@ -312,8 +324,9 @@ public sealed class PuzzlePlayer
     }
 
     /// <summary>
-    /// Where the puzzle stands: which tile is in each cell, where each character is (rounded), and the puzzle's
-    /// own shared variables (the treasure flag among them). Two runs with equal keys play on alike.
+    /// Where the puzzle stands: which tile is in each cell, where each character is (rounded) or what its kind
+    /// says of it (<see cref="TamCharacter.solverState"/>), and the puzzle's own shared variables (the treasure
+    /// flag among them). Two runs with equal keys play on alike.
     /// </summary>
     public string StateKey()
     {
@@ -338,6 +351,13 @@ public sealed class PuzzlePlayer
         float g = _options.PlaceGrain;
         foreach (var ch in _characters)
         {
+            // A creature that wanders by chance says what of it counts; its place would keep apart boards
+            // that play on alike.
+            if (ch.solverState is { } state)
+            {
+                sb.Append(state).Append(';');
+                continue;
+            }
             var p = ch.Transform.Position;
             sb.Append(CultureInfo.InvariantCulture, $"{MathF.Round(p.X / g)},{MathF.Round(p.Y / g)},{MathF.Round(p.Z / g)};");
         }

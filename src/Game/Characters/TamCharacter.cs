@@ -67,6 +67,14 @@ public abstract class TamCharacter : TamRewind
     /// <summary>The position on <see cref="spline"/> as a normalised parameter in [0, 1].</summary>
     public float splineT { get; protected set; }
 
+    /// <summary>
+    /// What a player who waits for the board needs to know of the character to tell two boards apart, for a
+    /// kind whose place does not say it (a creature that wanders by chance: where it wandered to changes
+    /// nothing, what it is about does); none, the default, when its place says it. The solver keys a board
+    /// by it.
+    /// </summary>
+    public virtual string? solverState => null;
+
     protected override void OnCreate()
     {
         if (!m_Animator.IsAlive()) m_Animator = GetComponent<Animator>();

@@ -94,6 +94,20 @@ public sealed class TamCharacterCrab : TamCharacter
     /// <summary>What the crab is about now.</summary>
     public Phase phase => _phase;
 
+    /// <summary>
+    /// Where it wanders is chance and changes nothing: what counts is what it is about and which shell it goes
+    /// for, and, once sheltered, where it sits (its shell's tile may slide on).
+    /// </summary>
+    public override string? solverState
+    {
+        get
+        {
+            if (_phase == Phase.SEARCHING) return "crab:searching";
+            string shell = m_Shell.IsAlive() ? m_Shell.Object.Name + "@" + m_Shell.Transform.HierarchyPath : "-";
+            return "crab:" + _phase.ToString() + ":" + shell;
+        }
+    }
+
     protected override string Noun => "crab";
 
     protected override void OnCreate()
