@@ -183,7 +183,8 @@ public class WorldContentTests
 
         var camera = Camera.Main(host.World)!;
         var goal = host.World.FindAll<TamZoneTrigger>().Single(z => z.Object.Name == "Goal");
-        var chest = host.World.FindAll<TamBling>().Single();
+        // A chest the crabs' third grab brings up is hidden until then, where it will show.
+        var chest = host.World.FindAll<TamBling>(includeInactive: true).Single();
         foreach (var (what, at) in new[] { ("the goal", goal.Transform.Position), ("the treasure", chest.Transform.Position) })
         {
             var p = camera.WorldToScreenPoint(at);

@@ -45,6 +45,13 @@ public sealed class TamDistanceEvent : Component
     [ContentCallable]
     public void ResetDistance() => m_Previous = IsValid(JoinThreshold);
 
+    /// <summary>
+    /// Forgets the last state: while the two are still within the band, the enter event fires again at the next
+    /// evaluation (a pirate let go by one blocker is stopped again by another it still stands by).
+    /// </summary>
+    [ContentCallable]
+    public void Refire() => m_Previous = false;
+
     protected override void OnUpdate()
     {
         if (m_Map.IsAlive() && m_Map.isMoving) return;

@@ -219,6 +219,22 @@ public class BoardEventTests
     }
 
     [Fact]
+    public void Refiring_fires_enter_again_while_still_within_the_band_and_nothing_outside_it()
+    {
+        var (host, ev, _, b) = DistanceRig("");
+        b.Position = new Vector3(0.5f, 0, 0);
+        host.Step(1);
+        ev.Refire();
+        host.Step(1);
+        Assert.Equal((2, 0), Fired(host));
+        b.Position = new Vector3(3f, 0, 0);
+        host.Step(1);
+        ev.Refire();
+        host.Step(2);
+        Assert.Equal((2, 1), Fired(host));
+    }
+
+    [Fact]
     public void Flattened_distance_ignores_height()
     {
         var (host, ev, _, b) = DistanceRig("\"m_Flatten\": true,");
