@@ -312,7 +312,8 @@ public sealed class TamMenu : Component
         if (marker is not null && viewpoint.IsAlive())
         {
             var at = marker.Transform.LocalPosition;
-            viewpoint.LocalPosition = new Vector3(at.X, m_MapZoom, at.Z);
+            var limit = PanLimit();
+            viewpoint.LocalPosition = new Vector3(Math.Clamp(at.X, -limit.X, limit.X), m_MapZoom, Math.Clamp(at.Z, -limit.Y, limit.Y));
             MoveCursorToMapItem(marker);
         }
         if (index.Length == 0) return;
@@ -444,7 +445,7 @@ public sealed class TamMenu : Component
         var zoom = m_Map.m_ZoomRange;
         float f = zoom.Y > zoom.X ? (m_MapZoom - zoom.X) / (zoom.Y - zoom.X) : 0f;
         float speed = m_Map.m_PanSpeed.X + f * (m_Map.m_PanSpeed.Y - m_Map.m_PanSpeed.X);
-        var range = m_Map.m_PanRange;
+        var range = PanLimit();
         viewpoint.LocalPosition = new Vector3(
             Math.Clamp(m_MapDragAnchor.X + d.X * speed, -range.X, range.X),
             m_MapZoom,
@@ -854,7 +855,19 @@ public sealed class TamMenu : Component
         var viewpoint = m_Map.m_Viewpoint;
         if (!viewpoint.IsAlive()) return;
         var p = viewpoint.LocalPosition;
-        viewpoint.LocalPosition = new Vector3(p.X, m_MapZoom, p.Z);
+        var limit = PanLimit();
+        viewpoint.LocalPosition = new Vector3(Math.Clamp(p.X, -limit.X, limit.X), m_MapZoom, Math.Clamp(p.Z, -limit.Y, limit.Y));
+    }
+
+    /// <summary>
+    /// How far the map view may pan from the page's middle at the present zoom: the whole pan range close in,
+    /// narrowing to none at the farthest zoom, where the view takes in the whole page.
+    /// </summary>
+    public Vector2 PanLimit()
+    {
+        var zoom = m_Map.m_ZoomRange;
+        float f = zoom.Y > zoom.X ? Math.Clamp((m_MapZoom - zoom.X) / (zoom.Y - zoom.X), 0f, 1f) : 0f;
+        return m_Map.m_PanRange * (1f - f);
     }
 
     // ---- every frame ----
@@ -875,7 +888,7 @@ public sealed class TamMenu : Component
             if (m_GamepadAxis.LengthSquared() >= 1e-10f && target.IsAlive())
             {
                 var p = target.LocalPosition;
-                var range = m_Map.m_PanRange;
+                var range = PanLimit();
                 float pan = MathF.Abs(m_MapZoom) * dt;
                 target.LocalPosition = new Vector3(
                     Math.Clamp(p.X - pan * m_GamepadAxis.X, -range.X, range.X),

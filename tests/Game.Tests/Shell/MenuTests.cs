@@ -275,6 +275,10 @@ public class MenuTests
         }
         Assert.Equal(range.Y, menu.m_MapZoom);
         Assert.Equal(range.Y, menu.m_Map.m_Viewpoint!.LocalPosition.Y);
+        // Farthest out, the view stands over the page's middle, whatever it was centred on close in.
+        Assert.Equal(Vector2.Zero, menu.PanLimit());
+        Assert.Equal(0f, menu.m_Map.m_Viewpoint.LocalPosition.X);
+        Assert.Equal(0f, menu.m_Map.m_Viewpoint.LocalPosition.Z);
 
         // Two fingers spreading apart zoom in.
         input.BeginTouch(0, new Vector2(600, 360)).BeginTouch(1, new Vector2(680, 360));

@@ -65,26 +65,42 @@ public class SaveFileTests
 
         var again = rig.Restarted();
         again.World.Load();
-        Assert.Equal("A: A:CTM A:C -:", again.Flags);
+        Assert.Equal("A: A:CTM A:C A:", again.Flags); // the puzzle after a completed one is open
         again.Host.AssertNoErrors();
         Assert.Empty(again.Host.Recorder.Warnings);
     }
 
     [Theory]
     // Letters in any order, anywhere from the seventh character; the sixth is skipped whatever it is.
-    [InlineData("B0002 MC\n", "-: A:CM -:")]
-    [InlineData("B0002xCxT\r\n", "-: A:CT -:")]
+    [InlineData("B0002 MC\n", "-: A:CM A:")]
+    [InlineData("B0002xCxT\r\n", "-: A:CT A:")]
     [InlineData("B0001", "A: -: -:")]
     // Lines find their puzzle wherever it stands, in any order.
-    [InlineData("B0003 C\nB0001 CT\n", "A:CT -: A:C")]
+    [InlineData("B0003 C\nB0001 CT\n", "A:CT A: A:C")]
     [InlineData("Z9999 C\nB0002 T\n", "-: A:T -:")]
-    [InlineData("\n   \nB0001 C\n\n", "A:C -: -:")]
+    [InlineData("\n   \nB0001 C\n\n", "A:C A: -:")]
     public void Lines_are_read_as_the_file_holds_them(string file, string flags)
     {
         var rig = new WorldRig();
         rig.WriteSave(file);
         rig.World.Load();
         Assert.Equal(flags, rig.Flags);
+    }
+
+    [Theory]
+    // A save from before puzzles were added: the puzzle after each completed one is open, whatever the file
+    // lists; a reached but unfinished puzzle opens nothing.
+    [InlineData("B0001 C\nB0003 \n", "A:C A: A: -:")]
+    [InlineData("B0001 C\nB0002 CT\n", "A:C A:CT A: -:")]
+    [InlineData("B0002 \nB0003 CTM\n", "-: A: A:CTM A:")]
+    [InlineData("B0004 C\n", "-: -: -: A:C")]
+    public void On_load_the_puzzle_after_a_completed_one_is_made_available(string file, string flags)
+    {
+        var rig = new WorldRig("TTTT");
+        rig.WriteSave(file);
+        rig.World.Load();
+        Assert.Equal(flags, rig.Flags);
+        rig.Host.AssertNoErrors();
     }
 
     [Theory]
@@ -95,7 +111,7 @@ public class SaveFileTests
         var rig = new WorldRig();
         rig.WriteSave("B0001 C\n" + bad + "B0003 CTM\n");
         rig.World.Load();
-        Assert.Equal("A:C -: A:CTM", rig.Flags);
+        Assert.Equal("A:C A: A:CTM", rig.Flags);
         var warning = Assert.Single(rig.Host.Recorder.Warnings);
         Assert.Contains("line 2", warning.Message);
     }
