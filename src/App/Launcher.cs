@@ -88,6 +88,8 @@ public static class Launcher
         if (options.RenderAudio is null && !DesktopHost.HasDisplay(start.Env.Variable, start.Env.IsLinux)) return start.Fail(DesktopHost.NoDisplayMessage, 1, prefix: false);
 
         if (!RunReplay.TryRead(options, out var replay, out var replayError)) return start.Fail(replayError, 2);
+        // The window's renderer is asked for while the content and the warm-up get going.
+        if (options.RenderAudio is null) DesktopHost.ProbeAhead();
 
         RegisterGameTypes();
         // A fixed frame time comes with a fixed random seed: the same command gives the same run and picture.
@@ -101,6 +103,9 @@ public static class Launcher
         world.Log.AddSink(start.Memory);
         world.Log.AddSink(new ConsoleLogSink());
         world.SetService(folder);
+        // Every scene keeps a journal of its run, which an undo plays again and a hint plays in a world of its own.
+        SceneJournal.Attach(world);
+        world.SetService<ITamHintSolver>(new Tamtiles.Tools.Solve.HintSolver(contentRoot));
         var settings = TamSettings.Load(world, folder.Path);
         settings.ApplyVolumes(world);
 
@@ -117,7 +122,7 @@ public static class Launcher
                 : $"there is no scene {options.Scene}; the build list has {scenes} (0 to {scenes - 1})", 2);
         }
 
-        if (options.RenderAudio is not null) return RenderAudio(world, options, start.Env);
+        if (options.RenderAudio is not null) return RenderAudio(world, options, start.Env, replay);
 
         // A replay opens the window on the screen it was recorded on, and plays on its own frame times.
         var window = replay is not null ? (replay.ScreenWidth, replay.ScreenHeight)
@@ -140,7 +145,9 @@ public static class Launcher
         if (!host.Open()) return start.Fail(DesktopHost.NoDisplayMessage, 1, prefix: false);
         // The first scene's warm-up ran while the window opened; the rest of the build list goes on behind the title.
         // Drawing it once, unseen, warms the renderer the same way.
-        if (warm is not null && warm.WaitFirst(TimeSpan.FromSeconds(10)) && warm.Held is { } held) host.DrawUnseen(held);
+        // The first scene's code was compiled by the warm-up; its first real frame builds the renderer's
+        // programs and meshes, so none is drawn unseen before it (that frame would only delay the first).
+        warm?.WaitFirst(TimeSpan.FromSeconds(10));
         warm?.Release();
         world.Scenes.Loaded += _ => host.Title = TamWindowTitle.For(world);
         // The terminal's Ctrl+C and a system's request to end close the window as its close button does: the
@@ -313,17 +320,38 @@ public static class Launcher
 
     /// <summary>
     /// Plays the scene without a window at 60 frames a second and writes the mix to a WAV file: the way to
-    /// hear (and measure) the game's sound on a machine without a display or a sound device.
+    /// hear (and measure) the game's sound on a machine without a display or a sound device. With a replay
+    /// it plays the replayed run instead (its scene, seed, frame times and input) to its end, or for the
+    /// seconds given, so a run's sound can be checked offline.
     /// </summary>
-    private static int RenderAudio(World world, LaunchOptions options, LaunchEnvironment env)
+    private static int RenderAudio(World world, LaunchOptions options, LaunchEnvironment env, Replay? replay)
     {
         string path = Path.GetFullPath(options.RenderAudio!);
         var recorder = new WavRecorder(world);
         AudioSystem.Of(world).Device = recorder;
-        if (options.ScenePath is { } scenePath) world.Scenes.LoadNow(scenePath);
-        else world.Scenes.LoadNow(options.Scene);
-        int frames = options.Seconds * 60;
-        for (int i = 0; i < frames; i++) world.Step(1f / 60f);
+        if (replay is not null)
+        {
+            if (!ReplayPlayer.TryStart(world, replay, out var player, out var error))
+            {
+                env.Error.WriteLine($"Tamtiles: {Path.GetFullPath(options.Replay!)}: {error}.");
+                return 2;
+            }
+            double limit = options.SecondsGiven ? options.Seconds : double.PositiveInfinity;
+            double played = 0;
+            while (played < limit && player.TryGetNextFrameTime(out float seconds))
+            {
+                world.Step(seconds);
+                played += seconds;
+            }
+            player.Stop();
+        }
+        else
+        {
+            if (options.ScenePath is { } scenePath) world.Scenes.LoadNow(scenePath);
+            else world.Scenes.LoadNow(options.Scene);
+            int frames = options.Seconds * 60;
+            for (int i = 0; i < frames; i++) world.Step(1f / 60f);
+        }
         try
         {
             string? folder = Path.GetDirectoryName(path);

@@ -26,6 +26,8 @@ public class WorldContentTests
             Assert.True(p.HasTreasure, $"{p.Path} has no treasure");
             Assert.False(string.IsNullOrWhiteSpace(p.m_Title), $"{p.Path} has no name");
             Assert.False(string.IsNullOrWhiteSpace(p.m_TreasureName), $"{p.Path} names no treasure");
+            // Each puzzle's treasure is a model of its own, named as its data asset is.
+            Assert.Equal($"templates/treasures/{Path.GetFileName(p.Path)}", p.m_Treasure!.Path);
             Assert.True(p.m_StarRequirement <= 3 * i, $"{p.Path} asks {p.m_StarRequirement} stars where only {3 * i} can be held");
             if (i > 0) Assert.True(p.m_StarRequirement >= puzzles[i - 1].m_StarRequirement, $"{p.Path}: a later puzzle never asks for fewer stars");
         }
@@ -184,6 +186,7 @@ public class WorldContentTests
         var camera = Camera.Main(host.World)!;
         var goal = host.World.FindAll<TamZoneTrigger>().Single(z => z.Object.Name == "Goal");
         // A chest the crabs' third grab brings up is hidden until then, where it will show.
+        // The chest may have been taken by now (the pirate walks as the camera eases out): where it was counts.
         var chest = host.World.FindAll<TamBling>(includeInactive: true).Single();
         foreach (var (what, at) in new[] { ("the goal", goal.Transform.Position), ("the treasure", chest.Transform.Position) })
         {

@@ -48,6 +48,34 @@ public sealed record SolverOptions
 
     /// <summary>The content folder (default: the shipped one).</summary>
     public ContentStore? Content { get; init; }
+
+    /// <summary>
+    /// Whether the game hurries on by itself once the pirate's way is clear. The solver plays in the game's
+    /// own time (off), so a proof's replay is as long as a player's run without it; the tests play each proof
+    /// both ways and expect the same win.
+    /// </summary>
+    public bool AutoFastForward { get; init; }
+
+    /// <summary>
+    /// Reach every state from a fresh load, stepping every frame: slow, and what the search's copies of a run
+    /// standing in a state (and the frames it skips) must agree with.
+    /// </summary>
+    public bool FreshEachState { get; init; }
+
+    /// <summary>Keep every state's key in the result (for comparing two searches).</summary>
+    public bool RecordKeys { get; init; }
+
+    /// <summary>
+    /// A run to start from instead of a fresh load: every run of the search plays it first (a game's run so far,
+    /// from the scene's journal, for a hint). None: the scene as it loads.
+    /// </summary>
+    public SceneRun? Start { get; init; }
+
+    /// <summary>Prove a puzzle whose movers are marked decoration again without them (see <see cref="Solver.Solve"/>).</summary>
+    public bool CheckDecoration { get; init; } = true;
+
+    /// <summary>Characters taken away as the scene loads, by their place in the scene (the decoration check).</summary>
+    public IReadOnlyList<string>? RemoveMovers { get; init; }
 }
 
 /// <summary>
@@ -80,12 +108,14 @@ public sealed class PuzzlePlayer
     {
         _options = options;
         Host = new HeadlessHost(options.Content ?? new ContentStore(ContentStore.FindShippedRoot()), options.Seed, options.FrameTime, Assemblies);
+        TamSettings.Of(Host.World).autoFastForward = options.AutoFastForward;
         _input = ScriptedInput.Attach(Host.World);
         if (replay is not null)
         {
             if (!ReplayPlayer.TryStart(Host.World, replay, out var rp, out var error)) throw new SolverException(error);
             _replay = rp;
         }
+        else if (options.Start is { } start) start.PlayInto(Host.World);
         else
         {
             // The pointer rests in a corner, away from the buttons, until the first tap.
@@ -94,7 +124,10 @@ public sealed class PuzzlePlayer
             Host.Load(scene);
         }
         var world = Host.World;
-        Map = world.Find<TamMap>() ?? throw new SolverException($"{scene}: the scene has no board (TamMap): there is nothing to slide.");
+        if (options.RemoveMovers is { Count: > 0 } gone)
+            foreach (var c in world.FindAll<TamCharacter>(includeInactive: true))
+                if (gone.Contains(c.Transform.HierarchyPath)) world.DestroyImmediate(c.Object);
+        Map = world.Find<TamMap>() ?? throw new SolverException(NoBoard(scene));
         var touch = world.Find<TamInputScreen>();
         if (touch is null) throw new SolverException($"{scene}: the scene has no touch input (TamInputScreen): its tiles cannot be tapped.");
         _inputLock = touch.m_InputLock;
@@ -115,16 +148,26 @@ public sealed class PuzzlePlayer
 
     private readonly ReplayPlayer? _replay;
 
+    // A scene that does not load says why (a JSON fault with its line); one that loads without a board says that.
+    private string NoBoard(string scene)
+    {
+        var faults = Host.Recorder.Errors.Select(e => e.PlainText).Where(e => e.StartsWith(scene + ":", StringComparison.Ordinal)).ToList();
+        return faults.Count > 0
+            ? string.Join("\n", faults)
+            : $"{scene}: the scene has no board (TamMap): there is nothing to slide.";
+    }
+
     public HeadlessHost Host { get; }
 
     /// <summary>Plays the replay given at construction, frame by frame on its times; true when the puzzle was won in it.</summary>
-    public bool PlayReplay()
+    public bool PlayReplay(Action? eachFrame = null)
     {
         if (_replay is null) throw new InvalidOperationException("This run was not made from a replay.");
         while (_replay.TryGetNextFrameTime(out float seconds))
         {
             Host.World.Step(seconds);
             CheckWon();
+            eachFrame?.Invoke();
         }
         _replay.Stop();
         return Won;
@@ -191,10 +234,17 @@ public sealed class PuzzlePlayer
         for (int i = 0; ; i++)
         {
             if (Step()) return true;
-            bool moved = !SamePlaces() || FollowerMoving();
+            bool moved = !SamePlaces() || AnyPaused() || FollowerMoving();
             bool busy = Map.isMoving || Locked;
             still = moved || busy ? 0 : still + 1;
             if (still >= stillFrames) return false;
+            // Nothing can change until the next slide: the rest of the second would pass as it stands.
+            if (still >= RestFrames && !_options.FreshEachState && Environment.GetEnvironmentVariable("NOSKIP") is null && (still - RestFrames) % RestFrames == 0
+                && Rest.Holds(Host.World, Map, Locked, _working, out _))
+            {
+                SkippedFrames += stillFrames - still;
+                return false;
+            }
             // A character that walks on and on has walked long enough: patience counts the time the player
             // could have slid (a cutaway that holds the input does not use it up); a lock that never lifts is
             // waited out longer.
@@ -214,6 +264,32 @@ public sealed class PuzzlePlayer
         return false;
     }
 
+
+    /// <summary>Frames of stillness the patient player would have waited that the run skipped, nothing being able to change.</summary>
+    public long SkippedFrames { get; private set; }
+
+    // Stillness before the rest is judged, and between judgements: a few frames let the triggers and events
+    // that answer the last movement have their say.
+    private const int RestFrames = 6;
+
+
+    private readonly List<Component> _working = new();
+
+    // A character paused by itself (a flourish before it walks on, a timer before it turns back) is not
+    // settled, however long it stands.
+    private bool AnyPaused()
+    {
+        foreach (var c in _characters)
+            if (c.IsAlive() && Settles(c) && c.rest == TamRest.PAUSED) return true;
+        return false;
+    }
+
+    /// <summary>The scene's characters, active or not.</summary>
+    public List<TamCharacter> Characters() => Host.World.FindAll<TamCharacter>(includeInactive: true);
+
+    // Decoration and a character that only wanders are not waited for: where they are does not matter.
+    private static bool Settles(TamCharacter c) => !c.isDecoration && c.rest != TamRest.WANDERING;
+
     private void Places(List<Vector3> into)
     {
         into.Clear();
@@ -228,7 +304,7 @@ public sealed class PuzzlePlayer
         for (int i = 0; i < _characters.Count; i++)
         {
             var p = _characters[i].Transform.Position;
-            if (same && Vector3.DistanceSquared(p, _lastPlaces[i]) > 1e-8f) same = false;
+            if (same && i < _lastPlaces.Count && Settles(_characters[i]) && Vector3.DistanceSquared(p, _lastPlaces[i]) > 1e-8f) same = false;
             if (i < _lastPlaces.Count) _lastPlaces[i] = p;
             else _lastPlaces.Add(p);
         }
@@ -324,9 +400,9 @@ public sealed class PuzzlePlayer
     }
 
     /// <summary>
-    /// Where the puzzle stands: which tile is in each cell, where each character is (rounded) or what its kind
-    /// says of it (<see cref="TamCharacter.solverState"/>), and the puzzle's own shared variables (the treasure
-    /// flag among them). Two runs with equal keys play on alike.
+    /// Where the puzzle stands: which tile is in each cell, where each character is (rounded) or, for one that
+    /// only wanders, what its kind says of it (<see cref="TamCharacter.wanderState"/>), and the puzzle's own
+    /// shared variables (the treasure flag among them). Two runs with equal keys play on alike.
     /// </summary>
     public string StateKey()
     {
@@ -351,11 +427,11 @@ public sealed class PuzzlePlayer
         float g = _options.PlaceGrain;
         foreach (var ch in _characters)
         {
-            // A creature that wanders by chance says what of it counts; its place would keep apart boards
-            // that play on alike.
-            if (ch.solverState is { } state)
+            // Decoration is no part of where the puzzle stands; a wanderer is where its kind says it is.
+            if (ch.isDecoration) continue;
+            if (ch.rest == TamRest.WANDERING && ch.wanderState is { } w)
             {
-                sb.Append(state).Append(';');
+                sb.Append('~').Append(w).Append(';');
                 continue;
             }
             var p = ch.Transform.Position;

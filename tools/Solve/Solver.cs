@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using Tamtiles.Engine;
+using Tamtiles.Framework;
+using Tamtiles.Game;
 
 namespace Tamtiles.Tools.Solve;
 
@@ -42,6 +44,28 @@ public sealed class SolveResult
 
     public TimeSpan Elapsed { get; set; }
 
+    /// <summary>Runs copied from a run standing in a state, runs played from a fresh load, and runs that could not be copied.</summary>
+    public long Copies { get; set; }
+
+    public long Replays { get; set; }
+
+    public long CopyRefusals { get; set; }
+
+    /// <summary>Frames the patient player would have waited that the search skipped, nothing being able to change.</summary>
+    public long SkippedFrames { get; set; }
+
+    /// <summary>Movers the scene or their kind mark as decoration: the place of each in the scene and its name for messages.</summary>
+    public List<(string Path, string Name)> Decoration { get; set; } = new();
+
+    /// <summary>Movers whose kind wanders at random, named for messages.</summary>
+    public List<string> RandomWanderers { get; set; } = new();
+
+    /// <summary>What makes the proof fail although the search ended: decoration that changes the outcome, an outcome that hangs on chance.</summary>
+    public List<string> Faults { get; } = new();
+
+    /// <summary>With <see cref="SolverOptions.RecordKeys"/>, every state's key with its depth, in the order found.</summary>
+    public List<(int Depth, string Key, IReadOnlyList<Slide> Path)>? Keys { get; set; }
+
     /// <summary>Why the search stopped before it found what it looked for (a cap), or none.</summary>
     public string? Stopped { get; set; }
 
@@ -68,7 +92,7 @@ public sealed class Solver
     /// changes (its patience, its taps, what it waits for), and the settings a proof is made with.</summary>
     public static readonly string Play = PlayWith(new SolverOptions());
 
-    private const int PlayVersion = 1;
+    private const int PlayVersion = 2;
 
     /// <summary>The way of playing that these options give (two equal ones play alike).</summary>
     public static string PlayWith(SolverOptions o) => string.Create(CultureInfo.InvariantCulture,
@@ -85,18 +109,97 @@ public sealed class Solver
         _progress = progress;
     }
 
-    private sealed record Node(Slide[] Path, Slide[] Slides);
+    /// <summary>A state to expand: the slides that reach it, the slides open there, and a run standing in it (when one is kept).</summary>
+    private sealed class Node(Slide[] path, Slide[] slides, PuzzlePlayer? run)
+    {
+        public readonly Slide[] Path = path;
+        public readonly Slide[] Slides = slides;
+        public PuzzlePlayer? Run = run;
+        public int Pending = slides.Length;
+    }
 
-    private sealed record Child(Slide[] Path, string Key, bool Won, bool Treasure, long Frames, string? Failure, Slide[] Slides);
+    private sealed class Child
+    {
+        public required Slide[] Path;
+        public string Key = "";
+        public bool Won, Treasure;
+        public long Frames, Skipped;
+        public string? Failure;
+        public Slide[] Slides = Array.Empty<Slide>();
+        public PuzzlePlayer? Run;
+    }
 
+    private DeepCopier? _copier;
+    private long _copies, _replays, _copyRefusals;
+    private int _worldCap = int.MaxValue;
+
+    /// <summary>
+    /// Proves the puzzle: the fewest slides that win (with the treasure, where it has one). When the scene has
+    /// movers marked decoration, it is proved again without them, and the least moves must agree; when a mover
+    /// wanders at random, it is proved under three seeds, and they must agree. A disagreement is a fault that
+    /// names the movers (<see cref="SolveResult.Faults"/>).
+    /// </summary>
     public SolveResult Solve()
     {
+        var result = Search(_options);
+        if (result.Decoration.Count > 0 && _options.CheckDecoration) CheckDecoration(result);
+        if (result.RandomWanderers.Count > 0) CheckChance(result);
+        return result;
+    }
+
+    // With its decoration gone the puzzle must prove the same; when it does not, each mover is taken away
+    // alone to name the ones that matter.
+    private void CheckDecoration(SolveResult result)
+    {
+        var without = Search(_options with { RemoveMovers = result.Decoration.Select(d => d.Path).ToList() });
+        if (Same(result, without)) return;
+        var named = result.Decoration.Where(d => !Same(result, Search(_options with { RemoveMovers = new[] { d.Path } }))).Select(d => d.Name).ToList();
+        if (named.Count == 0) named = result.Decoration.Select(d => d.Name).ToList();
+        result.Faults.Add($"{string.Join(", ", named)} {(named.Count == 1 ? "is" : "are")} marked decoration but change{(named.Count == 1 ? "s" : "")} the outcome: "
+            + $"least moves {Moves(result)} with the decoration, {Moves(without)} without it; take the mark away (m_Decoration)");
+    }
+
+    private void CheckChance(SolveResult result)
+    {
+        for (int k = 1; k < RandomSeeds; k++)
+        {
+            int seed = _options.Seed + k;
+            var other = Search(_options with { Seed = seed });
+            if (Same(result, other)) continue;
+            string names = string.Join(", ", result.RandomWanderers);
+            result.Faults.Add($"the outcome hangs on chance: least moves {Moves(result)} with seed {_options.Seed}, {Moves(other)} with seed {seed}; "
+                + $"{names} wander{(result.RandomWanderers.Count == 1 ? "s" : "")} at random");
+            return;
+        }
+    }
+
+    /// <summary>Seeds a puzzle with a mover that wanders at random is proved under.</summary>
+    public const int RandomSeeds = 3;
+
+    private static bool Same(SolveResult a, SolveResult b) => a.Best?.Count == b.Best?.Count && a.Complete?.Count == b.Complete?.Count;
+
+    private static string Moves(SolveResult r) => r.Best is { } b ? b.Count.ToString(CultureInfo.InvariantCulture) : "none";
+
+    private SolverOptions _run = null!;
+
+    private SolveResult Search(SolverOptions options)
+    {
+        _run = options;
+        _copier = null;
+        _copies = _replays = _copyRefusals = 0;
         var clock = Stopwatch.StartNew();
-        var first = new PuzzlePlayer(_scene, _options);
+        var first = new PuzzlePlayer(_scene, _run);
         var result = new SolveResult
         {
             Scene = _scene, Name = first.SceneName, Target = first.Target, HasTreasure = first.HasTreasure, DataAsset = first.DataAssetPath,
+            Keys = _run.RecordKeys ? new() : null,
         };
+        foreach (var c in first.Characters())
+        {
+            string name = $"{c.Object.Name} ({c.GetType().Name})";
+            if (c.isDecoration) result.Decoration.Add((c.Transform.HierarchyPath, name));
+            if (c.wandersAtRandom && !c.isDecoration) result.RandomWanderers.Add(name);
+        }
         first.Play(Array.Empty<Slide>(), out _);
         long frames = first.Frames;
         result.ContentErrors = first.Host.Recorder.Errors.Select(e => e.PlainText).ToList();
@@ -105,19 +208,22 @@ public sealed class Solver
         foreach (var w in result.ContentWarnings) _progress?.WriteLine($"warning: {w}");
         if (first.Won)
         {
-            // Won without a slide: zero moves.
+            // Won without a slide: zero moves, and no slide can be made after it.
             result.Complete = Array.Empty<Slide>();
             if (first.WonWithTreasure) result.WithTreasure = Array.Empty<Slide>();
+            else if (result.HasTreasure) result.Stopped = "the puzzle is won before the first slide, without its treasure: it can never be collected";
             return Finish(result, 1, frames, clock);
         }
+        if (!_run.FreshEachState) StartCopying(first);
         var seen = new HashSet<string>(StringComparer.Ordinal) { first.StateKey() };
-        var layer = new List<Node> { new(Array.Empty<Slide>(), first.Slides().ToArray()) };
+        result.Keys?.Add((0, seen.First(), Array.Empty<Slide>()));
+        var layer = new List<Node> { new(Array.Empty<Slide>(), first.Slides().ToArray(), _copier is null ? null : first) };
         var untappable = new SortedSet<string>(StringComparer.Ordinal);
         for (int depth = 1; layer.Count > 0; depth++)
         {
-            if (depth > _options.MaxDepth)
+            if (depth > _run.MaxDepth)
             {
-                result.Stopped = $"stopped at the cap of {_options.MaxDepth} slides deep without {(result.Complete is null ? "a win" : "the treasure")} ({seen.Count} states seen); raise --max-depth";
+                result.Stopped = $"stopped at the cap of {_run.MaxDepth} slides deep without {(result.Complete is null ? "a win" : "the treasure")} ({seen.Count} states seen); raise --max-depth";
                 break;
             }
             // Every slide of every state of this depth is a run of its own: they all play side by side.
@@ -125,16 +231,40 @@ public sealed class Solver
             foreach (var node in layer)
                 foreach (var s in node.Slides) tries.Add((node, s));
             var children = new Child[tries.Count];
+            // The first try (in the fixed order) to reach each new state keeps its run; later ones let theirs go at once.
+            var firstOf = new Dictionary<string, int>(StringComparer.Ordinal);
+            var gate = new object();
+            int kept = layer.Count(n => n.Run is not null);
             int done = 0;
             long layerFrames = 0;
             using (var ticker = new Timer(_ => Report(depth, seen.Count, Volatile.Read(ref done), tries.Count, frames + Interlocked.Read(ref layerFrames), clock), null, 2000, 2000))
             {
-                var options = new ParallelOptions { MaxDegreeOfParallelism = _options.Threads };
-                Parallel.For(0, tries.Count, options, i =>
+                var parallel = new ParallelOptions { MaxDegreeOfParallelism = _run.Threads };
+                // A state's slides are tried one after another, each on a copy of the run standing there (the
+                // last on that run itself), so copies are made just before they play; states play side by side.
+                var starts = new int[layer.Count + 1];
+                for (int n = 0; n < layer.Count; n++) starts[n + 1] = starts[n] + layer[n].Slides.Length;
+                Parallel.For(0, layer.Count, parallel, n =>
                 {
-                    children[i] = Try(tries[i].Node, tries[i].Slide);
-                    Interlocked.Add(ref layerFrames, children[i].Frames);
-                    Interlocked.Increment(ref done);
+                    for (int i = starts[n]; i < starts[n + 1]; i++)
+                    {
+                        var child = Try(tries[i].Node, tries[i].Slide);
+                        children[i] = child;
+                        if (child.Run is not null)
+                            lock (gate)
+                            {
+                                if (child.Won || child.Failure is not null || seen.Contains(child.Key)) Drop(child);
+                                else if (firstOf.TryGetValue(child.Key, out int j))
+                                {
+                                    if (i < j) { Drop(children[j]); firstOf[child.Key] = i; }
+                                    else Drop(child);
+                                }
+                                else if (kept >= _worldCap) Drop(child);
+                                else { firstOf[child.Key] = i; kept++; }
+                            }
+                        Interlocked.Add(ref layerFrames, child.Frames);
+                        Interlocked.Increment(ref done);
+                    }
                 });
             }
 
@@ -143,6 +273,7 @@ public sealed class Solver
             foreach (var c in children)
             {
                 frames += c.Frames;
+                result.SkippedFrames += c.Skipped;
                 if (c.Failure is not null)
                 {
                     untappable.Add(c.Failure);
@@ -154,26 +285,56 @@ public sealed class Solver
                     if (c.Treasure) treasureWin ??= c;
                     continue;
                 }
-                if (seen.Add(c.Key)) next.Add(new Node(c.Path, c.Slides));
+                if (seen.Add(c.Key))
+                {
+                    next.Add(new Node(c.Path, c.Slides, c.Run));
+                    result.Keys?.Add((depth, c.Key, c.Path));
+                }
             }
             if (win is not null && result.Complete is null) result.Complete = win.Path;
             if (treasureWin is not null && result.WithTreasure is null) result.WithTreasure = treasureWin.Path;
             Report(depth, seen.Count, tries.Count, tries.Count, frames, clock);
             if (result.Best is not null) break;
-            if (seen.Count >= _options.MaxStates)
+            // Raising the cap helps only while states are left to try.
+            if (next.Count > 0 && seen.Count >= _run.MaxStates)
             {
-                result.Stopped = $"stopped at the cap of {_options.MaxStates} states (depth {depth}) without {(result.Complete is null ? "a win" : "the treasure")}; raise --max-states";
+                result.Stopped = $"stopped at the cap of {_run.MaxStates} states (depth {depth}) without {(result.Complete is null ? "a win" : "the treasure")}; raise --max-states";
                 break;
             }
+            // The runs of this depth are spent; those of the next are what the copies come from.
+            foreach (var n in layer) n.Run = null;
             layer = next;
         }
+        result.Untappable = untappable.ToList();
+        foreach (var u in untappable) _progress?.WriteLine($"warning: a slide the board allows could not be made by tapping: {u}");
         if (result.Best is null && result.Stopped is null)
             result.Stopped = result.Complete is null
                 ? $"no slides win this puzzle: all {seen.Count} states it can reach were tried"
                 : $"the treasure cannot be collected on a winning run: all {seen.Count} states were tried";
-        result.Untappable = untappable.ToList();
-        foreach (var u in untappable) _progress?.WriteLine($"warning: a slide the board allows could not be made by tapping: {u}");
+        result.Copies = _copies;
+        result.Replays = _replays;
+        result.CopyRefusals = _copyRefusals;
         return Finish(result, seen.Count, frames, clock);
+    }
+
+    // Copies come from runs standing in a state; what every world shares (the statics' caches, the options and
+    // the content) is found once the first run has loaded everything.
+    private void StartCopying(PuzzlePlayer first)
+    {
+        _copier = new DeepCopier(new[] { typeof(World).Assembly, typeof(RyIntegerAsset).Assembly, typeof(TamMap).Assembly, typeof(Solver).Assembly },
+            new object[] { _run }, new object[] { first });
+        // Keep runs while they take at most about a third of the memory the process may use.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        try { GC.KeepAlive(_copier.Copy(first)); }
+        catch (CopyException) { }
+        long bytes = Math.Max(64 * 1024, GC.GetAllocatedBytesForCurrentThread() - before);
+        long budget = GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / 3;
+        _worldCap = (int)Math.Clamp(budget / bytes, 16, int.MaxValue);
+    }
+
+    private void Drop(Child c)
+    {
+        c.Run = null;
     }
 
     private void Report(int depth, int seen, int done, int total, long frames, Stopwatch clock)
@@ -193,16 +354,57 @@ public sealed class Solver
         return result;
     }
 
-    /// <summary>Reaches a state from a fresh load, makes one more slide and waits; the result with the slides then open.</summary>
+    /// <summary>
+    /// A run standing in the node's state: a copy of the run kept there, or that run itself for the node's last
+    /// slide; none when no run is kept (or it cannot be copied exactly), and the state is reached from a fresh load.
+    /// </summary>
+    private PuzzlePlayer? Take(Node node)
+    {
+        lock (node)
+        {
+            if (node.Run is not { } run) return null;
+            if (--node.Pending == 0)
+            {
+                node.Run = null;
+                return run;
+            }
+            try
+            {
+                var copy = _copier!.Copy(run);
+                Interlocked.Increment(ref _copies);
+                return copy;
+            }
+            catch (CopyException e)
+            {
+                if (Interlocked.Increment(ref _copyRefusals) == 1) _progress?.WriteLine($"note: a run cannot be copied ({e.Message}); states are reached from a fresh load instead");
+                node.Run = null;
+                return null;
+            }
+        }
+    }
+
+    /// <summary>Reaches a state (from a run standing in it, or from a fresh load), makes one more slide and waits.</summary>
     private Child Try(Node node, Slide slide)
     {
         var path = node.Path.Append(slide).ToArray();
-        var player = new PuzzlePlayer(_scene, _options);
-        if (!player.Play(node.Path, out string why)) return new Child(path, "", false, false, player.Frames, why, Array.Empty<Slide>());
-        if (!player.Make(slide, out why)) return new Child(path, "", false, false, player.Frames, why, Array.Empty<Slide>());
+        var player = Take(node);
+        long start = player?.Frames ?? 0, skippedBefore = player?.SkippedFrames ?? 0;
+        string why;
+        if (player is null)
+        {
+            Interlocked.Increment(ref _replays);
+            player = new PuzzlePlayer(_scene, _run);
+            if (!player.Play(node.Path, out why)) return new Child { Path = path, Frames = player.Frames, Failure = why };
+        }
+        if (!player.Make(slide, out why)) return new Child { Path = path, Frames = player.Frames - start, Failure = why };
         player.Settle();
-        if (player.Won) return new Child(path, "", true, player.WonWithTreasure, player.Frames, null, Array.Empty<Slide>());
-        return new Child(path, player.StateKey(), false, false, player.Frames, null, player.Slides().ToArray());
+        long skipped = player.SkippedFrames - skippedBefore;
+        if (player.Won) return new Child { Path = path, Frames = player.Frames - start, Skipped = skipped, Won = true, Treasure = player.WonWithTreasure };
+        return new Child
+        {
+            Path = path, Key = player.StateKey(), Frames = player.Frames - start, Skipped = skipped, Slides = player.Slides().ToArray(),
+            Run = _copier is null ? null : player,
+        };
     }
 
     /// <summary>

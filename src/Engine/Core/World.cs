@@ -121,7 +121,7 @@ public sealed partial class World
         Routines = new RoutineRunner(this);
     }
 
-    /// <summary>The seed of this run: the one it was given, or one taken from the clock.</summary>
+    /// <summary>The seed <see cref="Random"/> started from.</summary>
     public int Seed { get; }
 
     public GameTime Time { get; } = new();
@@ -316,6 +316,20 @@ public sealed partial class World
         return array;
     }
 
+    /// <summary>
+    /// Fills <paramref name="results"/> (cleared first) with every component that has work of its own each frame
+    /// (a per-frame, late or physics-step call) or a running routine: what can change the world while no input
+    /// comes. A component may be listed more than once.
+    /// </summary>
+    public void FindWorking(List<Component> results)
+    {
+        results.Clear();
+        _update.CollectInto(results);
+        _lateUpdate.CollectInto(results);
+        _fixedUpdate.CollectInto(results);
+        Routines.CollectOwners(results);
+    }
+
     // ---- lifecycle ----
 
     /// <summary>
@@ -351,10 +365,15 @@ public sealed partial class World
             for (int i = 0; i < batch.Count; i++)
             {
                 var c = batch[i];
+                c.Flags &= ~LifecycleFlags.Batched;
                 if (!c.IsDestroyed && c.IsActiveAndEnabled) EnableComponent(c);
             }
         }
-        finally { ReturnList(batch); }
+        finally
+        {
+            foreach (var c in batch) c.Flags &= ~LifecycleFlags.Batched;
+            ReturnList(batch);
+        }
     }
 
     internal void OnComponentAdded(Component c)
@@ -363,6 +382,7 @@ public sealed partial class World
         _componentsVersion++;
         if (_batches.Count > 0)
         {
+            c.Flags |= LifecycleFlags.Batched;
             _batches[^1].Add(c);
             return;
         }
@@ -379,8 +399,9 @@ public sealed partial class World
 
     internal void OnEnabledChanged(Component c)
     {
-        // Not created yet: its batch enables it after every created call of the batch.
-        if ((c.Flags & LifecycleFlags.Created) == 0) return;
+        // Not created yet, or created but its batch still making the others: the batch enables it after
+        // every created call of the batch.
+        if ((c.Flags & (LifecycleFlags.Created | LifecycleFlags.Batched)) != LifecycleFlags.Created) return;
         if (c.IsActiveAndEnabled) EnableComponent(c);
         else DisableComponent(c);
     }
@@ -396,7 +417,7 @@ public sealed partial class World
             if (now)
             {
                 foreach (var c in all)
-                    if (c.IsActiveAndEnabled && (c.Flags & LifecycleFlags.Created) != 0) EnableComponent(c);
+                    if (c.IsActiveAndEnabled && (c.Flags & (LifecycleFlags.Created | LifecycleFlags.Batched)) == LifecycleFlags.Created) EnableComponent(c);
             }
             else
             {
@@ -554,6 +575,33 @@ public sealed partial class World
         _lateUpdate.Visit(this, CallLateUpdate, "OnLateUpdate");
 
         EndFrame();
+
+        if (_afterFrame.Count > 0)
+        {
+            // Work that must run between frames (a scene played again up to a moment): it may step frames of its own.
+            var work = _afterFrame.ToArray();
+            _afterFrame.Clear();
+            foreach (var w in work)
+            {
+                try { w(); }
+                catch (Exception e) { Log.Error($"Exception in work after frame {Time.FrameCount}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
+            }
+        }
+    }
+
+    private readonly List<Action> _afterFrame = new();
+
+    /// <summary>
+    /// Runs work once the current frame has ended (after <see cref="FrameEnded"/>), before <see cref="Step"/>
+    /// returns; called between frames, it runs after the next one. The work may step the world itself.
+    /// </summary>
+    public void RunAfterFrame(Action work) => _afterFrame.Add(work);
+
+    /// <summary>Game time not yet stepped by physics: the frame loop carries it from one frame to the next beside the clocks.</summary>
+    internal float FixedBacklog
+    {
+        get => _fixedAccumulator;
+        set => _fixedAccumulator = value;
     }
 
     private void EndFrame()

@@ -45,6 +45,13 @@ internal struct BindingSample
     public bool Down;
     public bool Pressed;
     public bool Released;
+    /// <summary>The reading is an amount of this frame (see <see cref="ControlReading.Amount"/>).</summary>
+    public bool Amount;
+    /// <summary>
+    /// What the binding would read had the buttons pressed and let go since the last frame still been down
+    /// (zero when none was): a tap shorter than a frame still pushes for that frame.
+    /// </summary>
+    public Vector2 Tap;
 }
 
 /// <summary>
@@ -212,6 +219,70 @@ public sealed class InputSystem
     public InputAction CreateAction(string name, InputActionType type = InputActionType.Button, InputValueType valueType = InputValueType.Float) =>
         new(this, name, type, valueType);
 
+    /// <summary>
+    /// While set, the only backend polled, and nobody hears that the devices were written (no recorder writes
+    /// these frames down): a scene played again from its recorded input.
+    /// </summary>
+    internal IInputBackend? Exclusive { get; set; }
+
+    /// <summary>Takes a copy of everything the devices hold now (see <see cref="InputState"/>).</summary>
+    public InputState Capture()
+    {
+        var state = new InputState
+        {
+            Keyboard = DeviceCopy.Clone(Keyboard),
+            Mouse = DeviceCopy.Clone(Mouse),
+            Touchscreen = DeviceCopy.Clone(Touchscreen),
+            Pointer = DeviceCopy.Clone(Pointer),
+            Pads = _gamepads.Select(DeviceCopy.Clone).ToArray(),
+            CurrentPad = CurrentGamepad?.DeviceId ?? -1,
+            Focus = _focus,
+            WindowFocus = _windowFocus,
+            ReportedFocus = _reportedFocus,
+        };
+        return state;
+    }
+
+    /// <summary>
+    /// Puts the devices back as a capture found them, with no edge of their own: the next frame reads them as
+    /// that moment's next frame would have. Pads the capture did not know go, those it knew come back.
+    /// </summary>
+    public void Restore(InputState state) => Restore(state, putBack: true);
+
+    /// <summary>
+    /// True in the frame after the devices were put back (<see cref="Restore(InputState)"/>) mid-run: what changes
+    /// from a control held before to its state now is no gesture of the player (a release then is no tap).
+    /// </summary>
+    public bool PutBackThisFrame { get; private set; }
+
+    private bool _putBack;
+
+    /// <summary>As <see cref="Restore(InputState)"/>; <paramref name="putBack"/> false for a world that starts there (a scene's start), not one that jumps there.</summary>
+    internal void Restore(InputState state, bool putBack)
+    {
+        _putBack |= putBack;
+        DeviceCopy.Into(state.Keyboard, Keyboard);
+        DeviceCopy.Into(state.Mouse, Mouse);
+        DeviceCopy.Into(state.Touchscreen, Touchscreen);
+        DeviceCopy.Into(state.Pointer, Pointer);
+        var pads = new List<Gamepad>(state.Pads.Length);
+        foreach (var saved in state.Pads)
+        {
+            var pad = FindGamepad(saved.DeviceId) ?? new Gamepad(saved.DeviceId, saved.Name);
+            DeviceCopy.Into(saved, pad);
+            pads.Add(pad);
+        }
+        foreach (var pad in _gamepads)
+            if (!pads.Contains(pad)) pad.Connected = false;
+        _gamepads.Clear();
+        _gamepads.AddRange(pads);
+        CurrentGamepad = state.CurrentPad < 0 ? null : FindGamepad(state.CurrentPad);
+        _windowFocus = state.WindowFocus;
+        _focus = state.Focus;
+        _reportedFocus = state.ReportedFocus;
+        if (_touchUsers > 0) Touchscreen.CollectTouches(_activeTouches);
+    }
+
     public void AddBackend(IInputBackend backend)
     {
         if (!_backends.Contains(backend)) _backends.Add(backend);
@@ -234,7 +305,8 @@ public sealed class InputSystem
     private void Update()
     {
         Frame = World.Time.FrameCount;
-        for (int i = 0; i < _backends.Count; i++)
+        if (Exclusive is { } only) only.Poll(this);
+        else for (int i = 0; i < _backends.Count; i++)
         {
             try { _backends[i].Poll(this); }
             catch (Exception e)
@@ -245,7 +317,9 @@ public sealed class InputSystem
             }
         }
 
-        DevicesWritten?.Invoke(this);
+        if (Exclusive is null) DevicesWritten?.Invoke(this);
+        PutBackThisFrame = _putBack;
+        _putBack = false;
 
         double now = World.Time.UnscaledTime;
         Keyboard.Commit();
@@ -299,29 +373,39 @@ public sealed class InputSystem
             var parts = binding.Parts;
             sample = default;
             Span<float> amounts = stackalloc float[4];
+            Span<float> taps = stackalloc float[4];
+            bool tapped = false;
             for (int p = 0; p < parts.Length; p++)
             {
-                float amount = 0f;
+                float amount = 0f, tap = 0f;
                 foreach (var control in parts[p])
                 {
                     Sample(control, out var s);
                     amount = MathF.Max(amount, s.Value.Length());
+                    tap = MathF.Max(tap, MathF.Max(s.Value.Length(), s.Tap.Length()));
+                    tapped |= s.Tap != Vector2.Zero;
                     sample.Down |= s.Down;
                     sample.Pressed |= s.Pressed;
                     sample.Released |= s.Released;
                 }
                 amounts[p] = amount;
+                taps[p] = tap;
             }
-            if (binding.Composite == InputCompositeKind.Vector2)
-            {
-                var v = new Vector2(amounts[3] - amounts[2], amounts[0] - amounts[1]);
-                float l = v.Length();
-                sample.Value = l > 1f ? v / l : v;
-            }
-            else sample.Value = new Vector2(amounts[1] - amounts[0], 0f);
+            sample.Value = Combine(binding.Composite, amounts);
+            if (tapped) sample.Tap = Combine(binding.Composite, taps);
             sample.Released &= !sample.Down;
         }
         sample.Value *= binding.Scale;
+        sample.Tap *= binding.Scale;
+    }
+
+    // The parts of a composite as one value: up, down, left, right as a vector no longer than 1, or negative, positive as an axis.
+    private static Vector2 Combine(InputCompositeKind kind, ReadOnlySpan<float> parts)
+    {
+        if (kind != InputCompositeKind.Vector2) return new Vector2(parts[1] - parts[0], 0f);
+        var v = new Vector2(parts[3] - parts[2], parts[0] - parts[1]);
+        float l = v.Length();
+        return l > 1f ? v / l : v;
     }
 
     private void Sample(in ControlPath path, out BindingSample sample)
@@ -348,6 +432,7 @@ public sealed class InputSystem
             sample.Down |= s.Down;
             sample.Pressed |= s.Pressed;
             sample.Released |= s.Released;
+            if (s.Tap != Vector2.Zero) sample.Tap = s.Tap;
         }
         sample.Released &= !sample.Down;
     }
@@ -356,11 +441,13 @@ public sealed class InputSystem
     {
         sample = default;
         sample.Value = ControlPath.Apply(part, r.Value);
+        sample.Amount = r.Amount;
         if (r.Digital)
         {
             sample.Down = sample.Value.X >= 0.5f;
             sample.Pressed = r.Pressed;
             sample.Released = r.Released;
+            if (r.Pressed && !sample.Down) sample.Tap = ControlPath.Apply(part, Vector2.UnitX);
             return;
         }
         float press = Settings.PressPoint;

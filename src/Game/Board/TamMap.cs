@@ -49,6 +49,17 @@ public sealed class TamMap : Component
             if (source.IsAlive()) effect.Play(source);
         }
 
+        /// <summary>
+        /// Plays one of the effects as <see cref="Play"/> does, heard from a point of the board (the tile that
+        /// slides) as far as its source's spatial blend places it.
+        /// </summary>
+        public void PlayAt(RySoundEffectAsset? effect, Vector3 at)
+        {
+            if (!effect.IsAlive()) return;
+            var source = IsInterface(effect) && m_Interface.IsAlive() ? m_Interface : m_Source;
+            if (source.IsAlive()) effect.Play(source, 1f, effect.World.Random, at);
+        }
+
         private bool IsInterface(RySoundEffectAsset effect) =>
             ReferenceEquals(effect, m_Select) || ReferenceEquals(effect, m_Accept) || ReferenceEquals(effect, m_Cancel) ||
             ReferenceEquals(effect, m_Error) || ReferenceEquals(effect, m_Blocked) || ReferenceEquals(effect, m_Click);
@@ -79,6 +90,15 @@ public sealed class TamMap : Component
     /// <summary>True while a slide is under way: from the call that starts it until the tile has landed.</summary>
     public bool isMoving { get; private set; }
 
+    /// <summary>Raised as a slide begins (its tile-moved event has fired and the count has risen).</summary>
+    public event Action<TamMap>? SlideStarted;
+
+    /// <summary>The cells of the last slide begun: the tile's and the slot's.</summary>
+    public (int Column, int Row, int ToColumn, int ToRow) lastSlide { get; private set; }
+
+    /// <summary>Raised at the end of a restart, with every component back at its start.</summary>
+    public event Action<TamMap>? Restarted;
+
     /// <summary>The one slide choice that touch and gamepad input share.</summary>
     public TamSlideChoice slideChoice => _slideChoice ??= new TamSlideChoice(this);
 
@@ -96,6 +116,7 @@ public sealed class TamMap : Component
 
     private readonly List<TamCharacter> _riders = new();
     private readonly List<TamRewind> _rewinds = new();
+    private readonly List<RySequence> _sequences = new();
     private readonly List<VisualEffect> _effects = new();
     private OnVariableChanged? _movesChanged;
 
@@ -237,20 +258,26 @@ public sealed class TamMap : Component
     public void SwapTiles(TamTile? source, TamTile? target)
     {
         if (!source.IsAlive() || !target.IsAlive() || isMoving) return;
+        var (sc, sr) = CellOf(source.Transform.Position);
+        var (tc, tr) = CellOf(target.Transform.Position);
+        lastSlide = (sc, sr, tc, tr);
         StartRoutine(SwapTilesFn(source, target));
         if (m_MovesCount.IsAlive()) m_MovesCount.Add(1);
         var d = target.Transform.Position - source.Transform.Position;
         var direction = d.Length() > 1e-5f ? Vector3.Normalize(d) : Vector3.Zero;
         source.Object.GetComponentsInChildren(_riders);
         foreach (var rider in _riders) rider.Slide(direction);
+        SlideStarted?.Invoke(this);
     }
 
     private IEnumerator SwapTilesFn(TamTile source, TamTile target)
     {
         isMoving = true;
         m_TileMoved.Invoke(Log);
-        m_Audio.Play(m_Audio.m_Move);
-        m_Audio.Play(m_Audio.m_Slide);
+        // Heard from half-way along the slide.
+        var heard = (source.Transform.Position + target.Transform.Position) * 0.5f;
+        m_Audio.PlayAt(m_Audio.m_Move, heard);
+        m_Audio.PlayAt(m_Audio.m_Slide, heard);
 
         var (sx, sy) = CellOf(source.Transform.Position);
         var (tx, ty) = CellOf(target.Transform.Position);
@@ -312,13 +339,24 @@ public sealed class TamMap : Component
 
     // ---- restart ----
 
-    /// <summary>Restarts the puzzle in place: every resettable component back to its start, highest priority first.</summary>
+    /// <summary>
+    /// Restarts the puzzle in place: the scripts' plays begun since the puzzle started stop, then every
+    /// resettable component goes back to its start, highest priority first.
+    /// </summary>
+    /// <remarks>
+    /// A play a zone, a trigger or an event started belongs to the run being restarted (the breath before the
+    /// summary, the treasure card's script): left to go on it would finish that run over the new one. The
+    /// scene's one-time start-up (the plays begun as it loaded and in its first frame) is never played again,
+    /// so it is left to go on.
+    /// </remarks>
     [ContentCallable]
     public void Rewind()
     {
         StopAllRoutines();
         isMoving = false;
         _slideChoice?.Drop();
+        World.FindAll(_sequences, includeInactive: true);
+        foreach (var sequence in _sequences) sequence.StopPlaysAfterStartUp();
 
         // Live effects end with the play they belonged to; those that play from the start begin again.
         World.FindAll(_effects, includeInactive: true);
@@ -348,5 +386,6 @@ public sealed class TamMap : Component
         ResetMoves();
         m_PlayAttempts++;
         if (m_PlayAttempts == 20 && m_Persistence.IsAlive()) m_Persistence.Complete();
+        Restarted?.Invoke(this);
     }
 }

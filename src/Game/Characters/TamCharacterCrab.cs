@@ -95,18 +95,20 @@ public sealed class TamCharacterCrab : TamCharacter
     public Phase phase => _phase;
 
     /// <summary>
-    /// Where it wanders is chance and changes nothing: what counts is what it is about and which shell it goes
-    /// for, and, once sheltered, where it sits (its shell's tile may slide on).
+    /// Wandering while it searches: where it wanders is chance and changes nothing, only that it searches
+    /// does. Resting under its shell (its shell's tile may still slide it on); paused between the steps of
+    /// going for a shell, which it takes on by itself.
     /// </summary>
-    public override string? solverState
-    {
-        get
-        {
-            if (_phase == Phase.SEARCHING) return "crab:searching";
-            string shell = m_Shell.IsAlive() ? m_Shell.Object.Name + "@" + m_Shell.Transform.HierarchyPath : "-";
-            return "crab:" + _phase.ToString() + ":" + shell;
-        }
-    }
+    public override TamRest rest =>
+        _phase == Phase.SEARCHING ? TamRest.WANDERING
+        : isMoving || isTurning ? TamRest.MOVING
+        : _phase == Phase.SHELTERED ? TamRest.RESTING
+        : TamRest.PAUSED;
+
+    public override string? wanderState => _phase == Phase.SEARCHING ? "crab searching" : null;
+
+    /// <summary>Its idle timer and its wander points are drawn from its own random stream.</summary>
+    public override bool wandersAtRandom => true;
 
     protected override string Noun => "crab";
 

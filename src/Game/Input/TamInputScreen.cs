@@ -295,13 +295,14 @@ public sealed class TamInputScreen : Component
     }
 
     /// <summary>
-    /// The press did not end by a lift: the window lost the focus (which lets go of everything) or the system
-    /// took the touch away. That is no tap, or switching to another window would slide a tile.
+    /// The press did not end by a lift: the window lost the focus (which lets go of everything), the system
+    /// took the touch away, or an undo put the devices back as the player holds them now. That is no tap, or
+    /// switching to another window would slide a tile.
     /// </summary>
     private bool TakenAway()
     {
         var input = World.Input();
-        return !input.HasFocus || input.Touchscreen.PrimaryTouch.Phase == TouchPhase.Canceled;
+        return !input.HasFocus || input.PutBackThisFrame || input.Touchscreen.PrimaryTouch.Phase == TouchPhase.Canceled;
     }
 
     /// <summary>A press that ended as a tap: a button pressed and released on itself, else the board.</summary>
@@ -326,7 +327,6 @@ public sealed class TamInputScreen : Component
             Play(m_Map.m_Audio.m_Error);
             return;
         }
-        if (!m_PressedTile.IsAlive()) return;
 
         var cursor = Cursor;
         var tile = GetTileAtScreenPosition(m_ScreenPosition);
@@ -334,12 +334,14 @@ public sealed class TamInputScreen : Component
         if (choice.isWaiting)
         {
             // The second tap of a choice (made by touch or by the pad): on one of the free slots it slides
-            // there, anywhere else it cancels.
+            // there, anywhere else it cancels, on no tile at all (the water) too. A choice left waiting
+            // there would swallow the next tap while nothing showed it.
             if (!(tile.IsAlive() && tile == m_PressedTile && choice.Choose(tile))) choice.Cancel();
             cursor?.Hide();
             return;
         }
 
+        if (!m_PressedTile.IsAlive()) return;
         if (!tile.IsAlive() || tile.m_Empty || tile != m_PressedTile) return;
         if (m_Map.isMoving) return; // the grid is whole again once the slide ends
         int count = choice.Select(tile, cursorRides: true, showCursor: true);

@@ -69,6 +69,7 @@ public sealed class TamSlideChoice
                     if (cursorRides) cursor.SetParent(tile.Transform);
                     cursor.PointToward(tile, _targets);
                     cursor.isValid = true;
+                    cursor.isHoldingChoice = true;
                     if (showCursor && !cursor.isAvailable)
                     {
                         cursor.isAvailable = true;
@@ -105,6 +106,14 @@ public sealed class TamSlideChoice
         Drop();
     }
 
+    /// <summary>Drops a waiting choice without a sound, the cursor going out of sight again when the choice brought it up (an undo back to before it).</summary>
+    public void Forget()
+    {
+        if (!isWaiting) return;
+        if (_cursorShownForChoice) Cursor?.Hide();
+        Drop();
+    }
+
     /// <summary>Drops a waiting choice without a sound (the input lock, a restart); the arrows hide.</summary>
     public void Drop()
     {
@@ -112,6 +121,11 @@ public sealed class TamSlideChoice
         _targets.Clear();
         _source = null;
         _cursorShownForChoice = false;
-        if (waited) Cursor?.SetDirections(false, false, false, false);
+        if (!waited) return;
+        if (Cursor is { } cursor)
+        {
+            cursor.isHoldingChoice = false;
+            cursor.SetDirections(false, false, false, false);
+        }
     }
 }

@@ -18,6 +18,8 @@ public sealed class TamMusic : Component
     protected override void OnCreate()
     {
         m_Manager = FindOrCreateManager(World, m_Mixer);
+        // An undo builds the scene again out of sight: the music it started plays on.
+        if (SceneJournal.Of(World)?.IsRewinding == true && m_Manager.IsAlive() && m_Manager.current == m_Track && m_Track is not null) return;
         m_Manager?.Play(m_Track, 1f, 0f);
     }
 
@@ -84,12 +86,7 @@ public sealed class TamMusicManager : Component
     {
         if (!m_Source.IsAlive()) return;
         float dt = Time.UnscaledDeltaTime;
-        if (isFadingIn)
-        {
-            m_Source.m_Volume = MathX.MoveTowards(m_Source.m_Volume, 1f, m_FadeInSpeed * dt);
-            if (m_Source.m_Volume >= 1f) isFadingIn = false;
-        }
-        else if (isFadingOut)
+        if (!isFadingIn && isFadingOut)
         {
             m_Source.m_Volume = MathX.MoveTowards(m_Source.m_Volume, 0f, m_FadeOutSpeed * dt);
             if (m_Source.m_Volume > 0f) return;
@@ -100,6 +97,13 @@ public sealed class TamMusicManager : Component
             isFadingIn = true;
             m_Source.time = 0f;
             m_Source.Play();
+            // The fade-in takes its first step in the frame the track starts, so the track is heard from its
+            // first buffer (at once at full volume when it fades in at once).
+        }
+        if (isFadingIn)
+        {
+            m_Source.m_Volume = MathX.MoveTowards(m_Source.m_Volume, 1f, m_FadeInSpeed * dt);
+            if (m_Source.m_Volume >= 1f) isFadingIn = false;
         }
     }
 }

@@ -68,6 +68,33 @@ public class SolverTests
         Assert.False(solver.Check(string.Join('\n', lines), out _));
     }
 
+    /// <summary>
+    /// The search reaches a state from a copy of the run standing in the state before it, and skips the
+    /// waiting frames in which nothing can change; a fresh load stepping every frame is what that must
+    /// agree with: the same states at each depth and the same least moves. The small shipped puzzles and the
+    /// fixture (whose pacing walkers never rest) are proved both ways; bench/ compares the large ones.
+    /// </summary>
+    [Theory]
+    [InlineData("scenes/beach-02.json")]
+    [InlineData("scenes/beach-04.json")]
+    [InlineData("scenes/beach-06.json")]
+    [InlineData(Fixture)]
+    public void Copied_runs_and_skipped_frames_find_what_fresh_loads_stepping_every_frame_find(string scene)
+    {
+        var options = scene == Fixture ? FixtureOptions() : new SolverOptions();
+        options = options with { RecordKeys = true };
+        var fast = new Tools.Solve.Solver(scene, options).Solve();
+        var fresh = new Tools.Solve.Solver(scene, options with { FreshEachState = true }).Solve();
+        Assert.Equal(fresh.Best?.Count, fast.Best?.Count);
+        Assert.Equal(fresh.Complete?.Count, fast.Complete?.Count);
+        Assert.Equal(0, fast.Replays);
+        Assert.True(fast.Copies > 0);
+        static List<string> ByDepth(SolveResult r) =>
+            r.Keys!.GroupBy(k => k.Depth).OrderBy(g => g.Key).Select(g => $"{g.Key}: " + string.Join(" ", g.Select(k => k.Key).Order(StringComparer.Ordinal))).ToList();
+        Assert.Equal(ByDepth(fresh), ByDepth(fast));
+        Assert.True(fast.FramesPlayed < fresh.FramesPlayed);
+    }
+
     [Fact]
     public void A_search_that_reaches_its_cap_stops_with_a_message()
     {
@@ -96,6 +123,97 @@ public class SolverTests
         Assert.Contains(message, errors.ToString(), StringComparison.Ordinal);
     }
 
+    private static (int Code, string Output, string Errors) Run(ContentStore store, params string[] args)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        int code = Program.Run(args, output, errors, store);
+        return (code, output.ToString(), errors.ToString());
+    }
+
+    [Fact]
+    public void A_broken_scene_is_reported_by_its_json_fault_and_a_win_before_any_slide_says_so()
+    {
+        var broken = Run(new ContentStore(ContentStore.FindShippedRoot()).With("scenes/broken.json", """{ "name": "Broken", "objects": [ ,, ] }"""), "scenes/broken.json");
+        Assert.Equal(1, broken.Code);
+        Assert.StartsWith("scenes/broken.json: malformed JSON at line 1", broken.Errors, StringComparison.Ordinal);
+
+        // The fixture's win flag already up when the scene starts: won with no slide, with or without its treasure.
+        const string raised = """{ "type": "RyBooleanAsset", "m_Default": true }""";
+        var won = Run(FixtureStore().With(Goal, raised).With(Treasure, raised), Fixture, "--goal", Goal, "--treasure", Treasure);
+        Assert.Equal(0, won.Code);
+        Assert.Equal("scene: Solver test least_moves: 0 target: none treasure: yes\ncomplete_moves: 0\nwon with 0 slides: the puzzle is won before the first slide\n",
+            won.Output.Replace("\r\n", "\n", StringComparison.Ordinal));
+        var bare = Run(FixtureStore().With(Goal, raised), Fixture, "--goal", Goal, "--treasure", Treasure);
+        Assert.Equal(1, bare.Code);
+        Assert.Contains("won with 0 slides, without the treasure", bare.Output, StringComparison.Ordinal);
+        Assert.Contains("it can never be collected", bare.Errors, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_plain_win_is_printed_beside_a_treasure_run_that_fails()
+    {
+        var store = FixtureStore().With("assets/test/never.json", Flag);
+        var r = Run(store, Fixture, "--goal", Goal, "--treasure", "assets/test/never.json", "--max-states", "20", "--settle", "12");
+        Assert.Equal(1, r.Code);
+        Assert.Contains("least_moves: none", r.Output, StringComparison.Ordinal);
+        Assert.Contains("complete_moves: 1", r.Output, StringComparison.Ordinal);
+        Assert.Contains("stopped at the cap of 20 states", r.Errors, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_move_target_below_the_least_moves_is_an_error()
+    {
+        var store = new ContentStore(ContentStore.FindShippedRoot());
+        Assert.True(store.TryReadText("assets/puzzles/beach-01.json", out var data, out _));
+        store.With("assets/puzzles/beach-01.json", data.Replace("\"m_LeastMoves\": 1", "\"m_LeastMoves\": 0", StringComparison.Ordinal));
+        var low = Run(store, "scenes/beach-01.json");
+        Assert.Equal(1, low.Code);
+        Assert.Contains("assets/puzzles/beach-01.json: the move target 0 is below the least moves 1", low.Errors, StringComparison.Ordinal);
+        // A file held in memory cannot take the target.
+        var held = Run(store, "scenes/beach-01.json", "--write-target");
+        Assert.Equal(1, held.Code);
+        Assert.Contains("not a file in the content folder", held.Errors, StringComparison.Ordinal);
+    }
+
+    public static TheoryData<string, string> TargetFiles() => new()
+    {
+        // The number in place; comments, layout and the reason beside it kept.
+        {
+            "// A puzzle.\n{ \"type\": \"TamPuzzleDataAsset\", \"m_Title\": \"A\",\n  \"m_LeastMoves\": 9, // a reason\n  \"m_StarRequirement\": 0 }\n",
+            "// A puzzle.\n{ \"type\": \"TamPuzzleDataAsset\", \"m_Title\": \"A\",\n  \"m_LeastMoves\": 4, // a reason\n  \"m_StarRequirement\": 0 }\n"
+        },
+        // A field named in a comment is not the field.
+        {
+            "// set \"m_LeastMoves\": 2 by the solver\n{ \"type\": \"TamPuzzleDataAsset\", \"m_LeastMoves\": 7 }",
+            "// set \"m_LeastMoves\": 2 by the solver\n{ \"type\": \"TamPuzzleDataAsset\", \"m_LeastMoves\": 4 }"
+        },
+        // No field yet: one after the last, before a closing comment.
+        {
+            "{ \"type\": \"TamPuzzleDataAsset\", \"m_Title\": \"A\" /* done */ }",
+            "{ \"type\": \"TamPuzzleDataAsset\", \"m_Title\": \"A\", \"m_LeastMoves\": 4 /* done */ }"
+        },
+        {
+            "{ \"type\": \"TamPuzzleDataAsset\", \"m_Title\": \"A\", }",
+            "{ \"type\": \"TamPuzzleDataAsset\", \"m_Title\": \"A\", \"m_LeastMoves\": 4 }"
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(TargetFiles))]
+    public void Writing_a_target_edits_the_number_in_place(string before, string after)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), $"tamtiles-target-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(Path.Combine(dir, "assets"));
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "assets", "p.json"), before);
+            Assert.True(Targets.Write(new ContentStore(dir), "assets/p.json", 4, out var error), error);
+            Assert.Equal(after, File.ReadAllText(Path.Combine(dir, "assets", "p.json")));
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
     // ---- the shipped puzzles ----
 
     /// <summary>The world's puzzles: each scene with its data asset as loaded.</summary>
@@ -120,17 +238,21 @@ public class SolverTests
                 faults.Add(SolverProofs.Stale(scene, why));
                 continue;
             }
-            if (proof!.LeastMoves is not int least)
+            foreach (var fault in proof!.Faults) faults.Add($"{scene}: {fault}");
+            if (proof.LeastMoves is not int least)
             {
                 faults.Add($"{scene}: {proof.Stopped ?? "not won"}");
                 continue;
             }
             leasts[scene] = least;
             if (proof.HasTreasure && !proof.TreasureReached) faults.Add($"{scene}: the treasure cannot be collected on a winning run");
+            // A treasure costs something when the three-star run needs more slides than the plain win.
+            if (proof.HasTreasure && proof.CompleteMoves == least && !HasReasonBeside(data.Path, "m_Treasure"))
+                faults.Add($"{scene}: its treasure is free (the plain win takes it on the way, in {least} slides either way); put it where it costs a slide, or write the reason beside m_Treasure in {data.Path}");
             // The target is read from the data asset as it is now: writing it never makes the proof stale.
             int target = data.m_LeastMoves;
             if (target < least) faults.Add($"{scene}: the move target {target} is below the least moves {least}; no one can earn the moves star");
-            else if (target > least && !HasReasonForTarget(data.Path))
+            else if (target > least && !HasReasonBeside(data.Path, "m_LeastMoves"))
                 faults.Add($"{scene}: the move target {target} is above the least moves {least}; set it to {least} or write the reason beside m_LeastMoves in {data.Path}");
         }
         // The world gets harder as it goes: across each chapter every puzzle asks more moves than the one before
@@ -160,8 +282,17 @@ public class SolverTests
             var store = SolverProofs.Store();
             var read = new ConcurrentDictionary<string, bool>(StringComparer.Ordinal);
             store.FileRead += p => read.TryAdd(p, true);
-            var player = new PuzzlePlayer(replay, scene, Proofs.Options(store));
-            bool won = player.PlayReplay();
+            var player = new PuzzlePlayer(replay, scene, Proofs.Options(store) with { AutoFastForward = true });
+            // The game hurries on by itself once the way is clear; that must not change what the run does.
+            var speed = player.Host.World.Find<TamTimeScale>();
+            int fastFrames = 0;
+            bool won = player.PlayReplay(() => { if (speed is not null && speed.isAutomatic) fastFrames++; });
+            if (won && fastFrames == 0) faults.Add($"{scene}: the game never ran fast by itself, though its solver replay clears the pirate's way");
+            if (won && player.Host.World.Time.TimeScale != 1f) faults.Add($"{scene}: the game still runs fast after its summary opened");
+            var slow = new PuzzlePlayer(replay, scene, Proofs.Options(SolverProofs.Store()));
+            bool wonSlow = slow.PlayReplay();
+            if ((won, player.WonWithTreasure, player.Map.m_MovesCount?.Get()) != (wonSlow, slow.WonWithTreasure, slow.Map.m_MovesCount?.Get()))
+                faults.Add($"{scene}: the run with fast-forward on when the way is clear (won {won}, treasure {player.WonWithTreasure}) differs from the run without it (won {wonSlow}, treasure {slow.WonWithTreasure})");
             var covered = proof.Files.Select(f => f.Path).ToHashSet(StringComparer.Ordinal);
             var readNow = read.Keys.ToList();
             if (!won) faults.Add($"{scene}: its solver replay no longer wins; {Proofs.Command(scene)} proves it again (and raise TamRules.Version if game code changed how puzzles play)");
@@ -174,10 +305,11 @@ public class SolverTests
         Assert.True(faults.IsEmpty, string.Join("\n", faults.Order(StringComparer.Ordinal)));
     }
 
-    /// <summary>A comment on the line of m_LeastMoves (or the line above it) in the puzzle's file gives the reason for a more generous target.</summary>
-    private static bool HasReasonForTarget(string dataAsset)
+    /// <summary>A reason written beside a field of the puzzle's data asset: for a generous target, or a free treasure.</summary>
+    private static bool HasReasonBeside(string dataAsset, string field)
     {
         var host = new HeadlessHost(assemblies: new[] { typeof(Tamtiles.Game.GameAssembly).Assembly, typeof(RyIntegerAsset).Assembly });
-        return host.World.Assets.Load<TamPuzzleDataAsset>(dataAsset) is { } puzzle && TamWorldRules.TargetReason(host.World.Content, puzzle) is not null;
+        if (host.World.Assets.Load<TamPuzzleDataAsset>(dataAsset) is not { } puzzle) return false;
+        return (field == "m_Treasure" ? TamWorldRules.TreasureReason(host.World.Content, puzzle) : TamWorldRules.TargetReason(host.World.Content, puzzle)) is not null;
     }
 }
