@@ -9,8 +9,9 @@ namespace Tamtiles.Game;
 /// stays there until a slide of its tile sends it on.
 /// </summary>
 /// <remarks>
-/// Place the flyer on its first perch. A restart sends it back there (it restarts after the flyer, which puts it
-/// where it was loaded).
+/// The flyer starts sitting on its start perch wherever the scene placed it, and a restart sets it straight back
+/// there (it restarts after the flyer, which puts it where it was loaded): a restart and a load show the same
+/// gull from their first frame, not one flying in a frame ahead of the other.
 /// </remarks>
 public sealed class TamFlyerPerches : TamRewind
 {
@@ -43,22 +44,34 @@ public sealed class TamFlyerPerches : TamRewind
         if (m_Perches.Length == 0) Log.Error($"{this}: the flyer has no perches (m_Perches); it stays where it is.", this);
     }
 
-    protected override void OnStart() => SendTo(m_StartPerch);
+    protected override void OnStart() => SitOn(m_StartPerch);
+
+    // Sets the flyer down on a perch at once.
+    private void SitOn(int index)
+    {
+        if (Choose(index) is { } target) m_Flyer!.PerchOn(target);
+    }
 
     private void SendTo(int index)
     {
-        if (!m_Flyer.IsAlive() || m_Perches.Length == 0) return;
+        if (Choose(index) is { } target) m_Flyer!.SetMoveTarget(target, m_FlyState);
+    }
+
+    // Makes a perch (round the list) the flyer's, not yet sat on; none when there is no flyer or perch.
+    private Transform? Choose(int index)
+    {
+        if (!m_Flyer.IsAlive() || m_Perches.Length == 0) return null;
         int n = m_Perches.Length;
         _perch = ((index % n) + n) % n;
         var target = m_Perches[_perch];
         if (!target.IsAlive())
         {
             Log.Error($"{this}: perch {_perch} (m_Perches) is not set; the flyer stays where it is.", this);
-            return;
+            return null;
         }
         _sitting = false;
         _perchAt = Vector3.Zero;
-        m_Flyer.SetMoveTarget(target, m_FlyState);
+        return target;
     }
 
     protected override void OnUpdate()
@@ -80,7 +93,7 @@ public sealed class TamFlyerPerches : TamRewind
         _perch = -1;
         _sitting = false;
         _perchAt = Vector3.Zero;
-        if (HasStarted) SendTo(m_StartPerch);
+        if (HasStarted) SitOn(m_StartPerch);
     }
 
     public override int GetRewindPriority() => -15;
