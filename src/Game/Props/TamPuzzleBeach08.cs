@@ -171,6 +171,8 @@ public sealed class TamPuzzleBeach08 : TamRewind
 
     // ---- the treasure ----
 
+    [NonSerialized] private bool _launched;
+
     /// <summary>
     /// Bursts the crate and sends the treasure east of its tile: into a slot next to it ("FallOne"), over a tile
     /// into a slot beyond ("FallTwo"), onto the second of two solid tiles ("Land"), or into the sea ("Splash").
@@ -178,6 +180,8 @@ public sealed class TamPuzzleBeach08 : TamRewind
     [ContentCallable]
     public void LaunchTreasure()
     {
+        // The crate bursts once a run: a second seal passing the trigger finds the treasure already flown.
+        if (_launched) return;
         var root = TreasureRoot;
         var map = m_Map.IsAlive() ? m_Map : null;
         var tile = root?.Object.GetComponentInParent<TamTile>(includeInactive: true);
@@ -186,6 +190,7 @@ public sealed class TamPuzzleBeach08 : TamRewind
             Log.Error("Invalid treasure tile!", this);
             return;
         }
+        _launched = true;
         var at = tile.Transform.Position;
         var one = map.FindTile(at + Vector3.UnitX);
         var two = map.FindTile(at + 2f * Vector3.UnitX);
@@ -273,6 +278,7 @@ public sealed class TamPuzzleBeach08 : TamRewind
         if (t.m_Crate.IsAlive()) t.m_Crate.SetActive(true);
         if (t.m_Trigger.IsAlive()) t.m_Trigger.Enabled = false;
         m_Connected = false;
+        _launched = false;
         if (m_State.IsAlive()) m_State.Revert(this);
     }
 }

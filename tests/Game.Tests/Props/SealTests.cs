@@ -236,6 +236,11 @@ public class SealTests
         if (rides) Assert.Same(second!.Transform, treasure.Transform.Parent);
         else Assert.Equal("Sea", treasure.Transform.Parent!.Object.Name);
 
+        // A second seal passing the trigger finds the crate burst: the treasure flies once.
+        script.LaunchTreasure();
+        Assert.True(treasure.GetCurrentAnimatorStateInfo(0).IsName(flight));
+        Assert.Equal((int)progress, Progress(host));
+
         var pickup = host.World.FindAll<TamZoneTrigger>().Single();
         host.Step(80);
         Assert.Equal(flight == "Land", pickup.Enabled);
@@ -260,6 +265,10 @@ public class SealTests
         Assert.False(pickup.Enabled);
         Assert.False(script.m_Connected);
         Assert.Equal(0, Progress(host));
+        // ... and the crate bursts again in the new run.
+        script.LaunchTreasure();
+        Assert.False(crate.Object.ActiveSelf);
+        Assert.True(treasure.GetCurrentAnimatorStateInfo(0).IsName(flight));
         host.AssertNoErrors();
     }
 
