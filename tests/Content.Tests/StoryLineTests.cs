@@ -46,7 +46,10 @@ public class StoryLineTests
         Assert.StartsWith(Numbers[before] + " beaches crossed", first);
     }
 
-    private static string Save(Func<int, string> letters) => string.Concat(Enumerable.Range(1, 12).Select(i => $"B{i:0000} {letters(i)}\n"));
+    // A line for every puzzle of the world, the letters chosen by its place in the world's order from 1.
+    private static string Save(Func<int, string> letters) =>
+        string.Concat(Host().World.Assets.Load<TamWorldDataAsset>(TamWorldDataAsset.ShippedPath)!.m_Puzzles
+            .Select((p, i) => $"{p!.m_Index} {letters(i + 1)}\n"));
 
     public static TheoryData<string, string> Endings => new()
     {
