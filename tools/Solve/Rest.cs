@@ -27,6 +27,8 @@ public static class Rest
         typeof(TamCamera), typeof(TamFade), typeof(TamPauseScreen), typeof(TamMusic), typeof(TamMusicManager),
         typeof(TamAudioAmbiance), typeof(TamAudioRamp), typeof(TamFootsteps), typeof(TamAnimatorSoundEffects),
         typeof(TamMoveTarget), typeof(RyVariableText),
+        // The rendering touches: the frame rate, dithering, ambient occlusion and bars over the world.
+        typeof(TamFps), typeof(TamDitherChildren), typeof(TamSSAO), typeof(TamHealthBar), typeof(TamIngredientBar),
         // The player's own input: it acts only on what the player does.
         typeof(TamInputScreen), typeof(TamInputGamepad),
         // They answer where things are, which does not change while everything rests (the clear way only
