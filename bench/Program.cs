@@ -46,6 +46,7 @@ public static class Program
           effects [--no-draw]   cost of simulating and drawing 1,000 live particles, and of a step of a
                          rope of 32 particles
           audio          levels of every sound, peaks of busy moments through the mixer, the stream over a slow frame
+          audio SCENE... one scene's loudness, true peak and parts (by content path, in the build list or not)
         SCENE is a build index or a content path such as scenes/title.json
         """;
 
@@ -123,7 +124,7 @@ public static class Program
             case "undo" when args.Length is 2 or 3: return UndoBench.Run(args[1], args.Length == 3 && int.TryParse(args[2], out int m) && m > 0 ? m : 5);
             case "music": return MusicBench.Run();
             case "voice": return VoiceBench.Run();
-            case "audio": return AudioBench.Run();
+            case "audio": return AudioBench.Run(args[1..]);
             case "effects": return EffectsBench.Run(draw: !args.Contains("--no-draw"));
             default:
                 Console.Error.WriteLine(Usage);
