@@ -37,6 +37,8 @@ public static class Program
           solve-versus BASE_SOLVE_DLL [SCENE ...] [--runs N] [--cores N]
                          the solver against an earlier build of it, taking turns on the same cores:
                          seconds (min / median / max), states a second and their ratio, least moves
+          daily [DATE]   seconds to make and prove the daily puzzles of a week from DATE, on one core (as the game
+                         does, in the background) and on every core, and whether both give the same boards
           progress       cost of a save and a load of a large world, and of a timeline frame
           pirate         frame cost of the pirate with 20 zone triggers and 20 distance events on a 12x12 board
           music          cost of rendering each shipped music text, and of a scene load once it is rendered
@@ -116,6 +118,7 @@ public static class Program
             case "progress": return ProgressBench.Run();
             case "pirate": return PirateBench.Run();
             case "solve": return SolveBench.Run(args[1..]);
+            case "daily": return DailyBench.Run(args[1..]);
             case "solve-versus": return SolveVersusBench.Run(args[1..]);
             case "hint" when args.Length == 2: return HintBench.Run(args[1]);
             case "undo" when args.Length is 2 or 3: return UndoBench.Run(args[1], args.Length == 3 && int.TryParse(args[2], out int m) && m > 0 ? m : 5);
