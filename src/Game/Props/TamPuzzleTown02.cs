@@ -107,6 +107,8 @@ public sealed class TamPuzzleTown02 : TamRewind
             item.m_StartSlot = item.m_Slot = NearestSlot(item.m_InWorld.Transform.Position);
         }
         PlaceAll();
+        // The exchange sequence never reads an empty variable, even before the first stop.
+        if (m_Slots.Length > 0) StoreSlot(0);
     }
 
     // ---- slots ----
