@@ -4,13 +4,15 @@ using Tamtiles.Game;
 namespace Tamtiles.Bench;
 
 /// <summary>
-/// What the sound chain does to the mix: the level of every shipped sound, the peak of the busiest ordinary
-/// moments of a puzzle rendered through the game's own mixer, and how the stream rides out a slow frame.
+/// What the sound chain does to the mix: every shipped scene's loudness, peaks, largest step and stereo
+/// width as the game renders it, the level of every shipped sound, the peak of the busiest ordinary moments
+/// of a puzzle rendered through the game's own mixer, and how the stream rides out a slow frame.
 /// </summary>
 public static class AudioBench
 {
     public static int Run()
     {
+        Scenes();
         Levels();
         Moments();
         Stream();
@@ -18,6 +20,29 @@ public static class AudioBench
     }
 
     private static double Db(double x) => 20 * Math.Log10(Math.Max(x, 1e-9));
+
+    // Each scene of the build list as the game plays it headless: a puzzle, the title and the menu for 30 s,
+    // a story scene whole.
+    private static void Scenes()
+    {
+        var probe = Bench.Host();
+        int count = probe.World.Scenes.BuildList.Count;
+        for (int i = 0; i < count; i++)
+        {
+            (float[], int, bool) Render(string? only)
+            {
+                var host = new HeadlessHost(assemblies: new[] { typeof(GameAssembly).Assembly, typeof(Tamtiles.Framework.RyIntegerAsset).Assembly });
+                host.World.Device.Language = "en";
+                return TamSoundCheck.Render(host, i, only: only);
+            }
+            var (samples, rate, story) = Render(null);
+            var m = Loudness.Measure(samples, rate);
+            Console.WriteLine($"scene: {i,2} {probe.World.Scenes.BuildList[i],-26} {(story ? "story" : "30 s "),-5} {m.Seconds,5:F1} s  integrated {m.Integrated,6:F1} LUFS" +
+                              $"  true peak {m.TruePeak,5:F1} dBTP  sample peak {m.SamplePeak,5:F1} dBFS  largest step {m.LargestStep:F4}  L/R correlation {m.Correlation:F3}");
+            var parts = TamSoundCheck.Parts.Select(p => (p, Loudness.Integrated(Render(p).Item1, rate)));
+            Console.WriteLine($"scene: {i,2}   parts alone (LUFS): " + string.Join("  ", parts.Select(x => $"{x.p} {(double.IsFinite(x.Item2) ? x.Item2.ToString("F1") : "silent")}")));
+        }
+    }
 
     // Peak and the loudest 50 ms (RMS) of every recipe, as it renders.
     private static void Levels()

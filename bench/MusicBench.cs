@@ -5,7 +5,8 @@ namespace Tamtiles.Bench;
 
 /// <summary>
 /// What music costs a scene load: rendering each shipped music text the first time (a fresh text each run,
-/// so the cache does not answer), and loading a scene whose music is already rendered.
+/// so the cache does not answer) and the memory its loop takes, and loading a scene whose music is already
+/// rendered.
 /// </summary>
 public static class MusicBench
 {
@@ -17,6 +18,7 @@ public static class MusicBench
             string text = File.ReadAllText(file);
             var ms = new List<double>();
             float seconds = 0f;
+            long bytes = 0;
             for (int run = 0; run < 5; run++)
             {
                 var sw = Stopwatch.StartNew();
@@ -27,10 +29,11 @@ public static class MusicBench
                     return 1;
                 }
                 ms.Add(sw.Elapsed.TotalMilliseconds);
-                seconds = samples.Length / (float)MusicText.DefaultSampleRate;
+                seconds = samples.Length / (float)MusicText.Channels / MusicText.DefaultSampleRate;
+                bytes = samples.Length * sizeof(float);
             }
             ms.Sort();
-            Console.WriteLine($"music: {Path.GetFileName(file),-14} {seconds,5:F1} s  render_ms min/median/max: {ms[0]:F1}/{ms[ms.Count / 2]:F1}/{ms[^1]:F1}");
+            Console.WriteLine($"music: {Path.GetFileName(file),-19} {seconds,5:F1} s {bytes / 1e6,5:F1} MB  render_ms min/median/max: {ms[0]:F1}/{ms[ms.Count / 2]:F1}/{ms[^1]:F1}");
         }
         var loads = new List<double>();
         for (int run = 0; run < 5; run++)

@@ -7,10 +7,15 @@ public static class Program
     private const string Usage = """
         usage: dotnet run --project bench -c Release -- MODE [ARGS]
           frame SCENE    step a scene headless and report frame cost and allocations
-          render SCENE [--shadows Q] [--antialiasing on|off]
-                         the desktop frame rate of a scene under the current display, draw calls and
-                         triangles, beside the same draw list through Raylib alone (game/bare)
-          render-bare SCENE [...]   the same, the bare draw measured first
+          render SCENE [--shadows Q] [--antialiasing on|off] [--rounds N] [--against BENCH.dll]
+                         the desktop frame rate of a scene under the current display, draw calls,
+                         triangles and bytes a frame, beside the same draw list through Raylib alone in a
+                         plain window of its own (game/bare) and with the game's lit shader (game/shader);
+                         --against adds the game of another build of the bench, side by side
+          render-bare SCENE [...]   the same, the bare draw measured first in each round
+          startup SCENE [--rounds N] [--against APP.dll]
+                         a fresh process to its first frame on screen, the game's against a bare Raylib
+                         window drawing one lit frame
           load SCENE [--cold]   first load of a scene in a fresh process (content to the end of its first
                          frame), warmed while the window opens as the game does; --cold without that,
                          --list-jit names the methods compiled during it
@@ -23,6 +28,9 @@ public static class Program
           scale          cost per tile (16 to 1,024 tiles) and per walker (10 to 200 on 24x24)
           solve SCENE [--content DIR] [--goal ASSET] [--treasure ASSET] [--threads N]
                          wall time of the solver on a scene, five runs
+          solve-versus BASE_SOLVE_DLL [SCENE ...] [--runs N] [--cores N]
+                         the solver against an earlier build of it, taking turns on the same cores:
+                         seconds (min / median / max), states a second and their ratio, least moves
           progress       cost of a save and a load of a large world, and of a timeline frame
           pirate         frame cost of the pirate with 20 zone triggers and 20 distance events on a 12x12 board
           music          cost of rendering each shipped music text, and of a scene load once it is rendered
@@ -46,6 +54,16 @@ public static class Program
         return args.Length % 2 == 0;
     }
 
+    // Removes "--name value" from the list and returns the value (null when it is not there).
+    private static string? Take(List<string> args, string name)
+    {
+        int i = args.IndexOf(name);
+        if (i < 0 || i + 1 >= args.Count) return null;
+        string value = args[i + 1];
+        args.RemoveRange(i, 2);
+        return value;
+    }
+
     public static int Main(string[] args)
     {
         if (args.Length == 0 || args[0] is "-h" or "--help")
@@ -57,8 +75,25 @@ public static class Program
         {
             case "frame" when args.Length == 2: return FrameBench.Run(args[1]);
             case "render" or "render-bare" when args.Length >= 2:
-                if (!TryQuality(args.AsSpan(2), out var quality)) goto default;
-                return RenderBench.Run(args[1], bareFirst: args[0] == "render-bare", quality);
+            {
+                var rest = args[2..].ToList();
+                string? against = Take(rest, "--against");
+                int rounds = int.TryParse(Take(rest, "--rounds"), out int r) && r > 0 ? r : 5;
+                if (!TryQuality(rest.ToArray(), out var quality)) goto default;
+                return RenderBench.Run(args[1], bareFirst: args[0] == "render-bare", quality, rounds, against: against);
+            }
+            case "startup" when args.Length >= 2:
+            {
+                var rest = args[2..].ToList();
+                string? against = Take(rest, "--against");
+                int rounds = int.TryParse(Take(rest, "--rounds"), out int r) && r > 0 ? r : 5;
+                if (rest.Count > 0) goto default;
+                return StartupBench.Run(args[1], rounds, against);
+            }
+            case "startup-bare": return StartupBench.Bare();
+            case "render-child" when args.Length >= 3:
+                if (!TryQuality(args.AsSpan(3), out var childQuality)) goto default;
+                return RenderBench.RunChild(args[1], args[2], childQuality);
             case "load" when args.Length >= 2 && args.Skip(2).All(a => a is "--cold" or "--list-jit"):
                 return LoadBench.Run(args[1], cold: args.Contains("--cold"), listJit: args.Contains("--list-jit"));
             case "splines": return SplineBench.Run();
@@ -71,6 +106,7 @@ public static class Program
             case "progress": return ProgressBench.Run();
             case "pirate": return PirateBench.Run();
             case "solve": return SolveBench.Run(args[1..]);
+            case "solve-versus": return SolveVersusBench.Run(args[1..]);
             case "music": return MusicBench.Run();
             case "voice": return VoiceBench.Run();
             case "audio": return AudioBench.Run();

@@ -6,6 +6,7 @@
 in vec3 vertexPosition;
 in vec3 vertexNormal;
 in vec4 vertexColor;
+in vec4 vertexTangent;
 
 uniform mat4 mvp;
 uniform mat4 matModel;
@@ -45,14 +46,38 @@ vec3 Sway(vec3 world, mat4 model)
     return world + swayAmount.xyz * (t * t * (3.0 - 2.0 * t));
 }
 
+// Bevelled boxes all draw one mesh: each point sits on its corner of the unit box, and vertexTangent.xyz says
+// how far it moves in along each axis for a chamfer one unit wide. bevelInset is the chamfer's width over the
+// drawn size along each axis (zero for every other mesh, which is then drawn as it is), and bevelSquare marks
+// the sides left square (negative x, negative z, positive x, positive z): there the chamfers close up and
+// their faces take the side's normal. The same sum chamfers the shadow pass (depth.vs).
+uniform vec3 bevelInset;
+uniform vec4 bevelSquare;
+
+vec3 BevelSide()
+{
+    return vec3(vertexPosition.x < 0.0 ? bevelSquare.x : bevelSquare.z, 0.0, vertexPosition.z < 0.0 ? bevelSquare.y : bevelSquare.w);
+}
+
+vec3 BevelNormal(vec3 side)
+{
+    if (bevelInset == vec3(0.0)) return vertexNormal;
+    vec3 square = side * step(0.001, abs(vertexNormal));
+    vec3 n = dot(square, square) > 0.0 ? vertexNormal * square : vertexNormal;
+    // The chamfer is even once drawn: its normal turns with the object but is not stretched by its scale.
+    return n * vec3(length(matModel[0].xyz), length(matModel[1].xyz), length(matModel[2].xyz));
+}
+
 void main()
 {
-    fragPosition = Sway((matModel * vec4(vertexPosition, 1.0)).xyz, matModel);
-    fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+    vec3 side = BevelSide();
+    vec3 local = vertexPosition - bevelInset * vertexTangent.xyz * (1.0 - side);
+    fragPosition = Sway((matModel * vec4(local, 1.0)).xyz, matModel);
+    fragNormal = normalize((matNormal * vec4(BevelNormal(side), 0.0)).xyz);
     // Vertex colours are authored like every colour; the light is worked out in linear light.
     fragColor = vec4(pow(vertexColor.rgb, vec3(2.2)), vertexColor.a);
     // Unbent meshes keep the renderer's own product; bent ones go through the world position.
-    gl_Position = swayRange.y > swayRange.x ? matProjection * matView * vec4(fragPosition, 1.0) : mvp * vec4(vertexPosition, 1.0);
+    gl_Position = swayRange.y > swayRange.x ? matProjection * matView * vec4(fragPosition, 1.0) : mvp * vec4(local, 1.0);
 #if SHADOW_TAPS > 0
     float ndl = max(dot(fragNormal, -normalize(lightDirection)), 0.0);
     float slope = sqrt(clamp(1.0 - ndl * ndl, 0.0, 1.0));

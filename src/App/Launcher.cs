@@ -88,6 +88,8 @@ public static class Launcher
         if (options.RenderAudio is null && !DesktopHost.HasDisplay(start.Env.Variable, start.Env.IsLinux)) return start.Fail(DesktopHost.NoDisplayMessage, 1, prefix: false);
 
         if (!RunReplay.TryRead(options, out var replay, out var replayError)) return start.Fail(replayError, 2);
+        // The window's renderer is asked for while the content and the warm-up get going.
+        if (options.RenderAudio is null) DesktopHost.ProbeAhead();
 
         RegisterGameTypes();
         // A fixed frame time comes with a fixed random seed: the same command gives the same run and picture.
@@ -140,7 +142,9 @@ public static class Launcher
         if (!host.Open()) return start.Fail(DesktopHost.NoDisplayMessage, 1, prefix: false);
         // The first scene's warm-up ran while the window opened; the rest of the build list goes on behind the title.
         // Drawing it once, unseen, warms the renderer the same way.
-        if (warm is not null && warm.WaitFirst(TimeSpan.FromSeconds(10)) && warm.Held is { } held) host.DrawUnseen(held);
+        // The first scene's code was compiled by the warm-up; its first real frame builds the renderer's
+        // programs and meshes, so none is drawn unseen before it (that frame would only delay the first).
+        warm?.WaitFirst(TimeSpan.FromSeconds(10));
         warm?.Release();
         world.Scenes.Loaded += _ => host.Title = TamWindowTitle.For(world);
         // The terminal's Ctrl+C and a system's request to end close the window as its close button does: the

@@ -92,6 +92,12 @@ public sealed class DesktopHost : IDisposable, IWindowControl
 
     public bool IsOpen { get; private set; }
 
+    /// <summary>Whether the window was made with four samples a pixel (antialiasing can be switched on in it).</summary>
+    public bool Multisampled { get; private set; }
+
+    /// <summary>The renderer asked for before the window opened ("" when it was not asked or could not be told).</summary>
+    public string ProbedRenderer { get; private set; } = "";
+
     /// <summary>Frames drawn since the window opened.</summary>
     public long FramesDrawn { get; private set; }
 
@@ -119,22 +125,45 @@ public sealed class DesktopHost : IDisposable, IWindowControl
     /// <summary>Whether a window would open now: a display is named and (on Linux) its server answers with OpenGL.</summary>
     public static bool CanOpenWindow() => HasDisplay() && DisplayProbe.CanOpenWindow();
 
+    private static Task<(DisplayProbe.Held? Held, string? Renderer)>? _ahead;
+
+    /// <summary>
+    /// Starts asking the display for its connection and the renderer a window would get, on another thread,
+    /// so that the answer (tens of milliseconds: the graphics driver is loaded for it) is ready when the
+    /// window opens; the next <see cref="Open"/> takes it. Nothing happens without a display.
+    /// </summary>
+    public static void ProbeAhead()
+    {
+        if (_ahead is not null || !HasDisplay()) return;
+        _ahead = Task.Run(() =>
+        {
+            var held = DisplayProbe.Hold();
+            return (held, held?.RendererName());
+        });
+    }
+
     /// <summary>Opens the window, the renderers and the sound device. False when no window could open.</summary>
     public bool Open()
     {
         if (IsOpen) return true;
         if (!HasDisplay()) return false;
         // The probe's connection stays open until the window library has its own (see DisplayProbe).
-        using var probe = DisplayProbe.Hold();
+        var ahead = Interlocked.Exchange(ref _ahead, null);
+        var (held, probed) = ahead is not null ? ahead.Result : (DisplayProbe.Hold(), null);
+        using var probe = held;
         if (probe is null) return false;
         Raylib.SetTraceLogLevel(RaylibLogLevel);
         RaylibLog.Attach(World.Log);
         // High-density screens draw at their real resolution (the platform's scale reaches the game as dots per inch).
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (_options.VSync) flags |= ConfigFlags.VSyncHint;
-        // The window is made multisampled unless antialiasing is plainly off: the renderer is known only
-        // once it is open, and an automatic choice then switches the samples off where they cost too much.
-        if (_options.Msaa && _options.Quality.Antialiasing != false) flags |= ConfigFlags.Msaa4xHint;
+        // The window has samples only when it will antialias: a multisampled window pays for its samples on
+        // every frame (and at its making) even with multisampling switched off in GL. Where the choice is
+        // automatic, the renderer a window would get is asked first; where that cannot be told, it is taken
+        // for a graphics card.
+        ProbedRenderer = !_options.Msaa || _options.Quality.Antialiasing is not null ? "" : probed ?? probe.RendererName();
+        Multisampled = _options.Msaa && _options.Quality.AntialiasingFor(ProbedRenderer);
+        if (Multisampled) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         float forced = ForcedScale;
         var (width, height) = FitScreen(_options.Width * forced, _options.Height * forced, probe.ScreenSize, World.Log);
@@ -159,7 +188,7 @@ public sealed class DesktopHost : IDisposable, IWindowControl
         if (!_options.VSync) Raylib.SetTargetFPS(0);
 
         Fonts = new FontLibrary(World.Content, World.Log);
-        Scene = new SceneRenderer(World.Content, World.Log, _options.Quality);
+        Scene = new SceneRenderer(World.Content, World.Log, _options.Quality, Multisampled);
         Overlay = new OverlayRenderer(Fonts);
         if (_options.Audio) Audio.Open(World.Log);
         if (Audio.Available) _sound = RaylibAudio.Attach(World);
@@ -336,6 +365,16 @@ public sealed class DesktopHost : IDisposable, IWindowControl
         return 0;
     }
 
+    public void SetFramePacing(int framesPerSecond, bool vsync)
+    {
+        if (!IsOpen) return;
+        // A window opened for measuring (vsync off) stays unpaced.
+        if (!_options.VSync) return;
+        if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        Raylib.SetTargetFPS(Math.Max(0, framesPerSecond));
+    }
+
     public void SetPictureQuality(ShadowQuality shadows, bool? antialiasing) =>
         Scene?.SetQuality(new RenderQuality { Shadows = shadows, Antialiasing = antialiasing });
 
@@ -379,6 +418,11 @@ public sealed class DesktopHost : IDisposable, IWindowControl
         }
         Raylib.EndDrawing();
         FramesDrawn++;
+        if (FramesDrawn == 1)
+        {
+            double ms = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            World.Log.Info($"The first frame is on screen, {ms:F0} ms after the start.");
+        }
     }
 
     /// <summary>
@@ -524,3 +568,4 @@ public sealed class DesktopHost : IDisposable, IWindowControl
 
     internal void OnDisplayLost() => DisplayLost?.Invoke();
 }
+

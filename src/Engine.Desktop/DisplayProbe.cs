@@ -32,6 +32,30 @@ internal static partial class DisplayProbe
     [LibraryImport("libGL.so.1")]
     private static partial int glXQueryExtension(nint display, out int errorBase, out int eventBase);
 
+    [LibraryImport("libX11.so.6")]
+    private static partial int XFree(nint data);
+
+    [LibraryImport("libGL.so.1")]
+    private static unsafe partial nint* glXChooseFBConfig(nint display, int screen, int* attributes, out int count);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial nint glXCreateNewContext(nint display, nint config, int renderType, nint shareList, int direct);
+
+    [LibraryImport("libGL.so.1")]
+    private static unsafe partial nint glXCreatePbuffer(nint display, nint config, int* attributes);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial int glXMakeContextCurrent(nint display, nint draw, nint read, nint context);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glXDestroyPbuffer(nint display, nint pbuffer);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glXDestroyContext(nint display, nint context);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial nint glGetString(int name);
+
     /// <summary>True when the X server named by DISPLAY answers and offers OpenGL windows.</summary>
     public static bool CanOpenWindow()
     {
@@ -75,6 +99,47 @@ internal static partial class DisplayProbe
         private nint _display;
 
         internal Held(nint display) => _display = display;
+
+        /// <summary>
+        /// The vendor and name of the OpenGL renderer a window on this display would get, as GL reports them,
+        /// or "" when that cannot be told (not on X11, or the server gives no context off screen). It makes a
+        /// context on a tiny off-screen surface, reads the two strings and lets it all go again, so the
+        /// window can be made to suit the renderer before it opens.
+        /// </summary>
+        public unsafe string RendererName()
+        {
+            if (_display == 0) return "";
+            try
+            {
+                const int GlxDrawableType = 0x8010, GlxPbufferBit = 0x4, GlxRenderType = 0x8011, GlxRgbaBit = 0x1;
+                const int GlxPbufferWidth = 0x8041, GlxPbufferHeight = 0x8040, GlxRgbaType = 0x8014;
+                int* config = stackalloc int[] { GlxDrawableType, GlxPbufferBit, GlxRenderType, GlxRgbaBit, 0 };
+                nint* configs = glXChooseFBConfig(_display, XDefaultScreen(_display), config, out int count);
+                if (configs == null) return "";
+                nint chosen = count > 0 ? configs[0] : 0;
+                XFree((nint)configs);
+                if (chosen == 0) return "";
+                nint context = glXCreateNewContext(_display, chosen, GlxRgbaType, 0, 1);
+                if (context == 0) return "";
+                int* size = stackalloc int[] { GlxPbufferWidth, 1, GlxPbufferHeight, 1, 0 };
+                nint surface = glXCreatePbuffer(_display, chosen, size);
+                string name = "";
+                if (surface != 0 && glXMakeContextCurrent(_display, surface, surface, context) != 0)
+                {
+                    string vendor = Marshal.PtrToStringUTF8(glGetString(0x1F00)) ?? "";
+                    string renderer = Marshal.PtrToStringUTF8(glGetString(0x1F01)) ?? "";
+                    name = (vendor + " " + renderer).Trim();
+                    glXMakeContextCurrent(_display, 0, 0, 0);
+                }
+                if (surface != 0) glXDestroyPbuffer(_display, surface);
+                glXDestroyContext(_display, context);
+                return name;
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                return "";
+            }
+        }
 
         /// <summary>The size of the X screen in pixels (every monitor of it together); null where it is not known.</summary>
         public (int Width, int Height)? ScreenSize

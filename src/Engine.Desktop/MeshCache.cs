@@ -6,25 +6,18 @@ using RlMesh = Raylib_cs.Mesh;
 namespace Tamtiles.Engine.Desktop;
 
 /// <summary>
-/// The meshes on the graphics card. Built-in shapes are made once per shape, bevel, segment count and (for
-/// bevelled boxes) proportions; code-made meshes are uploaded per instance and again when their version
-/// changes. Whatever no renderer has drawn for a while is let go.
+/// The meshes on the graphics card. Built-in shapes are made once per shape and segment count; every
+/// bevelled box draws one mesh, chamfered by the shaders for its bevel, its drawn scale and its bevelled sides
+/// (<see cref="MeshBuilder.ChamferableBox"/>), so a box whose scale animates builds nothing. Code-made meshes
+/// are uploaded per instance and again when their version changes. Whatever no renderer has drawn for a
+/// while is let go.
 /// </summary>
-/// <remarks>
-/// A bevelled box's mesh depends on its proportions, so each renderer keeps the mesh it was first drawn
-/// with and takes one for new proportions only once its scale has held still for
-/// <see cref="SettleFrames"/> frames: a squash-and-stretch animation bends the bevels a little instead
-/// of building a mesh every frame.
-/// </remarks>
 internal sealed class MeshCache : IDisposable
 {
     /// <summary>Frames a mesh may go unused before its upload is freed.</summary>
     public const int CustomLifetimeFrames = 600;
 
-    /// <summary>Frames a renderer's proportions must hold before its bevelled box is rebuilt for them.</summary>
-    public const int SettleFrames = 30;
-
-    private readonly record struct ShapeKey(MeshShape Shape, int BevelMilli, int Segments, int RatioX, int RatioY, int RatioZ);
+    private readonly record struct ShapeKey(MeshShape Shape, bool Bevelled, int Segments);
 
     private sealed class ShapeEntry
     {
@@ -53,18 +46,8 @@ internal sealed class MeshCache : IDisposable
         public required int[] Indices;
     }
 
-    // The proportions a renderer is drawn with, and the ones its scale is moving to.
-    private sealed class Binding
-    {
-        public ShapeKey Key;
-        public ShapeKey Pending;
-        public int PendingFrames;
-        public long LastUsed;
-    }
-
     private readonly Dictionary<ShapeKey, ShapeEntry> _shapes = new();
     private readonly Dictionary<Mesh, CustomEntry> _custom = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<MeshRenderer, Binding> _bindings = new(ReferenceEqualityComparer.Instance);
     private readonly List<Shared> _uploads = new();
 
     /// <summary>Built-in shapes on the graphics card.</summary>
@@ -74,7 +57,7 @@ internal sealed class MeshCache : IDisposable
     public int CustomCount => _custom.Count;
 
     /// <summary>The uploaded mesh for a renderer drawn at a world scale; false when there is nothing to draw.</summary>
-    public bool TryGet(MeshRenderer renderer, Vector3 worldScale, long frame, out RlMesh mesh)
+    public bool TryGet(MeshRenderer renderer, long frame, out RlMesh mesh)
     {
         if (renderer.m_Shape == MeshShape.Custom)
         {
@@ -100,14 +83,16 @@ internal sealed class MeshCache : IDisposable
             return entry.Upload.Uploaded;
         }
 
-        var key = KeyOf(renderer, worldScale);
-        if (key.BevelMilli > 0) key = Settle(renderer, key, frame);
+        var key = KeyOf(renderer);
         if (!_shapes.TryGetValue(key, out var shape))
         {
-            var built = MeshBuilder.For(renderer.m_Shape, key.BevelMilli / 1000f, key.Segments,
-                key.BevelMilli > 0 ? new Vector3(key.RatioX, key.RatioY, key.RatioZ) : null);
             shape = new ShapeEntry();
-            shape.Uploaded = Upload(built, out shape.Gpu);
+            if (key.Bevelled)
+            {
+                var box = MeshBuilder.ChamferableBox(out var pulls);
+                shape.Uploaded = Upload(box, out shape.Gpu, pulls);
+            }
+            else shape.Uploaded = Upload(MeshBuilder.For(renderer.m_Shape, 0f, key.Segments), out shape.Gpu);
             _shapes[key] = shape;
         }
         shape.LastUsed = frame;
@@ -115,53 +100,16 @@ internal sealed class MeshCache : IDisposable
         return shape.Uploaded;
     }
 
-    // The key a bevelled renderer is drawn with this frame: the one it has, until its scale settles elsewhere.
-    private ShapeKey Settle(MeshRenderer renderer, ShapeKey key, long frame)
-    {
-        if (!_bindings.TryGetValue(renderer, out var binding))
-        {
-            binding = new Binding { Key = key, Pending = key };
-            _bindings[renderer] = binding;
-        }
-        binding.LastUsed = frame;
-        if (key == binding.Key)
-        {
-            binding.PendingFrames = 0;
-            return key;
-        }
-        // Shape, bevel or segments changed: that is an edit, not an animation.
-        if (key with { RatioX = 0, RatioY = 0, RatioZ = 0 } != binding.Key with { RatioX = 0, RatioY = 0, RatioZ = 0 })
-        {
-            binding.Key = binding.Pending = key;
-            binding.PendingFrames = 0;
-            return key;
-        }
-        if (key == binding.Pending) binding.PendingFrames++;
-        else
-        {
-            binding.Pending = key;
-            binding.PendingFrames = 1;
-        }
-        if (binding.PendingFrames >= SettleFrames)
-        {
-            binding.Key = key;
-            binding.PendingFrames = 0;
-        }
-        return binding.Key;
-    }
+    /// <summary>Whether a renderer draws the chamferable box (a box with a bevel), which the shaders chamfer.</summary>
+    public static bool IsBevelled(MeshRenderer r) => r.m_Shape == MeshShape.Box && Bevel(r) > 1e-5f;
 
-    private static ShapeKey KeyOf(MeshRenderer r, Vector3 worldScale)
+    /// <summary>A renderer's bevel as drawn: 0 to 0.5, 0 for anything not a number.</summary>
+    public static float Bevel(MeshRenderer r) => Math.Clamp(float.IsFinite(r.m_Bevel) ? r.m_Bevel : 0f, 0f, 0.5f);
+
+    private static ShapeKey KeyOf(MeshRenderer r)
     {
         int segments = r.m_Shape is MeshShape.Box or MeshShape.Plane ? 0 : Math.Clamp(r.m_Segments, MeshBuilder.MinSegments, MeshBuilder.MaxSegments);
-        int bevel = r.m_Shape == MeshShape.Box ? (int)MathF.Round(Math.Clamp(float.IsFinite(r.m_Bevel) ? r.m_Bevel : 0f, 0f, 0.5f) * 1000f) : 0;
-        if (bevel == 0) return new ShapeKey(r.m_Shape, 0, segments, 0, 0, 0);
-        // Only the proportions of the scale shape a bevelled box; keep them to a hundredth.
-        var s = Vector3.Abs(worldScale);
-        if (!float.IsFinite(s.X) || !float.IsFinite(s.Y) || !float.IsFinite(s.Z)) s = Vector3.One;
-        float smallest = MathF.Max(1e-4f, MathF.Min(s.X, MathF.Min(s.Y, s.Z)));
-        s /= smallest;
-        int Q(float v) => (int)MathF.Round(MathF.Min(v, 1000f) * 100f);
-        return new ShapeKey(r.m_Shape, bevel, segments, Q(s.X), Q(s.Y), Q(s.Z));
+        return new ShapeKey(r.m_Shape, IsBevelled(r), segments);
     }
 
     /// <summary>Frees the meshes, and forgets the renderers, that nothing drew for <see cref="CustomLifetimeFrames"/> frames.</summary>
@@ -174,8 +122,6 @@ internal sealed class MeshCache : IDisposable
             Release(entry.Upload);
             _custom.Remove(mesh);
         }
-        foreach (var (renderer, binding) in _bindings)
-            if (frame - binding.LastUsed > CustomLifetimeFrames) _bindings.Remove(renderer);
         foreach (var (key, shape) in _shapes)
         {
             if (frame - shape.LastUsed <= CustomLifetimeFrames) continue;
@@ -232,8 +178,11 @@ internal sealed class MeshCache : IDisposable
         && (u.Colors is null || MemoryMarshal.AsBytes(u.Colors.AsSpan()).SequenceEqual(MemoryMarshal.AsBytes(m.Colors!.AsSpan())))
         && u.Indices.AsSpan().SequenceEqual(m.Indices);
 
-    /// <summary>Copies a mesh to the graphics card in OpenGL's triangle order, white where it has no colours.</summary>
-    internal static bool Upload(Mesh source, out RlMesh gpu)
+    /// <summary>
+    /// Copies a mesh to the graphics card in OpenGL's triangle order, white where it has no colours; a
+    /// chamferable box's pulls go up as the tangents (w 0), where the shaders read them.
+    /// </summary>
+    internal static bool Upload(Mesh source, out RlMesh gpu, Vector3[]? pulls = null)
     {
         gpu = default;
         int triangles = source.Indices.Length / 3;
@@ -247,6 +196,8 @@ internal sealed class MeshCache : IDisposable
         m.AllocVertices();
         m.AllocNormals();
         m.AllocColors();
+        if (pulls is not null) m.AllocTangents();
+        var tangents = pulls is not null ? m.TangentsAs<Vector4>() : default;
         var positions = m.VerticesAs<Vector3>();
         var normals = m.NormalsAs<Vector3>();
         var colours = m.ColorsAs<Raylib_cs.Color>();
@@ -257,6 +208,8 @@ internal sealed class MeshCache : IDisposable
             source.Normals.CopyTo(normals);
             for (int i = 0; i < corners; i++)
                 colours[i] = source.Colors is { } c && i < c.Length ? RaylibSpace.ToRaylib(c[i]) : white;
+            if (pulls is not null)
+                for (int i = 0; i < corners; i++) tangents[i] = new Vector4(pulls[i], 0f);
             m.AllocIndices();
             RaylibSpace.ToGlWinding(source.Indices, m.IndicesAs<ushort>());
         }
@@ -269,6 +222,7 @@ internal sealed class MeshCache : IDisposable
                     positions[t * 3 + k] = source.Positions[src];
                     normals[t * 3 + k] = source.Normals[src];
                     colours[t * 3 + k] = source.Colors is { } c && src < c.Length ? RaylibSpace.ToRaylib(c[src]) : white;
+                    if (pulls is not null) tangents[t * 3 + k] = new Vector4(pulls[src], 0f);
                 }
         }
         Raylib_cs.Raylib.UploadMesh(ref m, false);
@@ -285,6 +239,5 @@ internal sealed class MeshCache : IDisposable
         _uploads.Clear();
         _shapes.Clear();
         _custom.Clear();
-        _bindings.Clear();
     }
 }

@@ -50,9 +50,13 @@ public sealed class SceneRenderer : IDisposable
     private readonly Shader _sky;
     private readonly bool _skyOk;
     private readonly int _skyInverse, _skyResolution, _skyTop, _skyHorizon, _skyFog;
-    private readonly int _depthSwayRange, _depthSwayAmount;
+    private readonly int _depthSwayRange, _depthSwayAmount, _depthBevelInset, _depthBevelSquare;
     private static readonly int SwayRangeId = MaterialPropertyBlock.PropertyToID("_SwayRange");
     private static readonly int SwayAmountId = MaterialPropertyBlock.PropertyToID("_SwayAmount");
+    private static readonly int BevelNXId = MaterialPropertyBlock.PropertyToID("_BevelNX");
+    private static readonly int BevelNZId = MaterialPropertyBlock.PropertyToID("_BevelNZ");
+    private static readonly int BevelPXId = MaterialPropertyBlock.PropertyToID("_BevelPX");
+    private static readonly int BevelPZId = MaterialPropertyBlock.PropertyToID("_BevelPZ");
     private RenderTexture2D _shadowTarget;
     private bool _shadowOk;
     private int _shadowSize;
@@ -63,9 +67,10 @@ public sealed class SceneRenderer : IDisposable
     private Matrix4x4 _savedProjection, _savedModelView;
 
     /// <summary>Loads the shaders from content and makes the shadow map. The window must be open.</summary>
-    public SceneRenderer(ContentStore content, Log log, RenderQuality? quality = null)
+    public SceneRenderer(ContentStore content, Log log, RenderQuality? quality = null, bool multisampled = true)
     {
         _log = log;
+        Multisampled = multisampled;
         _content = content;
         RendererName = GlDirect.RendererName();
         var depthShader = LoadShader(content, "shaders/depth.vs", "shaders/depth.fs", out _depthOk);
@@ -73,6 +78,8 @@ public sealed class SceneRenderer : IDisposable
         if (_depthOk) _depth.Shader = depthShader;
         _depthSwayRange = _depthOk ? Raylib.GetShaderLocation(depthShader, "swayRange") : -1;
         _depthSwayAmount = _depthOk ? Raylib.GetShaderLocation(depthShader, "swayAmount") : -1;
+        _depthBevelInset = _depthOk ? Raylib.GetShaderLocation(depthShader, "bevelInset") : -1;
+        _depthBevelSquare = _depthOk ? Raylib.GetShaderLocation(depthShader, "bevelSquare") : -1;
 
         // The map is made first: whether it compares depths itself decides how the lit shader reads it.
         Quality = quality ?? new RenderQuality();
@@ -81,7 +88,11 @@ public sealed class SceneRenderer : IDisposable
         _shadowSize = _shadowOk ? SizeFor(_shadowQuality) : 0;
         _hardwareShadow = _shadowOk && GlDirect.MakeShadowSampler(_shadowTarget.Depth.Id);
 
-        _lit = Variant(0);
+        // Only the program the first frame most likely draws with is built now (the others on first use):
+        // each costs a compile, and a start is waiting for it.
+        _shadowTaps = TapsFor(_shadowQuality);
+        _lit = Variant(_shadowOk ? _shadowTaps : 0);
+        if (!_lit.Ok && _shadowOk) _lit = Variant(0);
         _litOk = _lit.Ok;
         _at = _lit.At;
         _shadowOk &= _litOk;
@@ -96,12 +107,12 @@ public sealed class SceneRenderer : IDisposable
             _skyFog = Raylib.GetShaderLocation(_sky, "fogColor");
         }
 
-        _shadowTaps = TapsFor(_shadowQuality);
-        GlDirect.SetMultisample(Quality.AntialiasingFor(RendererName));
+        GlDirect.SetMultisample(AntialiasingInUse);
         if (_litOk && _depthOk && _shadowQuality != ShadowQuality.Off && !_shadowOk)
             _log.Warning("Shadows are off: the graphics driver cannot render the shadow map.");
         _log.Info($"Graphics: {(RendererName.Length > 0 ? RendererName : "unknown renderer")}; shadows {_shadowQuality.ToString().ToLowerInvariant()}"
-            + $"{(_hardwareShadow ? " (filtered depth compare)" : "")}, antialiasing {(Quality.AntialiasingFor(RendererName) ? "on" : "off")}.");
+            + $"{(_hardwareShadow ? " (filtered depth compare)" : "")}, antialiasing {(AntialiasingInUse ? "on" : "off")}"
+            + $"{(!Multisampled && Quality.AntialiasingFor(RendererName) ? " (the window was opened without samples: on from the next start)" : "")}.");
     }
 
     /// <summary>The vendor and name of the graphics renderer, as GL reports them ("" when unknown).</summary>
@@ -109,6 +120,12 @@ public sealed class SceneRenderer : IDisposable
 
     /// <summary>The picture settings asked for (Auto and null resolved by <see cref="RendererName"/>).</summary>
     public RenderQuality Quality { get; private set; }
+
+    /// <summary>Whether the window has samples to antialias with (it was opened multisampled).</summary>
+    public bool Multisampled { get; }
+
+    /// <summary>Whether edges are antialiased now: asked for, and the window has the samples.</summary>
+    public bool AntialiasingInUse => Multisampled && Quality.AntialiasingFor(RendererName);
 
     /// <summary>The shadow quality drawn with now.</summary>
     public ShadowQuality ShadowQualityInUse => _shadowQuality;
@@ -121,7 +138,7 @@ public sealed class SceneRenderer : IDisposable
     {
         Quality = quality;
         var shadows = quality.ShadowsFor(RendererName);
-        GlDirect.SetMultisample(quality.AntialiasingFor(RendererName));
+        GlDirect.SetMultisample(AntialiasingInUse);
         if (shadows == _shadowQuality) return;
         _shadowQuality = shadows;
         _shadowTaps = TapsFor(shadows);
@@ -360,10 +377,11 @@ public sealed class SceneRenderer : IDisposable
     private static float Reach(MeshRenderer r)
     {
         var scale = Vector3.Abs(r.Transform.LossyScale);
+        var pad = Vector3.Abs(r.boundsPadding) * 0.5f;
         if (r.m_Shape == MeshShape.Custom && r.mesh is { } m)
-            return (Vector3.Max(Vector3.Abs(m.BoundsMin), Vector3.Abs(m.BoundsMax)) * scale).Length();
+            return (Vector3.Max(Vector3.Abs(m.BoundsMin), Vector3.Abs(m.BoundsMax)) * scale + pad).Length();
         float extent = r.m_Shape == MeshShape.Capsule ? 1f : 0.5f;
-        return (scale * extent).Length();
+        return (scale * extent + pad).Length();
     }
 
     private (Light? Sun, Light? ShadowLight) Lights(World world)
@@ -391,8 +409,12 @@ public sealed class SceneRenderer : IDisposable
         {
             if (!r.Enabled || !r.m_CastShadows || (_overlayLayers & (1 << r.Object.Layer)) != 0) continue;
             var world = r.Transform.LocalToWorld;
-            if (!_meshes.TryGet(r, r.Transform.LossyScale, _frame, out var mesh)) continue;
-            if (_depthOk) SetSway(_depth.Shader, _depthSwayRange, _depthSwayAmount, r);
+            if (!_meshes.TryGet(r, _frame, out var mesh)) continue;
+            if (_depthOk)
+            {
+                SetSway(_depth.Shader, _depthSwayRange, _depthSwayAmount, r);
+                SetBevel(_depth.Shader, _depthBevelInset, _depthBevelSquare, r);
+            }
             // Solid shapes leave their back faces in the map, so lit faces never shadow themselves;
             // open ones (planes, code-made strips) cast from both sides.
             bool open = r.m_Shape is MeshShape.Plane or MeshShape.Custom;
@@ -462,7 +484,7 @@ public sealed class SceneRenderer : IDisposable
     private unsafe void DrawLit(MeshRenderer r)
     {
         var world = r.Transform.LocalToWorld;
-        if (!_meshes.TryGet(r, r.Transform.LossyScale, _frame, out var mesh)) return;
+        if (!_meshes.TryGet(r, _frame, out var mesh)) return;
         var material = _lit.Material;
         if (_litOk)
         {
@@ -473,6 +495,7 @@ public sealed class SceneRenderer : IDisposable
             SetFloat(s, _at.Gloss, r.m_Gloss);
             SetInt(s, _at.ReceiveShadows, r.m_ReceiveShadows ? 1 : 0);
             SetSway(s, _at.SwayRange, _at.SwayAmount, r);
+            SetBevel(s, _at.BevelInset, _at.BevelSquare, r);
         }
         else material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibSpace.ToRaylib(r.m_Color);
         bool mirrored = world.GetDeterminant() < 0f;
@@ -493,6 +516,27 @@ public sealed class SceneRenderer : IDisposable
         if (block is not null && block.TryGetVector(SwayAmountId, out amount)) range = block.GetVector(SwayRangeId);
         SetVec4(s, rangeAt, range);
         SetVec4(s, amountAt, amount);
+    }
+
+    // The chamfer of a bevelled box for the shaders: how far in it reaches along each axis of the unit box
+    // at the drawn scale, and which of its sides stay square (a TamBevel's values); zero for other meshes.
+    private static void SetBevel(Shader s, int insetAt, int squareAt, MeshRenderer r)
+    {
+        if (insetAt < 0) return;
+        var (inset, square) = BevelOf(r);
+        SetVec3(s, insetAt, inset);
+        SetVec4(s, squareAt, square);
+    }
+
+    /// <summary>A renderer's chamfer as the shaders take it: the inset per axis and the square sides (negative x, negative z, positive x, positive z).</summary>
+    internal static (Vector3 Inset, Vector4 Square) BevelOf(MeshRenderer r)
+    {
+        if (!MeshCache.IsBevelled(r)) return (Vector3.Zero, Vector4.Zero);
+        var inset = MeshBuilder.ChamferInset(MeshCache.Bevel(r), r.Transform.LossyScale);
+        var block = r.propertyBlock;
+        if (block is null || block.isEmpty) return (inset, Vector4.Zero);
+        static float Square(MaterialPropertyBlock b, int id) => b.TryGetFloat(id, out float v) && v < 0.5f ? 1f : 0f;
+        return (inset, new Vector4(Square(block, BevelNXId), Square(block, BevelNZId), Square(block, BevelPXId), Square(block, BevelPZId)));
     }
 
     private const int CullFront = 0;
@@ -601,7 +645,7 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>The lit shader's uniform locations, looked up once.</summary>
     private readonly struct LitLocations
     {
-        public readonly int BaseColor, Emission, Gloss, ReceiveShadows, SwayRange, SwayAmount;
+        public readonly int BaseColor, Emission, Gloss, ReceiveShadows, SwayRange, SwayAmount, BevelInset, BevelSquare;
         public readonly int LightDirection, LightColor, Ambient, Sky, CameraPosition, FogColor, FogRange, Exposure;
         public readonly int ShadowMap, LightViewProjection, ShadowMapSize, ShadowSoftness, ShadowTexelWorld, ShadowDepthBias;
 
@@ -614,6 +658,8 @@ public sealed class SceneRenderer : IDisposable
             ReceiveShadows = L("receiveShadows");
             SwayRange = L("swayRange");
             SwayAmount = L("swayAmount");
+            BevelInset = L("bevelInset");
+            BevelSquare = L("bevelSquare");
             LightDirection = L("lightDirection");
             LightColor = L("lightColor");
             Ambient = L("ambientColor");

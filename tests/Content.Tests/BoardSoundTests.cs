@@ -28,10 +28,12 @@ public class BoardSoundTests
     [InlineData(2)]
     [InlineData(3)]
     [InlineData(4)]
-    public void The_loudest_ordinary_moment_keeps_six_dB_of_headroom_over_the_music(int seed)
+    public void The_loudest_ordinary_moment_stays_under_the_master_limiter(int seed)
     {
-        // A slide with its move sound and a confirm, over the scene's music and ambience, at full settings.
+        // A slide with its move sound and a confirm, over the scene's music and ambience, at full settings,
+        // heard as the bare sum of the voices: the limiter is there for pile-ups and never has to act on it.
         var (host, recorder, map, _) = Puzzle(seed);
+        AudioSystem.Of(host.World).Limiting = false;
         float bed = Peak(recorder.Samples, 0);
         int from = recorder.Samples.Count;
         map.m_Audio.Play(map.m_Audio.m_Move);
@@ -40,9 +42,9 @@ public class BoardSoundTests
         host.Step(40);
         float peak = Peak(recorder.Samples, from);
         Assert.True(peak > bed, $"the moment ({peak:0.000}) is not louder than the music ({bed:0.000})");
-        // About -6 dBFS: at most the threshold of the master's soft clipper plus half a dB, so the clipper
-        // barely touches it and nothing comes near full scale.
-        Assert.True(peak <= AudioSystem.LimiterThreshold * 1.06f, $"peak {20 * MathF.Log10(peak):0.0} dBFS");
+        var moment = recorder.Samples.Skip(from).ToArray();
+        double truePeak = Loudness.TruePeak(moment);
+        Assert.True(truePeak < AudioLimiter.Ceiling, $"true peak {Loudness.Db(truePeak):0.0} dBTP");
         Assert.Empty(host.Recorder.Errors);
     }
 
@@ -52,12 +54,15 @@ public class BoardSoundTests
         var (host, recorder, map, mixer) = Puzzle(1);
         var audio = map.m_Audio;
         Assert.Equal("Master/Interface", audio.m_Interface?.m_Output?.path);
-        Assert.Equal("Master/Play/Effects", audio.m_Source?.m_Output?.path);
+        Assert.Equal("Master/Play/World/Effects", audio.m_Source?.m_Output?.path);
 
-        // Fast-forward: the world's sounds go up two octaves, the interface stays as it is.
+        // Fast-forward: the world's sounds go up two octaves; the interface, the music and the ambience stay as
+        // they are (birds four times as high would squeak at 10 to 20 kHz).
         Assert.True(mixer.SetFloat("Pitch", 4f));
         Assert.Equal(4f, audio.m_Source!.m_Output!.effectivePitch);
         Assert.Equal(1f, audio.m_Interface!.m_Output!.effectivePitch);
+        foreach (var ambience in host.World.FindAll<TamAudioAmbiance>()) Assert.Equal(1f, ambience.m_Source!.m_Output!.effectivePitch);
+        Assert.Equal(1f, host.World.Find<TamMusicManager>()!.m_Source!.m_Output!.effectivePitch);
 
         // Heard alone (music and the play group silent), a confirm lasts as long as its clip.
         mixer.SetFloat("MusicVolume", 0f);

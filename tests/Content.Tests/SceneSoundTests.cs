@@ -32,41 +32,51 @@ public class SceneSoundTests
     [MemberData(nameof(BuildScenes))]
     public void A_scene_sounds_neither_silent_nor_clipped_and_its_music_fades_out(int index)
     {
-        var host = new HeadlessHost(assemblies: new[] { typeof(GameAssembly).Assembly, typeof(Tamtiles.Framework.RyIntegerAsset).Assembly });
-        var recorder = new WavRecorder(host.World);
-        AudioSystem.Of(host.World).Device = recorder;
-        host.Load(index);
-        host.Step(180);
+        // The same run twice: one whose music is stopped three seconds in, one left playing to compare it with.
+        (HeadlessHost, WavRecorder) Run(bool stop)
+        {
+            var host = new HeadlessHost(assemblies: new[] { typeof(GameAssembly).Assembly, typeof(Tamtiles.Framework.RyIntegerAsset).Assembly });
+            var recorder = new WavRecorder(host.World);
+            AudioSystem.Of(host.World).Device = recorder;
+            host.Load(index);
+            host.Step(180);
+            // The music alone from here: effects, ambience and voices off.
+            var mixer = host.World.Assets.Load<AudioMixer>("sounds/mixer.json")!;
+            Assert.True(mixer.SetFloat("EffectsVolume", 0f) && mixer.SetFloat("VoiceVolume", 0f));
+            if (stop) host.World.Find<TamMusic>()!.Stop(0.5f);
+            host.Step(156);
+            return (host, recorder);
+        }
+        var (host, recorder) = Run(stop: true);
+        var (_, playing) = Run(stop: false);
         var (rms, peak) = Measure(recorder.Samples, 0.5, 3.0, recorder.SampleRate);
         Assert.True(rms > 0.01, $"scene {index}: rms {rms:0.0000}, nearly silent");
         Assert.True(peak < 0.99f, $"scene {index}: peak {peak:0.000}, clipped");
 
-        // The music alone (effects and ambience off) fades out over half a second, to silence.
-        Assert.True(host.World.Assets.Load<AudioMixer>("sounds/mixer.json")!.SetFloat("EffectsVolume", 0f));
-        host.World.Find<TamMusic>()!.Stop(0.5f);
-        host.Step(36);
-        double t = recorder.Seconds;
-        var before = Measure(recorder.Samples, 2.75, 3.0, recorder.SampleRate).Rms;
-        var during = Measure(recorder.Samples, t - 0.45, t - 0.35, recorder.SampleRate).Rms;
-        var after = Measure(recorder.Samples, t - 0.05, t, recorder.SampleRate).Rms;
-        Assert.True(during < before * 0.7, $"scene {index}: {during:0.0000} half-way through the fade, {before:0.0000} before it");
+        // It fades out over half a second, and is silence once its reverb has rung out.
+        double During(IReadOnlyList<float> s) => Measure(s, 3.2, 3.3, recorder.SampleRate).Rms;
+        var after = Measure(recorder.Samples, 5.4, 5.5, recorder.SampleRate).Rms;
+        Assert.True(During(recorder.Samples) < During(playing.Samples) * 0.75, $"scene {index}: {During(recorder.Samples):0.0000} half-way through the fade, {During(playing.Samples):0.0000} unfaded");
         Assert.True(after < 1e-4, $"scene {index}: {after:0.00000} after the fade");
         Assert.Empty(host.Recorder.Errors);
     }
 
-    [Fact]
-    public void Walkers_on_the_shipped_boards_tread_on_the_ground_of_their_tiles()
+    [Theory]
+    // The walkers pace their board; the pirate walks to the first gap of its puzzle and waits there.
+    [InlineData("scenes/demo-walkers-1.json", "Walker", 5)]
+    [InlineData("scenes/beach-01.json", "Pirate", 2)]
+    public void Characters_on_the_shipped_boards_tread_on_the_ground_of_their_tiles(string scene, string who, int least)
     {
         var host = new HeadlessHost(assemblies: new[] { typeof(GameAssembly).Assembly, typeof(Tamtiles.Framework.RyIntegerAsset).Assembly });
-        host.Load("scenes/demo-walkers-1.json");
-        var feet = host.World.FindAll<TamFootsteps>();
+        host.Load(scene);
+        var feet = host.World.FindAll<TamFootsteps>().Where(f => (f.GetComponent<TamCharacterPirate>() is not null) == (who == "Pirate")).ToList();
         Assert.NotEmpty(feet);
         foreach (var f in feet) f.m_Debug = true;
-        host.Step(300);
-        var steps = host.Recorder.Entries.Where(e => e.Message.StartsWith("Footstep: ", StringComparison.Ordinal)).ToList();
-        Assert.True(steps.Count > 4, $"only {steps.Count} footsteps found their ground");
+        host.Step(600);
+        var steps = host.Recorder.Entries.Where(e => e.Message.StartsWith("Footstep: ", StringComparison.Ordinal) && feet.Any(f => ReferenceEquals(e.Context, f))).ToList();
+        Assert.True(steps.Count >= least, $"only {steps.Count} footsteps of the {who} found their ground");
         // Each kind of tile publishes its own ground.
-        foreach (var (ground, tiles) in new[] { ("sand", "land-sand"), ("stone", "land-stone"), ("grass", "land") })
+        foreach (var (ground, tiles) in new[] { ("sand", "land-sand"), ("stone", "land-stone"), ("grass", "land") }.Where(_ => who == "Walker"))
             Assert.True(host.World.Assets.Load<Tamtiles.Framework.RyCollectionAsset>($"assets/ground/{ground}.json")!.Count > 0, $"no {ground} ground under the {tiles} tiles");
         Assert.Empty(host.Recorder.Errors);
     }

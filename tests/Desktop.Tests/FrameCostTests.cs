@@ -51,15 +51,56 @@ public class FrameCostTests(WindowFixture window)
     }
 
     [WindowFact]
+    public void Bevelled_boxes_of_any_bevel_and_scale_draw_one_mesh_and_animating_them_allocates_nothing()
+    {
+        // The pirate's buckle, tails and lapels scale as he walks: before, each new scale that held for half
+        // a second built and uploaded a new bevelled box.
+        window.Load("scenes/demo-walkers-1.json", frames: 30);
+        var host = window.Host;
+        var parts = new List<Transform>();
+        for (int i = 0; i < 6; i++)
+        {
+            var o = window.World.CreateObject("Squash " + i);
+            o.AddComponent<MeshRenderer>().m_Bevel = 0.05f + 0.07f * i;
+            o.Transform.Position = new System.Numerics.Vector3(i * 0.3f - 1f, 1.5f, 0f);
+            parts.Add(o.Transform);
+        }
+        host.Frame(1f / 60f);
+        int meshes = host.Scene!.MeshesLoaded;
+        // Only the 3D view's drawing is counted: the game's step and the overlay's texts are not the mesh cache's.
+        long bytes = 0;
+        var frames = new List<string>();
+        for (int f = 0; f < 90; f++)
+        {
+            // A new scale every frame, and one held for 40 frames at the end.
+            float k = f < 50 ? 0.3f + 0.02f * f : 1.7f;
+            for (int i = 0; i < parts.Count; i++) parts[i].LocalScale = new System.Numerics.Vector3(0.3f * k, 0.2f + 0.1f * i * k, 0.25f);
+            window.World.Step(1f / 60f);
+            Raylib_cs.Raylib.BeginDrawing();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Scene.Draw(window.World, WindowFixture.Width, WindowFixture.Height);
+            long made = GC.GetAllocatedBytesForCurrentThread() - before;
+            bytes += made;
+            if (made > 0) frames.Add($"{f}: {made}");
+            Raylib_cs.Raylib.EndDrawing();
+        }
+        Assert.Equal(meshes, host.Scene.MeshesLoaded);
+        // A new mesh was about 23 KB; what may remain is a scene search rebuilding its list once after the
+        // world's step added or removed a component.
+        Assert.True(bytes < 8192 && frames.Count <= 2, string.Join(", ", frames));
+        foreach (var t in parts) window.World.Destroy(t.Object);
+    }
+
+    [WindowFact]
     public void Meshes_nobody_draws_any_more_are_freed()
     {
         window.Load("scenes/demo-walkers-1.json");
         var host = window.Host;
         int before = host.Scene!.MeshesLoaded;
-        var o = window.World.CreateObject("Odd box");
+        var o = window.World.CreateObject("Odd cone");
         var r = o.AddComponent<MeshRenderer>();
-        r.m_Bevel = 0.123f;
-        o.Transform.LocalScale = new System.Numerics.Vector3(1f, 2.5f, 1f);
+        r.m_Shape = MeshShape.Cone;
+        r.m_Segments = 7;
         host.Frame(1f / 60f);
         Assert.Equal(before + 1, host.Scene.MeshesLoaded);
         window.World.Destroy(o);
@@ -87,8 +128,8 @@ public class FrameCostTests(WindowFixture window)
         using var cache = new MeshCache();
         var one = Drawn(Triangle());
         var two = Drawn(Triangle());
-        Assert.True(cache.TryGet(one, System.Numerics.Vector3.One, 0, out _));
-        Assert.True(cache.TryGet(two, System.Numerics.Vector3.One, 0, out _));
+        Assert.True(cache.TryGet(one, 0, out _));
+        Assert.True(cache.TryGet(two, 0, out _));
         Assert.Equal((2, 1), (cache.CustomCount, cache.UploadCount));
         cache.Sweep(MeshCache.CustomLifetimeFrames + 1);
         Assert.Equal((0, 0), (cache.CustomCount, cache.UploadCount));

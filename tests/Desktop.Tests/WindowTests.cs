@@ -162,6 +162,18 @@ public class WindowTests(WindowFixture window)
     }
 
     [WindowFact]
+    public void The_window_is_made_with_samples_only_when_it_will_antialias()
+    {
+        // A window with samples pays for them every frame even with multisampling switched off, so the
+        // renderer is asked before the window opens and the window made to match its automatic choice.
+        var host = window.Host;
+        var scene = host.Scene!;
+        if (host.ProbedRenderer.Length > 0) Assert.Equal(scene.RendererName, host.ProbedRenderer);
+        Assert.Equal(scene.Quality.AntialiasingFor(scene.RendererName), host.Multisampled);
+        Assert.Equal(host.Multisampled, scene.AntialiasingInUse);
+    }
+
+    [WindowFact]
     public void Objects_are_drawn_where_the_camera_picks_them()
     {
         window.Load(0);

@@ -20,6 +20,8 @@ public static class Program
           --goal ASSET         won when this boolean asset turns true (default: the puzzle-complete summary)
           --treasure ASSET     the treasure is collected when this boolean asset is true
           --threads N          games played side by side (default: one per core)
+          --fresh              reach every state from a fresh load, stepping every frame (slow; what the
+                               search's copies of settled games and its skipped frames must agree with)
           --verbose            also print the winning slides and the search's figures
         Prints: scene: NAME least_moves: N target: M treasure: yes|no
         (and, when the fewest slides that merely win are fewer, a second line complete_moves: K).
@@ -55,6 +57,7 @@ public static class Program
                 case "--verbose": verbose = true; break;
                 case "--write-proof": writeProof = true; break;
                 case "--stale": stale = true; break;
+                case "--fresh": options = options with { FreshEachState = true }; break;
                 case "--max-states":
                 case "--max-depth":
                 case "--threads":
@@ -146,7 +149,7 @@ public static class Program
             {
                 if (result.Best is { } best) output.WriteLine($"slides: {string.Join(' ', best)}");
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"states: {result.StatesSeen} frames: {result.FramesPlayed} seconds: {result.Elapsed.TotalSeconds:0.0} data: {result.DataAsset ?? "none"} has_treasure: {(result.HasTreasure ? "yes" : "no")}"));
+                    $"states: {result.StatesSeen} frames: {result.FramesPlayed} seconds: {result.Elapsed.TotalSeconds:0.0} data: {result.DataAsset ?? "none"} has_treasure: {(result.HasTreasure ? "yes" : "no")} skipped: {result.SkippedFrames} copies: {result.Copies} fresh_loads: {result.Replays} refused_copies: {result.CopyRefusals} gc_pause: {GC.GetTotalPauseDuration().TotalSeconds:0.0} gen2: {GC.CollectionCount(2)}"));
             }
             if (result.Stopped is not null) errors.WriteLine($"{path}: {result.Stopped}");
             if (result.Best is null) return 1;

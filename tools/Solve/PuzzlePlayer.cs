@@ -48,6 +48,15 @@ public sealed record SolverOptions
 
     /// <summary>The content folder (default: the shipped one).</summary>
     public ContentStore? Content { get; init; }
+
+    /// <summary>
+    /// Reach every state from a fresh load, stepping every frame: slow, and what the search's copies of a run
+    /// standing in a state (and the frames it skips) must agree with.
+    /// </summary>
+    public bool FreshEachState { get; init; }
+
+    /// <summary>Keep every state's key in the result (for comparing two searches).</summary>
+    public bool RecordKeys { get; init; }
 }
 
 /// <summary>
@@ -190,16 +199,42 @@ public sealed class PuzzlePlayer
         for (int i = 0; ; i++)
         {
             if (Step()) return true;
-            bool moved = !SamePlaces();
+            bool moved = !SamePlaces() || AnyPaused();
             bool busy = Map.isMoving || Locked;
             still = moved || busy ? 0 : still + 1;
             if (still >= stillFrames) return false;
+            // Nothing can change until the next slide: the rest of the second would pass as it stands.
+            if (still >= RestFrames && !_options.FreshEachState && Environment.GetEnvironmentVariable("NOSKIP") is null && (still - RestFrames) % RestFrames == 0
+                && Rest.Holds(Host.World, Map, Locked, _working, out _))
+            {
+                SkippedFrames += stillFrames - still;
+                return false;
+            }
             // A character that walks on and on has walked long enough: patience counts the time the player
             // could have slid (a cutaway that holds the input does not use it up); a lock that never lifts is
             // waited out longer.
             if (!busy && ++free >= limit) return false;
             if (i >= lockedLimit) return false;
         }
+    }
+
+    /// <summary>Frames of stillness the patient player would have waited that the run skipped, nothing being able to change.</summary>
+    public long SkippedFrames { get; private set; }
+
+    // Stillness before the rest is judged, and between judgements: a few frames let the triggers and events
+    // that answer the last movement have their say.
+    private const int RestFrames = 6;
+
+
+    private readonly List<Component> _working = new();
+
+    // A character paused by itself (a flourish before it walks on, a timer before it turns back) is not
+    // settled, however long it stands.
+    private bool AnyPaused()
+    {
+        foreach (var c in _characters)
+            if (c.IsAlive() && c.rest == TamRest.PAUSED) return true;
+        return false;
     }
 
     private void Places(List<Vector3> into)

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using Tamtiles.Engine;
+using Tamtiles.Framework;
+using Tamtiles.Game;
 
 namespace Tamtiles.Tools.Solve;
 
@@ -42,6 +44,19 @@ public sealed class SolveResult
 
     public TimeSpan Elapsed { get; set; }
 
+    /// <summary>Runs copied from a run standing in a state, runs played from a fresh load, and runs that could not be copied.</summary>
+    public long Copies { get; set; }
+
+    public long Replays { get; set; }
+
+    public long CopyRefusals { get; set; }
+
+    /// <summary>Frames the patient player would have waited that the search skipped, nothing being able to change.</summary>
+    public long SkippedFrames { get; set; }
+
+    /// <summary>With <see cref="SolverOptions.RecordKeys"/>, every state's key with its depth, in the order found.</summary>
+    public List<(int Depth, string Key, IReadOnlyList<Slide> Path)>? Keys { get; set; }
+
     /// <summary>Why the search stopped before it found what it looked for (a cap), or none.</summary>
     public string? Stopped { get; set; }
 
@@ -68,7 +83,7 @@ public sealed class Solver
     /// changes (its patience, its taps, what it waits for), and the settings a proof is made with.</summary>
     public static readonly string Play = PlayWith(new SolverOptions());
 
-    private const int PlayVersion = 1;
+    private const int PlayVersion = 2;
 
     /// <summary>The way of playing that these options give (two equal ones play alike).</summary>
     public static string PlayWith(SolverOptions o) => string.Create(CultureInfo.InvariantCulture,
@@ -85,9 +100,29 @@ public sealed class Solver
         _progress = progress;
     }
 
-    private sealed record Node(Slide[] Path, Slide[] Slides);
+    /// <summary>A state to expand: the slides that reach it, the slides open there, and a run standing in it (when one is kept).</summary>
+    private sealed class Node(Slide[] path, Slide[] slides, PuzzlePlayer? run)
+    {
+        public readonly Slide[] Path = path;
+        public readonly Slide[] Slides = slides;
+        public PuzzlePlayer? Run = run;
+        public int Pending = slides.Length;
+    }
 
-    private sealed record Child(Slide[] Path, string Key, bool Won, bool Treasure, long Frames, string? Failure, Slide[] Slides);
+    private sealed class Child
+    {
+        public required Slide[] Path;
+        public string Key = "";
+        public bool Won, Treasure;
+        public long Frames, Skipped;
+        public string? Failure;
+        public Slide[] Slides = Array.Empty<Slide>();
+        public PuzzlePlayer? Run;
+    }
+
+    private DeepCopier? _copier;
+    private long _copies, _replays, _copyRefusals;
+    private int _worldCap = int.MaxValue;
 
     public SolveResult Solve()
     {
@@ -96,6 +131,7 @@ public sealed class Solver
         var result = new SolveResult
         {
             Scene = _scene, Name = first.SceneName, Target = first.Target, HasTreasure = first.HasTreasure, DataAsset = first.DataAssetPath,
+            Keys = _options.RecordKeys ? new() : null,
         };
         first.Play(Array.Empty<Slide>(), out _);
         long frames = first.Frames;
@@ -110,8 +146,10 @@ public sealed class Solver
             if (first.WonWithTreasure) result.WithTreasure = Array.Empty<Slide>();
             return Finish(result, 1, frames, clock);
         }
+        if (!_options.FreshEachState) StartCopying(first);
         var seen = new HashSet<string>(StringComparer.Ordinal) { first.StateKey() };
-        var layer = new List<Node> { new(Array.Empty<Slide>(), first.Slides().ToArray()) };
+        result.Keys?.Add((0, seen.First(), Array.Empty<Slide>()));
+        var layer = new List<Node> { new(Array.Empty<Slide>(), first.Slides().ToArray(), _copier is null ? null : first) };
         var untappable = new SortedSet<string>(StringComparer.Ordinal);
         for (int depth = 1; layer.Count > 0; depth++)
         {
@@ -125,16 +163,40 @@ public sealed class Solver
             foreach (var node in layer)
                 foreach (var s in node.Slides) tries.Add((node, s));
             var children = new Child[tries.Count];
+            // The first try (in the fixed order) to reach each new state keeps its run; later ones let theirs go at once.
+            var firstOf = new Dictionary<string, int>(StringComparer.Ordinal);
+            var gate = new object();
+            int kept = layer.Count(n => n.Run is not null);
             int done = 0;
             long layerFrames = 0;
             using (var ticker = new Timer(_ => Report(depth, seen.Count, Volatile.Read(ref done), tries.Count, frames + Interlocked.Read(ref layerFrames), clock), null, 2000, 2000))
             {
                 var options = new ParallelOptions { MaxDegreeOfParallelism = _options.Threads };
-                Parallel.For(0, tries.Count, options, i =>
+                // A state's slides are tried one after another, each on a copy of the run standing there (the
+                // last on that run itself), so copies are made just before they play; states play side by side.
+                var starts = new int[layer.Count + 1];
+                for (int n = 0; n < layer.Count; n++) starts[n + 1] = starts[n] + layer[n].Slides.Length;
+                Parallel.For(0, layer.Count, options, n =>
                 {
-                    children[i] = Try(tries[i].Node, tries[i].Slide);
-                    Interlocked.Add(ref layerFrames, children[i].Frames);
-                    Interlocked.Increment(ref done);
+                    for (int i = starts[n]; i < starts[n + 1]; i++)
+                    {
+                        var child = Try(tries[i].Node, tries[i].Slide);
+                        children[i] = child;
+                        if (child.Run is not null)
+                            lock (gate)
+                            {
+                                if (child.Won || child.Failure is not null || seen.Contains(child.Key)) Drop(child);
+                                else if (firstOf.TryGetValue(child.Key, out int j))
+                                {
+                                    if (i < j) { Drop(children[j]); firstOf[child.Key] = i; }
+                                    else Drop(child);
+                                }
+                                else if (kept >= _worldCap) Drop(child);
+                                else { firstOf[child.Key] = i; kept++; }
+                            }
+                        Interlocked.Add(ref layerFrames, child.Frames);
+                        Interlocked.Increment(ref done);
+                    }
                 });
             }
 
@@ -143,6 +205,7 @@ public sealed class Solver
             foreach (var c in children)
             {
                 frames += c.Frames;
+                result.SkippedFrames += c.Skipped;
                 if (c.Failure is not null)
                 {
                     untappable.Add(c.Failure);
@@ -154,7 +217,11 @@ public sealed class Solver
                     if (c.Treasure) treasureWin ??= c;
                     continue;
                 }
-                if (seen.Add(c.Key)) next.Add(new Node(c.Path, c.Slides));
+                if (seen.Add(c.Key))
+                {
+                    next.Add(new Node(c.Path, c.Slides, c.Run));
+                    result.Keys?.Add((depth, c.Key, c.Path));
+                }
             }
             if (win is not null && result.Complete is null) result.Complete = win.Path;
             if (treasureWin is not null && result.WithTreasure is null) result.WithTreasure = treasureWin.Path;
@@ -165,15 +232,40 @@ public sealed class Solver
                 result.Stopped = $"stopped at the cap of {_options.MaxStates} states (depth {depth}) without {(result.Complete is null ? "a win" : "the treasure")}; raise --max-states";
                 break;
             }
+            // The runs of this depth are spent; those of the next are what the copies come from.
+            foreach (var n in layer) n.Run = null;
             layer = next;
         }
+        result.Untappable = untappable.ToList();
+        foreach (var u in untappable) _progress?.WriteLine($"warning: a slide the board allows could not be made by tapping: {u}");
         if (result.Best is null && result.Stopped is null)
             result.Stopped = result.Complete is null
                 ? $"no slides win this puzzle: all {seen.Count} states it can reach were tried"
                 : $"the treasure cannot be collected on a winning run: all {seen.Count} states were tried";
-        result.Untappable = untappable.ToList();
-        foreach (var u in untappable) _progress?.WriteLine($"warning: a slide the board allows could not be made by tapping: {u}");
+        result.Copies = _copies;
+        result.Replays = _replays;
+        result.CopyRefusals = _copyRefusals;
         return Finish(result, seen.Count, frames, clock);
+    }
+
+    // Copies come from runs standing in a state; what every world shares (the statics' caches, the options and
+    // the content) is found once the first run has loaded everything.
+    private void StartCopying(PuzzlePlayer first)
+    {
+        _copier = new DeepCopier(new[] { typeof(World).Assembly, typeof(RyIntegerAsset).Assembly, typeof(TamMap).Assembly, typeof(Solver).Assembly },
+            new object[] { _options }, new object[] { first });
+        // Keep runs while they take at most about a third of the memory the process may use.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        try { GC.KeepAlive(_copier.Copy(first)); }
+        catch (CopyException) { }
+        long bytes = Math.Max(64 * 1024, GC.GetAllocatedBytesForCurrentThread() - before);
+        long budget = GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / 3;
+        _worldCap = (int)Math.Clamp(budget / bytes, 16, int.MaxValue);
+    }
+
+    private void Drop(Child c)
+    {
+        c.Run = null;
     }
 
     private void Report(int depth, int seen, int done, int total, long frames, Stopwatch clock)
@@ -193,16 +285,57 @@ public sealed class Solver
         return result;
     }
 
-    /// <summary>Reaches a state from a fresh load, makes one more slide and waits; the result with the slides then open.</summary>
+    /// <summary>
+    /// A run standing in the node's state: a copy of the run kept there, or that run itself for the node's last
+    /// slide; none when no run is kept (or it cannot be copied exactly), and the state is reached from a fresh load.
+    /// </summary>
+    private PuzzlePlayer? Take(Node node)
+    {
+        lock (node)
+        {
+            if (node.Run is not { } run) return null;
+            if (--node.Pending == 0)
+            {
+                node.Run = null;
+                return run;
+            }
+            try
+            {
+                var copy = _copier!.Copy(run);
+                Interlocked.Increment(ref _copies);
+                return copy;
+            }
+            catch (CopyException e)
+            {
+                if (Interlocked.Increment(ref _copyRefusals) == 1) _progress?.WriteLine($"note: a run cannot be copied ({e.Message}); states are reached from a fresh load instead");
+                node.Run = null;
+                return null;
+            }
+        }
+    }
+
+    /// <summary>Reaches a state (from a run standing in it, or from a fresh load), makes one more slide and waits.</summary>
     private Child Try(Node node, Slide slide)
     {
         var path = node.Path.Append(slide).ToArray();
-        var player = new PuzzlePlayer(_scene, _options);
-        if (!player.Play(node.Path, out string why)) return new Child(path, "", false, false, player.Frames, why, Array.Empty<Slide>());
-        if (!player.Make(slide, out why)) return new Child(path, "", false, false, player.Frames, why, Array.Empty<Slide>());
+        var player = Take(node);
+        long start = player?.Frames ?? 0, skippedBefore = player?.SkippedFrames ?? 0;
+        string why;
+        if (player is null)
+        {
+            Interlocked.Increment(ref _replays);
+            player = new PuzzlePlayer(_scene, _options);
+            if (!player.Play(node.Path, out why)) return new Child { Path = path, Frames = player.Frames, Failure = why };
+        }
+        if (!player.Make(slide, out why)) return new Child { Path = path, Frames = player.Frames - start, Failure = why };
         player.Settle();
-        if (player.Won) return new Child(path, "", true, player.WonWithTreasure, player.Frames, null, Array.Empty<Slide>());
-        return new Child(path, player.StateKey(), false, false, player.Frames, null, player.Slides().ToArray());
+        long skipped = player.SkippedFrames - skippedBefore;
+        if (player.Won) return new Child { Path = path, Frames = player.Frames - start, Skipped = skipped, Won = true, Treasure = player.WonWithTreasure };
+        return new Child
+        {
+            Path = path, Key = player.StateKey(), Frames = player.Frames - start, Skipped = skipped, Slides = player.Slides().ToArray(),
+            Run = _copier is null ? null : player,
+        };
     }
 
     /// <summary>

@@ -38,6 +38,7 @@ public enum AnimationTrackSource
 /// One animated value of a clip: a child transform (by a path of names relative to the animator's object; empty for the
 /// object itself), a property, and a scalar source that is multiplied by <c>m_Axis</c> and added to <c>m_Offset</c>.
 /// </summary>
+[SharedWhenCopied]
 public sealed class AnimationTrack
 {
     private string m_Path = "";
@@ -91,6 +92,7 @@ public sealed class AnimationTrack
 /// <see cref="AnimationEvent"/> gets the whole event; one taking a text, a whole number, a number or an object
 /// reference gets that parameter; one taking nothing is just called.
 /// </summary>
+[SharedWhenCopied]
 public sealed class AnimationEvent
 {
     private float m_Time;
@@ -124,6 +126,7 @@ public sealed class AnimationEvent
 /// with events at normalised times. Written inside a controller (<c>m_Clips</c>) or as its own asset file
 /// (<see cref="AnimationClipAsset"/>).
 /// </summary>
+[SharedWhenCopied]
 public sealed class AnimationClip
 {
     private string m_Name = "";

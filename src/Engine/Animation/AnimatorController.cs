@@ -44,6 +44,7 @@ public enum AnimatorConditionMode
 }
 
 /// <summary>A parameter of a controller with its default value (the field that matches its type is read).</summary>
+[SharedWhenCopied]
 public sealed class AnimatorParameter
 {
     private string m_Name = "";
@@ -64,6 +65,7 @@ public sealed class AnimatorParameter
 }
 
 /// <summary>One test of a transition.</summary>
+[SharedWhenCopied]
 public sealed class AnimatorCondition
 {
     private string m_Parameter = "";
@@ -81,6 +83,7 @@ public sealed class AnimatorCondition
 /// A transition to another state of the same layer. It fires when every condition holds and, with an exit time, once the
 /// source state's normalised time passes <c>m_ExitTime</c> (every loop for a looping state and an exit time below 1).
 /// </summary>
+[SharedWhenCopied]
 public sealed class AnimatorTransition
 {
     private string m_To = "";
@@ -110,6 +113,7 @@ public sealed class AnimatorTransition
 }
 
 /// <summary>One clip of a 1D blend and the parameter value at which it plays alone.</summary>
+[SharedWhenCopied]
 public sealed class AnimatorBlendMotion
 {
     private float m_Threshold;
@@ -121,6 +125,7 @@ public sealed class AnimatorBlendMotion
 }
 
 /// <summary>A 1D blend: a float parameter picks a mix of the two clips whose thresholds surround it.</summary>
+[SharedWhenCopied]
 public sealed class AnimatorBlend
 {
     private string m_Parameter = "";
@@ -135,6 +140,7 @@ public sealed class AnimatorBlend
 /// A named state of a layer. It plays a clip (<c>m_Clip</c>: a clip name of the controller, or the content path of an
 /// <see cref="AnimationClipAsset"/>), a 1D blend, or nothing (an empty state lasts one second and holds the authored pose).
 /// </summary>
+[SharedWhenCopied]
 public sealed class AnimatorState
 {
     private string m_Name = "";
@@ -165,6 +171,7 @@ public sealed class AnimatorState
 }
 
 /// <summary>A layer: its states, the state it starts in, transitions from any state, and how it blends over the layers below.</summary>
+[SharedWhenCopied]
 public sealed class AnimatorLayer
 {
     private string m_Name = "";

@@ -10,6 +10,7 @@ internal enum ChannelKind : byte
     Scale,
 }
 
+[SharedWhenCopied]
 internal sealed class CompiledParameter
 {
     public string Name = "";
@@ -27,6 +28,7 @@ internal struct CompiledCondition
     public float Threshold;
 }
 
+[SharedWhenCopied]
 internal sealed class CompiledTransition
 {
     public int Target;
@@ -38,12 +40,14 @@ internal sealed class CompiledTransition
     public bool CanTransitionToSelf;
 }
 
+[SharedWhenCopied]
 internal sealed class CompiledTrack
 {
     public int Channel;
     public AnimationTrack Source = null!;
 }
 
+[SharedWhenCopied]
 internal sealed class CompiledClip
 {
     public string Name = "";
@@ -53,6 +57,7 @@ internal sealed class CompiledClip
     public AnimationEvent[] Events = Array.Empty<AnimationEvent>();
 }
 
+[SharedWhenCopied]
 internal sealed class CompiledBlend
 {
     public int Parameter;
@@ -74,6 +79,7 @@ internal sealed class CompiledBlend
     }
 }
 
+[SharedWhenCopied]
 internal sealed class CompiledState
 {
     public string Name = "";
@@ -91,6 +97,7 @@ internal sealed class CompiledState
     public int BehaviourStart;
 }
 
+[SharedWhenCopied]
 internal sealed class CompiledLayer
 {
     public string Name = "";
@@ -106,6 +113,7 @@ internal sealed class CompiledLayer
     public int FindState(int hash) => StateByHash.TryGetValue(hash, out int i) ? i : -1;
 }
 
+[SharedWhenCopied]
 internal sealed class CompiledController
 {
     public static readonly CompiledController Empty = new();

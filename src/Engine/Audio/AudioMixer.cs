@@ -10,6 +10,7 @@ public sealed class AudioMixerGroup : Asset
     private float _volume = 1f;
     private float _pitch = 1f;
     private float _scale = 1f;
+    private float _send = -1f;
 
     internal AudioMixerGroup(AudioMixer mixer, string name, AudioMixerGroup? parent)
     {
@@ -47,6 +48,27 @@ public sealed class AudioMixerGroup : Asset
     {
         get => _pitch;
         set => _pitch = float.IsFinite(value) ? MathF.Max(0f, value) : _pitch;
+    }
+
+    /// <summary>
+    /// The share of the group's sound sent to its mixer's reverb (0 to 1); a negative value sends as the group
+    /// above it does (a top group then sends nothing).
+    /// </summary>
+    public float send
+    {
+        get => _send;
+        set => _send = float.IsFinite(value) ? MathF.Min(1f, value) : _send;
+    }
+
+    /// <summary>The send that applies: the group's own, or the nearest group above it that sets one.</summary>
+    public float effectiveSend
+    {
+        get
+        {
+            for (var g = this; g is not null; g = g.parent)
+                if (g._send >= 0f) return g._send;
+            return 0f;
+        }
     }
 
     /// <summary>The volume times the volumes of every group above it (each with its volume scale).</summary>
@@ -92,6 +114,8 @@ public sealed class AudioMixerGroupSettings
     public string m_Parent = "";
     public float m_Volume = 1f;
     public float m_Pitch = 1f;
+    /// <summary>Share sent to the mixer's reverb, 0 to 1; negative (the default) sends as the parent group does.</summary>
+    public float m_Send = -1f;
 }
 
 /// <summary>A float that code sets by name and that drives a property of one or more groups.</summary>
@@ -119,6 +143,8 @@ public sealed class AudioMixer : Asset
 {
     public AudioMixerGroupSettings[] m_Groups = Array.Empty<AudioMixerGroupSettings>();
     public AudioMixerParameterSettings[] m_Parameters = Array.Empty<AudioMixerParameterSettings>();
+    /// <summary>The reverb the groups' sends share; none: the groups send nothing.</summary>
+    public AudioReverbSettings? m_Reverb;
 
     private readonly List<AudioMixerGroup> _groups = new();
     private readonly Dictionary<string, Parameter> _parameters = new(StringComparer.Ordinal);
@@ -250,7 +276,7 @@ public sealed class AudioMixer : Asset
                 parent = FindGroup(s.m_Parent);
                 if (parent is null) Error($"group '{s.m_Name}': the parent '{s.m_Parent}' is not listed before it; the group becomes a top group.");
             }
-            var group = new AudioMixerGroup(this, s.m_Name, parent) { volume = s.m_Volume, pitch = s.m_Pitch };
+            var group = new AudioMixerGroup(this, s.m_Name, parent) { volume = s.m_Volume, pitch = s.m_Pitch, send = s.m_Send };
             group.path = parent is null ? s.m_Name : parent.path + "/" + s.m_Name;
             _groups.Add(group);
         }

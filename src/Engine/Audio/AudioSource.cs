@@ -29,7 +29,10 @@ public sealed class AudioSource : Component
     public bool m_PlayOnEnable = true;
     /// <summary>The mixer group the sound goes through; none plays straight to the output.</summary>
     public AudioMixerGroup? m_Output;
-    /// <summary>0 plays flat (2D), 1 places the sound at the object. Sound is mixed flat for now.</summary>
+    /// <summary>
+    /// 0 plays in the middle (music, ambience, the interface); 1 places the sound between the speakers by where
+    /// its object stands on the screen (left edge: left speaker). Values between narrow the placing.
+    /// </summary>
     public float m_SpatialBlend;
 
     private AudioSystem? _audio;
@@ -136,13 +139,21 @@ public sealed class AudioSource : Component
     }
 
     /// <summary>Plays a clip once over whatever the source plays, at the source's volume times <paramref name="volumeScale"/>.</summary>
-    public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
+    public void PlayOneShot(AudioClip? clip, float volumeScale = 1f) => StartOneShot(clip, volumeScale, null);
+
+    /// <summary>
+    /// Plays a clip once as <see cref="PlayOneShot"/> does, heard from a point of the world instead of the
+    /// source's object (a tile that slides, with the board's source), as far as <see cref="m_SpatialBlend"/> places it.
+    /// </summary>
+    public void PlayOneShotAt(AudioClip? clip, System.Numerics.Vector3 position, float volumeScale = 1f) => StartOneShot(clip, volumeScale, position);
+
+    private void StartOneShot(AudioClip? clip, float volumeScale, System.Numerics.Vector3? position)
     {
         if (!clip.IsAlive() || clip.frameCount == 0) return;
         if (!CanPlay(nameof(PlayOneShot))) return;
         float scale = float.IsFinite(volumeScale) ? MathF.Max(0f, volumeScale) : 0f;
         float pitch = float.IsFinite(m_Pitch) ? MathF.Max(0f, m_Pitch) : 0f;
-        Audio.StartOneShot(this, clip, pitch, scale);
+        Audio.StartOneShot(this, clip, pitch, scale, position);
     }
 
     private bool CanPlay(string what)

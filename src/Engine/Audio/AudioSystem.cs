@@ -26,10 +26,10 @@ public sealed class AudioSystem
     public const float StopFadeSeconds = 0.005f;
 
     /// <summary>
-    /// The master's soft clipper leaves every sample up to this level (-6 dBFS) as it is and bends louder
-    /// ones smoothly toward full scale, which they never reach.
+    /// Seconds over which a sound that starts part-way into its clip (a seek, an ambience started at a random
+    /// point, a loop whose start carries the end's tail) fades in instead of starting mid-wave.
     /// </summary>
-    public const float LimiterThreshold = 0.5f;
+    public const float StartFadeSeconds = 0.004f;
 
     /// <summary>Read positions further than this from the game's clock (beyond the device latency) are brought back.</summary>
     private const double MaxDriftSeconds = 0.1;
@@ -39,6 +39,8 @@ public sealed class AudioSystem
     private readonly Stack<Voice> _pool = new();
     private readonly Dictionary<string, AudioClip?> _fileClips = new(StringComparer.Ordinal);
     private IAudioDevice _device = SilentAudioDevice.Instance;
+    private readonly List<Send> _sends = new(2);
+    private AudioLimiter? _limiter;
     private long _serial;
     private int _oneShots;
     private bool _deviceFailed;
@@ -46,6 +48,7 @@ public sealed class AudioSystem
     private AudioSystem(World world)
     {
         _world = world;
+        Random = new RandomSource(unchecked(world.Seed * 31 + 0x50554E44));
         world.FrameStarted += () => Advance(world.Time.UnscaledDeltaTime);
         world.FrameEnded += UpdateDevice;
     }
@@ -72,6 +75,21 @@ public sealed class AudioSystem
             _deviceFailed = false;
         }
     }
+
+    /// <summary>
+    /// Random numbers for sound alone (which footstep, how loud), apart from the world's: drawing them never
+    /// changes what the game does next.
+    /// </summary>
+    public RandomSource Random { get; }
+
+    /// <summary>
+    /// The master's true-peak limiter (<see cref="AudioLimiter"/>), on unless turned off to hear the bare sum
+    /// of the voices (for measuring the mix itself).
+    /// </summary>
+    public bool Limiting { get; set; } = true;
+
+    /// <summary>The master limiter's gain on the last sample mixed (1: untouched).</summary>
+    public float LimiterGain => _limiter?.Gain ?? 1f;
 
     /// <summary>Voices being played or mixed out: main clips, one-shots, and ended sounds whose last samples the device has yet to take.</summary>
     internal int VoiceCount => _voices.Count;
@@ -153,12 +171,17 @@ public sealed class AudioSystem
         return v;
     }
 
-    internal void StartOneShot(AudioSource owner, AudioClip clip, float pitch, float volumeScale)
+    internal void StartOneShot(AudioSource owner, AudioClip clip, float pitch, float volumeScale, System.Numerics.Vector3? place)
     {
         if (_oneShots >= MaxOneShots) StealOldestOneShot();
         var v = Rent(owner, clip);
         v.Pitch = pitch;
         v.VolumeScale = volumeScale;
+        if (place is { } p)
+        {
+            v.HasPlace = true;
+            v.Place = p;
+        }
         v.Counted = true;
         _voices.Add(v);
         _oneShots++;
@@ -237,6 +260,11 @@ public sealed class AudioSystem
         v.Stopping = false;
         v.Counted = false;
         v.Fade = 1f;
+        v.FadeIn = 1f;
+        v.Mixed = false;
+        v.GainL = v.GainR = 0f;
+        v.HasPlace = false;
+        v.Pan = 0f;
         v.Serial = ++_serial;
         return v;
     }
@@ -266,27 +294,34 @@ public sealed class AudioSystem
 
     /// <summary>
     /// Mixes every playing voice into interleaved stereo samples at a sample rate (the buffer is overwritten),
-    /// and moves the mixer's read positions on by that much. The sum goes through the master's soft clipper
-    /// (<see cref="Limit"/>): untouched up to -6 dBFS, never at or past full scale.
+    /// and moves the mixer's read positions on by that much. Each voice's gain and place in the stereo field
+    /// move smoothly across the buffer from where the last buffer left them; the groups' sends feed their
+    /// mixer's reverb; the sum ends in the master's true-peak limiter (<see cref="Limiting"/>).
     /// </summary>
     public void Mix(Span<float> stereo, int sampleRate)
     {
         stereo.Clear();
         int frames = stereo.Length / 2;
         if (frames == 0 || sampleRate <= 0) return;
+        stereo = stereo[..(frames * 2)];
         double drift = MaxDriftSeconds + MathF.Max(0f, _device.Latency);
+        foreach (var send in _sends) send.Begin(frames, sampleRate);
+        var camera = Camera.Main(_world);
+        float startStep = 1f / MathF.Max(1f, StartFadeSeconds * sampleRate);
         for (int i = 0; i < _voices.Count; i++)
         {
             var v = _voices[i];
-            if (v.Paused || v.Stopping && v.Fade <= 0f) continue;
+            if (v.Stopping && v.Fade <= 0f) continue;
+            if (v.Paused && v.GainL == 0f && v.GainR == 0f && v.Mixed) continue;
             var clip = v.Clip;
             double length = clip.lengthSeconds;
             bool loop = v.IsMain && v.Owner.m_Loop && length > 0;
-            if (!v.Ended)
+            if (!v.Ended && !v.Paused)
             {
+                bool jump = false;
                 if (v.Seek)
                 {
-                    v.MixPosition = v.Position;
+                    jump = Math.Abs(v.MixPosition - v.Position) > 1e-9;
                     v.Seek = false;
                 }
                 else
@@ -298,34 +333,147 @@ public sealed class AudioSystem
                         if (d > length / 2) d -= length;
                         else if (d < -length / 2) d += length;
                     }
-                    if (Math.Abs(d) > drift) v.MixPosition = v.Position;
+                    jump = Math.Abs(d) > drift;
+                }
+                if (jump)
+                {
+                    // The sound jumps: what played fades out where it was, and it goes on from the new place.
+                    if (v.Mixed) LeaveTail(v);
+                    v.MixPosition = v.Position;
+                    v.FadeIn = 0f;
                 }
             }
+            if (!v.Mixed && (v.MixPosition > 0 || loop && StartsLoud(clip))) v.FadeIn = 0f;
             if (!loop && v.MixPosition >= length) continue;
-            float fadeStep = v.Stopping ? 1f / MathF.Max(1f, StopFadeSeconds * sampleRate) : 0f;
-            v.MixPosition = MixVoice(stereo[..(frames * 2)], sampleRate, clip, v.MixPosition, Rate(v), Gain(v), loop, ref v.Fade, fadeStep);
+
+            // Where the voice ends this buffer: its gain, and its place between the speakers.
+            float gain = v.Paused ? 0f : Gain(v);
+            v.Pan = Pan(v, camera);
+            var (pl, pr) = PanGains(v.Pan);
+            float gl = gain * pl, gr = gain * pr;
+            if (!v.Mixed)
+            {
+                v.GainL = gl;
+                v.GainR = gr;
+            }
+            var wet = SendOf(v, frames, sampleRate, out float sendLevel);
+            float stopStep = v.Stopping ? 1f / MathF.Max(1f, StopFadeSeconds * sampleRate) : 0f;
+            double before = v.MixPosition;
+            v.MixPosition = MixVoice(stereo, wet, sendLevel, sampleRate, clip, v.MixPosition, Rate(v),
+                v.GainL, v.GainR, gl, gr, loop, ref v.Fade, stopStep, ref v.FadeIn, startStep);
+            // A pause lets the sound fade out over this buffer, then holds where the game's clock holds it.
+            if (v.Paused) v.MixPosition = before;
+            v.GainL = gl;
+            v.GainR = gr;
+            v.Mixed = true;
         }
-        for (int i = 0; i < frames * 2; i++) stereo[i] = Limit(stereo[i]);
+        foreach (var send in _sends) send.Finish(stereo);
+        if (!Limiting) return;
+        if (_limiter is null || _limiter.SampleRate != sampleRate) _limiter = new AudioLimiter(sampleRate);
+        _limiter.Process(stereo);
     }
 
     /// <summary>
-    /// The master's soft clipper: the identity up to <see cref="LimiterThreshold"/>, then a tanh knee that
-    /// leaves the curve with the same slope and approaches full scale without reaching it. It has no memory,
-    /// so a mix sounds the same however it is cut into buffers.
+    /// The gains of the two speakers for a place between them: constant power, so a sound keeps its loudness
+    /// as it moves, and 1 on both in the middle (a flat sound plays as it always did).
     /// </summary>
-    public static float Limit(float x)
+    public static (float Left, float Right) PanGains(float pan)
     {
-        const float t = LimiterThreshold, room = 1f - t;
-        if (x <= t && x >= -t) return x;
-        if (!float.IsFinite(x)) return float.IsNaN(x) ? 0f : MathF.Sign(x) * (t + room * 0.9999f);
-        float a = MathF.Abs(x);
-        float y = t + room * MathF.Tanh((a - t) / room);
-        // tanh rounds to 1 for very loud sums; keep the top a hair under full scale.
-        y = MathF.Min(y, 1f - 1e-4f);
-        return x < 0f ? -y : y;
+        if (pan == 0f || !float.IsFinite(pan)) return (1f, 1f);
+        float angle = (Math.Clamp(pan, -1f, 1f) + 1f) * (MathF.PI / 4f);
+        return (MathF.Sqrt(2f) * MathF.Cos(angle), MathF.Sqrt(2f) * MathF.Sin(angle));
     }
 
-    private static double MixVoice(Span<float> output, int sampleRate, AudioClip clip, double position, float rate, float gain, bool loop, ref float fade, float fadeStep)
+    // A loop whose first sample is not near silence (the end's tail laid over its start) starts mid-wave.
+    private static bool StartsLoud(AudioClip clip)
+    {
+        var data = clip.Data;
+        for (int c = 0; c < clip.channels && c < data.Length; c++)
+            if (MathF.Abs(data[c]) > 1e-3f) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Where a voice sits between the speakers, -1 left to 1 right: a flat source (spatial blend 0) in the
+    /// middle, a placed one by where its object (or the point its one-shot was played at) stands on the
+    /// screen, times the blend. A source whose object is gone stays where it was last heard.
+    /// </summary>
+    private float Pan(Voice v, Camera? camera)
+    {
+        var owner = v.Owner;
+        if (owner.IsDestroyed) return v.Pan;
+        float blend = float.IsFinite(owner.m_SpatialBlend) ? Math.Clamp(owner.m_SpatialBlend, 0f, 1f) : 0f;
+        if (blend <= 0f || camera is null || !camera.IsAlive()) return 0f;
+        var at = v.HasPlace ? v.Place : owner.Transform.Position;
+        var p = camera.WorldToScreenPoint(at);
+        float width = _world.Screen.Width;
+        if (!(p.Z > 0f) || !(width > 0f) || !float.IsFinite(p.X)) return 0f;
+        return Math.Clamp(p.X / width * 2f - 1f, -1f, 1f) * blend;
+    }
+
+    /// <summary>The end of what a voice played before it jumped: it fades out from there as a voice of its own.</summary>
+    private void LeaveTail(Voice v)
+    {
+        var t = Rent(v.Owner, v.Clip);
+        t.Position = t.MixPosition = v.MixPosition;
+        t.Pitch = v.IsMain ? v.Owner.m_Pitch : v.Pitch;
+        t.VolumeScale = v.IsMain ? 1f : v.VolumeScale;
+        t.HasPlace = v.HasPlace;
+        t.Place = v.Place;
+        t.Pan = v.Pan;
+        t.GainL = v.GainL;
+        t.GainR = v.GainR;
+        t.Mixed = true;
+        t.Ended = true;
+        t.Stopping = true;
+        t.FadeIn = v.FadeIn;
+        t.Drain = MathF.Max(0f, _device.Latency) + StopFadeSeconds;
+        _voices.Add(t);
+    }
+
+    /// <summary>The reverb input a voice's group sends to (null when it sends nothing), and how much it sends.</summary>
+    private Span<float> SendOf(Voice v, int frames, int sampleRate, out float level)
+    {
+        level = 0f;
+        if (v.Owner.m_Output is not AudioMixerGroup group) return Span<float>.Empty;
+        float share = group.effectiveSend;
+        var settings = group.audioMixer.m_Reverb;
+        if (!(share > 0f) || settings is null) return Span<float>.Empty;
+        level = share;
+        foreach (var send in _sends)
+            if (ReferenceEquals(send.Mixer, group.audioMixer)) return send.Input(settings, frames, sampleRate);
+        var added = new Send(group.audioMixer);
+        _sends.Add(added);
+        return added.Input(settings, frames, sampleRate);
+    }
+
+    /// <summary>A mixer's shared reverb and the buffer of what its groups send it this mix.</summary>
+    private sealed class Send(AudioMixer mixer)
+    {
+        public readonly AudioMixer Mixer = mixer;
+        private AudioReverb? _reverb;
+        private float[] _input = Array.Empty<float>();
+        private int _frames;
+
+        public void Begin(int frames, int sampleRate)
+        {
+            _frames = frames;
+            if (_input.Length < frames * 2) _input = new float[frames * 2];
+            else _input.AsSpan(0, frames * 2).Clear();
+        }
+
+        public Span<float> Input(AudioReverbSettings settings, int frames, int sampleRate)
+        {
+            if (_reverb is null || _reverb.SampleRate != sampleRate || !ReferenceEquals(_reverb.Settings, settings)) _reverb = new AudioReverb(settings, sampleRate);
+            if (_frames != frames || _input.Length < frames * 2) Begin(frames, sampleRate);
+            return _input.AsSpan(0, frames * 2);
+        }
+
+        public void Finish(Span<float> output) => _reverb?.Process(_input.AsSpan(0, Math.Min(_input.Length, output.Length)), output);
+    }
+
+    private static double MixVoice(Span<float> output, Span<float> wet, float send, int sampleRate, AudioClip clip, double position, float rate,
+        float gl0, float gr0, float gl1, float gr1, bool loop, ref float fade, float fadeStep, ref float fadeIn, float fadeInStep)
     {
         var data = clip.Data;
         int channels = clip.channels;
@@ -334,14 +482,19 @@ public sealed class AudioSystem
         double cursor = position * clip.sampleRate;
         int frames = output.Length / 2;
         if (count == 0) return position;
-        if (gain <= 0f || step <= 0)
+        bool silent = gl0 == 0f && gr0 == 0f && gl1 == 0f && gr1 == 0f;
+        if (silent || step <= 0)
         {
-            // Silent or stopped by pitch 0: only the read position moves (and a fade runs its course).
+            // Silent or stopped by pitch 0: only the read position moves (and the fades run their course).
             if (fadeStep > 0f) fade = MathF.Max(0f, fade - fadeStep * frames);
+            if (step > 0) fadeIn = MathF.Min(1f, fadeIn + fadeInStep * frames);
             cursor += step * frames;
             if (loop) cursor %= count;
+            else cursor = Math.Min(cursor, count);
             return cursor / clip.sampleRate;
         }
+        bool sends = send > 0f && wet.Length >= output.Length;
+        float dl = (gl1 - gl0) / frames, dr = (gr1 - gr0) / frames;
         for (int n = 0; n < frames; n++)
         {
             if (cursor >= count)
@@ -366,15 +519,27 @@ public sealed class AudioSystem
                 l = al + (bl - al) * frac;
                 r = ar + (br - ar) * frac;
             }
-            float g = gain;
+            float g = 1f;
             if (fadeStep > 0f)
             {
                 if (fade <= 0f) return cursor / clip.sampleRate;
-                g *= fade;
+                g = fade;
                 fade = MathF.Max(0f, fade - fadeStep);
             }
-            output[2 * n] += l * g;
-            output[2 * n + 1] += r * g;
+            if (fadeIn < 1f)
+            {
+                g *= fadeIn;
+                fadeIn = MathF.Min(1f, fadeIn + fadeInStep);
+            }
+            // The gain moves a step toward this buffer's end each frame.
+            float left = l * g * (gl0 + dl * (n + 1)), right = r * g * (gr0 + dr * (n + 1));
+            output[2 * n] += left;
+            output[2 * n + 1] += right;
+            if (sends)
+            {
+                wet[2 * n] += left * send;
+                wet[2 * n + 1] += right * send;
+            }
             cursor += step;
         }
         if (loop && cursor >= count) cursor %= count;
@@ -407,7 +572,7 @@ public sealed class AudioSystem
         else if (!MusicText.TryRender(text, out var samples, out var problems))
             foreach (var problem in problems) _world.Log.Error($"{where}{p}:{problem}");
         else
-            return AudioClip.Create(System.IO.Path.GetFileNameWithoutExtension(p), samples, 1, MusicText.DefaultSampleRate);
+            return AudioClip.Create(System.IO.Path.GetFileNameWithoutExtension(p), samples, MusicText.Channels, MusicText.DefaultSampleRate);
         return null;
     });
 
@@ -469,4 +634,14 @@ internal sealed class Voice
     public float Fade = 1f;
     /// <summary>A one-shot counted against <see cref="AudioSystem.MaxOneShots"/>.</summary>
     public bool Counted;
+    /// <summary>The gain of a voice fading in (it started part-way into its clip), from 0 up to 1.</summary>
+    public float FadeIn = 1f;
+    /// <summary>Mixed at least once: <see cref="GainL"/> and <see cref="GainR"/> hold the gains the last buffer ended on.</summary>
+    public bool Mixed;
+    public float GainL, GainR;
+    /// <summary>A one-shot played at a point of the world rather than at its source's object.</summary>
+    public bool HasPlace;
+    public System.Numerics.Vector3 Place;
+    /// <summary>Where it was last heard between the speakers, -1 left to 1 right.</summary>
+    public float Pan;
 }

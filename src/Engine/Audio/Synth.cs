@@ -9,7 +9,7 @@ public enum SynthWave
     SQUARE,
     TRIANGLE,
     SAW,
-    /// <summary>Random values, a new one <c>m_Frequency</c> times a second with straight lines between (white noise at half the sample rate and above).</summary>
+    /// <summary>White noise: a new random value every sample, whatever the note's frequency; its filters shape it.</summary>
     NOISE,
 }
 
@@ -47,8 +47,15 @@ public sealed class SynthNote
     public float m_LowPassEnd;
     /// <summary>One-pole high-pass cutoff in hertz; 0 is off.</summary>
     public float m_HighPass;
+    /// <summary>How steeply the note's low-pass and high-pass cut, in decibels an octave: 6, or 12 (each filter run twice).</summary>
+    public int m_Slope = 6;
     /// <summary>Extra partials laid over the wave: (frequency ratio, level) pairs, for bells and organ tones.</summary>
     public Vector2[] m_Partials = Array.Empty<Vector2>();
+    /// <summary>
+    /// Resonances the wave is sung through: (frequency in hertz, bandwidth in hertz, level) each, as a voice's
+    /// vowel has them. Empty leaves the wave as it is; otherwise only what the resonances pass is heard.
+    /// </summary>
+    public Vector3[] m_Formants = Array.Empty<Vector3>();
     /// <summary>Semitone offsets of the repeats of the note; empty plays it once.</summary>
     public float[] m_Steps = Array.Empty<float>();
     /// <summary>Seconds between the repeats.</summary>
@@ -168,12 +175,21 @@ public static class Synth
                 w.Write(n.m_LowPass);
                 w.Write(n.m_LowPassEnd);
                 w.Write(n.m_HighPass);
+                w.Write(n.m_Slope);
                 var partials = n.m_Partials ?? Array.Empty<Vector2>();
                 w.Write(partials.Length);
                 foreach (var p in partials)
                 {
                     w.Write(p.X);
                     w.Write(p.Y);
+                }
+                var formants = n.m_Formants ?? Array.Empty<Vector3>();
+                w.Write(formants.Length);
+                foreach (var f in formants)
+                {
+                    w.Write(f.X);
+                    w.Write(f.Y);
+                    w.Write(f.Z);
                 }
                 var steps = n.m_Steps ?? Array.Empty<float>();
                 w.Write(steps.Length);
@@ -201,7 +217,7 @@ public static class Synth
         return false;
     }
 
-    internal static void RenderNote(float[] output, int rate, SynthNote n, float start, float transpose, int seed)
+    internal static void RenderNote(Span<float> output, int rate, SynthNote n, float start, float transpose, int seed, float level = 1f)
     {
         float attack = MathF.Max(MinAttack, n.m_Attack);
         float decay = MathF.Max(0f, n.m_Decay);
@@ -219,30 +235,41 @@ public static class Synth
         var partials = n.m_Partials ?? Array.Empty<Vector2>();
         var phases = new double[1 + partials.Length];
         var random = new RandomSource(seed);
-        // Noise: the last and next random points and where we are between them.
-        float noiseA = 0f, noiseB = random.Value * 2f - 1f;
-        double noisePhase = 1;
         float levelAtGate = 0f;
+        var formants = n.m_Formants ?? Array.Empty<Vector3>();
+        var resonators = formants.Length == 0 ? Array.Empty<Resonator>() : new Resonator[formants.Length];
+        for (int k = 0; k < formants.Length; k++) resonators[k] = Resonator.BandPass(formants[k].X, formants[k].Y, rate);
         var lp = new OnePole();
         var hp = new OnePole();
+        var lp2 = new OnePole();
+        var hp2 = new OnePole();
+        bool steep = n.m_Slope >= 12;
         double lp0 = n.m_LowPass, lp1 = n.m_LowPassEnd > 0 ? n.m_LowPassEnd : n.m_LowPass;
+        double glide = f0 > 0 && f1 > 0 && count > 0 ? Math.Log(f1 / f0) / (total * rate) : 0;
+        double sweep = lp0 > 0 && lp1 > 0 && count > 0 ? Math.Log(lp1 / lp0) / (total * rate) : 0;
+        float lpCoefficient = lp0 > 0 ? OnePole.Coefficient(lp0, rate) : 0f;
+        float hpCoefficient = n.m_HighPass > 0f ? OnePole.Coefficient(n.m_HighPass, rate) : 0f;
 
+        double invRate = 1.0 / rate;
+        float invAttack = 1f / attack, invDecay = decay > 0f ? 1f / decay : 0f, invRelease = 1f / release;
         for (int i = 0; i < count; i++)
         {
             int at = first + i;
             if (at >= output.Length) break;
-            double t = (double)i / rate;
-            double u = t / total;
-            double f = f0 == f1 ? f0 : f0 * Math.Pow(f1 / f0, u);
+            double t = i * invRate;
+            // A note without sustain is silent once it has decayed: the rest of it would add only zeros.
+            if (sustain <= 0f && decay > 0f && t >= attack + decay) break;
+            // The glide and the sweep are even in octaves: a constant factor a sample.
+            double f = f0 == f1 ? f0 : f0 * Math.Exp(glide * i);
 
             // The envelope: attack, decay to the sustain level while the gate is open, then release.
             float env;
             if (t < gate)
             {
-                if (t < attack) env = (float)(t / attack);
+                if (t < attack) env = (float)t * invAttack;
                 else if (decay > 0f && t < attack + decay)
                 {
-                    float x = (float)((t - attack) / decay);
+                    float x = (float)(t - attack) * invDecay;
                     env = sustain + (1f - sustain) * (1f - x) * (1f - x);
                 }
                 else env = sustain;
@@ -251,27 +278,17 @@ public static class Synth
             else
             {
                 if (gate <= 0f) levelAtGate = 0f;
-                float x = (float)Math.Min(1.0, (t - gate) / release);
+                float x = MathF.Min(1f, (float)(t - gate) * invRelease);
                 env = levelAtGate * (1f - x) * (1f - x);
             }
 
             float value;
-            if (n.m_Wave == SynthWave.NOISE)
-            {
-                double step = Math.Min(1.0, f / rate);
-                noisePhase += step;
-                if (noisePhase >= 1)
-                {
-                    noisePhase -= Math.Floor(noisePhase);
-                    noiseA = noiseB;
-                    noiseB = random.Value * 2f - 1f;
-                }
-                value = step >= 0.5 ? noiseB : noiseA + (noiseB - noiseA) * (float)noisePhase;
-            }
+            if (n.m_Wave == SynthWave.NOISE) value = random.Value * 2f - 1f;
             else
             {
-                value = f < nyquist ? Oscillator(n.m_Wave, phases[0], f / rate, duty) : 0f;
-                phases[0] = Wrap(phases[0] + f / rate);
+                double step = f * invRate;
+                value = f < nyquist ? Oscillator(n.m_Wave, phases[0], step, duty) : 0f;
+                phases[0] = Wrap(phases[0] + step);
             }
             for (int p = 0; p < partials.Length; p++)
             {
@@ -281,13 +298,25 @@ public static class Synth
                 phases[p + 1] = Wrap(phases[p + 1] + fp / rate);
             }
 
+            if (formants.Length > 0)
+            {
+                float sung = 0f;
+                for (int k = 0; k < formants.Length; k++) sung += formants[k].Z * resonators[k].Process(value);
+                value = sung;
+            }
             if (lp0 > 0)
             {
-                double cut = lp0 == lp1 ? lp0 : lp0 * Math.Pow(lp1 / lp0, u);
-                value = lp.LowPass(value, cut, rate);
+                // A sweeping cutoff is worked out afresh every few samples, which the ear cannot tell apart.
+                if (lp0 != lp1 && (i & 15) == 0) lpCoefficient = OnePole.Coefficient(lp0 * Math.Exp(sweep * i), rate);
+                value = lp.Step(value, lpCoefficient);
+                if (steep) value = lp2.Step(value, lpCoefficient);
             }
-            if (n.m_HighPass > 0f) value -= hp.LowPass(value, n.m_HighPass, rate);
-            output[at] += value * env * n.m_Volume;
+            if (n.m_HighPass > 0f)
+            {
+                value -= hp.Step(value, hpCoefficient);
+                if (steep) value -= hp2.Step(value, hpCoefficient);
+            }
+            output[at] += value * env * n.m_Volume * level;
         }
     }
 
@@ -332,13 +361,53 @@ public static class Synth
         return 0;
     }
 
+    /// <summary>A second-order filter in floats, with the designs the synthesizer uses.</summary>
+    internal struct Resonator
+    {
+        private float _b0, _b1, _b2, _a1, _a2;
+        private float _x1, _x2, _y1, _y2;
+
+        /// <summary>A band around a frequency, its peak at unity gain, as wide as a bandwidth in hertz.</summary>
+        public static Resonator BandPass(float hz, float bandwidth, int rate)
+        {
+            double f = Math.Clamp(hz, 20.0, rate * 0.45), w = 2 * Math.PI * f / rate;
+            double q = f / Math.Max(10.0, bandwidth), alpha = Math.Sin(w) / (2 * q), a0 = 1 + alpha;
+            return new Resonator { _b0 = (float)(alpha / a0), _b1 = 0f, _b2 = (float)(-alpha / a0), _a1 = (float)(-2 * Math.Cos(w) / a0), _a2 = (float)((1 - alpha) / a0) };
+        }
+
+        /// <summary>A steep (twelve decibels an octave, maximally flat) cut below a frequency.</summary>
+        public static Resonator HighPass(float hz, int rate)
+        {
+            double w = 2 * Math.PI * Math.Clamp(hz, 1.0, rate * 0.45) / rate, cos = Math.Cos(w), alpha = Math.Sin(w) / (2 * 0.7071067811865476), a0 = 1 + alpha;
+            return new Resonator { _b0 = (float)((1 + cos) / 2 / a0), _b1 = (float)(-(1 + cos) / a0), _b2 = (float)((1 + cos) / 2 / a0), _a1 = (float)(-2 * cos / a0), _a2 = (float)((1 - alpha) / a0) };
+        }
+
+        /// <summary>A steep (twelve decibels an octave, maximally flat) cut above a frequency.</summary>
+        public static Resonator LowPass(float hz, int rate)
+        {
+            double w = 2 * Math.PI * Math.Clamp(hz, 1.0, rate * 0.45) / rate, cos = Math.Cos(w), alpha = Math.Sin(w) / (2 * 0.7071067811865476), a0 = 1 + alpha;
+            return new Resonator { _b0 = (float)((1 - cos) / 2 / a0), _b1 = (float)((1 - cos) / a0), _b2 = (float)((1 - cos) / 2 / a0), _a1 = (float)(-2 * cos / a0), _a2 = (float)((1 - alpha) / a0) };
+        }
+
+        public float Process(float x)
+        {
+            float y = _b0 * x + _b1 * _x1 + _b2 * _x2 - _a1 * _y1 - _a2 * _y2;
+            _x2 = _x1;
+            _x1 = x;
+            _y2 = _y1;
+            _y1 = y;
+            return y;
+        }
+    }
+
     private struct OnePole
     {
         private float _y;
 
-        public float LowPass(float x, double cutoff, int rate)
+        public static float Coefficient(double cutoff, int rate) => (float)(1 - Math.Exp(-2 * Math.PI * Math.Min(cutoff, rate * 0.49) / rate));
+
+        public float Step(float x, float a)
         {
-            float a = (float)(1 - Math.Exp(-2 * Math.PI * Math.Min(cutoff, rate * 0.49) / rate));
             _y += a * (x - _y);
             return _y;
         }
@@ -347,13 +416,15 @@ public static class Synth
     private static void LowPass(float[] samples, int rate, float cutoff)
     {
         var f = new OnePole();
-        for (int i = 0; i < samples.Length; i++) samples[i] = f.LowPass(samples[i], cutoff, rate);
+        float a = OnePole.Coefficient(cutoff, rate);
+        for (int i = 0; i < samples.Length; i++) samples[i] = f.Step(samples[i], a);
     }
 
     private static void HighPass(float[] samples, int rate, float cutoff)
     {
         var f = new OnePole();
-        for (int i = 0; i < samples.Length; i++) samples[i] -= f.LowPass(samples[i], cutoff, rate);
+        float a = OnePole.Coefficient(cutoff, rate);
+        for (int i = 0; i < samples.Length; i++) samples[i] -= f.Step(samples[i], a);
     }
 
     // The first and last few milliseconds ramp from and to silence, whatever the filters left there.

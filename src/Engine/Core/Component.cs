@@ -18,7 +18,8 @@ public abstract class Component : EngineObject
 {
     private SceneObject? _object;
     private bool _enabled = true;
-    internal readonly List<Routine> Routines = new();
+    // Made with the first routine: most components never run one.
+    internal List<Routine>? Routines;
 
     internal LifecycleFlags Flags;
 

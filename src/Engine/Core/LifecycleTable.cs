@@ -47,6 +47,12 @@ internal sealed class UpdateList
 
     public int Count => _items.Count;
 
+    public void CollectInto(List<Component> into)
+    {
+        for (int i = 0; i < _items.Slots; i++)
+            if (_items[i] is { } c) into.Add(c);
+    }
+
     public void Visit(World world, Action<Component> call, string what)
     {
         _items.BeginWalk();

@@ -92,6 +92,13 @@ public sealed class RoutineRunner
     /// <summary>Routines currently running.</summary>
     public int Count => _running.Count - _stopped;
 
+    /// <summary>Adds the owner of every running routine to <paramref name="into"/>.</summary>
+    public void CollectOwners(List<Component> into)
+    {
+        foreach (var r in _running)
+            if (r.IsRunning) into.Add(r.Owner);
+    }
+
     internal Routine Start(Component owner, IEnumerator body)
     {
         ArgumentNullException.ThrowIfNull(body);
@@ -103,7 +110,7 @@ public sealed class RoutineRunner
             r.IsRunning = false;
             return r;
         }
-        owner.Routines.Add(r);
+        (owner.Routines ??= new List<Routine>(2)).Add(r);
         if (_cursor >= 0)
         {
             // Started by the routine being stepped: it goes before that one (which has stepped this frame).
@@ -124,13 +131,13 @@ public sealed class RoutineRunner
         r.Stack.Clear();
         r.Until = null;
         r.WaitFor = null;
-        r.Owner.Routines.Remove(r);
+        r.Owner.Routines?.Remove(r);
         _stopped++;
     }
 
     internal void StopAll(Component owner)
     {
-        var list = owner.Routines;
+        if (owner.Routines is not { } list) return;
         for (int i = list.Count - 1; i >= 0; i--) Stop(list[i]);
     }
 

@@ -116,9 +116,13 @@ public sealed partial class World
 
     public World(int? seed = null)
     {
-        Random = seed is int s ? new RandomSource(s) : new RandomSource();
+        Seed = seed ?? Environment.TickCount;
+        Random = new RandomSource(Seed);
         Routines = new RoutineRunner(this);
     }
+
+    /// <summary>The seed <see cref="Random"/> started from.</summary>
+    public int Seed { get; }
 
     public GameTime Time { get; } = new();
 
@@ -310,6 +314,20 @@ public sealed partial class World
         var array = items.ToArray();
         _searchCache[type] = (_componentsVersion, array);
         return array;
+    }
+
+    /// <summary>
+    /// Fills <paramref name="results"/> (cleared first) with every component that has work of its own each frame
+    /// (a per-frame, late or physics-step call) or a running routine: what can change the world while no input
+    /// comes. A component may be listed more than once.
+    /// </summary>
+    public void FindWorking(List<Component> results)
+    {
+        results.Clear();
+        _update.CollectInto(results);
+        _lateUpdate.CollectInto(results);
+        _fixedUpdate.CollectInto(results);
+        Routines.CollectOwners(results);
     }
 
     // ---- lifecycle ----

@@ -21,4 +21,19 @@ public interface IWindowControl
 
     /// <summary>Ends the run at the end of the frame.</summary>
     void Quit();
+
+    /// <summary>
+    /// Screen-space ambient occlusion on, off, or (null) as the graphics renderer suits: off on a software
+    /// renderer. Windows without the pass ignore it.
+    /// </summary>
+    void SetAmbientOcclusion(bool? on) { }
+
+    /// <summary>
+    /// Frame pacing: at most <paramref name="framesPerSecond"/> frames a second (0: no limit), and whether to
+    /// wait for the display's refresh. A window run for measuring keeps vsync off whatever is asked.
+    /// </summary>
+    void SetFramePacing(int framesPerSecond, bool vsync) { }
+
+    /// <summary>Keeps the screen from dimming or sleeping while the game runs (true), or lets it (false).</summary>
+    void KeepScreenAwake(bool awake) { }
 }

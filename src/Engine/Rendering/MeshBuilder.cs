@@ -59,6 +59,70 @@ public static class MeshBuilder
         return b.ToMesh();
     }
 
+    /// <summary>
+    /// The bevelled unit box for chamfering at draw time: every corner point sits on the unbevelled box's
+    /// corner (±0.5 on each axis), and <paramref name="pulls"/> gives, per point, how far it moves in along
+    /// each axis for a chamfer one unit wide. The normals are those of an even chamfer. Drawn with
+    /// <see cref="Chamfer"/> (the lit and shadow shaders do the same sum), one mesh serves every bevel,
+    /// every scale and every set of bevelled sides, so an animated scale builds nothing.
+    /// </summary>
+    public static Mesh ChamferableBox(out Vector3[] pulls)
+    {
+        const float width = 0.25f;
+        var b = new Builder();
+        AddBox(b, Vector3.One, width);
+        var mesh = b.ToMesh();
+        var positions = mesh.Positions;
+        pulls = new Vector3[positions.Length];
+        var corners = new Vector3[positions.Length];
+        for (int i = 0; i < positions.Length; i++)
+        {
+            var p = positions[i];
+            var corner = new Vector3(MathF.CopySign(0.5f, p.X), MathF.CopySign(0.5f, p.Y), MathF.CopySign(0.5f, p.Z));
+            corners[i] = corner;
+            pulls[i] = Vector3.Round((corner - p) / width);
+        }
+        return new Mesh(corners, mesh.Normals, mesh.Indices);
+    }
+
+    /// <summary>
+    /// How far in, per axis of the unit box, a chamfer of <paramref name="bevel"/> (a fraction of the smallest
+    /// drawn side, 0 to 0.5) reaches on a box drawn at <paramref name="drawScale"/>: the chamfer is as wide on
+    /// every edge once drawn. Zero for no bevel.
+    /// </summary>
+    public static Vector3 ChamferInset(float bevel, Vector3 drawScale)
+    {
+        var s = Vector3.Abs(drawScale);
+        float b = Math.Clamp(float.IsFinite(bevel) ? bevel : 0f, 0f, 0.5f);
+        if (b <= 1e-5f || !float.IsFinite(s.X + s.Y + s.Z)) return Vector3.Zero;
+        float width = b * MathF.Min(s.X, MathF.Min(s.Y, s.Z));
+        float Axis(float v) => v > 1e-6f ? width / v : 0f;
+        return new Vector3(Axis(s.X), Axis(s.Y), Axis(s.Z));
+    }
+
+    /// <summary>
+    /// A point of <see cref="ChamferableBox"/> chamfered: its corner moved in by <paramref name="inset"/> along
+    /// its pull, on the sides that are bevelled. <paramref name="sides"/> is (negative x, negative z,
+    /// positive x, positive z), 1 for a bevelled side and 0 for a square one (top and bottom always are);
+    /// on a square side the chamfers that meet it close up, so the side runs flat to its edge.
+    /// </summary>
+    public static Vector3 Chamfer(Vector3 corner, Vector3 pull, Vector3 inset, Vector4 sides) =>
+        corner - inset * pull * SideMask(corner, sides);
+
+    /// <summary>
+    /// The normal of a chamfered point's face: as built where its sides are bevelled; a face closed up against
+    /// a square side (a chamfer strip or corner flattened onto it) takes that side's normal.
+    /// </summary>
+    public static Vector3 ChamferNormal(Vector3 corner, Vector3 normal, Vector4 sides)
+    {
+        var square = (Vector3.One - SideMask(corner, sides)) * new Vector3(Step(normal.X), Step(normal.Y), Step(normal.Z));
+        return square.LengthSquared() > 0f ? Vector3.Normalize(normal * square) : normal;
+        static float Step(float v) => MathF.Abs(v) > 0.001f ? 1f : 0f;
+    }
+
+    private static Vector3 SideMask(Vector3 corner, Vector4 sides) =>
+        new(corner.X < 0f ? sides.X : sides.Z, 1f, corner.Z < 0f ? sides.Y : sides.W);
+
     /// <summary>A box of a size around the origin, its edges chamfered by a width in the same units.</summary>
     public static Mesh Box(Vector3 size, float bevelWidth)
     {

@@ -23,6 +23,12 @@ public sealed class MeshRenderer : Component
     /// <summary>A bright rim and highlight, 0 (matte) to 1 (glossy).</summary>
     public float m_Gloss = 0.15f;
 
+    /// <summary>
+    /// Added to the renderer's size along each axis, in world units (TamMeshBounds): room for what a shader
+    /// moves beyond the mesh, so the renderer does not treat the mesh as smaller than it is drawn.
+    /// </summary>
+    [NonSerialized] public Vector3 boundsPadding;
+
     /// <summary>Set by code for <see cref="MeshShape.Custom"/>.</summary>
     [NonSerialized] public Mesh? mesh;
 
@@ -59,7 +65,9 @@ public enum LightKind
 
 /// <summary>
 /// Per-renderer shader values by property id (<see cref="PropertyToID"/>). The desktop renderer knows the
-/// ones its shaders read ("_SwayRange", "_SwayAmount"); others are kept and ignored.
+/// ones its shaders read ("_SwayRange", "_SwayAmount"; "_BevelNX", "_BevelNZ", "_BevelPX", "_BevelPZ": 0 leaves
+/// that side of a bevelled box square; "_Dither": the share of the pixels drawn, 0 to 1); others are kept
+/// and ignored.
 /// </summary>
 public sealed class MaterialPropertyBlock
 {
@@ -79,6 +87,20 @@ public sealed class MaterialPropertyBlock
 
     public void SetVector(string name, Vector4 value) => SetVector(PropertyToID(name), value);
 
+    /// <summary>Sets a float (kept as the x of a vector).</summary>
+    public void SetFloat(int id, float value) => SetVector(id, new Vector4(value, 0f, 0f, 0f));
+
+    public void SetFloat(string name, float value) => SetFloat(PropertyToID(name), value);
+
+    public float GetFloat(int id) => GetVector(id).X;
+
+    public bool TryGetFloat(int id, out float value)
+    {
+        bool found = TryGetVector(id, out var v);
+        value = v.X;
+        return found;
+    }
+
     public Vector4 GetVector(int id) => TryGetVector(id, out var v) ? v : Vector4.Zero;
 
     public bool TryGetVector(int id, out Vector4 value)
@@ -91,7 +113,8 @@ public sealed class MaterialPropertyBlock
 
     public void Clear() => _vectors.Clear();
 
-    internal void CopyFrom(MaterialPropertyBlock other)
+    /// <summary>Makes this block hold what another holds.</summary>
+    public void CopyFrom(MaterialPropertyBlock other)
     {
         if (ReferenceEquals(other, this)) return;
         _vectors.Clear();

@@ -35,13 +35,19 @@ public sealed class RySoundEffectAsset : Asset
     public void Play(AudioSource? source) => Play(source, 1f);
 
     /// <summary>Plays the effect once on a source, over what it plays, without changing its clip.</summary>
-    public void Play(AudioSource? source, float volumeScalar) => Play(source, volumeScalar, World.Random);
+    public void Play(AudioSource? source, float volumeScalar) => Play(source, volumeScalar, World.Random, null);
 
     /// <summary>
     /// As <see cref="Play(AudioSource?, float)"/>, drawing the chance, pitch, volume and clip from
     /// <paramref name="random"/> (a component's own stream, so sound never moves the game's random numbers).
     /// </summary>
-    public void Play(AudioSource? source, float volumeScalar, RandomSource random)
+    public void Play(AudioSource? source, float volumeScalar, RandomSource random) => Play(source, volumeScalar, random, null);
+
+    /// <summary>
+    /// Plays the effect as <see cref="Play(AudioSource?, float, RandomSource)"/> does, heard from
+    /// <paramref name="at"/> when given (see <see cref="AudioSource.PlayOneShotAt"/>).
+    /// </summary>
+    public void Play(AudioSource? source, float volumeScalar, RandomSource random, Vector3? at)
     {
         if (m_Chance < 1f && random.Value > m_Chance) return;
         if (m_Clips is null || m_Clips.Length == 0) return;
@@ -49,7 +55,9 @@ public sealed class RySoundEffectAsset : Asset
         source.m_Pitch = random.Range(m_PitchRange.X, m_PitchRange.Y);
         float factor = random.Range(m_VolumeRange.X, m_VolumeRange.Y);
         var clip = GetClip(random);
+        if (!clip.IsAlive()) return;
         // The source multiplies a one-shot by its own volume.
-        if (clip.IsAlive()) source.PlayOneShot(clip, factor * volumeScalar);
+        if (at is { } point) source.PlayOneShotAt(clip, point, factor * volumeScalar);
+        else source.PlayOneShot(clip, factor * volumeScalar);
     }
 }

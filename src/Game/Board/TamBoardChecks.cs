@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tamtiles.Engine;
+using Tamtiles.Framework;
 
 namespace Tamtiles.Game;
 
@@ -38,6 +39,7 @@ internal static class TamBoardChecks
             tile.Object.GetComponentsInChildren(splines, includeInactive: true);
             foreach (var spline in splines)
             {
+                if (!IsWalkedPath(spline)) continue;
                 var dead = spline.GetComponent<TamSplineData>()?.m_DeadEnd ?? TamSplineData.DeadEnd.NONE;
                 for (int i = 0; i < spline.SplineCount; i++)
                 {
@@ -55,6 +57,21 @@ internal static class TamBoardChecks
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// A path characters walk is one published into a collection they search (the path template's
+    /// registrar). A spline of a prop's own (a shell's approach, a flyer's route) never joins the network,
+    /// so where its ends lie is the prop's business.
+    /// </summary>
+    private static bool IsWalkedPath(SplineContainer spline)
+    {
+        if (spline.GetComponent<RyCollectionRegistrarAll>() is not null) return true;
+        var registrars = new List<RyCollectionRegistrar>();
+        spline.Object.GetComponents(registrars);
+        foreach (var registrar in registrars)
+            if (ReferenceEquals(registrar.m_Component, spline)) return true;
+        return false;
     }
 
     private static bool HasTwoPoints(Spline s) => s.m_Knots.Length >= 2 || (s.m_Knots.Length == 0 && s.m_Points.Length >= 2);

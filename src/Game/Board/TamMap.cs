@@ -49,6 +49,17 @@ public sealed class TamMap : Component
             if (source.IsAlive()) effect.Play(source);
         }
 
+        /// <summary>
+        /// Plays one of the effects as <see cref="Play"/> does, heard from a point of the board (the tile that
+        /// slides) as far as its source's spatial blend places it.
+        /// </summary>
+        public void PlayAt(RySoundEffectAsset? effect, Vector3 at)
+        {
+            if (!effect.IsAlive()) return;
+            var source = IsInterface(effect) && m_Interface.IsAlive() ? m_Interface : m_Source;
+            if (source.IsAlive()) effect.Play(source, 1f, effect.World.Random, at);
+        }
+
         private bool IsInterface(RySoundEffectAsset effect) =>
             ReferenceEquals(effect, m_Select) || ReferenceEquals(effect, m_Accept) || ReferenceEquals(effect, m_Cancel) ||
             ReferenceEquals(effect, m_Error) || ReferenceEquals(effect, m_Blocked) || ReferenceEquals(effect, m_Click);
@@ -249,8 +260,10 @@ public sealed class TamMap : Component
     {
         isMoving = true;
         m_TileMoved.Invoke(Log);
-        m_Audio.Play(m_Audio.m_Move);
-        m_Audio.Play(m_Audio.m_Slide);
+        // Heard from half-way along the slide.
+        var heard = (source.Transform.Position + target.Transform.Position) * 0.5f;
+        m_Audio.PlayAt(m_Audio.m_Move, heard);
+        m_Audio.PlayAt(m_Audio.m_Slide, heard);
 
         var (sx, sy) = CellOf(source.Transform.Position);
         var (tx, ty) = CellOf(target.Transform.Position);

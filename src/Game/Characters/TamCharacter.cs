@@ -67,6 +67,15 @@ public abstract class TamCharacter : TamRewind
     /// <summary>The position on <see cref="spline"/> as a normalised parameter in [0, 1].</summary>
     public float splineT { get; protected set; }
 
+    /// <summary>
+    /// How the character stands, for a player waiting for the board to settle: moving; paused, about to set
+    /// off by itself (its flourish ends and it walks on, a timer turns it back, it teeters where the ground was
+    /// slid away); resting, when nothing it does by itself can move it (it may still look about or flourish).
+    /// A kind that cannot tell says it moves while it moves and stands otherwise, and the waiting player gives
+    /// it a second of stillness.
+    /// </summary>
+    public virtual TamRest rest => isMoving || isTurning ? TamRest.MOVING : TamRest.STANDING;
+
     protected override void OnCreate()
     {
         if (!m_Animator.IsAlive()) m_Animator = GetComponent<Animator>();
@@ -402,4 +411,17 @@ public abstract class TamCharacter : TamRewind
         if (!moveForward) d = -d;
         return Vector3.Dot(d, t.Position - Transform.Position) > 0f;
     }
+}
+
+/// <summary>How a character stands (see <see cref="TamCharacter.rest"/>).</summary>
+public enum TamRest
+{
+    /// <summary>It moves or turns.</summary>
+    MOVING,
+    /// <summary>It stands, but will set off by itself.</summary>
+    PAUSED,
+    /// <summary>It stands; its kind cannot tell whether it will set off.</summary>
+    STANDING,
+    /// <summary>It stands and stays: only a slide, a script or another character can move it.</summary>
+    RESTING,
 }

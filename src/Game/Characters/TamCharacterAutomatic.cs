@@ -57,6 +57,8 @@ public sealed class TamCharacterAutomatic : TamCharacter
     [NonSerialized] private bool m_MoveFollow;
     [NonSerialized] private float m_Speed;
     [NonSerialized] private float m_ReverseTime;
+    // Whether the last frame wanted to walk on (its path goes on, or a target is out of reach).
+    [NonSerialized] private bool m_WantsToMove;
 
     private static readonly int m_ParameterSpeed = Animator.StringToHash("Speed");
     private static readonly int LocomotionTag = Animator.StringToHash("Locomotion");
@@ -65,6 +67,17 @@ public sealed class TamCharacterAutomatic : TamCharacter
 
     /// <summary>The smoothed current speed in world units per second.</summary>
     public float speed => m_Speed;
+
+    /// <summary>
+    /// Paused while it stands where its way goes on (it walks on once it may); resting once it stands with
+    /// nowhere it wants to walk or may not walk, unless it turns back by itself after standing a while
+    /// (<see cref="m_AutoReverseTime"/>): a walker that paces only stands between its walks.
+    /// </summary>
+    public override TamRest rest =>
+        isMoving || isTurning || m_Speed != 0f ? TamRest.MOVING
+        : m_WantsToMove && m_MovementAllowed ? TamRest.PAUSED
+        : m_AutoReverseTime > 0f && !isLocked ? TamRest.STANDING
+        : TamRest.RESTING;
 
     /// <summary>Whether the walker may move (a script allowed it).</summary>
     public bool movementAllowed => m_MovementAllowed;
@@ -236,6 +249,8 @@ public sealed class TamCharacterAutomatic : TamCharacter
             wantsToMove = splineT != endT;
         }
 
+        m_WantsToMove = wantsToMove;
+
         // 3. Flat and of unit length.
         if (heading.LengthSquared() < 1e-6f) heading = transform.Forward;
         heading = MathX.SafeNormalize(heading.Flattened());
@@ -355,6 +370,7 @@ public sealed class TamCharacterAutomatic : TamCharacter
         m_Speed = 0f;
         m_ReverseTime = 0f;
         movementSpeed = m_MovementSpeed;
+        m_WantsToMove = false;
         turnSpeed = m_TurnSpeed;
         moveForward = true;
         isTurning = false;

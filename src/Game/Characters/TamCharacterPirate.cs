@@ -30,6 +30,12 @@ public sealed class TamCharacterPirate : TamCharacter
     /// <summary>Keep the heading horizontal even on sloping paths.</summary>
     public bool m_StayUpright;
 
+    /// <summary>
+    /// Walking speed in world units per second, copied into <see cref="TamCharacter.movementSpeed"/> when the
+    /// pirate is made and on every restart (scripts may change that one as it walks).
+    /// </summary>
+    public float m_MovementSpeed = 0.5f;
+
     // World position and Euler angles recorded before the first frame.
     [NonSerialized] private Vector3 m_OriginPosition;
     [NonSerialized] private Vector3 m_OriginEulers;
@@ -41,6 +47,8 @@ public sealed class TamCharacterPirate : TamCharacter
     [NonSerialized] private Vector3 m_MovePosition;
     [NonSerialized] private bool m_MovePositionActive;
     [NonSerialized] private bool m_OnEdge;
+    // Whether the last frame wanted to walk on (its path goes on, or a target is out of reach).
+    [NonSerialized] private bool m_WantsToMove;
     [NonSerialized] private float m_FlairDelay = FirstFlairDelay;
 
     private const float FirstFlairDelay = 6f;
@@ -53,6 +61,15 @@ public sealed class TamCharacterPirate : TamCharacter
 
     /// <summary>The smoothed current speed in world units per second.</summary>
     public float speed => m_Speed;
+
+    /// <summary>
+    /// Resting once it stands with nowhere it wants to walk or may not walk (waiting at a border, stopped by a
+    /// script, at its target); not while it teeters, since it then steps back to where it waits.
+    /// </summary>
+    public override TamRest rest =>
+        isMoving || isTurning || m_Speed != 0f ? TamRest.MOVING
+        : (m_WantsToMove && m_MovementAllowed) || m_OnEdge || AnimatorIn(m_Animator.IsAlive() ? m_Animator : null, EdgeState) ? TamRest.PAUSED
+        : TamRest.RESTING;
 
     /// <summary>Whether the pirate may move (a script allowed it, or a restart did).</summary>
     public bool movementAllowed => m_MovementAllowed;
@@ -72,6 +89,7 @@ public sealed class TamCharacterPirate : TamCharacter
             ReportNoPath($"{this}: the pirate has no spline collection (m_Collection); it finds no path to walk.");
         m_OriginPosition = Transform.Position;
         m_OriginEulers = Transform.EulerAngles;
+        movementSpeed = m_MovementSpeed;
     }
 
     protected override void OnStart()
@@ -254,6 +272,7 @@ public sealed class TamCharacterPirate : TamCharacter
             heading = transform.Forward;
             wantsToMove = false;
         }
+        m_WantsToMove = wantsToMove;
         if (m_StayUpright) heading.Y = 0f;
         heading = MathX.SafeNormalize(heading);
 
@@ -350,7 +369,9 @@ public sealed class TamCharacterPirate : TamCharacter
         m_MovementAllowed = true;
         m_OnEdge = false;
         m_Speed = 0f;
+        movementSpeed = m_MovementSpeed;
         m_FlairDelay = FirstFlairDelay;
+        m_WantsToMove = false;
         moveForward = true;
         isTurning = false;
         isMoving = false;

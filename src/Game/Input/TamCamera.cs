@@ -28,6 +28,8 @@ public sealed class TamCamera : TamRewind, IKeepOnReload
     public float m_Smoothing = 0.25f;
     public float m_MaxSpeed = 25f;
     public ScreenImage? m_Flash;
+    /// <summary>The ambient occlusion whose radius follows the zoom; may be unset.</summary>
+    public TamSSAO? m_SSAO;
     /// <summary>When above 0, the ambient-occlusion radius is this fixed value instead of following the zoom.</summary>
     public float m_SSAOOverride;
     /// <summary>Two (depth, radius) points the ambient-occlusion radius follows: (x, y) and (z, w).</summary>
@@ -93,7 +95,7 @@ public sealed class TamCamera : TamRewind, IKeepOnReload
     /// <summary>
     /// The ambient-occlusion radius for the current view: fixed by <see cref="m_SSAOOverride"/>, else a line
     /// through the two (depth, radius) points of <see cref="m_SSAOTargets"/>, by the viewpoint's depth to the
-    /// world origin along its view. The renderer has no occlusion pass to drive yet; the target is kept for it.
+    /// world origin along its view. The radius of <see cref="m_SSAO"/> moves toward it by at most 4 a second.
     /// </summary>
     private void UpdateAmbientOcclusion()
     {
@@ -102,6 +104,7 @@ public sealed class TamCamera : TamRewind, IKeepOnReload
         float slope = run != 0f ? (t.Y - t.W) / run : 0f;
         float depth = -Vector3.Dot(m_Viewpoint!.Forward, m_Viewpoint.Position);
         m_TargetSSAO = m_SSAOOverride > 0f ? m_SSAOOverride : t.Y + slope * (depth - t.X);
+        if (m_SSAO.IsAlive()) m_SSAO!.radius = MathX.MoveTowards(m_SSAO.radius, m_TargetSSAO, 4f * World.Time.DeltaTime);
     }
 
     // ---- target ----

@@ -7,9 +7,10 @@ namespace Tamtiles.Game;
 
 /// <summary>
 /// How one character sounds when it babbles: the pitch it speaks round, how far its syllables wander from
-/// it, its timbre (wave, duty, brightness, breathiness) and its pace. A voice says no words: each syllable of
-/// the text is one sung vowel (coloured by the vowel written), a consonant at its start is a breath of noise,
-/// and punctuation makes pauses; a question rises at its end and an exclamation is louder and higher.
+/// it, its timbre (wave, duty, brightness, breathiness, the size of its throat) and its pace. A voice says no
+/// words: each syllable of the text is one sung vowel (the vowel written, sung through that vowel's
+/// resonances), a consonant at its start is a breath of noise, and punctuation makes pauses; a question rises
+/// at its end and an exclamation is louder and higher.
 /// </summary>
 public sealed class TamVoiceAsset : Asset
 {
@@ -35,9 +36,14 @@ public sealed class TamVoiceAsset : Asset
     /// <summary>The loudest sample of a line, 0 to 0.99.</summary>
     [ContentRange(0, 0.99)]
     public float m_Volume = 0.6f;
+    /// <summary>
+    /// The size of the voice's throat as a factor on its vowels' resonances: below 1 a bigger, darker voice,
+    /// above 1 a smaller, brighter one (0.7 to 1.4).
+    /// </summary>
+    public float m_Formant = 1f;
 
     internal string Key => string.Create(System.Globalization.CultureInfo.InvariantCulture,
-        $"{m_Pitch}|{m_PitchRange}|{m_Wave}|{m_Duty}|{m_Brightness}|{m_Breath}|{m_Pace}|{m_Volume}");
+        $"{m_Pitch}|{m_PitchRange}|{m_Wave}|{m_Duty}|{m_Brightness}|{m_Breath}|{m_Pace}|{m_Volume}|{m_Formant}");
 }
 
 /// <summary>
@@ -121,6 +127,7 @@ public static class TamBabble
         float range = float.IsFinite(voice.m_PitchRange) ? Math.Clamp(voice.m_PitchRange, 0f, 12f) : 3f;
         float bright = float.IsFinite(voice.m_Brightness) ? Math.Clamp(voice.m_Brightness, 200f, 10000f) : 2400f;
         float breath = float.IsFinite(voice.m_Breath) ? Math.Clamp(voice.m_Breath, 0f, 1f) : 0.25f;
+        float throat = float.IsFinite(voice.m_Formant) ? Math.Clamp(voice.m_Formant, 0.7f, 1.4f) : 1f;
 
         var notes = new List<SynthNote>();
         var starts = new List<float>();
@@ -149,18 +156,19 @@ public static class TamBabble
                         notes.Add(new SynthNote
                         {
                             m_Wave = SynthWave.NOISE, m_Start = t, m_Length = 0.02f, m_Frequency = 9000f,
-                            m_Volume = 0.5f * breath, m_Attack = 0.004f, m_Decay = 0.01f, m_Sustain = 0.5f, m_Release = 0.02f,
-                            m_HighPass = 2500f,
+                            m_Volume = 0.3f * breath, m_Attack = 0.004f, m_Decay = 0.01f, m_Sustain = 0.5f, m_Release = 0.02f,
+                            m_HighPass = 2500f, m_LowPass = 6000f, m_Slope = 12,
                         });
                     float start = onset != '\0' ? t + 0.015f : t;
-                    var (cut, second) = Colour(vowel);
+                    // The vowel: the wave sung through the vowel's resonances, then softened above them, so
+                    // the edges of a saw or a square are not heard raw.
                     notes.Add(new SynthNote
                     {
                         m_Wave = voice.m_Wave, m_Duty = voice.m_Duty, m_Start = start, m_Length = length * 0.62f,
                         m_Frequency = f, m_FrequencyEnd = f * MathF.Pow(2f, -0.6f / 12f), m_Volume = 0.45f,
                         m_Attack = 0.012f, m_Decay = 0.05f, m_Sustain = 0.75f, m_Release = length * 0.25f,
-                        m_LowPass = bright * cut, m_LowPassEnd = bright * cut * 0.7f,
-                        m_Partials = new[] { new Vector2(2f, second), new Vector2(3f, second * 0.4f) },
+                        m_LowPass = bright * 1.6f, m_LowPassEnd = bright * 1.2f,
+                        m_Formants = Vowel(vowel, throat),
                     });
                     t += length;
                 }
@@ -271,16 +279,28 @@ public static class TamBabble
 
     private static bool IsBreathy(char c) => "stkpfhcxzq".Contains(c);
 
-    // A vowel's colour: how open (the low-pass as a share of the voice's brightness) and how strong its
-    // second harmonic is.
-    private static (float Cut, float Second) Colour(char vowel) => char.ToLowerInvariant(vowel) switch
+    // The first three resonances of each vowel (hertz, bandwidth in hertz, level), for a throat of size 1.
+    private static readonly Vector3[] VowelA = { new(730, 90, 1f), new(1090, 110, 0.5f), new(2440, 170, 0.22f) };
+    private static readonly Vector3[] VowelE = { new(530, 70, 1f), new(1840, 100, 0.42f), new(2480, 170, 0.25f) };
+    private static readonly Vector3[] VowelI = { new(290, 60, 1f), new(2250, 100, 0.35f), new(2950, 180, 0.28f) };
+    private static readonly Vector3[] VowelO = { new(570, 80, 1f), new(840, 90, 0.55f), new(2410, 170, 0.15f) };
+    private static readonly Vector3[] VowelU = { new(320, 60, 1f), new(870, 80, 0.4f), new(2240, 170, 0.1f) };
+
+    // A vowel's resonances, moved by the size of the voice's throat.
+    private static Vector3[] Vowel(char vowel, float throat)
     {
-        'a' or '\u00e0' or '\u00e1' or '\u00e2' or '\u00e4' => (1.0f, 0.35f),
-        'e' or '\u00e8' or '\u00e9' or '\u00ea' or '\u00eb' => (1.25f, 0.5f),
-        'i' or 'y' or '\u00ec' or '\u00ed' or '\u00ee' or '\u00ef' => (1.6f, 0.6f),
-        'o' or '\u00f2' or '\u00f3' or '\u00f4' or '\u00f6' => (0.6f, 0.25f),
-        _ => (0.45f, 0.15f),
-    };
+        var table = char.ToLowerInvariant(vowel) switch
+        {
+            'a' or '\u00e0' or '\u00e1' or '\u00e2' or '\u00e4' => VowelA,
+            'e' or '\u00e8' or '\u00e9' or '\u00ea' or '\u00eb' => VowelE,
+            'i' or 'y' or '\u00ec' or '\u00ed' or '\u00ee' or '\u00ef' => VowelI,
+            'o' or '\u00f2' or '\u00f3' or '\u00f4' or '\u00f6' => VowelO,
+            _ => VowelU,
+        };
+        var moved = new Vector3[table.Length];
+        for (int i = 0; i < table.Length; i++) moved[i] = new Vector3(table[i].X * throat, table[i].Y * throat, table[i].Z);
+        return moved;
+    }
 
     // FNV-1a over the word and the syllable's place, so a line always babbles the same way.
     private static uint Hash(string s, int salt)

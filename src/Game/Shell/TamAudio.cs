@@ -88,6 +88,11 @@ public sealed class TamAudioRamp : Component
 /// Footstep sounds by the ground under the foot, played when the walk animation's footstep events fire. The
 /// default sound plays on every step, with the sound of each surface whose colliders hold the foot.
 /// </summary>
+/// <remarks>
+/// Which step plays, and how loud and high, is drawn from the sound's own random numbers
+/// (<see cref="AudioSystem.Random"/>): a character's steps never change what the world's random numbers give
+/// the game next, so adding or removing footsteps leaves play exactly as it was.
+/// </remarks>
 public sealed class TamFootsteps : Component
 {
     [Serializable]
@@ -117,6 +122,7 @@ public sealed class TamFootsteps : Component
     public void Play(float volume)
     {
         if (!m_Source.IsAlive()) return;
+        var random = AudioSystem.Of(World).Random;
         var p = m_Source.Transform.Position;
         foreach (var surface in m_Surfaces)
         {
@@ -126,10 +132,10 @@ public sealed class TamFootsteps : Component
                 if (c is not Collider collider || !collider.IsAlive()) continue;
                 if (Vector3.DistanceSquared(collider.ClosestPoint(p), p) >= 1e-10f) continue;
                 if (m_Debug) Log.Info($"Footstep: {collider} {surface.m_Effect}", this);
-                if (surface.m_Effect.IsAlive()) surface.m_Effect.Play(m_Source, volume);
+                if (surface.m_Effect.IsAlive()) surface.m_Effect.Play(m_Source, volume, random, null);
                 break;
             }
         }
-        if (m_Default.IsAlive()) m_Default.Play(m_Source, volume);
+        if (m_Default.IsAlive()) m_Default.Play(m_Source, volume, random, null);
     }
 }

@@ -84,12 +84,7 @@ public sealed class TamMusicManager : Component
     {
         if (!m_Source.IsAlive()) return;
         float dt = Time.UnscaledDeltaTime;
-        if (isFadingIn)
-        {
-            m_Source.m_Volume = MathX.MoveTowards(m_Source.m_Volume, 1f, m_FadeInSpeed * dt);
-            if (m_Source.m_Volume >= 1f) isFadingIn = false;
-        }
-        else if (isFadingOut)
+        if (!isFadingIn && isFadingOut)
         {
             m_Source.m_Volume = MathX.MoveTowards(m_Source.m_Volume, 0f, m_FadeOutSpeed * dt);
             if (m_Source.m_Volume > 0f) return;
@@ -100,6 +95,13 @@ public sealed class TamMusicManager : Component
             isFadingIn = true;
             m_Source.time = 0f;
             m_Source.Play();
+            // The fade-in takes its first step in the frame the track starts, so the track is heard from its
+            // first buffer (at once at full volume when it fades in at once).
+        }
+        if (isFadingIn)
+        {
+            m_Source.m_Volume = MathX.MoveTowards(m_Source.m_Volume, 1f, m_FadeInSpeed * dt);
+            if (m_Source.m_Volume >= 1f) isFadingIn = false;
         }
     }
 }

@@ -42,6 +42,15 @@ public sealed class TamSettings
     /// <summary>Antialiasing on or off; null follows the graphics renderer.</summary>
     public bool? antialiasing { get; set; }
 
+    /// <summary>Screen-space ambient occlusion on or off; null follows the graphics renderer (off on a software one).</summary>
+    public bool? ambientOcclusion { get; set; }
+    /// <summary>The most frames a second (30 to 360), or 0 for no limit.</summary>
+    public int frameRate { get; set; } = 60;
+    /// <summary>Wait for the display's refresh between frames.</summary>
+    public bool vsync { get; set; } = true;
+    /// <summary>Show the frame rate in a corner (TamFps).</summary>
+    public bool showFps { get; set; }
+
     /// <summary>Where the window's top-left corner was last, in screen coordinates; null lets the window open centred.</summary>
     public (int X, int Y)? windowPosition { get; set; }
 
@@ -113,6 +122,10 @@ public sealed class TamSettings
                 "window_position" => TryPosition(value),
                 "shadows" => TryShadows(value),
                 "antialiasing" => TryAntialiasing(value),
+                "ambient_occlusion" => TryAuto(value, v => ambientOcclusion = v),
+                "frame_rate" => TryFrameRate(value),
+                "vsync" => TryBool(value, v => vsync = v),
+                "show_fps" => TryBool(value, v => showFps = v),
                 _ => false,
             };
             if (!ok) problems.Add($"line {i + 1}: '{Clip(line)}'{Expected(name)}");
@@ -124,7 +137,8 @@ public sealed class TamSettings
     {
         var sb = new StringBuilder();
         sb.Append("# Tamtiles settings: volumes from 0 to 1, full screen true or false, the window's size and place,\n");
-        sb.Append("# shadows auto, off, low, medium or high, antialiasing auto, on or off (auto: as the graphics card suits).\n");
+        sb.Append("# shadows auto, off, low, medium or high, antialiasing and ambient_occlusion auto, on or off (auto: as the\n");
+        sb.Append("# graphics card suits), frame_rate the most frames a second (0: no limit), vsync and show_fps true or false.\n");
         sb.Append(CultureInfo.InvariantCulture, $"music_volume {musicVolume:0.##}\n");
         sb.Append(CultureInfo.InvariantCulture, $"effects_volume {effectsVolume:0.##}\n");
         sb.Append("fullscreen ").Append(fullscreen ? "true" : "false").Append('\n');
@@ -132,6 +146,10 @@ public sealed class TamSettings
         if (windowPosition is { } at) sb.Append(CultureInfo.InvariantCulture, $"window_position {at.X},{at.Y}\n");
         sb.Append("shadows ").Append(shadows.ToString().ToLowerInvariant()).Append('\n');
         sb.Append("antialiasing ").Append(antialiasing switch { true => "on", false => "off", null => "auto" }).Append('\n');
+        sb.Append("ambient_occlusion ").Append(ambientOcclusion switch { true => "on", false => "off", null => "auto" }).Append('\n');
+        sb.Append(CultureInfo.InvariantCulture, $"frame_rate {frameRate}\n");
+        sb.Append("vsync ").Append(vsync ? "true" : "false").Append('\n');
+        sb.Append("show_fps ").Append(showFps ? "true" : "false").Append('\n');
         return sb.ToString();
     }
 
@@ -159,6 +177,8 @@ public sealed class TamSettings
             window.SetWindowSize(windowWidth, windowHeight);
             window.Fullscreen = fullscreen;
             window.SetPictureQuality(shadows, antialiasing);
+            window.SetAmbientOcclusion(ambientOcclusion);
+            window.SetFramePacing(frameRate, vsync);
         }
     }
 
@@ -227,6 +247,24 @@ public sealed class TamSettings
     {
         if (!Enum.TryParse(text, ignoreCase: true, out ShadowQuality q) || !Enum.IsDefined(q) || int.TryParse(text, out _)) return false;
         shadows = q;
+        return true;
+    }
+
+    private static bool TryAuto(string text, Action<bool?> set)
+    {
+        switch (text)
+        {
+            case "auto": set(null); return true;
+            case "on": set(true); return true;
+            case "off": set(false); return true;
+            default: return false;
+        }
+    }
+
+    private bool TryFrameRate(string text)
+    {
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int fps) || (fps != 0 && fps is < 30 or > 360)) return false;
+        frameRate = fps;
         return true;
     }
 

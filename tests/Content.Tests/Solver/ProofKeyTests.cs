@@ -43,7 +43,7 @@ public class ProofKeyTests
         { "the pirate's stopping distance", "templates/characters/pirate.json", "\"m_WaitDistance\": 0.25", "\"m_WaitDistance\": 0.3", true },
         { "the puzzle's treasure", Data, "\"m_Treasure\": \"templates/treasures/chest.json\", ", "", true },
         { "a sound's length", "sounds/slide.json", "\"m_Length\": 0.26", "\"m_Length\": 0.5", true },
-        { "a note of the music", "music/beach.music", "pattern a\n  marimba F4", "pattern a\n  marimba G4", true },
+        { "a note of the music", "music/beach.music", "pattern a\n  lead    C6!", "pattern a\n  lead    D6!", true },
         { "how long the pirate teeters", "animators/characters/pirate.json", "\"m_Duration\": 0.3 }", "\"m_Duration\": 0.5 }", true },
         // What does not: comments, layout, the move target.
         { "a comment in the scene", Scene, "// One slide joins the way.", "// One slide, and only one, joins the way.", false },

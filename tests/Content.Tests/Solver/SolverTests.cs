@@ -68,6 +68,33 @@ public class SolverTests
         Assert.False(solver.Check(string.Join('\n', lines), out _));
     }
 
+    /// <summary>
+    /// The search reaches a state from a copy of the run standing in the state before it, and skips the
+    /// waiting frames in which nothing can change; a fresh load stepping every frame is what that must
+    /// agree with: the same states at each depth and the same least moves. The small shipped puzzles and the
+    /// fixture (whose pacing walkers never rest) are proved both ways; bench/ compares the large ones.
+    /// </summary>
+    [Theory]
+    [InlineData("scenes/beach-02.json")]
+    [InlineData("scenes/beach-04.json")]
+    [InlineData("scenes/beach-06.json")]
+    [InlineData(Fixture)]
+    public void Copied_runs_and_skipped_frames_find_what_fresh_loads_stepping_every_frame_find(string scene)
+    {
+        var options = scene == Fixture ? FixtureOptions() : new SolverOptions();
+        options = options with { RecordKeys = true };
+        var fast = new Tools.Solve.Solver(scene, options).Solve();
+        var fresh = new Tools.Solve.Solver(scene, options with { FreshEachState = true }).Solve();
+        Assert.Equal(fresh.Best?.Count, fast.Best?.Count);
+        Assert.Equal(fresh.Complete?.Count, fast.Complete?.Count);
+        Assert.Equal(0, fast.Replays);
+        Assert.True(fast.Copies > 0);
+        static List<string> ByDepth(SolveResult r) =>
+            r.Keys!.GroupBy(k => k.Depth).OrderBy(g => g.Key).Select(g => $"{g.Key}: " + string.Join(" ", g.Select(k => k.Key).Order(StringComparer.Ordinal))).ToList();
+        Assert.Equal(ByDepth(fresh), ByDepth(fast));
+        Assert.True(fast.FramesPlayed < fresh.FramesPlayed);
+    }
+
     [Fact]
     public void A_search_that_reaches_its_cap_stops_with_a_message()
     {

@@ -21,11 +21,15 @@ internal static class Sounds
         return AudioClip.Create("ramp", data, 1, rate);
     }
 
-    /// <summary>A host stepping 0.1 s frames with one object carrying an audio source that does not play by itself.</summary>
+    /// <summary>
+    /// A host stepping 0.1 s frames with one object carrying an audio source that does not play by itself. Its
+    /// mix is the bare sum of the voices (the master limiter off), so each sample shows what was mixed.
+    /// </summary>
     public static (HeadlessHost Host, AudioSource Source) Source(AudioClip? clip, float frameTime = 0.1f)
     {
         var host = Hosts.Memory();
         host.FrameTime = frameTime;
+        AudioSystem.Of(host.World).Limiting = false;
         var source = AddSource(host.World, clip);
         return (host, source);
     }

@@ -23,7 +23,8 @@ public class AudioMixerTests
         source.m_Volume = 0.5f;
         source.Play();
         host.Step(2);
-        Assert.Equal(0.1f, Sounds.Mix(host.World, 4)[0], 5);
+        // Unheard until now, it fades in where the game's clock has got to; then it plays at its level.
+        Assert.Equal(0.1f, Sounds.Mix(host.World, 8)[2 * 6], 5);
         Assert.Equal(0.3f, source.time, 3);
     }
 

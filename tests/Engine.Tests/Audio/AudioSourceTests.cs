@@ -136,7 +136,10 @@ public class AudioSourceTests
         source.PlayOneShot(Sounds.Constant(0.25f, 0.3f));
         Assert.Equal(0.2f, source.time, 3);
         Assert.Equal(3, audio.VoiceCount);
-        Assert.Equal(0.125f + 0.125f + 0.25f, Sounds.Mix(host.World, 4)[0], 4);
+        // The main clip is 0.2 s in when the device first hears it: it fades in under the one-shots.
+        var first = Sounds.Mix(host.World, 8);
+        Assert.Equal(0.125f + 0.25f, first[0], 4);
+        Assert.Equal(0.125f + 0.125f + 0.25f, first[2 * 6], 4);
         host.Step(4);
         Assert.Equal(1, audio.VoiceCount);
         Assert.True(source.isPlaying);
@@ -168,8 +171,9 @@ public class AudioSourceTests
         host.Step(5);
         Assert.Equal(1, audio.VoiceCount);
         Assert.Equal(0f, Sounds.Mix(host.World, 4)[0]);
+        // Going on, the sound rises across the first buffer instead of jumping back in.
         source.UnPause();
-        Assert.Equal(0.5f, Sounds.Mix(host.World, 4)[0]);
+        Assert.Equal(new[] { 0.125f, 0.25f, 0.375f, 0.5f }, Sounds.Mix(host.World, 4).Where((_, i) => i % 2 == 0));
 
         // Stop: over for the game at once, and a 5 ms ramp to silence for the device (5 frames at 1000 a second).
         source.Stop();

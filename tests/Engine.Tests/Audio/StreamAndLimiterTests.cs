@@ -4,29 +4,76 @@ namespace Tamtiles.Engine.Tests.Audio;
 
 public class LimiterTests
 {
+    private const int Rate = 48000;
+
+    // Interleaved stereo: a sine at a level and frequency, for a number of seconds, at a phase in turns.
+    private static float[] Sine(double level, double hz, double seconds, double phase = 0)
+    {
+        int n = (int)(seconds * Rate);
+        var s = new float[2 * n];
+        for (int i = 0; i < n; i++) s[2 * i] = s[2 * i + 1] = (float)(level * Math.Sin(2 * Math.PI * (hz * i / Rate + phase)));
+        return s;
+    }
+
+    private static float[] Limit(float[] input, params int[] chunks)
+    {
+        var limiter = new AudioLimiter(Rate);
+        var output = (float[])input.Clone();
+        int at = 0, c = 0;
+        while (at < output.Length)
+        {
+            int n = chunks.Length == 0 ? output.Length : Math.Min(2 * chunks[c++ % chunks.Length], output.Length - at);
+            limiter.Process(output.AsSpan(at, n));
+            at += n;
+        }
+        return output;
+    }
+
     [Theory]
-    [InlineData(0f)]
-    [InlineData(0.1f)]
-    [InlineData(-0.3f)]
-    [InlineData(0.5f)]
-    [InlineData(-0.5f)]
-    public void The_master_leaves_the_mix_alone_up_to_minus_six_dB(float x) => Assert.Equal(x, AudioSystem.Limit(x));
+    [InlineData(0.5, 440.0)]
+    [InlineData(0.8, 3000.0)]
+    public void A_mix_under_the_ceiling_passes_untouched_a_moment_later(double level, double hz)
+    {
+        var input = Sine(level, hz, 0.5);
+        var output = Limit(input);
+        int delay = 2 * new AudioLimiter(Rate).LatencyFrames;
+        Assert.All(Enumerable.Range(0, input.Length - delay), i => Assert.Equal(input[i], output[i + delay]));
+    }
+
+    [Theory]
+    // A loud tone, a tone whose samples stay under the ceiling while its peaks between them do not, and a
+    // pile-up far past full scale.
+    [InlineData(2.0, 440.0, 0.0)]
+    [InlineData(0.88, 12000.0, 0.125)]
+    [InlineData(20.0, 90.0, 0.0)]
+    public void No_peak_passes_the_ceiling_not_even_between_samples(double level, double hz, double phase)
+    {
+        var quiet = Sine(0.1, hz, 0.3);
+        var input = quiet.Concat(Sine(level, hz, 0.3, phase)).Concat(quiet).Concat(quiet).Concat(quiet).ToArray();
+        var output = Limit(input, 480, 800, 17);
+        Assert.True(Loudness.TruePeak(output) <= AudioLimiter.Ceiling * 1.01, $"true peak {Loudness.Db(Loudness.TruePeak(output)):0.00} dBTP");
+        // It was turned down, not cut: the loud part still stands well above the quiet parts.
+        Assert.True(output.Skip(2 * (int)(0.35 * Rate)).Take(Rate / 5).Max() > 0.5);
+        // And it comes back: the last quiet part plays at its own level again.
+        Assert.Equal(0.1, output.TakeLast(Rate / 5).Max(), 3);
+    }
 
     [Fact]
-    public void Louder_sums_bend_smoothly_toward_full_scale_and_never_reach_it()
+    public void It_turns_down_smoothly_and_sounds_the_same_however_the_mix_is_cut_into_buffers()
     {
-        float[] loud = { 0.5001f, 0.6f, 0.8f, 1f, 1.5f, 3f, 100f, float.PositiveInfinity };
-        float previous = 0.5f;
-        foreach (var x in loud)
-        {
-            float y = AudioSystem.Limit(x);
-            Assert.True(y >= previous && y < 1f, $"{x} gives {y}");
-            Assert.Equal(-y, AudioSystem.Limit(-x));
-            previous = y;
-        }
-        // The knee keeps the slope: just past the threshold the curve still rises one for one.
-        Assert.Equal(0.01f, AudioSystem.Limit(0.51f) - AudioSystem.Limit(0.5f), 3);
-        Assert.Equal(0f, AudioSystem.Limit(float.NaN));
+        var input = Sine(0.1, 200, 0.2).Concat(Sine(3.0, 200, 0.2)).Concat(Sine(0.1, 200, 0.4)).ToArray();
+        var whole = Limit(input);
+        Assert.Equal(whole, Limit(input, 1, 7, 800, 333));
+        // The gain ramps over the look-ahead instead of jumping: no step near what a jump of the gain would
+        // make (about 0.6 here), within twice the steps of the tone held at the ceiling.
+        float step = 0f;
+        for (int i = 2; i < whole.Length; i += 2) step = MathF.Max(step, MathF.Abs(whole[i] - whole[i - 2]));
+        Assert.True(step < 2 * (2 * Math.PI * 200 / Rate * AudioLimiter.Ceiling), $"largest step {step:0.0000}");
+
+        // Sums that are not numbers are silence and do not poison what follows.
+        var broken = new[] { float.NaN, float.PositiveInfinity }.Concat(Sine(0.25, 200, 0.1)).ToArray();
+        var clean = Limit(broken);
+        Assert.All(clean, x => Assert.True(float.IsFinite(x) && MathF.Abs(x) <= 0.25f));
     }
 }
 

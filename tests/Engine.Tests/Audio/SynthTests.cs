@@ -80,6 +80,44 @@ public class SynthTests
         Assert.True(bright > white, $"{bright} vs {white}");
     }
 
+    [Theory]
+    // Whatever note it is written at, noise is noise: as many crossings as white noise has, about one every
+    // other sample (the old noise made a new value at the note's frequency and sounded like a dull thump).
+    [InlineData(65.4f)]
+    [InlineData(523.25f)]
+    [InlineData(6000f)]
+    public void Noise_is_white_whatever_its_note(float hz)
+    {
+        var s = Synth.Render(Recipe(new SynthNote { m_Wave = SynthWave.NOISE, m_Frequency = hz, m_Length = 1f, m_Sustain = 1f }));
+        Assert.InRange(ZeroCrossings(s.AsSpan(R / 10, R / 2)), 0.45 * R / 2, 0.55 * R / 2);
+    }
+
+    [Fact]
+    public void Formants_sing_the_wave_through_its_resonances()
+    {
+        // A saw at 120 Hz sung as an "a" (800 and 1200 Hz): the harmonics near the resonances stand out,
+        // the ones between and far above them fall away.
+        static double Harmonic(float[] s, int k)
+        {
+            double re = 0, im = 0;
+            for (int i = R / 10; i < R / 2; i++)
+            {
+                re += s[i] * Math.Cos(2 * Math.PI * 120 * k * i / R);
+                im += s[i] * Math.Sin(2 * Math.PI * 120 * k * i / R);
+            }
+            return Math.Sqrt(re * re + im * im);
+        }
+        var note = new SynthNote { m_Wave = SynthWave.SAW, m_Frequency = 120f, m_Length = 0.6f, m_Sustain = 1f };
+        var plain = Synth.Render(Recipe(note));
+        note.m_Formants = new[] { new Vector3(840f, 90f, 1f), new Vector3(1200f, 110f, 0.7f) };
+        var sung = Synth.Render(Recipe(note));
+        // Against the plain saw: the 7th harmonic (840 Hz) kept, the 2nd (240) and the 25th (3 kHz) well down.
+        double Rel(float[] s, int k) => Harmonic(s, k) / Harmonic(s, 7);
+        Assert.True(Rel(sung, 2) < Rel(plain, 2) / 5, $"{Rel(sung, 2):0.000} vs {Rel(plain, 2):0.000}");
+        Assert.True(Rel(sung, 25) < Rel(plain, 25) / 5, $"{Rel(sung, 25):0.000} vs {Rel(plain, 25):0.000}");
+        Assert.True(Rel(sung, 10) > Rel(sung, 13), "the second resonance stands above the dip after it");
+    }
+
     [Fact]
     public void A_recipe_renders_the_same_samples_every_time_and_its_seed_changes_the_noise()
     {
@@ -169,10 +207,11 @@ public class SynthTests
         Assert.Equal(plain, Synth.Key(Make()));
         static object Changed(object value) => value switch
         {
-            int i => i + 1,
+            int i => i + 6,
             float f => f + 0.25f,
             SynthWave w => w + 1,
             Vector2[] v => new[] { v[0] + Vector2.One },
+            Vector3[] v => v.Length == 0 ? new[] { Vector3.One } : new[] { v[0] + Vector3.One },
             float[] v => new[] { v[0], v[1] + 1f },
             SynthNote[] n => new[] { n[0], new SynthNote() },
             _ => throw new InvalidOperationException($"no change for a {value.GetType().Name}: teach the key and this test the new field"),

@@ -140,6 +140,79 @@ public class MeshBuilderTests
         Assert.Equal(a.Positions, b.Positions);
     }
 
+    [Theory]
+    [InlineData(0.2f, 1f, 0.25f, 1f)]
+    [InlineData(0.3f, 0.2f, 3f, 0.4f)]
+    [InlineData(0.5f, 1f, 1f, 1f)]
+    [InlineData(0.12f, -2f, 0.5f, 1.5f)]
+    public void The_chamferable_box_drawn_at_a_scale_is_the_box_built_for_it(float bevel, float x, float y, float z)
+    {
+        // One mesh for every bevelled box: the draw-time chamfer must give the corners and normals of the
+        // box built for those proportions, or an animated part would change its shape as it scales.
+        var scale = new Vector3(x, y, z);
+        var built = MeshBuilder.Box(bevel, scale);
+        var box = MeshBuilder.ChamferableBox(out var pulls);
+        var inset = MeshBuilder.ChamferInset(bevel, scale);
+        var points = box.Positions.Select((c, i) => MeshBuilder.Chamfer(c, pulls[i], inset, Vector4.One)).ToArray();
+        var normals = box.Positions.Select((c, i) => Vector3.Normalize(MeshBuilder.ChamferNormal(c, box.Normals[i], Vector4.One) * Vector3.Abs(scale))).ToArray();
+        // The same faces with area (the built box leaves out the ones a full bevel closes up).
+        List<(Vector3 A, Vector3 B, Vector3 C, Vector3 N)> Faces(int[] indices, Vector3[] p, Vector3[] n)
+        {
+            var faces = new List<(Vector3, Vector3, Vector3, Vector3)>();
+            for (int t = 0; t < indices.Length; t += 3)
+            {
+                var (a, b, c) = (p[indices[t]], p[indices[t + 1]], p[indices[t + 2]]);
+                if (Vector3.Cross(b - a, c - a).Length() > 1e-7f) faces.Add((a, b, c, n[indices[t]]));
+            }
+            return faces;
+        }
+        var want = Faces(built.Indices, built.Positions, built.Normals);
+        var got = Faces(box.Indices, points, normals);
+        Assert.Equal(want.Count, got.Count);
+        bool Near(Vector3 p, Vector3 q) => Vector3.Distance(p, q) < 1e-5f;
+        foreach (var f in want)
+            Assert.True(got.Any(g => Near(g.A, f.A) && Near(g.B, f.B) && Near(g.C, f.C) && Near(g.N, f.N)), $"no face {f} once chamfered");
+        Assert.Equal(Vector3.Zero, MeshBuilder.ChamferInset(0f, scale));
+    }
+
+    [Theory]
+    [InlineData(0f, 1f, 1f, 1f)]
+    [InlineData(1f, 1f, 0f, 1f)]
+    [InlineData(0f, 0f, 1f, 1f)]
+    [InlineData(0f, 0f, 0f, 0f)]
+    public void A_square_side_runs_flat_to_its_edge_with_its_own_normal(float nx, float nz, float px, float pz)
+    {
+        var sides = new Vector4(nx, nz, px, pz);
+        var box = MeshBuilder.ChamferableBox(out var pulls);
+        var inset = MeshBuilder.ChamferInset(0.3f, new Vector3(1f, 0.25f, 1f));
+        var points = box.Positions.Select((c, i) => MeshBuilder.Chamfer(c, pulls[i], inset, sides)).ToArray();
+        var normals = box.Positions.Select((c, i) => MeshBuilder.ChamferNormal(c, box.Normals[i], sides)).ToArray();
+        // Each square side: a face lying in its plane (a chamfer strip or corner closed up against it) that
+        // has any area faces straight out; the other sides keep their chamfer.
+        var squares = new (bool Square, int Axis, float Sign)[] { (nx == 0f, 0, -1f), (nz == 0f, 2, -1f), (px == 0f, 0, 1f), (pz == 0f, 2, 1f) };
+        foreach (var (square, axis, sign) in squares)
+        {
+            var outward = axis == 0 ? new Vector3(sign, 0, 0) : new Vector3(0, 0, sign);
+            float Edge(Vector3 p) => axis == 0 ? p.X * sign : p.Z * sign;
+            if (!square)
+            {
+                Assert.Contains(points, p => MathF.Abs(Edge(p) - 0.5f) > 1e-4f && Edge(p) > 0.3f);
+                continue;
+            }
+            for (int t = 0; t < box.Indices.Length; t += 3)
+            {
+                int a = box.Indices[t], b = box.Indices[t + 1], c = box.Indices[t + 2];
+                if (Edge(box.Positions[a]) < 0f) continue;
+                var area = Vector3.Cross(points[b] - points[a], points[c] - points[a]).Length();
+                bool inPlane = new[] { a, b, c }.All(k => MathF.Abs(Edge(points[k]) - 0.5f) < 1e-5f);
+                if (!inPlane || area < 1e-6f) continue;
+                Assert.True(Vector3.Distance(normals[a], outward) < 1e-5f, $"a face in the {outward} side faces {normals[a]}");
+            }
+            // Points on that side all lie on its plane: nothing pulls in from it.
+            Assert.All(points.Where((p, i) => Edge(box.Positions[i]) > 0f && MathF.Abs(Edge(p)) > 0.49f), p => Assert.Equal(0.5f, Edge(p), 5));
+        }
+    }
+
     [Fact]
     public void Sized_box_takes_its_chamfer_in_units()
     {

@@ -11,8 +11,7 @@ public class SoundEffectTests
         var source = world.CreateObject("Speaker").AddComponent<AudioSource>();
         source.m_PlayOnEnable = false;
         var effect = world.Assets.Create<RySoundEffectAsset>("Effect");
-        // A clip held at a level the master's soft clipper leaves alone at any volume up to 1, so the mixed
-        // level shows the volume it played at.
+        // A clip held at one level, so the mixed level shows the volume it played at.
         effect.m_Clips = Enumerable.Range(0, clips).Select(i => AudioClip.Create($"Flat {i}", Enumerable.Repeat(FlatLevel, 4800).ToArray(), 1, 48000)).ToArray<AudioClip?>();
         effect.m_Chance = chance;
         effect.m_VolumeRange = new(volumeMin, volumeMax);
@@ -20,12 +19,14 @@ public class SoundEffectTests
         return (world, source, effect);
     }
 
-    private const float FlatLevel = AudioSystem.LimiterThreshold;
+    private const float FlatLevel = 0.5f;
 
     /// <summary>The volume the clip was mixed at.</summary>
     private static float Level(World world)
     {
         var buffer = new float[256];
+        // The bare sum, without the master limiter's look-ahead.
+        AudioSystem.Of(world).Limiting = false;
         AudioSystem.Of(world).Mix(buffer, 48000);
         return buffer.Max() / FlatLevel;
     }

@@ -6,7 +6,7 @@ namespace Tamtiles.Game.Tests.Board;
 /// A restart gives the state a load gives: with no input, every tile, character and resettable component is
 /// the same k frames after a restart as k frames after loading the scene, in every scene of the build list.
 /// </summary>
-public class RestartDeterminismTests
+public partial class RestartDeterminismTests
 {
     /// <summary>
     /// The state a restart leaves different from a load by design, each with its reason: the one place that
@@ -97,8 +97,29 @@ public class RestartDeterminismTests
             if (x == y) continue;
             var fx = x.Split(' ');
             var fy = y.Split(' ');
-            var diff = fx.Zip(fy).Where(p => p.First != p.Second).Select(p => $"load {p.First} / restart {p.Second}");
+            var diff = fx.Zip(fy).Where(p => !Alike(p.First, p.Second)).Select(p => $"load {p.First} / restart {p.Second}").ToList();
+            if (fx.Length == fy.Length && diff.Count == 0) continue;
             Assert.Fail($"{where}: {string.Join("; ", diff)}\n  in {x.Split(' ')[0]}");
         }
     }
+
+    // Numbers are written to four places: two floats a rounding error apart may land either side of a last
+    // digit (0.15125 against 0.15124993), which is no difference of state.
+    private static bool Alike(string x, string y)
+    {
+        if (x == y) return true;
+        var nx = Number().Matches(x);
+        var ny = Number().Matches(y);
+        if (nx.Count != ny.Count || Number().Replace(x, "#") != Number().Replace(y, "#")) return false;
+        for (int i = 0; i < nx.Count; i++)
+        {
+            double dx = double.Parse(nx[i].Value, System.Globalization.CultureInfo.InvariantCulture);
+            double dy = double.Parse(ny[i].Value, System.Globalization.CultureInfo.InvariantCulture);
+            if (Math.Abs(dx - dy) > 0.00011) return false;
+        }
+        return true;
+    }
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"-?\d+\.\d{4}")]
+    private static partial System.Text.RegularExpressions.Regex Number();
 }

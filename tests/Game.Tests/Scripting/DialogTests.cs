@@ -272,7 +272,8 @@ public class DialogTests
 
     private const string Card = """
         { "objects": [
-          { "template": "templates/ui/title-card.json", "set": { "TamTitle.m_TextCurve": { "keys": [[0, 0], [1, 1]] }, "TamTitle.m_BarCurve": { "keys": [[0, 0], [1, 1]] } } },
+          { "template": "templates/ui/title-card.json", "set": { "TamTitle.m_TextCurve": { "keys": [[0, 0], [1, 1]] }, "TamTitle.m_BarCurve": { "keys": [[0, 0], [1, 1]] },
+              "TamTitle.m_FadeInRate": 0.75, "TamTitle.m_HoldTime": 4, "TamTitle.m_FadeOutRate": 2, "TamTitle.m_PauseTime": 1 } },
           { "name": "Script", "components": [ { "type": "RySequence" } ] }
         ] }
         """;

@@ -95,4 +95,58 @@ public class VoiceTests
         Assert.Contains(host.Recorder.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("empty.json: the voiced line has no words"));
         Assert.True(none.length > 0f && empty.length > 0f && empty.length < 0.5f);
     }
+
+    [Theory]
+    // A low saw (many harmonics close together, so the resonances show clearly) and a high square.
+    [InlineData("SAW", 120f, true)]
+    [InlineData("SQUARE", 220f, false)]
+    public void Each_vowel_is_sung_through_its_resonances_and_the_throat_moves_them(string wave, float pitch, bool dense)
+    {
+        var world = GameHost.Memory().World;
+        var voice = world.Assets.Create<TamVoiceAsset>("voice");
+        voice.m_Wave = Enum.Parse<SynthWave>(wave);
+        voice.m_Pitch = pitch;
+        voice.m_PitchRange = 0f;
+        voice.m_Breath = 0f;
+        // Energy in a band of frequencies, from a plain discrete Fourier sum over the line's middle.
+        static double Band(float[] s, double from, double to)
+        {
+            double sum = 0;
+            int a = s.Length / 4, n = Math.Min(s.Length / 2, 8192);
+            for (double hz = from; hz <= to; hz += 20)
+            {
+                double re = 0, im = 0;
+                for (int i = a; i < a + n; i++)
+                {
+                    re += s[i] * Math.Cos(2 * Math.PI * hz * i / TamBabble.SampleRate);
+                    im += s[i] * Math.Sin(2 * Math.PI * hz * i / TamBabble.SampleRate);
+                }
+                sum += re * re + im * im;
+            }
+            return sum;
+        }
+        double Bright(string vowels) { var s = TamBabble.Speak(voice, vowels).Samples; return Band(s, 1900, 2600) / Band(s, 250, 1000); }
+        // An "ee" carries its second resonance high (about 2.3 kHz), over a dip between it and the first: more
+        // is heard there than an octave below it, which no low-pass alone would give.
+        var ee = TamBabble.Speak(voice, "ee ee ee ee ee ee").Samples;
+        if (dense) Assert.True(Band(ee, 2100, 2500) > Band(ee, 1100, 1500), $"{Band(ee, 2100, 2500):0.0} at 2.3 kHz, {Band(ee, 1100, 1500):0.0} at 1.3 kHz");
+        // An "oo" keeps everything low.
+        Assert.True(Bright("ee ee ee ee ee ee") > 4 * Bright("oo oo oo oo oo oo"));
+        // A smaller throat lifts the resonances: the same "ah" has its weight higher up.
+        // The sound's root-mean-square frequency, from how fast it moves against how large it is.
+        static double Centre(float[] s)
+        {
+            double moves = 0, size = 0;
+            for (int i = 1; i < s.Length; i++)
+            {
+                moves += (s[i] - s[i - 1]) * (s[i] - s[i - 1]);
+                size += s[i] * s[i];
+            }
+            return Math.Sqrt(moves / size) * TamBabble.SampleRate / (2 * Math.PI);
+        }
+        double big = Centre(TamBabble.Speak(voice, "ah ah ah ah ah ah").Samples);
+        voice.m_Formant = 1.35f;
+        double small = Centre(TamBabble.Speak(voice, "ah ah ah ah ah ah").Samples);
+        Assert.True(small > 1.15 * big, $"small {small:0} Hz, big {big:0} Hz");
+    }
 }

@@ -34,8 +34,10 @@ public class MusicAndAmbienceTests
     [Fact]
     public void The_first_track_starts_at_once_at_full_volume_routed_to_the_music_group()
     {
+        // Heard from the first frame: a track that waited a frame at volume 0 lost its first 17 ms and then
+        // jumped in mid-wave.
         var host = Host().Load(0);
-        host.Step(2);
+        host.Step(1);
         var m = Manager(host);
         Assert.True(m.m_Source!.isPlaying);
         Assert.Equal("a", m.current!.Name);
@@ -106,9 +108,9 @@ public class MusicAndAmbienceTests
         host.Step(2);
         m.m_Source!.m_Volume = 0.5f;
         m.Play(m.current, 1f, 1f);
-        host.Step(21);   // down from 0.5 in half a second, then up again over one second
+        host.Step(21);   // down from 0.5 in half a second, then up again over one second (from the frame it starts)
         Assert.True(m.isFadingIn);
-        Assert.InRange(m.m_Source.m_Volume, 0.4f, 0.6f);
+        Assert.InRange(m.m_Source.m_Volume, 0.5f, 0.65f);
     }
 
     // ---- ramp, ambience, footsteps ----
@@ -219,6 +221,21 @@ public class MusicAndAmbienceTests
         Assert.Equal(plays, Heard(host).Count);
         // The default sound rides on every footstep played.
         Assert.Equal(plays == 1 ? 1.5f : 1f, steps.m_Source!.m_Pitch);
+    }
+
+    [Fact]
+    public void Footsteps_draw_from_the_sound_s_own_random_numbers_and_leave_the_world_s_alone()
+    {
+        // The world's random numbers choose what characters do next: a footstep that drew from them would
+        // change a puzzle's play (and its proofs) by being heard.
+        var host = Ground(""", "m_Default": "sounds/default-effect.json" """);
+        var twin = Ground("");
+        var steps = host.World.Find<TamFootsteps>()!;
+        steps.Transform.Position = new Vector3(-0.2f, 0.05f, 0);
+        for (int i = 0; i < 20; i++) steps.Play(1f);
+        Assert.Equal(twin.World.Random.NextUInt(), host.World.Random.NextUInt());
+        // And the sound's own numbers did the choosing.
+        Assert.NotEqual(AudioSystem.Of(twin.World).Random.NextUInt(), AudioSystem.Of(host.World).Random.NextUInt());
     }
 
     private static AnimationEvent AnimationEventFor(int flags)
