@@ -29,9 +29,11 @@ public class GeneratorTests
         var puzzle = SceneReader.Read(host.World, out var why);
         if (puzzle is null)
         {
-            // Nell's greeting opens the gate in the tenth: a script the model leaves to the solver, and says so.
-            Assert.True(scene == "scenes/beach-10.json", $"{scene}: {why}");
-            Assert.Contains("the goal is shut by something the model does not play", why);
+            // Nell's greeting opens the gate in the tenth, the town's goat charges and its ferry carries: scripts
+            // and creatures the model leaves to the solver, and says so.
+            string[] leftToTheSolver = { "the goal is shut by something the model does not play", "the model does not play the goat", "the model does not play the ferry" };
+            Assert.True(leftToTheSolver.Any(why.Contains), $"{scene}: {why}");
+            Assert.True(scene == "scenes/beach-10.json" || scene.StartsWith("scenes/town-", StringComparison.Ordinal), $"{scene}: {why}");
             return;
         }
         var proof = SolverProofs.For(scene);

@@ -5,7 +5,7 @@ using Tamtiles.Game;
 namespace Tamtiles.Content.Tests;
 
 /// <summary>
-/// The scenes of the beach's creatures played roughly for a while: random slides, taps anywhere on the screen
+/// The scenes of the creatures (the beach's, the town's goat and ferry) played roughly for a while: random slides, taps anywhere on the screen
 /// and restarts, with the creatures in every phase of their lives, and not one error line.
 /// </summary>
 public class SoakTests
@@ -29,6 +29,7 @@ public class SoakTests
         "templates/characters/crab.json", "templates/characters/deckhand.json", "templates/props/cart.json",
         "templates/characters/gull.json", "templates/characters/flock.json", "templates/characters/bee.json",
         "templates/characters/seal.json", "TamPuzzleBeach08",
+        "templates/characters/goat.json", "templates/props/town/goat-yard.json", "templates/props/town/ferry.json",
     };
 
     [Theory]

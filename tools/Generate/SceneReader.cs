@@ -56,9 +56,12 @@ public static class SceneReader
             if (z == -1 && x >= 0 && x < w) return new Side(Edge.S, x);
             return null;
         }
+        if (world.Find<TamCharacterGoat>(includeInactive: true) is not null) { why = "a goat watches the board: the model does not play the goat"; return null; }
+        if (world.Find<TamPuzzleTown02>(includeInactive: true) is not null) { why = "the pirate ferries three across: the model does not play the ferry"; return null; }
         var roots = world.Roots;
-        var landing = roots.FirstOrDefault(o => o.Name == "Landing");
-        var jetty = roots.FirstOrDefault(o => o.Name == "Jetty");
+        // The start and the goal beside the board: the beach's landing and jetty, the town's steps and door.
+        var landing = roots.FirstOrDefault(o => o.Name is "Landing" or "Steps");
+        var jetty = roots.FirstOrDefault(o => o.Name is "Jetty" or "Door");
         if (landing is null || jetty is null || SideOf(landing.Transform.Position) is not { } start || SideOf(jetty.Transform.Position) is not { } goal)
         {
             why = "the scene has no landing and jetty one unit outside the board";
