@@ -100,6 +100,16 @@ public sealed class TamCharacterGoat : TamCharacter, ITriggerListener
     /// <summary>Whether the goat has charged: the one thing about it that changes how a puzzle plays out.</summary>
     public bool charged => m_HasAttacked;
 
+    /// <summary>
+    /// Moving while it walks, turns or charges. Before its charge, a goat with a yard to wander may set off at
+    /// any moment: its kind cannot tell when, so a waiting player gives it a second of stillness. Once it has
+    /// charged, or with nowhere to wander, it only flourishes where it stands: at rest.
+    /// </summary>
+    public override TamRest rest =>
+        isMoving || isTurning || (m_AttackSequence.IsAlive() && m_AttackSequence.isPlaying) ? TamRest.MOVING
+        : !m_HasAttacked && m_MovementAllowed && m_MoveArea.IsAlive() && m_MoveArea is BoxCollider or SphereCollider ? TamRest.STANDING
+        : TamRest.RESTING;
+
     /// <summary>Whether the goat may walk by itself (a script may forbid it).</summary>
     public bool movementAllowed => m_MovementAllowed;
 

@@ -303,4 +303,28 @@ public class GoatTests
         Assert.Equal(afterLoad, Trace(host));
         host.AssertNoErrors();
     }
+
+    [Fact]
+    public void A_waiting_player_is_told_the_goat_may_wander_before_its_charge_moves_while_it_charges_and_rests_after()
+    {
+        var host = Yard(targetX: 5f);
+        var goat = Goat(host);
+        var target = host.Root("Target").Transform;
+        for (int i = 0; i < 60 * 10; i++)
+        {
+            host.Step(1);
+            Assert.Equal(goat.isMoving ? TamRest.MOVING : TamRest.STANDING, goat.rest);
+        }
+        host.RunUntil(() => !goat.isMoving, 600);
+        target.Position = new Vector3(2f, 0, 0);
+        host.Step(1);
+        var charge = host.World.Find<TamSequence>()!;
+        while (charge.isPlaying)
+        {
+            Assert.Equal(TamRest.MOVING, goat.rest);
+            host.Step(1);
+        }
+        Assert.Equal(TamRest.RESTING, goat.rest);
+        Assert.Equal(TamRest.RESTING, Goat(Yard(targetX: 5f, moveArea: false)).rest);
+    }
 }
