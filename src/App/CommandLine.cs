@@ -50,6 +50,9 @@ public sealed record LaunchOptions
     /// <summary>Seconds of sound that <see cref="RenderAudio"/> writes.</summary>
     public int Seconds { get; init; } = CommandLine.DefaultRenderSeconds;
 
+    /// <summary>True when --seconds was given (with a replay it then cuts the run short; without, the replay's length rules).</summary>
+    public bool SecondsGiven { get; init; }
+
     /// <summary>A fixed frame time in seconds (screenshots use 1/60 s when it is not given), or null for the real one.</summary>
     public float? Step { get; init; }
 
@@ -96,8 +99,10 @@ public static class CommandLine
                                --screenshot); then live input
           --unlock-all         make every puzzle available and unlocked for testing (the save file is not written)
           --render-audio PATH  play the scene without a window and write what it sounds like (music,
-                               ambience, effects) to PATH (a .wav file), then quit
-          --seconds N          seconds of sound --render-audio writes (1 to 600, default 10)
+                               ambience, effects) to PATH (a .wav file), then quit; with --replay, the
+                               replayed run (its scene, seed and input), to its end
+          --seconds N          seconds of sound --render-audio writes (1 to 600, default 10; with
+                               --replay, at most that much of the run)
           --step S             advance every frame by S seconds (with --screenshot: 1/60 unless given),
                                so the same command draws the same picture
           --watch              reload the scene when a file of it changes (F5 reloads it at any time)
@@ -207,7 +212,7 @@ public static class CommandLine
                     break;
                 case "--seconds":
                     if (!TryCount(value, 1, out int seconds) || seconds > 600) { error = $"--seconds needs a whole number from 1 to 600, not '{value}'"; return false; }
-                    options = options with { Seconds = seconds };
+                    options = options with { Seconds = seconds, SecondsGiven = true };
                     secondsGiven = true;
                     break;
                 case "--content":

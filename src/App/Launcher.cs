@@ -119,7 +119,7 @@ public static class Launcher
                 : $"there is no scene {options.Scene}; the build list has {scenes} (0 to {scenes - 1})", 2);
         }
 
-        if (options.RenderAudio is not null) return RenderAudio(world, options, start.Env);
+        if (options.RenderAudio is not null) return RenderAudio(world, options, start.Env, replay);
 
         // A replay opens the window on the screen it was recorded on, and plays on its own frame times.
         var window = replay is not null ? (replay.ScreenWidth, replay.ScreenHeight)
@@ -317,17 +317,38 @@ public static class Launcher
 
     /// <summary>
     /// Plays the scene without a window at 60 frames a second and writes the mix to a WAV file: the way to
-    /// hear (and measure) the game's sound on a machine without a display or a sound device.
+    /// hear (and measure) the game's sound on a machine without a display or a sound device. With a replay
+    /// it plays the replayed run instead (its scene, seed, frame times and input) to its end, or for the
+    /// seconds given, so a run's sound can be checked offline.
     /// </summary>
-    private static int RenderAudio(World world, LaunchOptions options, LaunchEnvironment env)
+    private static int RenderAudio(World world, LaunchOptions options, LaunchEnvironment env, Replay? replay)
     {
         string path = Path.GetFullPath(options.RenderAudio!);
         var recorder = new WavRecorder(world);
         AudioSystem.Of(world).Device = recorder;
-        if (options.ScenePath is { } scenePath) world.Scenes.LoadNow(scenePath);
-        else world.Scenes.LoadNow(options.Scene);
-        int frames = options.Seconds * 60;
-        for (int i = 0; i < frames; i++) world.Step(1f / 60f);
+        if (replay is not null)
+        {
+            if (!ReplayPlayer.TryStart(world, replay, out var player, out var error))
+            {
+                env.Error.WriteLine($"Tamtiles: {Path.GetFullPath(options.Replay!)}: {error}.");
+                return 2;
+            }
+            double limit = options.SecondsGiven ? options.Seconds : double.PositiveInfinity;
+            double played = 0;
+            while (played < limit && player.TryGetNextFrameTime(out float seconds))
+            {
+                world.Step(seconds);
+                played += seconds;
+            }
+            player.Stop();
+        }
+        else
+        {
+            if (options.ScenePath is { } scenePath) world.Scenes.LoadNow(scenePath);
+            else world.Scenes.LoadNow(options.Scene);
+            int frames = options.Seconds * 60;
+            for (int i = 0; i < frames; i++) world.Step(1f / 60f);
+        }
         try
         {
             string? folder = Path.GetDirectoryName(path);

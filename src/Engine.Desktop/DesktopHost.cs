@@ -334,6 +334,18 @@ public sealed class DesktopHost : IDisposable, IWindowControl
         FitToMonitor();
     }
 
+    public (int Width, int Height) ScreenSize
+    {
+        get
+        {
+            if (!IsOpen) return (0, 0);
+            int monitor = Raylib.GetCurrentMonitor();
+            int w = Raylib.GetMonitorWidth(monitor), h = Raylib.GetMonitorHeight(monitor);
+            if (w <= 0 || h <= 0) return (0, 0);
+            return ((int)MathF.Floor(w / ForcedScale), (int)MathF.Floor(h / ForcedScale));
+        }
+    }
+
     public void Quit() => _quit = true;
 
     /// <summary>

@@ -33,7 +33,7 @@ public class CommandLineTests
         { new[] { "--data-dir", "my saves" }, new LaunchOptions { DataDir = "my saves" } },
         { new[] { "--window", "800x600" }, new LaunchOptions { WindowWidth = 800, WindowHeight = 600, WindowGiven = true } },
         { new[] { "--render-audio", "mix.wav" }, new LaunchOptions { RenderAudio = "mix.wav" } },
-        { new[] { "--render-audio", "out/m.WAV", "--seconds", "4", "--scene", "1" }, new LaunchOptions { RenderAudio = "out/m.WAV", Seconds = 4, Scene = 1 } },
+        { new[] { "--render-audio", "out/m.WAV", "--seconds", "4", "--scene", "1" }, new LaunchOptions { RenderAudio = "out/m.WAV", Seconds = 4, SecondsGiven = true, Scene = 1 } },
         { new[] { "--scene", "scenes/demo-walkers-1.json" }, new LaunchOptions { ScenePath = "scenes/demo-walkers-1.json" } },
         { new[] { "--scene=./scenes\\a.json" }, new LaunchOptions { ScenePath = "scenes/a.json" } },
         { new[] { "--content", "../work copy/content" }, new LaunchOptions { Content = "../work copy/content" } },

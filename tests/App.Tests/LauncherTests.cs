@@ -47,6 +47,46 @@ public class LauncherTests
         Directory.Delete(dir, recursive: true);
     }
 
+    [Fact]
+    public void Render_audio_of_a_replay_renders_the_replayed_run()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), $"tamtiles-render-replay-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(dir);
+        try
+        {
+            // A second and a half of a puzzle's opening, a click on the board halfway.
+            string Replay(string scene) => $"tamtiles-replay 1\nseed 4242\nscene {scene}\nscreen 1280 720 96\ndevices keyboard mouse\n" +
+                "1-44 0.016666668\n45 0.016666668 mouse-move 640 400\n46 0.016666668 mouse-down Left\n47 0.016666668 mouse-up Left\n48-90 0.016666668\n";
+            byte[] Render(string scene, string name)
+            {
+                string replay = Path.Combine(dir, name + ".txt"), wav = Path.Combine(dir, name + ".wav");
+                File.WriteAllText(replay, Replay(scene));
+                var (code, stdout, stderr) = Launch(new[] { "--data-dir", Path.Combine(dir, name), "--replay", replay, "--render-audio", wav }, NoDisplay);
+                Assert.True(code == 0, stderr);
+                Assert.Contains("wrote 1.5 seconds of sound", stdout);
+                return File.ReadAllBytes(wav);
+            }
+            var puzzle = Render("3", "puzzle");
+            Assert.Equal(44 + 72000 * 2 * 2, puzzle.Length);
+            // Its scene is the one heard: the same replay on the title sounds quite different.
+            Assert.True(LargestDifference(puzzle, Render("0", "title")) > 1000, "the title's sound, not the puzzle's");
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    /// <summary>The largest difference between the 16-bit samples of two WAV files of one length.</summary>
+    private static int LargestDifference(byte[] a, byte[] b)
+    {
+        Assert.Equal(a.Length, b.Length);
+        int largest = 0;
+        for (int i = 44; i + 1 < a.Length; i += 2)
+            largest = Math.Max(largest, Math.Abs(BitConverter.ToInt16(a, i) - BitConverter.ToInt16(b, i)));
+        return largest;
+    }
+
     [Theory]
     [InlineData("DISPLAY", ":0", true)]
     [InlineData("WAYLAND_DISPLAY", "wayland-0", true)]

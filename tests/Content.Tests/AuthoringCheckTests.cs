@@ -107,6 +107,17 @@ public class AuthoringCheckTests
         Assert.All(problems, p => Assert.StartsWith("scenes/fixture.json: ", p));
     }
 
+    [Fact]
+    public void A_puzzle_that_needs_fewer_than_no_stars_is_an_error_naming_its_file_and_field()
+    {
+        var store = Store(Scene(extra: """, { "name": "Target", "components": [ { "type": "ScreenText" }, { "type": "TamMoveTarget", "m_Puzzle": "assets/puzzles/odd.json" } ] }"""))
+            .With("assets/puzzles/odd.json", """{ "type": "TamPuzzleDataAsset", "m_Index": "X0001", "m_Title": "Odd", "m_StarRequirement": -3 }""");
+        var problems = new ContentCheck(store).Check("scenes/fixture.json");
+        var error = Assert.Single(problems, p => p.Level == LogLevel.Error);
+        Assert.StartsWith("assets/puzzles/odd.json: field 'm_StarRequirement': ", error.PlainText);
+        Assert.Contains("-3", error.PlainText);
+    }
+
     [Theory]
     [InlineData("""{ "name": "Trig", "components": [ { "type": "TamSplineTrigger", "m_SplineTime": 0.5 } ] }""", "has no field 'm_SplineTime') (did you mean m_SplineT?)")]
     [InlineData("""{ "name": "Trig", "components": [ { "type": "TamSplineTriger" } ] }""", "no component type is called 'TamSplineTriger' (did you mean TamSplineTrigger")]

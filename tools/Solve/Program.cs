@@ -10,6 +10,7 @@ public static class Program
         usage: dotnet run --project tools/Solve -c Release -- SCENE [options]
           SCENE                a scene's content path (scenes/demo-board.json) or a scene file
           --write-replay FILE  write the winning slides as a replay the game can play (--replay FILE)
+          --write-target       write the least moves into the puzzle's data asset as its move target (m_LeastMoves)
           --write-proof        prove it as the tests do and write its proof (tests/Content.Tests/Solver/proofs/)
           --stale              no SCENE: prove again every puzzle of the world whose proof is stale or missing
           --content DIR        the content folder (default: the shipped content)
@@ -24,17 +25,21 @@ public static class Program
                                search's copies of settled games and its skipped frames must agree with)
           --verbose            also print the winning slides and the search's figures
         Prints: scene: NAME least_moves: N target: M treasure: yes|no
-        (and, when the fewest slides that merely win are fewer, a second line complete_moves: K).
+        and, for a puzzle with a treasure, complete_moves: K (the fewest slides that win without it).
         Progress and the scene's content errors go to the error output.
-        Exit codes: 0 proven, 1 not winnable or stopped at a cap, 2 bad arguments.
+        Exit codes: 0 proven, 1 not winnable, stopped at a cap or a move target below the least moves,
+        2 bad arguments.
         """;
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
-    public static int Run(string[] args, TextWriter output, TextWriter errors)
+    public static int Run(string[] args, TextWriter output, TextWriter errors) => Run(args, output, errors, null);
+
+    /// <summary>The command over a content store of the caller's (files held in memory among them) instead of --content.</summary>
+    public static int Run(string[] args, TextWriter output, TextWriter errors, ContentStore? content)
     {
         string? scene = null, replayPath = null, root = null, goal = null, treasure = null;
-        bool verbose = false, writeProof = false, stale = false;
+        bool verbose = false, writeProof = false, stale = false, writeTarget = false;
         var options = new SolverOptions();
         for (int i = 0; i < args.Length; i++)
         {
@@ -56,6 +61,7 @@ public static class Program
                 case "--treasure": if ((treasure = Value()) is null) return 2; break;
                 case "--verbose": verbose = true; break;
                 case "--write-proof": writeProof = true; break;
+                case "--write-target": writeTarget = true; break;
                 case "--stale": stale = true; break;
                 case "--fresh": options = options with { FreshEachState = true }; break;
                 case "--max-states":
@@ -107,13 +113,13 @@ public static class Program
             errors.Write(Usage);
             return 2;
         }
-        root ??= ContentStore.FindShippedRoot() ?? ContentStore.FindShippedRoot(Directory.GetCurrentDirectory());
-        if (root is null || !Directory.Exists(root))
+        root ??= content?.Root ?? ContentStore.FindShippedRoot() ?? ContentStore.FindShippedRoot(Directory.GetCurrentDirectory());
+        if (content is null && (root is null || !Directory.Exists(root)))
         {
             errors.WriteLine(root is null ? "no content folder found: give --content DIR" : $"no content folder '{root}'");
             return 2;
         }
-        var store = new ContentStore(root);
+        var store = content ?? new ContentStore(root);
         if (stale || writeProof)
         {
             if (goal is not null || treasure is not null || Solver.PlayWith(options) != Solver.Play)
@@ -136,15 +142,13 @@ public static class Program
             return 2;
         }
         options = options with { Content = store, GoalFlag = goal, TreasureFlag = treasure };
-        if (writeProof) return ProveOne(store, Proofs.Folder(store)!, path, options, output, errors);
+        if (writeProof) return ProveOne(store, Proofs.Folder(store)!, path, options, output, errors, writeTarget);
 
         try
         {
             var solver = new Solver(path, options, errors);
             var result = solver.Solve();
-            output.WriteLine(result.Line());
-            if (result.HasTreasure && result.Complete is { } c && result.WithTreasure is { } t && c.Count < t.Count)
-                output.WriteLine($"complete_moves: {c.Count}");
+            Report(result, output);
             if (verbose)
             {
                 if (result.Best is { } best) output.WriteLine($"slides: {string.Join(' ', best)}");
@@ -152,7 +156,9 @@ public static class Program
                     $"states: {result.StatesSeen} frames: {result.FramesPlayed} seconds: {result.Elapsed.TotalSeconds:0.0} data: {result.DataAsset ?? "none"} has_treasure: {(result.HasTreasure ? "yes" : "no")} skipped: {result.SkippedFrames} copies: {result.Copies} fresh_loads: {result.Replays} refused_copies: {result.CopyRefusals} gc_pause: {GC.GetTotalPauseDuration().TotalSeconds:0.0} gen2: {GC.CollectionCount(2)}"));
             }
             if (result.Stopped is not null) errors.WriteLine($"{path}: {result.Stopped}");
+            foreach (var fault in result.Faults) errors.WriteLine($"{path}: {fault}");
             if (result.Best is null) return 1;
+            int code = result.Faults.Count > 0 ? 1 : Target(store, result, writeTarget, errors);
             if (replayPath is not null)
             {
                 string text = solver.RecordReplay(result.Best);
@@ -160,10 +166,10 @@ public static class Program
                 string? folder = Path.GetDirectoryName(full);
                 if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
                 File.WriteAllText(full, text);
-                string content = root == ContentStore.FindShippedRoot() ? "" : $" --content {Path.GetFullPath(root)}";
-                errors.WriteLine($"wrote the winning run to {full}; play it with: dotnet run --project src/App -c Release --{content} --replay {full}");
+                string contentArg = root is null || root == ContentStore.FindShippedRoot() ? "" : $" --content {Path.GetFullPath(root)}";
+                errors.WriteLine($"wrote the winning run to {full}; play it with: dotnet run --project src/App -c Release --{contentArg} --replay {full}");
             }
-            return 0;
+            return code;
         }
         catch (SolverException e)
         {
@@ -172,17 +178,56 @@ public static class Program
         }
     }
 
+    /// <summary>The summary lines: the three-star run, the plain win beside it, and a win before any slide.</summary>
+    private static void Report(SolveResult result, TextWriter output)
+    {
+        output.WriteLine(result.Line());
+        if (result.HasTreasure && result.Complete is { } c) output.WriteLine($"complete_moves: {c.Count}");
+        if (result.Complete is { Count: 0 })
+            output.WriteLine(result.HasTreasure && result.WithTreasure is null
+                ? "won with 0 slides, without the treasure: the puzzle is over before it can be collected"
+                : "won with 0 slides: the puzzle is won before the first slide");
+    }
+
+    /// <summary>Checks the move target against the least moves, or writes it; 1 when the target is too low and not written.</summary>
+    private static int Target(ContentStore store, SolveResult result, bool write, TextWriter errors)
+    {
+        int least = result.Best!.Count;
+        if (write)
+        {
+            if (result.DataAsset is null)
+            {
+                errors.WriteLine($"{result.Scene}: no puzzle data asset names this scene: there is no move target to write");
+                return 1;
+            }
+            if (!Targets.Write(store, result.DataAsset, least, out string why))
+            {
+                errors.WriteLine(why);
+                return 1;
+            }
+            errors.WriteLine($"{result.DataAsset}: m_LeastMoves is now {least}");
+            return 0;
+        }
+        if (result.Target is int target && target < least)
+        {
+            errors.WriteLine($"{result.DataAsset}: the move target {target} is below the least moves {least}: no one can earn the moves star; set m_LeastMoves to {least} (--write-target)");
+            return 1;
+        }
+        return 0;
+    }
+
     /// <summary>Proves one scene and writes its proof; 0 when it was won, with its treasure where it has one.</summary>
-    private static int ProveOne(ContentStore store, string folder, string scene, SolverOptions options, TextWriter output, TextWriter errors)
+    private static int ProveOne(ContentStore store, string folder, string scene, SolverOptions options, TextWriter output, TextWriter errors, bool writeTarget = false)
     {
         try
         {
             var (proof, result) = Proofs.Prove(store, scene, errors, options);
-            output.WriteLine(result.Line());
+            Report(result, output);
             if (result.Stopped is not null) errors.WriteLine($"{scene}: {result.Stopped}");
+            foreach (var fault in result.Faults) errors.WriteLine($"{scene}: {fault}");
             string file = Proofs.Write(folder, proof);
             errors.WriteLine($"wrote {Path.GetRelativePath(Directory.GetCurrentDirectory(), file)}: commit it with the content it proves");
-            return result.Best is null ? 1 : 0;
+            return result.Best is null || result.Faults.Count > 0 ? 1 : Target(store, result, writeTarget, errors);
         }
         catch (SolverException e)
         {

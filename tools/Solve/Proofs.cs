@@ -22,6 +22,9 @@ public sealed record Proof(string Scene, string Name, int? LeastMoves, int? Comp
 
     /// <summary>The files of its key, each with a short hash of its form then (so a stale proof can say what changed).</summary>
     public IReadOnlyList<(string Path, string Hash)> Files { get; init; } = Array.Empty<(string, string)>();
+
+    /// <summary>What fails the proof although its search ended (see <see cref="SolveResult.Faults"/>).</summary>
+    public IReadOnlyList<string> Faults { get; init; } = Array.Empty<string>();
 }
 
 /// <summary>Whether a kept proof still holds for the content as it is now.</summary>
@@ -135,6 +138,7 @@ public static class Proofs
             Rules = TamRules.Version,
             Play = Solver.Play,
             Files = files.Select(f => (f, FileHash(store, f))).ToList(),
+            Faults = result.Faults.ToList(),
         };
         return (proof, result);
     }
@@ -154,6 +158,7 @@ public static class Proofs
         sb.Append("treasure ").Append(proof.TreasureReached ? "yes" : "no").Append('\n');
         sb.Append("stopped ").Append(proof.Stopped ?? "-").Append('\n');
         sb.Append("line ").Append(proof.Line).Append('\n');
+        foreach (var fault in proof.Faults) sb.Append("fault ").Append(fault.Replace('\n', ' ')).Append('\n');
         foreach (var (path, hash) in proof.Files) sb.Append("file ").Append(path).Append(' ').Append(hash).Append('\n');
         sb.Append(ReplayLine).Append('\n').Append(proof.Replay);
         Directory.CreateDirectory(folder);
@@ -173,12 +178,14 @@ public static class Proofs
         if (replayAt < 0) return null;
         var fields = new Dictionary<string, string>(StringComparer.Ordinal);
         var files = new List<(string, string)>();
+        var faults = new List<string>();
         foreach (var line in text[..replayAt].Split('\n'))
         {
             int space = line.IndexOf(' ');
             if (space <= 0) continue;
             string name = line[..space], value = line[(space + 1)..];
-            if (name == "file")
+            if (name == "fault") faults.Add(value);
+            else if (name == "file")
             {
                 int last = value.LastIndexOf(' ');
                 if (last > 0) files.Add((value[..last], value[(last + 1)..]));
@@ -190,7 +197,7 @@ public static class Proofs
         return new Proof(scene, F("name") ?? "", Int(F("least")), Int(F("complete")), F("has-treasure") == "yes", F("treasure") == "yes",
             F("data"), F("stopped"), text[(replayAt + ReplayLine.Length + 2)..], F("line") ?? "")
         {
-            Key = key, Rules = Int(F("rules")) ?? 0, Play = F("play") ?? "", Files = files,
+            Key = key, Rules = Int(F("rules")) ?? 0, Play = F("play") ?? "", Files = files, Faults = faults,
         };
     }
 

@@ -57,6 +57,12 @@ public sealed record SolverOptions
 
     /// <summary>Keep every state's key in the result (for comparing two searches).</summary>
     public bool RecordKeys { get; init; }
+
+    /// <summary>Prove a puzzle whose movers are marked decoration again without them (see <see cref="Solver.Solve"/>).</summary>
+    public bool CheckDecoration { get; init; } = true;
+
+    /// <summary>Characters taken away as the scene loads, by their place in the scene (the decoration check).</summary>
+    public IReadOnlyList<string>? RemoveMovers { get; init; }
 }
 
 /// <summary>
@@ -103,7 +109,10 @@ public sealed class PuzzlePlayer
             Host.Load(scene);
         }
         var world = Host.World;
-        Map = world.Find<TamMap>() ?? throw new SolverException($"{scene}: the scene has no board (TamMap): there is nothing to slide.");
+        if (options.RemoveMovers is { Count: > 0 } gone)
+            foreach (var c in world.FindAll<TamCharacter>(includeInactive: true))
+                if (gone.Contains(c.Transform.HierarchyPath)) world.DestroyImmediate(c.Object);
+        Map = world.Find<TamMap>() ?? throw new SolverException(NoBoard(scene));
         var touch = world.Find<TamInputScreen>();
         if (touch is null) throw new SolverException($"{scene}: the scene has no touch input (TamInputScreen): its tiles cannot be tapped.");
         _inputLock = touch.m_InputLock;
@@ -123,6 +132,15 @@ public sealed class PuzzlePlayer
     }
 
     private readonly ReplayPlayer? _replay;
+
+    // A scene that does not load says why (a JSON fault with its line); one that loads without a board says that.
+    private string NoBoard(string scene)
+    {
+        var faults = Host.Recorder.Errors.Select(e => e.PlainText).Where(e => e.StartsWith(scene + ":", StringComparison.Ordinal)).ToList();
+        return faults.Count > 0
+            ? string.Join("\n", faults)
+            : $"{scene}: the scene has no board (TamMap): there is nothing to slide.";
+    }
 
     public HeadlessHost Host { get; }
 
@@ -233,9 +251,15 @@ public sealed class PuzzlePlayer
     private bool AnyPaused()
     {
         foreach (var c in _characters)
-            if (c.IsAlive() && c.rest == TamRest.PAUSED) return true;
+            if (c.IsAlive() && Settles(c) && c.rest == TamRest.PAUSED) return true;
         return false;
     }
+
+    /// <summary>The scene's characters, active or not.</summary>
+    public List<TamCharacter> Characters() => Host.World.FindAll<TamCharacter>(includeInactive: true);
+
+    // Decoration and a character that only wanders are not waited for: where they are does not matter.
+    private static bool Settles(TamCharacter c) => !c.isDecoration && c.rest != TamRest.WANDERING;
 
     private void Places(List<Vector3> into)
     {
@@ -251,7 +275,7 @@ public sealed class PuzzlePlayer
         for (int i = 0; i < _characters.Count; i++)
         {
             var p = _characters[i].Transform.Position;
-            if (same && Vector3.DistanceSquared(p, _lastPlaces[i]) > 1e-8f) same = false;
+            if (same && i < _lastPlaces.Count && Settles(_characters[i]) && Vector3.DistanceSquared(p, _lastPlaces[i]) > 1e-8f) same = false;
             if (i < _lastPlaces.Count) _lastPlaces[i] = p;
             else _lastPlaces.Add(p);
         }
@@ -373,6 +397,13 @@ public sealed class PuzzlePlayer
         float g = _options.PlaceGrain;
         foreach (var ch in _characters)
         {
+            // Decoration is no part of where the puzzle stands; a wanderer is where its kind says it is.
+            if (ch.isDecoration) continue;
+            if (ch.rest == TamRest.WANDERING && ch.wanderState is { } w)
+            {
+                sb.Append('~').Append(w).Append(';');
+                continue;
+            }
             var p = ch.Transform.Position;
             sb.Append(CultureInfo.InvariantCulture, $"{MathF.Round(p.X / g)},{MathF.Round(p.Y / g)},{MathF.Round(p.Z / g)};");
         }

@@ -9,8 +9,9 @@ namespace Tamtiles.Tools.Solve;
 /// script plays or waits, no timer runs, every character rests (its kind says so), and everything else that
 /// works by itself each frame is of a kind known to change nothing but looks and sound. Then the patient
 /// player's second of stillness would pass with the puzzle standing exactly where it stands, and the solver
-/// slides at once. A component of a kind this does not know keeps the puzzle from resting: the solver then
-/// waits the whole second, as it always did.
+/// slides at once. A component of a kind this does not know, and whose class is not marked
+/// <see cref="TamLooksOnlyAttribute"/>, keeps the puzzle from resting: the solver then waits the whole second,
+/// as it always did.
 /// </summary>
 public static class Rest
 {
@@ -56,7 +57,7 @@ public static class Rest
 
     private static bool Rests(Component c) => c switch
     {
-        TamCharacter character => character.rest == TamRest.RESTING,
+        TamCharacter character => character.isDecoration || character.rest is TamRest.RESTING or TamRest.WANDERING,
         TamMap map => !map.isMoving,
         TamTimer timer => !timer.m_Active,
         TamMoveEvent move => !move.isMoving,
@@ -68,6 +69,10 @@ public static class Rest
         TamCutawayRewind cutaway => !cutaway.isPlaying,
         TamCutawayPuzzle cutaway => !cutaway.isPlaying,
         TamCutawaySurrender cutaway => !cutaway.isPlaying,
-        _ => Looks.Contains(c.GetType()),
+        _ => Looks.Contains(c.GetType()) || LooksOnly(c.GetType()),
     };
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> Marked = new();
+
+    private static bool LooksOnly(Type t) => Marked.GetOrAdd(t, static type => type.IsDefined(typeof(TamLooksOnlyAttribute), inherit: false));
 }

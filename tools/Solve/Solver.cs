@@ -54,6 +54,15 @@ public sealed class SolveResult
     /// <summary>Frames the patient player would have waited that the search skipped, nothing being able to change.</summary>
     public long SkippedFrames { get; set; }
 
+    /// <summary>Movers the scene or their kind mark as decoration: the place of each in the scene and its name for messages.</summary>
+    public List<(string Path, string Name)> Decoration { get; set; } = new();
+
+    /// <summary>Movers whose kind wanders at random, named for messages.</summary>
+    public List<string> RandomWanderers { get; set; } = new();
+
+    /// <summary>What makes the proof fail although the search ended: decoration that changes the outcome, an outcome that hangs on chance.</summary>
+    public List<string> Faults { get; } = new();
+
     /// <summary>With <see cref="SolverOptions.RecordKeys"/>, every state's key with its depth, in the order found.</summary>
     public List<(int Depth, string Key, IReadOnlyList<Slide> Path)>? Keys { get; set; }
 
@@ -124,15 +133,73 @@ public sealed class Solver
     private long _copies, _replays, _copyRefusals;
     private int _worldCap = int.MaxValue;
 
+    /// <summary>
+    /// Proves the puzzle: the fewest slides that win (with the treasure, where it has one). When the scene has
+    /// movers marked decoration, it is proved again without them, and the least moves must agree; when a mover
+    /// wanders at random, it is proved under three seeds, and they must agree. A disagreement is a fault that
+    /// names the movers (<see cref="SolveResult.Faults"/>).
+    /// </summary>
     public SolveResult Solve()
     {
+        var result = Search(_options);
+        if (result.Decoration.Count > 0 && _options.CheckDecoration) CheckDecoration(result);
+        if (result.RandomWanderers.Count > 0) CheckChance(result);
+        return result;
+    }
+
+    // With its decoration gone the puzzle must prove the same; when it does not, each mover is taken away
+    // alone to name the ones that matter.
+    private void CheckDecoration(SolveResult result)
+    {
+        var without = Search(_options with { RemoveMovers = result.Decoration.Select(d => d.Path).ToList() });
+        if (Same(result, without)) return;
+        var named = result.Decoration.Where(d => !Same(result, Search(_options with { RemoveMovers = new[] { d.Path } }))).Select(d => d.Name).ToList();
+        if (named.Count == 0) named = result.Decoration.Select(d => d.Name).ToList();
+        result.Faults.Add($"{string.Join(", ", named)} {(named.Count == 1 ? "is" : "are")} marked decoration but change{(named.Count == 1 ? "s" : "")} the outcome: "
+            + $"least moves {Moves(result)} with the decoration, {Moves(without)} without it; take the mark away (m_Decoration)");
+    }
+
+    private void CheckChance(SolveResult result)
+    {
+        for (int k = 1; k < RandomSeeds; k++)
+        {
+            int seed = _options.Seed + k;
+            var other = Search(_options with { Seed = seed });
+            if (Same(result, other)) continue;
+            string names = string.Join(", ", result.RandomWanderers);
+            result.Faults.Add($"the outcome hangs on chance: least moves {Moves(result)} with seed {_options.Seed}, {Moves(other)} with seed {seed}; "
+                + $"{names} wander{(result.RandomWanderers.Count == 1 ? "s" : "")} at random");
+            return;
+        }
+    }
+
+    /// <summary>Seeds a puzzle with a mover that wanders at random is proved under.</summary>
+    public const int RandomSeeds = 3;
+
+    private static bool Same(SolveResult a, SolveResult b) => a.Best?.Count == b.Best?.Count && a.Complete?.Count == b.Complete?.Count;
+
+    private static string Moves(SolveResult r) => r.Best is { } b ? b.Count.ToString(CultureInfo.InvariantCulture) : "none";
+
+    private SolverOptions _run = null!;
+
+    private SolveResult Search(SolverOptions options)
+    {
+        _run = options;
+        _copier = null;
+        _copies = _replays = _copyRefusals = 0;
         var clock = Stopwatch.StartNew();
-        var first = new PuzzlePlayer(_scene, _options);
+        var first = new PuzzlePlayer(_scene, _run);
         var result = new SolveResult
         {
             Scene = _scene, Name = first.SceneName, Target = first.Target, HasTreasure = first.HasTreasure, DataAsset = first.DataAssetPath,
-            Keys = _options.RecordKeys ? new() : null,
+            Keys = _run.RecordKeys ? new() : null,
         };
+        foreach (var c in first.Characters())
+        {
+            string name = $"{c.Object.Name} ({c.GetType().Name})";
+            if (c.isDecoration) result.Decoration.Add((c.Transform.HierarchyPath, name));
+            if (c.wandersAtRandom && !c.isDecoration) result.RandomWanderers.Add(name);
+        }
         first.Play(Array.Empty<Slide>(), out _);
         long frames = first.Frames;
         result.ContentErrors = first.Host.Recorder.Errors.Select(e => e.PlainText).ToList();
@@ -141,21 +208,22 @@ public sealed class Solver
         foreach (var w in result.ContentWarnings) _progress?.WriteLine($"warning: {w}");
         if (first.Won)
         {
-            // Won without a slide: zero moves.
+            // Won without a slide: zero moves, and no slide can be made after it.
             result.Complete = Array.Empty<Slide>();
             if (first.WonWithTreasure) result.WithTreasure = Array.Empty<Slide>();
+            else if (result.HasTreasure) result.Stopped = "the puzzle is won before the first slide, without its treasure: it can never be collected";
             return Finish(result, 1, frames, clock);
         }
-        if (!_options.FreshEachState) StartCopying(first);
+        if (!_run.FreshEachState) StartCopying(first);
         var seen = new HashSet<string>(StringComparer.Ordinal) { first.StateKey() };
         result.Keys?.Add((0, seen.First(), Array.Empty<Slide>()));
         var layer = new List<Node> { new(Array.Empty<Slide>(), first.Slides().ToArray(), _copier is null ? null : first) };
         var untappable = new SortedSet<string>(StringComparer.Ordinal);
         for (int depth = 1; layer.Count > 0; depth++)
         {
-            if (depth > _options.MaxDepth)
+            if (depth > _run.MaxDepth)
             {
-                result.Stopped = $"stopped at the cap of {_options.MaxDepth} slides deep without {(result.Complete is null ? "a win" : "the treasure")} ({seen.Count} states seen); raise --max-depth";
+                result.Stopped = $"stopped at the cap of {_run.MaxDepth} slides deep without {(result.Complete is null ? "a win" : "the treasure")} ({seen.Count} states seen); raise --max-depth";
                 break;
             }
             // Every slide of every state of this depth is a run of its own: they all play side by side.
@@ -171,12 +239,12 @@ public sealed class Solver
             long layerFrames = 0;
             using (var ticker = new Timer(_ => Report(depth, seen.Count, Volatile.Read(ref done), tries.Count, frames + Interlocked.Read(ref layerFrames), clock), null, 2000, 2000))
             {
-                var options = new ParallelOptions { MaxDegreeOfParallelism = _options.Threads };
+                var parallel = new ParallelOptions { MaxDegreeOfParallelism = _run.Threads };
                 // A state's slides are tried one after another, each on a copy of the run standing there (the
                 // last on that run itself), so copies are made just before they play; states play side by side.
                 var starts = new int[layer.Count + 1];
                 for (int n = 0; n < layer.Count; n++) starts[n + 1] = starts[n] + layer[n].Slides.Length;
-                Parallel.For(0, layer.Count, options, n =>
+                Parallel.For(0, layer.Count, parallel, n =>
                 {
                     for (int i = starts[n]; i < starts[n + 1]; i++)
                     {
@@ -227,9 +295,10 @@ public sealed class Solver
             if (treasureWin is not null && result.WithTreasure is null) result.WithTreasure = treasureWin.Path;
             Report(depth, seen.Count, tries.Count, tries.Count, frames, clock);
             if (result.Best is not null) break;
-            if (seen.Count >= _options.MaxStates)
+            // Raising the cap helps only while states are left to try.
+            if (next.Count > 0 && seen.Count >= _run.MaxStates)
             {
-                result.Stopped = $"stopped at the cap of {_options.MaxStates} states (depth {depth}) without {(result.Complete is null ? "a win" : "the treasure")}; raise --max-states";
+                result.Stopped = $"stopped at the cap of {_run.MaxStates} states (depth {depth}) without {(result.Complete is null ? "a win" : "the treasure")}; raise --max-states";
                 break;
             }
             // The runs of this depth are spent; those of the next are what the copies come from.
@@ -253,7 +322,7 @@ public sealed class Solver
     private void StartCopying(PuzzlePlayer first)
     {
         _copier = new DeepCopier(new[] { typeof(World).Assembly, typeof(RyIntegerAsset).Assembly, typeof(TamMap).Assembly, typeof(Solver).Assembly },
-            new object[] { _options }, new object[] { first });
+            new object[] { _run }, new object[] { first });
         // Keep runs while they take at most about a third of the memory the process may use.
         long before = GC.GetAllocatedBytesForCurrentThread();
         try { GC.KeepAlive(_copier.Copy(first)); }
@@ -324,7 +393,7 @@ public sealed class Solver
         if (player is null)
         {
             Interlocked.Increment(ref _replays);
-            player = new PuzzlePlayer(_scene, _options);
+            player = new PuzzlePlayer(_scene, _run);
             if (!player.Play(node.Path, out why)) return new Child { Path = path, Frames = player.Frames, Failure = why };
         }
         if (!player.Make(slide, out why)) return new Child { Path = path, Frames = player.Frames - start, Failure = why };

@@ -121,4 +121,6 @@ internal enum LifecycleFlags
     Destroying = 16,
     /// <summary>Its destroyed call is due or running: it can no longer start routines or be enabled.</summary>
     Finishing = 32,
+    /// <summary>In a batch whose enabled calls have not run yet: whatever switches it on meanwhile, the batch enables it.</summary>
+    Batched = 64,
 }

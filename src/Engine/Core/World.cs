@@ -365,10 +365,15 @@ public sealed partial class World
             for (int i = 0; i < batch.Count; i++)
             {
                 var c = batch[i];
+                c.Flags &= ~LifecycleFlags.Batched;
                 if (!c.IsDestroyed && c.IsActiveAndEnabled) EnableComponent(c);
             }
         }
-        finally { ReturnList(batch); }
+        finally
+        {
+            foreach (var c in batch) c.Flags &= ~LifecycleFlags.Batched;
+            ReturnList(batch);
+        }
     }
 
     internal void OnComponentAdded(Component c)
@@ -377,6 +382,7 @@ public sealed partial class World
         _componentsVersion++;
         if (_batches.Count > 0)
         {
+            c.Flags |= LifecycleFlags.Batched;
             _batches[^1].Add(c);
             return;
         }
@@ -393,8 +399,9 @@ public sealed partial class World
 
     internal void OnEnabledChanged(Component c)
     {
-        // Not created yet: its batch enables it after every created call of the batch.
-        if ((c.Flags & LifecycleFlags.Created) == 0) return;
+        // Not created yet, or created but its batch still making the others: the batch enables it after
+        // every created call of the batch.
+        if ((c.Flags & (LifecycleFlags.Created | LifecycleFlags.Batched)) != LifecycleFlags.Created) return;
         if (c.IsActiveAndEnabled) EnableComponent(c);
         else DisableComponent(c);
     }
@@ -410,7 +417,7 @@ public sealed partial class World
             if (now)
             {
                 foreach (var c in all)
-                    if (c.IsActiveAndEnabled && (c.Flags & LifecycleFlags.Created) != 0) EnableComponent(c);
+                    if (c.IsActiveAndEnabled && (c.Flags & (LifecycleFlags.Created | LifecycleFlags.Batched)) == LifecycleFlags.Created) EnableComponent(c);
             }
             else
             {

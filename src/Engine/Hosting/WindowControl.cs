@@ -13,6 +13,9 @@ public interface IWindowControl
 
     void SetWindowSize(int width, int height);
 
+    /// <summary>The size of the screen the window is on, in the units of <see cref="WindowSize"/>; (0, 0) when it is not known.</summary>
+    (int Width, int Height) ScreenSize { get; }
+
     /// <summary>
     /// Shadow quality and antialiasing from the next frame on (<see cref="ShadowQuality.Auto"/> and null
     /// follow the graphics renderer). Antialiasing can only be turned on where the window was opened with it.

@@ -11,8 +11,15 @@ internal struct ControlReading
     public bool Digital;
     public bool Pressed;
     public bool Released;
+    /// <summary>
+    /// An amount of this frame (wheel notches, a movement), not a level: the same reading on two frames in a
+    /// row is two amounts, and each counts.
+    /// </summary>
+    public bool Amount;
 
     public static ControlReading Analog(Vector2 value, Vector2 previous) => new() { Value = value, Previous = previous };
+
+    public static ControlReading AmountOf(Vector2 value, Vector2 previous) => new() { Value = value, Previous = previous, Amount = true };
 
     public static ControlReading Analog(float value, float previous) => new() { Value = new Vector2(value, 0f), Previous = new Vector2(previous, 0f) };
 }

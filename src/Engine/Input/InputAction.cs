@@ -292,8 +292,9 @@ public sealed class InputAction
 
     private void EvaluateValue()
     {
-        Vector2 best = Vector2.Zero;
+        Vector2 best = Vector2.Zero, tap = Vector2.Zero;
         float bestLength = 0f;
+        bool amount = false;
         for (int i = 0; i < _bindings.Count; i++)
         {
             _system.Sample(_bindings[i], out var s);
@@ -303,9 +304,24 @@ public sealed class InputAction
             {
                 best = v;
                 bestLength = l;
+                amount = s.Amount;
             }
+            var t = Shape(s.Tap);
+            if (t.LengthSquared() > tap.LengthSquared()) tap = t;
         }
-        if (best == _value) return;
+        if (best == _value)
+        {
+            // An amount (a wheel notch) equal to the last frame's is another amount, and is reported again.
+            if (amount && best != Vector2.Zero)
+            {
+                _performedFrame = _system.Frame;
+                Fire(_performed, InputActionPhase.Performed);
+            }
+            // A button pressed and let go between two frames, with nothing else held: the whole push shows
+            // in this frame, as a button action shows such a press.
+            else if (best == Vector2.Zero && tap != Vector2.Zero) PushWithinFrame(tap);
+            return;
+        }
         bool wasZero = _value == Vector2.Zero;
         _value = best;
         TrackPress();
@@ -324,6 +340,22 @@ public sealed class InputAction
         Fire(_performed, InputActionPhase.Performed);
     }
 
+    /// <summary>Started, performed and canceled in one frame: a push that began and ended since the last one.</summary>
+    private void PushWithinFrame(Vector2 value)
+    {
+        _value = value;
+        TrackPress();
+        Fire(_started, InputActionPhase.Started);
+        if (!Enabled || _value != value) return;
+        _performedFrame = _system.Frame;
+        Fire(_performed, InputActionPhase.Performed);
+        if (!Enabled || _value != value) return;
+        _value = Vector2.Zero;
+        TrackPress();
+        Fire(_canceled, InputActionPhase.Canceled);
+        if (Enabled && Phase == InputActionPhase.Canceled) Phase = InputActionPhase.Waiting;
+    }
+
     private void EvaluatePassThrough()
     {
         bool changed = false;
@@ -333,7 +365,7 @@ public sealed class InputAction
             var b = _bindings[i];
             _system.Sample(b, out var s);
             var v = Shape(s.Value);
-            if (v == b.Last) continue;
+            if (v == b.Last && !(s.Amount && v != Vector2.Zero)) continue;
             b.Last = v;
             newest = v;
             changed = true;

@@ -45,6 +45,13 @@ internal struct BindingSample
     public bool Down;
     public bool Pressed;
     public bool Released;
+    /// <summary>The reading is an amount of this frame (see <see cref="ControlReading.Amount"/>).</summary>
+    public bool Amount;
+    /// <summary>
+    /// What the binding would read had the buttons pressed and let go since the last frame still been down
+    /// (zero when none was): a tap shorter than a frame still pushes for that frame.
+    /// </summary>
+    public Vector2 Tap;
 }
 
 /// <summary>
@@ -299,29 +306,39 @@ public sealed class InputSystem
             var parts = binding.Parts;
             sample = default;
             Span<float> amounts = stackalloc float[4];
+            Span<float> taps = stackalloc float[4];
+            bool tapped = false;
             for (int p = 0; p < parts.Length; p++)
             {
-                float amount = 0f;
+                float amount = 0f, tap = 0f;
                 foreach (var control in parts[p])
                 {
                     Sample(control, out var s);
                     amount = MathF.Max(amount, s.Value.Length());
+                    tap = MathF.Max(tap, MathF.Max(s.Value.Length(), s.Tap.Length()));
+                    tapped |= s.Tap != Vector2.Zero;
                     sample.Down |= s.Down;
                     sample.Pressed |= s.Pressed;
                     sample.Released |= s.Released;
                 }
                 amounts[p] = amount;
+                taps[p] = tap;
             }
-            if (binding.Composite == InputCompositeKind.Vector2)
-            {
-                var v = new Vector2(amounts[3] - amounts[2], amounts[0] - amounts[1]);
-                float l = v.Length();
-                sample.Value = l > 1f ? v / l : v;
-            }
-            else sample.Value = new Vector2(amounts[1] - amounts[0], 0f);
+            sample.Value = Combine(binding.Composite, amounts);
+            if (tapped) sample.Tap = Combine(binding.Composite, taps);
             sample.Released &= !sample.Down;
         }
         sample.Value *= binding.Scale;
+        sample.Tap *= binding.Scale;
+    }
+
+    // The parts of a composite as one value: up, down, left, right as a vector no longer than 1, or negative, positive as an axis.
+    private static Vector2 Combine(InputCompositeKind kind, ReadOnlySpan<float> parts)
+    {
+        if (kind != InputCompositeKind.Vector2) return new Vector2(parts[1] - parts[0], 0f);
+        var v = new Vector2(parts[3] - parts[2], parts[0] - parts[1]);
+        float l = v.Length();
+        return l > 1f ? v / l : v;
     }
 
     private void Sample(in ControlPath path, out BindingSample sample)
@@ -348,6 +365,7 @@ public sealed class InputSystem
             sample.Down |= s.Down;
             sample.Pressed |= s.Pressed;
             sample.Released |= s.Released;
+            if (s.Tap != Vector2.Zero) sample.Tap = s.Tap;
         }
         sample.Released &= !sample.Down;
     }
@@ -356,11 +374,13 @@ public sealed class InputSystem
     {
         sample = default;
         sample.Value = ControlPath.Apply(part, r.Value);
+        sample.Amount = r.Amount;
         if (r.Digital)
         {
             sample.Down = sample.Value.X >= 0.5f;
             sample.Pressed = r.Pressed;
             sample.Released = r.Released;
+            if (r.Pressed && !sample.Down) sample.Tap = ControlPath.Apply(part, Vector2.UnitX);
             return;
         }
         float press = Settings.PressPoint;

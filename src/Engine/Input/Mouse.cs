@@ -83,8 +83,8 @@ public sealed class Mouse
     internal ControlReading Read(int control) => control switch
     {
         PositionControl => ControlReading.Analog(Position, _previousPosition),
-        DeltaControl => ControlReading.Analog(_delta, _previousDelta),
-        ScrollControl => ControlReading.Analog(_scroll, _previousScroll),
+        DeltaControl => ControlReading.AmountOf(_delta, _previousDelta),
+        ScrollControl => ControlReading.AmountOf(_scroll, _previousScroll),
         LeftControl or RightControl or MiddleControl => _buttons[control - LeftControl].Reading,
         _ => default,
     };

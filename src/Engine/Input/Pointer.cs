@@ -42,7 +42,7 @@ public sealed class Pointer
     {
         PositionControl => ControlReading.Analog(Position, _previousPosition),
         PressControl => _press.Reading,
-        DeltaControl => ControlReading.Analog(_delta, _previousDelta),
+        DeltaControl => ControlReading.AmountOf(_delta, _previousDelta),
         _ => default,
     };
 }

@@ -265,7 +265,7 @@ public sealed class Touchscreen
                 };
             default:
                 if (!live || _slots[slot].Phase == TouchPhase.Began) return default;
-                return ControlReading.Analog(_slots[slot].Position - _slots[slot].PreviousPosition, Vector2.Zero);
+                return ControlReading.AmountOf(_slots[slot].Position - _slots[slot].PreviousPosition, Vector2.Zero);
         }
     }
 }

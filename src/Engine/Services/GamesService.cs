@@ -211,6 +211,9 @@ public sealed class LocalGamesService : IGamesService
             var line = raw.Trim();
             int space = line.LastIndexOf(' ');
             if (space <= 0 || !double.TryParse(line.AsSpan(space + 1), NumberStyles.Float, CultureInfo.InvariantCulture, out var percent)) continue;
+            // A value that is no number is no progress: kept, it would compare false with every later report
+            // ("progress never goes back"), and the achievement could never be earned.
+            if (double.IsNaN(percent)) continue;
             _progress[line[..space]] = Math.Clamp(percent, 0, 100);
         }
     }

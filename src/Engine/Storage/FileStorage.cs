@@ -16,6 +16,9 @@ public interface IFileStorage
     /// <summary>Reads a whole file as UTF-8; false (with the reason) when it is missing, unreadable or not UTF-8 text.</summary>
     bool TryReadAllText(string path, out string text, out string error);
 
+    /// <summary>Reads a whole file as it is; false (with the reason) when it is missing or unreadable.</summary>
+    bool TryReadAllBytes(string path, out byte[] bytes, out string error);
+
     /// <summary>
     /// Replaces a file's whole content, atomically: the text goes to a temporary file that is then moved over
     /// the old one, so a failure at any point leaves either the old file or the new one, never a mix.
@@ -94,6 +97,19 @@ public class DiskFileStorage : IFileStorage
             return true;
         }
         catch (DecoderFallbackException) { error = "it is not UTF-8 text"; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException) { error = e.Message; }
+        return false;
+    }
+
+    public bool TryReadAllBytes(string path, out byte[] bytes, out string error)
+    {
+        bytes = Array.Empty<byte>();
+        if (!Resolve(path, out var full, out error)) return false;
+        try
+        {
+            bytes = File.ReadAllBytes(full);
+            return true;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException) { error = e.Message; }
         return false;
     }
@@ -216,6 +232,15 @@ public sealed class MemoryFileStorage : IFileStorage
             error = "it is not UTF-8 text";
             return false;
         }
+    }
+
+    public bool TryReadAllBytes(string path, out byte[] bytes, out string error)
+    {
+        error = "";
+        bytes = GetBytes(path) is { } b ? b.ToArray() : Array.Empty<byte>();
+        if (Exists(path)) return true;
+        error = "there is no such file";
+        return false;
     }
 
     public bool TryWriteAllText(string path, string text, out string error)

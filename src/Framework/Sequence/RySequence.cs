@@ -44,12 +44,17 @@ public sealed class RySequence : Component, IContentCallCheck
 
     private readonly List<PlayRun> _plays = new();
     private readonly Stack<PlayRun> _pool = new();
+    // The last frame of the scene's start-up: plays begun by then (as the scene loads and in its first frame)
+    // are its one-time start-up, which a restart leaves alone. Until the sequence is made, every play is one.
+    private long _startUpUntil = long.MaxValue;
     private string? _text, _textName, _endLine, _stopLine, _evalLine;
 
     /// <summary>Plays in progress.</summary>
     public int playingRef { get; private set; }
 
     public bool isPlaying => playingRef != 0;
+
+    protected override void OnCreate() => _startUpUntil = Time.FrameCount + 1;
 
     // ---- building graphs in code ----
 
@@ -130,6 +135,33 @@ public sealed class RySequence : Component, IContentCallCheck
     }
 
     /// <summary>
+    /// Ends the plays begun after the scene's start-up (no end line, no completion call) and stops the nodes
+    /// they wait on; a play begun as the scene loaded or in its first frame (its one-time start-up, which
+    /// nothing plays again) goes on. What a puzzle restart does to the scripts: the plays its zones, triggers
+    /// and events started belong to the run being restarted.
+    /// </summary>
+    public void StopPlaysAfterStartUp()
+    {
+        if (playingRef == 0) return;
+        bool stopped = false;
+        for (int i = _plays.Count - 1; i >= 0; i--)
+        {
+            var p = _plays[i];
+            if (p.StartUp) continue;
+            p.Stopped = true;
+            if (p.Routine is { IsRunning: true } r) StopRoutine(r);
+            var waitedOn = p.Waiting ? p.Current : null;
+            _plays.RemoveAt(i);
+            if (!p.InRun) Recycle(p);
+            playingRef--;
+            stopped = true;
+            if (waitedOn.IsAlive() && waitedOn.isExecuting && !_plays.Exists(q => q.Current == waitedOn)) waitedOn.Stop();
+        }
+        if (_plays.Count == 0) playingRef = 0;
+        if (stopped) Log.Info(_stopLine ??= "Sequence Stopped: <color=magenta>" + Text + "</color>", this);
+    }
+
+    /// <summary>
     /// Runs the chain from an entry at once, within the caller's frame, for chains of nodes that act at once;
     /// a node that needs several frames is an error and ends the evaluation.
     /// </summary>
@@ -164,6 +196,7 @@ public sealed class RySequence : Component, IContentCallCheck
         var p = _pool.Count > 0 ? _pool.Pop() : new PlayRun(this);
         p.Current = start;
         p.OnCompleted = onCompleted;
+        p.StartUp = Time.FrameCount <= _startUpUntil;
         _plays.Add(p);
         Log.Info(start is RySequenceNodeEntry entry ? entry.StartLine(Text)
             : "Sequence Started: <color=green>" + Text + "</color>: <color=yellow>" + start.TextForm + "</color>", this);
@@ -286,7 +319,7 @@ public sealed class RySequence : Component, IContentCallCheck
         p.Current = null;
         p.OnCompleted = null;
         p.Routine = null;
-        p.Waiting = p.Stopped = p.Fresh = false;
+        p.Waiting = p.Stopped = p.Fresh = p.StartUp = false;
         _pool.Push(p);
     }
 
@@ -322,6 +355,8 @@ public sealed class RySequence : Component, IContentCallCheck
         public CompletedDelegate? OnCompleted;
         public Routine? Routine;
         public bool Waiting, Stopped, InRun, Fresh;
+        /// <summary>Begun during the scene's start-up: a restart leaves it playing.</summary>
+        public bool StartUp;
 
         object? IEnumerator.Current => null;
 

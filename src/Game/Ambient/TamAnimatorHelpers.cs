@@ -163,7 +163,9 @@ public sealed class TamtateMachine : StateBehaviour
     public override void OnStateUpdate(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
     {
         float before = m_IntervalTime;
-        m_IntervalTime -= animator.Time.DeltaTime * MathF.Max(animator.speed, 0f);
+        // The interval is counted on the game's frame time, not the animator's: a hurried animator does not
+        // glance sooner, and a frozen one still glances when its time comes.
+        m_IntervalTime -= animator.Time.DeltaTime;
         if (before <= 0f || m_IntervalTime > 0f) return;
         m_IntervalTime = Draw(animator);
         if (m_FloatZeroCondition.Length == 0 || animator.GetFloat(m_FloatZeroCondition) == 0f) PlayRandom(animator);

@@ -13,7 +13,7 @@ public sealed class TamBling : Component
 /// Every few seconds picks one <see cref="TamBling"/> of its collection at random and flashes a spinning
 /// flare over it on the screen overlay for half a second.
 /// </summary>
-public sealed class TamBlingController : Component
+public sealed class TamBlingController : TamRewind
 {
     public RyCollectionAsset? m_Collection;
     /// <summary>Seconds between sparkles, drawn between the two values.</summary>
@@ -30,10 +30,12 @@ public sealed class TamBlingController : Component
     [NonSerialized] public float m_Scale;
     [NonSerialized] public float m_Euler;
     [NonSerialized] private Vector2 _flareSize;
+    // The first wait, drawn as the scene is made: a restart waits as long again, as a load does.
+    [NonSerialized] private float _firstBling;
 
     protected override void OnCreate()
     {
-        m_NextBling = Random.Range(m_BlingTime.X, m_BlingTime.Y);
+        m_NextBling = _firstBling = Random.Range(m_BlingTime.X, m_BlingTime.Y);
         if (m_Collection is null) Log.Error($"Collection not available from: {this}", this);
         if (m_Flare.IsAlive())
         {
@@ -82,6 +84,17 @@ public sealed class TamBlingController : Component
             m_Bling = null;
             m_DisplayTime = 0f;
         }
+    }
+
+    /// <summary>No sparkle showing, and the first wait again.</summary>
+    public override void Rewind()
+    {
+        m_NextBling = _firstBling;
+        m_Bling = null;
+        m_DisplayTime = 0f;
+        m_Scale = 0f;
+        m_Euler = 0f;
+        ApplyFlare(Vector2.Zero);
     }
 
     private void ApplyFlare(Vector2 canvasPosition)

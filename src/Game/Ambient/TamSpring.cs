@@ -82,8 +82,16 @@ public sealed class TamSwing : TamRewind
         Transform.Rotation = aboutForward * aboutRight;
     }
 
-    /// <summary>The weight is put back on the object; the swing it has keeps dying out.</summary>
-    public override void Rewind() => m_LastPosition = Transform.Position;
+    /// <summary>
+    /// The weight is put back on the object and at rest, the object hanging straight: as the scene loads it,
+    /// so the restart's jump back neither swings it nor leaves it the swing it had.
+    /// </summary>
+    public override void Rewind()
+    {
+        m_LastPosition = Transform.Position;
+        m_Velocity = Vector3.Zero;
+        Transform.Rotation = Quaternion.Identity;
+    }
 
     public override int GetRewindPriority() => -1000;
 }

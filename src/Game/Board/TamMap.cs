@@ -107,6 +107,7 @@ public sealed class TamMap : Component
 
     private readonly List<TamCharacter> _riders = new();
     private readonly List<TamRewind> _rewinds = new();
+    private readonly List<RySequence> _sequences = new();
     private readonly List<VisualEffect> _effects = new();
     private OnVariableChanged? _movesChanged;
 
@@ -325,13 +326,24 @@ public sealed class TamMap : Component
 
     // ---- restart ----
 
-    /// <summary>Restarts the puzzle in place: every resettable component back to its start, highest priority first.</summary>
+    /// <summary>
+    /// Restarts the puzzle in place: the scripts' plays begun since the puzzle started stop, then every
+    /// resettable component goes back to its start, highest priority first.
+    /// </summary>
+    /// <remarks>
+    /// A play a zone, a trigger or an event started belongs to the run being restarted (the breath before the
+    /// summary, the treasure card's script): left to go on it would finish that run over the new one. The
+    /// scene's one-time start-up (the plays begun as it loaded and in its first frame) is never played again,
+    /// so it is left to go on.
+    /// </remarks>
     [ContentCallable]
     public void Rewind()
     {
         StopAllRoutines();
         isMoving = false;
         _slideChoice?.Drop();
+        World.FindAll(_sequences, includeInactive: true);
+        foreach (var sequence in _sequences) sequence.StopPlaysAfterStartUp();
 
         // Live effects end with the play they belonged to; those that play from the start begin again.
         World.FindAll(_effects, includeInactive: true);

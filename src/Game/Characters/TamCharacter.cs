@@ -28,6 +28,13 @@ public abstract class TamCharacter : TamRewind
     /// <summary>Attach the character to the tile under it before its first frame.</summary>
     public bool m_AttachOnStart = true;
 
+    /// <summary>
+    /// Plainly decoration (a flock, an insect, a flyer away from the way): nothing in the puzzle answers it.
+    /// The solver leaves it out of where a puzzle stands and does not wait for it, and checks the mark by
+    /// proving the puzzle again without it.
+    /// </summary>
+    public bool m_Decoration;
+
     /// <summary>Walking speed in world units per second.</summary>
     public float movementSpeed { get; set; } = 0.5f;
 
@@ -75,6 +82,62 @@ public abstract class TamCharacter : TamRewind
     /// it a second of stillness.
     /// </summary>
     public virtual TamRest rest => isMoving || isTurning ? TamRest.MOVING : TamRest.STANDING;
+
+    /// <summary>Decoration, by the scene's mark or by its kind: see <see cref="m_Decoration"/>.</summary>
+    public virtual bool isDecoration => m_Decoration;
+
+    /// <summary>
+    /// For a character that wanders (its <see cref="rest"/> is <see cref="TamRest.WANDERING"/>), the small state
+    /// that matters to the puzzle in place of where it happens to be: its home path and its phase ("paces
+    /// (1 2)"). None for a character whose place matters: the solver then keys it by its place.
+    /// </summary>
+    public virtual string? wanderState => null;
+
+    /// <summary>The kind chooses at random as it wanders: the solver proves its puzzle under three seeds.</summary>
+    public virtual bool wandersAtRandom => false;
+
+    /// <summary>
+    /// The paths a character on <paramref name="from"/> can walk to, joined end to end (paths of one tile are
+    /// not joined when <paramref name="ignoreSameParent"/>), named by the first of their places in the scene in
+    /// ordinal order: the same for every character on the same paths, whatever the order it meets them in.
+    /// A path is named by where its middle lies, so two layouts that differ only by alike tiles name it alike.
+    /// </summary>
+    protected string PathsJoinedTo(SplineContainer? from, bool ignoreSameParent)
+    {
+        if (!from.IsAlive() || !m_Collection.IsAlive()) return "nowhere";
+        var all = new List<SplineContainer>();
+        foreach (var member in m_Collection)
+            if (member is SplineContainer c && c.IsAlive() && c.Object.ActiveInHierarchy && HasPath(c)) all.Add(c);
+        var reached = new HashSet<SplineContainer> { from };
+        var work = new Stack<SplineContainer>();
+        work.Push(from);
+        string first = PlaceOf(from);
+        while (work.Count > 0)
+        {
+            var s = work.Pop();
+            var ends = (s.EvaluatePosition(0f), s.EvaluatePosition(1f));
+            foreach (var c in all)
+            {
+                if (reached.Contains(c) || (ignoreSameParent && c.Transform.Parent == s.Transform.Parent)) continue;
+                var (a, b) = (c.EvaluatePosition(0f), c.EvaluatePosition(1f));
+                if (!Meets(ends.Item1, a, b) && !Meets(ends.Item2, a, b)) continue;
+                reached.Add(c);
+                work.Push(c);
+                string place = PlaceOf(c);
+                if (string.CompareOrdinal(place, first) < 0) first = place;
+            }
+        }
+        return first;
+
+        static string PlaceOf(SplineContainer c)
+        {
+            var m = c.EvaluatePosition(0.5f);
+            return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"({MathF.Round(m.X * 20f) / 20f:0.##} {MathF.Round(m.Z * 20f) / 20f:0.##})");
+        }
+
+        static bool Meets(Vector3 end, Vector3 a, Vector3 b) =>
+            Vector3.DistanceSquared(end, a) < 1e-4f || Vector3.DistanceSquared(end, b) < 1e-4f;
+    }
 
     protected override void OnCreate()
     {
@@ -424,4 +487,6 @@ public enum TamRest
     STANDING,
     /// <summary>It stands and stays: only a slide, a script or another character can move it.</summary>
     RESTING,
+    /// <summary>It moves or stands in a phase that only wanders: where it is does not matter, only its <see cref="TamCharacter.wanderState"/>.</summary>
+    WANDERING,
 }

@@ -71,7 +71,9 @@ public sealed class TamCharacterAutomatic : TamCharacter
     /// <summary>
     /// Paused while it stands where its way goes on (it walks on once it may); resting once it stands with
     /// nowhere it wants to walk or may not walk, unless it turns back by itself after standing a while
-    /// (<see cref="m_AutoReverseTime"/>): a walker that paces only stands between its walks.
+    /// (<see cref="m_AutoReverseTime"/>): a walker that paces only stands between its walks. It never reports
+    /// that it only wanders: where it paces matters, since it rides the tile it is on when that slides and
+    /// passes the triggers of its paths.
     /// </summary>
     public override TamRest rest =>
         isMoving || isTurning || m_Speed != 0f ? TamRest.MOVING
@@ -381,7 +383,11 @@ public sealed class TamCharacterAutomatic : TamCharacter
 
         RestorePose(Transform, m_RewindParent, m_RewindPosition, m_RewindEulers);
         AttachToNearestSpline(detectForward: true);
-        if (Object.ActiveInHierarchy && m_Animator.IsAlive() && !string.IsNullOrEmpty(m_DefaultAnimState))
-            m_Animator.Play(m_DefaultAnimState, -1, 0f); // from its start, as when the scene loads
+        if (Object.ActiveInHierarchy && m_Animator.IsAlive())
+        {
+            // Every layer from its start, as when the scene loads: the blinks and glances of the face too.
+            m_Animator.Rebind();
+            if (!string.IsNullOrEmpty(m_DefaultAnimState)) m_Animator.Play(m_DefaultAnimState, -1, 0f);
+        }
     }
 }

@@ -290,6 +290,9 @@ public sealed class TamCamera : TamRewind, IKeepOnReload
     {
         if (m_Anchor.IsAlive()) SetTarget(m_Anchor, m_Distance, m_Smoothing, m_MaxSpeed);
         Transform.Position = m_OriginalPosition;
+        // A drag held through the restart pans no further: its origin was the old view's.
+        m_Dragging = false;
+        m_DragOrigin = Vector3.Zero;
         // Dropping the curves ends any rumble or flash; winding their start back to 0 alone would let a curve
         // longer than the time played so far go on, from the wrong point.
         m_RumbleCurve = null;

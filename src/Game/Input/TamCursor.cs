@@ -11,7 +11,7 @@ namespace Tamtiles.Game;
 /// The colour goes to <see cref="m_Renderer"/> and to every other mesh renderer of the cursor's parts (the
 /// frame and the arrows are separate shapes), so the whole cursor takes one colour and one fade.
 /// </remarks>
-public sealed class TamCursor : Component
+public sealed class TamCursor : TamRewind
 {
     private static readonly int ShakeId = Animator.StringToHash("Shake");
     private static readonly int ClickId = Animator.StringToHash("Click");
@@ -38,6 +38,12 @@ public sealed class TamCursor : Component
     private long _shownInFrame = -1;
     private MeshRenderer[] _parts = Array.Empty<MeshRenderer>();
 
+    // As the scene made it, for a restart: where it stood under its first parent, whether it showed, its arrows.
+    private System.Numerics.Vector3 _startPosition;
+    private System.Numerics.Quaternion _startRotation = System.Numerics.Quaternion.Identity;
+    private bool _startAvailable;
+    private bool[] _startArrows = new bool[4];
+
     /// <summary>The cursor should be visible.</summary>
     public bool isAvailable
     {
@@ -52,6 +58,12 @@ public sealed class TamCursor : Component
     /// <summary>The cursor is on a tile that can be selected.</summary>
     public bool isValid { get; set; }
 
+    /// <summary>
+    /// A slide choice waits on the cursor's arrows: touching or clicking does not hide it meanwhile (a drag
+    /// pans, a button works), so what waits is always in sight. The choice sets it and clears it.
+    /// </summary>
+    public bool isHoldingChoice { get; set; }
+
     protected override void OnCreate()
     {
         m_DefaultParent = Transform.Parent;
@@ -64,6 +76,32 @@ public sealed class TamCursor : Component
         RefreshColor(0f);
         var input = World.Input();
         if (input.Gamepads.Count > 0 && !input.Mouse.Connected && !input.Touchscreen.Connected) isAvailable = true;
+        _startPosition = Transform.LocalPosition;
+        _startRotation = Transform.LocalRotation;
+        _startAvailable = isAvailable;
+        _startArrows = new[] { Active(m_ArrowPosX), Active(m_ArrowPosZ), Active(m_ArrowNegX), Active(m_ArrowNegZ) };
+    }
+
+    private static bool Active(Transform? arrow) => arrow.IsAlive() && arrow.Object.ActiveSelf;
+
+    /// <summary>
+    /// Back as the scene made it: off the tile it rode, on its first place, shown or hidden as it was, its
+    /// arrows and colour as they started, no choice held.
+    /// </summary>
+    public override void Rewind()
+    {
+        isHoldingChoice = false;
+        Transform.SetParent(m_DefaultParent.IsAlive() ? m_DefaultParent : null, keepWorldPose: false);
+        Transform.LocalPosition = _startPosition;
+        Transform.LocalRotation = _startRotation;
+        _available = _startAvailable;
+        _shownInFrame = -1;
+        isValid = false;
+        SetDirections(_startArrows[0], _startArrows[1], _startArrows[2], _startArrows[3]);
+        m_Alpha = 0f;
+        m_Transition = 0f;
+        if (m_Animator.IsAlive() && m_Animator.Object.ActiveInHierarchy) m_Animator.Rebind();
+        RefreshColor(0f);
     }
 
     protected override void OnUpdate()
@@ -72,7 +110,7 @@ public sealed class TamCursor : Component
         // A touch or a click hides the cursor, unless that very input showed it: a quick click that selected a
         // tile goes down and comes up within one frame, and its release has already shown the cursor.
         bool touched = input.Touchscreen.IsTouchedByFinger || input.Mouse.WasPressedThisFrame(MouseButton.Left);
-        if (touched && _shownInFrame != Time.FrameCount) isAvailable = false;
+        if (touched && _shownInFrame != Time.FrameCount && !isHoldingChoice) isAvailable = false;
         RefreshColor(Time.DeltaTime);
     }
 
@@ -125,6 +163,7 @@ public sealed class TamCursor : Component
     /// <summary>Fades the cursor out and hides its arrows: a choice is over or dropped.</summary>
     public void Hide()
     {
+        isHoldingChoice = false;
         isAvailable = false;
         SetDirections(false, false, false, false);
     }

@@ -270,6 +270,14 @@ public sealed class TamInputGamepad : Component
         if (IsLocked) return;
         var cursor = Cursor;
         if (cursor is null) return;
+        if (!cursor.isAvailable)
+        {
+            // As with a push: a confirm while the cursor is out of sight only brings it back where it stands,
+            // so it never slides a tile the player cannot see is chosen.
+            cursor.isAvailable = true;
+            m_Map!.RefreshCursor();
+            return;
+        }
         var audio = m_Map!.m_Audio;
         if (!cursor.isValid)
         {

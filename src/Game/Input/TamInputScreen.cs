@@ -326,7 +326,6 @@ public sealed class TamInputScreen : Component
             Play(m_Map.m_Audio.m_Error);
             return;
         }
-        if (!m_PressedTile.IsAlive()) return;
 
         var cursor = Cursor;
         var tile = GetTileAtScreenPosition(m_ScreenPosition);
@@ -334,12 +333,14 @@ public sealed class TamInputScreen : Component
         if (choice.isWaiting)
         {
             // The second tap of a choice (made by touch or by the pad): on one of the free slots it slides
-            // there, anywhere else it cancels.
+            // there, anywhere else it cancels, on no tile at all (the water) too. A choice left waiting
+            // there would swallow the next tap while nothing showed it.
             if (!(tile.IsAlive() && tile == m_PressedTile && choice.Choose(tile))) choice.Cancel();
             cursor?.Hide();
             return;
         }
 
+        if (!m_PressedTile.IsAlive()) return;
         if (!tile.IsAlive() || tile.m_Empty || tile != m_PressedTile) return;
         if (m_Map.isMoving) return; // the grid is whole again once the slide ends
         int count = choice.Select(tile, cursorRides: true, showCursor: true);

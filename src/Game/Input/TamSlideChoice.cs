@@ -69,6 +69,7 @@ public sealed class TamSlideChoice
                     if (cursorRides) cursor.SetParent(tile.Transform);
                     cursor.PointToward(tile, _targets);
                     cursor.isValid = true;
+                    cursor.isHoldingChoice = true;
                     if (showCursor && !cursor.isAvailable)
                     {
                         cursor.isAvailable = true;
@@ -112,6 +113,11 @@ public sealed class TamSlideChoice
         _targets.Clear();
         _source = null;
         _cursorShownForChoice = false;
-        if (waited) Cursor?.SetDirections(false, false, false, false);
+        if (!waited) return;
+        if (Cursor is { } cursor)
+        {
+            cursor.isHoldingChoice = false;
+            cursor.SetDirections(false, false, false, false);
+        }
     }
 }

@@ -17,11 +17,15 @@ public sealed class TamTileWobble : Component
     public const float Degrees = 4f;
     private const float Swings = 3f;
 
-    private Quaternion _rest;
-    private float _time;
+    // The tile's own turn, which the twist starts from and ends on. A wobble just added has not twisted
+    // anything yet: it starts at rest on the tile's present turn, never on an unset one.
+    private Quaternion _rest = Quaternion.Identity;
+    private float _time = Duration;
 
     /// <summary>True while the tile twists.</summary>
     public bool isWobbling => Enabled && _time < Duration;
+
+    protected override void OnCreate() => _rest = Transform.LocalRotation;
 
     /// <summary>Twists a tile once (again from the start when it already twists).</summary>
     public static TamTileWobble Play(TamTile tile)
@@ -32,6 +36,15 @@ public sealed class TamTileWobble : Component
         wobble._time = 0f;
         wobble.Enabled = true;
         return wobble;
+    }
+
+    /// <summary>Ends a twist at once, the tile back on the turn it started from (a restart).</summary>
+    public void Stop()
+    {
+        if (!isWobbling) return;
+        Transform.LocalRotation = _rest;
+        _time = Duration;
+        Enabled = false;
     }
 
     protected override void OnUpdate()

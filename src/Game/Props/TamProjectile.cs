@@ -211,6 +211,7 @@ public sealed class TamProjectileAimed : TamProjectile
         StopRoutine(_flight);
         _flight = null;
         RestoreStart();
+        m_HitRay = default;
     }
 }
 
@@ -367,6 +368,7 @@ public sealed class TamProjectileLobbed : TamProjectile
         _velocity = Vector3.Zero;
         _hit.Clear();
         _random.Seed(_seed);
+        m_HitRay = default;
         if (m_Visual.IsAlive()) m_Visual.SetActive(false);
     }
 }
@@ -427,7 +429,11 @@ public sealed class TamProjectileDeterminant : TamProjectile
         foreach (var p in m_Pickups)
             if (p.IsAlive()) starts.Add(new PickupStart(p, p.Transform.Parent, p.Transform.LocalPosition, p.Transform.LocalEulerAngles, p.ActiveSelf));
         _pickups = starts.ToArray();
+        _start = new PickupStart(Object, Transform.Parent, Transform.LocalPosition, Transform.LocalEulerAngles, Object.ActiveSelf);
     }
+
+    // Where the shot itself stood when the scene was made: a restart puts it back there, not where it came down.
+    private PickupStart _start;
 
     public override void Launch() => StartRoutine(LaunchFn());
 
@@ -542,6 +548,9 @@ public sealed class TamProjectileDeterminant : TamProjectile
         // Shots in the air end with the play they belonged to, and what they left behind is taken back.
         StopAllRoutines();
         flights = 0;
+        m_HitRay = default;
+        _splines.Clear();
+        if (_start.Pickup.IsAlive()) RestorePose(Transform, _start.Parent, _start.LocalPosition, _start.LocalEulers);
         if (m_Renderer.IsAlive()) m_Renderer.Enabled = false;
         foreach (var p in _pickups)
         {

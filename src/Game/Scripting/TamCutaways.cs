@@ -363,7 +363,9 @@ public sealed class TamCutawayPuzzle : TamRewind
         if (m_LockPanel.IsAlive()) m_LockPanel.Object.SetActive(next is not null);
         if (m_LockBarFill.IsAlive())
         {
-            float fill = next is null || next.m_StarRequirement <= 0 ? 1f : Math.Clamp((float)collected / next.m_StarRequirement, 0f, 1f);
+            // The stars held over the stars needed, clamped: a negative requirement (refused by the check)
+            // gives a negative share and so an empty bar; needing none is a full one.
+            float fill = next is null || next.m_StarRequirement == 0 ? 1f : Math.Clamp((float)collected / next.m_StarRequirement, 0f, 1f);
             var s = m_LockBarFill.LocalScale;
             m_LockBarFill.LocalScale = s with { X = fill };
         }

@@ -184,6 +184,7 @@ public sealed class TamMenu : Component
     private readonly Action<InputContext> _onPosition, _onPress, _onRelease, _onCancel, _onGamepadSelect, _onGamepadBack,
         _onGamepadView, _onZoomScroll, _onZoomIn, _onZoomOut, _onPinchA, _onPinchB, _onStart;
     private readonly Action<bool> _onFocus;
+    private readonly Action _onProgressCleared;
 
     private TamMenu()
     {
@@ -201,6 +202,7 @@ public sealed class TamMenu : Component
         _onPinchB = OnZoomPinchB;
         _onStart = OnStartButton;
         _onFocus = OnFocusChanged;
+        _onProgressCleared = OnProgressCleared;
     }
 
     private bool IsLoading => m_Scene.IsAlive() && m_Scene.isLoading;
@@ -396,6 +398,7 @@ public sealed class TamMenu : Component
         TamInputActions.Subscribe(m_ZoomPinchB, _onPinchB, performed: true);
         TamInputActions.Subscribe(m_StartAction, _onStart, performed: true);
         input.FocusChanged += _onFocus;
+        if (m_Map.m_WorldData.IsAlive()) m_Map.m_WorldData.progressCleared += _onProgressCleared;
     }
 
     protected override void OnDisable()
@@ -414,7 +417,19 @@ public sealed class TamMenu : Component
         TamInputActions.Unsubscribe(m_ZoomPinchB, _onPinchB);
         TamInputActions.Unsubscribe(m_StartAction, _onStart);
         input.FocusChanged -= _onFocus;
+        if (m_Map.m_WorldData.IsAlive()) m_Map.m_WorldData.progressCleared -= _onProgressCleared;
         input.DisableActiveTouches();
+    }
+
+    /// <summary>The progress was reset (the settings' reset): the map shows the fresh start at once, centred on its first puzzle.</summary>
+    private void OnProgressCleared()
+    {
+        InitializeMapItems();
+        var marker = FindItemByNotCompleted() ?? FindItemByStarsNeeded() ?? Array.Find(m_Trail, m => m.Object.ActiveSelf) ?? (m_Trail.Length > 0 ? m_Trail[0] : null);
+        if (marker is null || !m_Map.m_Viewpoint.IsAlive()) return;
+        var at = marker.Transform.LocalPosition;
+        m_Map.m_Viewpoint.LocalPosition = new Vector3(at.X, m_MapZoom, at.Z);
+        MoveCursorToMapItem(marker);
     }
 
     // The achievements screen takes the focus while it is open; getting it back closes the chest.

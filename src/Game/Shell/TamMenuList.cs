@@ -25,6 +25,7 @@ public sealed class TamMenuList : Component
         internal ScreenRect? Row;
         internal ScreenImage? Back;
         internal ScreenText? ValueText;
+        internal ScreenRect? ValueRect;
     }
 
     /// <summary>What Escape, Backspace and pad B do (close, go back).</summary>
@@ -38,12 +39,16 @@ public sealed class TamMenuList : Component
     [NonSerialized] private Vector2 _lastPointer = new(float.NaN);
     [NonSerialized] private int _stickY;
     [NonSerialized] private int _openedFrame;
+    [NonSerialized] private ScreenText? _note;
 
     private static readonly Color Idle = Hex("#FFF8EC");
     private static readonly Color Lit = Hex("#F6C46A");
     private static readonly Color Ink = Hex("#4A2E14");
 
     public IReadOnlyList<Item> items => _items;
+
+    /// <summary>The line shown under the title ("Progress reset"), or empty.</summary>
+    public string note => _note.IsAlive() ? _note.m_Text : "";
 
     /// <summary>Builds a list screen: a dim over everything, a panel with a title and a row for each item.</summary>
     public static TamMenuList Create(World world, string name, string title, IReadOnlyList<Item> items)
@@ -72,6 +77,10 @@ public sealed class TamMenuList : Component
 
         var list = root.AddComponent<TamMenuList>();
         list._group = group;
+        // A line under the title for what a choice did (empty until a screen sets it), inside the panel: a
+        // list as tall as the screen leaves no room below it.
+        var note = Rect(world, "Note", panel.Transform, new Vector2(700f, 34f), new Vector2(0.5f, 0f), new Vector2(0f, top - 36f));
+        list._note = Text(note, "", 30f, false, Ink);
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];
@@ -89,6 +98,7 @@ public sealed class TamMenuList : Component
             {
                 var value = Rect(world, "Value", row.Transform, new Vector2(320f, rowHeight), new Vector2(1f, 0.5f), new Vector2(-16f, 0f));
                 value.m_Pivot = new Vector2(1f, 0.5f);
+                item.ValueRect = value;
                 item.ValueText = Text(value, "", 42f, false, Ink);
             }
             list._items.Add(item);
@@ -145,7 +155,7 @@ public sealed class TamMenuList : Component
         {
             m_Focus = under;
             var item = _items[under];
-            if (item.Step is not null) item.Step(across < 0.5f ? -1 : 1);
+            if (item.Step is not null) item.Step(StepAt(item, pointer.Position, across));
             else choose = true;
         }
 
@@ -163,6 +173,20 @@ public sealed class TamMenuList : Component
     }
 
     private Item? Focused => m_Focus >= 0 && m_Focus < _items.Count ? _items[m_Focus] : null;
+
+    /// <summary>
+    /// Which way a click steps a value: on the value ("‹  80%  ›", centred in its own rectangle) the side of its
+    /// middle, so each arrow does what it shows; elsewhere on the row (its label) the half of the row.
+    /// </summary>
+    private static int StepAt(Item item, Vector2 pixel, float across)
+    {
+        if (item.ValueRect.IsAlive() && item.ValueRect.Contains(pixel))
+        {
+            var r = item.ValueRect.PixelRect;
+            return pixel.X < r.X + r.Z / 2f ? -1 : 1;
+        }
+        return across < 0.5f ? -1 : 1;
+    }
 
     /// <summary>The row under a pixel and how far across it the pixel lies (0 left, 1 right); −1 for none.</summary>
     private int RowAt(Vector2 pixel, out float across)
@@ -186,6 +210,12 @@ public sealed class TamMenuList : Component
         if (i < 0) return;
         m_Focus = i;
         Refresh();
+    }
+
+    /// <summary>Shows a line under the title saying what was done (empty hides it).</summary>
+    public void SetNote(string text)
+    {
+        if (_note.IsAlive()) _note.m_Text = text ?? "";
     }
 
     /// <summary>Redraws the highlight and the values.</summary>

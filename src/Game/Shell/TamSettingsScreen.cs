@@ -57,7 +57,7 @@ public static class TamSettingsScreen
                 Label = "Window size", Value = () => $"{settings.windowWidth}×{settings.windowHeight}",
                 Step = d =>
                 {
-                    var sizes = TamSettings.WindowSizes;
+                    var sizes = WindowSizesThatFit(world);
                     int at = Array.FindIndex(sizes, s => s.Width == settings.windowWidth && s.Height == settings.windowHeight);
                     at = at < 0 ? 0 : (at + d + sizes.Length) % sizes.Length;
                     (settings.windowWidth, settings.windowHeight) = sizes[at];
@@ -98,6 +98,8 @@ public static class TamSettingsScreen
     public const string ConfirmName = "Reset Progress Screen";
     public const string KeepLabel = "Keep my progress";
     public const string ResetLabel = "Reset everything";
+    /// <summary>The line the settings show once the progress is gone.</summary>
+    public const string ResetNote = "Progress reset";
 
     /// <summary>
     /// Asks before the progress goes: the settings step aside for a two-row question whose first (focused)
@@ -117,10 +119,13 @@ public static class TamSettingsScreen
             if (WorldData(world) is { } data)
             {
                 data.Clear();
+                // A fresh start has no puzzle to come back to: the menu opens on its main view again.
+                data.m_MapCursor?.Set("");
                 world.Log.Info("The player reset their progress: the save file is cleared.");
             }
             else world.Log.Warning($"There is no world asset ({TamWorldDataAsset.ShippedPath}); there is no progress to reset.");
             Back();
+            if (settings.IsAlive()) settings.SetNote(ResetNote);
         }
         settings.Object.SetActive(false);
         confirm = TamMenuList.Create(world, ConfirmName, "Reset progress?", new List<TamMenuList.Item>
@@ -129,6 +134,22 @@ public static class TamSettingsScreen
             new() { Label = ResetLabel, Choose = Reset },
         });
         confirm.m_Back = Back;
+    }
+
+    /// <summary>
+    /// The window sizes the settings offer: those of <see cref="TamSettings.WindowSizes"/> that fit the screen the
+    /// window is on (all of them when the screen is not known). On a screen smaller than every one, the largest
+    /// 16:9 size that fits it.
+    /// </summary>
+    public static (int Width, int Height)[] WindowSizesThatFit(World world)
+    {
+        var all = TamSettings.WindowSizes;
+        var screen = world.GetService<IWindowControl>()?.ScreenSize ?? (0, 0);
+        if (screen.Width <= 0 || screen.Height <= 0) return all;
+        var fit = Array.FindAll(all, s => s.Width <= screen.Width && s.Height <= screen.Height);
+        if (fit.Length > 0) return fit;
+        int height = Math.Min(screen.Height, screen.Width * 9 / 16);
+        return new[] { (height * 16 / 9, height) };
     }
 
     private static TamWorldDataAsset? WorldData(World world) =>

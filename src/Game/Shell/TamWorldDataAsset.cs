@@ -42,6 +42,8 @@ public sealed class TamPuzzleDataAsset : Asset
     {
         if (m_Index.Length != IndexLength)
             Log.Error($"{Path}: the puzzle's index '{m_Index}' must be exactly {IndexLength} characters; the save file cannot keep its progress.", this);
+        if (m_StarRequirement < 0)
+            Log.Error($"{Path}: field 'm_StarRequirement': a puzzle needs 0 stars or more, not {m_StarRequirement}; its lock bar shows empty while it is open.", this);
     }
 }
 
@@ -87,6 +89,9 @@ public sealed class TamWorldDataAsset : Asset
 
     public IReadOnlyList<string> unknownLines => _unknownLines;
 
+    /// <summary>Raised after <see cref="Clear"/>: whatever shows the progress (the menu's map) builds itself again.</summary>
+    public event Action? progressCleared;
+
     private IFileStorage Storage => World.Storage;
 
     // A world that lists a puzzle twice loops "next" back on itself, and two puzzles that share an index or a scene
@@ -94,6 +99,9 @@ public sealed class TamWorldDataAsset : Asset
     protected override void OnLoaded()
     {
         foreach (var problem in TamWorldRules.ListProblems(this)) Log.Error($"{Path}: {problem}", this);
+        // The save is read as soon as the world is, whichever scene the run starts on: a puzzle opened
+        // directly (or a replay) saves over the file, and must not write what the run never read.
+        Load();
     }
 
     /// <summary>The full path of the save file, for messages.</summary>
@@ -102,6 +110,13 @@ public sealed class TamWorldDataAsset : Asset
     // ---- the save file ----
 
     /// <summary>Reads the save file into the puzzles' flags; a missing file is a fresh start.</summary>
+    /// <remarks>
+    /// A line is read as the format says: the first five characters are the index, the sixth is skipped
+    /// whatever it is, and the star letters count anywhere from the seventh on (anything else there is
+    /// ignored). Lines end with a line feed, a carriage return or both. A puzzle named on two lines keeps the
+    /// stars of both. A line the world cannot place (an index it does not know, a line too short to hold one)
+    /// is kept as it is and written back after the known ones, so no save loses what it could not read.
+    /// </remarks>
     public void Load()
     {
         if (!Storage.Exists(SaveFile))
@@ -119,30 +134,42 @@ public sealed class TamWorldDataAsset : Asset
             if (p.IsAlive() && p.m_Index.Length > 0) byIndex.TryAdd(p.m_Index, p);
 
         _unknownLines.Clear();
-        var lines = text.Split('\n');
+        var seen = new HashSet<TamPuzzleDataAsset>();
+        int unknown = 0;
+        var lines = text.ReplaceLineEndings("\n").Split('\n');
         for (int i = 0; i < lines.Length; i++)
         {
-            string line = lines[i].TrimEnd('\r');
+            string line = lines[i];
             if (string.IsNullOrWhiteSpace(line)) continue;
-            if (line.Length < TamPuzzleDataAsset.IndexLength || line.Any(char.IsControl))
+            if (line.Length < TamPuzzleDataAsset.IndexLength || !byIndex.TryGetValue(line[..TamPuzzleDataAsset.IndexLength], out var puzzle))
             {
-                Log.Warning($"{GetSavePath()}, line {i + 1}: '{Printable(line)}' is not a puzzle's progress; it is skipped.", this);
-                continue;
-            }
-            string index = line[..TamPuzzleDataAsset.IndexLength];
-            string stars = line.Length > TamPuzzleDataAsset.IndexLength + 1 ? line[(TamPuzzleDataAsset.IndexLength + 1)..] : "";
-            if (!byIndex.TryGetValue(index, out var puzzle))
-            {
+                if (line.Length < TamPuzzleDataAsset.IndexLength || line.Any(char.IsControl))
+                    Log.Warning($"{GetSavePath()}, line {i + 1}: '{Printable(line)}' is not a puzzle's progress; it is kept as it is.", this);
+                else unknown++;
                 if (!_unknownLines.Contains(line)) _unknownLines.Add(line);
                 continue;
             }
+            string stars = line.Length > TamPuzzleDataAsset.IndexLength + 1 ? line[(TamPuzzleDataAsset.IndexLength + 1)..] : "";
+            bool c = stars.Contains('C', StringComparison.Ordinal);
+            bool t = stars.Contains('T', StringComparison.Ordinal);
+            bool m = stars.Contains('M', StringComparison.Ordinal);
             puzzle.m_Available = true;
-            puzzle.m_StarCompleted = stars.Contains('C', StringComparison.Ordinal);
-            puzzle.m_StarTreasure = stars.Contains('T', StringComparison.Ordinal);
-            puzzle.m_StarMoves = stars.Contains('M', StringComparison.Ordinal);
+            if (seen.Add(puzzle))
+            {
+                puzzle.m_StarCompleted = c;
+                puzzle.m_StarTreasure = t;
+                puzzle.m_StarMoves = m;
+            }
+            else
+            {
+                // Named twice (a file edited by hand, or merged): stars are only ever gained, so the better line wins.
+                puzzle.m_StarCompleted |= c;
+                puzzle.m_StarTreasure |= t;
+                puzzle.m_StarMoves |= m;
+            }
         }
-        if (_unknownLines.Count > 0)
-            Log.Info($"{GetSavePath()}: {_unknownLines.Count} line(s) name puzzles this world does not have; they are kept.", this);
+        if (unknown > 0)
+            Log.Info($"{GetSavePath()}: {unknown} line(s) name puzzles this world does not have; they are kept.", this);
     }
 
     /// <summary>The save file's text: a line per reached puzzle in world order, then the lines this world does not know.</summary>
@@ -187,12 +214,32 @@ public sealed class TamWorldDataAsset : Asset
             if (!p.IsAlive()) continue;
             p.m_Available = p.m_StarCompleted = p.m_StarTreasure = p.m_StarMoves = false;
         }
+        progressCleared?.Invoke();
     }
 
+    // The bad file last reported in this run, so reading it again (the menu reads the save as it opens) says nothing new.
+    [NonSerialized] private byte[]? _reportedBad;
+
+    /// <summary>
+    /// Copies an unreadable save aside, once: a file that is already kept (started again on the same bad file,
+    /// with no save written since) is not copied again.
+    /// </summary>
     private void KeepBadFile(string why)
     {
+        Storage.TryReadAllBytes(SaveFile, out var bad, out _);
+        if (_reportedBad is not null && bad.AsSpan().SequenceEqual(_reportedBad)) return;
+        _reportedBad = bad;
         string kept = BadSaveFile;
-        for (int n = 2; Storage.Exists(kept); n++) kept = $"{BadSaveFile}.{n}";
+        int n = 2;
+        for (; Storage.Exists(kept); n++)
+        {
+            if (Storage.TryReadAllBytes(kept, out var copy, out _) && copy.AsSpan().SequenceEqual(bad))
+            {
+                Log.Warning($"Cannot read the save file {GetSavePath()} ({why}); the game starts fresh, and the file is already kept as {System.IO.Path.Combine(Storage.DataFolder, kept)}.", this);
+                return;
+            }
+            kept = $"{BadSaveFile}.{n}";
+        }
         string where = Storage.TryCopy(SaveFile, kept, out var error)
             ? $"it is kept as {System.IO.Path.Combine(Storage.DataFolder, kept)}"
             : $"it could not be copied aside ({error})";

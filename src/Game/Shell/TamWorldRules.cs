@@ -152,15 +152,25 @@ public static partial class TamWorldRules
 
     /// <summary>The reason for a move target above the least moves: any comment on the line of m_LeastMoves or the line above it.</summary>
     public static string? TargetReason(ContentStore content, TamPuzzleDataAsset puzzle) =>
-        CommentBesideLeastMoves(content, puzzle, dip: false);
+        CommentBeside(content, puzzle, "m_LeastMoves", dip: false);
 
-    private static string? CommentBesideLeastMoves(ContentStore content, TamPuzzleDataAsset puzzle, bool dip)
+    /// <summary>
+    /// The reason a puzzle's treasure costs no slide (the plain win takes it on the way): a comment beside
+    /// <c>m_Treasure</c> in its data asset, on the same line or the line above; null without one.
+    /// </summary>
+    public static string? TreasureReason(ContentStore content, TamPuzzleDataAsset puzzle) =>
+        CommentBeside(content, puzzle, "m_Treasure", dip: false);
+
+    private static string? CommentBesideLeastMoves(ContentStore content, TamPuzzleDataAsset puzzle, bool dip) =>
+        CommentBeside(content, puzzle, "m_LeastMoves", dip);
+
+    private static string? CommentBeside(ContentStore content, TamPuzzleDataAsset puzzle, string field, bool dip)
     {
         if (!content.TryReadText(puzzle.Path, out var text, out _)) return null;
         var lines = text.Split('\n');
         for (int i = 0; i < lines.Length; i++)
         {
-            if (!lines[i].Contains("\"m_LeastMoves\"", StringComparison.Ordinal)) continue;
+            if (!lines[i].Contains($"\"{field}\"", StringComparison.Ordinal)) continue;
             for (int k = i; k >= Math.Max(0, i - 1); k--)
             {
                 var m = (k == i ? Trailing() : Whole()).Match(lines[k]);

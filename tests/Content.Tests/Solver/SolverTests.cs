@@ -123,6 +123,97 @@ public class SolverTests
         Assert.Contains(message, errors.ToString(), StringComparison.Ordinal);
     }
 
+    private static (int Code, string Output, string Errors) Run(ContentStore store, params string[] args)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        int code = Program.Run(args, output, errors, store);
+        return (code, output.ToString(), errors.ToString());
+    }
+
+    [Fact]
+    public void A_broken_scene_is_reported_by_its_json_fault_and_a_win_before_any_slide_says_so()
+    {
+        var broken = Run(new ContentStore(ContentStore.FindShippedRoot()).With("scenes/broken.json", """{ "name": "Broken", "objects": [ ,, ] }"""), "scenes/broken.json");
+        Assert.Equal(1, broken.Code);
+        Assert.StartsWith("scenes/broken.json: malformed JSON at line 1", broken.Errors, StringComparison.Ordinal);
+
+        // The fixture's win flag already up when the scene starts: won with no slide, with or without its treasure.
+        const string raised = """{ "type": "RyBooleanAsset", "m_Default": true }""";
+        var won = Run(FixtureStore().With(Goal, raised).With(Treasure, raised), Fixture, "--goal", Goal, "--treasure", Treasure);
+        Assert.Equal(0, won.Code);
+        Assert.Equal("scene: Solver test least_moves: 0 target: none treasure: yes\ncomplete_moves: 0\nwon with 0 slides: the puzzle is won before the first slide\n",
+            won.Output.Replace("\r\n", "\n", StringComparison.Ordinal));
+        var bare = Run(FixtureStore().With(Goal, raised), Fixture, "--goal", Goal, "--treasure", Treasure);
+        Assert.Equal(1, bare.Code);
+        Assert.Contains("won with 0 slides, without the treasure", bare.Output, StringComparison.Ordinal);
+        Assert.Contains("it can never be collected", bare.Errors, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_plain_win_is_printed_beside_a_treasure_run_that_fails()
+    {
+        var store = FixtureStore().With("assets/test/never.json", Flag);
+        var r = Run(store, Fixture, "--goal", Goal, "--treasure", "assets/test/never.json", "--max-states", "20", "--settle", "12");
+        Assert.Equal(1, r.Code);
+        Assert.Contains("least_moves: none", r.Output, StringComparison.Ordinal);
+        Assert.Contains("complete_moves: 1", r.Output, StringComparison.Ordinal);
+        Assert.Contains("stopped at the cap of 20 states", r.Errors, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_move_target_below_the_least_moves_is_an_error()
+    {
+        var store = new ContentStore(ContentStore.FindShippedRoot());
+        Assert.True(store.TryReadText("assets/puzzles/beach-01.json", out var data, out _));
+        store.With("assets/puzzles/beach-01.json", data.Replace("\"m_LeastMoves\": 1", "\"m_LeastMoves\": 0", StringComparison.Ordinal));
+        var low = Run(store, "scenes/beach-01.json");
+        Assert.Equal(1, low.Code);
+        Assert.Contains("assets/puzzles/beach-01.json: the move target 0 is below the least moves 1", low.Errors, StringComparison.Ordinal);
+        // A file held in memory cannot take the target.
+        var held = Run(store, "scenes/beach-01.json", "--write-target");
+        Assert.Equal(1, held.Code);
+        Assert.Contains("not a file in the content folder", held.Errors, StringComparison.Ordinal);
+    }
+
+    public static TheoryData<string, string> TargetFiles() => new()
+    {
+        // The number in place; comments, layout and the reason beside it kept.
+        {
+            "// A puzzle.\n{ \"type\": \"TamPuzzleDataAsset\", \"m_Title\": \"A\",\n  \"m_LeastMoves\": 9, // a reason\n  \"m_StarRequirement\": 0 }\n",
+            "// A puzzle.\n{ \"type\": \"TamPuzzleDataAsset\", \"m_Title\": \"A\",\n  \"m_LeastMoves\": 4, // a reason\n  \"m_StarRequirement\": 0 }\n"
+        },
+        // A field named in a comment is not the field.
+        {
+            "// set \"m_LeastMoves\": 2 by the solver\n{ \"type\": \"TamPuzzleDataAsset\", \"m_LeastMoves\": 7 }",
+            "// set \"m_LeastMoves\": 2 by the solver\n{ \"type\": \"TamPuzzleDataAsset\", \"m_LeastMoves\": 4 }"
+        },
+        // No field yet: one after the last, before a closing comment.
+        {
+            "{ \"type\": \"TamPuzzleDataAsset\", \"m_Title\": \"A\" /* done */ }",
+            "{ \"type\": \"TamPuzzleDataAsset\", \"m_Title\": \"A\", \"m_LeastMoves\": 4 /* done */ }"
+        },
+        {
+            "{ \"type\": \"TamPuzzleDataAsset\", \"m_Title\": \"A\", }",
+            "{ \"type\": \"TamPuzzleDataAsset\", \"m_Title\": \"A\", \"m_LeastMoves\": 4 }"
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(TargetFiles))]
+    public void Writing_a_target_edits_the_number_in_place(string before, string after)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), $"tamtiles-target-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(Path.Combine(dir, "assets"));
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "assets", "p.json"), before);
+            Assert.True(Targets.Write(new ContentStore(dir), "assets/p.json", 4, out var error), error);
+            Assert.Equal(after, File.ReadAllText(Path.Combine(dir, "assets", "p.json")));
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
     // ---- the shipped puzzles ----
 
     /// <summary>The world's puzzles: each scene with its data asset as loaded.</summary>
@@ -147,7 +238,8 @@ public class SolverTests
                 faults.Add(SolverProofs.Stale(scene, why));
                 continue;
             }
-            if (proof!.LeastMoves is not int least)
+            foreach (var fault in proof!.Faults) faults.Add($"{scene}: {fault}");
+            if (proof.LeastMoves is not int least)
             {
                 faults.Add($"{scene}: {proof.Stopped ?? "not won"}");
                 continue;
@@ -157,7 +249,7 @@ public class SolverTests
             // The target is read from the data asset as it is now: writing it never makes the proof stale.
             int target = data.m_LeastMoves;
             if (target < least) faults.Add($"{scene}: the move target {target} is below the least moves {least}; no one can earn the moves star");
-            else if (target > least && !HasReasonForTarget(data.Path))
+            else if (target > least && !HasReasonBeside(data.Path, "m_LeastMoves"))
                 faults.Add($"{scene}: the move target {target} is above the least moves {least}; set it to {least} or write the reason beside m_LeastMoves in {data.Path}");
         }
         // The world gets harder as it goes: across each chapter every puzzle asks more moves than the one before
@@ -201,10 +293,11 @@ public class SolverTests
         Assert.True(faults.IsEmpty, string.Join("\n", faults.Order(StringComparer.Ordinal)));
     }
 
-    /// <summary>A comment on the line of m_LeastMoves (or the line above it) in the puzzle's file gives the reason for a more generous target.</summary>
-    private static bool HasReasonForTarget(string dataAsset)
+    /// <summary>A reason written beside a field of the puzzle's data asset: for a generous target, or a free treasure.</summary>
+    private static bool HasReasonBeside(string dataAsset, string field)
     {
         var host = new HeadlessHost(assemblies: new[] { typeof(Tamtiles.Game.GameAssembly).Assembly, typeof(RyIntegerAsset).Assembly });
-        return host.World.Assets.Load<TamPuzzleDataAsset>(dataAsset) is { } puzzle && TamWorldRules.TargetReason(host.World.Content, puzzle) is not null;
+        if (host.World.Assets.Load<TamPuzzleDataAsset>(dataAsset) is not { } puzzle) return false;
+        return (field == "m_Treasure" ? TamWorldRules.TreasureReason(host.World.Content, puzzle) : TamWorldRules.TargetReason(host.World.Content, puzzle)) is not null;
     }
 }

@@ -58,17 +58,21 @@ public sealed class Litterbug : Component
 public class BatchAndClearTests
 {
     [Theory]
-    [InlineData("SWITCH_ON", """{ "name": "Late", "components": [ { "type": "Probe", "id": "late", "m_Tag": "late", "enabled": false } ] }""")]
-    [InlineData("ACTIVATE", """{ "name": "Late", "active": false, "components": [ { "type": "Probe", "id": "late", "m_Tag": "late" } ] }""")]
-    [InlineData("ADD", """{ "name": "Late", "components": [ { "type": "Probe", "id": "late", "m_Tag": "late" } ] }""")]
-    [InlineData("SPAWN", """{ "name": "Late", "components": [ { "type": "Probe", "id": "late", "m_Tag": "late" } ] }""")]
-    public void Every_created_call_of_a_scene_runs_before_any_enabled_call_whatever_the_created_calls_do(string act, string late)
+    [InlineData("SWITCH_ON", """{ "name": "Late", "components": [ { "type": "Probe", "id": "late", "m_Tag": "late", "enabled": false } ] }""", false)]
+    [InlineData("ACTIVATE", """{ "name": "Late", "active": false, "components": [ { "type": "Probe", "id": "late", "m_Tag": "late" } ] }""", false)]
+    [InlineData("ADD", """{ "name": "Late", "components": [ { "type": "Probe", "id": "late", "m_Tag": "late" } ] }""", false)]
+    [InlineData("SPAWN", """{ "name": "Late", "components": [ { "type": "Probe", "id": "late", "m_Tag": "late" } ] }""", false)]
+    // The target created before the set-up (hidden.create, setup.create, ..., third.create): switched on or
+    // activated after its own created call, it still waits for the batch's enabled calls.
+    [InlineData("SWITCH_ON", """{ "name": "Late", "components": [ { "type": "Probe", "id": "late", "m_Tag": "late", "enabled": false } ] }""", true)]
+    [InlineData("ACTIVATE", """{ "name": "Late", "active": false, "components": [ { "type": "Probe", "id": "late", "m_Tag": "late" } ] }""", true)]
+    public void Every_created_call_of_a_scene_runs_before_any_enabled_call_whatever_the_created_calls_do(string act, string late, bool targetFirst)
     {
         Probe.Journal = new();
+        string manager = $$"""{ "name": "Manager", "components": [ { "type": "SetUp", "m_Act": "{{act}}", "m_Target": "late", "m_Template": "templates/pop.json" } ] }""";
+        const string third = """{ "name": "Third", "components": [ { "type": "Probe", "m_Tag": "third" } ] }""";
         var scene = $$"""
-            { "objects": [
-                { "name": "Manager", "components": [ { "type": "SetUp", "m_Act": "{{act}}", "m_Target": "late", "m_Template": "templates/pop.json" } ] },
-                {{late}} ] }
+            { "objects": [ {{(targetFirst ? late : manager)}}, {{(targetFirst ? manager : late)}}, {{third}} ] }
             """;
         var host = Hosts.Scene(scene, ("templates/pop.json", """{ "name": "Pop", "components": [ { "type": "Probe", "m_Tag": "pop" } ] }"""));
         var j = Probe.Journal;

@@ -132,4 +132,35 @@ public class ValueActionTests
         Assert.Equal(new[] { "canceled 0,0" }, rig.Step());
         Assert.Equal(Vector2.Zero, scroll.ReadVector2());
     }
+
+    [Theory]
+    [InlineData(InputActionType.Value)]
+    [InlineData(InputActionType.PassThrough)]
+    public void Every_notch_counts_also_equal_ones_on_frames_in_a_row(InputActionType type)
+    {
+        var rig = new InputRig();
+        rig.Watch(rig.Input.CreateAction("Scroll", type, InputValueType.Vector2).AddBinding("<Mouse>/scroll"));
+        var performed = 0;
+        for (int frame = 0; frame < 3; frame++)
+        {
+            rig.Scripted.Scroll(1f);
+            performed += rig.Step().Count(p => p == "performed 0,1");
+        }
+        Assert.Equal(3, performed);
+        rig.Step();
+    }
+
+    [Theory]
+    [InlineData(Key.RightArrow, 1f, 0f)]
+    [InlineData(Key.W, 0f, 1f)]
+    public void A_key_tapped_inside_one_frame_pushes_a_composite_for_that_frame(Key key, float x, float y)
+    {
+        var rig = new InputRig();
+        var move = Wasd(rig);
+        rig.Scripted.TapKey(key);
+        Assert.Equal(new[] { $"started {x:0.###},{y:0.###}", $"performed {x:0.###},{y:0.###}", "canceled 0,0" }, rig.Step());
+        Assert.True(move.WasPressedThisFrame());
+        Assert.Equal(Vector2.Zero, move.ReadVector2());
+        Assert.Empty(rig.Step());
+    }
 }

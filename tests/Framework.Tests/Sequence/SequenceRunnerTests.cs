@@ -114,6 +114,30 @@ public class SequenceRunnerTests
     }
 
     [Fact]
+    public void A_restart_stops_the_plays_begun_after_the_start_up_and_leaves_the_start_up_playing()
+    {
+        var seq = _host.Sequence();
+        var a = seq.Step("a", frames: 10);
+        var b = seq.Step("b", frames: 10);
+        Graphs.Chain(seq.Entry("StartUp"), a, seq.Step("after a"));
+        Graphs.Chain(seq.Entry("Later"), b, seq.Step("after b"));
+        seq.Play("StartUp");          // as the scene starts
+        _host.Step(3);
+        int completions = 0;
+        seq.Play("Later", () => completions++);   // a zone, an event, later
+        Assert.Equal(2, seq.playingRef);
+
+        seq.StopPlaysAfterStartUp();
+        Assert.Equal(1, seq.playingRef);
+        Assert.Equal((0, 1), (a.stops, b.stops));
+        _host.Step(12);
+        Assert.Contains("step after a", Lines());
+        Assert.DoesNotContain("step after b", Lines());
+        Assert.Equal(0, completions);
+        Assert.False(seq.isPlaying);
+    }
+
+    [Fact]
     public void Stop_from_inside_a_play_ends_it_at_once()
     {
         var seq = _host.Sequence();

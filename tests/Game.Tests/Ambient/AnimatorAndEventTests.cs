@@ -113,6 +113,21 @@ public class AnimatorAndEventTests
         Assert.True(later < early, $"the look started again ({early} then {later})");
     }
 
+    [Theory]
+    [InlineData(2f)]
+    [InlineData(0f)]   // frozen: its own poses stand still, but the glances' clock is the game's
+    public void Looking_about_keeps_the_games_time_whatever_the_animators_speed(float speed)
+    {
+        var host = Looker("""["A", "B", "C"]""");
+        var animator = host.World.Find<Animator>()!;
+        animator.speed = speed;
+        host.StepSeconds(0.7f);
+        Assert.Equal("Ahead", LookState(animator));   // at speed 2 the one-second interval would have run out
+        host.StepSeconds(0.5f);
+        Assert.NotEqual("Ahead", LookState(animator));
+        host.AssertNoErrors();
+    }
+
     [Fact]
     public void Animator_layer_helpers_play_states_and_flip_bools()
     {

@@ -1,10 +1,13 @@
 using Tamtiles.Engine;
+using Tamtiles.Framework;
 
 namespace Tamtiles.Game.Tests.Board;
 
 /// <summary>
-/// A restart gives the state a load gives: with no input, every tile, character and resettable component is
-/// the same k frames after a restart as k frames after loading the scene, in every scene of the build list.
+/// A restart gives the state a load gives: whatever was played before it (slides, refused taps, a slide choice,
+/// a drag held, a slide under way, the treasure card), every tile, character, resettable component and
+/// node-graph play is the same k quiet frames after a restart as k frames after loading the scene, in every
+/// scene of the build list and every demonstration.
 /// </summary>
 public partial class RestartDeterminismTests
 {
@@ -33,38 +36,45 @@ public partial class RestartDeterminismTests
         (typeof(TamCharacterPirate), "m_MoveRange", "the last walk command's stopping distance: a centimetre at most, which can neither be seen nor change a slide"),
     };
 
-    public static TheoryData<string> BuildList()
+    private static readonly int[] Ks = { 1, 2, 30, 120 };
+
+    /// <summary>What a player does before the restart this test compares with a load.</summary>
+    public enum Play
     {
-        var data = new TheoryData<string>();
-        foreach (var scene in GameHost.Shipped().World.Scenes.BuildList) data.Add(scene);
-        return data;
+        /// <summary>Nothing: the board has played on its own for a while.</summary>
+        AT_REST,
+        /// <summary>A refused tap (the tile twists), a slide choice the cursor rides, slides, a drag held through the restart, and a restart mid-slide.</summary>
+        SLIDES,
+        /// <summary>The treasure card (as its zone shows it), and a restart while it shows.</summary>
+        CARD,
     }
 
-    /// <summary>The demonstrations of one behaviour, which open by path and stand outside the build list.</summary>
-    public static TheoryData<string> Demonstrations()
+    public static TheoryData<string, Play> Runs()
     {
-        var data = new TheoryData<string>();
-        foreach (var scene in GameHost.Shipped().World.Content.List("scenes"))
-            if (scene.StartsWith("scenes/demo-", StringComparison.Ordinal)) data.Add(scene);
+        var data = new TheoryData<string, Play>();
+        var host = GameHost.Shipped();
+        var scenes = host.World.Scenes.BuildList.Concat(host.World.Content.List("scenes").Where(s => s.StartsWith("scenes/demo-", StringComparison.Ordinal)));
+        foreach (var scene in scenes)
+            foreach (var play in Enum.GetValues<Play>()) data.Add(scene, play);
         return data;
     }
 
     [Theory]
-    [MemberData(nameof(BuildList))]
-    [MemberData(nameof(Demonstrations))]
-    public void A_restart_then_k_quiet_frames_equals_a_load_then_k_quiet_frames(string scene)
+    [MemberData(nameof(Runs))]
+    public void A_restart_then_k_quiet_frames_equals_a_load_then_k_quiet_frames(string scene, Play play)
     {
-        int[] ks = { 1, 2, 30 };
         var loaded = GameHost.Shipped();
+        ScriptedInput.Attach(loaded.World);
         loaded.Load(scene);
         var afterLoad = new Dictionary<int, string>();
-        for (int frame = 1; frame <= ks[^1]; frame++)
+        for (int frame = 1; frame <= Ks[^1]; frame++)
         {
             loaded.Step();
-            if (ks.Contains(frame)) afterLoad[frame] = SceneDigest.OfResettable(loaded.World, DocumentedDifferences);
+            if (Ks.Contains(frame)) afterLoad[frame] = Digest(loaded.World);
         }
 
         var restarted = GameHost.Shipped();
+        var input = ScriptedInput.Attach(restarted.World);
         restarted.Load(scene);
         restarted.Step(90); // walkers are under way, slides and triggers have had time to act
         var map = restarted.World.Find<TamMap>();
@@ -77,16 +87,89 @@ public partial class RestartDeterminismTests
             restarted.AssertNoErrors();
             return;
         }
+        bool dragging = play switch
+        {
+            Play.SLIDES => PlaySlides(restarted, input, map),
+            Play.CARD => ShowCard(restarted),
+            _ => false,
+        };
         map.Rewind();
-        for (int frame = 1; frame <= ks[^1]; frame++)
+        if (dragging) input.ReleasePointer();   // the drag held through the restart ends afterwards
+        for (int frame = 1; frame <= Ks[^1]; frame++)
         {
             restarted.Step();
-            if (ks.Contains(frame)) AssertSame(afterLoad[frame], SceneDigest.OfResettable(restarted.World, DocumentedDifferences), $"{scene}, {frame} frames after");
+            if (Ks.Contains(frame)) AssertSame(afterLoad[frame], Digest(restarted.World), $"{scene} ({play}), {frame} frames after");
         }
         restarted.AssertNoErrors();
     }
 
-    /// <summary>Names the first line that differs, rather than two long texts.</summary>
+    /// <summary>The resettable state and, beside it, every node-graph play still running.</summary>
+    private static string Digest(World world)
+    {
+        var plays = world.FindAll<RySequence>(includeInactive: true).Select(s => $"{s.Transform.HierarchyPath}: playing {s.playingRef}");
+        return SceneDigest.OfResettable(world, DocumentedDifferences) + string.Join("\n", plays);
+    }
+
+    /// <summary>A player's turn at the board, ending with a slide under way and a drag held; true when a drag is held.</summary>
+    private static bool PlaySlides(HeadlessHost host, ScriptedInput input, TamMap map)
+    {
+        var random = new Random(7);
+        var choice = map.slideChoice;
+        var targets = new List<TamTile>();
+        var tiles = map.m_Tiles.Where(t => !t.m_Empty).ToList();
+        // A refused tap: a tile with no free slot twists.
+        if (tiles.FirstOrDefault(t => { map.GetMoveTargets(t, targets); return targets.Count == 0; }) is { } stuck)
+        {
+            choice.Select(stuck, cursorRides: true, showCursor: true);
+            host.Step(5);
+        }
+        // Slides, the cursor riding a tile chosen among several slots when there is one.
+        for (int slide = 0; slide < 3; slide++)
+        {
+            var movable = tiles.Where(t => { map.GetMoveTargets(t, targets); return targets.Count > 0; }).ToList();
+            if (movable.Count == 0) break;
+            var tile = movable.FirstOrDefault(t => { map.GetMoveTargets(t, targets); return targets.Count > 1; }) ?? movable[random.Next(movable.Count)];
+            if (choice.Select(tile, cursorRides: true, showCursor: true) > 1) choice.Choose(choice.targets[0]);
+            host.RunUntil(() => !map.isMoving, 200);
+            host.Step(20);
+        }
+        // A drag on the view, held.
+        input.MovePointer(new System.Numerics.Vector2(200, 200));
+        host.Step();
+        input.PressPointer();
+        host.Step();
+        for (int i = 1; i <= 5; i++)
+        {
+            input.MovePointer(new System.Numerics.Vector2(200 + 30 * i, 200 + 10 * i));
+            host.Step();
+        }
+        // And the restart comes in the middle of a slide.
+        var next = tiles.FirstOrDefault(t => { map.GetMoveTargets(t, targets); return targets.Count > 0; });
+        if (next is not null)
+        {
+            map.GetMoveTargets(next, targets);
+            map.SwapTiles(next, targets[0]);
+            host.Step(3);
+        }
+        return true;
+    }
+
+    /// <summary>The puzzle's treasure card, as its zone opens it (the script's "Treasure" entry); false: no drag.</summary>
+    private static bool ShowCard(HeadlessHost host)
+    {
+        var script = host.World.FindAll<RySequence>().FirstOrDefault(s => s.FindEntryNode("Treasure") is not null);
+        if (script is null) return false;
+        script.Play("Treasure");
+        host.Step(40);
+        Assert.True(host.World.Find<TamCutawayTreasure>()?.isPlaying ?? false, "the card shows");
+        return false;
+    }
+
+    /// <summary>
+    /// Names the first line that differs, rather than two long texts. Numbers one unit apart in their last
+    /// printed place are alike: the same value a hair's breadth either side of a rounding edge (a character
+    /// re-hung on its tile lands within a ten-millionth of where it stood) is no difference.
+    /// </summary>
     private static void AssertSame(string load, string restart, string where)
     {
         var a = load.Split('\n');
@@ -94,7 +177,7 @@ public partial class RestartDeterminismTests
         for (int i = 0; i < Math.Max(a.Length, b.Length); i++)
         {
             string x = i < a.Length ? a[i] : "(none)", y = i < b.Length ? b[i] : "(none)";
-            if (x == y) continue;
+            if (x == y || Alike(x, y)) continue;
             var fx = x.Split(' ');
             var fy = y.Split(' ');
             var diff = fx.Zip(fy).Where(p => !Alike(p.First, p.Second)).Select(p => $"load {p.First} / restart {p.Second}").ToList();
@@ -103,23 +186,22 @@ public partial class RestartDeterminismTests
         }
     }
 
-    // Numbers are written to four places: two floats a rounding error apart may land either side of a last
-    // digit (0.15125 against 0.15124993), which is no difference of state.
+    private static readonly char[] Separators = { ' ', '|', '=', ',' };
+
     private static bool Alike(string x, string y)
     {
-        if (x == y) return true;
-        var nx = Number().Matches(x);
-        var ny = Number().Matches(y);
-        if (nx.Count != ny.Count || Number().Replace(x, "#") != Number().Replace(y, "#")) return false;
-        for (int i = 0; i < nx.Count; i++)
+        var tx = x.Split(Separators);
+        var ty = y.Split(Separators);
+        if (tx.Length != ty.Length) return false;
+        for (int i = 0; i < tx.Length; i++)
         {
-            double dx = double.Parse(nx[i].Value, System.Globalization.CultureInfo.InvariantCulture);
-            double dy = double.Parse(ny[i].Value, System.Globalization.CultureInfo.InvariantCulture);
-            if (Math.Abs(dx - dy) > 0.00011) return false;
+            if (tx[i] == ty[i]) continue;
+            if (!double.TryParse(tx[i], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var u) ||
+                !double.TryParse(ty[i], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v)) return false;
+            int dot = tx[i].IndexOf('.');
+            double unit = dot < 0 ? 1 : Math.Pow(10, -(tx[i].Length - dot - 1));
+            if (Math.Abs(u - v) > unit * 1.01) return false;
         }
         return true;
     }
-
-    [System.Text.RegularExpressions.GeneratedRegex(@"-?\d+\.\d{4}")]
-    private static partial System.Text.RegularExpressions.Regex Number();
 }

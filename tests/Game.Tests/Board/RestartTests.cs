@@ -104,6 +104,89 @@ public class RestartTests
         map.Rewind();
         Assert.Equal(digest, SceneDigest.Hash(host.World));
     }
+
+    // A turned tile with no free slot (near left), beside a plain one and the slot.
+    private static HeadlessHost TurnedBoard() => GameHost.Scene($$"""
+        { "objects": [
+          { "id": "board", "name": "Board", "components": [ { "type": "TamMap", "m_TileMoveCurve": {{GameHost.QuarterSecondSlide}}, "m_MovesCount": "assets/moves.json" } ] },
+          { "name": "Tile 0,0", "position": [0, 0, 0], "rotation": 90, "components": [ { "type": "TamTile" } ] },
+          { "name": "Tile 0,1", "position": [0, 0, 1], "components": [ { "type": "TamTile" } ] },
+          { "name": "Tile 1,0", "position": [1, 0, 0], "components": [ { "type": "TamTile" } ] },
+          { "name": "Tile 1,1", "position": [1, 0, 1], "components": [ { "type": "TamTile", "m_Empty": true } ] }
+        ] }
+        """);
+
+    [Fact]
+    public void A_refused_tap_on_a_turned_tile_twists_it_about_its_own_turn_and_back()
+    {
+        var host = TurnedBoard();
+        var tile = host.Tile(0, 0);
+        var turn = tile.Transform.Rotation;
+        for (int tap = 0; tap < 2; tap++)
+        {
+            Assert.Equal(0, host.Map().slideChoice.Select(tile, cursorRides: false));
+            Assert.True(tile.GetComponent<TamTileWobble>()!.isWobbling);
+            float widest = 0f;
+            for (int i = 0; i < 40; i++)
+            {
+                host.Step();
+                widest = MathF.Max(widest, Rotations.Angle(turn, tile.Transform.Rotation));
+            }
+            Assert.InRange(widest, 0.5f, TamTileWobble.Degrees + 0.01f);   // a twist of a few degrees about its own turn
+            Assert.Equal(0f, Rotations.Angle(turn, tile.Transform.Rotation), 3);
+        }
+    }
+
+    [Fact]
+    public void A_restart_gives_every_tile_the_turn_it_had_when_the_scene_loaded_and_stops_a_twist()
+    {
+        var host = TurnedBoard();
+        var turned = host.Tile(0, 0);
+        var plain = host.Tile(0, 1);
+        var turn = turned.Transform.Rotation;
+        host.Map().slideChoice.Select(turned, cursorRides: false);
+        host.Step(5);
+        plain.Transform.Rotation = Rotations.FromEuler(new Vector3(0, 180, 0));   // turned by a script, say
+        host.Map().Rewind();
+        Assert.Equal(0f, Rotations.Angle(turn, turned.Transform.Rotation), 3);
+        Assert.Equal(0f, Rotations.Angle(Quaternion.Identity, plain.Transform.Rotation), 3);
+        host.Step(30);
+        Assert.Equal(0f, Rotations.Angle(turn, turned.Transform.Rotation), 3);
+        Assert.False(turned.GetComponent<TamTileWobble>()!.isWobbling);
+        host.AssertNoErrors();
+    }
+
+    [Theory]
+    [InlineData("scenes/beach-01.json")]
+    [InlineData("scenes/beach-05.json")]
+    public void R_in_the_breath_between_the_goal_and_the_summary_stops_the_finish(string scene)
+    {
+        var host = GameHost.Shipped();
+        var input = ScriptedInput.Attach(host.World);
+        host.Load(scene);
+        host.Step(60);
+        var map = host.Map();
+        var targets = new List<TamTile>();
+        var tile = map.m_Tiles.First(t => { map.GetMoveTargets(t, targets); return !t.m_Empty && targets.Count > 0; });
+        map.GetMoveTargets(tile, targets);
+        host.Slide(tile, targets[0]);                       // a move made: R restarts
+        var script = host.World.FindAll<Tamtiles.Framework.RySequence>().Single(s => s.FindEntryNode("Goal") is not null);
+        script.Play("Goal");                                // the pirate at the end of the jetty
+        host.Step();
+        // R at once: its restart lands as the restart button's press plays out (0.15 s), inside the breath.
+        input.PressKey(Key.R);
+        host.Step();
+        input.ReleaseKey(Key.R);
+        host.RunUntil(() => map.m_MovesCount!.Get() == 0, 120);
+        host.StepSeconds(3f);
+        var summary = host.World.Find<TamCutawayPuzzle>(includeInactive: true)!;
+        Assert.False(summary.isPlaying, "the summary opened over the restarted board");
+        var puzzle = host.World.Assets.Load<TamWorldDataAsset>(TamWorldDataAsset.ShippedPath)!.m_Puzzles.First(p => p!.m_Scene!.path == scene)!;
+        Assert.False(puzzle.m_StarCompleted);
+        Assert.False(host.World.Storage.Exists(TamWorldDataAsset.SaveFile));
+        Assert.False(script.isPlaying);
+        host.AssertNoErrors();
+    }
 }
 
 /// <summary>Notes when it was restarted, and where the first tile stood at that moment.</summary>
@@ -119,4 +202,5 @@ public sealed class OrderProbe : TamRewind
     }
 
     public override int GetRewindPriority() => m_Priority;
+
 }

@@ -36,4 +36,19 @@ public class ShortPressTests
         rig.Host.Step();
         Assert.True(rig.Map.isMoving, "the short key press did not slide the tile");
     }
+
+    [Theory]
+    [InlineData(Key.RightArrow, 1, 0)]
+    [InlineData(Key.W, 0, 1)]
+    public void Arrow_and_wasd_taps_inside_one_frame_move_the_cursor(Key key, int dx, int dz)
+    {
+        var rig = PuzzleRig.Create(Board, 0, 0);
+        rig.Input.TapKey(key);                     // the first shows the cursor
+        rig.Host.Step(2);
+        Assert.True(rig.Cursor.isAvailable);
+        Assert.Equal((0, 0), rig.CursorCell);
+        rig.Input.TapKey(key);
+        rig.Host.Step(2);
+        Assert.Equal((dx, dz), rig.CursorCell);
+    }
 }

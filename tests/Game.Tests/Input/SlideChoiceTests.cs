@@ -102,4 +102,71 @@ public class SlideChoiceTests
         Assert.Equal(0, rig.Moves.Get());
         Assert.True(rig.Errors == "", rig.Errors);
     }
+
+    [Theory]
+    [InlineData("water")]
+    [InlineData("a tile")]
+    public void A_choice_a_tap_elsewhere_cancelled_is_over_and_the_next_tap_selects_afresh(string where)
+    {
+        var rig = PuzzleRig.Create(Board, 1, 1);
+        rig.Tap(1, 1);
+        Assert.True(rig.Map.slideChoice.isWaiting);
+        rig.Heard();
+        rig.Tap(where == "water" ? rig.PixelOfGround(new Vector3(6f, 0f, 6f)) : rig.PixelOf(0, 2));
+        Assert.False(rig.Map.slideChoice.isWaiting);
+        Assert.Equal("cancel", rig.Heard());
+        Assert.False(rig.Cursor.isAvailable);
+        rig.Tap(1, 1);                             // the same tile again: the choice opens again
+        Assert.True(rig.Map.slideChoice.isWaiting);
+        Assert.Equal("accept", rig.Heard());
+        Assert.True(rig.Cursor.isAvailable);
+        rig.Tap(2, 1);                             // and a slot takes it
+        rig.Settle();
+        Assert.Equal(new Vector3(2, 0, 1), rig.Tile(1, 1).Transform.Position);
+        Assert.Equal(1, rig.Moves.Get());
+        Assert.True(rig.Errors == "", rig.Errors);
+    }
+
+    [Fact]
+    public void A_drag_while_a_choice_waits_pans_and_the_choice_still_shows()
+    {
+        var rig = PuzzleRig.Create(Board, 1, 1);
+        rig.Tap(1, 1);
+        var from = rig.PixelOfGround(new Vector3(6f, 0f, 6f));
+        rig.PressAt(from);
+        for (int i = 1; i <= 6; i++)
+        {
+            rig.Input.MovePointer(from + new Vector2(20f * i, 0f));
+            rig.Host.Step();
+        }
+        rig.Input.ReleasePointer();
+        rig.Host.Step(40);
+        Assert.True(rig.Map.slideChoice.isWaiting);
+        Assert.True(rig.Cursor.isAvailable);       // what waits is in sight
+        Assert.True(rig.Cursor.m_Alpha > 0.9f);
+        rig.Tap(2, 1);
+        rig.Settle();
+        Assert.Equal(new Vector3(2, 0, 1), rig.Tile(1, 1).Transform.Position);
+    }
+
+    [Fact]
+    public void Confirm_while_the_cursor_is_hidden_only_shows_it_as_a_push_does()
+    {
+        // (0,0) has one free slot, (1,0): a confirm on it slides at once.
+        var rig = PuzzleRig.Create(Board, 0, 0);
+        rig.Press(Key.UpArrow);                    // the first push shows the cursor where it was
+        Assert.True(rig.Cursor.isAvailable);
+        Assert.Equal((0, 0), rig.CursorCell);
+        rig.Tap(rig.PixelOfGround(new Vector3(6f, 0f, 6f)));   // a click on the water hides it
+        Assert.False(rig.Cursor.isAvailable);
+        rig.Press(Key.Space);
+        rig.Host.Step(2);
+        Assert.False(rig.Map.isMoving);
+        Assert.Equal(0, rig.Moves.Get());
+        Assert.True(rig.Cursor.isAvailable);       // shown, on the tile it stood on
+        rig.Press(Key.Space);                      // now in sight, the next confirm slides
+        Assert.True(rig.Map.isMoving);
+        rig.Settle();
+        Assert.Equal(1, rig.Moves.Get());
+    }
 }

@@ -26,4 +26,23 @@ public class WheelZoomTests
         Assert.True(key > 0f, "PageDown did not zoom out");
         Assert.InRange(notch, key * 0.5f, key * 2f);
     }
+
+    [Fact]
+    public void Notches_on_frames_in_a_row_each_zoom()
+    {
+        var rig = PuzzleRig.Create(new[] { "TTT", "TTE", "TET" });
+        rig.Input.MovePointer(rig.PixelOf(1, 1));
+        rig.Host.Step(60);
+        float start = rig.Rig.m_Distance;
+        rig.Input.Scroll(1f);
+        rig.Host.Step();
+        float one = start - rig.Rig.m_Distance;
+        float before = rig.Rig.m_Distance;
+        for (int i = 0; i < 3; i++)
+        {
+            rig.Input.Scroll(1f);
+            rig.Host.Step();
+        }
+        Assert.Equal(3 * one, before - rig.Rig.m_Distance, 3);
+    }
 }

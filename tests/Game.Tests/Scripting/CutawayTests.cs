@@ -160,6 +160,21 @@ public class CutawayTests
         Assert.Equal(100.0 * 30 / 36, rig.Reported("starsall"), 6);
     }
 
+    [Theory]
+    [InlineData(-5, 0f)]    // the stars over a negative requirement are negative: an empty bar
+    [InlineData(0, 1f)]     // nothing needed: full
+    [InlineData(6, 0.5f)]
+    public void The_lock_bar_is_the_stars_over_the_next_requirement_clamped(int requirement, float bar)
+    {
+        var rig = new CutawayRig();
+        rig[1].m_StarRequirement = requirement;
+        rig.Found.Set(true, true, null);
+        rig.Find<TamCutawayPuzzle>().Invoke(rig[0]);   // three stars
+        var fill = rig.Host.World.Roots.Single(o => o.Name == "Summary").Transform.Children[1].Children[0];
+        Assert.Equal(bar, fill.LocalScale.X, 4);
+        Assert.Equal(requirement > 3, rig.Find<TamCutawayPuzzle>().m_PlayButton!.m_Locked);
+    }
+
     [Fact]
     public void The_last_puzzle_of_the_world_unlocks_nothing_and_leaves_play_open()
     {

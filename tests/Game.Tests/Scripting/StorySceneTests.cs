@@ -52,11 +52,16 @@ public class StorySceneTests
         };
         int frames = host.RunUntil(() => host.Recorder.Entries.Any(e => e.Message.StartsWith("Sequence Ended:", StringComparison.Ordinal)), 60 * 90);
 
+        // Lines a switch chooses among (the ending's first line, by what the player did): one of each set plays.
+        var choices = script.m_Nodes.OfType<RySequenceNodeSwitchInteger>()
+            .Select(sw => sw.m_Matches.Select(m => m.m_Target).Append(sw.m_Default.m_Target).OfType<RySequenceNodeDialog>().Distinct().ToList())
+            .Where(set => set.Count > 1).ToList();
         Assert.True(framed && titled);
-        Assert.Equal(lines.Count, heard.Count);
+        Assert.Equal(lines.Count - choices.Sum(set => set.Count - 1), heard.Count);
+        Assert.All(choices, set => Assert.Single(set, heard.Contains));
         Assert.False(speakingWithoutSubtitle, "a subtitle is up while its voice plays");
-        // Every piece of every subtitle was on screen.
-        foreach (var line in lines)
+        // Every piece of every subtitle heard was on screen.
+        foreach (var line in heard)
             foreach (var piece in line.m_Subtitle.m_Value!.GetLocalization().Split("<br>"))
                 Assert.Contains(piece, read);
         Assert.InRange(frames / 60f, 15f, 60f);

@@ -91,6 +91,22 @@ public class AchievementTests
     }
 
     [Theory]
+    [InlineData("NaN")]
+    [InlineData("nan")]
+    [InlineData("-Infinity")]
+    public void A_kept_value_that_is_no_number_is_no_progress_and_blocks_nothing(string kept)
+    {
+        var storage = new MemoryFileStorage();
+        storage.SetBytes(LocalGamesService.ProgressFile, Encoding.UTF8.GetBytes($"a {kept}\nb 40\n"));
+        var host = Host(storage);
+        host.Step();
+        Assert.Equal((0.0, 40.0), (Service(host).GetProgress("a"), Service(host).GetProgress("b")));
+        Asset(host, "a").Progress(0.5);
+        host.Step();
+        Assert.Equal(50.0, Service(host).GetProgress("a"));
+    }
+
+    [Theory]
     [InlineData(1280, 720)]
     [InlineData(540, 720)] // a narrow window: the panel keeps inside it, nothing is cut off at the sides
     public void The_screen_fits_the_window(int width, int height)

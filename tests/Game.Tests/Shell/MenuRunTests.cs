@@ -46,4 +46,48 @@ public class MenuRunTests
         Assert.Equal(new Vector2(at.X, at.Z), new Vector2(view.X, view.Z));
         host.AssertNoErrors();
     }
+
+    [Fact]
+    public void Resetting_the_progress_in_the_settings_empties_the_map_at_once_and_says_so()
+    {
+        var host = GameHost.Shipped();
+        var storage = new MemoryFileStorage();
+        host.World.Storage = storage;
+        var save = string.Concat(Enumerable.Range(1, 12).Select(i => $"B{i:0000} CTM\n"));
+        storage.SetBytes(TamWorldDataAsset.SaveFile, System.Text.Encoding.UTF8.GetBytes(save));
+        var input = ScriptedInput.Attach(host.World);
+        host.Load(TamSceneLoader.MenuSceneIndex);
+        host.StepSeconds(2f);
+        var menu = host.World.Find<TamMenu>()!;
+        Assert.Equal("36", menu.m_Map.m_PlaqueStarsCollected!.m_Text);
+
+        Press(host, input, Key.Escape);
+        ChooseInList(host, input, "Settings");
+        ChooseInList(host, input, "Reset progress");
+        ChooseInList(host, input, TamSettingsScreen.ResetLabel);
+        var settings = OpenList(host)!;
+        Assert.Equal(TamSettingsScreen.ObjectName, settings.Object.Name);
+        Assert.Equal(TamSettingsScreen.ResetNote, settings.note);
+
+        // Back on the menu, the map shows the fresh start before any puzzle is entered.
+        ChooseInList(host, input, "Back");
+        Press(host, input, Key.Escape);
+        Assert.Null(OpenList(host));
+        Assert.Equal("0", menu.m_Map.m_PlaqueStarsCollected!.m_Text);
+        var first = menu.m_Trail.Single(m => m.m_Asset!.m_Index == "B0001");
+        Assert.Equal(menu.m_Map.m_StarEmptyColor, first.m_Star1!.m_Color);
+        Assert.All(menu.m_Trail.Where(m => m != first && !m.m_Asset!.m_AlwaysAvailable), m => Assert.False(m.Object.ActiveSelf));
+        host.AssertNoErrors();
+    }
+
+    private static TamMenuList? OpenList(HeadlessHost host) => host.World.FindAll<TamMenuList>().FirstOrDefault(l => !l.isClosed);
+
+    private static void ChooseInList(HeadlessHost host, ScriptedInput input, string label)
+    {
+        var list = OpenList(host)!;
+        int target = list.items.ToList().FindIndex(i => i.Label == label);
+        Assert.True(target >= 0, $"no '{label}' in the list");
+        for (int guard = 0; list.m_Focus != target && guard < 12; guard++) Press(host, input, Key.DownArrow);
+        Press(host, input, Key.Enter);
+    }
 }

@@ -259,6 +259,43 @@ public class MenuTests
     }
 
     [Fact]
+    public void Arrow_taps_inside_one_frame_choose_in_the_main_view()
+    {
+        var (host, menu, input) = Menu();
+        Settle(host);
+        Assert.Equal(1, menu.m_Gamepad.m_SelectedTarget);
+        input.TapKey(Key.RightArrow);              // the first shows the pointer
+        host.Step(2);
+        Assert.True(menu.m_GamepadActive);
+        input.TapKey(Key.RightArrow);
+        host.Step(2);
+        Assert.Equal(2, menu.m_Gamepad.m_SelectedTarget);
+        input.TapKey(Key.A);
+        host.Step(2);
+        input.TapKey(Key.A);
+        host.Step(2);
+        Assert.Equal(0, menu.m_Gamepad.m_SelectedTarget);
+    }
+
+    [Fact]
+    public void Wheel_notches_on_frames_in_a_row_each_zoom_the_map()
+    {
+        var (host, menu, input) = Menu(cursor: "P0002");
+        float start = menu.m_MapZoom;
+        input.Scroll(1);
+        host.Step();
+        float one = start - menu.m_MapZoom;
+        host.Step(3);
+        float before = menu.m_MapZoom;
+        for (int i = 0; i < 3; i++)
+        {
+            input.Scroll(1);
+            host.Step();
+        }
+        Assert.Equal(3 * one, before - menu.m_MapZoom, 4);
+    }
+
+    [Fact]
     public void Map_zoom_by_wheel_pinch_and_triggers_stays_in_range()
     {
         var (host, menu, input) = Menu(cursor: "P0002");
@@ -378,6 +415,7 @@ public class MenuTests
         public bool quit;
         public bool Fullscreen { get; set; }
         public (int Width, int Height) WindowSize => (1280, 720);
+        public (int Width, int Height) ScreenSize => (1920, 1080);
         public void SetWindowSize(int width, int height) { }
         public void SetPictureQuality(ShadowQuality shadows, bool? antialiasing) { }
         public void Quit() => quit = true;

@@ -253,6 +253,53 @@ public class PauseAndSettingsTests
         Assert.False(Pause(rig).isOpen);
     }
 
+    [Fact]
+    public void A_click_on_either_arrow_of_a_value_does_what_the_arrow_shows()
+    {
+        var rig = Rig();
+        var settings = TamSettings.Of(rig.World);
+        settings.musicVolume = 0.8f;
+        rig.Press(Key.Escape);
+        Choose(rig, "Settings");
+        rig.Host.Step();
+        var text = rig.World.FindAll<ScreenRect>().First(r => r.Object.Name == "Value" && r.Transform.Parent!.Object.Name == "Music volume").PixelRect;
+        float middle = text.Y + text.W / 2;
+        // "‹" at the left end of the value, "›" at its right end; both lie in the row's right half.
+        rig.Tap(new Vector2(text.X + text.Z * 0.2f, middle));
+        rig.Host.Step();
+        Assert.Equal(0.7f, settings.musicVolume, 3);
+        rig.Tap(new Vector2(text.X + text.Z * 0.8f, middle));
+        rig.Host.Step();
+        rig.Tap(new Vector2(text.X + text.Z * 0.8f, middle));
+        rig.Host.Step();
+        Assert.Equal(0.9f, settings.musicVolume, 3);
+    }
+
+    private sealed class SmallScreen : IWindowControl
+    {
+        public readonly List<(int, int)> sizes = new();
+        public bool Fullscreen { get; set; }
+        public (int Width, int Height) WindowSize => sizes.Count > 0 ? sizes[^1] : (1280, 720);
+        public (int Width, int Height) ScreenSize => (1680, 1050);
+        public void SetWindowSize(int width, int height) => sizes.Add((width, height));
+        public void SetPictureQuality(ShadowQuality shadows, bool? antialiasing) { }
+        public void Quit() { }
+    }
+
+    [Fact]
+    public void The_window_sizes_offered_are_those_that_fit_the_screen()
+    {
+        var rig = Rig();
+        var window = new SmallScreen();
+        rig.World.SetService<IWindowControl>(window);
+        rig.Press(Key.Escape);
+        Choose(rig, "Settings");
+        var list = List(rig)!;
+        for (int guard = 0; list.items[list.m_Focus].Label != "Window size" && guard < 10; guard++) rig.Press(Key.DownArrow);
+        for (int i = 0; i < 4; i++) rig.Press(Key.RightArrow);
+        Assert.Equal(new[] { (1600, 900), (1280, 720), (1600, 900), (1280, 720) }, window.sizes);
+    }
+
     // ---- the settings file ----
 
     [Fact]

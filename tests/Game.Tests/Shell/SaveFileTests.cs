@@ -11,8 +11,10 @@ public sealed class WorldRig
     public readonly MemoryFileStorage Storage = new();
 
     /// <summary>Puzzles by their description: 'T' has a treasure, 'P' has none, '-' is an untitled entry (with a treasure).</summary>
-    public WorldRig(string puzzles = "TTT", int[]? requirements = null)
+    /// <param name="kept">Files already in the data folder when the run starts (a save from an earlier run).</param>
+    public WorldRig(string puzzles = "TTT", int[]? requirements = null, IEnumerable<(string Path, byte[] Bytes)>? kept = null)
     {
+        foreach (var (file, bytes) in kept ?? Array.Empty<(string, byte[])>()) Storage.SetBytes(file, bytes);
         var files = new List<(string, string)> { ("templates/treasure.json", """{ "name": "Treasure" }"""), ("assets/cursor.json", """{ "type": "RyStringAsset" }""") };
         var list = new List<string>();
         for (int i = 0; i < puzzles.Length; i++)
@@ -41,12 +43,13 @@ public sealed class WorldRig
         (p!.m_Available ? "A" : "-") + ":" + (p.m_StarCompleted ? "C" : "") + (p.m_StarTreasure ? "T" : "") + (p.m_StarMoves ? "M" : "")));
 
     /// <summary>A fresh run over the same storage: the assets as the application starts them.</summary>
-    public WorldRig Restarted()
-    {
-        var again = new WorldRig(string.Concat(World.m_Puzzles.Select(p => p!.m_Title.Length == 0 ? '-' : p.HasTreasure ? 'T' : 'P')));
-        foreach (var f in Storage.Files) again.Storage.SetBytes(f, Storage.GetBytes(f)!);
-        return again;
-    }
+    public WorldRig Restarted() =>
+        new(string.Concat(World.m_Puzzles.Select(p => p!.m_Title.Length == 0 ? '-' : p.HasTreasure ? 'T' : 'P')),
+            kept: Storage.Files.Select(f => (f, Storage.GetBytes(f)!)).ToList());
+
+    /// <summary>A fresh run whose data folder holds this save file.</summary>
+    public static WorldRig WithSave(string save, string puzzles = "TTT") =>
+        new(puzzles, kept: new[] { (TamWorldDataAsset.SaveFile, Encoding.UTF8.GetBytes(save)) });
 }
 
 public class SaveFileTests
@@ -79,6 +82,13 @@ public class SaveFileTests
     [InlineData("B0003 C\nB0001 CT\n", "A:CT -: A:C")]
     [InlineData("Z9999 C\nB0002 T\n", "-: A:T -:")]
     [InlineData("\n   \nB0001 C\n\n", "A:C -: -:")]
+    // Whatever the sixth character is, and whatever else follows the letters; old line ends of any kind.
+    [InlineData("B0001 CTM\0\n", "A:CTM -: -:")]
+    [InlineData("B0001\tCT\n", "A:CT -: -:")]
+    [InlineData("B0001 C\rB0002 CT\rB0003 M\r", "A:C A:CT A:M")]
+    // A puzzle named twice keeps the better of its lines.
+    [InlineData("B0002 CT\nB0002 \n", "-: A:CT -:")]
+    [InlineData("B0002 M\nB0002 C\n", "-: A:CM -:")]
     public void Lines_are_read_as_the_file_holds_them(string file, string flags)
     {
         var rig = new WorldRig();
@@ -88,16 +98,39 @@ public class SaveFileTests
     }
 
     [Theory]
-    [InlineData("B00\n")]
-    [InlineData("ab\u0000\u0001junk\n")]
-    public void A_line_that_cannot_be_read_is_skipped_with_a_warning_and_the_rest_loads(string bad)
+    [InlineData("B00")]
+    [InlineData("ab\u0000\u0001junk")]
+    public void A_line_that_cannot_be_read_is_kept_with_a_warning_and_the_rest_loads(string bad)
     {
-        var rig = new WorldRig();
-        rig.WriteSave("B0001 C\n" + bad + "B0003 CTM\n");
-        rig.World.Load();
+        var rig = WorldRig.WithSave("B0001 C\n" + bad + "\nB0003 CTM\n");
         Assert.Equal("A:C -: A:CTM", rig.Flags);
         var warning = Assert.Single(rig.Host.Recorder.Warnings);
         Assert.Contains("line 2", warning.Message);
+        // Nothing a save could not read is lost by the next save.
+        rig.World.MakeCompleted(rig[1]);
+        Assert.Equal("B0001 C\nB0002 C\nB0003 CTM\n" + bad + "\n", rig.SaveText);
+    }
+
+    [Fact]
+    public void A_save_read_as_the_format_says_and_written_again_keeps_every_star()
+    {
+        var rig = WorldRig.WithSave("B0001\tCTM\0\rB0002 C\rB0002 \r");
+        rig.World.Save();
+        Assert.Equal("B0001 CTM\nB0002 C\n", rig.SaveText);
+    }
+
+    [Fact]
+    public void The_save_is_read_when_the_run_starts_so_a_puzzle_opened_directly_keeps_the_others_stars()
+    {
+        // A first run wins the first puzzle; the next run starts on the second puzzle, never on the menu.
+        var first = new WorldRig();
+        first.World.MakeCompleted(first[0]);
+        first[0].m_StarTreasure = first[0].m_StarMoves = true;
+        first.World.Save();
+        var second = first.Restarted();
+        Assert.Equal("A:CTM A: -:", second.Flags);
+        second.World.MakeCompleted(second[1]);
+        Assert.Equal("B0001 CTM\nB0002 C\nB0003 \n", second.SaveText);
     }
 
     [Fact]
@@ -114,25 +147,27 @@ public class SaveFileTests
     public void A_missing_file_is_a_fresh_start_with_an_info_line()
     {
         var rig = new WorldRig();
-        rig.World.Load();
         Assert.Equal("-: -: -:", rig.Flags);
         Assert.Empty(rig.Host.Recorder.Warnings);
         Assert.Contains("fresh start", rig.Host.Recorder.Entries.Single().Message);
     }
 
     [Fact]
-    public void An_unreadable_file_is_kept_aside_and_the_game_starts_fresh()
+    public void An_unreadable_file_is_kept_aside_once_and_the_game_starts_fresh()
     {
-        var rig = new WorldRig();
         var garbage = new byte[] { 0x42, 0x30, 0xFF, 0xFE, 0x80, 0x0A };
-        rig.Storage.SetBytes(TamWorldDataAsset.SaveFile, garbage);
-        rig.Storage.SetBytes(TamWorldDataAsset.BadSaveFile, new byte[] { 1 });
-        rig.World.Load();
+        var rig = new WorldRig(kept: new[] { (TamWorldDataAsset.SaveFile, garbage), (TamWorldDataAsset.BadSaveFile, new byte[] { 1 }) });
         Assert.Equal("-: -: -:", rig.Flags);
         Assert.Single(rig.Host.Recorder.Warnings);
         // An older copy is not overwritten: the new one goes beside it.
         Assert.Equal(garbage, rig.Storage.GetBytes(TamWorldDataAsset.BadSaveFile + ".2"));
         Assert.Equal(new byte[] { 1 }, rig.Storage.GetBytes(TamWorldDataAsset.BadSaveFile));
+
+        // Started again and again on the same bad file (no save written meanwhile), it is not copied again.
+        var again = rig.Restarted().Restarted();
+        again.World.Load();
+        Assert.Equal(3, again.Storage.Files.Count);
+        Assert.Single(again.Host.Recorder.Warnings);
     }
 
     [Fact]
