@@ -101,14 +101,23 @@ public sealed class TamCharacterGoat : TamCharacter, ITriggerListener
     public bool charged => m_HasAttacked;
 
     /// <summary>
-    /// Moving while it walks, turns or charges. Before its charge, a goat with a yard to wander may set off at
-    /// any moment: its kind cannot tell when, so a waiting player gives it a second of stillness. Once it has
-    /// charged, or with nowhere to wander, it only flourishes where it stands: at rest.
+    /// Moving while it charges (and trots home after). Before its charge a goat with a yard to roam only
+    /// wanders: where it grazes does not matter to the puzzle, only that it has not charged yet. Once it has
+    /// charged, or with nowhere to roam, it only flourishes where it stands: at rest.
     /// </summary>
     public override TamRest rest =>
-        isMoving || isTurning || (m_AttackSequence.IsAlive() && m_AttackSequence.isPlaying) ? TamRest.MOVING
-        : !m_HasAttacked && m_MovementAllowed && m_MoveArea.IsAlive() && m_MoveArea is BoxCollider or SphereCollider ? TamRest.STANDING
+        (m_AttackSequence.IsAlive() && m_AttackSequence.isPlaying) || (m_HasAttacked && (isMoving || isTurning)) ? TamRest.MOVING
+        : !m_HasAttacked && Roams ? TamRest.WANDERING
+        : isMoving || isTurning ? TamRest.MOVING
         : TamRest.RESTING;
+
+    /// <summary>What matters of a wandering goat: whether it has charged.</summary>
+    public override string? wanderState => m_HasAttacked ? "goat charged" : "goat watching";
+
+    /// <summary>It draws its idle actions and wander points at random (from the puzzle's seed).</summary>
+    public override bool wandersAtRandom => Roams;
+
+    private bool Roams => m_MovementAllowed && m_MoveArea.IsAlive() && m_MoveArea is BoxCollider or SphereCollider;
 
     /// <summary>Whether the goat may walk by itself (a script may forbid it).</summary>
     public bool movementAllowed => m_MovementAllowed;

@@ -305,7 +305,7 @@ public class GoatTests
     }
 
     [Fact]
-    public void A_waiting_player_is_told_the_goat_may_wander_before_its_charge_moves_while_it_charges_and_rests_after()
+    public void A_waiting_player_is_told_the_goat_only_wanders_before_its_charge_moves_while_it_charges_and_rests_after()
     {
         var host = Yard(targetX: 5f);
         var goat = Goat(host);
@@ -313,7 +313,8 @@ public class GoatTests
         for (int i = 0; i < 60 * 10; i++)
         {
             host.Step(1);
-            Assert.Equal(goat.isMoving ? TamRest.MOVING : TamRest.STANDING, goat.rest);
+            Assert.Equal(TamRest.WANDERING, goat.rest);
+            Assert.Equal("goat watching", goat.wanderState);
         }
         host.RunUntil(() => !goat.isMoving, 600);
         target.Position = new Vector3(2f, 0, 0);
@@ -325,6 +326,10 @@ public class GoatTests
             host.Step(1);
         }
         Assert.Equal(TamRest.RESTING, goat.rest);
-        Assert.Equal(TamRest.RESTING, Goat(Yard(targetX: 5f, moveArea: false)).rest);
+        Assert.Equal("goat charged", goat.wanderState);
+        Assert.True(Goat(Yard(targetX: 5f)).wandersAtRandom);
+        var still = Goat(Yard(targetX: 5f, moveArea: false));
+        Assert.Equal(TamRest.RESTING, still.rest);
+        Assert.False(still.wandersAtRandom);
     }
 }
