@@ -29,7 +29,7 @@ public class SoakTests
         "templates/characters/crab.json", "templates/characters/deckhand.json", "templates/props/cart.json",
         "templates/characters/gull.json", "templates/characters/flock.json", "templates/characters/bee.json",
         "templates/characters/seal.json", "TamPuzzleBeach08",
-        "templates/characters/goat.json", "templates/props/town/goat-yard.json", "templates/props/town/ferry.json",
+        "templates/characters/goat.json", "templates/props/town/goat-yard.json", "templates/props/town/ferry.json", "templates/looks/town.json",
     };
 
     [Theory]
