@@ -7,11 +7,13 @@ public static class Program
     private const string Usage = """
         usage: dotnet run --project bench -c Release -- MODE [ARGS]
           frame SCENE    step a scene headless and report frame cost and allocations
-          render SCENE [--shadows Q] [--antialiasing on|off] [--rounds N] [--against BENCH.dll]
+          render SCENE [--shadows Q] [--antialiasing on|off] [--ambient-occlusion on|off] [--rounds N]
+                 [--against BENCH.dll] [--against-quality "QUALITY OPTIONS"]
                          the desktop frame rate of a scene under the current display, draw calls,
                          triangles and bytes a frame, beside the same draw list through Raylib alone in a
                          plain window of its own (game/bare) and with the game's lit shader (game/shader);
-                         --against adds the game of another build of the bench, side by side
+                         --against adds the game of another build of the bench (this one's own path for
+                         this build), side by side, at its own quality when --against-quality gives one
           render-bare SCENE [...]   the same, the bare draw measured first in each round
           startup SCENE [--rounds N] [--against APP.dll]
                          a fresh process to its first frame on screen, the game's against a bare Raylib
@@ -26,6 +28,10 @@ public static class Program
           sequence       cost of a 100-node synchronous chain and of a 10-deep value pull
           walkers        frame cost of fifty walkers on a 12x12 board
           scale          cost per tile (16 to 1,024 tiles) and per walker (10 to 200 on 24x24)
+          undo SCENE [MINUTES]   real time of an undo at the end of a run of MINUTES (default 5) with a slide every
+                         20 s, five fresh runs, beside the time the run took to play
+          hint SCENE     real time of a hint from the puzzle's start, on the proof's run and searched, and the
+                         frame time while a search runs beside the game, five rounds
           solve SCENE [--content DIR] [--goal ASSET] [--treasure ASSET] [--threads N]
                          wall time of the solver on a scene, five runs
           solve-versus BASE_SOLVE_DLL [SCENE ...] [--runs N] [--cores N]
@@ -41,14 +47,15 @@ public static class Program
         SCENE is a build index or a content path such as scenes/title.json
         """;
 
-    // --shadows auto|off|low|medium|high, --antialiasing on|off
-    private static bool TryQuality(ReadOnlySpan<string> args, out RenderQuality quality)
+    // --shadows auto|off|low|medium|high, --antialiasing on|off, --ambient-occlusion on|off
+    internal static bool TryQuality(ReadOnlySpan<string> args, out RenderQuality quality)
     {
         quality = new RenderQuality();
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             if (args[i] == "--shadows" && RenderQuality.TryParseShadows(args[i + 1], out var shadows)) quality = quality with { Shadows = shadows };
             else if (args[i] == "--antialiasing" && args[i + 1] is "on" or "off") quality = quality with { Antialiasing = args[i + 1] == "on" };
+            else if (args[i] == "--ambient-occlusion" && args[i + 1] is "on" or "off") quality = quality with { AmbientOcclusion = args[i + 1] == "on" };
             else return false;
         }
         return args.Length % 2 == 0;
@@ -78,9 +85,11 @@ public static class Program
             {
                 var rest = args[2..].ToList();
                 string? against = Take(rest, "--against");
+                string? againstQuality = Take(rest, "--against-quality");
                 int rounds = int.TryParse(Take(rest, "--rounds"), out int r) && r > 0 ? r : 5;
                 if (!TryQuality(rest.ToArray(), out var quality)) goto default;
-                return RenderBench.Run(args[1], bareFirst: args[0] == "render-bare", quality, rounds, against: against);
+                if (againstQuality is not null && !TryQuality(againstQuality.Split(' ', StringSplitOptions.RemoveEmptyEntries), out _)) goto default;
+                return RenderBench.Run(args[1], bareFirst: args[0] == "render-bare", quality, rounds, against: against, againstQuality: againstQuality);
             }
             case "startup" when args.Length >= 2:
             {
@@ -107,6 +116,8 @@ public static class Program
             case "pirate": return PirateBench.Run();
             case "solve": return SolveBench.Run(args[1..]);
             case "solve-versus": return SolveVersusBench.Run(args[1..]);
+            case "hint" when args.Length == 2: return HintBench.Run(args[1]);
+            case "undo" when args.Length is 2 or 3: return UndoBench.Run(args[1], args.Length == 3 && int.TryParse(args[2], out int m) && m > 0 ? m : 5);
             case "music": return MusicBench.Run();
             case "voice": return VoiceBench.Run();
             case "audio": return AudioBench.Run();

@@ -23,7 +23,7 @@ public static class RenderBench
 {
     private const float Dt = 1f / 60f;
 
-    public static int Run(string scene, bool bareFirst, RenderQuality quality, int rounds = 5, int framesPerRound = 60, string? against = null)
+    public static int Run(string scene, bool bareFirst, RenderQuality quality, int rounds = 5, int framesPerRound = 60, string? against = null, string? againstQuality = null)
     {
         string qualityArgs = QualityArgs(quality);
         var roles = bareFirst ? new List<string> { "bare", "shader", "game" } : new List<string> { "game", "bare", "shader" };
@@ -33,7 +33,8 @@ public static class RenderBench
         {
             foreach (var role in roles)
             {
-                var child = Child.Start(role == "against" ? against! : null, $"render-child {(role == "against" ? "game" : role)} {scene} {qualityArgs}");
+                var child = Child.Start(role == "against" ? against! : null,
+                    $"render-child {(role == "against" ? "game" : role)} {scene} {(role == "against" && againstQuality is not null ? againstQuality : qualityArgs)}");
                 if (child is null) return 1;
                 children[role] = child;
                 if (!child.Ready(out string error))
@@ -61,14 +62,14 @@ public static class RenderBench
             string Ratio(List<Sample> over) => Spread(Enumerable.Range(0, rounds).Select(i => over[i].MedianUs / game[i].MedianUs).ToArray());
             var last = game[^1];
             var inv = CultureInfo.InvariantCulture;
-            Console.WriteLine(string.Create(inv, $"scene: {children["game"].Name} shadows: {last.Shadows} antialiasing: {last.Antialiasing} draw_calls: {last.DrawCalls} triangles: {last.Triangles} " +
+            Console.WriteLine(string.Create(inv, $"scene: {children["game"].Name} shadows: {last.Shadows} antialiasing: {last.Antialiasing} ambient_occlusion: {last.Occlusion} draw_calls: {last.DrawCalls} triangles: {last.Triangles} " +
                 $"game_fps: {Fps(game):F1} bare_draw_calls: {bare[^1].DrawCalls} bare_triangles: {bare[^1].Triangles} bare_fps: {Fps(bare):F1} " +
                 $"game/bare: {Fps(game) / Fps(bare):F2} shader_fps: {Fps(shader):F1} game/shader: {Fps(game) / Fps(shader):F2} " +
                 $"drawing_bytes_per_frame: {Bench.Median(game.Select(x => x.BytesPerFrame).ToArray()):F0}"));
             Console.WriteLine(string.Create(inv, $"rounds: {rounds} of {framesPerRound} frames; per round, min / median / max: game/bare {Ratio(bare)}, game/shader {Ratio(shader)}"
                 + $", game's drawing bytes a frame {Spread(game.Select(x => x.BytesPerFrame).ToArray(), "F0")}"));
             if (results.TryGetValue("against", out var other))
-                Console.WriteLine(string.Create(inv, $"against: {against} fps: {Fps(other):F1} game/against {Ratio(other)} against/bare {Spread(Enumerable.Range(0, rounds).Select(i => bare[i].MedianUs / other[i].MedianUs).ToArray())}"
+                Console.WriteLine(string.Create(inv, $"against: {against}{(againstQuality is null ? "" : $" ({againstQuality})")} ambient_occlusion: {other[^1].Occlusion} fps: {Fps(other):F1} game/against {Ratio(other)} against/bare {Spread(Enumerable.Range(0, rounds).Select(i => bare[i].MedianUs / other[i].MedianUs).ToArray())}"
                     + $" against drawing bytes a frame {Spread(other.Select(x => x.BytesPerFrame).ToArray(), "F0")}"));
             return 0;
         }
@@ -79,7 +80,8 @@ public static class RenderBench
     }
 
     private static string QualityArgs(RenderQuality q) =>
-        $"--shadows {q.Shadows.ToString().ToLowerInvariant()}" + (q.Antialiasing is { } a ? $" --antialiasing {(a ? "on" : "off")}" : "");
+        $"--shadows {q.Shadows.ToString().ToLowerInvariant()}" + (q.Antialiasing is { } a ? $" --antialiasing {(a ? "on" : "off")}" : "")
+        + (q.AmbientOcclusion is { } o ? $" --ambient-occlusion {(o ? "on" : "off")}" : "");
 
     /// <summary>"min / median / max" of a few values.</summary>
     internal static string Spread(double[] values, string format = "F2")
@@ -88,7 +90,7 @@ public static class RenderBench
         return string.Create(CultureInfo.InvariantCulture, $"{sorted[0].ToString(format, CultureInfo.InvariantCulture)} / {Bench.Median(sorted).ToString(format, CultureInfo.InvariantCulture)} / {sorted[^1].ToString(format, CultureInfo.InvariantCulture)}");
     }
 
-    private readonly record struct Sample(double MedianUs, double BytesPerFrame, int DrawCalls, long Triangles, string Shadows, string Antialiasing);
+    private readonly record struct Sample(double MedianUs, double BytesPerFrame, int DrawCalls, long Triangles, string Shadows, string Antialiasing, string Occlusion);
 
     /// <summary>A measuring process: it answers "run N" with a line of figures, "quit" ends it.</summary>
     private sealed class Child : IDisposable
@@ -133,9 +135,10 @@ public static class RenderBench
             string? line = Next("ok ");
             error = line ?? "the process ended";
             var f = line?.Split(' ');
-            if (f is not { Length: 7 } || f[0] != "ok") return false;
+            // Builds before ambient occlusion answer with seven fields.
+            if (f is not { Length: 7 or 8 } || f[0] != "ok") return false;
             var inv = CultureInfo.InvariantCulture;
-            sample = new Sample(double.Parse(f[1], inv), double.Parse(f[2], inv), int.Parse(f[3], inv), long.Parse(f[4], inv), f[5], f[6]);
+            sample = new Sample(double.Parse(f[1], inv), double.Parse(f[2], inv), int.Parse(f[3], inv), long.Parse(f[4], inv), f[5], f[6], f.Length > 7 ? f[7] : "off");
             return true;
         }
 
@@ -181,14 +184,14 @@ public static class RenderBench
     /// <summary>
     /// One measuring process: the game in its window ("game"), or a floor in a plain window ("bare" with the
     /// simple light, "shader" with the game's lit shader). Prints "ready NAME", then answers each "run N" with
-    /// "ok MEDIAN_US DRAWING_BYTES_PER_FRAME DRAW_CALLS TRIANGLES SHADOWS ANTIALIASING".
+    /// "ok MEDIAN_US DRAWING_BYTES_PER_FRAME DRAW_CALLS TRIANGLES SHADOWS ANTIALIASING OCCLUSION".
     /// </summary>
     public static int RunChild(string role, string scene, RenderQuality quality)
     {
         Func<int> frame;
         // Bytes the world's step makes in a run (the game's routines), told apart from drawing's.
         long stepBytes = 0, stepStart = 0;
-        Func<(int Calls, long Triangles, string Shadows, string Antialiasing)> stats;
+        Func<(int Calls, long Triangles, string Shadows, string Antialiasing, string Occlusion)> stats;
         IDisposable? owned;
         string name;
         if (role == "game")
@@ -201,7 +204,7 @@ public static class RenderBench
             host.World.FrameEnded += () => stepBytes += GC.GetAllocatedBytesForCurrentThread() - stepStart;
             frame = () => { host.Frame(Dt); return 0; };
             var r = host.Scene!;
-            stats = () => (r.DrawCallsLastFrame, r.TrianglesLastFrame, r.ShadowQualityInUse.ToString().ToLowerInvariant(), r.AntialiasingInUse ? "on" : "off");
+            stats = () => (r.DrawCallsLastFrame, r.TrianglesLastFrame, r.ShadowQualityInUse.ToString().ToLowerInvariant(), r.AntialiasingInUse ? "on" : "off", r.AmbientOcclusionDrawn ? "on" : "off");
         }
         else if (role is "bare" or "shader")
         {
@@ -224,7 +227,7 @@ public static class RenderBench
                 Raylib.EndDrawing();
                 return 0;
             };
-            stats = () => (bare.DrawCalls, bare.Triangles, bare.ShadowsName, "off");
+            stats = () => (bare.DrawCalls, bare.Triangles, bare.ShadowsName, "off", "off");
         }
         else
         {
@@ -257,8 +260,8 @@ public static class RenderBench
                     times[i] = sw.Elapsed.TotalMicroseconds;
                 }
                 double bytes = (GC.GetAllocatedBytesForCurrentThread() - before - stepBytes) / (double)n;
-                var (calls, triangles, shadows, aa) = stats();
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ok {Bench.Median(times):F1} {bytes:F1} {calls} {triangles} {shadows} {aa}"));
+                var (calls, triangles, shadows, aa, occlusion) = stats();
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ok {Bench.Median(times):F1} {bytes:F1} {calls} {triangles} {shadows} {aa} {occlusion}"));
             }
         }
         return 0;

@@ -25,19 +25,22 @@ public static class StartupBench
         var game = new List<double>();
         var bare = new List<double>();
         var other = new List<double>();
+        // The game's own marks of its start (StartupTimeline), per round.
+        var stages = new List<List<(string What, double At)>>();
         string data = Path.Combine(Path.GetTempPath(), $"tamtiles-startup-{Environment.ProcessId}");
         try
         {
             for (int round = 0; round < rounds + 1; round++)
             {
                 // The first round only warms the disk cache.
-                double b = Time(RenderBench.Self(), "startup-bare", "bare: drawn");
-                double g = Time(new ProcessStartInfo("dotnet", app), $"--scene {scene} --frames 2 --data-dir {data}-game", "The first frame is on screen");
-                double a = against is null ? 0 : Time(new ProcessStartInfo("dotnet", against), $"--scene {scene} --frames 2 --data-dir {data}-against", "The first frame is on screen");
+                double b = Time(RenderBench.Self(), "startup-bare", "bare: drawn", out _);
+                double g = Time(new ProcessStartInfo("dotnet", app), $"--scene {scene} --frames 2 --data-dir {data}-game", "The first frame is on screen", out var marks);
+                double a = against is null ? 0 : Time(new ProcessStartInfo("dotnet", against), $"--scene {scene} --frames 2 --data-dir {data}-against", "The first frame is on screen", out _);
                 if (b < 0 || g < 0 || a < 0) return 1;
                 if (round == 0) continue;
                 bare.Add(b);
                 game.Add(g);
+                if (marks is not null) stages.Add(Marks(marks));
                 if (against is not null) other.Add(a);
             }
         }
@@ -52,6 +55,12 @@ public static class StartupBench
         Console.WriteLine(string.Create(inv, $"scene: {scene} rounds: {rounds} first frame on screen, ms, min / median / max: game {Ms(game)} bare {Ms(bare)} game/bare {Ratio(game)}"));
         if (against is not null)
             Console.WriteLine(string.Create(inv, $"against: {against} {Ms(other)} ms, against/bare {Ratio(other)}, game/against {RenderBench.Spread(Enumerable.Range(0, rounds).Select(i => game[i] / other[i]).ToArray())}"));
+        // Each stage's own time (from the mark before it), min / median / max over the rounds.
+        if (stages.Count == rounds && stages.All(s => s.Select(m => m.What).SequenceEqual(stages[0].Select(m => m.What))))
+        {
+            var parts = stages[0].Select((m, k) => $"{m.What} {RenderBench.Spread(stages.Select(s => s[k].At - (k == 0 ? 0 : s[k - 1].At)).ToArray(), "F0")}");
+            Console.WriteLine("game's stages, ms each (from the process's start to main, then from the stage before): " + string.Join(", ", parts));
+        }
         return 0;
     }
 
@@ -66,20 +75,37 @@ public static class StartupBench
         return null;
     }
 
-    // Milliseconds from starting the process to the line that says its first frame is shown; -1 when it never says it.
-    private static double Time(ProcessStartInfo info, string arguments, string marker)
+    // "Start-up, ms from the process's start: main 41, window 190, ..." as its marks.
+    private static List<(string What, double At)> Marks(string line)
     {
+        var marks = new List<(string, double)>();
+        int colon = line.IndexOf(':');
+        foreach (var part in line[(colon + 1)..].TrimEnd('.').Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+        {
+            int space = part.LastIndexOf(' ');
+            if (space > 0 && double.TryParse(part[(space + 1)..], CultureInfo.InvariantCulture, out double at)) marks.Add((part[..space], at));
+        }
+        return marks;
+    }
+
+    // Milliseconds from starting the process to the line that says its first frame is shown; -1 when it never says it.
+    // The game's line of its start's marks comes back in marks (null when it wrote none).
+    private static double Time(ProcessStartInfo info, string arguments, string marker, out string? marks)
+    {
+        string? stages = null;
         info.Arguments = (info.Arguments + " " + arguments).Trim();
         info.RedirectStandardError = true;
         info.RedirectStandardOutput = true;
         info.UseShellExecute = false;
         var sw = Stopwatch.StartNew();
         using var p = Process.Start(info);
+        marks = null;
         if (p is null) return -1;
         double at = -1;
         var seen = new ManualResetEventSlim();
         void Look(string? line)
         {
+            if (line is not null && line.Contains("Start-up, ms from the process's start:", StringComparison.Ordinal)) stages = line;
             if (line is null || at >= 0 || !line.Contains(marker, StringComparison.Ordinal)) return;
             at = sw.Elapsed.TotalMilliseconds;
             seen.Set();
@@ -90,6 +116,7 @@ public static class StartupBench
         p.BeginOutputReadLine();
         if (!seen.Wait(TimeSpan.FromSeconds(60))) Console.Error.WriteLine($"{info.FileName} {info.Arguments}: no first frame");
         p.WaitForExit(30_000);
+        marks = stages;
         return at;
     }
 

@@ -8,7 +8,10 @@
 // (0 draws without shadows, 1, 4, or 8 where four more are taken at shadow edges). Qualities are not
 // chosen by branches, which a software renderer would run on both sides. So too the lights: LOCAL_LIGHTS
 // is the number of point and spot lights the program adds (0 adds none and costs nothing), and SPOT_LIGHTS
-// is defined only when one of them is a spot, so point lights alone never pay for the cone.
+// is defined only when one of them is a spot, so point lights alone never pay for the cone. AMBIENT_OCCLUSION
+// takes the occlusion of the view (ao.fs) into the ambient light and a little of the sun's, and DITHER leaves
+// out a share of the pixels in an ordered pattern (a screen-door fade that needs no sorting): programs
+// without them pay for neither.
 
 #ifndef SHADOW_TAPS
 #define SHADOW_TAPS 4
@@ -29,6 +32,13 @@ uniform vec4 baseColor;         // linear colour, and alpha
 uniform vec3 emission;          // linear
 uniform float gloss;
 uniform int receiveShadows;
+
+#ifdef AMBIENT_OCCLUSION
+uniform float occlusionAmount;  // 1 takes the view's occlusion, 0 none (what is drawn over the surfaces it was made of)
+#endif
+#ifdef DITHER
+uniform float dither;           // the share of pixels drawn, 0 to 1
+#endif
 
 // Per frame.
 uniform vec3 lightDirection;    // the way the light travels
@@ -60,6 +70,11 @@ uniform sampler2D shadowMap;
 uniform float shadowMapSize;      // texels across
 uniform float shadowSoftness;     // blur radius in texels
 uniform float shadowDepthBias;
+
+#ifdef AMBIENT_OCCLUSION
+uniform sampler2D occlusionMap;   // the view's occlusion, at a fraction of its resolution
+uniform vec2 viewSize;            // pixels of the view
+#endif
 
 out vec4 finalColor;
 
@@ -137,8 +152,17 @@ float sunlight()
 }
 #endif
 
+#ifdef DITHER
+// An ordered 4 by 4 threshold: a pixel is drawn when its threshold lies below the share drawn.
+const float bayer[16] = float[](0.0, 8.0, 2.0, 10.0, 12.0, 4.0, 14.0, 6.0, 3.0, 11.0, 1.0, 9.0, 15.0, 7.0, 13.0, 5.0);
+#endif
+
 void main()
 {
+#ifdef DITHER
+    ivec2 cell = ivec2(gl_FragCoord.xy) & 3;
+    if ((bayer[cell.y * 4 + cell.x] + 0.5) / 16.0 > dither) discard;
+#endif
     vec3 n = normalize(fragNormal);
     vec3 l = -normalize(lightDirection);
     vec3 v = normalize(cameraPosition - fragPosition);
@@ -155,6 +179,12 @@ void main()
     vec3 sun = lightColor;
     // Faces turned up see more of the sky than those turned down.
     vec3 ambient = ambientColor * (0.7 + 0.3 * (n.y * 0.5 + 0.5));
+#ifdef AMBIENT_OCCLUSION
+    // Occlusion shades the light from all round; the sun's, which comes from one way, only a quarter as much.
+    float open = mix(1.0, texture(occlusionMap, gl_FragCoord.xy / viewSize).r, occlusionAmount);
+    ambient *= open;
+    sun *= mix(1.0, open, 0.25);
+#endif
 
     vec3 color = albedo * (ambient + sun * diffuse * shadow);
 #if LOCAL_LIGHTS > 0

@@ -92,6 +92,9 @@ public static class CommandLine
                                keep their size, sharp (a check of high-density screens on any display)
           --shadows Q          shadow quality: auto (default), off, low, medium or high
           --antialiasing A     smooth edges: auto (default), on or off
+          --ambient-occlusion A
+                               darkened creases and contacts: auto (default; off on a software
+                               renderer), on or off
           --record FILE        write this run's input to FILE as a replay (by default every run
                                records to replay.txt in the data folder)
           --replay FILE        play a recorded run: its scene, its input and its recorded frame times
@@ -156,7 +159,7 @@ public static class CommandLine
                 options = options with { UnlockAll = true };
                 continue;
             }
-            if (name is not ("--scene" or "--screenshot" or "--frames" or "--data-dir" or "--window" or "--content" or "--step" or "--render-audio" or "--seconds" or "--record" or "--replay" or "--shadows" or "--antialiasing" or "--ui-scale"))
+            if (name is not ("--scene" or "--screenshot" or "--frames" or "--data-dir" or "--window" or "--content" or "--step" or "--render-audio" or "--seconds" or "--record" or "--replay" or "--shadows" or "--antialiasing" or "--ambient-occlusion" or "--ui-scale"))
             {
                 error = $"unknown option '{name}'";
                 return false;
@@ -222,6 +225,10 @@ public static class CommandLine
                 case "--shadows":
                     if (!RenderQuality.TryParseShadows(value, out var shadows)) { error = $"--shadows needs auto, off, low, medium or high, not '{value}'"; return false; }
                     options = options with { Quality = options.Quality with { Shadows = shadows } };
+                    break;
+                case "--ambient-occlusion":
+                    if (!RenderQuality.TryParseSwitch(value, out var occlusion)) { error = $"--ambient-occlusion needs auto, on or off, not '{value}'"; return false; }
+                    options = options with { Quality = options.Quality with { AmbientOcclusion = occlusion } };
                     break;
                 case "--antialiasing":
                     if (value.ToLowerInvariant() is not ("auto" or "on" or "off")) { error = $"--antialiasing needs auto, on or off, not '{value}'"; return false; }

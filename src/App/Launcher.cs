@@ -40,6 +40,7 @@ public static class Launcher
 
     public static int Run(string[] args, LaunchEnvironment env)
     {
+        StartupTimeline.Mark("main");
         if (!CommandLine.TryParse(args, out var options, out var error))
         {
             env.Error.WriteLine($"Tamtiles: {error}");
@@ -103,6 +104,9 @@ public static class Launcher
         world.Log.AddSink(start.Memory);
         world.Log.AddSink(new ConsoleLogSink());
         world.SetService(folder);
+        // Every scene keeps a journal of its run, which an undo plays again and a hint plays in a world of its own.
+        SceneJournal.Attach(world);
+        world.SetService<ITamHintSolver>(new Tamtiles.Tools.Solve.HintSolver(contentRoot));
         var settings = TamSettings.Load(world, folder.Path);
         settings.ApplyVolumes(world);
 
@@ -137,8 +141,10 @@ public static class Launcher
             {
                 Shadows = options.Quality.Shadows != ShadowQuality.Auto ? options.Quality.Shadows : settings.shadows,
                 Antialiasing = options.Quality.Antialiasing ?? settings.antialiasing,
+                AmbientOcclusion = options.Quality.AmbientOcclusion ?? settings.ambientOcclusion,
             },
         });
+        StartupTimeline.Mark("content");
         if (!host.Open()) return start.Fail(DesktopHost.NoDisplayMessage, 1, prefix: false);
         // The first scene's warm-up ran while the window opened; the rest of the build list goes on behind the title.
         // Drawing it once, unseen, warms the renderer the same way.
@@ -146,6 +152,7 @@ public static class Launcher
         // programs and meshes, so none is drawn unseen before it (that frame would only delay the first).
         warm?.WaitFirst(TimeSpan.FromSeconds(10));
         warm?.Release();
+        StartupTimeline.Mark("warm-up");
         world.Scenes.Loaded += _ => host.Title = TamWindowTitle.For(world);
         // The terminal's Ctrl+C and a system's request to end close the window as its close button does: the
         // frame that runs ends first, so no save or settings write is cut short.
@@ -187,6 +194,7 @@ public static class Launcher
                 }
                 else if (options.ScenePath is { } path) world.Scenes.LoadNow(path);
                 else world.Scenes.LoadNow(options.Scene);
+                StartupTimeline.Mark("scene");
                 int code = host.Run(options.Frames, options.Screenshot is null ? null : Path.GetFullPath(options.Screenshot));
                 // A run of counted frames is a tool's run; only a player's window is remembered (a size given by
                 // --window or a replay is not).

@@ -98,6 +98,9 @@ public sealed class DesktopHost : IDisposable, IWindowControl
     /// <summary>The renderer asked for before the window opened ("" when it was not asked or could not be told).</summary>
     public string ProbedRenderer { get; private set; } = "";
 
+    /// <summary>Whether the last frame left the 3D view out: an opaque overlay covered it whole.</summary>
+    public bool ViewHidden { get; private set; }
+
     /// <summary>Frames drawn since the window opened.</summary>
     public long FramesDrawn { get; private set; }
 
@@ -147,11 +150,13 @@ public sealed class DesktopHost : IDisposable, IWindowControl
     {
         if (IsOpen) return true;
         if (!HasDisplay()) return false;
+        StartupTimeline.Mark("opening");
         // The probe's connection stays open until the window library has its own (see DisplayProbe).
         var ahead = Interlocked.Exchange(ref _ahead, null);
         var (held, probed) = ahead is not null ? ahead.Result : (DisplayProbe.Hold(), null);
         using var probe = held;
         if (probe is null) return false;
+        StartupTimeline.Mark("probed");
         Raylib.SetTraceLogLevel(RaylibLogLevel);
         RaylibLog.Attach(World.Log);
         // High-density screens draw at their real resolution (the platform's scale reaches the game as dots per inch).
@@ -168,6 +173,7 @@ public sealed class DesktopHost : IDisposable, IWindowControl
         float forced = ForcedScale;
         var (width, height) = FitScreen(_options.Width * forced, _options.Height * forced, probe.ScreenSize, World.Log);
         Raylib.InitWindow(width, height, _options.Title);
+        StartupTimeline.Mark("window");
         if (!Raylib.IsWindowReady())
         {
             RaylibLog.Detach(World.Log);
@@ -190,6 +196,7 @@ public sealed class DesktopHost : IDisposable, IWindowControl
         Fonts = new FontLibrary(World.Content, World.Log);
         Scene = new SceneRenderer(World.Content, World.Log, _options.Quality, Multisampled);
         Overlay = new OverlayRenderer(Fonts);
+        StartupTimeline.Mark("renderers");
         if (_options.Audio) Audio.Open(World.Log);
         if (Audio.Available) _sound = RaylibAudio.Attach(World);
         RaylibInput.Attach(World);
@@ -199,6 +206,7 @@ public sealed class DesktopHost : IDisposable, IWindowControl
         World.SetService(Audio);
         if (_options.Fullscreen) Fullscreen = true;
         UpdateScreen();
+        StartupTimeline.Mark("opened");
         return true;
     }
 
@@ -387,8 +395,27 @@ public sealed class DesktopHost : IDisposable, IWindowControl
         Raylib.SetTargetFPS(Math.Max(0, framesPerSecond));
     }
 
-    public void SetPictureQuality(ShadowQuality shadows, bool? antialiasing) =>
-        Scene?.SetQuality(new RenderQuality { Shadows = shadows, Antialiasing = antialiasing });
+    // Made on the first request, so a run that never asks opens no connection for it.
+    private ScreenAwake? _awake;
+
+    /// <summary>Whether the screen is being kept from dimming and sleeping now (a scene asked, and the game plays).</summary>
+    public bool ScreenKeptAwake => _awake?.Awake ?? false;
+
+    public void KeepScreenAwake(bool awake)
+    {
+        if (!IsOpen) return;
+        (_awake ??= new ScreenAwake(ScreenAwake.Platform())).Request(awake);
+    }
+
+    public void SetPictureQuality(ShadowQuality shadows, bool? antialiasing)
+    {
+        if (Scene is { } scene) scene.SetQuality(scene.Quality with { Shadows = shadows, Antialiasing = antialiasing });
+    }
+
+    public void SetAmbientOcclusion(bool? on)
+    {
+        if (Scene is { } scene) scene.SetQuality(scene.Quality with { AmbientOcclusion = on });
+    }
 
     /// <summary>One frame: screen facts, full-screen key, the world's step, drawing, and showing it.</summary>
     public void Frame() => Frame(null);
@@ -408,20 +435,28 @@ public sealed class DesktopHost : IDisposable, IWindowControl
         UpdateScreen();
         TrackWindow();
         World.Step(seconds);
+        if (FramesDrawn == 0) StartupTimeline.Mark("step");
+        _awake?.Tick(World.Screen.Visible && !World.Time.Paused, Raylib.GetTime());
 
         Raylib.BeginDrawing();
+        bool hidden = false;
         if (World.Screen.Visible)
         {
             int rw = Raylib.GetRenderWidth(), rh = Raylib.GetRenderHeight();
-            Scene!.Draw(World, rw, rh);
+            // What an opaque overlay hides (the scene's fade from black at its start) is not drawn.
+            hidden = Overlay!.HidesView(World, rw, rh, out bool viewsHidden);
+            ViewHidden = hidden;
+            if (hidden) Raylib.ClearBackground(Raylib_cs.Color.Black);
+            else Scene!.Draw(World, rw, rh);
             PixelSpace(rw, rh);
-            Overlay!.Draw(World);
-            Scene.DrawOverlayViews(World, rw, rh);
+            Overlay.Draw(World);
+            if (!viewsHidden) Scene!.DrawOverlayViews(World, rw, rh);
             PixelSpace(rw, rh);
             Overlay.Draw(World, overViews: true);
             Problems.Draw(Fonts!);
         }
         FrameDrawn?.Invoke();
+        if (FramesDrawn == 0) StartupTimeline.Mark(hidden ? "drawn (the view hidden)" : "drawn");
         if (!World.Screen.Visible) Raylib.WaitTime(0.05); // minimised: no need to spin
         if (_captureNext)
         {
@@ -432,8 +467,9 @@ public sealed class DesktopHost : IDisposable, IWindowControl
         FramesDrawn++;
         if (FramesDrawn == 1)
         {
-            double ms = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-            World.Log.Info($"The first frame is on screen, {ms:F0} ms after the start.");
+            StartupTimeline.Mark("shown");
+            World.Log.Info($"The first frame is on screen, {StartupTimeline.Now:F0} ms after the start.");
+            World.Log.Info(StartupTimeline.Take());
         }
     }
 
@@ -557,6 +593,8 @@ public sealed class DesktopHost : IDisposable, IWindowControl
     {
         if (!IsOpen) return;
         Watcher?.Dispose();
+        _awake?.Dispose();
+        _awake = null;
         Problems.Detach(World);
         _sound?.Dispose();
         Audio.Dispose();

@@ -75,6 +75,45 @@ public sealed class OverlayRenderer
         if (!overViews && _frame % 120 == 0) Sweep();
     }
 
+    /// <summary>
+    /// Whether a top-level rectangle of the overlay hides the whole picture (<paramref name="width"/> by
+    /// <paramref name="height"/> pixels) under a flat, fully opaque image: the scene's fade at its start, say.
+    /// Then the 3D view under it need not be drawn, nor the overlay views when it is drawn over them
+    /// (<paramref name="viewsToo"/>).
+    /// </summary>
+    public bool HidesView(World world, int width, int height, out bool viewsToo)
+    {
+        viewsToo = false;
+        float scale = ScreenRect.Scale(world);
+        if (scale <= 0f || width <= 0 || height <= 0) return false;
+        var canvas = ScreenRect.CanvasBounds(world);
+        bool hides = false;
+        var roots = world.Roots;
+        for (int i = 0; i < roots.Count; i++) Covers(roots[i].Transform, 1f, canvas, scale, width, height, ref hides, ref viewsToo);
+        return hides;
+    }
+
+    private static void Covers(Transform t, float alpha, Vector4 canvas, float scale, int width, int height, ref bool hides, ref bool viewsToo)
+    {
+        var o = t.Object;
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        var group = o.GetComponent<ScreenGroup>();
+        if (group is { Enabled: true }) alpha *= Math.Clamp(group.m_Alpha, 0f, 1f);
+        if (alpha < 0.999f) return;
+        if (o.GetComponent<ScreenRect>() is { } rect)
+        {
+            if (!rect.Enabled || rect.m_Rotation != 0f || o.GetComponent<ScreenImage>() is not { Enabled: true } image) return;
+            if (image.m_Sprite.Length > 0 || image.m_Roundness > 0f || image.m_Color.A * alpha < 0.999f) return;
+            var px = rect.Within(canvas) * scale;
+            if (px.X > 0.5f || px.Y > 0.5f || px.X + px.Z < width - 0.5f || px.Y + px.W < height - 0.5f) return;
+            hides = true;
+            if (rect.m_SortOrder >= ScreenRect.OverViewsSortOrder) viewsToo = true;
+            return;
+        }
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) Covers(children[i], alpha, canvas, scale, width, height, ref hides, ref viewsToo);
+    }
+
     // Finds the top-level rectangles below a plain object: unsorted ones of this pass draw at once, in hierarchy
     // order; sorted ones are kept to draw after them. A plain object's group fades what it holds.
     private void Gather(Transform t, float alpha, bool overViews, float scale, Vector4 canvas)
@@ -227,6 +266,12 @@ public sealed class OverlayRenderer
         var shadow = RaylibSpace.ToRaylib(text.m_ShadowColor, alpha * text.m_Color.A);
         float offset = MathF.Max(1f, MathF.Round(size * 0.045f));
         int count = block.Lines.Count;
+        if (text.warp is { WarpCurve: { Length: > 0 } curve } warp)
+        {
+            DrawWarped(text, block, font, size, px, colour, shadow, offset, curve, warp.WarpScale * scale);
+            TextsLastFrame++;
+            return;
+        }
         for (int i = 0; i < count; i++)
         {
             var bytes = block.Utf8[i];
@@ -246,6 +291,78 @@ public sealed class OverlayRenderer
             }
         }
         TextsLastFrame++;
+    }
+
+    // A bent text: each letter drawn on its own, lifted to the curve across the whole text's width and turned
+    // to its slope about the middle of its baseline. A letter the curve neither lifts nor turns is drawn where
+    // straight text puts it.
+    private static unsafe void DrawWarped(ScreenText text, TextBlock block, Font font, float size, Vector4 px, Raylib_cs.Color colour, Raylib_cs.Color shadow,
+        float offset, AnimationCurve curve, float lift)
+    {
+        int count = block.Lines.Count;
+        float left = float.MaxValue, right = float.MinValue;
+        for (int i = 0; i < count; i++)
+        {
+            var at = TextLayout.Place(text.m_Align, px, i, count, block.Lines[i].Width, size);
+            left = MathF.Min(left, MathF.Round(at.X));
+            right = MathF.Max(right, MathF.Round(at.X) + block.Lines[i].Width);
+        }
+        float width = right - left;
+        if (width <= 0f || font.Glyphs == null) return;
+        float k = size / font.BaseSize;
+        int h = Raylib.GetGlyphIndex(font, 'H');
+        float baseline = (font.Glyphs[h].OffsetY + font.Recs[h].Height) * k;
+        bool shadowed = text.m_Shadow && shadow.A > 0;
+        var faint = shadow with { A = (byte)(shadow.A / 2) };
+        for (int i = 0; i < count; i++)
+        {
+            var bytes = block.Utf8[i];
+            if (bytes.Length <= 1) continue;
+            var at = TextLayout.Place(text.m_Align, px, i, count, block.Lines[i].Width, size);
+            at = new Vector2(MathF.Round(at.X), MathF.Round(at.Y));
+            float x = 0f;
+            fixed (byte* p = bytes)
+            {
+                for (int b = 0; b < bytes.Length - 1;)
+                {
+                    int step = 0;
+                    int codepoint = Raylib.GetCodepointNext((sbyte*)p + b, &step);
+                    b += Math.Max(step, 1);
+                    int g = Raylib.GetGlyphIndex(font, codepoint);
+                    var glyph = font.Glyphs[g];
+                    var rec = font.Recs[g];
+                    if (codepoint != ' ' && codepoint != '\t')
+                    {
+                        var corner = new Vector2(at.X + x, at.Y);
+                        var middle = new Vector2(corner.X + (glyph.OffsetX + rec.Width * 0.5f) * k, at.Y + baseline);
+                        var (up, degrees) = TextWarp.Place(curve, lift, middle.X - left, width);
+                        if (shadowed)
+                        {
+                            Letter(font, codepoint, corner + new Vector2(offset * 1.5f, offset * 1.8f), middle, up, degrees, size, faint);
+                            Letter(font, codepoint, corner + new Vector2(offset * 0.6f, offset), middle, up, degrees, size, faint);
+                        }
+                        Letter(font, codepoint, corner, middle, up, degrees, size, colour);
+                    }
+                    x += (glyph.AdvanceX == 0 ? rec.Width : glyph.AdvanceX) * k;
+                }
+            }
+        }
+    }
+
+    // One letter at its straight place, lifted and turned about the middle of its baseline (screen y runs down,
+    // so a lift is a move up and an anticlockwise turn a negative angle).
+    private static void Letter(Font font, int codepoint, Vector2 corner, Vector2 middle, float lift, float degrees, float size, Raylib_cs.Color colour)
+    {
+        if (lift == 0f && degrees == 0f)
+        {
+            Raylib.DrawTextCodepoint(font, codepoint, corner, size, colour);
+            return;
+        }
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(middle.X, middle.Y - lift, 0f);
+        Rlgl.Rotatef(-degrees, 0f, 0f, 1f);
+        Raylib.DrawTextCodepoint(font, codepoint, corner - middle, size, colour);
+        Rlgl.PopMatrix();
     }
 
     private TextBlock Layout(ScreenText text, Font font, float size, float width)

@@ -17,6 +17,9 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>The texture unit the shadow map sits in while the lit pass draws (clear of the material's own).</summary>
     private const int ShadowSlot = 10;
 
+    /// <summary>The texture unit of the view's ambient occlusion while the lit pass draws.</summary>
+    private const int OcclusionSlot = 11;
+
     private static readonly SceneLook DefaultLook = new();
     private static readonly EngineColor DefaultBackground = new(0.55f, 0.75f, 0.9f);
     private static readonly Comparison<(float Distance, MeshRenderer Renderer)> FarthestFirst =
@@ -36,10 +39,19 @@ public sealed class SceneRenderer : IDisposable
     private static readonly Comparison<Camera> ByDepth = static (a, b) => a.m_Depth.CompareTo(b.m_Depth);
     private readonly List<(float Distance, MeshRenderer Renderer)> _opaque = new();
     private readonly List<(float Distance, MeshRenderer Renderer)> _transparent = new();
-    // The lit shader, built once per number of shadow lookups it makes (0: no shadows) and per set of point
-    // and spot lights, on first use. Each is its own program so that none runs code for another quality or
-    // for lights the scene lacks (a software renderer runs both sides of a branch).
-    private readonly LitVariant?[] _litVariants = new LitVariant?[4 * 3 * 2];
+    // Renderers drawn in part ("_Dither" below 1, TamDitherChildren): after the opaque ones, with the program
+    // that leaves pixels out, so no other draw pays for it.
+    private readonly List<(float Distance, MeshRenderer Renderer)> _dithered = new();
+    // The lit shader, built once per number of shadow lookups it makes (0: no shadows), per set of point
+    // and spot lights, with or without ambient occlusion and dithering, on first use. Each is its own program
+    // so that none runs code for another quality or for lights the scene lacks (a software renderer runs
+    // both sides of a branch).
+    private readonly LitVariant?[] _litVariants = new LitVariant?[4 * 3 * 2 * 2 * 2];
+    private readonly OcclusionPass _occlusion;
+    private bool _occlusionDrawn;
+    private int _viewWidth, _viewHeight;
+    private World? _dataWorld;
+    private RendererData? _data;
     private readonly LocalLights _local = new();
     private readonly ContentStore _content;
     private readonly bool _litOk;
@@ -47,6 +59,9 @@ public sealed class SceneRenderer : IDisposable
     private LitLocations _at;
     private readonly Material _depth;
     private readonly bool _depthOk;
+    private Material _depthDither;
+    private bool _depthDitherBuilt, _depthDitherOk;
+    private int _ditherSwayRange, _ditherSwayAmount, _ditherBevelInset, _ditherBevelSquare, _ditherAmount;
     private readonly Shader _sky;
     private readonly bool _skyOk;
     private readonly int _skyInverse, _skyResolution, _skyTop, _skyHorizon, _skyFog;
@@ -57,6 +72,7 @@ public sealed class SceneRenderer : IDisposable
     private static readonly int BevelNZId = MaterialPropertyBlock.PropertyToID("_BevelNZ");
     private static readonly int BevelPXId = MaterialPropertyBlock.PropertyToID("_BevelPX");
     private static readonly int BevelPZId = MaterialPropertyBlock.PropertyToID("_BevelPZ");
+    private static readonly int DitherId = MaterialPropertyBlock.PropertyToID("_Dither");
     private RenderTexture2D _shadowTarget;
     private bool _shadowOk;
     private int _shadowSize;
@@ -72,6 +88,7 @@ public sealed class SceneRenderer : IDisposable
         _log = log;
         Multisampled = multisampled;
         _content = content;
+        _occlusion = new OcclusionPass(content, log);
         RendererName = GlDirect.RendererName();
         var depthShader = LoadShader(content, "shaders/depth.vs", "shaders/depth.fs", out _depthOk);
         _depth = Raylib.LoadMaterialDefault();
@@ -83,6 +100,7 @@ public sealed class SceneRenderer : IDisposable
 
         // The map is made first: whether it compares depths itself decides how the lit shader reads it.
         Quality = quality ?? new RenderQuality();
+        AmbientOcclusionAsked = Quality.AmbientOcclusionFor(RendererName);
         _shadowQuality = Quality.ShadowsFor(RendererName);
         _shadowOk = _depthOk && _shadowQuality != ShadowQuality.Off && CreateShadowTarget(SizeFor(_shadowQuality), out _shadowTarget);
         _shadowSize = _shadowOk ? SizeFor(_shadowQuality) : 0;
@@ -112,6 +130,7 @@ public sealed class SceneRenderer : IDisposable
             _log.Warning("Shadows are off: the graphics driver cannot render the shadow map.");
         _log.Info($"Graphics: {(RendererName.Length > 0 ? RendererName : "unknown renderer")}; shadows {_shadowQuality.ToString().ToLowerInvariant()}"
             + $"{(_hardwareShadow ? " (filtered depth compare)" : "")}, antialiasing {(AntialiasingInUse ? "on" : "off")}"
+            + $", ambient occlusion {(AmbientOcclusionAsked ? "on" : "off")}"
             + $"{(!Multisampled && Quality.AntialiasingFor(RendererName) ? " (the window was opened without samples: on from the next start)" : "")}.");
     }
 
@@ -130,6 +149,12 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>The shadow quality drawn with now.</summary>
     public ShadowQuality ShadowQualityInUse => _shadowQuality;
 
+    /// <summary>Whether the picture settings ask for ambient occlusion (it is drawn where the scene's renderer data has it active).</summary>
+    public bool AmbientOcclusionAsked { get; private set; }
+
+    /// <summary>Whether the last frame drew ambient occlusion.</summary>
+    public bool AmbientOcclusionDrawn => _occlusionDrawn;
+
     /// <summary>
     /// Changes the picture settings from the next frame on. Shadows and multisampled drawing switch at
     /// once; a window opened without multisampling cannot gain it until the game starts again.
@@ -137,6 +162,7 @@ public sealed class SceneRenderer : IDisposable
     public void SetQuality(RenderQuality quality)
     {
         Quality = quality;
+        AmbientOcclusionAsked = quality.AmbientOcclusionFor(RendererName);
         var shadows = quality.ShadowsFor(RendererName);
         GlDirect.SetMultisample(AntialiasingInUse);
         if (shadows == _shadowQuality) return;
@@ -159,25 +185,28 @@ public sealed class SceneRenderer : IDisposable
         _shadowSize = size;
     }
 
-    // The lit shader for a number of shadow lookups (0, 1, 4 or 8) and a set of point and spot lights (the
-    // index into LocalLights.Counts, and whether one is a spot) becomes the one drawn with.
-    private void UseVariant(int taps, int lights = 0, bool spot = false)
+    // The lit shader for a number of shadow lookups (0, 1, 4 or 8), a set of point and spot lights (the
+    // index into LocalLights.Counts, and whether one is a spot), ambient occlusion and dithering becomes the
+    // one drawn with.
+    private void UseVariant(int taps, int lights = 0, bool spot = false, bool occlusion = false, bool dither = false)
     {
-        var v = Variant(taps, lights, spot);
-        // A variant that does not compile draws as the one without shadows and lights.
-        _lit = v.Ok ? v : Variant(0);
+        var v = Variant(taps, lights, spot, occlusion, dither);
+        // A variant that does not compile draws as the one without shadows, lights and occlusion.
+        _lit = v.Ok ? v : Variant(0, dither: dither) is { Ok: true } plain ? plain : Variant(0);
         _at = _lit.At;
     }
 
-    private LitVariant Variant(int taps, int lights = 0, bool spot = false)
+    private LitVariant Variant(int taps, int lights = 0, bool spot = false, bool occlusion = false, bool dither = false)
     {
-        int slot = (taps switch { 0 => 0, 1 => 1, 4 => 2, _ => 3 }) * 6 + lights * 2 + (spot ? 1 : 0);
+        int slot = ((((taps switch { 0 => 0, 1 => 1, 4 => 2, _ => 3 }) * 3 + lights) * 2 + (spot ? 1 : 0)) * 2 + (occlusion ? 1 : 0)) * 2 + (dither ? 1 : 0);
         if (_litVariants[slot] is { } made) return made;
         int count = LocalLights.Counts[lights];
         var defines = new List<string> { $"SHADOW_TAPS {taps}" };
         if (taps > 0 && _hardwareShadow) defines.Add("HARDWARE_SHADOW");
         if (count > 0) defines.Add($"LOCAL_LIGHTS {count}");
         if (count > 0 && spot) defines.Add("SPOT_LIGHTS");
+        if (occlusion) defines.Add("AMBIENT_OCCLUSION");
+        if (dither) defines.Add("DITHER");
         var shader = LoadShader(_content, "shaders/lit.vs", "shaders/lit.fs", out bool ok, defines);
         var material = Raylib.LoadMaterialDefault();
         if (ok) material.Shader = shader;
@@ -222,6 +251,7 @@ public sealed class SceneRenderer : IDisposable
         DrawnLastFrame = 0;
         DrawCallsLastFrame = 0;
         TrianglesLastFrame = 0;
+        _occlusionDrawn = false;
         var camera = Camera.Main(world);
         if (camera is null)
         {
@@ -237,6 +267,7 @@ public sealed class SceneRenderer : IDisposable
         var view = camera.View;
         var projection = camera.Projection(aspect);
         var cameraPosition = camera.Transform.Position;
+        (_viewWidth, _viewHeight) = (width, height);
 
         var (sun, shadowLight) = Lights(world);
         _local.Gather(_lights, cameraPosition);
@@ -249,20 +280,26 @@ public sealed class SceneRenderer : IDisposable
             DrawShadowMap(shadowFrame);
         }
 
+        Collect(camera.m_CullingMask & ~_overlayLayers, cameraPosition);
+        // The occlusion is drawn from the opaque meshes before the view, which reads it.
+        if (_litOk && AmbientOcclusionAsked && OcclusionFeature(world) is { m_Active: true } feature)
+            _occlusionDrawn = _occlusion.Draw(_opaque, _meshes, _frame, camera, view, projection, width, height, feature);
+
         // The sky is drawn after the opaque meshes, only where none of them hides it.
         bool sky = hasLook && _skyOk;
         Raylib.ClearBackground(RaylibSpace.ToRaylib(sky ? look.m_SkyHorizon : camera.m_Background));
 
         Begin3D(view, projection);
-        if (_litOk)
-        {
-            UseVariant(shadows ? _shadowTaps : 0, _local.Bucket, _local.AnySpot);
-            SetFrameUniforms(look, sun, shadows, shadowLight, shadowFrame, cameraPosition);
-            _local.Apply(_lit.Material.Shader, _lit.Local, _lit.Lights, _lit.Spot);
-        }
-
-        Collect(camera.m_CullingMask & ~_overlayLayers, cameraPosition);
+        int taps = shadows ? _shadowTaps : 0;
+        if (_litOk) BeginLit(taps, _occlusionDrawn, dither: false, look, sun, shadows, shadowLight, shadowFrame, cameraPosition);
         DrawOpaque();
+        if (_dithered.Count > 0)
+        {
+            if (_litOk) BeginLit(taps, _occlusionDrawn, dither: true, look, sun, shadows, shadowLight, shadowFrame, cameraPosition);
+            DrawDithered();
+            // Back to the frame's program, whose uniforms are already set.
+            if (_litOk) UseVariant(taps, _local.Bucket, _local.AnySpot, _occlusionDrawn);
+        }
         if (sky)
         {
             DrawSky(view * projection, look, width, height);
@@ -273,15 +310,44 @@ public sealed class SceneRenderer : IDisposable
         _effects.Draw(world, camera.m_CullingMask & ~_overlayLayers, cameraPosition, camera.Transform.Rotation, sun is null ? -Vector3.UnitY : sun.Direction);
         DrawCallsLastFrame += _effects.DrawCallsLastFrame;
 
-        if (shadows)
-        {
-            Rlgl.ActiveTextureSlot(ShadowSlot);
-            Rlgl.DisableTexture();
-            Rlgl.ActiveTextureSlot(0);
-        }
+        if (shadows) Unbind(ShadowSlot);
+        if (_occlusionDrawn) Unbind(OcclusionSlot);
         End3D();
 
         if (_frame % 120 == 0) _meshes.Sweep(_frame);
+    }
+
+    private static void Unbind(int slot)
+    {
+        Rlgl.ActiveTextureSlot(slot);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    // The lit program for a part of the frame, with the frame's light, look and occlusion.
+    private void BeginLit(int taps, bool occlusion, bool dither, SceneLook look, Light? sun, bool shadows, Light? shadowLight, in ShadowFrame frame, Vector3 cameraPosition)
+    {
+        UseVariant(taps, _local.Bucket, _local.AnySpot, occlusion, dither);
+        SetFrameUniforms(look, sun, shadows, shadowLight, frame, cameraPosition);
+        _local.Apply(_lit.Material.Shader, _lit.Local, _lit.Lights, _lit.Spot);
+        if (!occlusion || _at.OcclusionMap < 0) return;
+        var s = _lit.Material.Shader;
+        Rlgl.ActiveTextureSlot(OcclusionSlot);
+        Rlgl.EnableTexture(_occlusion.Texture);
+        Rlgl.ActiveTextureSlot(0);
+        SetInt(s, _at.OcclusionMap, OcclusionSlot);
+        SetVec2(s, _at.ViewSize, new Vector2(_viewWidth, _viewHeight));
+    }
+
+    // The scene's renderer data (assets/rendering/renderer.json), looked up once per world, and its occlusion feature.
+    private RenderFeature? OcclusionFeature(World world)
+    {
+        if (!ReferenceEquals(world, _dataWorld))
+        {
+            _dataWorld = world;
+            _data = RendererData.Of(world);
+        }
+        return _data?.Find(OcclusionPass.FeatureName);
     }
 
     /// <summary>
@@ -319,7 +385,18 @@ public sealed class SceneRenderer : IDisposable
                 UseVariant(0);
                 SetFrameUniforms(look, sun, false, null, default, cameraPosition);
             }
-            DrawCollected();
+            DrawOpaque();
+            if (_dithered.Count > 0)
+            {
+                if (_litOk)
+                {
+                    UseVariant(0, dither: true);
+                    SetFrameUniforms(look, sun, false, null, default, cameraPosition);
+                }
+                DrawDithered();
+                if (_litOk) UseVariant(0);
+            }
+            DrawTransparent();
             End3D();
             Raylib.EndTextureMode();
             // Render textures are stored bottom up.
@@ -328,43 +405,61 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    // The renderers on the mask's layers, opaque and transparent apart.
+    // The renderers on the mask's layers: opaque ones nearest first, those drawn in part, and transparent
+    // ones farthest first. A renderer dithered to nothing is not drawn at all.
     private void Collect(int mask, Vector3 cameraPosition)
     {
         _opaque.Clear();
         _transparent.Clear();
+        _dithered.Clear();
         foreach (var r in _renderers)
         {
             if (!r.Enabled || (mask & (1 << r.Object.Layer)) == 0) continue;
             var position = r.Transform.Position;
-            if (r.m_Color.A < 0.999f) _transparent.Add((Vector3.DistanceSquared(position, cameraPosition), r));
+            float dither = DitherOf(r);
+            if (dither <= 0f) continue;
             // Nearest far side first: what is in front is drawn first and hides the rest from the depth test,
             // and wide things (the sea, the ground) come last.
+            if (dither < 1f) _dithered.Add((Vector3.Distance(position, cameraPosition) + Reach(r), r));
+            else if (r.m_Color.A < 0.999f) _transparent.Add((Vector3.DistanceSquared(position, cameraPosition), r));
             else _opaque.Add((Vector3.Distance(position, cameraPosition) + Reach(r), r));
         }
+        _opaque.Sort(NearestFirst);
+        _dithered.Sort(NearestFirst);
+        _transparent.Sort(FarthestFirst);
     }
 
-    // The collected renderers: opaque ones nearest first, then transparent ones farthest first without depth writes.
-    private void DrawCollected()
+    /// <summary>The share of a renderer's pixels drawn: its "_Dither" (TamDitherChildren), 1 when it has none.</summary>
+    internal static float DitherOf(MeshRenderer r)
     {
-        DrawOpaque();
-        DrawTransparent();
+        var block = r.propertyBlock;
+        if (block is null || block.isEmpty || !block.TryGetFloat(DitherId, out float d)) return 1f;
+        return float.IsNaN(d) ? 1f : d >= 0.999f ? 1f : MathF.Max(d, 0f);
     }
 
     private void DrawOpaque()
     {
-        _opaque.Sort(NearestFirst);
+        _occlusionAmount = 1f;
         foreach (var (_, r) in _opaque) DrawLit(r);
+    }
+
+    // Drawn in part: their pixels were not in the occlusion's picture, so they take none of it.
+    private void DrawDithered()
+    {
+        _occlusionAmount = 0f;
+        foreach (var (_, r) in _dithered) DrawLit(r);
     }
 
     private void DrawTransparent()
     {
         if (_transparent.Count == 0) return;
-        _transparent.Sort(FarthestFirst);
+        _occlusionAmount = 0f;
         Rlgl.DisableDepthMask();
         foreach (var (_, r) in _transparent) DrawLit(r);
         Rlgl.EnableDepthMask();
     }
+
+    private float _occlusionAmount;
 
     /// <summary>Moves the frame count on without drawing and lets go of what that leaves unused (for tests).</summary>
     internal void SkipFrames(int frames)
@@ -408,9 +503,19 @@ public sealed class SceneRenderer : IDisposable
         foreach (var r in _renderers)
         {
             if (!r.Enabled || !r.m_CastShadows || (_overlayLayers & (1 << r.Object.Layer)) != 0) continue;
+            float dither = DitherOf(r);
+            if (dither <= 0f) continue;
             var world = r.Transform.LocalToWorld;
             if (!_meshes.TryGet(r, _frame, out var mesh)) continue;
-            if (_depthOk)
+            var material = _depth;
+            if (dither < 1f && DepthDither())
+            {
+                material = _depthDither;
+                SetSway(material.Shader, _ditherSwayRange, _ditherSwayAmount, r);
+                SetBevel(material.Shader, _ditherBevelInset, _ditherBevelSquare, r);
+                SetFloat(material.Shader, _ditherAmount, dither);
+            }
+            else if (_depthOk)
             {
                 SetSway(_depth.Shader, _depthSwayRange, _depthSwayAmount, r);
                 SetBevel(_depth.Shader, _depthBevelInset, _depthBevelSquare, r);
@@ -420,7 +525,7 @@ public sealed class SceneRenderer : IDisposable
             bool open = r.m_Shape is MeshShape.Plane or MeshShape.Custom;
             if (open) Rlgl.DisableBackfaceCulling();
             else Rlgl.SetCullFace(world.GetDeterminant() < 0f ? CullBack : CullFront);
-            Raylib.DrawMesh(mesh, _depth, RaylibSpace.ToRaylib(world));
+            Raylib.DrawMesh(mesh, material, RaylibSpace.ToRaylib(world));
             DrawCallsLastFrame++;
             TrianglesLastFrame += mesh.TriangleCount;
             if (open) Rlgl.EnableBackfaceCulling();
@@ -428,6 +533,23 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.SetCullFace(CullBack);
         End3D();
         Raylib.EndTextureMode();
+    }
+
+    // The shadow pass's program for renderers drawn in part, built the first time one casts a shadow.
+    private bool DepthDither()
+    {
+        if (_depthDitherBuilt) return _depthDitherOk;
+        _depthDitherBuilt = true;
+        var shader = LoadShader(_content, "shaders/depth.vs", "shaders/depth.fs", out _depthDitherOk, ["DITHER"]);
+        if (!_depthDitherOk) return false;
+        _depthDither = Raylib.LoadMaterialDefault();
+        _depthDither.Shader = shader;
+        _ditherSwayRange = Raylib.GetShaderLocation(shader, "swayRange");
+        _ditherSwayAmount = Raylib.GetShaderLocation(shader, "swayAmount");
+        _ditherBevelInset = Raylib.GetShaderLocation(shader, "bevelInset");
+        _ditherBevelSquare = Raylib.GetShaderLocation(shader, "bevelSquare");
+        _ditherAmount = Raylib.GetShaderLocation(shader, "dither");
+        return true;
     }
 
     // A rectangle over the whole view at the far plane: with the depth test on, only the pixels no mesh
@@ -496,6 +618,8 @@ public sealed class SceneRenderer : IDisposable
             SetInt(s, _at.ReceiveShadows, r.m_ReceiveShadows ? 1 : 0);
             SetSway(s, _at.SwayRange, _at.SwayAmount, r);
             SetBevel(s, _at.BevelInset, _at.BevelSquare, r);
+            SetFloat(s, _at.OcclusionAmount, _occlusionAmount);
+            SetFloat(s, _at.Dither, DitherOf(r));
         }
         else material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibSpace.ToRaylib(r.m_Color);
         bool mirrored = world.GetDeterminant() < 0f;
@@ -508,7 +632,7 @@ public sealed class SceneRenderer : IDisposable
     }
 
     // The bend of a swaying renderer (TamSway): zero for every other one.
-    private static void SetSway(Shader s, int rangeAt, int amountAt, MeshRenderer r)
+    internal static void SetSway(Shader s, int rangeAt, int amountAt, MeshRenderer r)
     {
         if (amountAt < 0) return;
         var block = r.propertyBlock;
@@ -520,7 +644,7 @@ public sealed class SceneRenderer : IDisposable
 
     // The chamfer of a bevelled box for the shaders: how far in it reaches along each axis of the unit box
     // at the drawn scale, and which of its sides stay square (a TamBevel's values); zero for other meshes.
-    private static void SetBevel(Shader s, int insetAt, int squareAt, MeshRenderer r)
+    internal static void SetBevel(Shader s, int insetAt, int squareAt, MeshRenderer r)
     {
         if (insetAt < 0) return;
         var (inset, square) = BevelOf(r);
@@ -648,6 +772,7 @@ public sealed class SceneRenderer : IDisposable
         public readonly int BaseColor, Emission, Gloss, ReceiveShadows, SwayRange, SwayAmount, BevelInset, BevelSquare;
         public readonly int LightDirection, LightColor, Ambient, Sky, CameraPosition, FogColor, FogRange, Exposure;
         public readonly int ShadowMap, LightViewProjection, ShadowMapSize, ShadowSoftness, ShadowTexelWorld, ShadowDepthBias;
+        public readonly int OcclusionMap, OcclusionAmount, ViewSize, Dither;
 
         public LitLocations(Shader s)
         {
@@ -674,6 +799,10 @@ public sealed class SceneRenderer : IDisposable
             ShadowSoftness = L("shadowSoftness");
             ShadowTexelWorld = L("shadowTexelWorld");
             ShadowDepthBias = L("shadowDepthBias");
+            OcclusionMap = L("occlusionMap");
+            OcclusionAmount = L("occlusionAmount");
+            ViewSize = L("viewSize");
+            Dither = L("dither");
         }
     }
 
@@ -686,6 +815,8 @@ public sealed class SceneRenderer : IDisposable
         foreach (var v in _litVariants)
             if (v is not null) Raylib.UnloadMaterial(v.Material);
         Raylib.UnloadMaterial(_depth);
+        if (_depthDitherOk) Raylib.UnloadMaterial(_depthDither);
+        _occlusion.Dispose();
         if (_skyOk) Raylib.UnloadShader(_sky);
     }
 }

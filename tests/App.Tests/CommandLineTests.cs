@@ -39,6 +39,8 @@ public class CommandLineTests
         { new[] { "--content", "../work copy/content" }, new LaunchOptions { Content = "../work copy/content" } },
         { new[] { "--shadows", "LOW", "--antialiasing=off" }, new LaunchOptions { Quality = new() { Shadows = ShadowQuality.Low, Antialiasing = false } } },
         { new[] { "--shadows=auto", "--antialiasing", "on" }, new LaunchOptions { Quality = new() { Antialiasing = true } } },
+        { new[] { "--ambient-occlusion", "ON", "--shadows", "high" }, new LaunchOptions { Quality = new() { Shadows = ShadowQuality.High, AmbientOcclusion = true } } },
+        { new[] { "--ambient-occlusion=auto" }, new LaunchOptions() },
         { new[] { "--help" }, new LaunchOptions { Help = true } },
         { new[] { "--record", "run.txt", "--scene", "2" }, new LaunchOptions { Record = "run.txt", Scene = 2 } },
         { new[] { "--replay=run.txt", "--screenshot", "a.png", "--frames", "9" }, new LaunchOptions { Replay = "run.txt", Screenshot = "a.png", Frames = 9, Step = CommandLine.DefaultScreenshotStep } },
@@ -81,6 +83,7 @@ public class CommandLineTests
     [InlineData(new[] { "--shadows", "ultra" }, "--shadows needs auto, off, low, medium or high")]
     [InlineData(new[] { "--shadows", "2" }, "--shadows needs auto, off, low, medium or high")]
     [InlineData(new[] { "--antialiasing", "8x" }, "--antialiasing needs auto, on or off")]
+    [InlineData(new[] { "--ambient-occlusion", "yes" }, "--ambient-occlusion needs auto, on or off")]
     [InlineData(new[] { "--replay=" }, "--replay needs the path of a replay file")]
     [InlineData(new[] { "--replay", "r.txt", "--scene", "1" }, "--replay starts in the scene it was recorded in")]
     [InlineData(new[] { "--replay", "r.txt", "--record", "s.txt" }, "--record and --replay cannot go together")]

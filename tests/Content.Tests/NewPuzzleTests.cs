@@ -57,6 +57,9 @@ public sealed class NewPuzzleTests : IDisposable
         Assert.Contains("scene: Pip's Pool least_moves: 1 target: 0 treasure: yes", output);
         Assert.Contains("set m_LeastMoves to 1 in assets/puzzles/tide-pool.json", output);
         Assert.Contains("\"m_Title\": \"Pip's Pool\"", File.ReadAllText(Path.Combine(_content, "assets/puzzles/tide-pool.json")));
+        // Its treasure is a model of its own, named as its data asset is: the kit's, to begin with.
+        Assert.Contains("\"m_Treasure\": \"templates/treasures/tide-pool.json\"", File.ReadAllText(Path.Combine(_content, "assets/puzzles/tide-pool.json")));
+        Assert.StartsWith("// Pip's Pool's treasure", File.ReadAllText(Path.Combine(_content, "templates/treasures/tide-pool.json")));
 
         // The lists: the new entry right after the world's last puzzle, every line of the old text kept as it was.
         string newWorld = File.ReadAllText(Path.Combine(_content, "assets/world.json"));

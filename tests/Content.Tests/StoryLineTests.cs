@@ -17,7 +17,7 @@ public class StoryLineTests
         return host;
     }
 
-    /// <summary>Every line a story scene shows in its first seconds, in order.</summary>
+    /// <summary>Every line a story scene shows in its first seconds, in order (its first lines come a walk or two in).</summary>
     private static List<string> Lines(HeadlessHost host, string scene, float seconds)
     {
         host.Load(scene);
@@ -42,7 +42,7 @@ public class StoryLineTests
         int at = build.ToList().IndexOf("scenes/story-point.json");
         var world = host.World.Assets.Load<TamWorldDataAsset>(TamWorldDataAsset.ShippedPath)!;
         int before = world.m_Puzzles.Count(p => build.ToList().IndexOf(p!.m_Scene!.path) < at);
-        var first = Lines(host, "scenes/story-point.json", 12f)[0];
+        var first = Lines(host, "scenes/story-point.json", 30f)[0];
         Assert.StartsWith(Numbers[before] + " beaches crossed", first);
     }
 
@@ -60,7 +60,7 @@ public class StoryLineTests
     public void The_ending_says_what_the_player_did(string save, string expected)
     {
         var host = Host(save);
-        var lines = Lines(host, "scenes/story-ending.json", 12f);
+        var lines = Lines(host, "scenes/story-ending.json", 30f);
         Assert.Contains(expected, lines);
         Assert.Single(lines, l => l.StartsWith("You ", StringComparison.Ordinal));
         Assert.Empty(host.Recorder.Errors);

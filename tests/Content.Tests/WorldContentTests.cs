@@ -27,6 +27,8 @@ public class WorldContentTests
             Assert.True(p.HasTreasure, $"{p.Path} has no treasure");
             Assert.False(string.IsNullOrWhiteSpace(p.m_Title), $"{p.Path} has no name");
             Assert.False(string.IsNullOrWhiteSpace(p.m_TreasureName), $"{p.Path} names no treasure");
+            // Each puzzle's treasure is a model of its own, named as its data asset is.
+            Assert.Equal($"templates/treasures/{Path.GetFileName(p.Path)}", p.m_Treasure!.Path);
             Assert.True(p.m_StarRequirement <= 3 * i, $"{p.Path} asks {p.m_StarRequirement} stars where only {3 * i} can be held");
             if (i > 0) Assert.True(p.m_StarRequirement >= puzzles[i - 1].m_StarRequirement, $"{p.Path}: a later puzzle never asks for fewer stars");
         }

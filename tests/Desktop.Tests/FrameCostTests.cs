@@ -134,4 +134,33 @@ public class FrameCostTests(WindowFixture window)
         cache.Sweep(MeshCache.CustomLifetimeFrames + 1);
         Assert.Equal((0, 0), (cache.CustomCount, cache.UploadCount));
     }
+
+    [WindowTheory]
+    [InlineData("#000000", "[0, 0]", 0, 1f, true)]
+    [InlineData("#203040", "[0, 0]", 0, 1f, true)]
+    [InlineData("#000000F0", "[0, 0]", 0, 1f, false)]
+    [InlineData("#000000", "[0, 0]", 0, 0.99f, false)]
+    [InlineData("#000000", "[-40, 0]", 0, 1f, false)]
+    [InlineData("#000000", "[0, 0]", 0.2f, 1f, false)]
+    public void A_view_hidden_whole_under_an_opaque_overlay_is_not_drawn(string colour, string size, float roundness, float group, bool hidden)
+    {
+        window.World.Content.With("scenes/test-cover.json", $$"""
+            { "name": "Cover", "objects": [
+              { "name": "Eye", "position": [0, 3, -4], "rotation": [35, 0, 0], "components": [ { "type": "Camera" } ] },
+              { "name": "Box", "components": [ { "type": "MeshRenderer", "m_Color": "#FF2020" } ] },
+              { "name": "Fade", "components": [ { "type": "ScreenRect", "m_AnchorMin": [0, 0], "m_AnchorMax": [1, 1], "m_Size": {{size}}, "m_SortOrder": 1000 },
+                  { "type": "ScreenImage", "m_Color": "{{colour}}", "m_Roundness": {{roundness.ToString(System.Globalization.CultureInfo.InvariantCulture)}} },
+                  { "type": "ScreenGroup", "m_Alpha": {{group.ToString(System.Globalization.CultureInfo.InvariantCulture)}} } ] }
+            ] }
+            """);
+        window.Load("scenes/test-cover.json", frames: 1);
+        Assert.Empty(window.Log.Errors);
+        var shot = window.Host.CaptureFrame();
+        Assert.Equal(hidden, window.Host.ViewHidden);
+        // Hidden or not, the picture is what the overlay leaves to be seen.
+        var middle = shot[shot.Width / 2, shot.Height / 2];
+        Assert.True(Color.TryParseHex(colour, out var c));
+        var (r, g, b, _) = c.ToBytes();
+        if (hidden) Assert.Equal((r, g, b), middle);
+    }
 }

@@ -15,6 +15,15 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of cases that need a real window; skipped where none can open.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (!DesktopHost.CanOpenWindow()) Skip = DesktopHost.NoDisplayMessage;
+    }
+}
+
 /// <summary>One window for the whole run (Raylib has one window per process), opened on first use.</summary>
 public sealed class WindowFixture : IDisposable
 {

@@ -153,12 +153,13 @@ public class WindowTests(WindowFixture window)
     [InlineData("NVIDIA Corporation NVIDIA GeForce RTX 3060/PCIe/SSE2", ShadowQuality.High, true)]
     [InlineData("AMD Radeon RX 6600 (radeonsi, navi23, LLVM 15.0.7)", ShadowQuality.High, true)]
     [InlineData("", ShadowQuality.High, true)]
-    public void Automatic_quality_takes_the_cheap_path_on_a_software_renderer(string renderer, ShadowQuality shadows, bool antialiasing)
+    public void Automatic_quality_takes_the_cheap_path_on_a_software_renderer(string renderer, ShadowQuality shadows, bool graphicsCard)
     {
         var auto = new RenderQuality();
-        Assert.Equal((shadows, antialiasing), (auto.ShadowsFor(renderer), auto.AntialiasingFor(renderer)));
-        var chosen = new RenderQuality { Shadows = ShadowQuality.Low, Antialiasing = true };
-        Assert.Equal((ShadowQuality.Low, true), (chosen.ShadowsFor(renderer), chosen.AntialiasingFor(renderer)));
+        Assert.Equal((shadows, graphicsCard, graphicsCard), (auto.ShadowsFor(renderer), auto.AntialiasingFor(renderer), auto.AmbientOcclusionFor(renderer)));
+        var chosen = new RenderQuality { Shadows = ShadowQuality.Low, Antialiasing = true, AmbientOcclusion = true };
+        Assert.Equal((ShadowQuality.Low, true, true), (chosen.ShadowsFor(renderer), chosen.AntialiasingFor(renderer), chosen.AmbientOcclusionFor(renderer)));
+        Assert.False(new RenderQuality { AmbientOcclusion = false }.AmbientOcclusionFor(renderer));
     }
 
     [WindowFact]

@@ -220,9 +220,23 @@ public static partial class Program
         if (newWorldChapter && !ChapterAppend(newWorld, world, spec.DataPath, out newWorld))
             errors.WriteLine($"{TamWorldDataAsset.ShippedPath} has no m_Chapters list: add {{ \"m_Name\": \"{TitleFrom(world)}\", \"m_World\": \"{world}\", \"m_First\": \"{spec.DataPath}\" }} to it by hand");
 
+        // The puzzle's own treasure model, named as its data asset is, begins as a copy of the kit's.
+        string treasurePath = PuzzleWriter.TreasurePath(spec);
+        string? treasureModel = null;
+        if (!store.Exists(treasurePath))
+        {
+            if (!store.TryReadText(kit.TreasureModel, out var model, out var modelError))
+            {
+                errors.WriteLine($"{kit.TreasureModel}: {modelError}; nothing was written");
+                return 2;
+            }
+            treasureModel = PuzzleWriter.TreasureModel(spec, model);
+        }
+
         // Everything is checked as the game would load it before a file is touched.
         var trial = new ContentStore(root).With(spec.ScenePath, scene).With(spec.DataPath, data)
             .With(TamWorldDataAsset.ShippedPath, newWorld).With(SceneManager.BuildListPath, newBuild);
+        if (treasureModel is not null) trial.With(treasurePath, treasureModel);
         var problems = new Tamtiles.Tools.Check.ContentCheck(trial).Check(spec.ScenePath).Select(p => (p.Level == LogLevel.Error ? "error: " : "warning: ") + p.PlainText).ToList();
         if (problems.Any(p => p.StartsWith("error: ", StringComparison.Ordinal)))
         {
@@ -241,9 +255,11 @@ public static partial class Program
         }
         Write(store, spec.ScenePath, scene);
         Write(store, spec.DataPath, data);
+        if (treasureModel is not null) Write(store, treasurePath, treasureModel);
         Write(store, TamWorldDataAsset.ShippedPath, newWorld);
         Write(store, SceneManager.BuildListPath, newBuild);
 
+        if (treasureModel is not null) output.WriteLine($"made {treasurePath}, its treasure: a copy of {kit.TreasureModel} until it has a model of its own");
         output.WriteLine($"made {spec.ScenePath} and {spec.DataPath} ({spec.Title}, {spec.Index}, a {board.Width} by {board.Height} board of the {world})");
         output.WriteLine($"listed it in {TamWorldDataAsset.ShippedPath} after {afterData ?? "nothing"} and in {SceneManager.BuildListPath} after {buildAfter ?? "nothing"}{(newWorldChapter ? $", and began the chapter of the {world} with it" : "")}");
         output.WriteLine($"the pirate lands on {start.Describe()}, the goal stands on {end.Describe()}; the treasure is on row {treasureAt.Value.Item2 + 1}, column {treasureAt.Value.Item1 + 1}");

@@ -236,6 +236,17 @@ public static class PuzzleWriter
         return sb.ToString();
     }
 
+    /// <summary>Where a new puzzle's own treasure model goes: named as its data asset is.</summary>
+    public static string TreasurePath(PuzzleSpec spec) => "templates/treasures/" + System.IO.Path.GetFileName(spec.DataPath);
+
+    /// <summary>
+    /// The new puzzle's treasure model to start from: the kit's model, with a note that it stands in until the
+    /// puzzle has a model of its own.
+    /// </summary>
+    public static string TreasureModel(PuzzleSpec spec, string kitModelText) =>
+        $"// {spec.Title}'s treasure, the {spec.TreasureName}: for now a copy of the world kit's model. Make it a model of its\n" +
+        "// own (docs/shell.md, \"The treasures\"): about 0.3 across, standing on its origin, facing -z.\n" + kitModelText;
+
     public static string DataAsset(Kit kit, PuzzleSpec spec)
     {
         var sb = new StringBuilder();
@@ -243,7 +254,7 @@ public static class PuzzleWriter
         sb.Append("// treasure), as the solver finds it.\n");
         sb.Append("{ \"type\": \"TamPuzzleDataAsset\", \"m_Scene\": ").Append(Json(spec.ScenePath)).Append(", \"m_Title\": ").Append(Json(spec.Title))
           .Append(", \"m_Index\": ").Append(Json(spec.Index)).Append(",\n");
-        sb.Append("  \"m_Treasure\": ").Append(Json(kit.TreasureModel)).Append(", \"m_TreasureName\": ").Append(Json(spec.TreasureName)).Append(",\n");
+        sb.Append("  \"m_Treasure\": ").Append(Json(TreasurePath(spec))).Append(", \"m_TreasureName\": ").Append(Json(spec.TreasureName)).Append(",\n");
         sb.Append(F($"  \"m_LeastMoves\": {spec.LeastMoves},{(spec.LeastMoves == 0 ? " // not proven yet: the solver's least_moves goes here" : "")}\n"));
         sb.Append(F($"  \"m_StarRequirement\": {spec.StarRequirement} }}\n"));
         return sb.ToString();

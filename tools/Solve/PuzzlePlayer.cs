@@ -50,6 +50,13 @@ public sealed record SolverOptions
     public ContentStore? Content { get; init; }
 
     /// <summary>
+    /// Whether the game hurries on by itself once the pirate's way is clear. The solver plays in the game's
+    /// own time (off), so a proof's replay is as long as a player's run without it; the tests play each proof
+    /// both ways and expect the same win.
+    /// </summary>
+    public bool AutoFastForward { get; init; }
+
+    /// <summary>
     /// Reach every state from a fresh load, stepping every frame: slow, and what the search's copies of a run
     /// standing in a state (and the frames it skips) must agree with.
     /// </summary>
@@ -57,6 +64,12 @@ public sealed record SolverOptions
 
     /// <summary>Keep every state's key in the result (for comparing two searches).</summary>
     public bool RecordKeys { get; init; }
+
+    /// <summary>
+    /// A run to start from instead of a fresh load: every run of the search plays it first (a game's run so far,
+    /// from the scene's journal, for a hint). None: the scene as it loads.
+    /// </summary>
+    public SceneRun? Start { get; init; }
 
     /// <summary>Prove a puzzle whose movers are marked decoration again without them (see <see cref="Solver.Solve"/>).</summary>
     public bool CheckDecoration { get; init; } = true;
@@ -95,12 +108,14 @@ public sealed class PuzzlePlayer
     {
         _options = options;
         Host = new HeadlessHost(options.Content ?? new ContentStore(ContentStore.FindShippedRoot()), options.Seed, options.FrameTime, Assemblies);
+        TamSettings.Of(Host.World).autoFastForward = options.AutoFastForward;
         _input = ScriptedInput.Attach(Host.World);
         if (replay is not null)
         {
             if (!ReplayPlayer.TryStart(Host.World, replay, out var rp, out var error)) throw new SolverException(error);
             _replay = rp;
         }
+        else if (options.Start is { } start) start.PlayInto(Host.World);
         else
         {
             // The pointer rests in a corner, away from the buttons, until the first tap.
@@ -145,13 +160,14 @@ public sealed class PuzzlePlayer
     public HeadlessHost Host { get; }
 
     /// <summary>Plays the replay given at construction, frame by frame on its times; true when the puzzle was won in it.</summary>
-    public bool PlayReplay()
+    public bool PlayReplay(Action? eachFrame = null)
     {
         if (_replay is null) throw new InvalidOperationException("This run was not made from a replay.");
         while (_replay.TryGetNextFrameTime(out float seconds))
         {
             Host.World.Step(seconds);
             CheckWon();
+            eachFrame?.Invoke();
         }
         _replay.Stop();
         return Won;

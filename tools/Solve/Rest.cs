@@ -27,10 +27,13 @@ public static class Rest
         typeof(TamCamera), typeof(TamFade), typeof(TamPauseScreen), typeof(TamMusic), typeof(TamMusicManager),
         typeof(TamAudioAmbiance), typeof(TamAudioRamp), typeof(TamFootsteps), typeof(TamAnimatorSoundEffects),
         typeof(TamMoveTarget), typeof(RyVariableText),
+        // The rendering touches: the frame rate, dithering, ambient occlusion and bars over the world.
+        typeof(TamFps), typeof(TamDitherChildren), typeof(TamSSAO), typeof(TamHealthBar), typeof(TamIngredientBar),
         // The player's own input: it acts only on what the player does.
         typeof(TamInputScreen), typeof(TamInputGamepad),
-        // They answer where things are, which does not change while everything rests.
-        typeof(TamZoneTrigger), typeof(TamDistanceEvent),
+        // They answer where things are, which does not change while everything rests (the clear way only
+        // sets the pace from it).
+        typeof(TamZoneTrigger), typeof(TamDistanceEvent), typeof(TamClearWay),
     };
 
     /// <summary>True when nothing can change; otherwise <paramref name="blocker"/> names what still may.</summary>
@@ -69,6 +72,8 @@ public static class Rest
         TamCutawayRewind cutaway => !cutaway.isPlaying,
         TamCutawayPuzzle cutaway => !cutaway.isPlaying,
         TamCutawaySurrender cutaway => !cutaway.isPlaying,
+        // An undo acts only on the player's asking; one asked for takes the run elsewhere.
+        TamUndo undo => !undo.isPending,
         _ => Looks.Contains(c.GetType()) || LooksOnly(c.GetType()),
     };
 

@@ -121,6 +121,10 @@ public sealed class Animator : Component
 
     public string GetLayerName(int layer) => CheckLayer(layer) ? _c.Layers[layer].Name : "";
 
+    /// <summary>The name of the state a layer starts in (empty for a layer without states).</summary>
+    public string GetLayerDefaultState(int layer) =>
+        CheckLayer(layer) && _c.Layers[layer].States.Length > 0 ? _c.Layers[layer].States[_c.Layers[layer].DefaultState].Name : "";
+
     public float GetLayerWeight(int layer) => CheckLayer(layer) ? _layers[layer].Weight : 0f;
 
     /// <summary>Sets how much a layer above the base layer counts, 0 to 1 (the base layer always counts fully).</summary>

@@ -118,7 +118,7 @@ public sealed class AudioSystem
                 if (v.Drain <= 0f) RemoveAt(i);
                 continue;
             }
-            if (v.Paused) continue;
+            if (v.Paused || (OutOfSight && owner.Transform.Root.Object.KeptAcrossLoads)) continue;
             if (v.IsMain && !ReferenceEquals(owner.m_Clip, v.Clip))
             {
                 // The source was given another clip without being played again: what it played is over.
@@ -546,9 +546,15 @@ public sealed class AudioSystem
         return cursor / clip.sampleRate;
     }
 
+    /// <summary>
+    /// While set, a scene is played again out of sight (an undo): nothing goes to the device, and sounds of
+    /// objects kept across loads (the music) stand still, so they play on afterwards where they were.
+    /// </summary>
+    internal bool OutOfSight { get; set; }
+
     private void UpdateDevice()
     {
-        if (_deviceFailed) return;
+        if (_deviceFailed || OutOfSight) return;
         try { _device.Update(this); }
         catch (Exception e)
         {

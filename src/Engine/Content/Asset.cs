@@ -62,6 +62,9 @@ public sealed class AssetStore
 
     internal void Register(string path, Asset asset) => _assets[path] = asset;
 
+    /// <summary>The asset loaded from a path, without loading it; null when it is not loaded.</summary>
+    public Asset? Find(string path) => _assets.TryGetValue(ContentStore.Normalize(path) ?? path, out var a) ? a : null;
+
     /// <summary>
     /// Drops every template, and every path that failed to load, so the next use reads the file again (a scene
     /// reloaded while its author edits it). Other assets stay: their run-time values live for the whole run.

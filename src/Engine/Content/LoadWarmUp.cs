@@ -84,6 +84,7 @@ public sealed class LoadWarmUp
                 try
                 {
                     world.Scenes.LoadNow(path);
+                    if (_warmed == 0) StartupTimeline.Mark("warm-up loaded");
                     for (int i = 0; i < frames; i++) world.Step(1f / 60f);
                 }
                 catch (Exception e) when (e is not OutOfMemoryException)

@@ -44,6 +44,9 @@ public sealed class SceneManager
     /// <summary>Raised before a scene loads, with the old scene still there.</summary>
     public event Action<SceneManager>? Loading;
 
+    /// <summary>Raised while a scene loads, once the old scene is gone and before anything of the new one is made.</summary>
+    public event Action<SceneManager>? Building;
+
     /// <summary>Raised after a scene has loaded and its created and enabled calls have run.</summary>
     public event Action<SceneManager>? Loaded;
 
@@ -147,6 +150,7 @@ public sealed class SceneManager
         ActivePath = path;
         ActiveName = System.IO.Path.GetFileNameWithoutExtension(path);
         LoadCount++;
+        Building?.Invoke(this);
         _world.BeginBatch();
         int errors;
         try

@@ -62,6 +62,13 @@ public sealed class GameTime
         FrameCount++;
     }
 
+    /// <summary>Sets both clocks back (or on) to a moment they read before: the start of a scene that is played again.</summary>
+    internal void RestoreClocks(double time, double unscaledTime)
+    {
+        Time = time;
+        UnscaledTime = unscaledTime;
+    }
+
     internal void BeginFixed()
     {
         InFixedStep = true;

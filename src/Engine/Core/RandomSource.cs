@@ -75,6 +75,15 @@ public sealed class RandomSource
         return (int)h;
     }
 
+    /// <summary>Where the sequence stands: restoring it makes the next draws the same as they were from there.</summary>
+    public RandomState SaveState() => new(_s0, _s1, _s2, _s3);
+
+    public void RestoreState(RandomState state)
+    {
+        (_s0, _s1, _s2, _s3) = (state.S0, state.S1, state.S2, state.S3);
+        if ((_s0 | _s1 | _s2 | _s3) == 0) _s0 = 1;
+    }
+
     /// <summary>Restarts the sequence from a seed.</summary>
     public void Seed(int seed)
     {
@@ -152,3 +161,6 @@ public sealed class RandomSource
     /// <summary>True or false with equal chance.</summary>
     public bool Bool => (NextUInt() & 1) != 0;
 }
+
+/// <summary>The inner state of a <see cref="RandomSource"/>, to carry a sequence's place over (to another world too).</summary>
+public readonly record struct RandomState(uint S0, uint S1, uint S2, uint S3);

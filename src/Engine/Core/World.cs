@@ -575,6 +575,33 @@ public sealed partial class World
         _lateUpdate.Visit(this, CallLateUpdate, "OnLateUpdate");
 
         EndFrame();
+
+        if (_afterFrame.Count > 0)
+        {
+            // Work that must run between frames (a scene played again up to a moment): it may step frames of its own.
+            var work = _afterFrame.ToArray();
+            _afterFrame.Clear();
+            foreach (var w in work)
+            {
+                try { w(); }
+                catch (Exception e) { Log.Error($"Exception in work after frame {Time.FrameCount}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
+            }
+        }
+    }
+
+    private readonly List<Action> _afterFrame = new();
+
+    /// <summary>
+    /// Runs work once the current frame has ended (after <see cref="FrameEnded"/>), before <see cref="Step"/>
+    /// returns; called between frames, it runs after the next one. The work may step the world itself.
+    /// </summary>
+    public void RunAfterFrame(Action work) => _afterFrame.Add(work);
+
+    /// <summary>Game time not yet stepped by physics: the frame loop carries it from one frame to the next beside the clocks.</summary>
+    internal float FixedBacklog
+    {
+        get => _fixedAccumulator;
+        set => _fixedAccumulator = value;
     }
 
     private void EndFrame()

@@ -77,8 +77,15 @@ public sealed class Log
         return field is null ? place : place + $", field '{field}'";
     }
 
+    /// <summary>
+    /// While above 0, only errors are written: a scene played again out of sight (an undo) says again what it
+    /// said the first time, and only what goes wrong is news.
+    /// </summary>
+    public int Quiet { get; set; }
+
     public void Write(LogLevel level, string message, EngineObject? context = null)
     {
+        if (Quiet > 0 && level != LogLevel.Error) return;
         if (_writing) return; // a sink logging from inside a write would recurse
         _writing = true;
         try

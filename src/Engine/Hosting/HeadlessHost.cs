@@ -16,6 +16,8 @@ public sealed class HeadlessHost
         World = new World(seed);
         World.Content = content ?? new ContentStore(ContentStore.FindShippedRoot());
         World.Log.AddSink(Recorder);
+        // As the game does: every scene keeps its journal, so an undo can play it again.
+        SceneJournal.Attach(World);
         FrameTime = frameTime;
     }
 

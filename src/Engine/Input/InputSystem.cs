@@ -219,6 +219,70 @@ public sealed class InputSystem
     public InputAction CreateAction(string name, InputActionType type = InputActionType.Button, InputValueType valueType = InputValueType.Float) =>
         new(this, name, type, valueType);
 
+    /// <summary>
+    /// While set, the only backend polled, and nobody hears that the devices were written (no recorder writes
+    /// these frames down): a scene played again from its recorded input.
+    /// </summary>
+    internal IInputBackend? Exclusive { get; set; }
+
+    /// <summary>Takes a copy of everything the devices hold now (see <see cref="InputState"/>).</summary>
+    public InputState Capture()
+    {
+        var state = new InputState
+        {
+            Keyboard = DeviceCopy.Clone(Keyboard),
+            Mouse = DeviceCopy.Clone(Mouse),
+            Touchscreen = DeviceCopy.Clone(Touchscreen),
+            Pointer = DeviceCopy.Clone(Pointer),
+            Pads = _gamepads.Select(DeviceCopy.Clone).ToArray(),
+            CurrentPad = CurrentGamepad?.DeviceId ?? -1,
+            Focus = _focus,
+            WindowFocus = _windowFocus,
+            ReportedFocus = _reportedFocus,
+        };
+        return state;
+    }
+
+    /// <summary>
+    /// Puts the devices back as a capture found them, with no edge of their own: the next frame reads them as
+    /// that moment's next frame would have. Pads the capture did not know go, those it knew come back.
+    /// </summary>
+    public void Restore(InputState state) => Restore(state, putBack: true);
+
+    /// <summary>
+    /// True in the frame after the devices were put back (<see cref="Restore(InputState)"/>) mid-run: what changes
+    /// from a control held before to its state now is no gesture of the player (a release then is no tap).
+    /// </summary>
+    public bool PutBackThisFrame { get; private set; }
+
+    private bool _putBack;
+
+    /// <summary>As <see cref="Restore(InputState)"/>; <paramref name="putBack"/> false for a world that starts there (a scene's start), not one that jumps there.</summary>
+    internal void Restore(InputState state, bool putBack)
+    {
+        _putBack |= putBack;
+        DeviceCopy.Into(state.Keyboard, Keyboard);
+        DeviceCopy.Into(state.Mouse, Mouse);
+        DeviceCopy.Into(state.Touchscreen, Touchscreen);
+        DeviceCopy.Into(state.Pointer, Pointer);
+        var pads = new List<Gamepad>(state.Pads.Length);
+        foreach (var saved in state.Pads)
+        {
+            var pad = FindGamepad(saved.DeviceId) ?? new Gamepad(saved.DeviceId, saved.Name);
+            DeviceCopy.Into(saved, pad);
+            pads.Add(pad);
+        }
+        foreach (var pad in _gamepads)
+            if (!pads.Contains(pad)) pad.Connected = false;
+        _gamepads.Clear();
+        _gamepads.AddRange(pads);
+        CurrentGamepad = state.CurrentPad < 0 ? null : FindGamepad(state.CurrentPad);
+        _windowFocus = state.WindowFocus;
+        _focus = state.Focus;
+        _reportedFocus = state.ReportedFocus;
+        if (_touchUsers > 0) Touchscreen.CollectTouches(_activeTouches);
+    }
+
     public void AddBackend(IInputBackend backend)
     {
         if (!_backends.Contains(backend)) _backends.Add(backend);
@@ -241,7 +305,8 @@ public sealed class InputSystem
     private void Update()
     {
         Frame = World.Time.FrameCount;
-        for (int i = 0; i < _backends.Count; i++)
+        if (Exclusive is { } only) only.Poll(this);
+        else for (int i = 0; i < _backends.Count; i++)
         {
             try { _backends[i].Poll(this); }
             catch (Exception e)
@@ -252,7 +317,9 @@ public sealed class InputSystem
             }
         }
 
-        DevicesWritten?.Invoke(this);
+        if (Exclusive is null) DevicesWritten?.Invoke(this);
+        PutBackThisFrame = _putBack;
+        _putBack = false;
 
         double now = World.Time.UnscaledTime;
         Keyboard.Commit();

@@ -108,6 +108,33 @@ public sealed class Replay
         else _runs.Add(new FrameRun(FrameCount + 1, FrameCount + count, seconds));
     }
 
+    /// <summary>Drops every frame after <paramref name="frames"/> and their events.</summary>
+    public void CutAfter(long frames)
+    {
+        if (frames < 0) frames = 0;
+        if (frames >= FrameCount) return;
+        while (_runs.Count > 0 && _runs[^1].First > frames) _runs.RemoveAt(_runs.Count - 1);
+        if (_runs.Count > 0 && _runs[^1].Last > frames) _runs[^1] = _runs[^1] with { Last = frames };
+        int keep = Events.Count;
+        while (keep > 0 && Events[keep - 1].Frame > frames) keep--;
+        Events.RemoveRange(keep, Events.Count - keep);
+        _lookup = 0;
+    }
+
+    /// <summary>A copy of the first <paramref name="frames"/> frames, with the same header.</summary>
+    public Replay Cut(long frames)
+    {
+        var copy = new Replay
+        {
+            Seed = Seed, Scene = Scene, ScreenWidth = ScreenWidth, ScreenHeight = ScreenHeight, ScreenDpi = ScreenDpi,
+            Keyboard = Keyboard, Mouse = Mouse, Touchscreen = Touchscreen,
+        };
+        copy._runs.AddRange(_runs);
+        copy.Events.AddRange(Events);
+        copy.CutAfter(frames);
+        return copy;
+    }
+
     /// <summary>The real seconds of a frame (1 to <see cref="FrameCount"/>); quick for frames asked in order.</summary>
     public float FrameTime(long frame)
     {

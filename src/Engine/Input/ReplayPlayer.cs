@@ -13,7 +13,8 @@ public sealed class ReplayPlayer : IInputBackend
 {
     private readonly World _world;
     private int _next;
-    private long _firstFrame;
+    private long _played;
+    private IReadOnlyDictionary<long, InputState>? _resyncs;
 
     private ReplayPlayer(World world, Replay replay)
     {
@@ -24,7 +25,7 @@ public sealed class ReplayPlayer : IInputBackend
     public Replay Replay { get; }
 
     /// <summary>Frames of the replay played so far.</summary>
-    public long FramesPlayed => Math.Max(0, _world.Time.FrameCount - _firstFrame + 1);
+    public long FramesPlayed => _played;
 
     /// <summary>Every recorded frame has been played.</summary>
     public bool Finished => FramesPlayed >= Replay.FrameCount;
@@ -63,10 +64,17 @@ public sealed class ReplayPlayer : IInputBackend
                 return false;
             }
         }
-        player._firstFrame = world.Time.FrameCount + 1;
         input.AddBackend(player);
         return true;
     }
+
+    /// <summary>
+    /// A player that only writes the events (the caller has put the world where the replay starts); before the
+    /// events of a frame listed in <paramref name="resyncs"/> it puts the devices back as that capture holds them.
+    /// The caller makes it the input's only backend.
+    /// </summary>
+    internal static ReplayPlayer ForJournal(World world, Replay replay, IReadOnlyDictionary<long, InputState> resyncs) =>
+        new(world, replay) { _resyncs = resyncs };
 
     /// <summary>The real seconds of the frame about to run; false once every recorded frame has run.</summary>
     public bool TryGetNextFrameTime(out float seconds)
@@ -86,7 +94,13 @@ public sealed class ReplayPlayer : IInputBackend
 
     public void Poll(InputSystem input)
     {
-        long frame = _world.Time.FrameCount - _firstFrame + 1;
+        // Frames are counted here, not from the world's clock, which also counts the frames an undo plays again out of sight.
+        long frame = ++_played;
+        if (_resyncs is not null && _resyncs.TryGetValue(frame, out var state))
+        {
+            input.Restore(state);
+            if (state.Screen is { } screen) (_world.Screen.Width, _world.Screen.Height, _world.Screen.Dpi) = screen;
+        }
         var events = Replay.Events;
         while (_next < events.Count && events[_next].Frame < frame) _next++;
         while (_next < events.Count && events[_next].Frame == frame) Apply(input, events[_next++]);

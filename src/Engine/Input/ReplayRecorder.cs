@@ -32,7 +32,7 @@ public sealed class ReplayRecorder : IDisposable
     private float _dpi;
     private long _quietFirst, _quietLast;
     private float _quietTime;
-    private long _firstFrame;
+    private Replay? _target;
     private int _sinceFlush;
     private bool _stopped;
 
@@ -64,7 +64,6 @@ public sealed class ReplayRecorder : IDisposable
         r._height = screen.Height;
         r._dpi = screen.Dpi;
         r._focus = input.HasFocus;
-        r._firstFrame = world.Time.FrameCount + 1;
         Replay.WriteHeader(writer, seed, scene, screen.Width, screen.Height, screen.Dpi,
             input.Keyboard.Connected, input.Mouse.Connected, input.Touchscreen.Connected);
         // What the devices hold already counts as the start: a pad that is connected shows as connected in frame 1.
@@ -75,6 +74,55 @@ public sealed class ReplayRecorder : IDisposable
     }
 
     private readonly List<Gamepad> _pendingConnects = new();
+
+    /// <summary>
+    /// Records into a replay in memory from the next frame on, as changes to what the devices hold now: a key
+    /// already down, a finger already on the screen, a pad already connected are taken as they are, not as
+    /// news of frame 1 (whoever plays it back puts the devices back as they are now first).
+    /// </summary>
+    public static ReplayRecorder StartInMemory(World world, Replay target)
+    {
+        var r = new ReplayRecorder(world, TextWriter.Null, ownsWriter: false) { _target = target };
+        var input = r._input;
+        var screen = world.Screen;
+        r._width = screen.Width;
+        r._height = screen.Height;
+        r._dpi = screen.Dpi;
+        r._focus = input.HasFocus;
+        r.TrackFromNow();
+        r.Frames = target.FrameCount;
+        input.DevicesWritten += r.OnDevicesWritten;
+        return r;
+    }
+
+    /// <summary>Takes what the devices hold as known, so only what changes from here on is written.</summary>
+    private void TrackFromNow()
+    {
+        var input = _input;
+        _hasMouse = input.Mouse.HasRawPosition;
+        _mouse = input.Mouse.RawPosition;
+        _fingers.Clear();
+        input.Touchscreen.CollectPending(_touches);
+        foreach (var t in _touches)
+            if (!t.Begins) _fingers[t.Finger] = t.Raw;
+        _pads.Clear();
+        _pendingConnects.Clear();
+        foreach (var pad in input.Gamepads) _pads[pad.DeviceId] = (pad.RawLeftStick, pad.RawRightStick, pad.RawLeftTrigger, pad.RawRightTrigger);
+        var screen = _world.Screen;
+        (_width, _height, _dpi) = (screen.Width, screen.Height, screen.Dpi);
+        _focus = input.HasFocus;
+    }
+
+    /// <summary>
+    /// The in-memory replay was cut back to <paramref name="frames"/> frames and the devices put back as they are
+    /// now: recording goes on from there, as changes to what they hold now.
+    /// </summary>
+    internal void ContinueAfterCut(long frames)
+    {
+        Frames = frames;
+        _quietFirst = _quietLast = 0;
+        TrackFromNow();
+    }
 
     /// <summary>
     /// Writes a recording to a file from the next frame on: a new file that takes the name's place (an older
@@ -113,7 +161,7 @@ public sealed class ReplayRecorder : IDisposable
 
     private void OnDevicesWritten(InputSystem input)
     {
-        if (_world.Time.FrameCount - _firstFrame + 1 > Replay.MaxFrames)
+        if (Frames + 1 > Replay.MaxFrames)
         {
             // A replay holds no more than that; what is written stays a replay the game can play.
             _world.Log.Info($"This run's replay stops at {Replay.MaxFrames} frames, the most a replay holds.");
@@ -126,12 +174,20 @@ public sealed class ReplayRecorder : IDisposable
 
     private void Record()
     {
-        long frame = _world.Time.FrameCount - _firstFrame + 1;
-        if (frame < 1) return;
+        // Frames are counted here, not from the world's clock: frames a scene is played again in (an undo) are
+        // not this run's frames and are never heard here.
+        long frame = Frames + 1;
         float time = _world.Time.UnscaledDeltaTime;
         _frameEvents.Clear();
         Collect(frame);
         Frames = frame;
+        if (_target is not null)
+        {
+            _target.AddFrames(1, time);
+            _target.Events.AddRange(_frameEvents);
+            EventCount += _frameEvents.Count;
+            return;
+        }
         if (_frameEvents.Count == 0)
         {
             if (_quietLast > 0 && _quietLast == frame - 1 && _quietTime.Equals(time)) _quietLast = frame;

@@ -66,6 +66,21 @@ public sealed class LocalGamesService : IGamesService
     /// <summary>The screen is open.</summary>
     public bool IsScreenOpen => _screen.IsAlive();
 
+    /// <summary>
+    /// The share of the window's width, from its left edge, that the next screen leaves uncovered (0 to 0.6),
+    /// so that what the game shows there stays in sight beside it: the menu's chest with its treasures.
+    /// </summary>
+    public float LeaveLeft
+    {
+        get => _leaveLeft;
+        set => _leaveLeft = float.IsFinite(value) ? Math.Clamp(value, 0f, 0.6f) : 0f;
+    }
+
+    private float _leaveLeft;
+
+    /// <summary>The narrowest panel (canvas units) shown beside the game; a narrower window gets the whole screen.</summary>
+    public const float MinSidePanel = 700f;
+
     /// <summary>The toast on show, or null.</summary>
     public SceneObject? Toast => _toast.IsAlive() ? _toast : null;
 
@@ -308,12 +323,15 @@ public sealed class LocalGamesService : IGamesService
     {
         var root = Root("Achievements Screen");
         var all = root.AddComponent<ScreenRect>();
-        all.m_AnchorMin = new(0, 0);
+        // A window too narrow for the panel beside what the game shows gets the whole window.
+        float canvasWidth = ScreenRect.CanvasSize(_world).X;
+        float leave = canvasWidth * (1f - _leaveLeft) >= MinSidePanel ? _leaveLeft : 0f;
+        all.m_AnchorMin = new(leave, 0);
         all.m_AnchorMax = new(1, 1);
         all.m_Size = default;
-        Image(Fill(root, "Dim"), new Color(0.05f, 0.08f, 0.12f, 0.72f));
-        // As wide as a wide window allows, and within a narrow one's edges.
-        float panelWidth = MathF.Min(1560f, ScreenRect.CanvasSize(_world).X - 40f);
+        Image(Fill(root, "Dim"), new Color(0.05f, 0.08f, 0.12f, leave > 0f ? 0.45f : 0.72f));
+        // As wide as a wide window allows, and within a narrow one's edges (or the part of it the screen covers).
+        float panelWidth = MathF.Min(1560f, canvasWidth * (1f - leave) - 40f);
         var panel = Image(Child(root, "Panel", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), default, new(panelWidth, 960)), Paper, 0.08f, 6);
 
         int earned = _order.Count(id => GetProgress(id) >= 100);

@@ -24,6 +24,15 @@ public sealed class ScreenFollow : Component
     /// <summary>True while the followed point is in front of the camera.</summary>
     public bool isVisible { get; private set; }
 
+    /// <summary>How much of the rectangle shows while the point is in front of the camera (0 to 1): a caller's fade.</summary>
+    public float fade
+    {
+        get => _fade;
+        set => _fade = Math.Clamp(value, 0f, 1f);
+    }
+
+    [NonSerialized] private float _fade = 1f;
+
     protected internal override void OnCreate()
     {
         _rect = GetComponent<ScreenRect>();
@@ -42,7 +51,7 @@ public sealed class ScreenFollow : Component
         var point = (m_Target.IsAlive() ? m_Target.Position : worldPosition) + m_WorldOffset;
         var screen = camera.WorldToScreenPoint(point);
         isVisible = screen.Z > 0f;
-        if (_group is not null) _group.m_Alpha = isVisible ? 1f : 0f;
+        if (_group is not null) _group.m_Alpha = isVisible ? _fade : 0f;
         float scale = ScreenRect.Scale(World);
         if (scale <= 0f) return;
         _rect.m_AnchorMin = Vector2.Zero;

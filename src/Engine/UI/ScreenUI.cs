@@ -135,6 +135,9 @@ public sealed class ScreenText : Component
     public bool m_Shadow = true;
     public Color m_ShadowColor = new(0f, 0f, 0f, 0.45f);
 
+    /// <summary>Bends the letters along a curve when set (TamWarpText); none draws them straight.</summary>
+    [NonSerialized] public ITextWarp? warp;
+
     public string text
     {
         get => m_Text;

@@ -120,8 +120,19 @@ public abstract class RyVariableAsset : Asset, IRyVariable
 /// numbers pass through the asset's constraint, the change is logged when <c>m_Debug</c> is set and then
 /// announced to the listeners.
 /// </summary>
-public abstract class RyValueAsset<T> : RyVariableAsset
+public abstract class RyValueAsset<T> : RyVariableAsset, IRunState
 {
+    // A plain value can be kept and handed to another world; a reference into a scene is published again by the scene.
+    private static readonly bool PlainValue = typeof(T).IsValueType || typeof(T) == typeof(string);
+
+    object? IRunState.SaveRunState() => PlainValue ? m_Value : null;
+
+    void IRunState.RestoreRunState(object? state)
+    {
+        if (state is T value) Set(value, true, null);
+        else if (state is null && PlainValue) Revert();
+    }
+
     /// <summary>Logs every change of this asset.</summary>
     public bool m_Debug;
 

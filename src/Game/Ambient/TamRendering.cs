@@ -225,3 +225,44 @@ public sealed class TamFps : Component
         return numbers[fps] ??= fps.ToString(System.Globalization.CultureInfo.InvariantCulture) + " fps";
     }
 }
+
+/// <summary>
+/// Bends the lines of the <see cref="ScreenText"/> on the same object along <see cref="vertexCurve"/>: each letter
+/// rises by the curve's height at its place across the text's width (0 at its left edge, 1 at its right) times
+/// <see cref="yCurveScaling"/> canvas units, and turns to the curve's slope there. The overlay bends whatever
+/// the text says, so a changed text is bent again by itself; disabled, the text is drawn straight.
+/// </summary>
+public sealed class TamWarpText : Component, ITextWarp
+{
+    /// <summary>The text bent; the one on the same object when none is set.</summary>
+    [NonSerialized] public ScreenText? text;
+
+    /// <summary>An arch: up from the left edge, highest in the middle, down to the right edge.</summary>
+    public AnimationCurve vertexCurve = DefaultCurve();
+
+    public float yCurveScaling = 100f;
+
+    AnimationCurve? ITextWarp.WarpCurve => vertexCurve;
+
+    float ITextWarp.WarpScale => yCurveScaling;
+
+    /// <summary>The arch a new bent text takes.</summary>
+    public static AnimationCurve DefaultCurve()
+    {
+        var start = new Keyframe(0f, 0f, 0f, 30f) { OutWeight = 0.01f, Weighted = TangentWeight.Out };
+        var end = new Keyframe(1f, 0f, -30f, 0f) { InWeight = 0.01f, Weighted = TangentWeight.In };
+        return new AnimationCurve(start, new Keyframe(0.5f, 0.25f), end);
+    }
+
+    protected override void OnCreate() => text ??= GetComponent<ScreenText>();
+
+    protected override void OnEnable()
+    {
+        if (text.IsAlive()) text!.warp = this;
+    }
+
+    protected override void OnDisable()
+    {
+        if (text.IsAlive() && ReferenceEquals(text!.warp, this)) text.warp = null;
+    }
+}

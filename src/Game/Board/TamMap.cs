@@ -90,6 +90,15 @@ public sealed class TamMap : Component
     /// <summary>True while a slide is under way: from the call that starts it until the tile has landed.</summary>
     public bool isMoving { get; private set; }
 
+    /// <summary>Raised as a slide begins (its tile-moved event has fired and the count has risen).</summary>
+    public event Action<TamMap>? SlideStarted;
+
+    /// <summary>The cells of the last slide begun: the tile's and the slot's.</summary>
+    public (int Column, int Row, int ToColumn, int ToRow) lastSlide { get; private set; }
+
+    /// <summary>Raised at the end of a restart, with every component back at its start.</summary>
+    public event Action<TamMap>? Restarted;
+
     /// <summary>The one slide choice that touch and gamepad input share.</summary>
     public TamSlideChoice slideChoice => _slideChoice ??= new TamSlideChoice(this);
 
@@ -249,12 +258,16 @@ public sealed class TamMap : Component
     public void SwapTiles(TamTile? source, TamTile? target)
     {
         if (!source.IsAlive() || !target.IsAlive() || isMoving) return;
+        var (sc, sr) = CellOf(source.Transform.Position);
+        var (tc, tr) = CellOf(target.Transform.Position);
+        lastSlide = (sc, sr, tc, tr);
         StartRoutine(SwapTilesFn(source, target));
         if (m_MovesCount.IsAlive()) m_MovesCount.Add(1);
         var d = target.Transform.Position - source.Transform.Position;
         var direction = d.Length() > 1e-5f ? Vector3.Normalize(d) : Vector3.Zero;
         source.Object.GetComponentsInChildren(_riders);
         foreach (var rider in _riders) rider.Slide(direction);
+        SlideStarted?.Invoke(this);
     }
 
     private IEnumerator SwapTilesFn(TamTile source, TamTile target)
@@ -373,5 +386,6 @@ public sealed class TamMap : Component
         ResetMoves();
         m_PlayAttempts++;
         if (m_PlayAttempts == 20 && m_Persistence.IsAlive()) m_Persistence.Complete();
+        Restarted?.Invoke(this);
     }
 }

@@ -295,13 +295,14 @@ public sealed class TamInputScreen : Component
     }
 
     /// <summary>
-    /// The press did not end by a lift: the window lost the focus (which lets go of everything) or the system
-    /// took the touch away. That is no tap, or switching to another window would slide a tile.
+    /// The press did not end by a lift: the window lost the focus (which lets go of everything), the system
+    /// took the touch away, or an undo put the devices back as the player holds them now. That is no tap, or
+    /// switching to another window would slide a tile.
     /// </summary>
     private bool TakenAway()
     {
         var input = World.Input();
-        return !input.HasFocus || input.Touchscreen.PrimaryTouch.Phase == TouchPhase.Canceled;
+        return !input.HasFocus || input.PutBackThisFrame || input.Touchscreen.PrimaryTouch.Phase == TouchPhase.Canceled;
     }
 
     /// <summary>A press that ended as a tap: a button pressed and released on itself, else the board.</summary>

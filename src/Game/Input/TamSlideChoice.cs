@@ -106,6 +106,14 @@ public sealed class TamSlideChoice
         Drop();
     }
 
+    /// <summary>Drops a waiting choice without a sound, the cursor going out of sight again when the choice brought it up (an undo back to before it).</summary>
+    public void Forget()
+    {
+        if (!isWaiting) return;
+        if (_cursorShownForChoice) Cursor?.Hide();
+        Drop();
+    }
+
     /// <summary>Drops a waiting choice without a sound (the input lock, a restart); the arrows hide.</summary>
     public void Drop()
     {

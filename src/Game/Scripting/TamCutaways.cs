@@ -314,6 +314,8 @@ public sealed class TamCutawayPuzzle : TamRewind
     public Transform? m_LockPanel;
     public RyStringAsset? m_MapCursor;
     public TamCutawayAchievements m_Achievements = new();
+    /// <summary>Shown on the card when the run used a hint (no star is taken away for it).</summary>
+    public Transform? m_HintNote;
 
     public bool isPlaying { get; private set; }
 
@@ -370,6 +372,7 @@ public sealed class TamCutawayPuzzle : TamRewind
             m_LockBarFill.LocalScale = s with { X = fill };
         }
         if (m_MovesText.IsAlive()) m_MovesText.text = data.m_LeastMoves.ToString(CultureInfo.InvariantCulture);
+        if (m_HintNote.IsAlive()) m_HintNote.Object.SetActive(World.Find<TamSlideHint>()?.used == true);
 
         if (m_Animator.IsAlive())
         {
@@ -411,7 +414,12 @@ public sealed class TamCutawayPuzzle : TamRewind
     }
 }
 
-/// <summary>The offer to give up on a puzzle: skip it (the next one opens, no star given) or try again.</summary>
+/// <summary>
+/// The offer to give up on a puzzle: skip it (the next one opens, no star given) or try again. It opens by itself
+/// on the <see cref="m_OfferAfterRestarts"/>-th restart of the puzzle since its scene loaded (never on the world's
+/// last puzzle, which has none after it), and scripts may open it too. Once it has been offered, the pause screen
+/// offers the skip as well (<see cref="wasOffered"/>).
+/// </summary>
 public sealed class TamCutawaySurrender : TamRewind
 {
     private static readonly int SurrenderId = Animator.StringToHash("Surrender");
@@ -423,18 +431,88 @@ public sealed class TamCutawaySurrender : TamRewind
     public TamButton? m_SkipButton;
     public ScreenText? m_Text;
     public RySubtitleAsset? m_Prompt;
+    /// <summary>The board whose restarts are counted; found in the scene when unset.</summary>
+    public TamMap? m_Map;
+    /// <summary>The scene flow a skip goes on through; found in the scene when unset.</summary>
+    public TamScene? m_Scene;
+    /// <summary>The restart, counted since the scene loaded, that brings the offer up; 0 or less never does.</summary>
+    public int m_OfferAfterRestarts = 5;
 
     [NonSerialized] public TamPuzzleDataAsset? m_Data;
 
     public bool isPlaying { get; private set; }
 
+    /// <summary>The offer has been shown since the scene loaded: the player may skip from the pause screen too.</summary>
+    public bool wasOffered { get; private set; }
+
+    /// <summary>There is a puzzle after this one to skip to.</summary>
+    public bool canSkip => Next is not null;
+
+    private TamPuzzleDataAsset? Data => m_Data.IsAlive() ? m_Data : TamPuzzle.Of(World);
+
+    private TamPuzzleDataAsset? Next => Data is { } data && m_World.IsAlive() ? m_World.GetNext(data) : null;
+
+    private readonly Action<TamMap> _onRestarted;
+
+    private TamCutawaySurrender() => _onRestarted = OnRestarted;
+
+    protected override void OnCreate()
+    {
+        if (!m_Map.IsAlive()) m_Map = World.Find<TamMap>(includeInactive: true);
+        if (!m_Scene.IsAlive()) m_Scene = World.Find<TamScene>(includeInactive: true);
+    }
+
+    protected override void OnEnable()
+    {
+        if (m_Map.IsAlive()) m_Map.Restarted += _onRestarted;
+    }
+
+    protected override void OnDisable()
+    {
+        if (m_Map.IsAlive()) m_Map.Restarted -= _onRestarted;
+    }
+
+    // The board has restarted (this component is back at its start with the rest): the offer comes up on the
+    // restart asked for, over the restarted board.
+    private void OnRestarted(TamMap map)
+    {
+        if (m_OfferAfterRestarts <= 0 || map.playAttempts - 1 != m_OfferAfterRestarts || isPlaying || !canSkip) return;
+        Invoke(Data);
+    }
+
     public void Invoke(TamPuzzleDataAsset? data)
     {
         m_Data = data;
         isPlaying = true;
+        wasOffered = true;
         m_InputLock?.Add(1);
         if (m_Text.IsAlive()) m_Text.text = m_Prompt is null ? "" : m_Prompt.GetLocalization();
         if (m_Animator.IsAlive()) m_Animator.SetBool(SurrenderId, true);
+    }
+
+    /// <summary>
+    /// Gives the puzzle up: the next one becomes available (no star given) and the game goes on as the summary's
+    /// Play does, to the next scene of the build list, or to the menu's map (centred on the next puzzle) when that
+    /// puzzle still needs more stars than the world holds. Nothing after the world's last puzzle.
+    /// </summary>
+    [ContentCallable]
+    public void Skip()
+    {
+        var data = Data;
+        var next = Next;
+        if (data is null || next is null || !m_World.IsAlive())
+        {
+            Log.Info("There is no puzzle after this one to skip to.", this);
+            return;
+        }
+        m_Data = data;
+        MakeNextAvailable();
+        m_World.CountStars(out int collected, out _, out _);
+        bool locked = collected < next.m_StarRequirement && !next.m_ForceUnlocked;
+        var scene = m_Scene.IsAlive() ? m_Scene : World.Find<TamScene>();
+        if (scene is null) return;
+        if (locked) scene.LoadMenuScene();
+        else scene.LoadNextScene();
     }
 
     [ContentCallable]

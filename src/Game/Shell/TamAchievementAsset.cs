@@ -83,7 +83,15 @@ public sealed class TamAchievementManager : Component
         });
     }
 
-    public void ShowUserInterface() => (_service ?? LocalGamesService.Of(World)).ShowAchievements();
+    public void ShowUserInterface() => ShowUserInterface(0f);
+
+    /// <summary>Opens the achievements screen; the desktop's own screen leaves that share of the window's left side in sight.</summary>
+    public void ShowUserInterface(float leaveLeft)
+    {
+        var service = _service ?? LocalGamesService.Of(World);
+        if (service is LocalGamesService local) local.LeaveLeft = leaveLeft;
+        service.ShowAchievements();
+    }
 
     /// <summary>Kept for the service's set-up tools; the game never resets achievements.</summary>
     public void ResetAll() { }
@@ -113,8 +121,11 @@ public sealed class TamAchievements : Component
         m_Manager = World.Find<TamAchievementManager>();
     }
 
+    /// <summary>Share of the window's left side the achievements screen leaves in sight (0: it covers the window).</summary>
+    public float m_LeaveLeft;
+
     public void ShowUserInterface()
     {
-        if (m_Manager.IsAlive()) m_Manager.ShowUserInterface();
+        if (m_Manager.IsAlive()) m_Manager.ShowUserInterface(m_LeaveLeft);
     }
 }

@@ -73,6 +73,20 @@ public sealed class TamMenu : Component
         public ScreenText? m_PlaqueStarsTotal;
         /// <summary>The markers' labels, shown in the map view.</summary>
         public ScreenGroup? m_Labels;
+        /// <summary>
+        /// The zoom (height above the page) at which the markers' names begin to fade, and at which they are
+        /// gone, so a map seen whole is not a heap of words: the marker under the pointer and the one to play
+        /// next keep theirs. The regions' names (<see cref="m_RegionLabels"/>) fade in as the markers' go.
+        /// </summary>
+        public Vector2 m_LabelZoom = new(float.PositiveInfinity, float.PositiveInfinity);
+        /// <summary>The names of the map's parts, shown when the map is seen from high up.</summary>
+        public ScreenFollow?[] m_RegionLabels = Array.Empty<ScreenFollow?>();
+        /// <summary>
+        /// Zooming out draws the view toward the middle of the page: the pan range shrinks from
+        /// <see cref="m_PanRange"/> at the zoom the map opens at (and closer) to none at the farthest, so the
+        /// map seen whole is seen whole and never half table.
+        /// </summary>
+        public bool m_PanNarrowsWithZoom;
         /// <summary>How far from the camera a marker can be hit, in world units.</summary>
         public float m_MarkerReach = 1f;
         /// <summary>Smallest and largest zoom (the viewpoint's height above the map).</summary>
@@ -218,6 +232,7 @@ public sealed class TamMenu : Component
         if (!m_Camera.IsAlive()) Log.Error("The menu has no camera (m_Camera); it cannot move between its views.", this);
         else _cameraView = m_Camera.Object.GetComponent<Camera>();
         if (m_Map.m_Viewpoint.IsAlive()) m_MapZoom = m_Map.m_Viewpoint.LocalPosition.Y;
+        _openingZoom = m_MapZoom;
 
         var trail = m_Map.m_PageCollider.IsAlive() ? m_Map.m_PageCollider.GetComponent<TamMenuMapTrail>() : null;
         if (trail is not null) trail.Build();
@@ -315,6 +330,7 @@ public sealed class TamMenu : Component
         {
             var at = marker.Transform.LocalPosition;
             viewpoint.LocalPosition = new Vector3(at.X, m_MapZoom, at.Z);
+            UpdateMapViewpoint();
             MoveCursorToMapItem(marker);
         }
         if (index.Length == 0) return;
@@ -358,9 +374,13 @@ public sealed class TamMenu : Component
         return null;
     }
 
+    /// <summary>The marker the map cursor stands on.</summary>
+    public TamMenuMapItem? cursorItem { get; private set; }
+
     private void MoveCursorToMapItem(TamMenuMapItem? item)
     {
         var cursor = m_Map.m_Cursor;
+        if (item is not null) cursorItem = item;
         if (item is null || !cursor.IsAlive()) return;
         var at = item.Transform.LocalPosition;
         cursor.Transform.LocalPosition = new Vector3(at.X, cursor.Transform.LocalPosition.Y, at.Z);
@@ -459,7 +479,7 @@ public sealed class TamMenu : Component
         var zoom = m_Map.m_ZoomRange;
         float f = zoom.Y > zoom.X ? (m_MapZoom - zoom.X) / (zoom.Y - zoom.X) : 0f;
         float speed = m_Map.m_PanSpeed.X + f * (m_Map.m_PanSpeed.Y - m_Map.m_PanSpeed.X);
-        var range = m_Map.m_PanRange;
+        var range = PanRange();
         viewpoint.LocalPosition = new Vector3(
             Math.Clamp(m_MapDragAnchor.X + d.X * speed, -range.X, range.X),
             m_MapZoom,
@@ -869,8 +889,24 @@ public sealed class TamMenu : Component
         var viewpoint = m_Map.m_Viewpoint;
         if (!viewpoint.IsAlive()) return;
         var p = viewpoint.LocalPosition;
-        viewpoint.LocalPosition = new Vector3(p.X, m_MapZoom, p.Z);
+        var range = PanRange();
+        viewpoint.LocalPosition = m_Map.m_PanNarrowsWithZoom
+            ? new Vector3(Math.Clamp(p.X, -range.X, range.X), m_MapZoom, Math.Clamp(p.Z, -range.Y, range.Y))
+            : new Vector3(p.X, m_MapZoom, p.Z);
     }
+
+    /// <summary>How far the map's view may pan from the page's middle at the present zoom.</summary>
+    public Vector2 PanRange()
+    {
+        var range = m_Map.m_PanRange;
+        if (!m_Map.m_PanNarrowsWithZoom) return range;
+        // From the zoom the map opens at (and closer, where every marker can be centred) to the farthest.
+        float from = Math.Max(_openingZoom, m_Map.m_ZoomRange.X), to = m_Map.m_ZoomRange.Y;
+        float t = to > from ? Math.Clamp((m_MapZoom - from) / (to - from), 0f, 1f) : 0f;
+        return range * (1f - t);
+    }
+
+    [NonSerialized] private float _openingZoom;
 
     // ---- every frame ----
 
@@ -890,7 +926,7 @@ public sealed class TamMenu : Component
             if (m_GamepadAxis.LengthSquared() >= 1e-10f && target.IsAlive())
             {
                 var p = target.LocalPosition;
-                var range = m_Map.m_PanRange;
+                var range = PanRange();
                 float pan = MathF.Abs(m_MapZoom) * dt;
                 target.LocalPosition = new Vector3(
                     Math.Clamp(p.X - pan * m_GamepadAxis.X, -range.X, range.X),
@@ -941,6 +977,31 @@ public sealed class TamMenu : Component
         }
 
         UpdateHover();
+        UpdateLabelDetail(dt);
+    }
+
+    /// <summary>How much of the markers' names shows at the map's zoom: 1 close up, 0 seen from high up.</summary>
+    public float LabelDetail()
+    {
+        var range = m_Map.m_LabelZoom;
+        if (!(range.X < float.PositiveInfinity)) return 1f;
+        if (range.Y <= range.X) return m_MapZoom < range.X ? 1f : 0f;
+        return 1f - Math.Clamp((m_MapZoom - range.X) / (range.Y - range.X), 0f, 1f);
+    }
+
+    private void UpdateLabelDetail(float dt)
+    {
+        float detail = LabelDetail();
+        float rate = 3f * dt;
+        foreach (var item in m_Trail)
+        {
+            var follow = item.m_LabelFollow;
+            if (follow is null || !follow.IsAlive()) continue;
+            float target = item == hoveredItem || item == cursorItem ? 1f : detail;
+            follow.fade = MathX.MoveTowards(follow.fade, target, rate);
+        }
+        foreach (var region in m_Map.m_RegionLabels)
+            if (region.IsAlive()) region.fade = MathX.MoveTowards(region.fade, 1f - detail, rate);
     }
 
     private void UpdateHover()

@@ -26,6 +26,8 @@ public sealed class TamMenuMapItem : Component
     public ScreenText? m_Needs;
     /// <summary>The label's object in the overlay, shown and hidden with the marker; optional.</summary>
     public SceneObject? m_LabelObject;
+    /// <summary>The label's place on the screen, which also fades it; optional.</summary>
+    public ScreenFollow? m_LabelFollow;
     /// <summary>The path drawn to this marker from the one before, shown and hidden with the marker; optional.</summary>
     public SceneObject? m_Path;
 

@@ -5,12 +5,35 @@ namespace Tamtiles.Game;
 
 /// <summary>
 /// Lays the markers of the menu's map out from the world's puzzle list, so the map grows with the world: a
-/// marker for every puzzle that has none placed by hand under the page, along a winding trail of rows (left
-/// to right, then back), with a dotted path from each marker to the one before. Each marker also gets its
-/// label in the overlay. Runs once, when the menu builds its map.
+/// marker for every puzzle that has none placed by hand under the page, with a dotted path from each marker
+/// to the one before. Each marker also gets its label in the overlay. Runs once, when the menu builds its map.
 /// </summary>
+/// <remarks>
+/// With <see cref="m_Regions"/> the map is a land of parts (the coast, the jungle, the town): a puzzle goes
+/// to the region whose <see cref="Region.m_Prefix"/> begins its index, and a region's markers stand evenly
+/// along its <see cref="Region.m_Route"/>, <see cref="Region.m_Capacity"/> places from its first point to its
+/// last, in the order the world lists them. So a world's new puzzle only needs its place in the world list
+/// and an index with its region's prefix. Without regions the markers wind along rows (<see cref="m_Origin"/>,
+/// <see cref="m_Step"/>, <see cref="m_Columns"/>).
+/// </remarks>
 public sealed class TamMenuMapTrail : Component
 {
+    /// <summary>A part of the map and the route its puzzles' markers stand along.</summary>
+    public sealed class Region
+    {
+        public string m_Name = "";
+        /// <summary>The start of the indices of the puzzles that belong here ("B" for B0001...).</summary>
+        public string m_Prefix = "";
+        /// <summary>The route's points on the page (local x and z), first marker's end first.</summary>
+        public Vector2[] m_Route = Array.Empty<Vector2>();
+        /// <summary>How many markers the route has room for; they stand evenly spaced along it.</summary>
+        [ContentRange(1, 1000)]
+        public int m_Capacity = 28;
+    }
+
+    /// <summary>The map's parts; none lays the markers along rows instead.</summary>
+    public Region[] m_Regions = Array.Empty<Region>();
+
     public TamWorldDataAsset? m_World;
     /// <summary>The marker template; it carries a <see cref="TamMenuMapItem"/>.</summary>
     public ObjectTemplate? m_Item;
@@ -38,6 +61,43 @@ public sealed class TamMenuMapTrail : Component
     public Color m_DotColor = new(0.45f, 0.28f, 0.16f);
 
     [NonSerialized] private bool _built;
+
+    /// <summary>The local place of the k-th place of a region's route (0 the first; past its capacity, on past its end).</summary>
+    public Vector3 PlaceIn(Region region, int k)
+    {
+        var route = region.m_Route;
+        if (route.Length == 0) return new Vector3(0f, m_Height, 0f);
+        if (route.Length == 1) return new Vector3(route[0].X, m_Height, route[0].Y);
+        float length = 0f;
+        for (int i = 1; i < route.Length; i++) length += Vector2.Distance(route[i - 1], route[i]);
+        int capacity = Math.Max(1, region.m_Capacity);
+        // Half a step of room at either end, so the first and last markers keep clear of what lies beyond.
+        float step = length / capacity;
+        float along = (k + 0.5f) * step;
+        for (int i = 1; i < route.Length; i++)
+        {
+            float piece = Vector2.Distance(route[i - 1], route[i]);
+            if (along <= piece || i == route.Length - 1)
+            {
+                var p = piece > 0f ? Vector2.Lerp(route[i - 1], route[i], along / piece) : route[i];
+                return new Vector3(p.X, m_Height, p.Y);
+            }
+            along -= piece;
+        }
+        return new Vector3(route[^1].X, m_Height, route[^1].Y);
+    }
+
+    /// <summary>The region a puzzle's index belongs to: the longest prefix that begins it, or none.</summary>
+    public Region? RegionOf(string index)
+    {
+        Region? best = null;
+        foreach (var region in m_Regions)
+        {
+            if (region is null || region.m_Prefix.Length == 0 || !index.StartsWith(region.m_Prefix, StringComparison.Ordinal)) continue;
+            if (best is null || region.m_Prefix.Length > best.m_Prefix.Length) best = region;
+        }
+        return best;
+    }
 
     /// <summary>The local place of the n-th marker of the trail.</summary>
     public Vector3 PlaceOf(int n)
@@ -73,10 +133,25 @@ public sealed class TamMenuMapTrail : Component
 
         Vector3? previous = null;
         int n = 0;
+        var counts = new Dictionary<Region, int>();
         foreach (var puzzle in m_World.m_Puzzles)
         {
             if (!puzzle.IsAlive()) continue;
             var place = PlaceOf(n++);
+            if (m_Regions.Length > 0)
+            {
+                var region = RegionOf(puzzle.m_Index);
+                if (region is null)
+                {
+                    region = m_Regions[^1];
+                    Log.Warning($"The map has no region for puzzle {puzzle.Path} (index '{puzzle.m_Index}'); its marker stands on the route of '{region.m_Name}'.", this);
+                }
+                counts.TryGetValue(region, out int k);
+                counts[region] = k + 1;
+                if (k == region.m_Capacity)
+                    Log.Warning($"The map's region '{region.m_Name}' has room for {region.m_Capacity} markers; {puzzle.Path} and those after it stand past the end of its route.", this);
+                place = PlaceIn(region, k);
+            }
             if (!placed.Contains(puzzle))
             {
                 var marker = m_Item.Instantiate(Transform, place);
@@ -134,6 +209,7 @@ public sealed class TamMenuMapTrail : Component
         item.m_LabelObject = label;
         var follow = label.GetComponent<ScreenFollow>();
         if (follow is not null) follow.m_Target = item.Transform;
+        item.m_LabelFollow = follow;
         item.m_Label = label.Transform.Find("Name")?.Object.GetComponent<ScreenText>();
         item.m_Needs = label.Transform.Find("Needs")?.Object.GetComponent<ScreenText>();
         if (item.m_Label.IsAlive()) item.m_Label.m_Text = puzzle.m_Title;

@@ -18,6 +18,8 @@ public sealed class TamMusic : Component
     protected override void OnCreate()
     {
         m_Manager = FindOrCreateManager(World, m_Mixer);
+        // An undo builds the scene again out of sight: the music it started plays on.
+        if (SceneJournal.Of(World)?.IsRewinding == true && m_Manager.IsAlive() && m_Manager.current == m_Track && m_Track is not null) return;
         m_Manager?.Play(m_Track, 1f, 0f);
     }
 

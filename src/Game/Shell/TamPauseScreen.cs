@@ -6,7 +6,8 @@ namespace Tamtiles.Game;
 /// <summary>
 /// The pause screen of a puzzle: Escape or the pad's Start opens it whenever the player could act (no slide
 /// choice waits, the input lock is down, no scene is loading). It freezes the world's time and holds the input
-/// lock while it is open, and offers Resume, Restart, Settings, Menu and Quit. Escape, pad B or pad Start resume.
+/// lock while it is open, and offers Resume, Restart, Settings, Menu and Quit, and Skip puzzle once the surrender
+/// offer has been made. Escape, pad B or pad Start resume.
 /// The sound of play and the music fade out over a moment of real time as it opens and back in as it closes;
 /// the interface's own sounds stay.
 /// </summary>
@@ -84,16 +85,22 @@ public sealed class TamPauseScreen : Component
         ShowList();
     }
 
+    /// <summary>The row that gives the puzzle up, there once the surrender offer has been made.</summary>
+    public const string SkipLabel = "Skip puzzle";
+
     private void ShowList(string? focus = null)
     {
         var items = new List<TamMenuList.Item>
         {
             new() { Label = "Resume", Choose = Resume },
             new() { Label = "Restart", Choose = Restart },
-            new() { Label = SettingsLabel, Choose = Settings },
-            new() { Label = "Menu", Choose = Menu },
-            new() { Label = "Quit", Choose = Quit },
         };
+        // Offered once, the way past the puzzle stays open here (the world's last puzzle has none).
+        if (World.Find<TamCutawaySurrender>(includeInactive: true) is { wasOffered: true, canSkip: true } surrender)
+            items.Add(new() { Label = SkipLabel, Choose = () => Skip(surrender) });
+        items.Add(new() { Label = SettingsLabel, Choose = Settings });
+        items.Add(new() { Label = "Menu", Choose = Menu });
+        items.Add(new() { Label = "Quit", Choose = Quit });
         _list = TamMenuList.Create(World, ObjectName, "Paused", items);
         _list.m_Back = Resume;
         _list.m_Start = Resume;
@@ -132,6 +139,15 @@ public sealed class TamPauseScreen : Component
         FadeSound(1f);
         if (m_Scene.IsAlive()) m_Scene.LoadMenuScene();
         else TamSceneLoader.MenuScene(World);
+    }
+
+    private void Skip(TamCutawaySurrender surrender)
+    {
+        if (_list.IsAlive()) _list.Close();
+        // As Menu: the world runs again behind the fade, with the input still locked.
+        Time.Paused = false;
+        FadeSound(1f);
+        surrender.Skip();
     }
 
     private void Quit()

@@ -41,6 +41,8 @@ public sealed class TamSettings
     public ShadowQuality shadows { get; set; } = ShadowQuality.Auto;
     /// <summary>Antialiasing on or off; null follows the graphics renderer.</summary>
     public bool? antialiasing { get; set; }
+    /// <summary>A puzzle runs fast by itself once the pirate's way to the goal can no longer be broken.</summary>
+    public bool autoFastForward { get; set; } = true;
 
     /// <summary>Screen-space ambient occlusion on or off; null follows the graphics renderer (off on a software one).</summary>
     public bool? ambientOcclusion { get; set; }
@@ -122,6 +124,7 @@ public sealed class TamSettings
                 "window_position" => TryPosition(value),
                 "shadows" => TryShadows(value),
                 "antialiasing" => TryAntialiasing(value),
+                "auto_fast_forward" => TryBool(value, v => autoFastForward = v),
                 "ambient_occlusion" => TryAuto(value, v => ambientOcclusion = v),
                 "frame_rate" => TryFrameRate(value),
                 "vsync" => TryBool(value, v => vsync = v),
@@ -139,6 +142,7 @@ public sealed class TamSettings
         sb.Append("# Tamtiles settings: volumes from 0 to 1, full screen true or false, the window's size and place,\n");
         sb.Append("# shadows auto, off, low, medium or high, antialiasing and ambient_occlusion auto, on or off (auto: as the\n");
         sb.Append("# graphics card suits), frame_rate the most frames a second (0: no limit), vsync and show_fps true or false.\n");
+        sb.Append("# auto_fast_forward true or false (a puzzle hurries on once nothing can stop the pirate).\n");
         sb.Append(CultureInfo.InvariantCulture, $"music_volume {musicVolume:0.##}\n");
         sb.Append(CultureInfo.InvariantCulture, $"effects_volume {effectsVolume:0.##}\n");
         sb.Append("fullscreen ").Append(fullscreen ? "true" : "false").Append('\n');
@@ -150,6 +154,7 @@ public sealed class TamSettings
         sb.Append(CultureInfo.InvariantCulture, $"frame_rate {frameRate}\n");
         sb.Append("vsync ").Append(vsync ? "true" : "false").Append('\n');
         sb.Append("show_fps ").Append(showFps ? "true" : "false").Append('\n');
+        sb.Append("auto_fast_forward ").Append(autoFastForward ? "true" : "false").Append('\n');
         return sb.ToString();
     }
 

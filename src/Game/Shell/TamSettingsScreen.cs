@@ -4,8 +4,8 @@ using Tamtiles.Engine;
 namespace Tamtiles.Game;
 
 /// <summary>
-/// The settings screen: music volume, effects volume, full screen, the window's size, shadows, antialiasing
-/// and a reset of the player's progress (after a question). Each change takes
+/// The settings screen: music volume, effects volume, full screen, the window's size, shadows, antialiasing,
+/// ambient occlusion, fast-forward when the way is clear and a reset of the player's progress (after a question). Each change takes
 /// effect at once and is written to the settings file. Opened from the pause screen, and by the menu through
 /// <see cref="Open"/>.
 /// </summary>
@@ -86,6 +86,22 @@ public static class TamSettingsScreen
                     world.GetService<IWindowControl>()?.SetPictureQuality(settings.shadows, settings.antialiasing);
                     Changed();
                 },
+            },
+            new()
+            {
+                Label = "Ambient occlusion", Value = () => settings.ambientOcclusion switch { true => "on", false => "off", null => "auto" },
+                Step = d =>
+                {
+                    bool?[] all = { null, true, false };
+                    settings.ambientOcclusion = all[(Array.IndexOf(all, settings.ambientOcclusion) + d + all.Length) % all.Length];
+                    world.GetService<IWindowControl>()?.SetAmbientOcclusion(settings.ambientOcclusion);
+                    Changed();
+                },
+            },
+            new()
+            {
+                Label = "Fast when the way is clear", Value = () => settings.autoFastForward ? "on" : "off",
+                Step = _ => { settings.autoFastForward = !settings.autoFastForward; Changed(); },
             },
             new() { Label = "Reset progress", Choose = () => ConfirmReset(world, list!) },
             new() { Label = "Back", Choose = () => Close() },

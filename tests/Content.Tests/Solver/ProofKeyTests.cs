@@ -41,7 +41,7 @@ public class ProofKeyTests
         { "a tile of the board", Scene, "\"S@90 E S@90\"", "\"S@90 E S\"", true },
         { "the treasure's place on its tile", Scene, "\"position\": [0.05, 0, 0.27]", "\"position\": [0.05, 0, 0.3]", true },
         { "the pirate's stopping distance", "templates/characters/pirate.json", "\"m_WaitDistance\": 0.25", "\"m_WaitDistance\": 0.3", true },
-        { "the puzzle's treasure", Data, "\"m_Treasure\": \"templates/treasures/chest.json\", ", "", true },
+        { "the puzzle's treasure", Data, "\"m_Treasure\": \"templates/treasures/beach-01.json\", ", "", true },
         { "a sound's length", "sounds/slide.json", "\"m_Length\": 0.26", "\"m_Length\": 0.5", true },
         { "a note of the music", "music/beach.music", "pattern a\n  lead    C6!", "pattern a\n  lead    D6!", true },
         { "how long the pirate teeters", "animators/characters/pirate.json", "\"m_Duration\": 0.3 }", "\"m_Duration\": 0.5 }", true },

@@ -246,6 +246,9 @@ public class SolverTests
             }
             leasts[scene] = least;
             if (proof.HasTreasure && !proof.TreasureReached) faults.Add($"{scene}: the treasure cannot be collected on a winning run");
+            // A treasure costs something when the three-star run needs more slides than the plain win.
+            if (proof.HasTreasure && proof.CompleteMoves == least && !HasReasonBeside(data.Path, "m_Treasure"))
+                faults.Add($"{scene}: its treasure is free (the plain win takes it on the way, in {least} slides either way); put it where it costs a slide, or write the reason beside m_Treasure in {data.Path}");
             // The target is read from the data asset as it is now: writing it never makes the proof stale.
             int target = data.m_LeastMoves;
             if (target < least) faults.Add($"{scene}: the move target {target} is below the least moves {least}; no one can earn the moves star");
@@ -279,8 +282,17 @@ public class SolverTests
             var store = SolverProofs.Store();
             var read = new ConcurrentDictionary<string, bool>(StringComparer.Ordinal);
             store.FileRead += p => read.TryAdd(p, true);
-            var player = new PuzzlePlayer(replay, scene, Proofs.Options(store));
-            bool won = player.PlayReplay();
+            var player = new PuzzlePlayer(replay, scene, Proofs.Options(store) with { AutoFastForward = true });
+            // The game hurries on by itself once the way is clear; that must not change what the run does.
+            var speed = player.Host.World.Find<TamTimeScale>();
+            int fastFrames = 0;
+            bool won = player.PlayReplay(() => { if (speed is not null && speed.isAutomatic) fastFrames++; });
+            if (won && fastFrames == 0) faults.Add($"{scene}: the game never ran fast by itself, though its solver replay clears the pirate's way");
+            if (won && player.Host.World.Time.TimeScale != 1f) faults.Add($"{scene}: the game still runs fast after its summary opened");
+            var slow = new PuzzlePlayer(replay, scene, Proofs.Options(SolverProofs.Store()));
+            bool wonSlow = slow.PlayReplay();
+            if ((won, player.WonWithTreasure, player.Map.m_MovesCount?.Get()) != (wonSlow, slow.WonWithTreasure, slow.Map.m_MovesCount?.Get()))
+                faults.Add($"{scene}: the run with fast-forward on when the way is clear (won {won}, treasure {player.WonWithTreasure}) differs from the run without it (won {wonSlow}, treasure {slow.WonWithTreasure})");
             var covered = proof.Files.Select(f => f.Path).ToHashSet(StringComparer.Ordinal);
             var readNow = read.Keys.ToList();
             if (!won) faults.Add($"{scene}: its solver replay no longer wins; {Proofs.Command(scene)} proves it again (and raise TamRules.Version if game code changed how puzzles play)");

@@ -188,4 +188,85 @@ public class RenderingTouchesTests
         host.Step(40);
         Assert.Matches("^[0-9]+ fps$", text.text);
     }
+
+    [Theory]
+    [InlineData(0.05f)]
+    [InlineData(0.25f)]
+    [InlineData(0.5f)]
+    [InlineData(0.9f)]
+    public void A_flat_curve_leaves_every_letter_where_it_is(float along)
+    {
+        var flat = AnimationCurve.Constant(0f, 1f, 0f);
+        Assert.Equal((0f, 0f), TextWarp.Place(flat, 100f, along * 300f, 300f));
+        Assert.Equal((0f, 0f), TextWarp.Place(null, 100f, along * 300f, 300f));
+    }
+
+    [Fact]
+    public void The_default_arch_lifts_the_middle_most_and_turns_each_side_to_its_slope()
+    {
+        var arch = TamWarpText.DefaultCurve();
+        const float width = 400f;
+        var middle = TextWarp.Place(arch, 100f, width / 2f, width);
+        Assert.Equal(25f, middle.Lift, 2);
+        Assert.Equal(0f, middle.Degrees, 1);
+        var left = TextWarp.Place(arch, 100f, width * 0.2f, width);
+        var right = TextWarp.Place(arch, 100f, width * 0.8f, width);
+        Assert.InRange(left.Lift, 1f, 24.9f);
+        Assert.Equal(left.Lift, right.Lift, 2);
+        // Rising on the left: turned anticlockwise; falling on the right, as much the other way.
+        Assert.True(left.Degrees > 1f, $"the left side turns {left.Degrees}");
+        Assert.Equal(-left.Degrees, right.Degrees, 2);
+        // Twice the width, the same lift and a gentler slope.
+        var wide = TextWarp.Place(arch, 100f, width * 0.4f, width * 2f);
+        Assert.Equal(left.Lift, wide.Lift, 2);
+        Assert.True(wide.Degrees < left.Degrees);
+    }
+
+    [Fact]
+    public void Bent_text_is_bent_while_enabled_and_straight_when_disabled()
+    {
+        var host = GameHost.Scene("""
+            { "objects": [ { "id": "title", "name": "Title", "components": [ { "type": "ScreenRect" }, { "type": "ScreenText", "m_Text": "Ashore" },
+                { "type": "TamWarpText", "yCurveScaling": 40, "vertexCurve": { "keys": [[0, 0], [1, 1]] } } ] } ] }
+            """);
+        var text = host.World.Find<ScreenText>()!;
+        var warp = host.World.Find<TamWarpText>()!;
+        Assert.Same(warp, text.warp);
+        Assert.Equal(40f, text.warp!.WarpScale);
+        Assert.Equal(1f, text.warp.WarpCurve!.Evaluate(1f));
+        warp.Enabled = false;
+        Assert.Null(text.warp);
+        warp.Enabled = true;
+        Assert.Same(warp, text.warp);
+    }
+
+    private sealed class Window : IWindowControl
+    {
+        public readonly List<string> calls = new();
+        public bool Fullscreen { get; set; }
+        public (int Width, int Height) WindowSize => (1280, 720);
+        public (int Width, int Height) ScreenSize => (1920, 1080);
+        public void SetWindowSize(int width, int height) { }
+        public void SetPictureQuality(ShadowQuality shadows, bool? antialiasing) { }
+        public void Quit() { }
+        public void SetFramePacing(int framesPerSecond, bool vsync) => calls.Add($"pace {framesPerSecond} {vsync}");
+        public void KeepScreenAwake(bool awake) => calls.Add($"awake {awake}");
+    }
+
+    [Fact]
+    public void The_scene_s_window_settings_pace_frames_as_set_and_keep_the_screen_awake_while_the_scene_lives()
+    {
+        var host = GameHost.Memory(("scenes/a.json", """{ "objects": [ { "name": "Window", "components": [ { "type": "TamRenderer" } ] } ] }"""),
+            ("scenes/b.json", """{ "objects": [ { "name": "Empty" } ] }"""));
+        var window = new Window();
+        host.World.SetService<IWindowControl>(window);
+        var settings = TamSettings.Of(host.World);
+        settings.frameRate = 144;
+        settings.vsync = false;
+        host.Load("scenes/a.json");
+        Assert.Equal(new[] { "pace 144 False", "awake True" }, window.calls);
+        host.Load("scenes/b.json");
+        Assert.Equal("awake False", window.calls[^1]);
+        Assert.Equal(3, window.calls.Count);
+    }
 }

@@ -1,9 +1,13 @@
+using System.Numerics;
 using Tamtiles.Engine;
 using Tamtiles.Framework;
 
 namespace Tamtiles.Game.Tests.Scripting;
 
-/// <summary>The shipped story scenes: framed, titled, every line voiced and subtitled, and skippable.</summary>
+/// <summary>
+/// The shipped story scenes: framed, titled, every line voiced and subtitled, skippable, and staged: the
+/// camera moves from shot to shot, the characters walk and gesture, and each runs half a minute to a minute.
+/// </summary>
 public class StorySceneTests
 {
     public static TheoryData<string> Stories()
@@ -64,8 +68,68 @@ public class StorySceneTests
         foreach (var line in heard)
             foreach (var piece in line.m_Subtitle.m_Value!.GetLocalization().Split("<br>"))
                 Assert.Contains(piece, read);
-        Assert.InRange(frames / 60f, 15f, 60f);
+        Assert.InRange(frames / 60f, 30f, 60f);
         Assert.False(bars.isShowing);
+        host.AssertNoErrors();
+    }
+
+    /// <summary>Where the camera came to rest for a while, in the order of the story.</summary>
+    private static List<(Vector3 At, Quaternion Turn)> Shots(List<(Vector3 At, Quaternion Turn)> poses)
+    {
+        var shots = new List<(Vector3 At, Quaternion Turn)>();
+        const int still = 30;
+        for (int i = still; i < poses.Count; i++)
+        {
+            var (at, turn) = poses[i];
+            if (Vector3.Distance(poses[i - still].At, at) > 0.01f || Rotations.Angle(poses[i - still].Turn, turn) > 0.5f) continue;
+            if (shots.Count > 0 && Vector3.Distance(shots[^1].At, at) < 0.3f && Rotations.Angle(shots[^1].Turn, turn) < 8f) continue;
+            shots.Add((at, turn));
+        }
+        return shots;
+    }
+
+    [Theory]
+    [MemberData(nameof(Stories))]
+    public void A_story_is_staged_the_camera_moves_between_shots_and_the_two_walk_and_gesture(string scene)
+    {
+        var host = Open(scene);
+        var characters = host.World.FindAll<TamCharacter>();
+        Assert.True(characters.Count >= 2, "two meet");
+        var start = characters.ToDictionary(c => c, c => c.Transform.Position);
+        var walked = characters.ToDictionary(c => c, _ => 0f);
+        var gestures = characters.ToDictionary(c => c, _ => new HashSet<string>(StringComparer.Ordinal));
+        var poses = new List<(Vector3 At, Quaternion Turn)>();
+        float moving = 0f;
+        host.BeforeFrame += _ =>
+        {
+            var camera = Camera.Main(host.World);
+            if (camera is not null)
+            {
+                var at = camera.Transform.Position;
+                if (poses.Count > 0 && Vector3.Distance(poses[^1].At, at) > 1e-4f) moving += host.World.Time.DeltaTime;
+                poses.Add((at, camera.Transform.Rotation));
+            }
+            foreach (var c in characters)
+            {
+                walked[c] = MathF.Max(walked[c], Vector3.Distance(start[c], c.Transform.Position));
+                if (c.m_Animator is not { } animator) continue;
+                for (int layer = 0; layer < animator.layerCount; layer++)
+                {
+                    string state = animator.GetCurrentAnimatorStateInfo(layer).name;
+                    if (state.Length > 0 && state != animator.GetLayerDefaultState(layer) && state is not ("Idle" or "Locomotion" or "Walk")) gestures[c].Add(state);
+                }
+            }
+        };
+        host.RunUntil(() => host.Recorder.Entries.Any(e => e.Message.StartsWith("Sequence Ended:", StringComparison.Ordinal)), 60 * 90);
+
+        var shots = Shots(poses);
+        Assert.True(shots.Count >= 5, $"the camera rests in {shots.Count} shots");
+        Assert.True(moving >= 6f, $"the camera moves between its shots ({moving:0.0} s of moves)");
+        foreach (var c in characters)
+        {
+            Assert.True(walked[c] >= 1f, $"{c.Object.Name} walks ({walked[c]:0.00} m)");
+            Assert.True(gestures[c].Count >= 2, $"{c.Object.Name} gestures ({string.Join(", ", gestures[c])})");
+        }
         host.AssertNoErrors();
     }
 

@@ -107,20 +107,26 @@ public class AchievementTests
     }
 
     [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(540, 720)] // a narrow window: the panel keeps inside it, nothing is cut off at the sides
-    public void The_screen_fits_the_window(int width, int height)
+    [InlineData(1280, 720, 0f, 0)]
+    [InlineData(540, 720, 0f, 0)] // a narrow window: the panel keeps inside it, nothing is cut off at the sides
+    [InlineData(1280, 720, 0.42f, 538)] // the menu's chest: its side of the window stays in sight
+    [InlineData(1920, 1080, 0.42f, 806)]
+    [InlineData(540, 720, 0.42f, 0)] // too narrow to share: the screen takes the whole window
+    public void The_screen_fits_the_window(int width, int height, float leaveLeft, int left)
     {
         var host = Host();
         host.World.Screen.Width = width;
         host.World.Screen.Height = height;
-        host.World.Find<TamAchievements>()!.ShowUserInterface();
+        var achievements = host.World.Find<TamAchievements>()!;
+        achievements.m_LeaveLeft = leaveLeft;
+        achievements.ShowUserInterface();
         host.Step();
         var screen = Service(host).Screen!;
+        Assert.Equal(left, screen.GetComponent<ScreenRect>()!.PixelRect.X, 1.5f);
         foreach (var rect in screen.GetComponentsInChildren<ScreenRect>())
         {
             var r = rect.PixelRect;
-            Assert.True(r.X >= 0 && r.X + r.Z <= width, $"{rect.Object.Name} spans {r.X}..{r.X + r.Z} of {width} pixels");
+            Assert.True(r.X >= left - 1 && r.X + r.Z <= width, $"{rect.Object.Name} spans {r.X}..{r.X + r.Z} of {width} pixels");
         }
     }
 

@@ -259,6 +259,111 @@ public class MenuTests
     }
 
     [Fact]
+    public void The_chest_shows_the_treasures_found_in_their_places_beside_the_achievements_screen()
+    {
+        // One, Two, Four and Five have treasures: four places; only One's treasure star is saved.
+        var (host, menu, input) = Menu(save: "P0001 CTM\nP0002 C\nP0003 \nP0004 \nP0005 CT\n");
+        var chest = menu.m_Treasure.m_Booty!;
+        var places = chest.m_Display!.Children.Select(c => c.Object.Name).ToArray();
+        Assert.Equal(new[] { "Place P0001", "Place P0002", "Place P0004", "Place P0005" }, places);
+        Assert.Equal(new[] { "Place P0001", "Place P0005" }, chest.shownTreasures.Select(t => t.Transform.Parent!.Object.Name));
+        Assert.Equal("2/4", chest.m_Count!.m_Text);
+        // Places stand apart, and a later row sits behind the one before.
+        Assert.True(chest.PlaceOf(chest.m_Columns).Z > chest.PlaceOf(0).Z);
+        Assert.NotEqual(chest.PlaceOf(0), chest.PlaceOf(1));
+
+        Assert.Equal(0f, chest.m_Plaque!.m_Alpha);
+        Click(host, input, menu.m_Treasure.m_Collider!.Bounds.Center);
+        host.StepSeconds(1.6f);
+        Assert.Equal(1f, chest.m_Plaque.m_Alpha);
+        // The achievements screen leaves the chest's side of the window in sight.
+        var service = (LocalGamesService)LocalGamesService.Of(host.World);
+        Assert.True(service.IsScreenOpen);
+        Assert.Equal(menu.m_Treasure.m_Achievements!.m_LeaveLeft, service.Screen!.GetComponent<ScreenRect>()!.m_AnchorMin.X);
+        Assert.True(menu.m_Treasure.m_Achievements.m_LeaveLeft > 0.3f);
+        host.AssertNoErrors();
+    }
+
+    [Fact]
+    public void Markers_stand_along_the_route_of_the_region_their_index_begins_with_in_world_order()
+    {
+        static string P(string index, int scene) => $$"""{ "type": "TamPuzzleDataAsset", "m_Scene": "scenes/beach-0{{scene}}.json", "m_Title": "{{index}}", "m_Index": "{{index}}", "m_AlwaysAvailable": true }""";
+        var store = new ContentStore(ContentStore.FindShippedRoot())
+            .With("assets/world.json", """
+                { "type": "TamWorldDataAsset", "m_MapCursor": "assets/map-cursor.json",
+                  "m_Puzzles": [ "assets/puzzles/b1.json", "assets/puzzles/j1.json", "assets/puzzles/b2.json", "assets/puzzles/z1.json" ] }
+                """)
+            .With("assets/puzzles/b1.json", P("B0001", 1)).With("assets/puzzles/b2.json", P("B0002", 2))
+            .With("assets/puzzles/j1.json", P("J0001", 3)).With("assets/puzzles/z1.json", P("Z0001", 4));
+        var host = GameHost.Over(store);
+        host.Load("scenes/menu.json");
+        var menu = TheMenu(host);
+        var trail = menu.m_Map.m_PageCollider!.GetComponent<TamMenuMapTrail>()!;
+        var (beach, jungle, town) = (trail.RegionOf("B0001")!, trail.RegionOf("J0001")!, trail.m_Regions[^1]);
+        Assert.NotSame(beach, jungle);
+        Assert.Null(trail.RegionOf("Z0001"));
+        foreach (var (index, region, k) in new[] { ("B0001", beach, 0), ("B0002", beach, 1), ("J0001", jungle, 0), ("Z0001", town, 0) })
+            Assert.True(Vector3.Distance(trail.PlaceIn(region, k), Marker(host, index).Transform.LocalPosition) < 1e-4f, index);
+        // Evenly spaced: the route's length over its room.
+        float length = 0f;
+        for (int i = 1; i < beach.m_Route.Length; i++) length += Vector2.Distance(beach.m_Route[i - 1], beach.m_Route[i]);
+        Assert.Equal(length / beach.m_Capacity, Vector3.Distance(trail.PlaceIn(beach, 0), trail.PlaceIn(beach, 1)), 3);
+        // A puzzle of no region stands on the last one's route, and the log says so once.
+        var warning = Assert.Single(host.Recorder.Warnings);
+        Assert.Contains("assets/puzzles/z1.json", warning.PlainText);
+        host.AssertNoErrors();
+    }
+
+    [Fact]
+    public void The_shipped_map_has_room_for_every_region_on_the_page_clear_of_its_edges_and_of_each_other()
+    {
+        var (host, menu) = Menu(shipped: true);
+        var trail = menu.m_Map.m_PageCollider!.GetComponent<TamMenuMapTrail>()!;
+        var half = ((BoxCollider)menu.m_Map.m_PageCollider).m_Size / 2f;
+        var places = new List<(string Region, Vector3 At)>();
+        foreach (var region in trail.m_Regions)
+        {
+            Assert.True(region.m_Capacity >= 28, $"{region.m_Name} has room for {region.m_Capacity}");
+            for (int k = 0; k < region.m_Capacity; k++) places.Add((region.m_Name, trail.PlaceIn(region, k)));
+        }
+        foreach (var (name, at) in places)
+            Assert.True(MathF.Abs(at.X) < half.X - 0.12f && MathF.Abs(at.Z) < half.Z - 0.12f, $"{name}: a place at {at} is near the page's edge");
+        for (int i = 0; i < places.Count; i++)
+            for (int j = i + 1; j < places.Count; j++)
+                Assert.True(Vector3.Distance(places[i].At, places[j].At) > 0.13f, $"{places[i]} and {places[j]} crowd each other");
+        // Every shipped puzzle's marker stands on its region's route.
+        Assert.All(menu.m_Trail, m => Assert.NotNull(trail.RegionOf(m.m_Asset!.m_Index)));
+        host.AssertNoErrors();
+        Assert.Empty(host.Recorder.Warnings);
+    }
+
+    [Fact]
+    public void Seen_from_high_up_the_map_shows_the_regions_names_and_only_the_next_puzzles_name()
+    {
+        var (host, menu, input) = Ready(cursor: "P0002");
+        var labelled = menu.m_Trail.Where(m => m.m_LabelFollow is not null).ToList();
+        // Close up every marker has its name, and the regions' names are away.
+        for (int i = 0; i < 90; i++)
+        {
+            input.Scroll(1);
+            host.Step(2);
+        }
+        Settle(host);
+        Assert.All(labelled, m => Assert.Equal(1f, m.m_LabelFollow!.fade));
+        Assert.All(menu.m_Map.m_RegionLabels, r => Assert.Equal(0f, r!.fade));
+        for (int i = 0; i < 90; i++)
+        {
+            input.Scroll(-1);
+            host.Step(2);
+        }
+        Settle(host);
+        Assert.Equal(0f, menu.LabelDetail());
+        Assert.All(labelled, m => Assert.Equal(m == menu.cursorItem ? 1f : 0f, m.m_LabelFollow!.fade));
+        Assert.Equal("P0002", menu.cursorItem!.m_Asset!.m_Index);
+        Assert.All(menu.m_Map.m_RegionLabels, r => Assert.Equal(1f, r!.fade));
+    }
+
+    [Fact]
     public void Arrow_taps_inside_one_frame_choose_in_the_main_view()
     {
         var (host, menu, input) = Menu();
@@ -281,6 +386,8 @@ public class MenuTests
     public void Wheel_notches_on_frames_in_a_row_each_zoom_the_map()
     {
         var (host, menu, input) = Menu(cursor: "P0002");
+        // From the farthest zoom, so four notches in stay inside the range.
+        menu.m_MapZoom = menu.m_Map.m_ZoomRange.Y;
         float start = menu.m_MapZoom;
         input.Scroll(1);
         host.Step();
@@ -305,12 +412,14 @@ public class MenuTests
         input.Scroll(1);
         host.Step(2);
         Assert.True(menu.m_MapZoom < start);
-        for (int i = 0; i < 30; i++)
+        for (int i = 0; i < 90; i++)
         {
             input.Scroll(-1);
             host.Step(2);
         }
         Assert.Equal(range.Y, menu.m_MapZoom);
+        // Seen whole from the farthest zoom, the view has drawn into the middle of the page.
+        Assert.Equal(Vector2.Zero, new Vector2(menu.m_Map.m_Viewpoint!.LocalPosition.X, menu.m_Map.m_Viewpoint.LocalPosition.Z));
         Assert.Equal(range.Y, menu.m_Map.m_Viewpoint!.LocalPosition.Y);
 
         // Two fingers spreading apart zoom in.
@@ -324,7 +433,7 @@ public class MenuTests
 
         var pad = input.ConnectGamepad();
         input.SetTrigger(GamepadTrigger.Right, 1f, pad);
-        host.StepSeconds(6f);
+        host.StepSeconds(10f);
         Assert.Equal(range.X, menu.m_MapZoom);
         input.SetTrigger(GamepadTrigger.Right, 0f, pad);
         host.Step(2);

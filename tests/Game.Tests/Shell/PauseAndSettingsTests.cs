@@ -317,10 +317,13 @@ public class PauseAndSettingsTests
             (s.windowWidth, s.windowHeight) = (1920, 1080);
             Assert.Equal((ShadowQuality.Auto, null), (s.shadows, s.antialiasing));
             (s.shadows, s.antialiasing) = (ShadowQuality.Low, false);
+            Assert.True(s.autoFastForward);
+            s.autoFastForward = false;
             s.Save(host.World);
             var again = TamSettings.Load(GameHost.Memory().World, dir);
             Assert.Equal((0.3f, 0.55f, true, 1920, 1080), (again.musicVolume, again.effectsVolume, again.fullscreen, again.windowWidth, again.windowHeight));
             Assert.Equal((ShadowQuality.Low, (bool?)false), (again.shadows, again.antialiasing));
+            Assert.False(again.autoFastForward);
             Assert.False(File.Exists(Path.Combine(dir, TamSettings.FileName + ".tmp")));
             Assert.Empty(host.Recorder.Warnings);
         }
