@@ -34,9 +34,8 @@ public sealed class TamSequence : TamRewind
     // The current run's token: a run that was stopped (or restarted) from inside one of its own elements sees
     // that the token changed and ends.
     private object? _run;
-    private string? _text;
-
-    private string TextForm => _text ??= ToString();
+    // The sequence as the log names it, made when a line needs it (a restart must leave nothing of a run behind).
+    private string TextForm => ToString();
 
     protected override void OnCreate()
     {
