@@ -83,7 +83,9 @@ public class SkipTests
     [Fact]
     public void The_last_puzzle_offers_no_skip()
     {
-        var run = new PuzzleRun("scenes/beach-12.json");
+        // The world's last puzzle, whichever world ends the list.
+        string last = WorldAsset(new PuzzleRun("scenes/beach-01.json")).m_Puzzles[^1]!.m_Scene!.m_Path;
+        var run = new PuzzleRun(last);
         Restart(run, 6);
         Assert.False(Offer(run).wasOffered);
         Assert.DoesNotContain(TamPauseScreen.SkipLabel, PauseRows(run));
