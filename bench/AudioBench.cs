@@ -10,8 +10,13 @@ namespace Tamtiles.Bench;
 /// </summary>
 public static class AudioBench
 {
-    public static int Run()
+    public static int Run(IReadOnlyList<string> scenes)
     {
+        if (scenes.Count > 0)
+        {
+            foreach (var scene in scenes) Scene(scene);
+            return 0;
+        }
         Scenes();
         Levels();
         Moments();
@@ -42,6 +47,33 @@ public static class AudioBench
             var parts = TamSoundCheck.Parts.Select(p => (p, Loudness.Integrated(Render(p).Item1, rate)));
             Console.WriteLine($"scene: {i,2}   parts alone (LUFS): " + string.Join("  ", parts.Select(x => $"{x.p} {(double.IsFinite(x.Item2) ? x.Item2.ToString("F1") : "silent")}")));
         }
+    }
+
+    // One scene by its content path, in the build list or not (a scene being made), rendered five times:
+    // its figures are the same each time, and the render time varies with the machine.
+    private static void Scene(string path)
+    {
+        HeadlessHost Host()
+        {
+            var host = new HeadlessHost(assemblies: new[] { typeof(GameAssembly).Assembly, typeof(Tamtiles.Framework.RyIntegerAsset).Assembly });
+            host.World.Device.Language = "en";
+            return host;
+        }
+        var ms = new List<double>();
+        (float[] Samples, int Rate, bool Story) whole = default;
+        for (int run = 0; run < 5; run++)
+        {
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            whole = TamSoundCheck.Render(Host(), path);
+            ms.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        ms.Sort();
+        var m = Loudness.Measure(whole.Samples, whole.Rate);
+        Console.WriteLine($"scene: {path} {(whole.Story ? "story" : "30 s ")} {m.Seconds,5:F1} s  integrated {m.Integrated,6:F1} LUFS  true peak {m.TruePeak,5:F1} dBTP" +
+                          $"  sample peak {m.SamplePeak,5:F1} dBFS  largest step {m.LargestStep:F4}  L/R correlation {m.Correlation:F3}");
+        var parts = TamSoundCheck.Parts.Select(p => (p, Loudness.Integrated(TamSoundCheck.Render(Host(), path, only: p).Samples, whole.Rate)));
+        Console.WriteLine("scene:   parts alone (LUFS): " + string.Join("  ", parts.Select(x => $"{x.p} {(double.IsFinite(x.Item2) ? x.Item2.ToString("F1") : "silent")}")));
+        Console.WriteLine($"scene:   render_ms min/median/max: {ms[0]:F0}/{ms[2]:F0}/{ms[^1]:F0}");
     }
 
     // Peak and the loudest 50 ms (RMS) of every recipe, as it renders.

@@ -37,6 +37,8 @@ public static class Program
           solve-versus BASE_SOLVE_DLL [SCENE ...] [--runs N] [--cores N]
                          the solver against an earlier build of it, taking turns on the same cores:
                          seconds (min / median / max), states a second and their ratio, least moves
+          daily [DATE]   seconds to make and prove the daily puzzles of a week from DATE, on one core (as the game
+                         does, in the background) and on every core, and whether both give the same boards
           progress       cost of a save and a load of a large world, and of a timeline frame
           pirate         frame cost of the pirate with 20 zone triggers and 20 distance events on a 12x12 board
           music          cost of rendering each shipped music text, and of a scene load once it is rendered
@@ -44,6 +46,7 @@ public static class Program
           effects [--no-draw]   cost of simulating and drawing 1,000 live particles, and of a step of a
                          rope of 32 particles
           audio          levels of every sound, peaks of busy moments through the mixer, the stream over a slow frame
+          audio SCENE... one scene's loudness, true peak and parts (by content path, in the build list or not)
         SCENE is a build index or a content path such as scenes/title.json
         """;
 
@@ -115,12 +118,13 @@ public static class Program
             case "progress": return ProgressBench.Run();
             case "pirate": return PirateBench.Run();
             case "solve": return SolveBench.Run(args[1..]);
+            case "daily": return DailyBench.Run(args[1..]);
             case "solve-versus": return SolveVersusBench.Run(args[1..]);
             case "hint" when args.Length == 2: return HintBench.Run(args[1]);
             case "undo" when args.Length is 2 or 3: return UndoBench.Run(args[1], args.Length == 3 && int.TryParse(args[2], out int m) && m > 0 ? m : 5);
             case "music": return MusicBench.Run();
             case "voice": return VoiceBench.Run();
-            case "audio": return AudioBench.Run();
+            case "audio": return AudioBench.Run(args[1..]);
             case "effects": return EffectsBench.Run(draw: !args.Contains("--no-draw"));
             default:
                 Console.Error.WriteLine(Usage);

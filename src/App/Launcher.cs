@@ -93,6 +93,8 @@ public static class Launcher
         if (options.RenderAudio is null) DesktopHost.ProbeAhead();
 
         RegisterGameTypes();
+        // Music rendered by an earlier run is read back rather than rendered again (most of a start's loading).
+        MusicText.KeptFolder = Path.Combine(folder.Path, "cache", "music");
         // A fixed frame time comes with a fixed random seed: the same command gives the same run and picture.
         // A fixed frame time comes with a fixed random seed; the seed is known either way, so the run's replay can carry it.
         int seed = options.Step is null ? Environment.TickCount : RepeatableSeed;
@@ -109,6 +111,17 @@ public static class Launcher
         world.SetService<ITamHintSolver>(new Tamtiles.Tools.Solve.HintSolver(contentRoot));
         var settings = TamSettings.Load(world, folder.Path);
         settings.ApplyVolumes(world);
+        settings.ApplyPlay(world);
+        // The daily puzzle: made in the background from the date (the solver on one core, so play goes on), or at
+        // once while a replay plays (it finds the board where the recorded run did) and in runs of counted frames
+        // (a screenshot is the same picture each time). A player's run starts on it before the menu asks.
+        if (contentRoot is not null)
+        {
+            world.SetService<ITamDailyMaker>(new Tamtiles.Tools.Generate.DailyMaker(contentRoot, threads: 1));
+            var daily = TamDaily.Of(world);
+            daily.MakeAtOnce = replay is not null || options.Frames > 0;
+            if (!daily.MakeAtOnce) daily.Ensure();
+        }
 
         int scenes = world.Scenes.BuildList.Count;
         if (replay is not null) { }

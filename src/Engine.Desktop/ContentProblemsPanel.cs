@@ -51,6 +51,8 @@ public sealed class ContentProblemsPanel : ILogSink
     {
         _lines.Clear();
         _more = _errors = _warnings = 0;
+        // The rows are wrapped again for the new lines, even when there come as many as there were.
+        _rowsFor = -1;
     }
 
     public void Write(in LogEntry entry)

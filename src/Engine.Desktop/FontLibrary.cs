@@ -9,11 +9,11 @@ namespace Tamtiles.Engine.Desktop;
 /// </summary>
 public sealed class FontLibrary : IDisposable
 {
-    public const string RegularPath = "fonts/DejaVuSans.ttf";
-    public const string BoldPath = "fonts/DejaVuSans-Bold.ttf";
+    public const string RegularPath = ScreenFonts.RegularPath;
+    public const string BoldPath = ScreenFonts.BoldPath;
 
     /// <summary>Atlases kept at once; the one unused longest goes first.</summary>
-    public const int MaxAtlases = 24;
+    public const int MaxAtlases = 40;
 
     // Latin-1 and the punctuation and symbols that game texts use.
     private static readonly int[] Codepoints = BuildCodepoints();

@@ -28,7 +28,8 @@ public sealed class OverlayRenderer
         public bool Bold;
         public int AtlasSize;
         public float PixelSize;
-        public float MaxWidth;
+        public float WantedSize, LeastSize;
+        public float MaxWidth, MaxHeight;
         public readonly List<TextLine> Lines = new();
         public readonly List<byte[]> Utf8 = new();
         public long LastUsed;
@@ -258,10 +259,12 @@ public sealed class OverlayRenderer
 
     private unsafe void DrawText(ScreenText text, Vector4 px, float alpha, float scale)
     {
-        float size = text.m_Size * scale;
-        if (size < 1f || string.IsNullOrEmpty(text.m_Text)) return;
+        // The player's text size, as far as the text's rectangle holds it (never below the content's own size).
+        float wanted = text.drawnSize * scale, least = text.m_Size * scale;
+        if (least < 1f || string.IsNullOrEmpty(text.m_Text)) return;
+        var block = Layout(text, wanted, least, px);
+        float size = block.PixelSize;
         var font = _fonts.Get(text.m_Bold, size);
-        var block = Layout(text, font, size, px.Z);
         var colour = RaylibSpace.ToRaylib(text.m_Color, alpha);
         var shadow = RaylibSpace.ToRaylib(text.m_ShadowColor, alpha * text.m_Color.A);
         float offset = MathF.Max(1f, MathF.Round(size * 0.045f));
@@ -365,7 +368,7 @@ public sealed class OverlayRenderer
         Rlgl.PopMatrix();
     }
 
-    private TextBlock Layout(ScreenText text, Font font, float size, float width)
+    private TextBlock Layout(ScreenText text, float wanted, float least, Vector4 px)
     {
         if (!_blocks.TryGetValue(text, out var block))
         {
@@ -375,26 +378,32 @@ public sealed class OverlayRenderer
         block.LastUsed = _frame;
         string source = text.m_Text;
         if (block.Source is not null && (ReferenceEquals(block.Source, source) || block.Source == source)
-            && block.Bold == text.m_Bold && block.AtlasSize == font.BaseSize
-            && MathF.Abs(block.PixelSize - size) < 0.01f && MathF.Abs(block.MaxWidth - width) < 0.5f)
+            && block.Bold == text.m_Bold
+            && MathF.Abs(block.WantedSize - wanted) < 0.01f && MathF.Abs(block.LeastSize - least) < 0.01f
+            && MathF.Abs(block.MaxWidth - px.Z) < 0.5f && MathF.Abs(block.MaxHeight - px.W) < 0.5f)
             return block;
 
-        Relayout(block, text, font, size, width);
+        Relayout(block, text, wanted, least, px);
         return block;
     }
 
     // Apart from the check above, so the measuring closure is only made when a text is laid out again.
-    private static void Relayout(TextBlock block, ScreenText text, Font font, float size, float width)
+    private void Relayout(TextBlock block, ScreenText text, float wanted, float least, Vector4 px)
     {
         string source = text.m_Text;
         block.Source = source;
         block.Bold = text.m_Bold;
-        block.AtlasSize = font.BaseSize;
-        block.PixelSize = size;
-        block.MaxWidth = width;
+        block.WantedSize = wanted;
+        block.LeastSize = least;
+        block.MaxWidth = px.Z;
+        block.MaxHeight = px.W;
         string plain = RichText.Strip(source);
+        // Measured with the face at the wanted size; widths scale with the size.
+        var font = _fonts.Get(text.m_Bold, wanted);
         // A small slack keeps a text measured exactly as wide as its rectangle on one line.
-        TextLayout.Break(plain, width > 0f ? width + 0.5f : 0f, (t, s, l) => FontLibrary.Measure(font, t, s, l, size), block.Lines);
+        block.PixelSize = TextLayout.Fit(plain, wanted, least, new Vector2(px.Z > 0f ? px.Z : 0f, px.W),
+            size => (t, s, l) => FontLibrary.Measure(font, t, s, l, size), block.Lines);
+        block.AtlasSize = FontLibrary.AtlasSize(block.PixelSize);
         block.Utf8.Clear();
         foreach (var line in block.Lines)
         {

@@ -64,4 +64,48 @@ public class SoakTests
         var errors = host.Recorder.Errors.Select(e => e.PlainText).ToList();
         Assert.True(errors.Count == 0, $"{scene}:\n{string.Join("\n", errors.Distinct().Take(20))}");
     }
+
+    public static TheoryData<string> Stories()
+    {
+        var data = new TheoryData<string>();
+        var host = new HeadlessHost(new ContentStore(ContentStore.FindShippedRoot()));
+        foreach (var scene in host.World.Scenes.BuildList)
+            if (scene.StartsWith("scenes/story-", StringComparison.Ordinal)) data.Add(scene);
+        return data;
+    }
+
+    /// <summary>
+    /// A story pressed at at random: clicks anywhere (the skip button among them), the keys that show, hide and
+    /// press it, and others besides, while its camera moves and its characters walk and talk. It goes on to
+    /// the next scene by itself or by a skip, and never logs an error.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Stories))]
+    public void A_story_takes_random_clicks_and_keys_and_goes_on_without_an_error(string scene)
+    {
+        var host = new HeadlessHost(assemblies: new[] { typeof(GameAssembly).Assembly, typeof(Tamtiles.Framework.RyIntegerAsset).Assembly });
+        host.World.Device.Language = "en";
+        var input = ScriptedInput.Attach(host.World);
+        host.Load(scene);
+        var random = new RandomSource(scene.GetHashCode(StringComparison.Ordinal) ^ 0x5707);
+        Key[] keys = { Key.Enter, Key.Space, Key.Escape, Key.Backspace, Key.LeftArrow, Key.RightArrow, Key.R, Key.F };
+        bool left = false;
+        for (int action = 0; action < 200 && !left; action++)
+        {
+            int wait = random.Range(20, 120);
+            for (int i = 0; i < wait && !left; i++)
+            {
+                host.Step();
+                left = host.World.Scenes.ActivePath != scene;
+            }
+            if (left) break;
+            float roll = random.Value;
+            var screen = host.World.Screen;
+            if (roll < 0.5f) host.Click(input, new Vector2(random.Range(0f, screen.Width - 1f), random.Range(0f, screen.Height - 1f)));
+            else input.TapKey(keys[random.Range(0, keys.Length)]);
+        }
+        Assert.True(left, $"{scene} never went on");
+        var errors = host.Recorder.Errors.Select(e => e.PlainText).ToList();
+        Assert.True(errors.Count == 0, $"{scene}:\n{string.Join("\n", errors.Distinct().Take(20))}");
+    }
 }

@@ -70,6 +70,10 @@ public sealed class Model
     /// <summary>What a search found: the fewest slides that win, and that win with the treasure; null where none was found.</summary>
     public sealed record Result(int? Plain, int? WithTreasure, int States, bool Capped);
 
+    /// <summary>True when the pirate walks onto the treasure before the first slide: a treasure that asks nothing.</summary>
+    public bool TreasureBeforeAnySlide() =>
+        Walk(_start, new Pirate(-1, Cell.Opposite(_landing.Edge), false, false, false)) is { Treasure: true };
+
     /// <summary>Breadth first over slides, states merged by which kind of tile stands where and where the pirate waits.</summary>
     public Result Solve(int maxDepth, int maxStates = 200_000)
     {

@@ -338,7 +338,7 @@ public static partial class Program
     }
 
     // "west", "east:2": a side and the row or column along it; without a number, the first edge tile open that way.
-    private static bool TrySide(string text, Board board, bool forStart, out Side side, out string error)
+    public static bool TrySide(string text, Board board, bool forStart, out Side side, out string error)
     {
         side = default;
         error = "";
@@ -371,7 +371,7 @@ public static partial class Program
         return true;
     }
 
-    private static bool TryCell(string? text, string option, Board board, bool needPath, out (int, int)? cell, out string error)
+    public static bool TryCell(string? text, string option, Board board, bool needPath, out (int, int)? cell, out string error)
     {
         cell = null;
         error = "";

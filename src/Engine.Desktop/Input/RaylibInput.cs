@@ -85,9 +85,9 @@ public sealed class RaylibInput : IInputBackend
         for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
         {
             var key = KeyOf((KeyboardKey)code);
-            if (key is { } k && !Raylib.IsKeyDown((KeyboardKey)code)) keyboard.SetKey(k, true);
+            if (key is { } k && !Raylib.IsKeyDown((KeyboardKey)code)) keyboard.SetPressedKey(k, true);
         }
-        foreach (var (key, rl) in Keys) keyboard.SetKey(key, Raylib.IsKeyDown(rl));
+        foreach (var (key, rl) in Keys) keyboard.SetPressedKey(key, Raylib.IsKeyDown(rl));
     }
 
     private static Key? KeyOf(KeyboardKey raylib)

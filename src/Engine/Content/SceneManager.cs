@@ -145,6 +145,7 @@ public sealed class SceneManager
         }
         _world.ClearScene();
         _world.Time.TimeScale = 1f;
+        _world.Time.SpeedScale = 1f;
         _world.Time.Paused = false;
         ActiveIndex = index;
         ActivePath = path;

@@ -23,6 +23,9 @@ public abstract class Component : EngineObject
 
     internal LifecycleFlags Flags;
 
+    /// <summary>True once the component sits on a scene object (always, for one made by AddComponent).</summary>
+    internal bool IsAttached => _object is not null;
+
     /// <summary>The scene object this component sits on.</summary>
     public SceneObject Object => _object ?? throw new InvalidOperationException("The component is not on a scene object.");
 

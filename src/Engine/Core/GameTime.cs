@@ -4,6 +4,7 @@ namespace Tamtiles.Engine;
 public sealed class GameTime
 {
     private float _timeScale = 1f;
+    private float _speedScale = 1f;
 
     /// <summary>Scaled seconds of the current frame (the fixed step while a physics step runs).</summary>
     public float DeltaTime { get; private set; }
@@ -40,6 +41,18 @@ public sealed class GameTime
     }
 
     /// <summary>
+    /// The player's game speed: multiplies the flow of game time on top of <see cref="TimeScale"/>, as fast-forward
+    /// does, so a puzzle plays the same per second of game time at any speed. Fast-forward and scripts set the
+    /// time scale and leave this alone; a scene load sets it back to 1 (the game sets it again where it applies).
+    /// Values outside 0.25 to 4 are clamped; a value that is not a number is 1.
+    /// </summary>
+    public float SpeedScale
+    {
+        get => _speedScale;
+        set => _speedScale = float.IsFinite(value) ? Math.Clamp(value, 0.25f, 4f) : 1f;
+    }
+
+    /// <summary>
     /// Freezes the world: while set, game time does not flow (the frame delta is 0, whatever the time scale)
     /// and no physics step runs. Real time, and what runs on it (fades, menus, sound), goes on. A scene load clears it.
     /// </summary>
@@ -55,7 +68,7 @@ public sealed class GameTime
         if (!float.IsFinite(realDelta) || realDelta < 0f) realDelta = 0f;
         realDelta = MathF.Min(realDelta, MaximumDeltaTime);
         UnscaledDeltaTime = realDelta;
-        _frameDelta = Paused ? 0f : realDelta * _timeScale;
+        _frameDelta = Paused ? 0f : realDelta * _timeScale * _speedScale;
         DeltaTime = _frameDelta;
         Time += _frameDelta;
         UnscaledTime += realDelta;

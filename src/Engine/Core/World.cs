@@ -15,6 +15,18 @@ public sealed class ScreenInfo
     /// <summary>False while the window is minimised.</summary>
     public bool Visible { get; set; } = true;
 
+    /// <summary>
+    /// The player's text size: overlay letters are drawn this many times their content size (1 to 2; 1.25 and
+    /// 1.5 are the settings' larger sizes). Layouts that hold text read it to make room (<see cref="ScreenText.drawnSize"/>).
+    /// </summary>
+    public float TextScale
+    {
+        get => _textScale;
+        set => _textScale = float.IsFinite(value) ? Math.Clamp(value, 1f, 2f) : 1f;
+    }
+
+    private float _textScale = 1f;
+
     public Vector2 Size => new(Width, Height);
 }
 

@@ -23,11 +23,27 @@ public sealed class Keyboard
 
     public bool AnyKeyPressedThisFrame => _any.Pressed;
 
-    /// <summary>Backends: the key's state now; read by the next frame.</summary>
+    /// <summary>The player's layout: which key the game sees for a key pressed on a live keyboard (change it with <see cref="UseLayout"/>).</summary>
+    public KeyMap Layout { get; } = new();
+
+    /// <summary>
+    /// Takes a copy of a layout. Every key is let go first: a key held across the change would otherwise be let
+    /// go under another name and stay down under the old one.
+    /// </summary>
+    public void UseLayout(KeyMap layout)
+    {
+        ReleaseAll();
+        Layout.CopyFrom(layout);
+    }
+
+    /// <summary>Backends that replay what the game saw: the key's state now; read by the next frame.</summary>
     public void SetKey(Key key, bool down)
     {
         if (Valid(key) && key != Key.None) _keys[(int)key].Set(down);
     }
+
+    /// <summary>Live keyboards: a key the player pressed or let go, seen through the player's <see cref="Layout"/>.</summary>
+    public void SetPressedKey(Key pressed, bool down) => SetKey(Layout.Seen(pressed), down);
 
     /// <summary>The key's changes written since the last frame (see <see cref="DigitalState.PendingEdges"/>).</summary>
     internal (int First, int Second) PendingEdges(int key) => _keys[key].PendingEdges;

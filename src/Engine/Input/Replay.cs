@@ -46,7 +46,8 @@ public readonly record struct ReplayEvent(long Frame, ReplayEventKind Kind, int 
 /// Events: key-down K, key-up K, mouse-move X Y, mouse-down B, mouse-up B, scroll X Y, touch-down F X Y,
 /// touch-up F, touch-cancel F, pad-connect ID NAME, pad-disconnect ID, pad-down ID B, pad-up ID B,
 /// pad-stick ID Left|Right X Y, pad-trigger ID Left|Right V, focus on|off, screen W H DPI. Lines starting
-/// with # are comments.
+/// with # are comments. Header lines "setting NAME VALUE" carry the player's settings that change what a run
+/// does (its game speed, say), so a replay plays as it was recorded whatever the settings it is played on.
 /// </remarks>
 public sealed class Replay
 {
@@ -70,6 +71,12 @@ public sealed class Replay
     public bool Mouse { get; set; }
 
     public bool Touchscreen { get; set; }
+
+    /// <summary>The settings the run was recorded with that change what it does, by name, in the order written.</summary>
+    public List<(string Name, string Value)> Settings { get; } = new();
+
+    /// <summary>The most settings a replay may carry.</summary>
+    public const int MaxSettings = 32;
 
     /// <summary>The most frames a replay may have: more than a day and a half of play at 60 frames a second.</summary>
     public const long MaxFrames = 10_000_000;
@@ -131,6 +138,7 @@ public sealed class Replay
         };
         copy._runs.AddRange(_runs);
         copy.Events.AddRange(Events);
+        copy.Settings.AddRange(Settings);
         copy.CutAfter(frames);
         return copy;
     }
@@ -164,7 +172,8 @@ public sealed class Replay
     // ---- writing ----
 
     /// <summary>The header lines: what is known before frame 1.</summary>
-    public static void WriteHeader(TextWriter w, int seed, string scene, int width, int height, float dpi, bool keyboard, bool mouse, bool touchscreen)
+    public static void WriteHeader(TextWriter w, int seed, string scene, int width, int height, float dpi, bool keyboard, bool mouse, bool touchscreen,
+        IReadOnlyList<(string Name, string Value)>? settings = null)
     {
         w.Write(Magic); w.Write(' '); w.Write(Version.ToString(CultureInfo.InvariantCulture)); w.Write('\n');
         w.Write("seed "); w.Write(seed.ToString(CultureInfo.InvariantCulture)); w.Write('\n');
@@ -175,6 +184,21 @@ public sealed class Replay
         if (mouse) w.Write(" mouse");
         if (touchscreen) w.Write(" touchscreen");
         w.Write('\n');
+        if (settings is null) return;
+        foreach (var (name, value) in settings)
+        {
+            if (!IsSettingWord(name) || !IsSettingWord(value)) continue;
+            w.Write("setting "); w.Write(name); w.Write(' '); w.Write(value); w.Write('\n');
+        }
+    }
+
+    /// <summary>A setting's name or value as a replay keeps it: a word of letters, digits, '_', '.' or '-', at most 64 long.</summary>
+    public static bool IsSettingWord(string? s)
+    {
+        if (string.IsNullOrEmpty(s) || s.Length > 64) return false;
+        foreach (char c in s)
+            if (!(char.IsAsciiLetterOrDigit(c) || c is '_' or '.' or '-')) return false;
+        return true;
     }
 
     /// <summary>A run of frames with one time and no input.</summary>
@@ -194,7 +218,7 @@ public sealed class Replay
     /// <summary>The whole replay as text.</summary>
     public void Write(TextWriter w)
     {
-        WriteHeader(w, Seed, Scene, ScreenWidth, ScreenHeight, ScreenDpi, Keyboard, Mouse, Touchscreen);
+        WriteHeader(w, Seed, Scene, ScreenWidth, ScreenHeight, ScreenDpi, Keyboard, Mouse, Touchscreen, Settings);
         int e = 0;
         foreach (var run in _runs)
         {
@@ -352,6 +376,12 @@ public sealed class Replay
                                 default: return Fail(out error, n, $"'{parts[p]}' is not a device (keyboard, mouse, touchscreen)");
                             }
                         }
+                        break;
+                    case "setting":
+                        if (parts.Length != 3 || !IsSettingWord(parts[1]) || !IsSettingWord(parts[2]))
+                            return Fail(out error, n, "setting needs a name and a value, each one word");
+                        if (replay.Settings.Count >= MaxSettings) return Fail(out error, n, $"a replay carries at most {MaxSettings} settings");
+                        replay.Settings.Add((parts[1], parts[2]));
                         break;
                     default:
                         return Fail(out error, n, $"'{parts[0]}' is not a replay line");

@@ -47,6 +47,8 @@ public sealed class ReplayPlayer : IInputBackend
         input.Keyboard.Connected = replay.Keyboard;
         input.Mouse.Connected = replay.Mouse;
         input.Touchscreen.Connected = replay.Touchscreen;
+        // The recorded settings that change a run stand in for the player's own while it plays.
+        world.GetService<IReplaySettings>()?.UseRecordedSettings(world, replay.Settings);
         if (loadScene)
         {
             string? path = ContentStore.Normalize(replay.Scene);

@@ -65,7 +65,8 @@ public sealed class ReplayRecorder : IDisposable
         r._dpi = screen.Dpi;
         r._focus = input.HasFocus;
         Replay.WriteHeader(writer, seed, scene, screen.Width, screen.Height, screen.Dpi,
-            input.Keyboard.Connected, input.Mouse.Connected, input.Touchscreen.Connected);
+            input.Keyboard.Connected, input.Mouse.Connected, input.Touchscreen.Connected,
+            world.GetService<IReplaySettings>()?.RecordedSettings());
         // What the devices hold already counts as the start: a pad that is connected shows as connected in frame 1.
         foreach (var pad in input.Gamepads) r._pads[pad.DeviceId] = default;
         r._pendingConnects.AddRange(input.Gamepads);

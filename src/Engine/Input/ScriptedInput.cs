@@ -36,13 +36,13 @@ public sealed class ScriptedInput
     public ScriptedInput PressKey(Key key)
     {
         Input.Keyboard.Connected = true;
-        Input.Keyboard.SetKey(key, true);
+        Input.Keyboard.SetPressedKey(key, true);
         return this;
     }
 
     public ScriptedInput ReleaseKey(Key key)
     {
-        Input.Keyboard.SetKey(key, false);
+        Input.Keyboard.SetPressedKey(key, false);
         return this;
     }
 

@@ -27,6 +27,13 @@ public sealed class ScreenRect : Component
     /// <summary>The largest width and height in canvas units, for a rectangle that spans its anchors; 0 is no limit.</summary>
     public Vector2 m_MaxSize;
     /// <summary>
+    /// This rectangle and everything under it grow with the player's text size: positions, sizes and largest
+    /// sizes are multiplied by it, so a small panel of texts (the move count) keeps its composition at any size.
+    /// </summary>
+    public bool m_GrowWithText;
+    /// <summary>Size added for larger text: at a text size of 1.5, half of this is added to <see cref="m_Size"/> (a title that makes room for the panels beside it).</summary>
+    public Vector2 m_TextGrow;
+    /// <summary>
     /// Draw order of a top-level rectangle: a positive order draws it over the unsorted ones, higher orders over
     /// lower, equal orders in hierarchy order. Only top-level objects are sorted; children always draw in their parent's place.
     /// From <see cref="OverViewsSortOrder"/> up they also draw over the overlay views.
@@ -77,15 +84,30 @@ public sealed class ScreenRect : Component
     /// <summary>The rectangle in canvas units laid out in a given parent rectangle (x, y, width, height).</summary>
     public Vector4 Within(Vector4 parent)
     {
+        float text = IsAttached ? World.Screen.TextScale : 1f;
+        float zoom = text != 1f && Zoomed ? text : 1f;
+        var size = (m_Size + m_TextGrow * (text - 1f)) * zoom;
+        var position = m_Position * zoom;
         float ax0 = parent.X + parent.Z * m_AnchorMin.X, ay0 = parent.Y + parent.W * m_AnchorMin.Y;
         float ax1 = parent.X + parent.Z * m_AnchorMax.X, ay1 = parent.Y + parent.W * m_AnchorMax.Y;
-        float w = ax1 - ax0 + m_Size.X, h = ay1 - ay0 + m_Size.Y;
-        if (m_MaxSize.X > 0f) w = MathF.Min(w, m_MaxSize.X);
-        if (m_MaxSize.Y > 0f) h = MathF.Min(h, m_MaxSize.Y);
+        float w = ax1 - ax0 + size.X, h = ay1 - ay0 + size.Y;
+        if (m_MaxSize.X > 0f) w = MathF.Min(w, m_MaxSize.X * zoom);
+        if (m_MaxSize.Y > 0f) h = MathF.Min(h, m_MaxSize.Y * zoom);
         // The pivot sits at the anchored position, measured from the pivot's place within the anchor span.
-        float px = ax0 + (ax1 - ax0) * m_Pivot.X + m_Position.X - m_Pivot.X * w;
-        float py = ay0 + (ay1 - ay0) * m_Pivot.Y + m_Position.Y - m_Pivot.Y * h;
+        float px = ax0 + (ax1 - ax0) * m_Pivot.X + position.X - m_Pivot.X * w;
+        float py = ay0 + (ay1 - ay0) * m_Pivot.Y + position.Y - m_Pivot.Y * h;
         return new Vector4(px, py, w, h);
+    }
+
+    // This rectangle or one above it grows with the text size.
+    private bool Zoomed
+    {
+        get
+        {
+            for (var t = Transform; t is not null; t = t.Parent)
+                if (t.Object.GetComponent<ScreenRect>() is { m_GrowWithText: true }) return true;
+            return false;
+        }
     }
 
     /// <summary>The rectangle in pixels: x, y of the top-left corner, width, height.</summary>
@@ -134,6 +156,11 @@ public sealed class ScreenText : Component
     /// <summary>A soft drop shadow behind the letters.</summary>
     public bool m_Shadow = true;
     public Color m_ShadowColor = new(0f, 0f, 0f, 0.45f);
+    /// <summary>Keeps its size whatever the player's text size (a symbol drawn as a letter, an author's readout).</summary>
+    public bool m_FixedSize;
+
+    /// <summary>Letter height in canvas units as drawn: the content size times the player's text size.</summary>
+    public float drawnSize => m_FixedSize ? m_Size : m_Size * World.Screen.TextScale;
 
     /// <summary>Bends the letters along a curve when set (TamWarpText); none draws them straight.</summary>
     [NonSerialized] public ITextWarp? warp;

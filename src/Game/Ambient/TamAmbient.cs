@@ -29,7 +29,15 @@ public sealed class TamAmbientFloat : Component
     public float m_Strength = 1f;
     /// <summary>Add the motion to the authored pose instead of replacing it.</summary>
     public bool m_ApplyBasis;
+    /// <summary>Seconds the motion runs ahead of the clock, so that copies of one template move apart.</summary>
+    public float m_Phase;
+    /// <summary>
+    /// Add to the phase a lead taken from where the object stands when it is made: the trees of a forest made
+    /// from one template sway each in its own time, and the same scene always sways alike (no random numbers).
+    /// </summary>
+    public bool m_PhaseByPlace;
 
+    [NonSerialized] public float m_Lead;
     [NonSerialized] public Vector3 m_BasisPosition;
     [NonSerialized] public Vector3 m_BasisEulers;
     [NonSerialized] public Vector3 m_Position;
@@ -42,11 +50,19 @@ public sealed class TamAmbientFloat : Component
         if (!m_Transform.IsAlive()) m_Transform = Transform;
         m_BasisPosition = Target.LocalPosition;
         m_BasisEulers = Target.LocalEulerAngles;
+        m_Lead = m_Phase + (m_PhaseByPlace ? PlaceLead(Transform.Position) : 0f);
+    }
+
+    /// <summary>A lead of 0 to 60 seconds that differs between places a few centimetres apart.</summary>
+    public static float PlaceLead(Vector3 position)
+    {
+        float h = MathF.Sin(position.X * 12.9898f + position.Y * 4.1414f + position.Z * 78.233f) * 43758.547f;
+        return (h - MathF.Floor(h)) * 60f;
     }
 
     protected override void OnUpdate()
     {
-        float t = (float)Time.Time;
+        float t = (float)Time.Time + m_Lead;
         float Wave(int i) => MathF.Sin(t * m_Wave[i]) * MathF.Sin(t * m_Cycle[i]) * m_Pitch[i];
         m_Eulers = new Vector3(Wave(0), 0f, Wave(2)) * m_Strength;
         m_Position = new Vector3(0f, Wave(1), 0f) * m_Strength;

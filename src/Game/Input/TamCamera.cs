@@ -85,7 +85,8 @@ public sealed class TamCamera : TamRewind, IKeepOnReload
             m_TargetMaxSpeed = MathX.MoveTowards(m_TargetMaxSpeed, m_MaxSpeed, 20f * dt);
         }
 
-        float a = IsFlashing() ? MathX.Clamp01(m_FlashCurve!.Evaluate(Elapsed(m_FlashTime))) : 0f;
+        // Reduced motion: no flash. The flash still runs its course unseen, so what waits on it waits as long.
+        float a = IsFlashing() && !ReducedMotion ? MathX.Clamp01(m_FlashCurve!.Evaluate(Elapsed(m_FlashTime))) : 0f;
         m_FlashTint = m_FlashTint with { A = a };
         if (m_Flash.IsAlive()) m_Flash.color = m_FlashTint;
 
@@ -166,6 +167,8 @@ public sealed class TamCamera : TamRewind, IKeepOnReload
 
     public bool IsFlashing() => Playing(m_FlashCurve, m_FlashTime);
 
+    private bool ReducedMotion => TamSettings.Of(World).reducedMotion;
+
     private bool Playing(AnimationCurve? curve, float start) =>
         curve is not null && curve.Length > 1 && Elapsed(start) <= curve.LastKeyTime;
 
@@ -173,7 +176,8 @@ public sealed class TamCamera : TamRewind, IKeepOnReload
 
     private Vector3 GetRumbleOffset()
     {
-        if (!IsRumbling() || !m_Viewpoint.IsAlive()) return Vector3.Zero;
+        // Reduced motion: the view holds still while a rumble runs its course.
+        if (!IsRumbling() || !m_Viewpoint.IsAlive() || ReducedMotion) return Vector3.Zero;
         float c = m_RumbleCurve!.Evaluate(Elapsed(m_RumbleTime));
         float t = (float)Time.Time;
         return m_Viewpoint.Right * (c * MathF.Cos(1.79f * t)) + m_Viewpoint.Up * (c * MathF.Cos(t));

@@ -193,7 +193,9 @@ public sealed class TamCutawayTreasure : TamCutawayCard
     private void Fill(TamPuzzleDataAsset? data)
     {
         m_Collected?.Set(true);
-        m_AchievementFirstTreasure?.Progress(1);
+        // The daily puzzle's treasure is not one of the world's: no achievement, no count of the world's treasures.
+        bool daily = TamDaily.IsDaily(World, data);
+        if (!daily) m_AchievementFirstTreasure?.Progress(1);
 
         if (m_Character is not null) ShowModel(m_Character, m_CharacterRoot);
         else Log.Error("Missing character object assignment for treasure cutaway!", this);
@@ -204,7 +206,13 @@ public sealed class TamCutawayTreasure : TamCutawayCard
         m_World?.CountTreasures(out collected, out total);
         if (data.IsAlive() && !data.m_StarTreasure) collected++;
         if (m_Description.IsAlive()) m_Description.text = data.IsAlive() ? data.m_TreasureName : "";
-        if (m_Progress.IsAlive()) m_Progress.text = string.Create(CultureInfo.InvariantCulture, $"{collected}/{total}");
+        if (m_Progress.IsAlive())
+        {
+            m_Progress.text = string.Create(CultureInfo.InvariantCulture, $"{collected}/{total}");
+            // The count's row (its caption and its value) shows for the world's treasures only.
+            var row = m_Progress.Transform.Parent ?? m_Progress.Transform;
+            row.Object.SetActive(!daily);
+        }
     }
 
     public override void Rewind()
@@ -348,6 +356,14 @@ public sealed class TamCutawayPuzzle : TamRewind
                 stars = 3;
             }
         }
+        // The daily puzzle stands outside the world: its best goes to a file of its own, and it counts toward no
+        // star, no achievement and no next puzzle.
+        if (TamDaily.IsDaily(World, data))
+        {
+            TamDaily.Of(World).Record(moves, stars);
+            ShowDaily(data);
+            return;
+        }
         var a = m_Achievements;
         if (moves >= 100) a.m_LongGame?.Complete();
         if (movesStar && moves < data.m_LeastMoves) a.m_BestAround?.Complete();
@@ -401,6 +417,21 @@ public sealed class TamCutawayPuzzle : TamRewind
         if ((pad?.WasPressedThisFrame(GamepadButton.South) ?? false) || keys.WasPressedThisFrame(Key.Enter) || keys.WasPressedThisFrame(Key.Space)) m_PlayButton?.Invoke();
         else if ((pad?.WasPressedThisFrame(GamepadButton.East) ?? false) || keys.WasPressedThisFrame(Key.R)) m_RewindButton?.Invoke();
         else if ((pad is not null && (pad.WasPressedThisFrame(GamepadButton.Select) || pad.WasPressedThisFrame(GamepadButton.Start))) || keys.WasPressedThisFrame(Key.Escape)) m_MenuButton?.Invoke();
+    }
+
+    // The summary of the daily puzzle: its stars, no bar toward a next puzzle, and Play back to the menu.
+    private void ShowDaily(TamPuzzleDataAsset data)
+    {
+        m_PlayButton?.SetLocked(false);
+        if (m_LockPanel.IsAlive()) m_LockPanel.Object.SetActive(false);
+        if (m_MovesText.IsAlive()) m_MovesText.text = data.m_LeastMoves.ToString(CultureInfo.InvariantCulture);
+        if (m_Animator.IsAlive())
+        {
+            m_Animator.SetInteger(StarsId, stars);
+            int rewards = m_Animator.GetLayerIndex("Rewards");
+            if (rewards >= 0) m_Animator.Play(TamCutaway.EmptyId, rewards);
+            m_Animator.SetBool(PuzzleId, true);
+        }
     }
 
     public override void Rewind()

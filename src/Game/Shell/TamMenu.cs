@@ -156,6 +156,8 @@ public sealed class TamMenu : Component
     public InputAction? m_StartAction;
     /// <summary>The on-screen settings button of the main view.</summary>
     public ScreenCollider? m_SettingsButton;
+    /// <summary>The daily puzzle's button of the main view (<see cref="TamDailyButton"/>).</summary>
+    public ScreenCollider? m_DailyButton;
 
     [NonSerialized] public Vector2 m_ScreenPosition;
     [NonSerialized] public Viewpoint m_Viewpoint = Viewpoint.MAIN;
@@ -318,7 +320,26 @@ public sealed class TamMenu : Component
 
     private void Paint(MeshRenderer? star, bool full)
     {
-        if (star.IsAlive()) star.m_Color = full ? m_Map.m_StarFullColor : m_Map.m_StarEmptyColor;
+        if (!star.IsAlive()) return;
+        if (TamSettings.Of(World).colourBlindMode)
+        {
+            var palette = TamPalette.Palette(World);
+            star.m_Color = full ? palette.m_StarFull : palette.m_StarEmpty;
+        }
+        else star.m_Color = full ? m_Map.m_StarFullColor : m_Map.m_StarEmptyColor;
+    }
+
+    /// <summary>Gives every marker's stars their colours again (the colour-blind mode switched).</summary>
+    public void PaintStars()
+    {
+        foreach (var item in m_Trail)
+        {
+            var puzzle = item.m_Asset;
+            if (!puzzle.IsAlive()) continue;
+            Paint(item.m_Star1, puzzle.m_StarCompleted);
+            Paint(item.m_Star2, puzzle.m_StarTreasure);
+            Paint(item.m_Star3, puzzle.m_StarMoves);
+        }
     }
 
     private void InitializeMapViewpoint()
@@ -501,6 +522,11 @@ public sealed class TamMenu : Component
             OpenSettings(null);
             return;
         }
+        if (m_Viewpoint == Viewpoint.MAIN && m_DailyButton.IsAlive() && m_DailyButton.Object.ActiveInHierarchy && m_DailyButton.Contains(m_ScreenPosition))
+        {
+            StartDaily();
+            return;
+        }
         if (m_Map.m_PlaqueCollider.IsAlive() && m_Map.m_PlaqueCollider.Contains(m_ScreenPosition)) return;
         var camera = MainCamera;
         if (camera is null) return;
@@ -665,12 +691,38 @@ public sealed class TamMenu : Component
         var items = new List<TamMenuList.Item>
         {
             new() { Label = "Keep playing", Choose = CloseList },
-            new() { Label = "Settings", Choose = () => OpenSettings(() => AskToQuit("Settings")) },
-            new() { Label = "Quit", Choose = Quit },
         };
+        // Today's puzzle, for the keys and the pad, where the game can make one.
+        if (World.GetService<ITamDailyMaker>() is not null)
+            items.Add(new TamMenuList.Item { Label = DailyLabel, Value = () => TamDailyButton.StatusOf(TamDaily.Of(World)), Widest = TamDailyButton.Making, Choose = StartDaily });
+        items.Add(new TamMenuList.Item { Label = "Settings", Choose = () => OpenSettings(() => AskToQuit("Settings")) });
+        items.Add(new TamMenuList.Item { Label = "Quit", Choose = Quit });
         _list = TamMenuList.Create(World, "Quit Question", QuitTitle, items);
         _list.m_Back = CloseList;
         if (focus is not null) _list.FocusOn(focus);
+    }
+
+    /// <summary>The daily puzzle's row in the leave-the-game list.</summary>
+    public const string DailyLabel = "Daily puzzle";
+
+    /// <summary>Starts today's puzzle when it is ready; otherwise the error sound, and the list (when open) says why.</summary>
+    public void StartDaily()
+    {
+        if (IsLoading) return;
+        var daily = TamDaily.Of(World);
+        daily.Ensure();
+        if (daily.TryStart(m_Scene))
+        {
+            if (_list.IsAlive()) _list.Close();
+            _list = null;
+            StopMusic();
+            Play(m_Audio.m_Accept);
+            Play(m_Audio.m_MapStart);
+            return;
+        }
+        Play(m_Audio.m_Error);
+        if (openList is { } list)
+            list.SetNote(daily.state == TamDaily.State.FAILED ? "There is no daily puzzle today" : "Today's puzzle is still being made");
     }
 
     private void CloseList()

@@ -16,6 +16,11 @@ public sealed class TamPuzzle : Component
     /// <summary>The puzzle of the scene in a world: its shell's data asset, or none.</summary>
     public static TamPuzzleDataAsset? Of(World world) => world.Find<TamPuzzle>(includeInactive: true)?.m_Puzzle;
 
+    // The player's game speed holds while a puzzle plays; menus and story scenes keep their own pace.
+    protected override void OnEnable() => World.Time.SpeedScale = TamSettings.Of(World).gameSpeed / 100f;
+
+    protected override void OnDisable() => World.Time.SpeedScale = 1f;
+
     protected override void OnCreate()
     {
         if (!m_Puzzle.IsAlive())

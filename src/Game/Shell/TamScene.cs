@@ -42,6 +42,12 @@ public sealed class TamScene : Component
             }
             Log.Warning($"The next scene '{m_Next.path}' is not in the build list; the following scene loads instead.", this);
         }
+        // A scene from outside the list (the daily puzzle, a demonstration) has no following one: on to the menu.
+        if (World.Scenes.ActiveIndex < 0)
+        {
+            FadeAndLoad(TamSceneLoader.MenuSceneIndex);
+            return;
+        }
         FadeAndLoad(TamSceneLoader.GetNextScene(World));
     }
 
@@ -76,6 +82,19 @@ public sealed class TamScene : Component
         FadeAndLoad(index);
     }
 
+    /// <summary>Fades to a scene by its content path, in the build list or not (the daily puzzle, made in memory).</summary>
+    public void LoadScenePath(string path)
+    {
+        if (isLoading) return;
+        if (!World.Content.Exists(path))
+        {
+            Log.Error($"There is no scene {path}; nothing loads.", this);
+            return;
+        }
+        isLoading = true;
+        StartRoutine(FadeAndLoadFn(-1, m_Delay, path));
+    }
+
     private void FadeAndLoad(int index)
     {
         // A bad index (an editor-wired button) would leave the player on a black screen with nowhere to go:
@@ -89,7 +108,7 @@ public sealed class TamScene : Component
         StartRoutine(FadeAndLoadFn(index, m_Delay));
     }
 
-    private IEnumerator FadeAndLoadFn(int index, float delay)
+    private IEnumerator FadeAndLoadFn(int index, float delay, string? path = null)
     {
         while (delay > 0f)
         {
@@ -106,6 +125,7 @@ public sealed class TamScene : Component
         }
         else Log.Warning("TamScene has no fade; the scene is replaced at once.", this);
         isLoading = false;
-        TamSceneLoader.LoadSceneAtIndex(World, index);
+        if (path is not null) World.Scenes.Load(path);
+        else TamSceneLoader.LoadSceneAtIndex(World, index);
     }
 }

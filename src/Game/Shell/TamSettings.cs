@@ -5,7 +5,8 @@ using Tamtiles.Engine;
 namespace Tamtiles.Game;
 
 /// <summary>
-/// The player's settings: music and effects volume, full screen and the window's size. They live in
+/// The player's settings: music and effects volume, full screen and the window's size, the picture's quality,
+/// the text size, reduced motion, the colour-blind mode, the game speed and the keys. They live in
 /// "settings.txt" in the data folder, one "name value" a line, are applied when the game starts, and are
 /// written again whenever the player changes one.
 /// </summary>
@@ -13,7 +14,7 @@ namespace Tamtiles.Game;
 /// A missing file is a first start (the defaults, quietly). A file with lines the game cannot read keeps
 /// what it can, takes the defaults for the rest and says so in one warning.
 /// </remarks>
-public sealed class TamSettings
+public sealed class TamSettings : IReplaySettings
 {
     public const string FileName = "settings.txt";
     public const string MixerPath = "sounds/mixer.json";
@@ -28,6 +29,12 @@ public sealed class TamSettings
 
     /// <summary>The largest settings file read; the game writes a few hundred bytes.</summary>
     public const long MaxFileBytes = 64 * 1024;
+
+    /// <summary>The text sizes the settings offer, in percent.</summary>
+    public static readonly int[] TextSizes = { 100, 125, 150 };
+
+    /// <summary>The game speeds the settings offer, in percent of the normal pace.</summary>
+    public static readonly int[] GameSpeeds = { 50, 75, 100, 125, 150, 200 };
 
     /// <summary>The window sizes the settings offer, smallest first.</summary>
     public static readonly (int Width, int Height)[] WindowSizes = { (1280, 720), (1600, 900), (1920, 1080), (2560, 1440) };
@@ -53,6 +60,17 @@ public sealed class TamSettings
     /// <summary>Show the frame rate in a corner (TamFps).</summary>
     public bool showFps { get; set; }
 
+    /// <summary>Overlay text size in percent (100, 125 or 150).</summary>
+    public int textSize { get; set; } = 100;
+    /// <summary>No camera shake or flash, and softer fades.</summary>
+    public bool reducedMotion { get; set; }
+    /// <summary>The palette that keeps paths, slots, locks and stars apart for every kind of colour blindness.</summary>
+    public bool colourBlindMode { get; set; }
+    /// <summary>How fast puzzles play, in percent of the normal pace: it scales game time, as fast-forward does.</summary>
+    public int gameSpeed { get; set; } = 100;
+    /// <summary>The keys the player moved.</summary>
+    public TamKeyBindings keys { get; } = new();
+
     /// <summary>Where the window's top-left corner was last, in screen coordinates; null lets the window open centred.</summary>
     public (int X, int Y)? windowPosition { get; set; }
 
@@ -68,10 +86,21 @@ public sealed class TamSettings
         if (s is null)
         {
             s = new TamSettings();
-            world.SetService(s);
+            s.Register(world);
         }
         return s;
     }
+
+    private void Register(World world)
+    {
+        _world = world;
+        world.SetService(this);
+        world.SetService<IReplaySettings>(this);
+    }
+
+    // Set while a replay's recorded settings stand in for the player's: nothing is written over the player's file.
+    private bool _replaying;
+    private World? _world;
 
     /// <summary>Reads the settings file of a data folder (defaults when there is none) and makes them the run's settings.</summary>
     public static TamSettings Load(World world, string folder)
@@ -99,7 +128,7 @@ public sealed class TamSettings
                     world.Log.Warning($"The settings file {path} has lines the game cannot read ({string.Join("; ", problems)}); the defaults are used for them.");
             }
         }
-        world.SetService(s);
+        s.Register(world);
         return s;
     }
 
@@ -107,6 +136,7 @@ public sealed class TamSettings
     public List<string> Parse(string text)
     {
         var problems = new List<string>();
+        var keysSeen = new HashSet<Key>();
         var lines = text.Replace("\r\n", "\n").Split('\n');
         for (int i = 0; i < lines.Length; i++)
         {
@@ -129,6 +159,11 @@ public sealed class TamSettings
                 "frame_rate" => TryFrameRate(value),
                 "vsync" => TryBool(value, v => vsync = v),
                 "show_fps" => TryBool(value, v => showFps = v),
+                "text_size" => TryChoice(value, TextSizes, v => textSize = v),
+                "reduced_motion" => TryBool(value, v => reducedMotion = v),
+                "colour_blind_mode" => TryBool(value, v => colourBlindMode = v),
+                "game_speed" => TryChoice(value, GameSpeeds, v => gameSpeed = v),
+                _ when name.StartsWith("key_", StringComparison.Ordinal) => TryKey(name[4..], value, keysSeen),
                 _ => false,
             };
             if (!ok) problems.Add($"line {i + 1}: '{Clip(line)}'{Expected(name)}");
@@ -143,6 +178,8 @@ public sealed class TamSettings
         sb.Append("# shadows auto, off, low, medium or high, antialiasing and ambient_occlusion auto, on or off (auto: as the\n");
         sb.Append("# graphics card suits), frame_rate the most frames a second (0: no limit), vsync and show_fps true or false.\n");
         sb.Append("# auto_fast_forward true or false (a puzzle hurries on once nothing can stop the pirate).\n");
+        sb.Append("# text_size 100, 125 or 150 (percent), reduced_motion and colour_blind_mode true or false, game_speed 50, 75,\n");
+        sb.Append("# 100, 125, 150 or 200 (percent), and key_ACTION the key for each action (w, space, f1, equals, ...).\n");
         sb.Append(CultureInfo.InvariantCulture, $"music_volume {musicVolume:0.##}\n");
         sb.Append(CultureInfo.InvariantCulture, $"effects_volume {effectsVolume:0.##}\n");
         sb.Append("fullscreen ").Append(fullscreen ? "true" : "false").Append('\n');
@@ -154,6 +191,12 @@ public sealed class TamSettings
         sb.Append(CultureInfo.InvariantCulture, $"frame_rate {frameRate}\n");
         sb.Append("vsync ").Append(vsync ? "true" : "false").Append('\n');
         sb.Append("show_fps ").Append(showFps ? "true" : "false").Append('\n');
+        sb.Append(CultureInfo.InvariantCulture, $"text_size {textSize}\n");
+        sb.Append("reduced_motion ").Append(reducedMotion ? "true" : "false").Append('\n');
+        sb.Append("colour_blind_mode ").Append(colourBlindMode ? "true" : "false").Append('\n');
+        sb.Append(CultureInfo.InvariantCulture, $"game_speed {gameSpeed}\n");
+        for (int i = 0; i < TamKeyBindings.Actions.Count; i++)
+            sb.Append("key_").Append(TamKeyBindings.Actions[i].Id).Append(' ').Append(TamKeyBindings.FileName(keys.Keys[i])).Append('\n');
         sb.Append("auto_fast_forward ").Append(autoFastForward ? "true" : "false").Append('\n');
         return sb.ToString();
     }
@@ -161,7 +204,7 @@ public sealed class TamSettings
     /// <summary>Writes the settings to their file (nothing when they have none); a failure is a warning, never a stop.</summary>
     public void Save(World world)
     {
-        if (FilePath is not { } path) return;
+        if (FilePath is not { } path || _replaying) return;
         // Into a new file first, then moved over the old one, so a crash never leaves half a file.
         try
         {
@@ -187,6 +230,24 @@ public sealed class TamSettings
         }
     }
 
+    /// <summary>
+    /// Puts what changes how the game reads and plays on the world: the text size, the keys and (in a puzzle)
+    /// the game speed. The launcher calls it before the first scene; the settings screen after each change.
+    /// </summary>
+    public void ApplyPlay(World world)
+    {
+        world.Screen.TextScale = textSize / 100f;
+        keys.Apply(world);
+        ApplyGameSpeed(world);
+    }
+
+    /// <summary>The game speed on the world's time, in a puzzle only (menus and story scenes keep their pace).</summary>
+    public void ApplyGameSpeed(World world)
+    {
+        bool puzzle = world.Find<TamPuzzle>() is not null;
+        world.Time.SpeedScale = puzzle ? gameSpeed / 100f : 1f;
+    }
+
     public void ApplyVolumes(World world)
     {
         if (!world.Content.Exists(MixerPath)) return;
@@ -200,6 +261,29 @@ public sealed class TamSettings
     {
         if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v) || v < 0f || v > 1f) return false;
         set(v);
+        return true;
+    }
+
+    private static bool TryDate(World world, string text)
+    {
+        if (!DateOnly.TryParseExact(text, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var date)) return false;
+        TamDaily.Of(world).Clock = () => date;
+        return true;
+    }
+
+    private static bool TryChoice(string text, int[] choices, Action<int> set)
+    {
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int v) || Array.IndexOf(choices, v) < 0) return false;
+        set(v);
+        return true;
+    }
+
+    // A key for an action: a key the game knows, not one that keeps its own work, not given to two actions.
+    private bool TryKey(string action, string text, HashSet<Key> seen)
+    {
+        if (!TamKeyBindings.Actions.Any(a => a.Id == action) || !TamKeyBindings.TryParse(text, out var key)
+            || TamKeyBindings.Refusal(key) is not null || !seen.Add(key)) return false;
+        keys.TrySet(action, key, out _);
         return true;
     }
 
@@ -290,8 +374,52 @@ public sealed class TamSettings
         "music_volume" or "effects_volume" => " (a volume is 0 to 1)",
         "window" => string.Create(CultureInfo.InvariantCulture, $" (a window is {MinWindowWidth}x{MinWindowHeight} to {MaxWindowSide}x{MaxWindowSide})"),
         "window_position" => " (a place is X,Y, each -65536 to 65536)",
+        "text_size" => " (a text size is 100, 125 or 150)",
+        "game_speed" => " (a game speed is 50, 75, 100, 125, 150 or 200)",
+        _ when name.StartsWith("key_", StringComparison.Ordinal) => " (a key the game knows, not an arrow, Enter, Escape, Backspace, F5 or F11, and not one another action has)",
         _ => "",
     };
 
     private static string Clip(string s) => s.Length <= 40 ? s : s[..40] + "...";
+
+    // ---- replays ----
+
+    /// <summary>The settings that change what a run does: its game speed, reduced motion (the camera's place) and the text size (the layout).</summary>
+    /// <remarks>
+    /// Only those away from their defaults are written, so a run on the defaults records as it always did; the day
+    /// of the daily puzzle is written whenever the game can make one (the run may start it at any time).
+    /// </remarks>
+    public IReadOnlyList<(string Name, string Value)> RecordedSettings()
+    {
+        var list = new List<(string, string)>();
+        if (gameSpeed != 100) list.Add(("game_speed", gameSpeed.ToString(CultureInfo.InvariantCulture)));
+        if (reducedMotion) list.Add(("reduced_motion", "true"));
+        if (textSize != 100) list.Add(("text_size", textSize.ToString(CultureInfo.InvariantCulture)));
+        // The day of the daily puzzle: a replay of a run that played it plays the same board on any later day.
+        if (_world?.GetService<ITamDailyMaker>() is not null)
+            list.Add(("daily_date", TamDaily.Of(_world).today.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)));
+        return list;
+    }
+
+    /// <summary>A replay's recorded settings stand in for the player's; the player's file is left as it is.</summary>
+    public void UseRecordedSettings(World world, IReadOnlyList<(string Name, string Value)> settings)
+    {
+        _replaying = true;
+        gameSpeed = 100;
+        reducedMotion = false;
+        textSize = 100;
+        foreach (var (name, value) in settings)
+        {
+            _ = name switch
+            {
+                "game_speed" => TryChoice(value, GameSpeeds, v => gameSpeed = v),
+                "reduced_motion" => TryBool(value, v => reducedMotion = v),
+                "text_size" => TryChoice(value, TextSizes, v => textSize = v),
+                "daily_date" => TryDate(world, value),
+                _ => false,
+            };
+        }
+        world.Screen.TextScale = textSize / 100f;
+        ApplyGameSpeed(world);
+    }
 }

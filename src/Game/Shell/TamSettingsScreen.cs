@@ -5,9 +5,10 @@ namespace Tamtiles.Game;
 
 /// <summary>
 /// The settings screen: music volume, effects volume, full screen, the window's size, shadows, antialiasing,
-/// ambient occlusion, fast-forward when the way is clear and a reset of the player's progress (after a question). Each change takes
-/// effect at once and is written to the settings file. Opened from the pause screen, and by the menu through
-/// <see cref="Open"/>.
+/// ambient occlusion, fast-forward when the way is clear, the text size, reduced motion, the colour-blind mode, the
+/// game speed, the keys (a screen of their own) and a reset of the player's progress (after a question). Each change
+/// takes effect at once and is written to the settings file. Opened from the pause screen, and by the menu through
+/// <see cref="Open"/>. The rows are a list that grows: when they are more than the screen holds, it scrolls.
 /// </summary>
 public static class TamSettingsScreen
 {
@@ -34,12 +35,12 @@ public static class TamSettingsScreen
         {
             new()
             {
-                Label = "Music volume", Value = () => Percent(settings.musicVolume),
+                Label = "Music volume", Value = () => Percent(settings.musicVolume), Widest = "100%",
                 Step = d => { settings.musicVolume = StepVolume(settings.musicVolume, d); settings.ApplyVolumes(world); Changed(); },
             },
             new()
             {
-                Label = "Effects volume", Value = () => Percent(settings.effectsVolume),
+                Label = "Effects volume", Value = () => Percent(settings.effectsVolume), Widest = "100%",
                 Step = d => { settings.effectsVolume = StepVolume(settings.effectsVolume, d); settings.ApplyVolumes(world); Changed(); },
             },
             new()
@@ -54,7 +55,7 @@ public static class TamSettingsScreen
             },
             new()
             {
-                Label = "Window size", Value = () => $"{settings.windowWidth}×{settings.windowHeight}",
+                Label = "Window size", Value = () => $"{settings.windowWidth}×{settings.windowHeight}", Widest = "2560×1440",
                 Step = d =>
                 {
                     var sizes = WindowSizesThatFit(world);
@@ -67,7 +68,7 @@ public static class TamSettingsScreen
             },
             new()
             {
-                Label = "Shadows", Value = () => settings.shadows.ToString().ToLowerInvariant(),
+                Label = "Shadows", Value = () => settings.shadows.ToString().ToLowerInvariant(), Widest = "medium",
                 Step = d =>
                 {
                     var all = Enum.GetValues<ShadowQuality>();
@@ -103,12 +104,136 @@ public static class TamSettingsScreen
                 Label = "Fast when the way is clear", Value = () => settings.autoFastForward ? "on" : "off",
                 Step = _ => { settings.autoFastForward = !settings.autoFastForward; Changed(); },
             },
+            new()
+            {
+                Label = "Text size", Value = () => Percent(settings.textSize / 100f), Widest = "150%",
+                Step = d =>
+                {
+                    settings.textSize = StepChoice(TamSettings.TextSizes, settings.textSize, d);
+                    world.Screen.TextScale = settings.textSize / 100f;
+                    Changed();
+                },
+            },
+            new()
+            {
+                Label = "Reduced motion", Value = () => settings.reducedMotion ? "on" : "off", Widest = "off",
+                Step = _ => { settings.reducedMotion = !settings.reducedMotion; Changed(); },
+            },
+            new()
+            {
+                Label = "Colour-blind mode", Value = () => settings.colourBlindMode ? "on" : "off", Widest = "off",
+                Step = _ =>
+                {
+                    settings.colourBlindMode = !settings.colourBlindMode;
+                    TamPalette.Apply(world);
+                    Changed();
+                },
+            },
+            new()
+            {
+                Label = "Game speed", Value = () => Percent(settings.gameSpeed / 100f), Widest = "200%",
+                Step = d =>
+                {
+                    settings.gameSpeed = StepChoice(TamSettings.GameSpeeds, settings.gameSpeed, d, wrap: false);
+                    settings.ApplyGameSpeed(world);
+                    Changed();
+                },
+            },
+            new() { Label = KeysLabel, Choose = () => OpenKeys(world, list!) },
             new() { Label = "Reset progress", Choose = () => ConfirmReset(world, list!) },
             new() { Label = "Back", Choose = () => Close() },
         };
         list = TamMenuList.Create(world, ObjectName, "Settings", items);
         list.m_Back = Close;
         return list;
+    }
+
+    public const string KeysLabel = "Keys";
+    public const string KeysName = "Keys Screen";
+    public const string ResetKeysLabel = "Reset keys";
+    /// <summary>What a key row shows while it waits for the player's key.</summary>
+    public const string WaitingValue = "press a key";
+
+    /// <summary>
+    /// The keys screen: a row for each key the player can move, showing the key; choosing one waits for the key
+    /// to give it (Escape, a click or pad B leave it as it was). A key another action has is swapped with it; a
+    /// key that keeps its own work (the arrows, Enter, Escape, Backspace, F5, F11) is refused with a line saying
+    /// why. Each change is the keyboard's layout at once and written to the settings file.
+    /// </summary>
+    private static void OpenKeys(World world, TamMenuList settingsList)
+    {
+        var settings = TamSettings.Of(world);
+        TamMenuList? keys = null;
+        string? waiting = null;
+        void Back()
+        {
+            keys!.Close();
+            if (settingsList.IsAlive())
+            {
+                settingsList.Object.SetActive(true);
+                settingsList.FocusOn(KeysLabel);
+            }
+        }
+        void Changed(string note)
+        {
+            settings.keys.Apply(world);
+            settings.Save(world);
+            keys!.SetNote(note);
+            keys.Refresh();
+        }
+        var items = new List<TamMenuList.Item>();
+        foreach (var action in TamKeyBindings.Actions)
+        {
+            var a = action;
+            items.Add(new TamMenuList.Item
+            {
+                Label = a.Label, Widest = WaitingValue,
+                Value = () => waiting == a.Id ? WaitingValue : TamKeyBindings.Name(settings.keys[a.Id]),
+                Choose = () =>
+                {
+                    waiting = a.Id;
+                    keys!.SetNote($"Press the key for {a.Label}; Escape leaves it");
+                    keys.Refresh();
+                    keys.CaptureKey(pressed =>
+                    {
+                        waiting = null;
+                        if (TamKeyBindings.Refusal(pressed) is { } why)
+                        {
+                            keys.SetNote($"Not {TamKeyBindings.Name(pressed)}: {why}");
+                            return;
+                        }
+                        settings.keys.TrySet(a.Id, pressed, out var swapped);
+                        string note = $"{a.Label}: {TamKeyBindings.Name(pressed)}";
+                        if (swapped is not null) note += $"; {swapped}: {TamKeyBindings.Name(settings.keys[SwappedId(swapped)])}";
+                        Changed(note);
+                    }, () =>
+                    {
+                        waiting = null;
+                        keys.SetNote("");
+                    });
+                },
+            });
+        }
+        items.Add(new TamMenuList.Item
+        {
+            Label = ResetKeysLabel,
+            Choose = () =>
+            {
+                settings.keys.Reset();
+                Changed("The keys are as they came");
+            },
+        });
+        items.Add(new TamMenuList.Item { Label = "Back", Choose = Back });
+        settingsList.Object.SetActive(false);
+        keys = TamMenuList.Create(world, KeysName, KeysLabel, items);
+        keys.m_Back = Back;
+    }
+
+    private static string SwappedId(string label)
+    {
+        foreach (var a in TamKeyBindings.Actions)
+            if (a.Label == label) return a.Id;
+        return label;
     }
 
     public const string ConfirmName = "Reset Progress Screen";
@@ -170,6 +295,16 @@ public static class TamSettingsScreen
 
     private static TamWorldDataAsset? WorldData(World world) =>
         world.Content.Exists(TamWorldDataAsset.ShippedPath) ? world.Assets.Load<TamWorldDataAsset>(TamWorldDataAsset.ShippedPath) : null;
+
+    // The next choice of a list: round from either end, or held at the ends when it does not wrap.
+    private static int StepChoice(int[] choices, int current, int direction, bool wrap = true)
+    {
+        int at = Array.IndexOf(choices, current);
+        if (at < 0) return choices[0];
+        at += direction;
+        at = wrap ? (at + choices.Length) % choices.Length : Math.Clamp(at, 0, choices.Length - 1);
+        return choices[at];
+    }
 
     private static float StepVolume(float v, int direction) => Math.Clamp(MathF.Round(v * 10f + direction) / 10f, 0f, 1f);
 

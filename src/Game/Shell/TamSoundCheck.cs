@@ -23,19 +23,28 @@ public static class TamSoundCheck
     /// render is that part of the mix alone (the same run, so the parts add up to the whole).
     /// </summary>
     public static (float[] Samples, int SampleRate, bool Story) Render(HeadlessHost host, int buildIndex, float seconds = SceneSeconds, string? only = null)
+        => Render(host, h => h.Load(buildIndex), seconds, only);
+
+    /// <summary>As <see cref="Render(HeadlessHost, int, float, string?)"/>, for a scene named by its content path
+    /// (in the build list or not: a scene an author is still making).</summary>
+    public static (float[] Samples, int SampleRate, bool Story) Render(HeadlessHost host, string scenePath, float seconds = SceneSeconds, string? only = null)
+        => Render(host, h => h.Load(scenePath), seconds, only);
+
+    private static (float[] Samples, int SampleRate, bool Story) Render(HeadlessHost host, Action<HeadlessHost> load, float seconds, string? only)
     {
         if (only is not null && host.World.Assets.Load<AudioMixer>(TamSettings.MixerPath) is { } mixer)
             foreach (var part in Parts)
                 if (part != only && mixer.FindGroup(part) is { } group) group.volumeScale = 0f;
         var recorder = new WavRecorder(host.World);
         AudioSystem.Of(host.World).Device = recorder;
-        host.Load(buildIndex);
+        load(host);
+        int loads = host.World.Scenes.LoadCount;
         bool story = host.World.Find<TamCinematic>(includeInactive: true) is not null;
         int frames = (int)MathF.Round((story ? MaxStorySeconds : seconds) / host.FrameTime);
         for (int i = 0; i < frames; i++)
         {
             host.Step();
-            if (story && (host.World.Scenes.ActiveIndex != buildIndex || host.World.Scenes.HasPendingLoad)) break;
+            if (story && (host.World.Scenes.LoadCount != loads || host.World.Scenes.HasPendingLoad)) break;
         }
         var samples = new float[recorder.Samples.Count];
         for (int i = 0; i < samples.Length; i++) samples[i] = recorder.Samples[i];

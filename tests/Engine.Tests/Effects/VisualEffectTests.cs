@@ -73,14 +73,21 @@ public class VisualEffectTests
               "m_SizeOverLife": { "keys": [[0, 0], [1, 1]] }, "m_ColorOverLife": ["#FFFFFF", "#FFFFFF00"] }
             """, playOnAwake: true);
         host.Step(60);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        // The least of three windows: the runtime may still be compiling hot code during the first on a busy
+        // machine, while a particle step that allocates does so in every window.
+        long least = long.MaxValue;
         int most = 0;
-        for (int i = 0; i < 120; i++)
+        for (int window = 0; window < 3 && least > 1024; window++)
         {
-            host.Step();
-            most = Math.Max(most, fx.aliveParticleCount);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 120; i++)
+            {
+                host.Step();
+                most = Math.Max(most, fx.aliveParticleCount);
+            }
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
         }
-        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 1024);
+        Assert.InRange(least, 0, 1024);
         // Full: a frame's deaths make room for the next frame's births, never for more than the pool holds.
         Assert.Equal(1000, most);
     }

@@ -116,6 +116,9 @@ public class ReplayTests
     [InlineData("tamtiles-replay 1\nseed 1\nscene 0\nscreen 100000 100000 96\n", "line 4: a screen of 100000 by 100000 pixels is larger than any screen (at most 16384 by 16384)")]
     [InlineData("tamtiles-replay 1\nseed 1\nscene 0\n1 0.016 screen 1280 100000 96\n", "line 4: a screen of 1280 by 100000 pixels is larger than any screen")]
     [InlineData("tamtiles-replay 1\nseed 1\nscene 0\nscreen 1280 720 100000\n", "line 4: a screen of 100000 dots per inch is denser than any screen")]
+    [InlineData("tamtiles-replay 1\nseed 1\nscene 0\nsetting game_speed\n", "line 4: setting needs a name and a value")]
+    [InlineData("tamtiles-replay 1\nseed 1\nscene 0\nsetting game/speed 150\n", "line 4: setting needs a name and a value, each one word")]
+    [InlineData("tamtiles-replay 1\nseed 1\nscene 0\n1 0.016\nsetting game_speed 150\n", "line 5: 'setting' belongs before the first frame")]
     public void A_bad_replay_is_one_message_naming_the_line(string text, string message)
     {
         Assert.False(Replay.TryParse(text, out _, out var error));
@@ -161,5 +164,42 @@ public class ReplayTests
         var host = Hosts.Memory(("scenes/test.json", EmptyScene));
         Assert.False(ReplayPlayer.TryStart(host.World, replay, out _, out error));
         Assert.Contains("scenes/gone.json", error, StringComparison.Ordinal);
+    }
+
+    private sealed class PlaySettings : IReplaySettings
+    {
+        public string Speed = "100";
+        public IReadOnlyList<(string Name, string Value)>? Given;
+
+        public IReadOnlyList<(string Name, string Value)> RecordedSettings() =>
+            Speed == "100" ? Array.Empty<(string, string)>() : new[] { ("game_speed", Speed) };
+
+        public void UseRecordedSettings(World world, IReadOnlyList<(string Name, string Value)> settings) => Given = settings;
+    }
+
+    [Fact]
+    public void The_settings_that_change_a_run_travel_with_its_replay()
+    {
+        var recorded = Hosts.Memory(("scenes/test.json", EmptyScene));
+        recorded.World.SetService<IReplaySettings>(new PlaySettings { Speed = "150" });
+        var text = new StringWriter(CultureInfo.InvariantCulture);
+        var recorder = recorded.Record(text, "scenes/test.json");
+        recorded.Load("scenes/test.json");
+        recorded.Step(3);
+        recorder.Stop();
+        Assert.Contains("\nsetting game_speed 150\n", text.ToString());
+        Assert.True(Replay.TryParse(text.ToString(), out var replay, out var error), error);
+        Assert.Equal(new[] { ("game_speed", "150") }, replay.Settings);
+        Assert.Contains("setting game_speed 150", replay.ToString());
+
+        // Played back, the game that plays it is handed them; a replay that names none hands over none.
+        var played = Hosts.Memory(("scenes/test.json", EmptyScene));
+        var settings = new PlaySettings();
+        played.World.SetService<IReplaySettings>(settings);
+        Assert.True(ReplayPlayer.TryStart(played.World, replay, out _, out error), error);
+        Assert.Equal(new[] { ("game_speed", "150") }, settings.Given);
+        replay.Settings.Clear();
+        Assert.True(ReplayPlayer.TryStart(played.World, replay, out _, out error), error);
+        Assert.Empty(settings.Given!);
     }
 }

@@ -154,6 +154,23 @@ public class AmbientMotionTests
     }
 
     [Fact]
+    public void Floats_led_by_their_place_move_apart_and_a_load_moves_them_alike()
+    {
+        const string Leaf = """{ "type": "TamAmbientFloat", "m_ApplyBasis": true, "m_PhaseByPlace": true, "m_Wave": [0.7, 0, 0.9], "m_Cycle": [0.23, 0, 0.17], "m_Pitch": [4, 0, 3] }""";
+        string more = $$""", { "name": "Other", "position": [2.5, 0, -1.5], "components": [ {{Leaf}} ] }, { "name": "Plain", "components": [ { "type": "TamAmbientFloat", "m_ApplyBasis": true, "m_Wave": [0.7, 0, 0.9], "m_Cycle": [0.23, 0, 0.17], "m_Pitch": [4, 0, 3] } ] }""";
+        Vector3[] Run()
+        {
+            var host = One(Leaf, more);
+            host.Step(90);
+            return new[] { host.Root("It").Transform.LocalEulerAngles, host.Root("Other").Transform.LocalEulerAngles, host.Root("Plain").Transform.LocalEulerAngles };
+        }
+        var first = Run();
+        Assert.True(Vector3.Distance(first[0], first[1]) > 0.5f, $"{first[0]} and {first[1]} sway together");
+        Assert.True(Vector3.Distance(first[1], first[2]) > 0.5f, "a lead by place differs from none");
+        Assert.Equal(first, Run());
+    }
+
+    [Fact]
     public void Motion_fires_on_starting_and_stopping_for_its_direction_only()
     {
         var host = GameHost.Scene("""

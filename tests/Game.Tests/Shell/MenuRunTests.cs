@@ -87,7 +87,7 @@ public class MenuRunTests
         var list = OpenList(host)!;
         int target = list.items.ToList().FindIndex(i => i.Label == label);
         Assert.True(target >= 0, $"no '{label}' in the list");
-        for (int guard = 0; list.m_Focus != target && guard < 12; guard++) Press(host, input, Key.DownArrow);
+        for (int guard = 0; list.m_Focus != target && guard < 40; guard++) Press(host, input, Key.DownArrow);
         Press(host, input, Key.Enter);
     }
 }

@@ -24,7 +24,7 @@ public class PauseAndSettingsTests
         var list = List(rig)!;
         int target = list.items.ToList().FindIndex(i => i.Label == label);
         Assert.True(target >= 0, $"no '{label}' in the list");
-        for (int guard = 0; list.m_Focus != target && guard < 10; guard++) rig.Press(Key.DownArrow);
+        for (int guard = 0; list.m_Focus != target && guard < list.items.Count; guard++) rig.Press(Key.DownArrow);
         rig.Press(Key.Enter);
     }
 
@@ -295,7 +295,7 @@ public class PauseAndSettingsTests
         rig.Press(Key.Escape);
         Choose(rig, "Settings");
         var list = List(rig)!;
-        for (int guard = 0; list.items[list.m_Focus].Label != "Window size" && guard < 10; guard++) rig.Press(Key.DownArrow);
+        for (int guard = 0; list.items[list.m_Focus].Label != "Window size" && guard < list.items.Count; guard++) rig.Press(Key.DownArrow);
         for (int i = 0; i < 4; i++) rig.Press(Key.RightArrow);
         Assert.Equal(new[] { (1600, 900), (1280, 720), (1600, 900), (1280, 720) }, window.sizes);
     }

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Tamtiles.Engine;
 
-namespace Tamtiles.Engine.Desktop;
+namespace Tamtiles.Engine;
 
 /// <summary>Measures a piece of a text: the width of <c>text[start..start+length]</c> in pixels.</summary>
 public delegate float TextMeasure(string text, int start, int length);
@@ -99,5 +98,56 @@ public static class TextLayout
             _ => rect.Y + rect.W - blockHeight,
         };
         return new Vector2(x, top + index * pitch);
+    }
+
+    /// <summary>
+    /// The box the lines of a text cover inside their rectangle (x, y, width, height), letters
+    /// <paramref name="size"/> tall, placed as <see cref="Place"/> places them; empty lines take no width.
+    /// </summary>
+    public static Vector4 Ink(TextAlign align, Vector4 rect, IReadOnlyList<TextLine> lines, float size)
+    {
+        if (lines.Count == 0) return new Vector4(rect.X, rect.Y, 0f, 0f);
+        float left = float.MaxValue, right = float.MinValue;
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var at = Place(align, rect, i, lines.Count, lines[i].Width, size);
+            left = MathF.Min(left, at.X);
+            right = MathF.Max(right, at.X + lines[i].Width);
+        }
+        float top = Place(align, rect, 0, lines.Count, 0f, size).Y;
+        float height = (lines.Count - 1) * size * LineSpacing + size;
+        return new Vector4(left, top, MathF.Max(0f, right - left), height);
+    }
+
+    /// <summary>
+    /// The largest letter size from <paramref name="maxSize"/> down to <paramref name="minSize"/> at which a text's
+    /// lines fit a room (x the width, y the height; 0 or less is no limit): each line within the width, the
+    /// block within the height. Sizes are tried from the largest down, about 5% apart; when none fits, the text
+    /// takes <paramref name="minSize"/> (what its layout was made for). <paramref name="lines"/> gets the lines.
+    /// </summary>
+    /// <remarks>A larger text size on the player's side so grows letters as far as their boxes allow, and never makes one spill out.</remarks>
+    public static float Fit(string text, float maxSize, float minSize, Vector2 room, Func<float, TextMeasure> measureAt, List<TextLine> lines)
+    {
+        float width = room.X > 0f ? room.X + 0.5f : 0f;
+        if (!(maxSize > minSize + 0.01f))
+        {
+            Break(text, width, measureAt(minSize), lines);
+            return minSize;
+        }
+        for (float size = maxSize; ; size *= 0.95f)
+        {
+            if (size <= minSize + 0.01f) size = minSize;
+            Break(text, width, measureAt(size), lines);
+            if (size <= minSize || Fits(lines, size, room)) return size;
+        }
+    }
+
+    private static bool Fits(List<TextLine> lines, float size, Vector2 room)
+    {
+        if (room.X > 0f)
+            foreach (var line in lines)
+                if (line.Width > room.X + 0.5f) return false;
+        if (room.Y <= 0f || lines.Count == 0) return true;
+        return (lines.Count - 1) * size * LineSpacing + size <= room.Y + 0.5f;
     }
 }
