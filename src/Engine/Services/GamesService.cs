@@ -338,8 +338,12 @@ public sealed class LocalGamesService : IGamesService
         Text(Child(panel, "Heading", new(0, 0), new(1, 0), new(0.5f, 0), new(0, 30), new(-80, 80)), "Achievements", 64, Ink, bold: true, align: TextAlign.Center);
         Text(Child(panel, "Count", new(0, 0), new(1, 0), new(0.5f, 0), new(0, 108), new(-80, 44)), $"{earned} of {_order.Count} earned", 32, Edge, align: TextAlign.Center);
 
-        const int perColumn = 6;
-        int columns = Math.Max(1, (_order.Count + perColumn - 1) / perColumn);
+        // As many columns as fit entries wide enough for their words; when a column holds more entries than the
+        // panel has room for, every entry is drawn smaller, words and all, so the list still fits.
+        const float pitch = 118f, minEntry = 620f, top = 170f, bottom = 70f;
+        int columns = Math.Clamp((int)((panelWidth - 80 + 30) / (minEntry + 30)), 1, Math.Max(1, _order.Count));
+        int perColumn = Math.Max(1, (_order.Count + columns - 1) / columns);
+        float k = MathF.Min(1f, (960f - top - bottom) / (perColumn * pitch));
         float width = (panelWidth - 80 - (columns - 1) * 30) / columns;
         for (int i = 0; i < _order.Count; i++)
         {
@@ -348,18 +352,20 @@ public sealed class LocalGamesService : IGamesService
             bool done = percent >= 100;
             bool hidden = a.Secret && !done;
             int column = i / perColumn, row = i % perColumn;
-            var entry = Image(Child(panel, a.Id, new(0, 0), new(0, 0), new(0, 0), new(40 + column * (width + 30), 170 + row * 118), new(width, 106)),
+            var entry = Image(Child(panel, a.Id, new(0, 0), new(0, 0), new(0, 0), new(40 + column * (width + 30), top + row * pitch * k), new(width, 106 * k)),
                 done ? new Color(1f, 0.9f, 0.62f, 1f) : new Color(0.95f, 0.9f, 0.8f, 1f), 0.4f);
-            Icon(entry, hidden ? null : a, done, 86);
-            Text(Child(entry, "Title", new(0, 0), new(1, 0), new(0, 0), new(116, 8), new(-240, 46)), hidden ? "Secret achievement" : a.Title, 34, done ? Ink : Edge, bold: true);
-            Text(Child(entry, "Description", new(0, 0), new(1, 0), new(0, 0), new(116, 54), new(-240, 44)),
-                hidden ? "Keep playing to find it." : done ? a.Achieved : a.NotAchieved, 26, Edge);
+            Icon(entry, hidden ? null : a, done, 86 * k);
+            // A secret entry shows no progress: its words may run to the entry's right edge.
+            float right = hidden ? 130 * k : 240 * k;
+            Text(Child(entry, "Title", new(0, 0), new(1, 0), new(0, 0), new(116 * k, 8 * k), new(-right, 46 * k)), hidden ? "Secret achievement" : a.Title, 34 * k, done ? Ink : Edge, bold: true);
+            Text(Child(entry, "Description", new(0, 0), new(1, 0), new(0, 0), new(116 * k, 54 * k), new(-right, 44 * k)),
+                hidden ? "Keep playing to find it." : done ? a.Achieved : a.NotAchieved, 26 * k, Edge);
             string state = done ? "Earned" : hidden ? "" : $"{Math.Floor(percent).ToString(CultureInfo.InvariantCulture)}%";
-            Text(Child(entry, "Progress", new(1, 0), new(1, 0), new(1, 0), new(-18, 8), new(120, 46)), state, 28, done ? Ink : Edge, bold: done, align: TextAlign.Right);
+            Text(Child(entry, "Progress", new(1, 0), new(1, 0), new(1, 0), new(-18 * k, 8 * k), new(120 * k, 46 * k)), state, 28 * k, done ? Ink : Edge, bold: done, align: TextAlign.Right);
             if (!done && !hidden)
             {
-                var bar = Image(Child(entry, "Bar", new(1, 0), new(1, 0), new(1, 0), new(-18, 66), new(110, 16)), new Color(0.42f, 0.27f, 0.14f, 0.25f), 1f);
-                Image(Child(bar, "Fill", new(0, 0), new(0, 1), new(0, 0.5f), default, new((float)(110 * percent / 100), 0)), Gold, 1f);
+                var bar = Image(Child(entry, "Bar", new(1, 0), new(1, 0), new(1, 0), new(-18 * k, 66 * k), new(110 * k, 16 * k)), new Color(0.42f, 0.27f, 0.14f, 0.25f), 1f);
+                Image(Child(bar, "Fill", new(0, 0), new(0, 1), new(0, 0.5f), default, new((float)(110 * k * percent / 100), 0)), Gold, 1f);
             }
         }
         Text(Child(panel, "Hint", new(0, 1), new(1, 1), new(0.5f, 1), new(0, -22), new(-80, 40)), "click, Escape or Enter to close", 28, Faded, align: TextAlign.Center);
