@@ -29,11 +29,12 @@ public class GeneratorTests
         var puzzle = SceneReader.Read(host.World, out var why);
         if (puzzle is null)
         {
-            // Nell's greeting opens the gate in the tenth, the town's goat charges and its ferry carries: scripts
-            // and creatures the model leaves to the solver, and says so.
-            string[] leftToTheSolver = { "the goal is shut by something the model does not play", "the model does not play the goat", "the model does not play the ferry" };
-            Assert.True(leftToTheSolver.Any(why.Contains), $"{scene}: {why}");
-            Assert.True(scene == "scenes/beach-10.json" || scene.StartsWith("scenes/town-", StringComparison.Ordinal), $"{scene}: {why}");
+            // Nell's greeting opens the gate in the tenth, the jungle's scripted puzzles have their own scripts, the
+            // town's goat charges and its ferry carries: the model leaves them to the solver, and says so.
+            if (scene == "scenes/beach-10.json") Assert.Contains("the goal is shut by something the model does not play", why);
+            else if (scene.StartsWith("scenes/town-", StringComparison.Ordinal))
+                Assert.True(why.Contains("the model does not play the goat", StringComparison.Ordinal) || why.Contains("the model does not play the ferry", StringComparison.Ordinal), $"{scene}: {why}");
+            else Assert.True(why.StartsWith("the scene has a script the model does not play", StringComparison.Ordinal), $"{scene}: {why}");
             return;
         }
         var proof = SolverProofs.For(scene);

@@ -43,13 +43,12 @@ public sealed class NewPuzzleTests : IDisposable
     {
         string world = File.ReadAllText(Path.Combine(_content, "assets/world.json"));
         string build = File.ReadAllText(Path.Combine(_content, "build.json"));
-        // The beach's last puzzle as shipped: the new one goes after it, with the next index of its letter (each
-        // world numbers its own puzzles).
-        var beach = ListEditor.Read(world, "m_Puzzles")
-            .Where(p => File.ReadAllText(Path.Combine(_content, p)).Contains("\"m_Index\": \"B", StringComparison.Ordinal)).ToList();
-        var before = beach[^1];
+        // The beach's last puzzle as shipped (other worlds' follow it): the new one goes after it, with the next
+        // index of its letter.
+        var beaches = ListEditor.Read(world, "m_Puzzles").Where(p => Path.GetFileName(p).StartsWith("beach-", StringComparison.Ordinal)).ToList();
+        var before = beaches[^1];
         string beforeScene = "scenes/" + Path.GetFileName(before);
-        int count = beach.Count;
+        int count = beaches.Count;
 
         var (code, output, errors) = Run("tide-pool", "--world", "beach", "--title", "Pip's Pool", "--rows", "L S@90 Ld / S@90 E S@90 / Ld L L", "--hint", "Slide it in.", "--prove");
         Assert.True(code == 0, output + errors);

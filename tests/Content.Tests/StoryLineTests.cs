@@ -46,7 +46,7 @@ public class StoryLineTests
         Assert.StartsWith(Numbers[before] + " beaches crossed", first);
     }
 
-    // A save of every puzzle of the world, the i-th (from 1) with the given letters.
+    /// <summary>A save with a line for every puzzle of the world, whatever worlds it has: the i-th (from 1) gets <paramref name="letters"/>(i).</summary>
     private static string Save(Func<int, string> letters)
     {
         var world = Host().World.Assets.Load<TamWorldDataAsset>(TamWorldDataAsset.ShippedPath)!;

@@ -332,18 +332,21 @@ public sealed class LocalGamesService : IGamesService
         Image(Fill(root, "Dim"), new Color(0.05f, 0.08f, 0.12f, leave > 0f ? 0.45f : 0.72f));
         // As wide as a wide window allows, and within a narrow one's edges (or the part of it the screen covers).
         float panelWidth = MathF.Min(1560f, canvasWidth * (1f - leave) - 40f);
-        var panel = Image(Child(root, "Panel", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), default, new(panelWidth, 960)), Paper, 0.08f, 6);
+        // Columns no narrower than a title and its line need, as many as the width holds and the list asks for;
+        // rows as tall as they are by default, and closer together only when a column holds more than six.
+        const int perColumn = 6;
+        const float minColumn = 640f, pitch = 118f, rowsTop = 170f, rowsBottom = 80f;
+        int columns = Math.Clamp((int)((panelWidth - 80 + 30) / (minColumn + 30)), 1, Math.Max(1, (_order.Count + perColumn - 1) / perColumn));
+        int rows = Math.Max(1, (_order.Count + columns - 1) / columns);
+        float canvasHeight = ScreenRect.CanvasSize(_world).Y;
+        float panelHeight = MathF.Max(960f, MathF.Min(canvasHeight - 20f, rowsTop + rows * pitch + rowsBottom));
+        float rowPitch = MathF.Min(pitch, (panelHeight - rowsTop - rowsBottom) / rows);
+        var panel = Image(Child(root, "Panel", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), default, new(panelWidth, panelHeight)), Paper, 0.08f, 6);
 
         int earned = _order.Count(id => GetProgress(id) >= 100);
         Text(Child(panel, "Heading", new(0, 0), new(1, 0), new(0.5f, 0), new(0, 30), new(-80, 80)), "Achievements", 64, Ink, bold: true, align: TextAlign.Center);
         Text(Child(panel, "Count", new(0, 0), new(1, 0), new(0.5f, 0), new(0, 108), new(-80, 44)), $"{earned} of {_order.Count} earned", 32, Edge, align: TextAlign.Center);
 
-        // As many columns as fit entries wide enough for their words; when a column holds more entries than the
-        // panel has room for, every entry is drawn smaller, words and all, so the list still fits.
-        const float pitch = 118f, minEntry = 620f, top = 170f, bottom = 70f;
-        int columns = Math.Clamp((int)((panelWidth - 80 + 30) / (minEntry + 30)), 1, Math.Max(1, _order.Count));
-        int perColumn = Math.Max(1, (_order.Count + columns - 1) / columns);
-        float k = MathF.Min(1f, (960f - top - bottom) / (perColumn * pitch));
         float width = (panelWidth - 80 - (columns - 1) * 30) / columns;
         for (int i = 0; i < _order.Count; i++)
         {
@@ -351,21 +354,19 @@ public sealed class LocalGamesService : IGamesService
             double percent = GetProgress(a.Id);
             bool done = percent >= 100;
             bool hidden = a.Secret && !done;
-            int column = i / perColumn, row = i % perColumn;
-            var entry = Image(Child(panel, a.Id, new(0, 0), new(0, 0), new(0, 0), new(40 + column * (width + 30), top + row * pitch * k), new(width, 106 * k)),
+            int column = i / rows, row = i % rows;
+            var entry = Image(Child(panel, a.Id, new(0, 0), new(0, 0), new(0, 0), new(40 + column * (width + 30), rowsTop + row * rowPitch), new(width, rowPitch - 12)),
                 done ? new Color(1f, 0.9f, 0.62f, 1f) : new Color(0.95f, 0.9f, 0.8f, 1f), 0.4f);
-            Icon(entry, hidden ? null : a, done, 86 * k);
-            // A secret entry shows no progress: its words may run to the entry's right edge.
-            float right = hidden ? 130 * k : 240 * k;
-            Text(Child(entry, "Title", new(0, 0), new(1, 0), new(0, 0), new(116 * k, 8 * k), new(-right, 46 * k)), hidden ? "Secret achievement" : a.Title, 34 * k, done ? Ink : Edge, bold: true);
-            Text(Child(entry, "Description", new(0, 0), new(1, 0), new(0, 0), new(116 * k, 54 * k), new(-right, 44 * k)),
-                hidden ? "Keep playing to find it." : done ? a.Achieved : a.NotAchieved, 26 * k, Edge);
+            Icon(entry, hidden ? null : a, done, 86);
+            Text(Child(entry, "Title", new(0, 0), new(1, 0), new(0, 0), new(116, 8), new(-240, 46)), hidden ? "Secret achievement" : a.Title, 34, done ? Ink : Edge, bold: true);
+            Text(Child(entry, "Description", new(0, 0), new(1, 0), new(0, 0), new(116, 54), new(-240, 44)),
+                hidden ? "Keep playing to find it." : done ? a.Achieved : a.NotAchieved, 26, Edge);
             string state = done ? "Earned" : hidden ? "" : $"{Math.Floor(percent).ToString(CultureInfo.InvariantCulture)}%";
-            Text(Child(entry, "Progress", new(1, 0), new(1, 0), new(1, 0), new(-18 * k, 8 * k), new(120 * k, 46 * k)), state, 28 * k, done ? Ink : Edge, bold: done, align: TextAlign.Right);
+            Text(Child(entry, "Progress", new(1, 0), new(1, 0), new(1, 0), new(-18, 8), new(120, 46)), state, 28, done ? Ink : Edge, bold: done, align: TextAlign.Right);
             if (!done && !hidden)
             {
-                var bar = Image(Child(entry, "Bar", new(1, 0), new(1, 0), new(1, 0), new(-18 * k, 66 * k), new(110 * k, 16 * k)), new Color(0.42f, 0.27f, 0.14f, 0.25f), 1f);
-                Image(Child(bar, "Fill", new(0, 0), new(0, 1), new(0, 0.5f), default, new((float)(110 * k * percent / 100), 0)), Gold, 1f);
+                var bar = Image(Child(entry, "Bar", new(1, 0), new(1, 0), new(1, 0), new(-18, 66), new(110, 16)), new Color(0.42f, 0.27f, 0.14f, 0.25f), 1f);
+                Image(Child(bar, "Fill", new(0, 0), new(0, 1), new(0, 0.5f), default, new((float)(110 * percent / 100), 0)), Gold, 1f);
             }
         }
         Text(Child(panel, "Hint", new(0, 1), new(1, 1), new(0.5f, 1), new(0, -22), new(-80, 40)), "click, Escape or Enter to close", 28, Faded, align: TextAlign.Center);

@@ -34,14 +34,17 @@ public sealed class TamSequence : TamRewind
     // The current run's token: a run that was stopped (or restarted) from inside one of its own elements sees
     // that the token changed and ends.
     private object? _run;
-    // The sequence as the log names it, made when a line needs it (a restart must leave nothing of a run behind).
-    private string TextForm => ToString();
+    private string? _text;
+
+    // The name its log lines give it, made when it is created: a restart's first line finds it made, as a load does.
+    private string TextForm => _text ??= ToString();
 
     protected override void OnCreate()
     {
         var found = new List<TamSequenceElement>();
         Object.GetComponents(found);
         m_Elements = found.ToArray();
+        _text = ToString();
         for (int i = 0; i < m_Elements.Length; i++)
         {
             m_Elements[i].sequence = this;
