@@ -94,9 +94,11 @@ public static class Launcher
 
         RegisterGameTypes();
         // Music rendered by an earlier run is read back rather than rendered again (most of a start's loading).
-        MusicText.KeptFolder = Path.Combine(folder.Path, "cache", "music");
-        // A fixed frame time comes with a fixed random seed: the same command gives the same run and picture.
-        // A fixed frame time comes with a fixed random seed; the seed is known either way, so the run's replay can carry it.
+        // The folder is the process's: the first run's data folder keeps it, so a process that runs the game
+        // more than once (the launcher's tests) never has one run write music into another's data folder.
+        MusicText.KeptFolder ??= Path.Combine(folder.Path, "cache", "music");
+        // A fixed frame time comes with a fixed random seed: the same command gives the same run and picture;
+        // the seed is known either way, so the run's replay can carry it.
         int seed = options.Step is null ? Environment.TickCount : RepeatableSeed;
         var world = new World(seed) { Content = new ContentStore(contentRoot), Storage = new DiskFileStorage(folder.Path) };
         world.Device.Language = CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
@@ -227,6 +229,8 @@ public static class Launcher
             finally
             {
                 world.FlushExceptionCounts();
+                // The warm-up may still be rendering music into the data folder: it ends before the run does.
+                warm?.Stop(TimeSpan.FromSeconds(10));
             }
         }
     }

@@ -72,6 +72,20 @@ public sealed class LoadWarmUp
     /// <summary>Waits until every scene is warmed; false on time-out.</summary>
     public bool WaitAll(TimeSpan timeout) => _thread.Join(timeout);
 
+    private volatile bool _stopping;
+
+    /// <summary>
+    /// Asks the worker to warm no further scene and waits for it to finish the one it is on (at most
+    /// <paramref name="timeout"/>): after it, the warm-up writes nothing more (such as rendered music kept in the
+    /// data folder). False on time-out.
+    /// </summary>
+    public bool Stop(TimeSpan timeout)
+    {
+        _stopping = true;
+        Release();
+        return _thread.Join(timeout);
+    }
+
     private void Run(string contentRoot, IReadOnlyList<string>? scenes, int frames, string? language)
     {
         try
@@ -81,6 +95,7 @@ public sealed class LoadWarmUp
             var list = scenes ?? world.Scenes.BuildList;
             foreach (string path in list)
             {
+                if (_stopping) break;
                 try
                 {
                     world.Scenes.LoadNow(path);
