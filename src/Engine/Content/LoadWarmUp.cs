@@ -20,10 +20,10 @@ public sealed class LoadWarmUp
     private readonly bool _holdFirst;
     private World? _held;
 
-    private LoadWarmUp(string contentRoot, IReadOnlyList<string>? scenes, int frames, bool holdFirst, string? language)
+    private LoadWarmUp(string contentRoot, IReadOnlyList<string>? scenes, int frames, bool holdFirst, string? language, string? keptMusic)
     {
         _holdFirst = holdFirst;
-        _thread = new Thread(() => Run(contentRoot, scenes, frames, language))
+        _thread = new Thread(() => Run(contentRoot, scenes, frames, language, keptMusic))
         {
             IsBackground = true,
             Name = "load warm-up",
@@ -36,11 +36,12 @@ public sealed class LoadWarmUp
     /// <paramref name="holdFirst"/> the worker stops after the first scene and lends its world (<see cref="Held"/>)
     /// until <see cref="Release"/>, so the window's thread can draw it once and warm the renderer too. The
     /// <paramref name="language"/> is the real world's device language: what is made per language (voiced
-    /// lines) is then made for the one the player will hear.
+    /// lines) is then made for the one the player will hear. <paramref name="keptMusic"/> is the real world's
+    /// folder of rendered music kept between runs (<see cref="KeptMusic"/>).
     /// </summary>
-    public static LoadWarmUp Start(string contentRoot, IReadOnlyList<string>? scenes = null, int frames = 2, bool holdFirst = false, string? language = null)
+    public static LoadWarmUp Start(string contentRoot, IReadOnlyList<string>? scenes = null, int frames = 2, bool holdFirst = false, string? language = null, string? keptMusic = null)
     {
-        var warm = new LoadWarmUp(contentRoot, scenes, frames, holdFirst, language);
+        var warm = new LoadWarmUp(contentRoot, scenes, frames, holdFirst, language, keptMusic);
         warm._thread.Start();
         return warm;
     }
@@ -86,12 +87,13 @@ public sealed class LoadWarmUp
         return _thread.Join(timeout);
     }
 
-    private void Run(string contentRoot, IReadOnlyList<string>? scenes, int frames, string? language)
+    private void Run(string contentRoot, IReadOnlyList<string>? scenes, int frames, string? language, string? keptMusic)
     {
         try
         {
             var world = new World(1) { Content = new ContentStore(contentRoot) };
             if (language is not null) world.Device.Language = language;
+            if (keptMusic is not null) world.SetService(new KeptMusic(keptMusic));
             var list = scenes ?? world.Scenes.BuildList;
             foreach (string path in list)
             {
