@@ -29,9 +29,10 @@ public class GeneratorTests
         var puzzle = SceneReader.Read(host.World, out var why);
         if (puzzle is null)
         {
-            // Nell's greeting opens the gate in the tenth: a script the model leaves to the solver, and says so.
-            Assert.True(scene == "scenes/beach-10.json", $"{scene}: {why}");
-            Assert.Contains("the goal is shut by something the model does not play", why);
+            // Nell's greeting opens the gate in the tenth, and the jungle's scripted puzzles have their own
+            // scripts: the model leaves them to the solver, and says so.
+            if (scene == "scenes/beach-10.json") Assert.Contains("the goal is shut by something the model does not play", why);
+            else Assert.True(why.StartsWith("the scene has a script the model does not play", StringComparison.Ordinal), $"{scene}: {why}");
             return;
         }
         var proof = SolverProofs.For(scene);

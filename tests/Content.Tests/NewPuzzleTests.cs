@@ -43,10 +43,12 @@ public sealed class NewPuzzleTests : IDisposable
     {
         string world = File.ReadAllText(Path.Combine(_content, "assets/world.json"));
         string build = File.ReadAllText(Path.Combine(_content, "build.json"));
-        // The world's last puzzle as shipped: the new one goes after it, with the next index of its letter.
-        var before = ListEditor.Read(world, "m_Puzzles")[^1];
+        // The beach's last puzzle as shipped (other worlds' follow it): the new one goes after it, with the next
+        // index of its letter.
+        var beaches = ListEditor.Read(world, "m_Puzzles").Where(p => Path.GetFileName(p).StartsWith("beach-", StringComparison.Ordinal)).ToList();
+        var before = beaches[^1];
         string beforeScene = "scenes/" + Path.GetFileName(before);
-        int count = ListEditor.Read(world, "m_Puzzles").Count;
+        int count = beaches.Count;
 
         var (code, output, errors) = Run("tide-pool", "--world", "beach", "--title", "Pip's Pool", "--rows", "L S@90 Ld / S@90 E S@90 / Ld L L", "--hint", "Slide it in.", "--prove");
         Assert.True(code == 0, output + errors);
@@ -62,7 +64,7 @@ public sealed class NewPuzzleTests : IDisposable
         string newWorld = File.ReadAllText(Path.Combine(_content, "assets/world.json"));
         string newBuild = File.ReadAllText(Path.Combine(_content, "build.json"));
         Assert.Equal(world.Split('\n').Where(l => !l.Contains(before)), newWorld.Split('\n').Where(l => !l.Contains(before) && !l.Contains("tide-pool")));
-        Assert.Contains($"\"{before}\",\n    \"assets/puzzles/tide-pool.json\"\n", newWorld);
+        Assert.Contains($"\"{before}\",\n    \"assets/puzzles/tide-pool.json\"", newWorld);
         Assert.Contains($"\"{beforeScene}\",\n    \"scenes/tide-pool.json\",\n", newBuild);
         Assert.Equal(build.Split('\n').Length + 1, newBuild.Split('\n').Length);
 

@@ -83,7 +83,8 @@ public class SkipTests
     [Fact]
     public void The_last_puzzle_offers_no_skip()
     {
-        var run = new PuzzleRun("scenes/beach-12.json");
+        var last = GameHost.Shipped().World.Assets.Load<TamWorldDataAsset>(TamWorldDataAsset.ShippedPath)!.m_Puzzles[^1]!.m_Scene!.path;
+        var run = new PuzzleRun(last);
         Restart(run, 6);
         Assert.False(Offer(run).wasOffered);
         Assert.DoesNotContain(TamPauseScreen.SkipLabel, PauseRows(run));
