@@ -185,6 +185,7 @@ public class WorldContentTests
 
         var camera = Camera.Main(host.World)!;
         var goal = host.World.FindAll<TamZoneTrigger>().Single(z => z.Object.Name == "Goal");
+        // A chest the crabs' third grab brings up is hidden until then, where it will show.
         // The chest may have been taken by now (the pirate walks as the camera eases out): where it was counts.
         var chest = host.World.FindAll<TamBling>(includeInactive: true).Single();
         foreach (var (what, at) in new[] { ("the goal", goal.Transform.Position), ("the treasure", chest.Transform.Position) })
