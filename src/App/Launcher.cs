@@ -93,6 +93,8 @@ public static class Launcher
         if (options.RenderAudio is null) DesktopHost.ProbeAhead();
 
         RegisterGameTypes();
+        // Music rendered by an earlier run is read back rather than rendered again (most of a start's loading).
+        MusicText.KeptFolder = Path.Combine(folder.Path, "cache", "music");
         // A fixed frame time comes with a fixed random seed: the same command gives the same run and picture.
         // A fixed frame time comes with a fixed random seed; the seed is known either way, so the run's replay can carry it.
         int seed = options.Step is null ? Environment.TickCount : RepeatableSeed;

@@ -10,5 +10,5 @@ namespace Tamtiles.Game;
 /// </remarks>
 public static class TamRules
 {
-    public const int Version = 2;
+    public const int Version = 3;
 }

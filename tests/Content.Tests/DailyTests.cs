@@ -58,9 +58,11 @@ public class DailyTests
         var one = new DailyMaker(root, threads: 1).Make(Monday, CancellationToken.None, out var why);
         Assert.NotNull(one);
         Assert.Equal(FixedDaily.For(Monday), one);   // made on four cores for the run
-        var tuesday = new DailyMaker(root, threads: 4).Make(Monday.AddDays(1), CancellationToken.None, out why);
-        Assert.NotNull(tuesday);
-        Assert.NotEqual(one!.Rows, tuesday!.Rows);
+        // Wednesday's treasure lies off the way: a plain win is shorter, but never one or two slides.
+        var wednesday = new DailyMaker(root, threads: 4).Make(Monday.AddDays(2), CancellationToken.None, out why);
+        Assert.NotNull(wednesday);
+        Assert.NotEqual(one!.Rows, wednesday!.Rows);
+        Assert.InRange(wednesday.Plain, DailyMaker.MinPlain, wednesday.Least - 1);
         Assert.InRange(one.Least, 4, 5);   // Monday's brief
         Assert.NotEqual(DailyMaker.SeedOf(Monday), DailyMaker.SeedOf(Monday.AddDays(1)));
         Assert.Equal(DailyMaker.SeedOf(Monday), DailyMaker.SeedOf(new DateOnly(2025, 6, 2)));
@@ -115,6 +117,21 @@ public class DailyTests
         host.RunUntil(() => host.World.Scenes.ActiveIndex == TamSceneLoader.MenuSceneIndex, 300);
         host.Step(2);
         Assert.Contains(host.World.FindAll<ScreenText>(), t => t.m_Text.StartsWith("best " + data.m_LeastMoves, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_best_file_with_lines_the_game_cannot_read_keeps_the_others_and_says_so_once()
+    {
+        var storage = new MemoryFileStorage();
+        storage.TryCreateFolder("Data", out _);
+        storage.TryWriteAllText(TamDaily.BestFile, "# best runs\n2025-06-01 7 CT\nnot a line\n2025-06-02 5 CTX\n2025-13-01 5 C\n2025-06-02 -3 C\n\n2025-06-03 9 C\n", out _);
+        var host = Host(new FixedDaily(), storage);
+        var daily = TamDaily.Of(host.World);
+        Assert.Equal(new TamDaily.Best(new DateOnly(2025, 6, 1), 7, 2), daily.BestOf(new DateOnly(2025, 6, 1)));
+        Assert.Equal(new TamDaily.Best(new DateOnly(2025, 6, 3), 9, 1), daily.BestOf(new DateOnly(2025, 6, 3)));
+        Assert.Null(daily.BestOf(Monday));
+        Assert.Null(daily.BestOf(Monday));
+        Assert.Single(host.Recorder.Warnings, w => w.PlainText.Contains("4 lines", StringComparison.Ordinal));
     }
 
     [Theory]

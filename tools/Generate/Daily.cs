@@ -20,7 +20,10 @@ namespace Tamtiles.Tools.Generate;
 public sealed class DailyMaker : ITamDailyMaker
 {
     /// <summary>Raised by hand when a change here would give a date another board.</summary>
-    public const int MakerVersion = 1;
+    public const int MakerVersion = 2;
+
+    /// <summary>The fewest slides a plain win may take: a board won in one or two gives its first star for nothing.</summary>
+    public const int MinPlain = 3;
 
     /// <summary>Boards the generator proposes at most before the day goes without a puzzle.</summary>
     public const int MaxCandidates = 8;
@@ -86,7 +89,7 @@ public sealed class DailyMaker : ITamDailyMaker
             if (generator.Next(20000) is not { } candidate) break;
             var p = candidate.Puzzle;
             // The day's treasure asks for a slide or more: one the pirate walks onto at once is no part of the puzzle.
-            if (p.Model().TreasureBeforeAnySlide()) continue;
+            if (p.Model().TreasureBeforeAnySlide() || candidate.Plain < MinPlain) continue;
             n++;
             static string? At((int Column, int Row)? cell) => cell is { } x ? string.Create(CultureInfo.InvariantCulture, $"{x.Row + 1},{x.Column + 1}") : null;
             var board = new TamDailyBoard(date, string.Join(" / ", p.Board.Rows()), p.Landing.ToString(), p.Goal.ToString(), At(p.Treasure), At(p.Walker), At(p.Lever), candidate.Least, candidate.Plain);
@@ -104,6 +107,7 @@ public sealed class DailyMaker : ITamDailyMaker
             }
             // The solver's numbers are the proof: a board it cannot win with the treasure is not a puzzle.
             if (result.Best is not { Count: >= 2 } best || result.Complete is not { } plain) { why = result.Stopped ?? "the solver found no win with the treasure"; continue; }
+            if (plain.Count < MinPlain) { why = $"the solver won the board in {plain.Count} slides without the treasure"; continue; }
             return board with { Least = best.Count, Plain = plain.Count };
         }
         if (why.Length == 0) why = $"the generator found no board for the day's brief in {MaxCandidates} tries";

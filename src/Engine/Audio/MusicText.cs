@@ -94,10 +94,24 @@ public static class MusicText
             return true;
         }
         if (!TryParse(text ?? "", problems, out var song)) return false;
-        samples = Render(song, DefaultSampleRate, key);
+        if (KeptLoops.TryRead(KeptFolder, key, out var kept)) samples = kept;
+        else
+        {
+            samples = Render(song, DefaultSampleRate, key);
+            KeptLoops.TryWrite(KeptFolder, key, samples);
+        }
         Cache[key] = samples;
         return true;
     }
+
+    /// <summary>
+    /// A folder where rendered loops are kept between runs, so a start does not render its music again
+    /// (null: they are not kept). Set once, before the first music loads; the game keeps them in its data folder.
+    /// </summary>
+    public static string? KeptFolder { get; set; }
+
+    /// <summary>Forgets the loops rendered in this run (for tests of the kept ones).</summary>
+    internal static void ForgetRendered() => Cache.Clear();
 
     /// <summary>Checks a music text without rendering it.</summary>
     public static List<MusicProblem> Check(string text)

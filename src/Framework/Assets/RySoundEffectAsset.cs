@@ -21,8 +21,11 @@ public sealed class RySoundEffectAsset : Asset
         if (m_VolumeRange.Y < m_VolumeRange.X) m_VolumeRange.Y = m_VolumeRange.X;
     }
 
-    /// <summary>A clip picked uniformly from the variations, or none when there are none.</summary>
-    public AudioClip? GetClip() => GetClip(World.Random);
+    /// <summary>
+    /// A clip picked uniformly from the variations, or none when there are none, drawn from the sound's own
+    /// random numbers (<see cref="AudioSystem.Random"/>).
+    /// </summary>
+    public AudioClip? GetClip() => GetClip(AudioSystem.Of(World).Random);
 
     /// <summary>As <see cref="GetClip()"/>, drawing from <paramref name="random"/>.</summary>
     public AudioClip? GetClip(RandomSource random)
@@ -34,8 +37,12 @@ public sealed class RySoundEffectAsset : Asset
     [ContentCallable]
     public void Play(AudioSource? source) => Play(source, 1f);
 
-    /// <summary>Plays the effect once on a source, over what it plays, without changing its clip.</summary>
-    public void Play(AudioSource? source, float volumeScalar) => Play(source, volumeScalar, World.Random, null);
+    /// <summary>
+    /// Plays the effect once on a source, over what it plays, without changing its clip. The chance, pitch,
+    /// volume and clip come from the sound's own random numbers (<see cref="AudioSystem.Random"/>), never
+    /// from the world's: how a sound varies never changes what the game does next.
+    /// </summary>
+    public void Play(AudioSource? source, float volumeScalar) => Play(source, volumeScalar, AudioSystem.Of(World).Random, null);
 
     /// <summary>
     /// As <see cref="Play(AudioSource?, float)"/>, drawing the chance, pitch, volume and clip from

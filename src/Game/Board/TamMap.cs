@@ -57,7 +57,7 @@ public sealed class TamMap : Component
         {
             if (!effect.IsAlive()) return;
             var source = IsInterface(effect) && m_Interface.IsAlive() ? m_Interface : m_Source;
-            if (source.IsAlive()) effect.Play(source, 1f, effect.World.Random, at);
+            if (source.IsAlive()) effect.Play(source, 1f, AudioSystem.Of(effect.World).Random, at);
         }
 
         private bool IsInterface(RySoundEffectAsset effect) =>

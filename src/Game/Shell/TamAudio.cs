@@ -18,7 +18,8 @@ public sealed class TamAudioAmbiance : Component
     protected override void OnStart()
     {
         if (!m_RandomizeTimeAtStart || !m_Source.IsAlive() || !m_Source.m_Clip.IsAlive()) return;
-        m_Source.time = Random.Range(0f, m_Source.m_Clip.length);
+        // From the sound's own random numbers: where a loop starts never moves the world's.
+        m_Source.time = AudioSystem.Of(World).Random.Range(0f, m_Source.m_Clip.length);
     }
 }
 

@@ -40,7 +40,7 @@ public sealed record TamDailyBoard(DateOnly Date, string Rows, string Landing, s
         why = "";
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
         var lines = text.Replace("\r\n", "\n").Split('\n');
-        if (lines.Length == 0 || lines[0] != $"{Magic} {version}") { why = $"it was not made by this version of the game (its first line is '{Clip(lines.FirstOrDefault() ?? "")}')"; return false; }
+        if (lines.Length == 0 || lines[0] != $"{Magic} {version}") { why = $"it was not made by this version of the game, its first line being '{Clip(lines.FirstOrDefault() ?? "")}'"; return false; }
         foreach (var raw in lines.Skip(1))
         {
             string line = raw.Trim();

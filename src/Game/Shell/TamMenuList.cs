@@ -251,7 +251,8 @@ public sealed class TamMenuList : Component
         {
             var row = _items[i].Row;
             if (!row.IsAlive()) continue;
-            bool shown = i >= _first && y + _rowHeights[i] <= limit;
+            // Once a row does not fit, none after it shows: a shorter one further down would leave a gap in the list.
+            bool shown = i >= _first && !hiddenBelow && y + _rowHeights[i] <= limit;
             if (i >= _first && !shown) hiddenBelow = true;
             if (row.Object.ActiveSelf != shown) row.Object.SetActive(shown);
             if (!shown) continue;

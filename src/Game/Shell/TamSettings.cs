@@ -385,7 +385,10 @@ public sealed class TamSettings : IReplaySettings
     // ---- replays ----
 
     /// <summary>The settings that change what a run does: its game speed, reduced motion (the camera's place) and the text size (the layout).</summary>
-    /// <remarks>Only those away from their defaults are written, so a run on the defaults records as it always did.</remarks>
+    /// <remarks>
+    /// Only those away from their defaults are written, so a run on the defaults records as it always did; the day
+    /// of the daily puzzle is written whenever the game can make one (the run may start it at any time).
+    /// </remarks>
     public IReadOnlyList<(string Name, string Value)> RecordedSettings()
     {
         var list = new List<(string, string)>();

@@ -45,13 +45,17 @@ public class SoundEffectTests
     // chance, number of random draws one play makes: chance (only below 1), pitch, volume, clip
     [InlineData(1f, 3)]
     [InlineData(0.999f, 4)]
-    public void A_certain_effect_never_draws_the_chance_number(float chance, int draws)
+    public void A_certain_effect_never_draws_the_chance_number_and_never_the_worlds_numbers(float chance, int draws)
     {
         var (world, source, effect) = Rig(chance, 1f, 1f, clips: 2);
-        var twin = new RandomSource(99);
-        effect.Play(source);
-        for (int i = 0; i < draws; i++) twin.NextUInt();
-        Assert.Equal(twin.NextUInt(), world.Random.NextUInt());
+        var untouched = new World(99);
+        // The sound's own stream, as a twin of the same seed plays it.
+        var twin = AudioSystem.Of(untouched).Random;
+        for (int i = 0; i < 5; i++) effect.Play(source);
+        for (int i = 0; i < 5 * draws; i++) twin.NextUInt();
+        Assert.Equal(twin.NextUInt(), AudioSystem.Of(world).Random.NextUInt());
+        // How a sound varies never moves what the game draws next.
+        Assert.Equal(untouched.Random.NextUInt(), world.Random.NextUInt());
     }
 
     [Fact]

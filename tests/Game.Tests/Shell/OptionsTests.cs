@@ -269,6 +269,32 @@ public class OptionsTests
     }
 
     [Fact]
+    public void A_scrolled_list_shows_its_rows_without_a_gap_when_a_tall_row_does_not_fit()
+    {
+        var host = GameHost.Memory();
+        host.World.Screen.Width = 1280;
+        host.World.Screen.Height = 720;
+        // Every third row's label wraps to two lines: at some place in the list the tall one is the first that
+        // does not fit, while the short one after it would.
+        var items = Enumerable.Range(0, 24).Select(i => new TamMenuList.Item
+        {
+            Label = i % 3 == 2 ? $"Row {i}: fast when the way is clear" : $"Row {i}",
+            Value = () => "on", Step = _ => { },
+        }).ToList();
+        var list = TamMenuList.Create(host.World, "Long", "Long", items);
+        host.Step(2);
+        Assert.True(list.scrolls);
+        var input = ScriptedInput.Attach(host.World);
+        for (int i = 0; i < items.Count; i++)
+        {
+            var shown = Enumerable.Range(0, items.Count).Where(r => items[r].row!.Object.ActiveSelf).ToList();
+            Assert.Equal(Enumerable.Range(list.firstShown, shown.Count), shown);
+            input.Scroll(-1f);
+            host.Step();
+        }
+    }
+
+    [Fact]
     public void A_list_too_long_for_the_screen_scrolls_by_wheel_and_hides_the_rows_out_of_view_from_the_pointer()
     {
         var host = GameHost.Memory();
