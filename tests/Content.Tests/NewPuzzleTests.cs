@@ -43,10 +43,12 @@ public sealed class NewPuzzleTests : IDisposable
     {
         string world = File.ReadAllText(Path.Combine(_content, "assets/world.json"));
         string build = File.ReadAllText(Path.Combine(_content, "build.json"));
-        // The world's last puzzle as shipped: the new one goes after it, with the next index of its letter.
-        var before = ListEditor.Read(world, "m_Puzzles")[^1];
+        // The beach's last puzzle as shipped (other worlds' follow it): the new one goes after it, with the next
+        // index of its letter.
+        var beaches = ListEditor.Read(world, "m_Puzzles").Where(p => Path.GetFileName(p).StartsWith("beach-", StringComparison.Ordinal)).ToList();
+        var before = beaches[^1];
         string beforeScene = "scenes/" + Path.GetFileName(before);
-        int count = ListEditor.Read(world, "m_Puzzles").Count;
+        int count = beaches.Count;
 
         var (code, output, errors) = Run("tide-pool", "--world", "beach", "--title", "Pip's Pool", "--rows", "L S@90 Ld / S@90 E S@90 / Ld L L", "--hint", "Slide it in.", "--prove");
         Assert.True(code == 0, output + errors);
@@ -62,7 +64,7 @@ public sealed class NewPuzzleTests : IDisposable
         string newWorld = File.ReadAllText(Path.Combine(_content, "assets/world.json"));
         string newBuild = File.ReadAllText(Path.Combine(_content, "build.json"));
         Assert.Equal(world.Split('\n').Where(l => !l.Contains(before)), newWorld.Split('\n').Where(l => !l.Contains(before) && !l.Contains("tide-pool")));
-        Assert.Contains($"\"{before}\",\n    \"assets/puzzles/tide-pool.json\"\n", newWorld);
+        Assert.Contains($"\"{before}\",\n    \"assets/puzzles/tide-pool.json\"", newWorld);
         Assert.Contains($"\"{beforeScene}\",\n    \"scenes/tide-pool.json\",\n", newBuild);
         Assert.Equal(build.Split('\n').Length + 1, newBuild.Split('\n').Length);
 
@@ -79,6 +81,26 @@ public sealed class NewPuzzleTests : IDisposable
         Assert.Equal(1, host.World.Find<TamMoveTarget>()!.m_Puzzle!.m_LeastMoves);
         Assert.Equal("Pip's Pool", host.World.FindAll<ScreenText>().First(t => t.Object.Name == "Title").text);
         Assert.Equal("Slide it in.", host.World.Find<TamHint>()!.m_Words);
+    }
+
+    [Fact]
+    public void A_world_whose_ground_is_not_the_sea_gets_its_own_ground_framed()
+    {
+        // A look whose ground round the board has another name (the jungle's is its floor): the scaffold must
+        // centre and scale that child, not a sea the look does not have.
+        string beachLook = File.ReadAllText(Path.Combine(_content, "templates/looks/beach.json"));
+        File.WriteAllText(Path.Combine(_content, "templates/looks/cove.json"),
+            beachLook.Replace("{ \"template\": \"templates/props/sea.json\",", "{ \"name\": \"Shallows\", \"template\": \"templates/props/sea.json\","));
+        string beachKit = File.ReadAllText(Path.Combine(_content, "assets/worlds/beach.json"));
+        File.WriteAllText(Path.Combine(_content, "assets/worlds/cove.json"),
+            beachKit.Replace("templates/looks/beach.json\",", "templates/looks/cove.json\", \"m_Ground\": \"Shallows\","));
+
+        var (code, output, errors) = Run("mangrove", "--world", "cove", "--rows", "L S@90 L / S@90 E S@90 / L L L");
+        Assert.True(code == 0, output + errors);
+        string scene = File.ReadAllText(Path.Combine(_content, "scenes/mangrove.json"));
+        Assert.True(scene.Contains("\"Shallows/Object.position\": [1.0, 0, 1.0]", StringComparison.Ordinal), scene);
+        Assert.DoesNotContain("Sea/", scene);
+        Assert.Empty(new ContentCheck(new ContentStore(_content)).Check("scenes/mangrove.json"));
     }
 
     [Fact]

@@ -5,12 +5,12 @@ using Tamtiles.Game;
 namespace Tamtiles.Content.Tests;
 
 /// <summary>
-/// The scenes of the beach's creatures played roughly for a while: random slides, taps anywhere on the screen
+/// The scenes of the beach's, the jungle's and the town's creatures played roughly for a while: random slides, taps anywhere on the screen
 /// and restarts, with the creatures in every phase of their lives, and not one error line.
 /// </summary>
 public class SoakTests
 {
-    /// <summary>The scenes soaked: every scene that brings one of the beach's creatures.</summary>
+    /// <summary>The scenes soaked: every scene that brings one of the beach's or the jungle's creatures.</summary>
     public static TheoryData<string> Scenes()
     {
         var data = new TheoryData<string>();
@@ -29,6 +29,9 @@ public class SoakTests
         "templates/characters/crab.json", "templates/characters/deckhand.json", "templates/props/cart.json",
         "templates/characters/gull.json", "templates/characters/flock.json", "templates/characters/bee.json",
         "templates/characters/seal.json", "TamPuzzleBeach08",
+        "templates/characters/chicken.json", "templates/characters/frog.json", "templates/characters/marlo.json",
+        "templates/characters/hunter.json", "TamPuzzleJungle04", "TamPuzzleJungle09",
+        "templates/characters/goat.json", "templates/props/town/goat-yard.json", "templates/props/town/ferry.json", "templates/looks/town.json",
     };
 
     [Theory]

@@ -46,10 +46,12 @@ public class StoryLineTests
         Assert.StartsWith(Numbers[before] + " beaches crossed", first);
     }
 
-    // A line for every puzzle of the world, the letters chosen by its place in the world's order from 1.
-    private static string Save(Func<int, string> letters) =>
-        string.Concat(Host().World.Assets.Load<TamWorldDataAsset>(TamWorldDataAsset.ShippedPath)!.m_Puzzles
-            .Select((p, i) => $"{p!.m_Index} {letters(i + 1)}\n"));
+    /// <summary>A save with a line for every puzzle of the world, whatever worlds it has: the i-th (from 1) gets <paramref name="letters"/>(i).</summary>
+    private static string Save(Func<int, string> letters)
+    {
+        var world = Host().World.Assets.Load<TamWorldDataAsset>(TamWorldDataAsset.ShippedPath)!;
+        return string.Concat(world.m_Puzzles.Select((p, i) => $"{p!.m_Index} {letters(i + 1)}\n"));
+    }
 
     public static TheoryData<string, string> Endings => new()
     {

@@ -20,11 +20,26 @@ public sealed record ModelPuzzle(Board Board, Side Landing, Side Goal, (int Colu
 /// </summary>
 public static class SceneReader
 {
+    private static readonly (Type Type, string What)[] Scripts =
+    {
+        (typeof(TamPuzzleJungle02), "a hunter that pounces from its bush"),
+        (typeof(TamPuzzleJungle04), "a cage that falls where its cutting puts it"),
+        (typeof(TamPuzzleJungle06), "a pirate that slows or waits for creatures"),
+        (typeof(TamPuzzleJungle09), "a cart and a catapult"),
+    };
+
     public static ModelPuzzle? Read(World world, out string why)
     {
         why = "";
         var map = world.Find<TamMap>();
         if (map is null) { why = "the scene has no board"; return null; }
+        // The jungle's scripted puzzles: what they do is theirs alone, and the model plays none of it.
+        foreach (var (type, what) in Scripts)
+            if (world.FindAll<Component>(includeInactive: true).FirstOrDefault(c => c.GetType() == type) is not null)
+            {
+                why = $"the scene has a script the model does not play: {what}";
+                return null;
+            }
         var layout = map.m_Layout;
         int w = layout.GetLength(0), h = layout.GetLength(1);
         var cells = new Cell[w, h];
@@ -56,9 +71,13 @@ public static class SceneReader
             if (z == -1 && x >= 0 && x < w) return new Side(Edge.S, x);
             return null;
         }
+        if (world.Find<TamCharacterGoat>(includeInactive: true) is not null) { why = "a goat watches the board: the model does not play the goat"; return null; }
+        if (world.Find<TamPuzzleTown02>(includeInactive: true) is not null) { why = "the pirate ferries three across: the model does not play the ferry"; return null; }
         var roots = world.Roots;
-        var landing = roots.FirstOrDefault(o => o.Name == "Landing");
-        var jetty = roots.FirstOrDefault(o => o.Name == "Jetty");
+        // The start and the goal by the names the worlds' kits give them: the beach's landing and jetty, the
+        // jungle's trailhead and camp, the town's steps and door.
+        var landing = roots.FirstOrDefault(o => o.Name is "Landing" or "Trailhead" or "Steps");
+        var jetty = roots.FirstOrDefault(o => o.Name is "Jetty" or "Camp" or "Door");
         if (landing is null || jetty is null || SideOf(landing.Transform.Position) is not { } start || SideOf(jetty.Transform.Position) is not { } goal)
         {
             why = "the scene has no landing and jetty one unit outside the board";

@@ -32,6 +32,8 @@ internal static class Program
             ("long-game", 0x9AA7B5FF, 0x47525EFF, Hourglass, 0x2C2F36FF),
             ("best-solution", 0xF08A3CFF, 0x8A4312FF, Bolt, 0xFFF3DAFF),
             ("persistence", 0x6C8FD6FF, 0x2F467AFF, Loop, 0xFFF3DAFF),
+            ("lost-cage", 0x4E9A5CFF, 0x23522CFF, Cage, 0xFFF3DAFF),
+            ("back-at-start", 0xC08A4AFF, 0x6B4620FF, UTurn, 0xFFF3DAFF),
         };
         foreach (var (name, face, rim, symbol, ink) in icons)
         {
@@ -211,6 +213,35 @@ internal static class Program
         bool ring = r is > 0.34f and < 0.52f && !(a is > 0.2f and < 0.9f);
         var head = new[] { new Vector2(0.62f, 0.32f), new Vector2(0.24f, 0.32f), new Vector2(0.43f, 0.02f) };
         return ring || Inside(head, p);
+    }
+
+    // A bird cage: a ring to hang it by, a domed top, five bars and a base, tipping as it falls.
+    private static bool Cage(Vector2 p)
+    {
+        float c = MathF.Cos(0.28f), s = MathF.Sin(0.28f);
+        p = new Vector2(c * p.X - s * p.Y, s * p.X + c * p.Y);
+        float hook = new Vector2(p.X, p.Y - 0.56f).Length();
+        bool ring = hook is > 0.05f and < 0.1f;
+        var top = new Vector2(p.X / 0.4f, (p.Y - 0.22f) / 0.26f);
+        float d = top.Length();
+        bool dome = p.Y >= 0.22f && d is > 0.78f and < 1f;
+        bool bars = p.Y is > -0.4f and < 0.24f && MathF.Abs(p.X) < 0.42f && MathF.Abs(((p.X + 0.4f) / 0.2f) - MathF.Round((p.X + 0.4f) / 0.2f)) < 0.16f;
+        bool rails = MathF.Abs(p.X) < 0.44f && (MathF.Abs(p.Y + 0.44f) < 0.05f || MathF.Abs(p.Y - 0.22f) < 0.04f);
+        return ring || dome || bars || rails;
+    }
+
+    // A path that turns back on itself: a U-turn ending in an arrowhead, over a little flag where it began.
+    private static bool UTurn(Vector2 p)
+    {
+        var q = new Vector2(p.X, p.Y - 0.12f);
+        float r = q.Length();
+        bool bend = q.Y >= 0f && r is > 0.24f and < 0.4f;
+        bool left = q.Y < 0f && q.Y > -0.42f && p.X is > -0.4f and < -0.24f;
+        bool right = q.Y < 0f && q.Y > -0.2f && p.X is > 0.24f and < 0.4f;
+        var head = new[] { new Vector2(0.12f, -0.08f), new Vector2(0.52f, -0.08f), new Vector2(0.32f, -0.42f) };
+        bool pole = Box(p, -0.35f, -0.66f, -0.31f, -0.3f);
+        var flag = new[] { new Vector2(-0.31f, -0.3f), new Vector2(-0.1f, -0.38f), new Vector2(-0.31f, -0.46f) };
+        return bend || left || right || Inside(head, p) || pole || Inside(flag, p);
     }
 
     private static bool Box(Vector2 p, float x0, float y0, float x1, float y1) => p.X >= x0 && p.X <= x1 && p.Y >= y0 && p.Y <= y1;

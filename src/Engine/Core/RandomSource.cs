@@ -20,6 +20,28 @@ public sealed class RandomSource
     public static RandomSource For(Component owner) => new(SeedOf(owner));
 
     /// <summary>
+    /// A stream of a component's own whose draws change how a puzzle plays (a creature's wander goals, a
+    /// lurker's cue timer): seeded from <see cref="SeedOf"/> and the seed the world's stream started from
+    /// (<see cref="PlaySeedOf"/>). It never moves the world's numbers, a run under the same seed (a replay
+    /// carries it) draws the same, and a run under another seed draws others, so a puzzle can be proven under
+    /// several.
+    /// </summary>
+    public static RandomSource ForPlay(Component owner) => new(PlaySeedOf(owner));
+
+    /// <summary>The seed of <see cref="ForPlay"/>: seed again with it on a restart to draw what the load drew.</summary>
+    public static int PlaySeedOf(Component owner)
+    {
+        uint h = (uint)SeedOf(owner);
+        h = (h ^ (uint)owner.World.Random.StartSeed) * 16777619;
+        h ^= h >> 15;
+        h *= 0x2C1B3C6Du;
+        h ^= h >> 12;
+        return (int)h;
+    }
+
+    /// <summary>The seed this stream last started from.</summary>
+    public int StartSeed { get; private set; }
+
     /// A stream of a component's own that also follows the run's seed (<see cref="SeedOfRun"/>): a creature that
     /// lives by chance lives differently from one game to the next, draws the same in a replay of a run (which
     /// keeps its seed) and after a restart (seeded again with <see cref="SeedOfRun"/>), and never moves the
@@ -79,6 +101,7 @@ public sealed class RandomSource
     /// <summary>Restarts the sequence from a seed.</summary>
     public void Seed(int seed)
     {
+        StartSeed = seed;
         ulong x = (ulong)(uint)seed + 0x9E3779B97F4A7C15UL;
         _s0 = (uint)SplitMix(ref x);
         _s1 = (uint)SplitMix(ref x);

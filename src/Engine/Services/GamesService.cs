@@ -332,18 +332,21 @@ public sealed class LocalGamesService : IGamesService
         Image(Fill(root, "Dim"), new Color(0.05f, 0.08f, 0.12f, leave > 0f ? 0.45f : 0.72f));
         // As wide as a wide window allows, and within a narrow one's edges (or the part of it the screen covers).
         float panelWidth = MathF.Min(1560f, canvasWidth * (1f - leave) - 40f);
-        // Up to seven achievements a column, one column while they fit: the panel grows to hold its rows.
-        const int perColumn = 7;
-        const float pitch = 112f;
-        int rows = Math.Clamp(_order.Count, 1, perColumn);
-        float panelHeight = MathF.Max(960f, 170f + rows * pitch + 60f);
+        // Columns no narrower than a title and its line need, as many as the width holds and the list asks for;
+        // rows as tall as they are by default, and closer together only when a column holds more than six.
+        const int perColumn = 6;
+        const float minColumn = 640f, pitch = 118f, rowsTop = 170f, rowsBottom = 80f;
+        int columns = Math.Clamp((int)((panelWidth - 80 + 30) / (minColumn + 30)), 1, Math.Max(1, (_order.Count + perColumn - 1) / perColumn));
+        int rows = Math.Max(1, (_order.Count + columns - 1) / columns);
+        float canvasHeight = ScreenRect.CanvasSize(_world).Y;
+        float panelHeight = MathF.Max(960f, MathF.Min(canvasHeight - 20f, rowsTop + rows * pitch + rowsBottom));
+        float rowPitch = MathF.Min(pitch, (panelHeight - rowsTop - rowsBottom) / rows);
         var panel = Image(Child(root, "Panel", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), default, new(panelWidth, panelHeight)), Paper, 0.08f, 6);
 
         int earned = _order.Count(id => GetProgress(id) >= 100);
         Text(Child(panel, "Heading", new(0, 0), new(1, 0), new(0.5f, 0), new(0, 30), new(-80, 80)), "Achievements", 64, Ink, bold: true, align: TextAlign.Center);
         Text(Child(panel, "Count", new(0, 0), new(1, 0), new(0.5f, 0), new(0, 108), new(-80, 44)), $"{earned} of {_order.Count} earned", 32, Edge, align: TextAlign.Center);
 
-        int columns = Math.Max(1, (_order.Count + perColumn - 1) / perColumn);
         float width = (panelWidth - 80 - (columns - 1) * 30) / columns;
         for (int i = 0; i < _order.Count; i++)
         {
@@ -351,8 +354,8 @@ public sealed class LocalGamesService : IGamesService
             double percent = GetProgress(a.Id);
             bool done = percent >= 100;
             bool hidden = a.Secret && !done;
-            int column = i / perColumn, row = i % perColumn;
-            var entry = Image(Child(panel, a.Id, new(0, 0), new(0, 0), new(0, 0), new(40 + column * (width + 30), 170 + row * pitch), new(width, pitch - 8)),
+            int column = i / rows, row = i % rows;
+            var entry = Image(Child(panel, a.Id, new(0, 0), new(0, 0), new(0, 0), new(40 + column * (width + 30), rowsTop + row * rowPitch), new(width, rowPitch - 12)),
                 done ? new Color(1f, 0.9f, 0.62f, 1f) : new Color(0.95f, 0.9f, 0.8f, 1f), 0.4f);
             Icon(entry, hidden ? null : a, done, 86);
             Text(Child(entry, "Title", new(0, 0), new(1, 0), new(0, 0), new(116, 8), new(-240, 46)), hidden ? "Secret achievement" : a.Title, 34, done ? Ink : Edge, bold: true);

@@ -72,9 +72,13 @@ public sealed class TamAnimatorSoundEffects : Component
     public AudioSource? m_AudioSource;
     public int m_Index;
 
+    // Pitch, volume and variation come from numbers of its own: an animation's sounds never move the game's.
+    [NonSerialized] private RandomSource? _random;
+
     protected override void OnCreate()
     {
         if (!m_AudioSource.IsAlive()) m_AudioSource = GetComponent<AudioSource>();
+        _random = RandomSource.For(this);
     }
 
     public void OnSoundEffect(AnimationEvent animationEvent)
@@ -84,7 +88,7 @@ public sealed class TamAnimatorSoundEffects : Component
         switch (animationEvent.objectReferenceParameter)
         {
             case RySoundEffectAsset effect:
-                effect.Play(m_AudioSource, volume);
+                effect.Play(m_AudioSource, volume, _random ??= RandomSource.For(this));
                 break;
             case AudioClip clip:
                 GetComponent<AudioSource>()?.PlayOneShot(clip, volume);

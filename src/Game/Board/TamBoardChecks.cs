@@ -94,14 +94,16 @@ internal static class TamBoardChecks
     /// <summary>
     /// A zone that no path runs through: a character walks only on paths, so it can never come inside (a
     /// treasure beside every path is never found, a lever never thrown). The paths that count are those that
-    /// travel with the zone: its tile's, or, for a zone on a fixed piece beside the board, that piece's.
+    /// travel with the zone: its tile's, or, for a zone on a fixed piece beside the board, that piece's. A zone
+    /// hidden as the puzzle starts is left out: a script shows it, and puts it where it goes (a cage that
+    /// falls onto a tile with the treasure inside).
     /// </summary>
     internal static void WarnZonesNoPathReaches(World world, Log log)
     {
         var splines = new List<SplineContainer>();
         foreach (var zone in world.FindAll<TamZoneTrigger>(includeInactive: true))
         {
-            if (zone.m_Disturbers.Length == 0 || zone.m_Zones.Length == 0) continue;
+            if (zone.m_Disturbers.Length == 0 || zone.m_Zones.Length == 0 || !zone.Object.ActiveInHierarchy) continue;
             var carrier = zone.GetComponentInParent<TamTile>(includeInactive: true)?.Transform ?? Root(zone.Transform);
             if (carrier == zone.Transform) continue;
             carrier.Object.GetComponentsInChildren(splines, includeInactive: true);

@@ -36,6 +36,7 @@ public sealed class TamSequence : TamRewind
     private object? _run;
     private string? _text;
 
+    // The name its log lines give it, made when it is created: a restart's first line finds it made, as a load does.
     private string TextForm => _text ??= ToString();
 
     protected override void OnCreate()
@@ -43,6 +44,7 @@ public sealed class TamSequence : TamRewind
         var found = new List<TamSequenceElement>();
         Object.GetComponents(found);
         m_Elements = found.ToArray();
+        _text = ToString();
         for (int i = 0; i < m_Elements.Length; i++)
         {
             m_Elements[i].sequence = this;

@@ -83,8 +83,7 @@ public class SkipTests
     [Fact]
     public void The_last_puzzle_offers_no_skip()
     {
-        // Whichever puzzle the world lists last.
-        var last = WorldAsset(new PuzzleRun("scenes/beach-01.json")).m_Puzzles[^1]!.m_Scene!.m_Path;
+        var last = GameHost.Shipped().World.Assets.Load<TamWorldDataAsset>(TamWorldDataAsset.ShippedPath)!.m_Puzzles[^1]!.m_Scene!.path;
         var run = new PuzzleRun(last);
         Restart(run, 6);
         Assert.False(Offer(run).wasOffered);
