@@ -71,11 +71,13 @@ public static class SceneReader
             if (z == -1 && x >= 0 && x < w) return new Side(Edge.S, x);
             return null;
         }
+        if (world.Find<TamCharacterGoat>(includeInactive: true) is not null) { why = "a goat watches the board: the model does not play the goat"; return null; }
+        if (world.Find<TamPuzzleTown02>(includeInactive: true) is not null) { why = "the pirate ferries three across: the model does not play the ferry"; return null; }
         var roots = world.Roots;
         // The start and the goal by the names the worlds' kits give them: the beach's landing and jetty, the
-        // jungle's trailhead and camp.
-        var landing = roots.FirstOrDefault(o => o.Name is "Landing" or "Trailhead");
-        var jetty = roots.FirstOrDefault(o => o.Name is "Jetty" or "Camp");
+        // jungle's trailhead and camp, the town's steps and door.
+        var landing = roots.FirstOrDefault(o => o.Name is "Landing" or "Trailhead" or "Steps");
+        var jetty = roots.FirstOrDefault(o => o.Name is "Jetty" or "Camp" or "Door");
         if (landing is null || jetty is null || SideOf(landing.Transform.Position) is not { } start || SideOf(jetty.Transform.Position) is not { } goal)
         {
             why = "the scene has no landing and jetty one unit outside the board";
@@ -95,7 +97,19 @@ public static class SceneReader
             if (walker is not null) { why = "more than one walker: the model plays one in the way"; return null; }
             walker = at;
         }
+        if (Unplayed(world) is { } other) { why = $"{other.Object.Name} ({other.GetType().Name}) plays a part the model does not play"; return null; }
         return new ModelPuzzle(board, start, goal, treasure, lever, walker, gated);
+    }
+
+    // The first piece of the scene that can change the puzzle's play in a way the model knows nothing of: a
+    // per-puzzle script, a creature that lives by itself, something moved along a path by a script.
+    private static Component? Unplayed(World world)
+    {
+        Component? first = world.Find<TamPuzzleBeach08>(includeInactive: true);
+        first ??= world.Find<TamCharacterCrab>(includeInactive: true);
+        first ??= world.Find<TamCharacterFlying>(includeInactive: true);
+        first ??= world.Find<TamSplineFollower>(includeInactive: true);
+        return first;
     }
 
     private static List<(Edge A, Edge B)> PathsOf(TamTile tile)
