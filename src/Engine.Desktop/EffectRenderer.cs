@@ -48,14 +48,58 @@ internal sealed class EffectRenderer : IDisposable
     public EffectRenderer()
     {
         // A soft disc, white in the middle and clear at the rim: every billboard is this, tinted.
-        var image = Raylib.GenImageGradientRadial(64, 64, 0.15f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
-        _dot = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
-        Raylib.GenTextureMipmaps(ref _dot);
+        _dot = SoftDot();
         Raylib.SetTextureFilter(_dot, TextureFilter.Trilinear);
         _sprite = Raylib.LoadMaterialDefault();
         unsafe { _sprite.Maps[(int)MaterialMapIndex.Albedo].Texture = _dot; }
         _plain = Raylib.LoadMaterialDefault();
+    }
+
+    internal const int DotSize = 64;
+
+    // The disc with its smaller sizes made here, each texel the mean of the four under it, and uploaded
+    // together: a software renderer builds a program of its own the first time it is asked to make them,
+    // over 100 ms of a start for a picture of 64 texels.
+    private static unsafe Texture2D SoftDot()
+    {
+        var image = Raylib.GenImageGradientRadial(DotSize, DotSize, 0.15f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
+        var levels = MipLevels(new ReadOnlySpan<byte>(image.Data, DotSize * DotSize * 4), DotSize, out int count);
+        Raylib.UnloadImage(image);
+        var data = (byte*)Raylib.MemAlloc((uint)levels.Length);
+        levels.CopyTo(new Span<byte>(data, levels.Length));
+        var withLevels = new Image { Data = data, Width = DotSize, Height = DotSize, Mipmaps = count, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var texture = Raylib.LoadTextureFromImage(withLevels);
+        Raylib.UnloadImage(withLevels);
+        return texture;
+    }
+
+    /// <summary>
+    /// A square RGBA picture of a power-of-two size followed by each smaller size down to one texel, every
+    /// channel of a texel the mean of the four texels it covers, rounded to the nearest.
+    /// </summary>
+    internal static byte[] MipLevels(ReadOnlySpan<byte> rgba, int size, out int count)
+    {
+        count = 1;
+        int total = size * size * 4;
+        for (int s = size / 2; s >= 1; s /= 2) { total += s * s * 4; count++; }
+        var all = new byte[total];
+        rgba[..(size * size * 4)].CopyTo(all);
+        int from = 0, to = size * size * 4;
+        for (int s = size / 2; s >= 1; s /= 2)
+        {
+            int wide = s * 2;
+            for (int y = 0; y < s; y++)
+                for (int x = 0; x < s; x++)
+                    for (int c = 0; c < 4; c++)
+                    {
+                        int a = from + ((2 * y) * wide + 2 * x) * 4 + c;
+                        int b = a + wide * 4;
+                        all[to + (y * s + x) * 4 + c] = (byte)((all[a] + all[a + 4] + all[b] + all[b + 4] + 2) >> 2);
+                    }
+            from = to;
+            to += s * s * 4;
+        }
+        return all;
     }
 
     /// <summary>Effects drawn in the last frame (one draw call each).</summary>

@@ -67,6 +67,15 @@ public class AuthoringCheckTests
         Assert.True(problems.Count == 0, string.Join("\n", problems.Select(p => p.PlainText)));
     }
 
+    [Fact]
+    public void A_path_only_a_script_reads_may_end_inside_its_tile()
+    {
+        // A seal's path (published for the seals' script, searched by no character) that ends mid-tile.
+        var problems = Check(Scene(legend: Legend + """, "X": { "template": "templates/tiles/land-sand.json", "children": [ { "template": "templates/props/seal-path.json", "set": { "SplineContainer.m_Splines": [ { "m_Points": [[0, 0, 0.2], [0, 0, -0.5]] } ] } } ] }""",
+            rows: "\"S L E\", \"S L X\", \"S L L\""));
+        Assert.True(problems.Count == 0, string.Join("\n", problems.Select(p => p.PlainText)));
+    }
+
     public static TheoryData<string, string, string> Mistakes => new()
     {
         { "a grid tile turned off a quarter", Scene(rows: "\"S@45 L E\", \"S L L\", \"S L L\""),

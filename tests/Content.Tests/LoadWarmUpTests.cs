@@ -47,4 +47,19 @@ public class LoadWarmUpTests
         Assert.True(warm.WaitAll(TimeSpan.FromSeconds(120)));
         Assert.Equal(2, warm.Warmed);
     }
+
+    [Fact]
+    public void A_stopped_warm_up_warms_no_further_scene_and_has_ended_when_stop_returns()
+    {
+        // The launcher stops it as the run ends: after that nothing more is written to the data folder.
+        string root = ContentStore.FindShippedRoot()!;
+        TypeCatalog.Register(typeof(GameAssembly).Assembly);
+        TypeCatalog.Register(typeof(Tamtiles.Framework.RyIntegerAsset).Assembly);
+        var warm = LoadWarmUp.Start(root, ["scenes/demo-walkers-1.json", "scenes/beach-01.json", "scenes/beach-02.json"], holdFirst: true);
+        Assert.True(warm.WaitFirst(TimeSpan.FromSeconds(60)));
+        Assert.True(warm.Stop(TimeSpan.FromSeconds(60)));
+        Assert.True(warm.Finished);
+        Assert.Equal(1, warm.Warmed);
+        Assert.Null(warm.Held);
+    }
 }

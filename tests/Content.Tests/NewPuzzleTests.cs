@@ -84,6 +84,26 @@ public sealed class NewPuzzleTests : IDisposable
     }
 
     [Fact]
+    public void A_world_whose_ground_is_not_the_sea_gets_its_own_ground_framed()
+    {
+        // A look whose ground round the board has another name (the jungle's is its floor): the scaffold must
+        // centre and scale that child, not a sea the look does not have.
+        string beachLook = File.ReadAllText(Path.Combine(_content, "templates/looks/beach.json"));
+        File.WriteAllText(Path.Combine(_content, "templates/looks/cove.json"),
+            beachLook.Replace("{ \"template\": \"templates/props/sea.json\",", "{ \"name\": \"Shallows\", \"template\": \"templates/props/sea.json\","));
+        string beachKit = File.ReadAllText(Path.Combine(_content, "assets/worlds/beach.json"));
+        File.WriteAllText(Path.Combine(_content, "assets/worlds/cove.json"),
+            beachKit.Replace("templates/looks/beach.json\",", "templates/looks/cove.json\", \"m_Ground\": \"Shallows\","));
+
+        var (code, output, errors) = Run("mangrove", "--world", "cove", "--rows", "L S@90 L / S@90 E S@90 / L L L");
+        Assert.True(code == 0, output + errors);
+        string scene = File.ReadAllText(Path.Combine(_content, "scenes/mangrove.json"));
+        Assert.True(scene.Contains("\"Shallows/Object.position\": [1.0, 0, 1.0]", StringComparison.Ordinal), scene);
+        Assert.DoesNotContain("Sea/", scene);
+        Assert.Empty(new ContentCheck(new ContentStore(_content)).Check("scenes/mangrove.json"));
+    }
+
+    [Fact]
     public void The_scaffold_refuses_what_it_cannot_make_and_writes_nothing_then()
     {
         var cases = new (string[] Args, string Expected)[]

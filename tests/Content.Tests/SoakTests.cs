@@ -41,7 +41,8 @@ public class SoakTests
         var host = new HeadlessHost(assemblies: new[] { typeof(GameAssembly).Assembly, typeof(Tamtiles.Framework.RyIntegerAsset).Assembly });
         var input = ScriptedInput.Attach(host.World);
         host.Load(scene);
-        var random = new RandomSource(scene.GetHashCode(StringComparison.Ordinal) ^ 0x50A4);
+        // Seeded by the scene's name, the same in every run (a string's own hash code changes from run to run).
+        var random = new RandomSource(scene.Aggregate(0x50A4, (h, ch) => unchecked(h * 31 + ch)));
         var targets = new List<TamTile>();
         for (int action = 0; action < 120; action++)
         {

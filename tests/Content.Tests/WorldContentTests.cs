@@ -187,8 +187,8 @@ public class WorldContentTests
         var camera = Camera.Main(host.World)!;
         var goal = host.World.FindAll<TamZoneTrigger>().Single(z => z.Object.Name == "Goal");
         // The chest may have been taken by now (the pirate walks as the camera eases out), or may be hidden until
-        // something brings it out (a goat smashing crates): where it is counts. A puzzle whose treasure is a
-        // script's reward (the ferry's) has none.
+        // something brings it out (the crabs' third grab, a goat smashing crates): where it is counts. A puzzle
+        // whose treasure is a script's reward (the ferry's) has none.
         var chest = host.World.FindAll<TamBling>(includeInactive: true).SingleOrDefault();
         var looked = new List<(string, Vector3)> { ("the goal", goal.Transform.Position) };
         if (chest is not null) looked.Add(("the treasure", chest.Transform.Position));

@@ -97,7 +97,19 @@ public static class SceneReader
             if (walker is not null) { why = "more than one walker: the model plays one in the way"; return null; }
             walker = at;
         }
+        if (Unplayed(world) is { } other) { why = $"{other.Object.Name} ({other.GetType().Name}) plays a part the model does not play"; return null; }
         return new ModelPuzzle(board, start, goal, treasure, lever, walker, gated);
+    }
+
+    // The first piece of the scene that can change the puzzle's play in a way the model knows nothing of: a
+    // per-puzzle script, a creature that lives by itself, something moved along a path by a script.
+    private static Component? Unplayed(World world)
+    {
+        Component? first = world.Find<TamPuzzleBeach08>(includeInactive: true);
+        first ??= world.Find<TamCharacterCrab>(includeInactive: true);
+        first ??= world.Find<TamCharacterFlying>(includeInactive: true);
+        first ??= world.Find<TamSplineFollower>(includeInactive: true);
+        return first;
     }
 
     private static List<(Edge A, Edge B)> PathsOf(TamTile tile)

@@ -12,6 +12,9 @@ public sealed record Kit(string World, string IndexLetter, string Look,
     string Start, string Goal, string? GatedGoal, string Treasure, string TreasureModel, string TreasureName, string? Lever,
     string Pirate, string? Walker, IReadOnlyList<(string Template, int Count, float Height)> Scenery)
 {
+    /// <summary>The look's child round the board that the scaffold centres and scales for it.</summary>
+    public string Ground { get; init; } = "Sea";
+
     /// <summary>The legend keys rows are written with: S straight, C corner, T junction, L land, E empty, and the kit's land looks.</summary>
     public IReadOnlyDictionary<string, TileKind> Keys
     {
@@ -59,7 +62,8 @@ public sealed record Kit(string World, string IndexLetter, string Look,
             kit.m_Lands.ToDictionary(l => l.m_Key, l => l.m_Template!.Path, StringComparer.Ordinal),
             kit.m_Start!.Path, kit.m_Goal!.Path, kit.m_GatedGoal?.Path, kit.m_Treasure!.Path, kit.m_TreasureModel!.Path,
             kit.m_TreasureName.Length > 0 ? kit.m_TreasureName : "Treasure", kit.m_Lever?.Path, kit.m_Pirate!.Path, kit.m_Walker?.Path,
-            kit.m_Scenery.Where(s => s.m_Template is not null).Select(s => (s.m_Template!.Path, s.m_Count, s.m_Height)).ToList());
+            kit.m_Scenery.Where(s => s.m_Template is not null).Select(s => (s.m_Template!.Path, s.m_Count, s.m_Height)).ToList())
+        { Ground = kit.m_Ground.Length > 0 ? kit.m_Ground : "Sea" };
     }
 }
 
@@ -154,7 +158,7 @@ public static class PuzzleWriter
               .Append("               \"Hint/Object.active\": true, \"Hint/TamHint.m_Words\": ").Append(Json(hint));
         sb.Append(" } },\n");
         sb.Append("    { \"template\": ").Append(Json(kit.Look)).Append(",\n");
-        sb.Append(F($"      \"set\": {{ \"Sun/Light.m_ShadowExtent\": {N(ShadowExtent(b.Width, b.Height))}, \"Sea/Object.position\": [{N((b.Width - 1) / 2f)}, 0, {N((b.Height - 1) / 2f)}], \"Sea/Object.scale\": [{N(SeaScale(b.Width, b.Height))}, 1, {N(SeaScale(b.Width, b.Height))}] }} }},\n\n"));
+        sb.Append(F($"      \"set\": {{ \"Sun/Light.m_ShadowExtent\": {N(ShadowExtent(b.Width, b.Height))}, \"{kit.Ground}/Object.position\": [{N((b.Width - 1) / 2f)}, 0, {N((b.Height - 1) / 2f)}], \"{kit.Ground}/Object.scale\": [{N(SeaScale(b.Width, b.Height))}, 1, {N(SeaScale(b.Width, b.Height))}] }} }},\n\n"));
 
         // The grid: tiles that carry a piece are placed by hand under it, with "_" in their cell.
         var carried = new Dictionary<(int, int), List<string>>();

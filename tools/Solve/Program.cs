@@ -21,6 +21,8 @@ public static class Program
           --goal ASSET         won when this boolean asset turns true (default: the puzzle-complete summary)
           --treasure ASSET     the treasure is collected when this boolean asset is true
           --threads N          games played side by side (default: one per core)
+          --seed N             the seed of the runs (default 12345; a puzzle with a creature that wanders at
+                               random is proved under it and the next two)
           --fresh              reach every state from a fresh load, stepping every frame (slow; what the
                                search's copies of settled games and its skipped frames must agree with)
           --verbose            also print the winning slides and the search's figures
@@ -81,6 +83,18 @@ public static class Program
                             "--max-depth" => options with { MaxDepth = n },
                             _ => options with { Threads = n },
                         };
+                        break;
+                    }
+                case "--seed":
+                    {
+                        var v = Value();
+                        if (v is null) return 2;
+                        if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
+                        {
+                            errors.WriteLine($"{a} needs a whole number, not '{v}'");
+                            return 2;
+                        }
+                        options = options with { Seed = seed };
                         break;
                     }
                 case "--still":

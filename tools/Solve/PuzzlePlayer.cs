@@ -218,8 +218,9 @@ public sealed class PuzzlePlayer
     }
 
     /// <summary>
-    /// Waits as a patient player does: until nothing slides, the input is free and every character has stood
-    /// still for <see cref="SolverOptions.StillSeconds"/>, or for <see cref="SolverOptions.SettleSeconds"/> at most. True when won meanwhile.
+    /// Waits as a patient player does: until nothing slides, the input is free and every character (and every
+    /// spline follower) has stood still for <see cref="SolverOptions.StillSeconds"/>, or for
+    /// <see cref="SolverOptions.SettleSeconds"/> at most. True when won meanwhile.
     /// </summary>
     public bool Settle()
     {
@@ -233,7 +234,7 @@ public sealed class PuzzlePlayer
         for (int i = 0; ; i++)
         {
             if (Step()) return true;
-            bool moved = !SamePlaces() || AnyPaused();
+            bool moved = !SamePlaces() || AnyPaused() || FollowerMoving();
             bool busy = Map.isMoving || Locked;
             still = moved || busy ? 0 : still + 1;
             if (still >= stillFrames) return false;
@@ -251,6 +252,18 @@ public sealed class PuzzlePlayer
             if (i >= lockedLimit) return false;
         }
     }
+
+    private readonly List<TamSplineFollower> _followers = new();
+
+    // Things moved along their paths by the board's scripts (the seals) are waited for as characters are.
+    private bool FollowerMoving()
+    {
+        Host.World.FindAll(_followers);
+        foreach (var f in _followers)
+            if (f.isMoving) return true;
+        return false;
+    }
+
 
     /// <summary>Frames of stillness the patient player would have waited that the run skipped, nothing being able to change.</summary>
     public long SkippedFrames { get; private set; }
@@ -387,8 +400,9 @@ public sealed class PuzzlePlayer
     }
 
     /// <summary>
-    /// Where the puzzle stands: which tile is in each cell, where each character is (rounded), and the puzzle's
-    /// own shared variables (the treasure flag among them). Two runs with equal keys play on alike.
+    /// Where the puzzle stands: which tile is in each cell, where each character is (rounded) or, for one that
+    /// only wanders, what its kind says of it (<see cref="TamCharacter.wanderState"/>), and the puzzle's own
+    /// shared variables (the treasure flag among them). Two runs with equal keys play on alike.
     /// </summary>
     public string StateKey()
     {

@@ -144,6 +144,7 @@ public sealed class SceneManager
             _world.Assets.ForgetTemplates();
         }
         _world.ClearScene();
+        _world.RestartPhysicsClock();
         _world.Time.TimeScale = 1f;
         _world.Time.SpeedScale = 1f;
         _world.Time.Paused = false;

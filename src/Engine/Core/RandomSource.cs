@@ -42,6 +42,20 @@ public sealed class RandomSource
     /// <summary>The seed this stream last started from.</summary>
     public int StartSeed { get; private set; }
 
+    /// A stream of a component's own that also follows the run's seed (<see cref="SeedOfRun"/>): a creature that
+    /// lives by chance lives differently from one game to the next, draws the same in a replay of a run (which
+    /// keeps its seed) and after a restart (seeded again with <see cref="SeedOfRun"/>), and never moves the
+    /// world's numbers. A solver can prove a puzzle under several seeds.
+    /// </summary>
+    public static RandomSource ForRun(Component owner) => new(SeedOfRun(owner));
+
+    /// <summary>The seed of <see cref="ForRun"/>: the component's <see cref="SeedOf"/> mixed with the world's seed.</summary>
+    public static int SeedOfRun(Component owner)
+    {
+        ulong x = (ulong)(uint)SeedOf(owner) << 32 | (uint)owner.Object.World.Seed;
+        return (int)SplitMix(ref x);
+    }
+
     /// <summary>
     /// A seed that names a component: its file, its object's path there, its type and its place among the
     /// components of that type on the object. Seeding its stream again with it after a restart makes the

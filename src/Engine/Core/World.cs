@@ -609,6 +609,12 @@ public sealed partial class World
     /// </summary>
     public void RunAfterFrame(Action work) => _afterFrame.Add(work);
 
+    /// <summary>
+    /// Begins physics time afresh, as a scene load does: the next physics step comes a whole step of game time
+    /// from now. A restart calls it so that what moves in the physics step moves in step with a fresh load.
+    /// </summary>
+    public void RestartPhysicsClock() => _fixedAccumulator = 0f;
+
     /// <summary>Game time not yet stepped by physics: the frame loop carries it from one frame to the next beside the clocks.</summary>
     internal float FixedBacklog
     {

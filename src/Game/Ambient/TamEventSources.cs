@@ -12,6 +12,7 @@ public class TamStateEvent : Component
     public InvokeMethod m_InvokeMethod = InvokeMethod.ON_START;
     public BoundEvent m_Event = new();
 
+    [ContentCallable]
     public virtual void Execute() => m_Event.Invoke(Log);
 
     protected override void OnCreate() => At(InvokeMethod.ON_AWAKE);

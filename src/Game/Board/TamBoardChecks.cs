@@ -34,12 +34,13 @@ internal static class TamBoardChecks
     internal static void WarnPathEndsOffEdges(TamTile[] tiles, Log log)
     {
         var splines = new List<SplineContainer>();
+        var walked = WalkedCollections(tiles);
         foreach (var tile in tiles)
         {
             tile.Object.GetComponentsInChildren(splines, includeInactive: true);
             foreach (var spline in splines)
             {
-                if (!IsWalkedPath(spline)) continue;
+                if (!IsWalkedPath(spline, walked)) continue;
                 var dead = spline.GetComponent<TamSplineData>()?.m_DeadEnd ?? TamSplineData.DeadEnd.NONE;
                 for (int i = 0; i < spline.SplineCount; i++)
                 {
@@ -62,16 +63,30 @@ internal static class TamBoardChecks
     /// <summary>
     /// A path characters walk is one published into a collection they search (the path template's
     /// registrar). A spline of a prop's own (a shell's approach, a flyer's route) never joins the network,
-    /// so where its ends lie is the prop's business.
+    /// nor does one published into a collection no character searches (the seals' paths, which a script
+    /// reads), so where its ends lie is the prop's business. With no character in the scene yet, every
+    /// published path counts.
     /// </summary>
-    private static bool IsWalkedPath(SplineContainer spline)
+    private static bool IsWalkedPath(SplineContainer spline, HashSet<RyCollectionAsset>? walked)
     {
-        if (spline.GetComponent<RyCollectionRegistrarAll>() is not null) return true;
+        if (spline.GetComponent<RyCollectionRegistrarAll>() is { } all) return walked is null || (all.m_Variable is { } v && walked.Contains(v));
         var registrars = new List<RyCollectionRegistrar>();
         spline.Object.GetComponents(registrars);
         foreach (var registrar in registrars)
-            if (ReferenceEquals(registrar.m_Component, spline)) return true;
+            if (ReferenceEquals(registrar.m_Component, spline) && (walked is null || (registrar.m_Variable is { } c && walked.Contains(c)))) return true;
         return false;
+    }
+
+    // The collections the scene's characters search for paths; none when the scene has no character.
+    private static HashSet<RyCollectionAsset>? WalkedCollections(TamTile[] tiles)
+    {
+        if (tiles.Length == 0) return null;
+        var characters = tiles[0].World.FindAll<TamCharacter>(includeInactive: true);
+        if (characters.Count == 0) return null;
+        var walked = new HashSet<RyCollectionAsset>();
+        foreach (var c in characters)
+            if (c.m_Collection is { } collection) walked.Add(collection);
+        return walked;
     }
 
     private static bool HasTwoPoints(Spline s) => s.m_Knots.Length >= 2 || (s.m_Knots.Length == 0 && s.m_Points.Length >= 2);

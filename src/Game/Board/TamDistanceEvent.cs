@@ -6,7 +6,9 @@ namespace Tamtiles.Game;
 /// <summary>
 /// Fires <see cref="m_OnEnter"/> when two objects come within a band of distances of each other (optionally
 /// only while the paths they stand on are the same or joined), and <see cref="m_OnExit"/> when they leave it.
-/// While its board slides nothing is evaluated; the first frame after the slide catches up.
+/// While its board slides nothing is evaluated; the first frame after the slide catches up. A restart of the
+/// board reads the state afresh without firing, as a load does: the pirate put back at its start has not
+/// walked away from what blocked it.
 /// </summary>
 public sealed class TamDistanceEvent : Component
 {
@@ -39,11 +41,36 @@ public sealed class TamDistanceEvent : Component
             Log.Error($"{this}: the distance event needs two objects (m_ObjectA, m_ObjectB); it never fires.", this);
     }
 
-    protected override void OnEnable() => m_Previous = IsValid(JoinThreshold);
+    private readonly Action<TamMap> _onRestart;
+
+    public TamDistanceEvent() => _onRestart = _ => ResetDistance();
+
+    protected override void OnEnable()
+    {
+        m_Previous = IsValid(JoinThreshold);
+        _board = m_Map.IsAlive() ? m_Map : World.Find<TamMap>();
+        if (_board is not null) _board.Restarted += _onRestart;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_board.IsAlive()) _board.Restarted -= _onRestart;
+        _board = null;
+    }
+
+    // The board whose restart is heard: m_Map, or the scene's board.
+    [NonSerialized] private TamMap? _board;
 
     /// <summary>Reads the current state again without firing.</summary>
     [ContentCallable]
     public void ResetDistance() => m_Previous = IsValid(JoinThreshold);
+
+    /// <summary>
+    /// Forgets the last state: while the two are still within the band, the enter event fires again at the next
+    /// evaluation (a pirate let go by one blocker is stopped again by another it still stands by).
+    /// </summary>
+    [ContentCallable]
+    public void Refire() => m_Previous = false;
 
     protected override void OnUpdate()
     {

@@ -384,6 +384,8 @@ public sealed class TamMap : Component
 
         m_Layout = GenerateMap();
         ResetMoves();
+        // What moves in the physics step (a flyer, an insect) goes on from its start as after a fresh load.
+        World.RestartPhysicsClock();
         m_PlayAttempts++;
         if (m_PlayAttempts == 20 && m_Persistence.IsAlive()) m_Persistence.Complete();
         Restarted?.Invoke(this);

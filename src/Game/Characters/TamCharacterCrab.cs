@@ -18,8 +18,9 @@ namespace Tamtiles.Game;
 /// two transform mirrors carry the shell in the claws and hold it over the crab.
 /// </para>
 /// <para>
-/// Its timers and wander points come from random numbers of its own, seeded when it is created and again on
-/// a restart, so a restarted crab does what a loaded one does. A wander point is kept relative to the move
+/// Its timers and wander points come from random numbers of its own that follow the run's seed, seeded when
+/// it is created and again on a restart, so a restarted crab does what a loaded one does (and a replay what
+/// its run did). A wander point is kept relative to the move
 /// area, so a crab whose area rides a sliding tile keeps to it. Scripts do not steer the crab.
 /// </para>
 /// </remarks>
@@ -93,6 +94,22 @@ public sealed class TamCharacterCrab : TamCharacter
     /// <summary>What the crab is about now.</summary>
     public Phase phase => _phase;
 
+    /// <summary>
+    /// Wandering while it searches: where it wanders is chance and changes nothing, only that it searches
+    /// does. Resting under its shell (its shell's tile may still slide it on); paused between the steps of
+    /// going for a shell, which it takes on by itself.
+    /// </summary>
+    public override TamRest rest =>
+        _phase == Phase.SEARCHING ? TamRest.WANDERING
+        : isMoving || isTurning ? TamRest.MOVING
+        : _phase == Phase.SHELTERED ? TamRest.RESTING
+        : TamRest.PAUSED;
+
+    public override string? wanderState => _phase == Phase.SEARCHING ? "crab searching" : null;
+
+    /// <summary>Its idle timer and its wander points are drawn from its own random stream.</summary>
+    public override bool wandersAtRandom => true;
+
     protected override string Noun => "crab";
 
     protected override void OnCreate()
@@ -100,7 +117,7 @@ public sealed class TamCharacterCrab : TamCharacter
         base.OnCreate();
         movementSpeed = m_MovementSpeed;
         turnSpeed = m_TurnSpeed;
-        _seed = RandomSource.SeedOf(this);
+        _seed = RandomSource.SeedOfRun(this);
         _random.Seed(_seed);
         RecordRewindPose();
         if (!m_Animator.IsAlive()) Log.Error($"{this}: the crab has no animator (m_Animator); it shows nothing of what it does.", this);

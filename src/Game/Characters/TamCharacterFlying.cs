@@ -96,6 +96,16 @@ public sealed class TamCharacterFlying : TamCharacter
         if (!string.IsNullOrEmpty(state) && m_Animator.IsAlive()) m_Animator.CrossFadeInFixedTime(state, 0.25f);
     }
 
+    /// <summary>Sets the flyer down on a perch at once, facing as it faces: no flight.</summary>
+    public void PerchOn(Transform perch)
+    {
+        m_MoveTarget = perch;
+        Transform.SetParent(null, keepWorldPose: true);
+        Transform.Position = perch.Position;
+        Transform.Rotation = perch.Rotation;
+        Land(perch);
+    }
+
     // ---- the physics step ----
 
     protected override void OnFixedUpdate()

@@ -9,7 +9,7 @@ namespace Tamtiles.Game;
 /// </summary>
 /// <remarks>
 /// It moves in the physics step, draws no random numbers, and a restart puts it back where it was loaded with
-/// its curves at their start.
+/// its curves at their start (and the animator on its object, if any, back to its first frame).
 /// </remarks>
 public sealed class TamCharacterInsect : TamRewind
 {
@@ -91,5 +91,8 @@ public sealed class TamCharacterInsect : TamRewind
         target = m_Target;
         _distanceClock = _heightClock = 0f;
         RestorePose(Transform, _rewindParent, _rewindPosition, _rewindEulers);
+        // Its wings beat from where they did when it was loaded.
+        var animator = GetComponent<Animator>();
+        if (animator.IsAlive()) animator.Rebind();
     }
 }

@@ -52,6 +52,9 @@ public sealed class TamSplineFollower : TamRewind
     /// <summary>T changed in the last frame.</summary>
     public bool isMoving { get; private set; }
 
+    /// <summary>How near its end (in T) a smoothed follower counts as there.</summary>
+    public const float ArrivalT = 1e-5f;
+
     [NonSerialized] private TamSplineTrigger[] m_Triggers = Array.Empty<TamSplineTrigger>();
     [NonSerialized] private float m_Length;
     [NonSerialized] private float m_Velocity;
@@ -95,6 +98,13 @@ public sealed class TamSplineFollower : TamRewind
             float t = m_Smoothing != 0f
                 ? Smoothing.SmoothDamp(old, target, ref m_Velocity, m_Smoothing, delta, maxSpeed)
                 : MathX.MoveTowards(old, target, maxSpeed * delta);
+            // Smoothing only nears its end: within a hundred-thousandth of it the follower is there, so that
+            // whoever waits for the end (T = 1 or 0) sees it come.
+            if (m_Smoothing != 0f && MathF.Abs(t - target) < ArrivalT)
+            {
+                t = target;
+                m_Velocity = 0f;
+            }
             isMoving = t != old;
             if (isMoving)
             {
@@ -181,6 +191,8 @@ public sealed class TamSplineFollower : TamRewind
         m_Velocity = 0f;
         isMoving = false;
         TakeSpline();
-        if (m_Animator.IsAlive() && !string.IsNullOrEmpty(m_IdleState)) m_Animator.Play(m_IdleState);
+        // As a load does when it enables the follower: on its spline at its T.
+        Place();
+        if (m_Animator.IsAlive() && !string.IsNullOrEmpty(m_IdleState)) m_Animator.Play(m_IdleState, -1, 0f);
     }
 }

@@ -170,6 +170,21 @@ public sealed class TamWorldDataAsset : Asset
         }
         if (unknown > 0)
             Log.Info($"{GetSavePath()}: {unknown} line(s) name puzzles this world does not have; they are kept.", this);
+        OpenAfterCompleted();
+    }
+
+    /// <summary>
+    /// Makes every puzzle whose predecessor is completed available, as completing it would have: a save made
+    /// before puzzles were added after a completed one keeps its way forward.
+    /// </summary>
+    private void OpenAfterCompleted()
+    {
+        for (int i = 1; i < m_Puzzles.Length; i++)
+        {
+            var before = m_Puzzles[i - 1];
+            var puzzle = m_Puzzles[i];
+            if (before.IsAlive() && puzzle.IsAlive() && before.m_StarCompleted) puzzle.m_Available = true;
+        }
     }
 
     /// <summary>The save file's text: a line per reached puzzle in world order, then the lines this world does not know.</summary>

@@ -14,6 +14,8 @@ public sealed class TamWorldKit : Asset
     public string m_IndexLetter = "";
     /// <summary>The look: light, sky, the ground or water round the board, music and ambience (templates/looks/).</summary>
     public ObjectTemplate? m_Look;
+    /// <summary>The look's child that lies round the board (the beach's sea, the jungle's floor): the scaffold centres and scales it for the board.</summary>
+    public string m_Ground = "Sea";
 
     public ObjectTemplate? m_Straight;
     public ObjectTemplate? m_Corner;

@@ -125,15 +125,22 @@ public class MathsTests
         const string scene = """
             { "objects": [ { "name": "A", "components": [ { "type": "Everything" }, { "type": "Everything" } ] }, { "name": "B", "components": [ { "type": "Everything" } ] } ] }
             """;
-        int[] Seeds(int worldSeed)
+        int[] Seeds(int worldSeed, Func<Component, int> seedOf)
         {
             var host = new HeadlessHost(new ContentStore().With("scenes/s.json", scene), seed: worldSeed, assemblies: typeof(Everything).Assembly);
             host.Load("scenes/s.json");
-            return host.World.FindAll<Everything>(includeInactive: true).Select(RandomSource.SeedOf).ToArray();
+            Assert.Equal(worldSeed, host.World.Seed);
+            return host.World.FindAll<Everything>(includeInactive: true).Select(seedOf).ToArray();
         }
-        var first = Seeds(1);
-        Assert.Equal(first, Seeds(99));
+        var first = Seeds(1, RandomSource.SeedOf);
+        Assert.Equal(first, Seeds(99, RandomSource.SeedOf));
         Assert.Equal(3, first.Distinct().Count());
+
+        // A stream that follows the run's seed: the same for the same run, another for another run.
+        var run = Seeds(1, RandomSource.SeedOfRun);
+        Assert.Equal(run, Seeds(1, RandomSource.SeedOfRun));
+        Assert.Equal(3, run.Distinct().Count());
+        Assert.All(run.Zip(Seeds(99, RandomSource.SeedOfRun)), p => Assert.NotEqual(p.First, p.Second));
     }
 
     [Theory]

@@ -219,6 +219,43 @@ public class BoardEventTests
     }
 
     [Fact]
+    public void Refiring_fires_enter_again_while_still_within_the_band_and_nothing_outside_it()
+    {
+        var (host, ev, _, b) = DistanceRig("");
+        b.Position = new Vector3(0.5f, 0, 0);
+        host.Step(1);
+        ev.Refire();
+        host.Step(1);
+        Assert.Equal((2, 0), Fired(host));
+        b.Position = new Vector3(3f, 0, 0);
+        host.Step(1);
+        ev.Refire();
+        host.Step(2);
+        Assert.Equal((2, 1), Fired(host));
+    }
+
+    [Fact]
+    public void A_restart_reads_the_band_afresh_without_firing_as_a_load_does()
+    {
+        var (host, _, _, b) = DistanceRig("");
+        b.Position = new Vector3(0.5f, 0, 0);
+        host.Step(1);
+        // The restart puts B back out of the band (as the pirate goes back to its landing): no exit fires.
+        b.Position = new Vector3(3f, 0, 0);
+        host.Map().Rewind();
+        host.Step(2);
+        Assert.Equal((1, 0), Fired(host));
+        // In the band after a restart, as after a load, nothing fires until it leaves and comes back.
+        b.Position = new Vector3(0.5f, 0, 0);
+        host.Map().Rewind();
+        host.Step(1);
+        Assert.Equal((1, 0), Fired(host));
+        b.Position = new Vector3(3f, 0, 0);
+        host.Step(1);
+        Assert.Equal((1, 1), Fired(host));
+    }
+
+    [Fact]
     public void Flattened_distance_ignores_height()
     {
         var (host, ev, _, b) = DistanceRig("\"m_Flatten\": true,");

@@ -58,7 +58,9 @@ public class FollowerTests
         }
         Assert.True(steps[0] < 0.5f, $"first step at {steps[0]} units a second");
         Assert.All(steps, s => Assert.InRange(s, 0f, 1.0001f));
-        Assert.True(cart.m_SplineT > 0.999f);
+        // It comes to its end exactly, and then stands.
+        Assert.Equal(1f, cart.m_SplineT);
+        Assert.False(cart.isMoving);
     }
 
     [Theory]

@@ -320,6 +320,59 @@ public class LightMoverTests
         host.AssertNoErrors();
     }
 
+    [Fact]
+    public void A_gull_sits_on_its_perch_until_the_perch_s_tile_slides_and_then_flies_on_round_its_perches()
+    {
+        // Placed a little off its first perch: it sits on it all the same, from the first frame.
+        var gull = At("g", 0.3f, 0.4f, 0.2f, 0, """{ "type": "TamCharacterFlying", "m_AttachOnStart": false }, { "type": "TamFlyerPerches", "m_Perches": ["pa", "pb"] }""");
+        var host = WalkerRig.Board(new[] { "L L E" }, gull + "," + Marker("pa", 0, 0.1f, 0) + "," + Marker("pb", 1, 0.1f, 0), Files);
+        var f = One<TamCharacterFlying>(host);
+        var perches = One<TamFlyerPerches>(host);
+        var a = host.Root("pa").Transform;
+        var b = host.Root("pb").Transform;
+        var tileA = host.Tile(0, 0);
+        var tileB = host.Tile(1, 0);
+        a.SetParent(tileA.Transform, keepWorldPose: true);
+        b.SetParent(tileB.Transform, keepWorldPose: true);
+        TamTile Slot() => host.World.FindAll<TamTile>().Single(t => t.m_Empty);
+        host.Step(1);
+        Assert.Same(a, f.Transform.Parent);
+        AssertNear(new Vector3(0, 0.1f, 0), f.Transform.Position);
+        host.Step(4);
+        Assert.Equal(0, perches.perch);
+        Assert.False(f.isMoving);
+        Assert.Same(a, f.Transform.Parent);
+        host.Step(120);
+        AssertNear(new Vector3(0, 0.1f, 0), f.Transform.Position);
+
+        // A slide of another tile leaves it be; a slide of its own sends it on to the next perch.
+        host.Slide(tileB, Slot());
+        Assert.Equal(0, perches.perch);
+        host.Slide(tileA, Slot());
+        Assert.Equal(1, perches.perch);
+        Assert.True(f.isMoving);
+        host.RunUntil(() => !f.isMoving, 1200);
+        Assert.Same(b, f.Transform.Parent);
+        host.Slide(tileA, Slot());
+        Assert.Equal(1, perches.perch);
+        // ... and round again.
+        host.Slide(tileB, Slot());
+        Assert.Equal(0, perches.perch);
+        host.RunUntil(() => !f.isMoving, 1200);
+        Assert.Same(a, f.Transform.Parent);
+
+        // A restart in mid-flight sets it straight back on its first perch.
+        host.Slide(tileA, Slot());
+        Assert.True(f.isMoving);
+        host.Map().Rewind();
+        Assert.False(f.isMoving);
+        host.Step(2);
+        Assert.Equal(0, perches.perch);
+        Assert.Same(a, f.Transform.Parent);
+        AssertNear(new Vector3(0, 0.1f, 0), f.Transform.Position);
+        host.AssertNoErrors();
+    }
+
     // ---- the flock ----
 
     private static string Flock(int count)

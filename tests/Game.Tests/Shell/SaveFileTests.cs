@@ -68,27 +68,27 @@ public class SaveFileTests
 
         var again = rig.Restarted();
         again.World.Load();
-        Assert.Equal("A: A:CTM A:C -:", again.Flags);
+        Assert.Equal("A: A:CTM A:C A:", again.Flags); // the puzzle after a completed one is open
         again.Host.AssertNoErrors();
         Assert.Empty(again.Host.Recorder.Warnings);
     }
 
     [Theory]
     // Letters in any order, anywhere from the seventh character; the sixth is skipped whatever it is.
-    [InlineData("B0002 MC\n", "-: A:CM -:")]
-    [InlineData("B0002xCxT\r\n", "-: A:CT -:")]
+    [InlineData("B0002 MC\n", "-: A:CM A:")]
+    [InlineData("B0002xCxT\r\n", "-: A:CT A:")]
     [InlineData("B0001", "A: -: -:")]
     // Lines find their puzzle wherever it stands, in any order.
-    [InlineData("B0003 C\nB0001 CT\n", "A:CT -: A:C")]
+    [InlineData("B0003 C\nB0001 CT\n", "A:CT A: A:C")]
     [InlineData("Z9999 C\nB0002 T\n", "-: A:T -:")]
-    [InlineData("\n   \nB0001 C\n\n", "A:C -: -:")]
+    [InlineData("\n   \nB0001 C\n\n", "A:C A: -:")]
     // Whatever the sixth character is, and whatever else follows the letters; old line ends of any kind.
-    [InlineData("B0001 CTM\0\n", "A:CTM -: -:")]
-    [InlineData("B0001\tCT\n", "A:CT -: -:")]
+    [InlineData("B0001 CTM\0\n", "A:CTM A: -:")]
+    [InlineData("B0001\tCT\n", "A:CT A: -:")]
     [InlineData("B0001 C\rB0002 CT\rB0003 M\r", "A:C A:CT A:M")]
     // A puzzle named twice keeps the better of its lines.
-    [InlineData("B0002 CT\nB0002 \n", "-: A:CT -:")]
-    [InlineData("B0002 M\nB0002 C\n", "-: A:CM -:")]
+    [InlineData("B0002 CT\nB0002 \n", "-: A:CT A:")]
+    [InlineData("B0002 M\nB0002 C\n", "-: A:CM A:")]
     public void Lines_are_read_as_the_file_holds_them(string file, string flags)
     {
         var rig = new WorldRig();
@@ -98,12 +98,26 @@ public class SaveFileTests
     }
 
     [Theory]
+    // A save from before puzzles were added: the puzzle after each completed one is open, whatever the file
+    // lists; a reached but unfinished puzzle opens nothing.
+    [InlineData("B0001 C\nB0003 \n", "A:C A: A: -:")]
+    [InlineData("B0001 C\nB0002 CT\n", "A:C A:CT A: -:")]
+    [InlineData("B0002 \nB0003 CTM\n", "-: A: A:CTM A:")]
+    [InlineData("B0004 C\n", "-: -: -: A:C")]
+    public void On_load_the_puzzle_after_a_completed_one_is_made_available(string file, string flags)
+    {
+        var rig = WorldRig.WithSave(file, "TTTT");
+        Assert.Equal(flags, rig.Flags);
+        rig.Host.AssertNoErrors();
+    }
+
+    [Theory]
     [InlineData("B00")]
     [InlineData("ab\u0000\u0001junk")]
     public void A_line_that_cannot_be_read_is_kept_with_a_warning_and_the_rest_loads(string bad)
     {
         var rig = WorldRig.WithSave("B0001 C\n" + bad + "\nB0003 CTM\n");
-        Assert.Equal("A:C -: A:CTM", rig.Flags);
+        Assert.Equal("A:C A: A:CTM", rig.Flags);
         var warning = Assert.Single(rig.Host.Recorder.Warnings);
         Assert.Contains("line 2", warning.Message);
         // Nothing a save could not read is lost by the next save.
@@ -116,7 +130,7 @@ public class SaveFileTests
     {
         var rig = WorldRig.WithSave("B0001\tCTM\0\rB0002 C\rB0002 \r");
         rig.World.Save();
-        Assert.Equal("B0001 CTM\nB0002 C\n", rig.SaveText);
+        Assert.Equal("B0001 CTM\nB0002 C\nB0003 \n", rig.SaveText);
     }
 
     [Fact]
