@@ -17,10 +17,27 @@ public class SkipTests
     {
         for (int i = 0; i < times; i++)
         {
-            run.Slide(0, settleFrames: 30);
+            Slide(run);
             run.Key(Key.R);
             run.Host.RunUntil(() => run.Moves == 0, 60);
         }
+    }
+
+    // A slide by a tap where one tap slides a tile; on a board where every tile that can slide has a choice of
+    // slots (a ferry's canal), the tile is chosen and then its first slot, as the cursor and confirm do.
+    private static void Slide(PuzzleRun run)
+    {
+        var map = run.Map;
+        var targets = new List<TamTile>();
+        int Slots(TamTile t) { map.GetMoveTargets(t, targets); return t.m_Empty ? 0 : targets.Count; }
+        if (map.m_Tiles.Any(t => Slots(t) == 1)) { run.Slide(0, settleFrames: 30); return; }
+        int before = run.Moves;
+        var tile = map.m_Tiles.First(t => Slots(t) > 0);
+        var choice = map.slideChoice;
+        if (choice.Select(tile, cursorRides: true, showCursor: true) > 1) choice.Choose(choice.targets[0]);
+        run.Host.RunUntil(() => !map.isMoving, 200);
+        Assert.Equal(before + 1, run.Moves);
+        run.Host.Step(30);
     }
 
     private static List<string> PauseRows(PuzzleRun run)
