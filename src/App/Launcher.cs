@@ -227,6 +227,9 @@ public static class Launcher
             finally
             {
                 world.FlushExceptionCounts();
+                // The warm-up may still be going through the build list: it stops before the run ends, so it
+                // writes nothing into the data folder (its kept music) once the game has closed.
+                warm?.Stop(TimeSpan.FromSeconds(5));
             }
         }
     }

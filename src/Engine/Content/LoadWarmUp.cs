@@ -19,6 +19,7 @@ public sealed class LoadWarmUp
     private readonly ManualResetEventSlim _released = new();
     private readonly bool _holdFirst;
     private World? _held;
+    private volatile bool _stop;
 
     private LoadWarmUp(string contentRoot, IReadOnlyList<string>? scenes, int frames, bool holdFirst, string? language)
     {
@@ -72,6 +73,18 @@ public sealed class LoadWarmUp
     /// <summary>Waits until every scene is warmed; false on time-out.</summary>
     public bool WaitAll(TimeSpan timeout) => _thread.Join(timeout);
 
+    /// <summary>
+    /// Asks the worker to stop after the scene or frame it is on (a held one is let go) and waits until it has,
+    /// at most <paramref name="timeout"/>: what the game closes stops warming first, so nothing it shares (the
+    /// music kept in the data folder) is written after the run has ended. False when the worker is still going.
+    /// </summary>
+    public bool Stop(TimeSpan timeout)
+    {
+        _stop = true;
+        _released.Set();
+        return _thread.Join(timeout);
+    }
+
     private void Run(string contentRoot, IReadOnlyList<string>? scenes, int frames, string? language)
     {
         try
@@ -81,11 +94,12 @@ public sealed class LoadWarmUp
             var list = scenes ?? world.Scenes.BuildList;
             foreach (string path in list)
             {
+                if (_stop) break;
                 try
                 {
                     world.Scenes.LoadNow(path);
                     if (_warmed == 0) StartupTimeline.Mark("warm-up loaded");
-                    for (int i = 0; i < frames; i++) world.Step(1f / 60f);
+                    for (int i = 0; i < frames && !_stop; i++) world.Step(1f / 60f);
                 }
                 catch (Exception e) when (e is not OutOfMemoryException)
                 {
