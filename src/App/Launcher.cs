@@ -93,10 +93,8 @@ public static class Launcher
         if (options.RenderAudio is null) DesktopHost.ProbeAhead();
 
         RegisterGameTypes();
-        // Music rendered by an earlier run is read back rather than rendered again (most of a start's loading).
-        MusicText.KeptFolder = Path.Combine(folder.Path, "cache", "music");
-        // A fixed frame time comes with a fixed random seed: the same command gives the same run and picture.
-        // A fixed frame time comes with a fixed random seed; the seed is known either way, so the run's replay can carry it.
+        // A fixed frame time comes with a fixed random seed: the same command gives the same run and picture;
+        // the seed is known either way, so the run's replay can carry it.
         int seed = options.Step is null ? Environment.TickCount : RepeatableSeed;
         var world = new World(seed) { Content = new ContentStore(contentRoot), Storage = new DiskFileStorage(folder.Path) };
         world.Device.Language = CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
@@ -106,6 +104,9 @@ public static class Launcher
         world.Log.AddSink(start.Memory);
         world.Log.AddSink(new ConsoleLogSink());
         world.SetService(folder);
+        // Music rendered by an earlier run is read back rather than rendered again (most of a start's loading).
+        string keptMusic = Path.Combine(folder.Path, "cache", "music");
+        world.SetService(new KeptMusic(keptMusic));
         // Every scene keeps a journal of its run, which an undo plays again and a hint plays in a world of its own.
         SceneJournal.Attach(world);
         world.SetService<ITamHintSolver>(new Tamtiles.Tools.Solve.HintSolver(contentRoot));
@@ -141,7 +142,7 @@ public static class Launcher
         // A replay opens the window on the screen it was recorded on, and plays on its own frame times.
         var window = replay is not null ? (replay.ScreenWidth, replay.ScreenHeight)
             : options.WindowGiven ? (options.WindowWidth, options.WindowHeight) : (settings.windowWidth, settings.windowHeight);
-        var warm = replay is null && contentRoot is not null ? LoadWarmUp.Start(contentRoot, WarmUpOrder(world, options), holdFirst: true, language: world.Device.Language) : null;
+        var warm = replay is null && contentRoot is not null ? LoadWarmUp.Start(contentRoot, WarmUpOrder(world, options), holdFirst: true, language: world.Device.Language, keptMusic: keptMusic) : null;
         using var host = new DesktopHost(world, new DesktopHostOptions
         {
             Title = TamWindowTitle.GameName,
@@ -227,9 +228,8 @@ public static class Launcher
             finally
             {
                 world.FlushExceptionCounts();
-                // The warm-up may still be going through the build list: it stops before the run ends, so it
-                // writes nothing into the data folder (its kept music) once the game has closed.
-                warm?.Stop(TimeSpan.FromSeconds(5));
+                // The warm-up may still be rendering music into the data folder: it ends before the run does.
+                warm?.Stop(TimeSpan.FromSeconds(10));
             }
         }
     }

@@ -29,10 +29,13 @@ public class GeneratorTests
         var puzzle = SceneReader.Read(host.World, out var why);
         if (puzzle is null)
         {
-            // Nell's greeting opens the gate in the tenth, the seals' crate sends its treasure, crabs and gulls
-            // live by themselves: what the model leaves to the solver, and says so.
-            Assert.Contains("the model does not play", why);
+            // Nell's greeting opens the gate in the tenth, the seals' crate sends its treasure, crabs and gulls live
+            // by themselves, the jungle's scripted puzzles have their own scripts, the town's goat charges and its
+            // ferry carries: the model leaves them to the solver, and says so.
             if (scene == "scenes/beach-10.json") Assert.Contains("the goal is shut by something the model does not play", why);
+            else if (scene.StartsWith("scenes/town-", StringComparison.Ordinal))
+                Assert.True(why.Contains("the model does not play the goat", StringComparison.Ordinal) || why.Contains("the model does not play the ferry", StringComparison.Ordinal), $"{scene}: {why}");
+            else Assert.Contains("the model does not play", why);
             return;
         }
         var proof = SolverProofs.For(scene);

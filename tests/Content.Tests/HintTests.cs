@@ -19,12 +19,25 @@ public sealed class HintTests
         public readonly HeadlessHost Host = new(assemblies: new[] { typeof(GameAssembly).Assembly, typeof(RyIntegerAsset).Assembly });
         public readonly ScriptedInput Input;
 
-        public Run()
+        /// <summary>A run of the shipped puzzle, or of a daily puzzle (made in memory, opened from the menu).</summary>
+        public Run(bool daily = false)
         {
             Host.World.SetService<ITamHintSolver>(new HintSolver(ContentStore.FindShippedRoot()));
             Input = ScriptedInput.Attach(Host.World);
             Input.MovePointer(1f, 1f);
-            Host.Load(Puzzle);
+            if (!daily)
+            {
+                Host.Load(Puzzle);
+                return;
+            }
+            Host.World.SetService<ITamDailyMaker>(new FixedDaily());
+            var maker = TamDaily.Of(World);
+            maker.Clock = () => DailyTests.Monday;
+            maker.MakeAtOnce = true;
+            Host.Load(1);
+            Host.StepSeconds(2f);
+            Assert.True(maker.TryStart(World.Find<TamMenu>()!.m_Scene));
+            Host.RunUntil(() => World.Scenes.ActivePath == TamDaily.ScenePath(DailyTests.Monday), 300);
         }
 
         public World World => Host.World;
@@ -147,5 +160,25 @@ public sealed class HintTests
         Assert.True(run.World.Storage.TryReadAllText("Data/Achievements.txt", out var achievements, out _));
         Assert.Equal("kept\n", achievements);
         Assert.False(TamPuzzle.Of(run.World)!.m_StarCompleted);
+    }
+
+    [Fact]
+    public void The_daily_puzzle_made_in_memory_has_its_hint_and_following_it_wins_with_three_stars()
+    {
+        var run = new Run(daily: true);
+        var data = TamPuzzle.Of(run.World)!;
+        run.Hint.m_AfterSeconds = 1f;
+        run.Host.StepSeconds(2f);
+        for (int guard = 0; guard < 12 && !(run.World.Find<TamCutawayPuzzle>()?.isPlaying ?? false); guard++)
+        {
+            var next = run.Ask(button: false);
+            Assert.True(next.Kind == TamHintKind.BEST, next.Why);
+            if (next.Slide is null) break;
+            run.Make(next.Slide.Value);
+            run.Settle();
+        }
+        run.Host.RunUntil(() => run.World.Find<TamCutawayPuzzle>()!.isPlaying, 60 * 30);
+        Assert.Equal(3, run.World.Find<TamCutawayPuzzle>()!.stars);
+        Assert.Equal(data.m_LeastMoves, run.Moves);
     }
 }

@@ -49,16 +49,14 @@ public class LoadWarmUpTests
     }
 
     [Fact]
-    public void A_stopped_warm_up_ends_before_the_rest_of_its_scenes_and_lets_a_held_world_go()
+    public void A_stopped_warm_up_warms_no_further_scene_and_has_ended_when_stop_returns()
     {
-        // The game stops its warm-up as it closes: the worker must end, not go on through the build list
-        // writing its kept music into a data folder that is being cleared, and a held worker must not wait on.
+        // The launcher stops it as the run ends: after that nothing more is written to the data folder.
         string root = ContentStore.FindShippedRoot()!;
         TypeCatalog.Register(typeof(GameAssembly).Assembly);
         TypeCatalog.Register(typeof(Tamtiles.Framework.RyIntegerAsset).Assembly);
-        var warm = LoadWarmUp.Start(root, ["scenes/demo-walkers-1.json", "scenes/beach-01.json", "scenes/beach-02.json", "scenes/beach-03.json"], holdFirst: true);
+        var warm = LoadWarmUp.Start(root, ["scenes/demo-walkers-1.json", "scenes/beach-01.json", "scenes/beach-02.json"], holdFirst: true);
         Assert.True(warm.WaitFirst(TimeSpan.FromSeconds(60)));
-
         Assert.True(warm.Stop(TimeSpan.FromSeconds(60)));
         Assert.True(warm.Finished);
         Assert.Equal(1, warm.Warmed);

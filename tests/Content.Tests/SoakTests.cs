@@ -5,7 +5,7 @@ using Tamtiles.Game;
 namespace Tamtiles.Content.Tests;
 
 /// <summary>
-/// The scenes of the beach's and the jungle's creatures played roughly for a while: random slides, taps anywhere on the screen
+/// The scenes of the beach's, the jungle's and the town's creatures played roughly for a while: random slides, taps anywhere on the screen
 /// and restarts, with the creatures in every phase of their lives, and not one error line.
 /// </summary>
 public class SoakTests
@@ -31,6 +31,7 @@ public class SoakTests
         "templates/characters/seal.json", "TamPuzzleBeach08",
         "templates/characters/chicken.json", "templates/characters/frog.json", "templates/characters/marlo.json",
         "templates/characters/hunter.json", "TamPuzzleJungle04", "TamPuzzleJungle09",
+        "templates/characters/goat.json", "templates/props/town/goat-yard.json", "templates/props/town/ferry.json", "templates/looks/town.json",
     };
 
     [Theory]

@@ -27,7 +27,15 @@ public class TextSizeTests
         var daily = TamDaily.Of(host.World);
         daily.Clock = () => DailyTests.Monday;
         daily.MakeAtOnce = true;
+        host.World.SetService<ITamHintSolver>(new LongestHint());
         return host;
+    }
+
+    /// <summary>Answers at once with the hint's longest words: no three-star run is left.</summary>
+    private sealed class LongestHint : ITamHintSolver
+    {
+        public Task<TamHintAnswer> Ask(TamHintQuestion question) =>
+            Task.FromResult(new TamHintAnswer(TamHintKind.BEST_LEFT, (1, 0, 1, 1), Stars: 2));
     }
 
     /// <summary>A screen of the game, reached from a fresh load with scripted input.</summary>
@@ -62,6 +70,27 @@ public class TextSizeTests
         },
         ["puzzle, its title card"] = h => { h.Load("scenes/beach-01.json"); h.StepSeconds(1.2f); },
         ["puzzle with its hint"] = h => { h.Load("scenes/beach-01.json"); h.StepSeconds(4f); },
+        ["puzzle with the hint's words"] = h =>
+        {
+            // Three slides (the lowest tile beside the slot, back and forth) bring the Hint button; H asks it.
+            h.Load("scenes/beach-01.json");
+            h.StepSeconds(2f);
+            var map = h.World.Find<TamMap>()!;
+            var input = ScriptedInput.Attach(h.World);
+            var cells = Enumerable.Range(0, map.m_Layout.GetLength(0))
+                .SelectMany(c => Enumerable.Range(0, map.m_Layout.GetLength(1)).Select(r => (c, r))).ToList();
+            var slot = cells.Single(p => map.m_Layout[p.c, p.r] is { m_Empty: true });
+            var tile = cells.Where(p => Math.Abs(p.c - slot.c) + Math.Abs(p.r - slot.r) == 1 && map.m_Layout[p.c, p.r] is { m_Empty: false })
+                .MaxBy(p => h.ScreenOf(map.m_Layout[p.c, p.r]!.Transform.Position).Y);
+            foreach (var (c, r) in new[] { tile, slot, tile })
+            {
+                h.Click(input, h.ScreenOf(map.m_Layout[c, r]!.Transform.Position));
+                h.StepSeconds(1.5f);
+            }
+            Assert.Equal(3, map.m_MovesCount!.Get());
+            Tap(h, Key.H);
+            Assert.NotNull(h.World.Find<TamSlideHint>()!.answer);
+        },
         ["puzzle with a long title"] = h => { h.Load("scenes/beach-09.json"); h.StepSeconds(4f); },
         ["pause"] = h => { h.Load("scenes/beach-01.json"); h.StepSeconds(4f); Tap(h, Key.Escape); },
         ["treasure card"] = h =>
@@ -156,6 +185,7 @@ public class TextSizeTests
     [InlineData("pause", "Pause Screen/Panel/")]
     [InlineData("puzzle with its hint", "Puzzle/Hint")]
     [InlineData("puzzle with its hint", "Puzzle/Moves/")]
+    [InlineData("puzzle with the hint's words", "Puzzle/Hint Words")]
     [InlineData("story with its skip button", "Subtitles")]
     public void What_is_read_most_takes_the_size_the_player_asked_for(string screen, string under)
     {

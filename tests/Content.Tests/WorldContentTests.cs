@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tamtiles.Engine;
 using Tamtiles.Game;
 
@@ -185,10 +186,14 @@ public class WorldContentTests
 
         var camera = Camera.Main(host.World)!;
         var goal = host.World.FindAll<TamZoneTrigger>().Single(z => z.Object.Name == "Goal");
-        // A chest the crabs' third grab brings up is hidden until then, where it will show.
-        // The chest may have been taken by now (the pirate walks as the camera eases out): where it was counts.
-        var chest = host.World.FindAll<TamBling>(includeInactive: true).Single();
-        foreach (var (what, at) in new[] { ("the goal", goal.Transform.Position), ("the treasure", chest.Transform.Position) })
+        // The chest may have been taken by now (the pirate walks as the camera eases out), or may be hidden until
+        // something brings it out (the crabs' third grab, a goat smashing crates): where it is counts. A puzzle
+        // whose treasure is a script's reward (the ferry's) has none.
+        var chest = host.World.FindAll<TamBling>(includeInactive: true).SingleOrDefault();
+        var looked = new List<(string, Vector3)> { ("the goal", goal.Transform.Position) };
+        if (chest is not null) looked.Add(("the treasure", chest.Transform.Position));
+        else Assert.True(host.World.Find<TamPuzzleTown02>() is not null, $"{scene}: no treasure chest, and no script that gives the treasure");
+        foreach (var (what, at) in looked)
         {
             var p = camera.WorldToScreenPoint(at);
             Assert.True(p.Z > 0 && p.X > 40 && p.X < 1240 && p.Y > 90 && p.Y < 640, $"{scene}: {what} is off the start view at {p}");

@@ -71,11 +71,13 @@ public static class SceneReader
             if (z == -1 && x >= 0 && x < w) return new Side(Edge.S, x);
             return null;
         }
+        if (world.Find<TamCharacterGoat>(includeInactive: true) is not null) { why = "a goat watches the board: the model does not play the goat"; return null; }
+        if (world.Find<TamPuzzleTown02>(includeInactive: true) is not null) { why = "the pirate ferries three across: the model does not play the ferry"; return null; }
         var roots = world.Roots;
         // The start and the goal by the names the worlds' kits give them: the beach's landing and jetty, the
-        // jungle's trailhead and camp.
-        var landing = roots.FirstOrDefault(o => o.Name is "Landing" or "Trailhead");
-        var jetty = roots.FirstOrDefault(o => o.Name is "Jetty" or "Camp");
+        // jungle's trailhead and camp, the town's steps and door.
+        var landing = roots.FirstOrDefault(o => o.Name is "Landing" or "Trailhead" or "Steps");
+        var jetty = roots.FirstOrDefault(o => o.Name is "Jetty" or "Camp" or "Door");
         if (landing is null || jetty is null || SideOf(landing.Transform.Position) is not { } start || SideOf(jetty.Transform.Position) is not { } goal)
         {
             why = "the scene has no landing and jetty one unit outside the board";

@@ -28,6 +28,8 @@ public sealed class HintSolver : ITamHintSolver
     public TamHintAnswer Answer(TamHintQuestion q)
     {
         var store = new ContentStore(_contentRoot);
+        // A puzzle the game made (the daily one) is only in the game's memory: the solver's store holds it too.
+        foreach (var (path, text) in q.Files ?? new Dictionary<string, string>()) store.With(path, text);
         // A hint wants the next slide, not a proof: the decoration check (the puzzle again without its decoration) is left out.
         var options = new SolverOptions { Content = store, Start = q.Run, Threads = _threads, CheckDecoration = false };
         try

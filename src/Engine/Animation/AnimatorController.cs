@@ -203,19 +203,67 @@ public sealed class AnimatorLayer
 /// </summary>
 public sealed class AnimatorController : Asset
 {
+    /// <summary>
+    /// A controller this one builds on: its parameters, layers and clips come first, and this controller's own
+    /// are added after them; one of its own with the name of the base's replaces that one.
+    /// </summary>
+    private AnimatorController? m_Base;
     private AnimatorParameter[] m_Parameters = Array.Empty<AnimatorParameter>();
     private AnimatorLayer[] m_Layers = Array.Empty<AnimatorLayer>();
     private AnimationClip[] m_Clips = Array.Empty<AnimationClip>();
 
-    public IReadOnlyList<AnimatorParameter> parameters => m_Parameters ?? Array.Empty<AnimatorParameter>();
+    // With a base: the base's and the own, as the controller plays them.
+    private AnimatorParameter[]? _parameters;
+    private AnimatorLayer[]? _layers;
+    private AnimationClip[]? _clips;
 
-    public IReadOnlyList<AnimatorLayer> layers => m_Layers ?? Array.Empty<AnimatorLayer>();
+    public IReadOnlyList<AnimatorParameter> parameters => _parameters ?? m_Parameters ?? Array.Empty<AnimatorParameter>();
 
-    public IReadOnlyList<AnimationClip> clips => m_Clips ?? Array.Empty<AnimationClip>();
+    public IReadOnlyList<AnimatorLayer> layers => _layers ?? m_Layers ?? Array.Empty<AnimatorLayer>();
+
+    public IReadOnlyList<AnimationClip> clips => _clips ?? m_Clips ?? Array.Empty<AnimationClip>();
 
     internal CompiledController Compiled { get; private set; } = CompiledController.Empty;
 
-    protected internal override void OnLoaded() => Compiled = ControllerCompiler.Compile(this, m_Parameters, m_Layers, m_Clips);
+    protected internal override void OnLoaded()
+    {
+        if (m_Base is not null)
+        {
+            var seen = new HashSet<AnimatorController>(ReferenceEqualityComparer.Instance) { this };
+            bool loops = false;
+            for (var b = m_Base; b is not null; b = b.m_Base)
+                if (!seen.Add(b)) { loops = true; break; }
+            if (loops) Log.Error($"{Path}: field 'm_Base': the chain of bases leads back to itself; the base is left out.", this);
+            else
+            {
+                _parameters = Merge(m_Base.parameters, m_Parameters, p => p?.name);
+                _layers = Merge(m_Base.layers, m_Layers, l => l?.name);
+                _clips = Merge(m_Base.clips, m_Clips, c => c?.name);
+            }
+        }
+        Compiled = ControllerCompiler.Compile(this, _parameters ?? m_Parameters, _layers ?? m_Layers, _clips ?? m_Clips);
+    }
+
+    // The base's entries in their order, each replaced by an own one of the same name, then the other own ones.
+    private static T[] Merge<T>(IReadOnlyList<T> inherited, T[]? own, Func<T?, string?> name) where T : class
+    {
+        own ??= Array.Empty<T>();
+        var result = new List<T>(inherited.Count + own.Length);
+        var mine = own.Where(o => !string.IsNullOrEmpty(name(o))).GroupBy(o => name(o)!, StringComparer.Ordinal).ToDictionary(g => g.Key, g => g.First(), StringComparer.Ordinal);
+        var used = new HashSet<T>(ReferenceEqualityComparer.Instance);
+        foreach (var b in inherited)
+        {
+            if (name(b) is { Length: > 0 } n && mine.TryGetValue(n, out var replacement))
+            {
+                result.Add(replacement);
+                used.Add(replacement);
+            }
+            else result.Add(b);
+        }
+        foreach (var o in own)
+            if (o is not null && !used.Contains(o)) result.Add(o);
+        return result.ToArray();
+    }
 
     /// <summary>The index of a layer by name, or −1.</summary>
     public int GetLayerIndex(string layerName) => Compiled.FindLayer(layerName);

@@ -575,7 +575,7 @@ public sealed class AudioSystem
     {
         if (!_world.Content.TryReadText(p, out var text, out var readError))
             _world.Log.Error($"{where}cannot load the music '{p}': {readError}{ContentLoader.NearbyFiles(_world, p)}.");
-        else if (!MusicText.TryRender(text, out var samples, out var problems))
+        else if (!MusicText.TryRender(text, out var samples, out var problems, _world.GetService<KeptMusic>()?.Folder))
             foreach (var problem in problems) _world.Log.Error($"{where}{p}:{problem}");
         else
             return AudioClip.Create(System.IO.Path.GetFileNameWithoutExtension(p), samples, MusicText.Channels, MusicText.DefaultSampleRate);

@@ -4,6 +4,12 @@ using System.Runtime.InteropServices;
 namespace Tamtiles.Engine;
 
 /// <summary>
+/// A world's folder for rendered music kept between runs (a service: <c>world.SetService(new KeptMusic(path))</c>),
+/// so a start does not render its music again. Worlds without one render every run.
+/// </summary>
+public sealed record KeptMusic(string Folder);
+
+/// <summary>
 /// Rendered music loops kept on disk between runs, one file a music text (named by the text's hash). A file
 /// holds the build of the synthesizer that made it: a build with other code renders the loop again and
 /// writes it over. A file that is short, long, of another build, or holds a sample that is not a number is

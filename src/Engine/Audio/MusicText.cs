@@ -81,9 +81,11 @@ public static class MusicText
 
     /// <summary>
     /// Renders a music text into a stereo loop (interleaved, <see cref="Channels"/> samples a frame) at
-    /// <see cref="DefaultSampleRate"/>; false with the problems when it has any.
+    /// <see cref="DefaultSampleRate"/>; false with the problems when it has any. With a kept folder
+    /// (<see cref="KeptMusic"/>), a loop rendered by an earlier run is read from there, and one rendered now
+    /// is written there.
     /// </summary>
-    public static bool TryRender(string text, out float[] samples, out List<MusicProblem> problems)
+    public static bool TryRender(string text, out float[] samples, out List<MusicProblem> problems, string? keptFolder = null)
     {
         problems = new List<MusicProblem>();
         samples = Array.Empty<float>();
@@ -94,21 +96,15 @@ public static class MusicText
             return true;
         }
         if (!TryParse(text ?? "", problems, out var song)) return false;
-        if (KeptLoops.TryRead(KeptFolder, key, out var kept)) samples = kept;
+        if (KeptLoops.TryRead(keptFolder, key, out var kept)) samples = kept;
         else
         {
             samples = Render(song, DefaultSampleRate, key);
-            KeptLoops.TryWrite(KeptFolder, key, samples);
+            KeptLoops.TryWrite(keptFolder, key, samples);
         }
         Cache[key] = samples;
         return true;
     }
-
-    /// <summary>
-    /// A folder where rendered loops are kept between runs, so a start does not render its music again
-    /// (null: they are not kept). Set once, before the first music loads; the game keeps them in its data folder.
-    /// </summary>
-    public static string? KeptFolder { get; set; }
 
     /// <summary>Forgets the loops rendered in this run (for tests of the kept ones).</summary>
     internal static void ForgetRendered() => Cache.Clear();

@@ -29,6 +29,9 @@ public sealed class ContentStore
         return this;
     }
 
+    /// <summary>The files held in memory (content the game made, such as the daily puzzle), as a copy.</summary>
+    public IReadOnlyDictionary<string, string> MemoryFiles() => new Dictionary<string, string>(_memory, StringComparer.Ordinal);
+
     /// <summary>A path in the store's form, or null when it is absolute or climbs out of the root.</summary>
     public static string? Normalize(string? path)
     {

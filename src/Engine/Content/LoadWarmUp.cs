@@ -19,12 +19,11 @@ public sealed class LoadWarmUp
     private readonly ManualResetEventSlim _released = new();
     private readonly bool _holdFirst;
     private World? _held;
-    private volatile bool _stop;
 
-    private LoadWarmUp(string contentRoot, IReadOnlyList<string>? scenes, int frames, bool holdFirst, string? language)
+    private LoadWarmUp(string contentRoot, IReadOnlyList<string>? scenes, int frames, bool holdFirst, string? language, string? keptMusic)
     {
         _holdFirst = holdFirst;
-        _thread = new Thread(() => Run(contentRoot, scenes, frames, language))
+        _thread = new Thread(() => Run(contentRoot, scenes, frames, language, keptMusic))
         {
             IsBackground = true,
             Name = "load warm-up",
@@ -37,11 +36,12 @@ public sealed class LoadWarmUp
     /// <paramref name="holdFirst"/> the worker stops after the first scene and lends its world (<see cref="Held"/>)
     /// until <see cref="Release"/>, so the window's thread can draw it once and warm the renderer too. The
     /// <paramref name="language"/> is the real world's device language: what is made per language (voiced
-    /// lines) is then made for the one the player will hear.
+    /// lines) is then made for the one the player will hear. <paramref name="keptMusic"/> is the real world's
+    /// folder of rendered music kept between runs (<see cref="KeptMusic"/>).
     /// </summary>
-    public static LoadWarmUp Start(string contentRoot, IReadOnlyList<string>? scenes = null, int frames = 2, bool holdFirst = false, string? language = null)
+    public static LoadWarmUp Start(string contentRoot, IReadOnlyList<string>? scenes = null, int frames = 2, bool holdFirst = false, string? language = null, string? keptMusic = null)
     {
-        var warm = new LoadWarmUp(contentRoot, scenes, frames, holdFirst, language);
+        var warm = new LoadWarmUp(contentRoot, scenes, frames, holdFirst, language, keptMusic);
         warm._thread.Start();
         return warm;
     }
@@ -73,33 +73,36 @@ public sealed class LoadWarmUp
     /// <summary>Waits until every scene is warmed; false on time-out.</summary>
     public bool WaitAll(TimeSpan timeout) => _thread.Join(timeout);
 
+    private volatile bool _stopping;
+
     /// <summary>
-    /// Asks the worker to stop after the scene or frame it is on (a held one is let go) and waits until it has,
-    /// at most <paramref name="timeout"/>: what the game closes stops warming first, so nothing it shares (the
-    /// music kept in the data folder) is written after the run has ended. False when the worker is still going.
+    /// Asks the worker to warm no further scene and waits for it to finish the one it is on (at most
+    /// <paramref name="timeout"/>): after it, the warm-up writes nothing more (such as rendered music kept in the
+    /// data folder). False on time-out.
     /// </summary>
     public bool Stop(TimeSpan timeout)
     {
-        _stop = true;
-        _released.Set();
+        _stopping = true;
+        Release();
         return _thread.Join(timeout);
     }
 
-    private void Run(string contentRoot, IReadOnlyList<string>? scenes, int frames, string? language)
+    private void Run(string contentRoot, IReadOnlyList<string>? scenes, int frames, string? language, string? keptMusic)
     {
         try
         {
             var world = new World(1) { Content = new ContentStore(contentRoot) };
             if (language is not null) world.Device.Language = language;
+            if (keptMusic is not null) world.SetService(new KeptMusic(keptMusic));
             var list = scenes ?? world.Scenes.BuildList;
             foreach (string path in list)
             {
-                if (_stop) break;
+                if (_stopping) break;
                 try
                 {
                     world.Scenes.LoadNow(path);
                     if (_warmed == 0) StartupTimeline.Mark("warm-up loaded");
-                    for (int i = 0; i < frames && !_stop; i++) world.Step(1f / 60f);
+                    for (int i = 0; i < frames; i++) world.Step(1f / 60f);
                 }
                 catch (Exception e) when (e is not OutOfMemoryException)
                 {

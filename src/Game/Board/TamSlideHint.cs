@@ -3,14 +3,19 @@ using Tamtiles.Engine;
 
 namespace Tamtiles.Game;
 
-/// <summary>What a hint is asked from: the run so far, to play again in a world of the solver's own.</summary>
+/// <summary>
+/// What a hint is asked from: the run so far, to play again in a world of the solver's own. <see cref="Files"/> are
+/// the content files the game holds in memory (a puzzle it made itself, such as the daily one), which the solver's
+/// own content must hold too.
+/// </summary>
 public sealed record TamHintQuestion(
     string Scene,
     SceneRun Run,
     int MovesMade,
     int? Target,
     bool HasTreasure,
-    IReadOnlyList<(int Column, int Row, int ToColumn, int ToRow)> Slides);
+    IReadOnlyList<(int Column, int Row, int ToColumn, int ToRow)> Slides,
+    IReadOnlyDictionary<string, string>? Files = null);
 
 /// <summary>What the hint says.</summary>
 public enum TamHintKind
@@ -195,7 +200,8 @@ public sealed class TamSlideHint : Component
         }
         Forget();
         var data = TamPuzzle.Of(World);
-        var question = new TamHintQuestion(World.Scenes.ActivePath, run, Moves, data?.m_LeastMoves, data?.HasTreasure ?? false, _slides.ToArray());
+        var question = new TamHintQuestion(World.Scenes.ActivePath, run, Moves, data?.m_LeastMoves, data?.HasTreasure ?? false, _slides.ToArray(),
+            World.Content.MemoryFiles());
         _askedMoves = Moves;
         _askedAt = Time.UnscaledTime;
         try { _asked = solver.Ask(question); }

@@ -32,6 +32,53 @@ public class AnimatorContentTests
         Assert.Equal(new[] { "r:Ping" }, host.Journal());
     }
 
+    [Fact]
+    public void A_controller_built_on_a_base_plays_the_base_and_its_own_layers_parameters_and_clips()
+    {
+        // The base is the rig's controller; the porter adds a bool, an additive layer driven by it, replaces the
+        // clip Bob (a taller bob) and keeps everything else.
+        var porter = """
+            { "type": "AnimatorController", "m_Base": "animators/test.json",
+              "m_Parameters": [ { "m_Name": "Carry", "m_Type": "BOOL" } ],
+              "m_Layers": [ { "m_Name": "Arms", "m_Blending": "ADDITIVE", "m_DefaultState": "Down", "m_States": [
+                  { "m_Name": "Down" },
+                  { "m_Name": "Up", "m_Clip": "Raise", "m_Loop": true } ],
+                "m_AnyState": [ { "m_To": "Up", "m_Duration": 0, "m_Conditions": [ { "m_Parameter": "Carry", "m_Mode": "IF" } ] } ] } ],
+              "m_Clips": [ { "m_Name": "Raise", "m_Length": 1, "m_Tracks": [ { "m_Path": "ArmL", "m_Property": "POSITION", "m_Axis": [0, 1, 0], "m_Source": "RAMP", "m_Offset": 0.5 } ] },
+                           { "m_Name": "Bob", "m_Length": 1, "m_Tracks": [ { "m_Path": "Body", "m_Property": "POSITION", "m_Source": "SINE", "m_Amplitude": 3 } ] } ] }
+            """;
+        var scene = Rig.Scene().Replace("animators/test.json", "animators/porter.json");
+        var store = new ContentStore();
+        store.With("animators/test.json", Rig.Controller()).With("animators/porter.json", porter).With("scenes/rig.json", scene);
+        var host = new HeadlessHost(store, frameTime: Rig.Frame, assemblies: typeof(Rig).Assembly);
+        host.World.SetService(new List<string>());
+        host.Load("scenes/rig.json");
+        var a = host.Anim();
+        var c = a.controller!;
+        Assert.Empty(host.ErrorLines());
+        Assert.Equal(new[] { "Base", "Arms" }, c.layers.Select(l => l.name));
+        Assert.Equal(new[] { "Speed", "Count", "Open", "Go", "Carry" }, c.parameters.Select(p => p.name));
+        Assert.Equal(3, a.GetInteger("Count"));
+        host.Step(4); // a quarter of Bob: the taller bob is the porter's own
+        Assert.Equal(1f + 3f, host.Part("Body").LocalPosition.Y, 3);
+        a.SetBool("Carry", true);
+        host.Step(2);
+        Assert.True(a.GetCurrentAnimatorStateInfo(1).IsName("Up"));
+        Assert.Equal(1f + 0.5f, host.Part("ArmL").LocalPosition.Y, 2);
+        // The base itself is unchanged for those who play it.
+        Assert.Equal(new[] { "Base" }, host.World.Assets.Load<AnimatorController>("animators/test.json")!.layers.Select(l => l.name));
+    }
+
+    [Fact]
+    public void A_controller_whose_bases_lead_back_to_itself_is_told_and_plays_its_own()
+    {
+        var a = """{ "type": "AnimatorController", "m_Base": "animators/b.json", "m_Layers": [ { "m_Name": "Base", "m_States": [ { "m_Name": "A" } ] } ] }""";
+        var b = """{ "type": "AnimatorController", "m_Base": "animators/test.json", "m_Layers": [ { "m_Name": "Base", "m_States": [ { "m_Name": "B" } ] } ] }""";
+        var host = Rig.Host(a, more: ("animators/b.json", b));
+        Assert.Contains(host.ErrorLines(), e => e.Contains("leads back to itself"));
+        Assert.True(host.Anim().controller!.HasState(0, "A") || host.Anim().controller!.HasState(0, "B"));
+    }
+
     public static TheoryData<string, string> BadPieces => new()
     {
         { Rig.States.Replace("\"Fast\"", "\"Idle\""), "state 'Idle': the name is used twice" },

@@ -24,23 +24,18 @@ public class KeptLoopsTests : IDisposable
             song p
             # {Guid.NewGuid():N}
             """;
-        MusicText.KeptFolder = _folder;
-        try
-        {
-            Assert.True(MusicText.TryRender(text, out var first, out _));
-            var kept = Assert.Single(Directory.GetFiles(_folder, "*.loop"), f => KeptLoops.TryRead(_folder, Path.GetFileNameWithoutExtension(f), out var s) && s.SequenceEqual(first));
-            Assert.Empty(Directory.GetFiles(_folder, "*.part"));
+        Assert.True(MusicText.TryRender(text, out var first, out _, _folder));
+        var kept = Assert.Single(Directory.GetFiles(_folder, "*.loop"), f => KeptLoops.TryRead(_folder, Path.GetFileNameWithoutExtension(f), out var s) && s.SequenceEqual(first));
+        Assert.Empty(Directory.GetFiles(_folder, "*.part"));
 
-            // Marked on disk: the next run's render is the kept file, not a new render.
-            var bytes = File.ReadAllBytes(kept);
-            BitConverter.GetBytes(0.125f).CopyTo(bytes, bytes.Length - 4);
-            File.WriteAllBytes(kept, bytes);
-            MusicText.ForgetRendered();
-            Assert.True(MusicText.TryRender(text, out var second, out _));
-            Assert.Equal(0.125f, second[^1]);
-            Assert.Equal(first[..^1], second[..^1]);
-        }
-        finally { MusicText.KeptFolder = null; }
+        // Marked on disk: the next run's render is the kept file, not a new render.
+        var bytes = File.ReadAllBytes(kept);
+        BitConverter.GetBytes(0.125f).CopyTo(bytes, bytes.Length - 4);
+        File.WriteAllBytes(kept, bytes);
+        MusicText.ForgetRendered();
+        Assert.True(MusicText.TryRender(text, out var second, out _, _folder));
+        Assert.Equal(0.125f, second[^1]);
+        Assert.Equal(first[..^1], second[..^1]);
     }
 
     public static TheoryData<string, Action<byte[]>, int> Damage() => new()

@@ -93,15 +93,23 @@ public partial class RestartDeterminismTests
             Play.CARD => ShowCard(restarted),
             _ => false,
         };
+        // Slides that win a short puzzle open its summary; a restart then ("Again") closes the card with its own
+        // animation, which a load never plays, so the card's poses are left out of that comparison.
+        var summary = restarted.World.Find<TamCutawayPuzzle>(includeInactive: true);
+        string? closing = summary is not null && summary.isPlaying ? summary.Transform.HierarchyPath : null;
         map.Rewind();
         if (dragging) input.ReleasePointer();   // the drag held through the restart ends afterwards
         for (int frame = 1; frame <= Ks[^1]; frame++)
         {
             restarted.Step();
-            if (Ks.Contains(frame)) AssertSame(afterLoad[frame], Digest(restarted.World), $"{scene} ({play}), {frame} frames after");
+            if (Ks.Contains(frame)) AssertSame(WithoutPoses(afterLoad[frame], closing), WithoutPoses(Digest(restarted.World), closing), $"{scene} ({play}), {frame} frames after");
         }
         restarted.AssertNoErrors();
     }
+
+    // The digest without the poses of the objects at and below the given one (its components' fields stay).
+    private static string WithoutPoses(string digest, string? under) => under is null ? digest
+        : string.Join("\n", digest.Split('\n').Where(l => !(l.StartsWith(under + "|", StringComparison.Ordinal) || l.StartsWith(under + "/", StringComparison.Ordinal) && l.IndexOf('|') > 0 && l.IndexOf('|') < (l.IndexOf(':') < 0 ? int.MaxValue : l.IndexOf(':')))));
 
     /// <summary>The resettable state and, beside it, every node-graph play still running.</summary>
     private static string Digest(World world)

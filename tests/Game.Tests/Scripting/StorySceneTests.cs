@@ -93,7 +93,8 @@ public class StorySceneTests
     public void A_story_is_staged_the_camera_moves_between_shots_and_the_two_walk_and_gesture(string scene)
     {
         var host = Open(scene);
-        var characters = host.World.FindAll<TamCharacter>();
+        // Decoration (a flock pecking about the square) is scenery: only the cast must act.
+        var characters = host.World.FindAll<TamCharacter>().Where(c => !c.isDecoration).ToList();
         Assert.True(characters.Count >= 2, "two meet");
         var start = characters.ToDictionary(c => c, c => c.Transform.Position);
         var walked = characters.ToDictionary(c => c, _ => 0f);
