@@ -27,6 +27,7 @@ public static class Program
           board          cost of a slide and of a restart on a 16x16 board, allocations while sliding
           sequence       cost of a 100-node synchronous chain and of a 10-deep value pull
           walkers        frame cost of fifty walkers on a 12x12 board
+          creatures      cost of a crab at 1 and at 20, and of a flock of 30, on a 12x12 board
           scale          cost per tile (16 to 1,024 tiles) and per walker (10 to 200 on 24x24)
           undo SCENE [MINUTES]   real time of an undo at the end of a run of MINUTES (default 5) with a slide every
                          20 s, five fresh runs, beside the time the run took to play
@@ -114,6 +115,7 @@ public static class Program
             case "board": return BoardBench.Run();
             case "sequence": return SequenceBench.Run();
             case "walkers": return WalkerBench.Run();
+            case "creatures": return CreatureBench.Run();
             case "scale": return ScaleBench.Run();
             case "progress": return ProgressBench.Run();
             case "pirate": return PirateBench.Run();
