@@ -91,6 +91,13 @@ public class TextSizeTests
             Tap(h, Key.H);
             Assert.NotNull(h.World.Find<TamSlideHint>()!.answer);
         },
+        ["puzzle with its Hint button, a minute on"] = h =>
+        {
+            // Without a slide the Hint button comes after a minute, beside the puzzle's own hint line.
+            h.Load("scenes/beach-01.json");
+            h.StepSeconds(62f);
+            Assert.True(h.World.Find<TamSlideHint>()!.isAvailable);
+        },
         ["puzzle with a long title"] = h => { h.Load("scenes/beach-09.json"); h.StepSeconds(4f); },
         ["pause"] = h => { h.Load("scenes/beach-01.json"); h.StepSeconds(4f); Tap(h, Key.Escape); },
         ["treasure card"] = h =>

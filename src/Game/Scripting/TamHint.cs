@@ -5,7 +5,8 @@ namespace Tamtiles.Game;
 /// <summary>
 /// A how-to-play line for a first puzzle: it speaks the words of the device the player uses (mouse, touch,
 /// keyboard or gamepad, switching as soon as another one is used) and fades away for good once the player
-/// has slid a tile.
+/// has slid a tile, or once the puzzle's Hint button shows (after a while without a slide): the button and
+/// its words take the line's place, which in a narrow window they would otherwise cover.
 /// </summary>
 public sealed class TamHint : Component
 {
@@ -15,6 +16,8 @@ public sealed class TamHint : Component
     public ScreenGroup? m_Group;
     /// <summary>The board whose first slide ends the hint.</summary>
     public TamMap? m_Board;
+    /// <summary>The puzzle's Hint button, whose showing ends the hint too; the scene's when not set.</summary>
+    public TamSlideHint? m_SlideHint;
 
     public string m_MouseText = "click a tile next to the empty slot to slide it";
     public string m_TouchText = "tap a tile next to the empty slot to slide it";
@@ -44,6 +47,7 @@ public sealed class TamHint : Component
         if (!m_Group.IsAlive()) m_Group = GetComponent<ScreenGroup>();
         if (!m_Text.IsAlive()) Log.Error($"{this}: the hint has no text (m_Text) to write into.", this);
         if (!m_Board.IsAlive()) m_Board = World.Find<TamMap>();
+        if (!m_SlideHint.IsAlive()) m_SlideHint = World.Find<TamSlideHint>(includeInactive: true);
     }
 
     protected override void OnStart()
@@ -63,7 +67,7 @@ public sealed class TamHint : Component
             if (a <= 0f) Object.SetActive(false);
             return;
         }
-        if (m_Board.IsAlive() && m_Board.isMoving)
+        if ((m_Board.IsAlive() && m_Board.isMoving) || (m_SlideHint.IsAlive() && m_SlideHint.isAvailable))
         {
             _done = true;
             if (!m_Group.IsAlive()) Object.SetActive(false);
