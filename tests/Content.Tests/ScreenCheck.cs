@@ -107,6 +107,10 @@ public static class ScreenCheck
             var own = panels.Where(p => IsAncestorOrSelf(p.Component.Object, t.Component.Object)).OrderByDescending(p => Depth(p.Component.Object)).FirstOrDefault();
             if (own is not null && Inside(t.Rect, own.Rect, slack) && !Inside(t.Ink, own.Rect, slack))
                 faults.Add($"'{t.Component.m_Text}' ({t.Path}) at {Box(t.Ink)} spills out of {own.Path} {Box(own.Rect)}");
+            // A button's letters keep clear of its outline.
+            else if (own is not null && own.Component.m_Outline > 0f && Inside(t.Rect, own.Rect, slack)
+                     && !Inside(t.Ink, Inset(own.Rect, own.Component.m_Outline), slack))
+                faults.Add($"'{t.Component.m_Text}' ({t.Path}) at {Box(t.Ink)} runs into the outline of {own.Path} {Box(own.Rect)}");
             foreach (var p in panels)
             {
                 if (p.Top == t.Top || Bar(p)) continue;
@@ -142,6 +146,8 @@ public static class ScreenCheck
         }
         return list;
     }
+
+    private static Vector4 Inset(Vector4 r, float by) => new(r.X + by, r.Y + by, r.Z - 2f * by, r.W - 2f * by);
 
     private static bool Inside(Vector4 a, Vector4 b, float slack) =>
         a.X >= b.X - slack && a.Y >= b.Y - slack && a.X + a.Z <= b.X + b.Z + slack && a.Y + a.W <= b.Y + b.W + slack;

@@ -200,6 +200,9 @@ public sealed class Solver
             if (c.isDecoration) result.Decoration.Add((c.Transform.HierarchyPath, name));
             if (c.wandersAtRandom && !c.isDecoration) result.RandomWanderers.Add(name);
         }
+        foreach (var script in first.Host.World.FindAll<Component>(includeInactive: true))
+            if (script.GetType().IsDefined(typeof(TamPlaysAtRandomAttribute), inherit: false))
+                result.RandomWanderers.Add($"{script.Object.Name} ({script.GetType().Name})");
         first.Play(Array.Empty<Slide>(), out _);
         long frames = first.Frames;
         result.ContentErrors = first.Host.Recorder.Errors.Select(e => e.PlainText).ToList();

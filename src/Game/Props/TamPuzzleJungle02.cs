@@ -16,6 +16,7 @@ namespace Tamtiles.Game;
 /// on a restart, so a restart cues as the load did. The bush it lurks in is written to
 /// <see cref="m_ActiveNodeVariable"/> when one is set, so that it is part of where the puzzle stands.
 /// </remarks>
+[TamPlaysAtRandom]
 public sealed class TamPuzzleJungle02 : TamRewind
 {
     /// <summary>A bush the hunter may lurk in.</summary>

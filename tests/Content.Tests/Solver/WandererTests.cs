@@ -81,6 +81,19 @@ public class WandererTests
     }
 
     [Fact]
+    public void A_script_that_draws_at_random_has_its_puzzle_proved_under_three_seeds_too()
+    {
+        var store = new ContentStore(ContentStore.FindShippedRoot());
+        Assert.True(store.TryReadText(Scene, out var text, out var error), error);
+        const string anchor = "    // The shore round the board, and clouds drifting over.";
+        store = store.With(Scene, text.Replace(anchor, """    { "name": "Lurker", "components": [ { "type": "TestLurker" } ] },""" + "\n" + anchor, StringComparison.Ordinal));
+        var result = new Tools.Solve.Solver(Scene, Options(store)).Solve();
+        Assert.Empty(result.ContentErrors);
+        Assert.Equal(new[] { "Lurker (TestLurker)" }, result.RandomWanderers);
+        Assert.Empty(result.Faults);
+    }
+
+    [Fact]
     public void Decoration_is_checked_by_proving_again_without_it()
     {
         // Marked decoration and off the way: left out, and the puzzle proves the same without it.
@@ -97,4 +110,12 @@ public class WandererTests
         Assert.StartsWith("Newt (TestWanderer) is marked decoration but changes the outcome:", fault, StringComparison.Ordinal);
         Assert.Contains("without it", fault, StringComparison.Ordinal);
     }
+}
+
+/// <summary>A script that draws from a stream of its own (and does nothing with it): the solver must name it.</summary>
+[Tamtiles.Game.TamPlaysAtRandom]
+public sealed class TestLurker : Component
+{
+    [NonSerialized] public int m_Drawn;
+    protected override void OnUpdate() => m_Drawn = RandomSource.ForPlay(this).Range(0, 4);
 }
