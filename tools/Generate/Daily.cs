@@ -131,16 +131,16 @@ public sealed class DailyMaker : ITamDailyMaker
             || !NewPuzzle.Program.TryCell(board.Walker, "walker", b, needPath: true, out var walker, out why)
             || !NewPuzzle.Program.TryCell(board.Lever, "lever", b, needPath: true, out var lever, out why))
             return false;
-        var spec = new PuzzleSpec
+        var plan = new PuzzlePlan
         {
             Name = name, Title = TamDaily.Title, Index = "D" + board.Date.ToString("MMdd", CultureInfo.InvariantCulture),
             Board = b, Start = landing, Goal = goal, Treasure = treasure, Walker = walker, Lever = lever,
             TreasureName = kit.TreasureName, LeastMoves = board.Least,
             About = $"The daily puzzle of {board.Date.ToString("d MMMM yyyy", CultureInfo.InvariantCulture)}, made by the generator and proven by the solver.",
         };
-        scene = PuzzleWriter.Scene(kit, spec);
+        scene = PuzzleWriter.Scene(kit, plan);
         // A day's puzzle has no model of its own: the card shows the world kit's treasure.
-        data = PuzzleWriter.DataAsset(kit, spec).Replace($"\"{PuzzleWriter.TreasurePath(spec)}\"", $"\"{kit.TreasureModel}\"", StringComparison.Ordinal);
+        data = PuzzleWriter.DataAsset(kit, plan).Replace($"\"{PuzzleWriter.TreasurePath(plan)}\"", $"\"{kit.TreasureModel}\"", StringComparison.Ordinal);
         return true;
     }
 }

@@ -184,18 +184,18 @@ public static class Program
     private static void Confirm(TextWriter output, TextWriter errors, ContentStore shipped, Kit kit, Candidate c, int n, Brief brief)
     {
         var p = c.Puzzle;
-        var spec = new PuzzleSpec
+        var plan = new PuzzlePlan
         {
             Name = $"candidate-{n}", Title = $"Candidate {n}", Index = "G0000", Board = p.Board, Start = p.Landing, Goal = p.Goal,
             Treasure = p.Treasure, Walker = p.Walker, Lever = p.Lever, TreasureName = kit.TreasureName, LeastMoves = c.Least,
         };
         // The candidate is played from memory, beside the content: nothing is written.
-        var store = new ContentStore(shipped.Root).With(spec.ScenePath, PuzzleWriter.Scene(kit, spec)).With(spec.DataPath, PuzzleWriter.DataAsset(kit, spec));
+        var store = new ContentStore(shipped.Root).With(plan.ScenePath, PuzzleWriter.Scene(kit, plan)).With(plan.DataPath, PuzzleWriter.DataAsset(kit, plan));
         var clock = Stopwatch.StartNew();
         SolveResult result;
         try
         {
-            result = new Solver(spec.ScenePath, new SolverOptions { Content = store, MaxDepth = brief.LeastTo + 3 }).Solve();
+            result = new Solver(plan.ScenePath, new SolverOptions { Content = store, MaxDepth = brief.LeastTo + 3 }).Solve();
         }
         catch (SolverException e)
         {

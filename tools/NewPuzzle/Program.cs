@@ -107,10 +107,10 @@ public static partial class Program
             return 2;
         }
         var store = new ContentStore(root);
-        var spec = new PuzzleSpec { Name = name };
-        if (store.Exists(spec.ScenePath) || store.Exists(spec.DataPath))
+        var plan = new PuzzlePlan { Name = name };
+        if (store.Exists(plan.ScenePath) || store.Exists(plan.DataPath))
         {
-            errors.WriteLine($"{(store.Exists(spec.ScenePath) ? spec.ScenePath : spec.DataPath)} is there already: choose another name (nothing was written)");
+            errors.WriteLine($"{(store.Exists(plan.ScenePath) ? plan.ScenePath : plan.DataPath)} is there already: choose another name (nothing was written)");
             return 2;
         }
         if (!store.TryReadText(TamWorldDataAsset.ShippedPath, out var worldText, out var readError) || !store.TryReadText(SceneManager.BuildListPath, out var buildText, out readError))
@@ -195,33 +195,33 @@ public static partial class Program
             return 2;
         }
 
-        spec = spec with
+        plan = plan with
         {
             Title = title ?? TitleFrom(name), Index = index, Board = board, Start = start, Goal = end,
             Treasure = treasureAt, Walker = walkerAt, Lever = leverAt, TreasureName = treasureName ?? kit.TreasureName,
             StarRequirement = requirement, Hint = hint,
         };
-        string scene = PuzzleWriter.Scene(kit, spec);
-        string data = PuzzleWriter.DataAsset(kit, spec);
+        string scene = PuzzleWriter.Scene(kit, plan);
+        string data = PuzzleWriter.DataAsset(kit, plan);
 
         // The lists, edited in place: the world's after the puzzle before, the build list after its scene.
-        if (!ListEditor.TryInsert(worldText, "m_Puzzles", afterData, spec.DataPath, out var newWorld, out var listError))
+        if (!ListEditor.TryInsert(worldText, "m_Puzzles", afterData, plan.DataPath, out var newWorld, out var listError))
         {
             errors.WriteLine($"{TamWorldDataAsset.ShippedPath}: {listError}; nothing was written");
             return 2;
         }
         string? buildAfter = afterScene ?? LastPuzzleScene(worldAsset, ListEditor.Read(buildText, "scenes"));
-        if (!ListEditor.TryInsert(buildText, "scenes", buildAfter, spec.ScenePath, out var newBuild, out listError))
+        if (!ListEditor.TryInsert(buildText, "scenes", buildAfter, plan.ScenePath, out var newBuild, out listError))
         {
             errors.WriteLine($"{SceneManager.BuildListPath}: {listError}; nothing was written");
             return 2;
         }
         bool newWorldChapter = !ChapterWorlds(store, worldText).Contains(world);
-        if (newWorldChapter && !ChapterAppend(newWorld, world, spec.DataPath, out newWorld))
-            errors.WriteLine($"{TamWorldDataAsset.ShippedPath} has no m_Chapters list: add {{ \"m_Name\": \"{TitleFrom(world)}\", \"m_World\": \"{world}\", \"m_First\": \"{spec.DataPath}\" }} to it by hand");
+        if (newWorldChapter && !ChapterAppend(newWorld, world, plan.DataPath, out newWorld))
+            errors.WriteLine($"{TamWorldDataAsset.ShippedPath} has no m_Chapters list: add {{ \"m_Name\": \"{TitleFrom(world)}\", \"m_World\": \"{world}\", \"m_First\": \"{plan.DataPath}\" }} to it by hand");
 
         // The puzzle's own treasure model, named as its data asset is, begins as a copy of the kit's.
-        string treasurePath = PuzzleWriter.TreasurePath(spec);
+        string treasurePath = PuzzleWriter.TreasurePath(plan);
         string? treasureModel = null;
         if (!store.Exists(treasurePath))
         {
@@ -230,14 +230,14 @@ public static partial class Program
                 errors.WriteLine($"{kit.TreasureModel}: {modelError}; nothing was written");
                 return 2;
             }
-            treasureModel = PuzzleWriter.TreasureModel(spec, model);
+            treasureModel = PuzzleWriter.TreasureModel(plan, model);
         }
 
         // Everything is checked as the game would load it before a file is touched.
-        var trial = new ContentStore(root).With(spec.ScenePath, scene).With(spec.DataPath, data)
+        var trial = new ContentStore(root).With(plan.ScenePath, scene).With(plan.DataPath, data)
             .With(TamWorldDataAsset.ShippedPath, newWorld).With(SceneManager.BuildListPath, newBuild);
         if (treasureModel is not null) trial.With(treasurePath, treasureModel);
-        var problems = new Tamtiles.Tools.Check.ContentCheck(trial).Check(spec.ScenePath).Select(p => (p.Level == LogLevel.Error ? "error: " : "warning: ") + p.PlainText).ToList();
+        var problems = new Tamtiles.Tools.Check.ContentCheck(trial).Check(plan.ScenePath).Select(p => (p.Level == LogLevel.Error ? "error: " : "warning: ") + p.PlainText).ToList();
         if (problems.Any(p => p.StartsWith("error: ", StringComparison.Ordinal)))
         {
             errors.WriteLine("the new puzzle would not load cleanly; nothing was written:");
@@ -247,20 +247,20 @@ public static partial class Program
 
         if (dryRun)
         {
-            output.WriteLine($"--- {spec.ScenePath}\n{scene}\n--- {spec.DataPath}\n{data}");
-            output.WriteLine($"--- {TamWorldDataAsset.ShippedPath}: {spec.DataPath} after {afterData ?? "nothing (first)"}");
-            output.WriteLine($"--- {SceneManager.BuildListPath}: {spec.ScenePath} after {buildAfter ?? "nothing"}");
+            output.WriteLine($"--- {plan.ScenePath}\n{scene}\n--- {plan.DataPath}\n{data}");
+            output.WriteLine($"--- {TamWorldDataAsset.ShippedPath}: {plan.DataPath} after {afterData ?? "nothing (first)"}");
+            output.WriteLine($"--- {SceneManager.BuildListPath}: {plan.ScenePath} after {buildAfter ?? "nothing"}");
             foreach (var p in problems) output.WriteLine(p);
             return 0;
         }
-        Write(store, spec.ScenePath, scene);
-        Write(store, spec.DataPath, data);
+        Write(store, plan.ScenePath, scene);
+        Write(store, plan.DataPath, data);
         if (treasureModel is not null) Write(store, treasurePath, treasureModel);
         Write(store, TamWorldDataAsset.ShippedPath, newWorld);
         Write(store, SceneManager.BuildListPath, newBuild);
 
         if (treasureModel is not null) output.WriteLine($"made {treasurePath}, its treasure: a copy of {kit.TreasureModel} until it has a model of its own");
-        output.WriteLine($"made {spec.ScenePath} and {spec.DataPath} ({spec.Title}, {spec.Index}, a {board.Width} by {board.Height} board of the {world})");
+        output.WriteLine($"made {plan.ScenePath} and {plan.DataPath} ({plan.Title}, {plan.Index}, a {board.Width} by {board.Height} board of the {world})");
         output.WriteLine($"listed it in {TamWorldDataAsset.ShippedPath} after {afterData ?? "nothing"} and in {SceneManager.BuildListPath} after {buildAfter ?? "nothing"}{(newWorldChapter ? $", and began the chapter of the {world} with it" : "")}");
         output.WriteLine($"the pirate lands on {start.Describe()}, the goal stands on {end.Describe()}; the treasure is on row {treasureAt.Value.Item2 + 1}, column {treasureAt.Value.Item1 + 1}");
         foreach (var p in problems) output.WriteLine(p);
@@ -268,47 +268,47 @@ public static partial class Program
         int code = 0;
         if (prove)
         {
-            code = Prove(new ContentStore(root), spec, output, errors);
+            code = Prove(new ContentStore(root), plan, output, errors);
             if (code != 0) return code;
         }
         // The world's rules, on the world with the new puzzle in it (least moves rising across its chapter).
         foreach (var rule in new Tamtiles.Tools.Check.ContentCheck(new ContentStore(root)).WorldRules())
-            if (rule.PlainText.Contains(spec.DataPath, StringComparison.Ordinal) || rule.PlainText.Contains(spec.ScenePath, StringComparison.Ordinal))
+            if (rule.PlainText.Contains(plan.DataPath, StringComparison.Ordinal) || rule.PlainText.Contains(plan.ScenePath, StringComparison.Ordinal))
                 output.WriteLine("warning: " + rule.PlainText);
 
         // Commands for the folder the puzzle was made in.
         string content = Path.GetFullPath(root) == Path.GetFullPath(ContentStore.FindShippedRoot() ?? "") ? "" : $" --content {root}";
         output.WriteLine("next:");
-        output.WriteLine($"  look at it:  dotnet run --project src/App -c Release --{content} --scene {spec.ScenePath} --watch");
-        output.WriteLine($"  check it:    dotnet run --project tools/Check --{content} {spec.ScenePath}");
+        output.WriteLine($"  look at it:  dotnet run --project src/App -c Release --{content} --scene {plan.ScenePath} --watch");
+        output.WriteLine($"  check it:    dotnet run --project tools/Check --{content} {plan.ScenePath}");
         if (!prove)
         {
             // A proof is kept only for the repository's own content.
-            output.WriteLine($"  prove it:    dotnet run --project tools/Solve -c Release --{content} {spec.ScenePath}{(content.Length == 0 ? " --write-proof" : "")}");
-            output.WriteLine($"  then set m_LeastMoves in {spec.DataPath} to the least_moves it prints (--prove, when you make a puzzle, does both)");
+            output.WriteLine($"  prove it:    dotnet run --project tools/Solve -c Release --{content} {plan.ScenePath}{(content.Length == 0 ? " --write-proof" : "")}");
+            output.WriteLine($"  then set m_LeastMoves in {plan.DataPath} to the least_moves it prints (--prove, when you make a puzzle, does both)");
         }
-        output.WriteLine($"  name it:     the title and the treasure's name in {spec.DataPath}; a hint with \"Hint/TamHint.m_Words\" in the scene");
+        output.WriteLine($"  name it:     the title and the treasure's name in {plan.DataPath}; a hint with \"Hint/TamHint.m_Words\" in the scene");
         return code;
     }
 
     /// <summary>Solves the new puzzle with the real solver, writes its move target into the data asset and its proof.</summary>
-    private static int Prove(ContentStore store, PuzzleSpec spec, TextWriter output, TextWriter errors)
+    private static int Prove(ContentStore store, PuzzlePlan plan, TextWriter output, TextWriter errors)
     {
-        output.WriteLine($"proving {spec.ScenePath} (the solver's progress goes to the error output) ...");
-        var (proof, result) = Proofs.Prove(store, spec.ScenePath, errors);
+        output.WriteLine($"proving {plan.ScenePath} (the solver's progress goes to the error output) ...");
+        var (proof, result) = Proofs.Prove(store, plan.ScenePath, errors);
         output.WriteLine(result.Line());
         if (result.Best is not { } best)
         {
-            errors.WriteLine($"{spec.ScenePath}: not proven: {result.Stopped}. Change the board (or where the pieces stand) and prove it again with: {Proofs.Command(spec.ScenePath)}");
+            errors.WriteLine($"{plan.ScenePath}: not proven: {result.Stopped}. Change the board (or where the pieces stand) and prove it again with: {Proofs.Command(plan.ScenePath)}");
             return 1;
         }
-        if (!store.TryReadText(spec.DataPath, out var data, out var error) || PuzzleWriter.WithLeastMoves(data, best.Count) is not { } updated)
+        if (!store.TryReadText(plan.DataPath, out var data, out var error) || PuzzleWriter.WithLeastMoves(data, best.Count) is not { } updated)
         {
-            errors.WriteLine($"{spec.DataPath}: cannot set m_LeastMoves ({error}); set it to {best.Count} by hand");
+            errors.WriteLine($"{plan.DataPath}: cannot set m_LeastMoves ({error}); set it to {best.Count} by hand");
             return 1;
         }
-        Write(store, spec.DataPath, updated);
-        output.WriteLine($"set m_LeastMoves to {best.Count} in {spec.DataPath}{(result.Complete is { } c && c.Count < best.Count ? $" (it is won without the treasure in {c.Count})" : "")}");
+        Write(store, plan.DataPath, updated);
+        output.WriteLine($"set m_LeastMoves to {best.Count} in {plan.DataPath}{(result.Complete is { } c && c.Count < best.Count ? $" (it is won without the treasure in {c.Count})" : "")}");
         if (Proofs.Folder(store) is { } folder) output.WriteLine($"wrote its proof {Path.GetRelativePath(Directory.GetCurrentDirectory(), Proofs.Write(folder, proof))}: commit it with the puzzle");
         return 0;
     }

@@ -96,7 +96,7 @@ public readonly record struct Side(Edge Edge, int At)
 }
 
 /// <summary>Everything a new puzzle's files say: its names, its board and where its pieces stand.</summary>
-public sealed record PuzzleSpec
+public sealed record PuzzlePlan
 {
     public string Name { get; init; } = "";
     public string Title { get; init; } = "";
@@ -121,7 +121,7 @@ public sealed record PuzzleSpec
 }
 
 /// <summary>
-/// Writes a puzzle's scene and data asset from a kit and a spec, in the form the shipped puzzles use: the shell,
+/// Writes a puzzle's scene and data asset from a kit and a plan, in the form the shipped puzzles use: the shell,
 /// the world's look, the board's grid (tiles that carry something placed by hand), the start and the goal, the
 /// characters and the scenery. The camera, the sun's shadows and the sea follow the board's size
 /// (docs/puzzles.md, "Framing a board").
@@ -138,22 +138,22 @@ public static class PuzzleWriter
     /// <summary>The sea's scale: 1 fits up to 4 by 4.</summary>
     public static float SeaScale(int width, int height) => MathF.Max(1f, MathF.Max(width, height) / 4f);
 
-    public static string Scene(Kit kit, PuzzleSpec spec)
+    public static string Scene(Kit kit, PuzzlePlan plan)
     {
-        var b = spec.Board;
+        var b = plan.Board;
         var sb = new StringBuilder();
         sb.Append("{\n");
-        foreach (var line in Wrap(spec.About.Length > 0 ? spec.About : $"{spec.Title}: a {b.Width} by {b.Height} board of the {kit.World}.", 104))
+        foreach (var line in Wrap(plan.About.Length > 0 ? plan.About : $"{plan.Title}: a {b.Width} by {b.Height} board of the {kit.World}.", 104))
             sb.Append("  // ").Append(line).Append('\n');
-        sb.Append("  \"name\": ").Append(Json(spec.Title)).Append(",\n");
+        sb.Append("  \"name\": ").Append(Json(plan.Title)).Append(",\n");
         sb.Append("  \"objects\": [\n");
 
         var (rx, rz, distance) = Frame(b.Width, b.Height);
         sb.Append("    // The wiring every puzzle shares, this puzzle's data, and the camera over the middle of the diorama.\n");
         sb.Append("    { \"id\": \"puzzle\", \"template\": \"templates/shell/puzzle.json\",\n");
-        sb.Append("      \"set\": { \"TamPuzzle.m_Puzzle\": ").Append(Json(spec.DataPath)).Append(",\n");
+        sb.Append("      \"set\": { \"TamPuzzle.m_Puzzle\": ").Append(Json(plan.DataPath)).Append(",\n");
         sb.Append(F($"               \"Camera Rig/Object.position\": [{N(rx)}, 0, {N(rz)}], \"Camera Rig/Anchor/TamCamera.m_Distance\": {N(distance)}"));
-        if (spec.Hint is { Length: > 0 } hint)
+        if (plan.Hint is { Length: > 0 } hint)
             sb.Append(",\n               // A word for the new idea of this puzzle, until the first slide.\n")
               .Append("               \"Hint/Object.active\": true, \"Hint/TamHint.m_Words\": ").Append(Json(hint));
         sb.Append(" } },\n");
@@ -168,9 +168,9 @@ public static class PuzzleWriter
             if (!carried.TryGetValue(cell, out var list)) carried[cell] = list = new List<string>();
             list.Add(child);
         }
-        if (spec.Treasure is { } t)
+        if (plan.Treasure is { } t)
             Carry(t, F($"{{ \"template\": {Json(kit.Treasure)}, \"position\": {TreasureSpot(b[t.Column, t.Row])} }}"));
-        if (spec.Lever is { } lever && kit.Lever is not null)
+        if (plan.Lever is { } lever && kit.Lever is not null)
             Carry(lever, $"{{ \"template\": {Json(kit.Lever)} }}");
         var grid = b.Clone();
         foreach (var (c, r) in carried.Keys) grid[c, r] = new Cell(TileKind.Hole, 0, "_");
@@ -199,14 +199,14 @@ public static class PuzzleWriter
         sb.Append(" },\n\n");
 
         // The start and the goal, one unit outside the board, and the pirate on the start's path.
-        var (sx, sz) = spec.Start.Place(b);
-        var (gx, gz) = spec.Goal.Place(b);
-        bool gated = spec.Lever is not null && kit.GatedGoal is not null;
+        var (sx, sz) = plan.Start.Place(b);
+        var (gx, gz) = plan.Goal.Place(b);
+        bool gated = plan.Lever is not null && kit.GatedGoal is not null;
         sb.Append("    // Where the pirate comes ashore, and the goal it makes for.\n");
-        sb.Append(F($"    {{ \"template\": {Json(kit.Start)}, \"position\": [{sx}, 0, {sz}], \"rotation\": {StartTurn(spec.Start.Edge)} }},\n"));
+        sb.Append(F($"    {{ \"template\": {Json(kit.Start)}, \"position\": [{sx}, 0, {sz}], \"rotation\": {StartTurn(plan.Start.Edge)} }},\n"));
         if (gated) sb.Append("    // Its way is shut until the pirate crosses the lever's tile.\n");
-        sb.Append(F($"    {{ \"template\": {Json(gated ? kit.GatedGoal! : kit.Goal)}, \"position\": [{gx}, 0, {gz}], \"rotation\": {GoalTurn(spec.Goal.Edge)} }},\n"));
-        if (spec.Walker is { } w && kit.Walker is not null)
+        sb.Append(F($"    {{ \"template\": {Json(gated ? kit.GatedGoal! : kit.Goal)}, \"position\": [{gx}, 0, {gz}], \"rotation\": {GoalTurn(plan.Goal.Edge)} }},\n"));
+        if (plan.Walker is { } w && kit.Walker is not null)
         {
             var cell = b[w.Column, w.Row];
             int face = cell.Opens(Edge.W) || cell.Opens(Edge.E) ? 90 : 0;
@@ -219,9 +219,9 @@ public static class PuzzleWriter
             sb.Append("          \"m_OnEnter\": [ { \"target\": \"script\", \"call\": \"RySequence.Play\", \"arg\": \"Blocked\" } ],\n");
             sb.Append("          \"m_OnExit\": [ { \"target\": \"script\", \"call\": \"RySequence.Play\", \"arg\": \"Clear\" } ] } ] },\n");
         }
-        sb.Append(F($"    {{ \"id\": \"pirate\", \"name\": \"Pirate\", \"template\": {Json(kit.Pirate)}, \"position\": [{sx}, 0, {sz}], \"rotation\": {PirateTurn(spec.Start.Edge)},\n"));
+        sb.Append(F($"    {{ \"id\": \"pirate\", \"name\": \"Pirate\", \"template\": {Json(kit.Pirate)}, \"position\": [{sx}, 0, {sz}], \"rotation\": {PirateTurn(plan.Start.Edge)},\n"));
         sb.Append("      \"set\": { \"TamCharacterPirate.m_AttachOnStart\": false } },\n");
-        if (spec.Walker is not null && kit.Walker is not null)
+        if (plan.Walker is not null && kit.Walker is not null)
         {
             sb.Append("    // Pip in the way: the pirate stops; once Pip has gone, it walks on.\n");
             sb.Append("    { \"id\": \"script\", \"name\": \"Script\", \"components\": [\n      { \"type\": \"RySequence\", \"m_Nodes\": [\n");
@@ -241,26 +241,26 @@ public static class PuzzleWriter
     }
 
     /// <summary>Where a new puzzle's own treasure model goes: named as its data asset is.</summary>
-    public static string TreasurePath(PuzzleSpec spec) => "templates/treasures/" + System.IO.Path.GetFileName(spec.DataPath);
+    public static string TreasurePath(PuzzlePlan plan) => "templates/treasures/" + System.IO.Path.GetFileName(plan.DataPath);
 
     /// <summary>
     /// The new puzzle's treasure model to start from: the kit's model, with a note that it stands in until the
     /// puzzle has a model of its own.
     /// </summary>
-    public static string TreasureModel(PuzzleSpec spec, string kitModelText) =>
-        $"// {spec.Title}'s treasure, the {spec.TreasureName}: for now a copy of the world kit's model. Make it a model of its\n" +
+    public static string TreasureModel(PuzzlePlan plan, string kitModelText) =>
+        $"// {plan.Title}'s treasure, the {plan.TreasureName}: for now a copy of the world kit's model. Make it a model of its\n" +
         "// own (docs/shell.md, \"The treasures\"): about 0.3 across, standing on its origin, facing -z.\n" + kitModelText;
 
-    public static string DataAsset(Kit kit, PuzzleSpec spec)
+    public static string DataAsset(Kit kit, PuzzlePlan plan)
     {
         var sb = new StringBuilder();
-        sb.Append("// ").Append(spec.Title).Append(". Its move target is the least moves of the three-star run (the goal reached with the\n");
+        sb.Append("// ").Append(plan.Title).Append(". Its move target is the least moves of the three-star run (the goal reached with the\n");
         sb.Append("// treasure), as the solver finds it.\n");
-        sb.Append("{ \"type\": \"TamPuzzleDataAsset\", \"m_Scene\": ").Append(Json(spec.ScenePath)).Append(", \"m_Title\": ").Append(Json(spec.Title))
-          .Append(", \"m_Index\": ").Append(Json(spec.Index)).Append(",\n");
-        sb.Append("  \"m_Treasure\": ").Append(Json(TreasurePath(spec))).Append(", \"m_TreasureName\": ").Append(Json(spec.TreasureName)).Append(",\n");
-        sb.Append(F($"  \"m_LeastMoves\": {spec.LeastMoves},{(spec.LeastMoves == 0 ? " // not proven yet: the solver's least_moves goes here" : "")}\n"));
-        sb.Append(F($"  \"m_StarRequirement\": {spec.StarRequirement} }}\n"));
+        sb.Append("{ \"type\": \"TamPuzzleDataAsset\", \"m_Scene\": ").Append(Json(plan.ScenePath)).Append(", \"m_Title\": ").Append(Json(plan.Title))
+          .Append(", \"m_Index\": ").Append(Json(plan.Index)).Append(",\n");
+        sb.Append("  \"m_Treasure\": ").Append(Json(TreasurePath(plan))).Append(", \"m_TreasureName\": ").Append(Json(plan.TreasureName)).Append(",\n");
+        sb.Append(F($"  \"m_LeastMoves\": {plan.LeastMoves},{(plan.LeastMoves == 0 ? " // not proven yet: the solver's least_moves goes here" : "")}\n"));
+        sb.Append(F($"  \"m_StarRequirement\": {plan.StarRequirement} }}\n"));
         return sb.ToString();
     }
 
