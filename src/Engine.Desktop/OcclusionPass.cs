@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using static Tamtiles.Engine.Desktop.ShaderValues;
 using Tamtiles.Engine;
 
 namespace Tamtiles.Engine.Desktop;
@@ -260,26 +261,6 @@ internal sealed class OcclusionPass : IDisposable
         }
         _geometry = _occlusion = _smooth = default;
         (_width, _height) = (0, 0);
-    }
-
-    private static void SetFloat(Shader s, int loc, float v)
-    {
-        if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Float);
-    }
-
-    private static void SetInt(Shader s, int loc, int v)
-    {
-        if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Int);
-    }
-
-    private static void SetVec2(Shader s, int loc, Vector2 v)
-    {
-        if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec2);
-    }
-
-    private static void SetVec3(Shader s, int loc, Vector3 v)
-    {
-        if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3);
     }
 
     public void Dispose()

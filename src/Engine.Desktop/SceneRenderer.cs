@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using static Tamtiles.Engine.Desktop.ShaderValues;
 using Tamtiles.Engine;
 using EngineColor = Tamtiles.Engine.Color;
 
@@ -740,31 +741,6 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>An authored colour in linear light, as the lit shader works.</summary>
     private static Vector3 Linear(EngineColor c) =>
         new(MathF.Pow(MathF.Max(c.R, 0f), 2.2f), MathF.Pow(MathF.Max(c.G, 0f), 2.2f), MathF.Pow(MathF.Max(c.B, 0f), 2.2f));
-
-    private static void SetFloat(Shader s, int loc, float v)
-    {
-        if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Float);
-    }
-
-    private static void SetInt(Shader s, int loc, int v)
-    {
-        if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Int);
-    }
-
-    private static void SetVec2(Shader s, int loc, Vector2 v)
-    {
-        if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec2);
-    }
-
-    private static void SetVec3(Shader s, int loc, Vector3 v)
-    {
-        if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3);
-    }
-
-    private static void SetVec4(Shader s, int loc, Vector4 v)
-    {
-        if (loc >= 0) Raylib.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec4);
-    }
 
     /// <summary>The lit shader's uniform locations, looked up once.</summary>
     private readonly struct LitLocations
